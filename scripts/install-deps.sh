@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the viewer and its tests need; does nothing when they are all present.
+set -euo pipefail
+packages=(
+  xvfb xauth                      # the window under a virtual display (tests, screenshots)
+  libgl1-mesa-dri libglx-mesa0    # software OpenGL for the window
+  libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+  libasound2                      # audio output
+  libgtk-3-0                      # OpenCV's runtime (video decoding)
+  nginx-light                     # a second static server, to check the served tree
+  fonts-dejavu-core
+  xdg-utils libnotify-bin         # opening addresses, desktop notifications
+)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+[ ${#missing[@]} -eq 0 ] && exit 0
+echo "installing: ${missing[*]}"
+sudo=""
+[ "$(id -u)" -ne 0 ] && sudo="sudo"
+$sudo apt-get update -qq
+DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"

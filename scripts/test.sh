@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test; the window tests run under a virtual display.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/install-deps.sh
+dotnet restore Overprint.sln
+dotnet build Overprint.sln -c Release --no-restore
+results="$(mktemp -d)"
+status=0
+xvfb-run -a -s "-screen 0 1280x800x24" \
+  dotnet test Overprint.sln -c Release --no-build --logger "trx" --results-directory "$results" || status=$?
+# One closing line over all test projects.
+passed=0; failed=0; skipped=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); passed=$((passed + ${p:-0}))
+  f2=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line"); failed=$((failed + ${f2:-0}))
+  s=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line"); skipped=$((skipped + ${s:-0}))
+done
+rm -rf "$results"
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status

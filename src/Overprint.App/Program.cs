@@ -1,0 +1,2 @@
+Console.Error.WriteLine("overprint: not built yet");
+return 1;

@@ -93,6 +93,16 @@ public sealed partial class TestWorld
         return frames;
     }
 
+    /// <summary>Loads the registered scene <paramref name="name"/> at once and returns its roots.</summary>
+    public IReadOnlyList<SceneObject> LoadScene(string name) => World.Scenes.LoadNow(name);
+
+    /// <summary>Registers <paramref name="json"/> as scene <paramref name="name"/> and loads it at once.</summary>
+    public IReadOnlyList<SceneObject> LoadSceneJson(string json, string name = "TestScene", Data.IAssetSource? assets = null)
+    {
+        World.Scenes.Register(name, SceneSource.FromText(json, name, assets));
+        return World.Scenes.LoadNow(name);
+    }
+
     /// <summary>Creates an object in the world.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null) => World.CreateObject(name, parent);
 }

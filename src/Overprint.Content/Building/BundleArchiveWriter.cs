@@ -6,7 +6,8 @@ namespace Overprint.Content.Building;
 
 /// <summary>
 /// Writes a bundle zip that depends only on its contents: entries in ordinal order after bundle.json,
-/// one fixed timestamp, no machine paths, already-compressed media stored rather than deflated.
+/// one fixed timestamp, no machine paths. Entries that deflate poorly (media that is already compressed)
+/// are stored, so that loading them costs no inflating.
 /// </summary>
 public static class BundleArchiveWriter
 {
@@ -26,7 +27,7 @@ public static class BundleArchiveWriter
         {
             foreach (var (path, data) in entries)
             {
-                var level = AssetKinds.IsCompressed(path) ? CompressionLevel.NoCompression : CompressionLevel.SmallestSize;
+                var level = AssetKinds.IsCompressed(path) || !DeflatesWell(data) ? CompressionLevel.NoCompression : CompressionLevel.SmallestSize;
                 var entry = zip.CreateEntry(path, level);
                 entry.LastWriteTime = FixedTime;
                 using var stream = entry.Open();
@@ -35,5 +36,21 @@ public static class BundleArchiveWriter
         }
 
         return output.ToArray();
+    }
+
+    private static bool DeflatesWell(byte[] data)
+    {
+        if (data.Length < 64)
+        {
+            return true;
+        }
+
+        var probe = new MemoryStream();
+        using (var deflate = new DeflateStream(probe, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            deflate.Write(data);
+        }
+
+        return probe.Length < data.Length * 0.85;
     }
 }

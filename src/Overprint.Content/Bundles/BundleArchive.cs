@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 
 namespace Overprint.Content.Bundles;
@@ -11,7 +10,7 @@ public sealed class BundleArchive
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, byte[]> assets)
+    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets)
     {
         Name = name;
         Manifest = manifest;
@@ -25,9 +24,10 @@ public sealed class BundleArchive
 
     public IReadOnlyDictionary<string, string> Templates { get; }
 
-    public IReadOnlyDictionary<string, byte[]> Assets { get; }
+    public IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Assets { get; }
 
     /// <summary>Checks and unpacks a downloaded bundle; any fault throws <see cref="BundleLoadException"/>.</summary>
+    /// <remarks>Stored entries stay slices of <paramref name="bytes"/>, which must not change afterwards.</remarks>
     public static BundleArchive Read(string name, ReadOnlyMemory<byte> bytes, BundleLimits? limits = null)
     {
         limits ??= BundleLimits.Default;
@@ -41,37 +41,48 @@ public sealed class BundleArchive
             throw new BundleLoadException(name, $"the download is {bytes.Length} bytes, more than the limit of {limits.MaxArchiveBytes}");
         }
 
-        ZipArchive zip;
+        List<ZipEntryInfo> directory;
         try
         {
-            zip = new ZipArchive(new ReadOnlyMemoryStream(bytes), ZipArchiveMode.Read);
+            var count = ZipReader.DeclaredCount(bytes.Span);
+            if (count > limits.MaxEntries)
+            {
+                throw new BundleLoadException(name, $"it has {count} entries, more than the limit of {limits.MaxEntries}");
+            }
+
+            directory = ZipReader.ReadDirectory(bytes.Span);
         }
         catch (InvalidDataException e)
         {
             throw new BundleLoadException(name, $"not a zip archive, or a truncated one ({e.Message})", e);
         }
 
-        using (zip)
+        var entries = CheckEntries(name, directory, limits);
+        var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        foreach (var entry in entries)
         {
-            var entries = CheckEntries(name, zip, limits);
-            var files = Inflate(name, entries, limits);
-            return Assemble(name, files);
+            try
+            {
+                files.Add(entry.Name, ZipReader.ReadEntry(bytes, entry));
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BundleLoadException(name, $"entry \"{entry.Name}\": {e.Message}", e);
+            }
         }
+
+        return Assemble(name, files);
     }
 
-    private static List<ZipArchiveEntry> CheckEntries(string name, ZipArchive zip, BundleLimits limits)
+    // Declared sizes are checked before anything is inflated; the inflater then holds each entry to its declared size.
+    private static List<ZipEntryInfo> CheckEntries(string name, List<ZipEntryInfo> directory, BundleLimits limits)
     {
-        if (zip.Entries.Count > limits.MaxEntries)
-        {
-            throw new BundleLoadException(name, $"it has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
-        }
-
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var files = new List<ZipArchiveEntry>();
+        var files = new List<ZipEntryInfo>();
         long declared = 0;
-        foreach (var entry in zip.Entries)
+        foreach (var entry in directory)
         {
-            var path = entry.FullName;
+            var path = entry.Name;
             if (!IsSafeEntryPath(path))
             {
                 throw new BundleLoadException(name, $"entry \"{Printable(path)}\" has an absolute or climbing path");
@@ -87,12 +98,12 @@ public sealed class BundleArchive
                 continue;
             }
 
-            if (entry.Length > limits.MaxEntryBytes)
+            if (entry.Size > limits.MaxEntryBytes)
             {
-                throw new BundleLoadException(name, $"entry \"{path}\" unpacks to {entry.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
+                throw new BundleLoadException(name, $"entry \"{path}\" unpacks to {entry.Size} bytes, more than the limit of {limits.MaxEntryBytes}");
             }
 
-            declared += entry.Length;
+            declared += entry.Size;
             if (declared > limits.MaxTotalBytes)
             {
                 throw new BundleLoadException(name, $"its entries unpack to more than the limit of {limits.MaxTotalBytes} bytes");
@@ -104,58 +115,7 @@ public sealed class BundleArchive
         return files;
     }
 
-    // Declared sizes can lie; the bytes that actually come out of the inflater are counted too.
-    private static Dictionary<string, byte[]> Inflate(string name, List<ZipArchiveEntry> entries, BundleLimits limits)
-    {
-        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        long total = 0;
-        foreach (var entry in entries)
-        {
-            var buffer = new byte[entry.Length];
-            try
-            {
-                using var stream = entry.Open();
-                var read = 0;
-                while (read < buffer.Length)
-                {
-                    var n = stream.Read(buffer, read, buffer.Length - read);
-                    if (n == 0)
-                    {
-                        throw new BundleLoadException(name, $"entry \"{entry.FullName}\" is shorter than its declared size (truncated or corrupt)");
-                    }
-
-                    read += n;
-                }
-
-                if (stream.ReadByte() >= 0)
-                {
-                    throw new BundleLoadException(name, $"entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes");
-                }
-            }
-            catch (InvalidDataException e)
-            {
-                throw new BundleLoadException(name, $"entry \"{entry.FullName}\" is corrupt ({e.Message})", e);
-            }
-
-            // The inflater stops at the declared size, so a lying header shows up as a checksum mismatch.
-            if (Crc32.Compute(buffer) != entry.Crc32)
-            {
-                throw new BundleLoadException(name, $"entry \"{entry.FullName}\" is corrupt (its checksum does not match)");
-            }
-
-            total += buffer.Length;
-            if (total > limits.MaxTotalBytes)
-            {
-                throw new BundleLoadException(name, $"its entries unpack to more than the limit of {limits.MaxTotalBytes} bytes");
-            }
-
-            result.Add(entry.FullName, buffer);
-        }
-
-        return result;
-    }
-
-    private static BundleArchive Assemble(string name, Dictionary<string, byte[]> files)
+    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files)
     {
         if (!files.TryGetValue(BundleManifest.FileName, out var manifestBytes))
         {
@@ -173,7 +133,7 @@ public sealed class BundleArchive
         }
 
         var templates = new Dictionary<string, string>(StringComparer.Ordinal);
-        var assets = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var assets = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
         foreach (var (path, data) in files)
         {
             if (path == BundleManifest.FileName)
@@ -223,11 +183,11 @@ public sealed class BundleArchive
         return new BundleArchive(name, manifest, templates, assets);
     }
 
-    private static string DecodeText(string name, string path, byte[] data)
+    private static string DecodeText(string name, string path, ReadOnlyMemory<byte> data)
     {
         try
         {
-            var text = StrictUtf8.GetString(data);
+            var text = StrictUtf8.GetString(data.Span);
             return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
         }
         catch (DecoderFallbackException e)

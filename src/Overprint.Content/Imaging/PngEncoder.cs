@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Overprint.Content.Bundles;
 
 namespace Overprint.Content.Imaging;
 
@@ -87,7 +86,7 @@ public static class PngEncoder
         Encoding.ASCII.GetBytes(type, typed);
         data.CopyTo(typed.AsSpan(4));
         output.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(word, System.IO.Hashing.Crc32.HashToUInt32(typed));
         output.Write(word);
     }
 }

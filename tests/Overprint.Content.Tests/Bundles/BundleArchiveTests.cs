@@ -24,8 +24,8 @@ public sealed class BundleArchiveTests
         Assert.Equal("Poster", archive.Manifest.Root);
         Assert.Equal(["Extra", "Poster"], archive.Templates.Keys.Order());
         Assert.Equal("{\"name\":\"Poster\"}", archive.Templates["Poster"]);
-        Assert.Equal(png, archive.Assets["textures/print.png"]);
-        Assert.Equal(wav, archive.Assets["audio/chime.wav"]);
+        Assert.Equal(png, archive.Assets["textures/print.png"].ToArray());
+        Assert.Equal(wav, archive.Assets["audio/chime.wav"].ToArray());
     }
 
     public static TheoryData<string, byte[], string> BadArchives()

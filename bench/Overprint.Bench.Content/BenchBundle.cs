@@ -25,15 +25,18 @@ public static class BenchBundle
             }
         }
 
-        var mesh = new ModelMesh();
-        for (var i = 0; i < 40; i++)
+        // A sculpted-looking rock: a finely divided sphere with a smooth bumpy surface, as modelling tools export.
+        var mesh = ModelMesh.Sphere(1f, 180, 240);
+        for (var i = 0; i < mesh.Positions.Count; i++)
         {
-            mesh.Append(ModelMesh.Sphere(0.5f, 24, 32), Matrix4x4.CreateTranslation(i % 8, i / 8, 0));
+            var p = mesh.Positions[i];
+            var bump = 1 + (0.08f * MathF.Sin(p.X * 7.3f) * MathF.Cos(p.Y * 5.1f)) + (0.03f * MathF.Sin((p.Z * 17f) + (p.X * 3f)));
+            mesh.Positions[i] = p * bump;
         }
 
         var model = GlbWriter.Write(new ModelDescription(
-            [new ModelNode("Spheres") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
-        var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * 20).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
+            [new ModelNode("Rock") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
+        var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * 30).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
         var template =
             $$"""
             { "name": "{{Name}}", "children": [ { "name": "Model" } ] }
@@ -42,7 +45,7 @@ public static class BenchBundle
         var assets = new Dictionary<string, byte[]>
         {
             ["textures/photo.png"] = PngEncoder.Encode(photo),
-            ["models/spheres.glb"] = model,
+            ["models/rock.glb"] = model,
             ["audio/ambience.wav"] = sound,
         };
         return BundleArchiveWriter.Write(new BundleManifest(Name, assets.Keys.Order(StringComparer.Ordinal).ToArray()),

@@ -22,20 +22,13 @@ public static class BundleArchiveWriter
         entries.AddRange(templates.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => ($"templates/{t.Key}.json", t.Value)));
         entries.AddRange(assets.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => ($"assets/{a.Key}", a.Value)));
 
-        var output = new MemoryStream();
-        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        var zip = new ZipWriter();
+        foreach (var (path, data) in entries)
         {
-            foreach (var (path, data) in entries)
-            {
-                var level = AssetKinds.IsCompressed(path) || !DeflatesWell(data) ? CompressionLevel.NoCompression : CompressionLevel.SmallestSize;
-                var entry = zip.CreateEntry(path, level);
-                entry.LastWriteTime = FixedTime;
-                using var stream = entry.Open();
-                stream.Write(data);
-            }
+            zip.Add(path, data, deflate: !AssetKinds.IsCompressed(path) && DeflatesWell(data));
         }
 
-        return output.ToArray();
+        return zip.Finish();
     }
 
     private static bool DeflatesWell(byte[] data)

@@ -58,17 +58,30 @@ public sealed class BundleArchive
         }
 
         var entries = CheckEntries(name, directory, limits);
-        var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
-        foreach (var entry in entries)
+        // Entries are independent: checksums and inflating run side by side.
+        var contents = new ReadOnlyMemory<byte>[entries.Count];
+        var faults = new InvalidDataException?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
         {
             try
             {
-                files.Add(entry.Name, ZipReader.ReadEntry(bytes, entry));
+                contents[i] = ZipReader.ReadEntry(bytes, entries[i]);
             }
             catch (InvalidDataException e)
             {
-                throw new BundleLoadException(name, $"entry \"{entry.Name}\": {e.Message}", e);
+                faults[i] = e;
             }
+        });
+
+        var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (faults[i] is { } fault)
+            {
+                throw new BundleLoadException(name, $"entry \"{entries[i].Name}\": {fault.Message}", fault);
+            }
+
+            files.Add(entries[i].Name, contents[i]);
         }
 
         return Assemble(name, files);

@@ -83,7 +83,8 @@ internal static class ZipReader
                 throw new InvalidDataException("an entry name is not UTF-8");
             }
 
-            entries.Add(new ZipEntryInfo(name, flags, method, crc, compressed, uncompressed, local));
+            var chunks = method == 8 ? ZipChunkIndex.Find(zip.Slice(p + 46 + nameLength, extraLength), uncompressed, compressed) : null;
+            entries.Add(new ZipEntryInfo(name, flags, method, crc, compressed, uncompressed, local, chunks));
             p += 46 + nameLength + extraLength + commentLength;
         }
 
@@ -118,6 +119,7 @@ internal static class ZipReader
         {
             0 when entry.CompressedSize == entry.Size => raw,
             0 => throw new InvalidDataException("a stored entry declares two different sizes"),
+            8 when entry.Chunks is { } chunks => InflateChunks(raw, entry.Size, chunks.ChunkSize, chunks.Offsets),
             8 => Inflate(raw, entry.Size),
             _ => throw new InvalidDataException($"compression method {entry.Method} is not supported"),
         };
@@ -132,12 +134,43 @@ internal static class ZipReader
 
     private static byte[] Inflate(ReadOnlyMemory<byte> raw, long size)
     {
-        var buffer = new byte[size];
-        using var stream = new DeflateStream(new ReadOnlyMemoryStream(raw), CompressionMode.Decompress);
-        var read = 0;
-        while (read < buffer.Length)
+        var buffer = GC.AllocateUninitializedArray<byte>((int)size);
+        InflateInto(raw, buffer, size);
+        return buffer;
+    }
+
+    // Chunks were compressed independently, so each one inflates on its own into its own part of the output.
+    private static byte[] InflateChunks(ReadOnlyMemory<byte> raw, long size, int chunkSize, int[] offsets)
+    {
+        var buffer = GC.AllocateUninitializedArray<byte>((int)size);
+        Exception? failure = null;
+        Parallel.For(0, offsets.Length, i =>
         {
-            var n = stream.Read(buffer, read, buffer.Length - read);
+            var from = offsets[i];
+            var to = i + 1 < offsets.Length ? offsets[i + 1] : raw.Length;
+            var start = (long)i * chunkSize;
+            var length = Math.Min(chunkSize, size - start);
+            try
+            {
+                InflateInto(raw[from..to], buffer.AsMemory((int)start, (int)length), size);
+            }
+            catch (InvalidDataException e)
+            {
+                failure = e;
+            }
+        });
+
+        return failure is null ? buffer : throw failure;
+    }
+
+    private static void InflateInto(ReadOnlyMemory<byte> raw, Memory<byte> target, long declared)
+    {
+        using var stream = new DeflateStream(new ReadOnlyMemoryStream(raw), CompressionMode.Decompress);
+        var span = target.Span;
+        var read = 0;
+        while (read < span.Length)
+        {
+            var n = stream.Read(span[read..]);
             if (n == 0)
             {
                 throw new InvalidDataException("it is shorter than its declared size (truncated or corrupt)");
@@ -148,10 +181,8 @@ internal static class ZipReader
 
         if (stream.ReadByte() >= 0)
         {
-            throw new InvalidDataException($"it unpacks to more than its declared {size} bytes");
+            throw new InvalidDataException($"it unpacks to more than its declared {declared} bytes");
         }
-
-        return buffer;
     }
 
     private static int FindEnd(ReadOnlySpan<byte> zip)

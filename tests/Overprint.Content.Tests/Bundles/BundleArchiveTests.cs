@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
@@ -26,6 +27,45 @@ public sealed class BundleArchiveTests
         Assert.Equal("{\"name\":\"Poster\"}", archive.Templates["Poster"]);
         Assert.Equal(png, archive.Assets["textures/print.png"].ToArray());
         Assert.Equal(wav, archive.Assets["audio/chime.wav"].ToArray());
+    }
+
+    [Fact]
+    public void LargeDeflatedEntryReadsBackHereAndInAnyOtherZipReader()
+    {
+        // Bigger than several inflate chunks, compressible, and not a whole number of chunks.
+        var model = Enumerable.Range(0, 1_000_003).Select(i => (byte)((i / 7) ^ (i % 13))).ToArray();
+        var bytes = BundleArchiveWriter.Write(
+            new BundleManifest("P", ["models/m.glb"]),
+            new Dictionary<string, byte[]> { ["P"] = "{}"u8.ToArray() },
+            new Dictionary<string, byte[]> { ["models/m.glb"] = model });
+
+        Assert.True(bytes.Length < model.Length / 2);
+        Assert.Equal(model, BundleArchive.Read("P", bytes).Assets["models/m.glb"].ToArray());
+        using var other = new ZipArchive(new MemoryStream(bytes));
+        var copy = new MemoryStream();
+        using (var s = other.GetEntry("assets/models/m.glb")!.Open())
+        {
+            s.CopyTo(copy);
+        }
+
+        Assert.Equal(model, copy.ToArray());
+        Assert.Equal(["bundle.json", "templates/P.json", "assets/models/m.glb"], other.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
+    public void ChunkIndexThatLiesNeverYieldsWrongBytes()
+    {
+        var model = Enumerable.Range(0, 700_000).Select(i => (byte)(i % 97)).ToArray();
+        var bytes = BundleArchiveWriter.Write(new BundleManifest("P", ["m.glb"]),
+            new Dictionary<string, byte[]> { ["P"] = "{}"u8.ToArray() }, new Dictionary<string, byte[]> { ["m.glb"] = model });
+
+        // Shift the second chunk's recorded start by one byte.
+        var id = BitConverter.GetBytes((ushort)0x7070);
+        var at = bytes.AsSpan().LastIndexOf(id);
+        bytes[at + 8]++;
+
+        var e = Assert.Throws<BundleLoadException>(() => BundleArchive.Read("P", bytes));
+        Assert.Contains("entry \"assets/m.glb\"", e.Message);
     }
 
     public static TheoryData<string, byte[], string> BadArchives()

@@ -1,44 +1,83 @@
 using System.Text.Json;
+using Overprint.Platform.Data;
 
 namespace Overprint.Content.Bundles;
 
 /// <summary>
-/// Checks a bundle's templates before any of them is used: each is JSON, and every asset it names
-/// is in the bundle.
+/// Checks a bundle's templates before any of them is used: each reads as a template of one root
+/// object, every asset it names is in the bundle and fits its field, and, when component types are
+/// given, every type, field, value and reference would bind.
 /// </summary>
-public class TemplateValidator
+public class TemplateValidator(ComponentTypes? types = null)
 {
+    /// <summary>The registry checked against; null checks only the template's form and its assets.</summary>
+    public ComponentTypes? Types { get; } = types;
+
     /// <summary>Throws <see cref="FormatException"/> naming the template and the cause.</summary>
-    public virtual void Validate(string templateName, string json, IReadOnlySet<string> assets)
+    public void Validate(string templateName, string json, IReadOnlySet<string> assets) =>
+        Validate(templateName, json, (path, type) => CheckFile(path, type, assets));
+
+    /// <summary>As above, with <paramref name="checkAsset"/> judging each asset reference (null: fine).</summary>
+    public virtual Template Validate(string templateName, string json, Func<string, Type, string?> checkAsset)
     {
-        JsonDocument doc;
+        var source = $"templates/{templateName}.json";
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 256 });
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"template \"{templateName}\" is not valid JSON ({e.Message})");
-        }
-
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var template = TemplateReader.Parse(json, source);
+            if (template.IsScene)
             {
-                throw new FormatException($"template \"{templateName}\" must hold one object");
+                throw new TemplateException(source, null, null, "a bundle template holds one root object, not a list.");
             }
 
-            foreach (var asset in AssetReferences(doc.RootElement))
+            if (Types is not null)
             {
-                if (!assets.Contains(asset))
+                TemplateBindingCheck.Run(Types, template, checkAsset);
+            }
+            else
+            {
+                using var doc = JsonDocument.Parse(json);
+                foreach (var asset in AssetReferences(doc.RootElement))
                 {
-                    throw new FormatException($"template \"{templateName}\" refers to asset \"{asset}\", which the bundle does not hold");
+                    if (checkAsset(asset, typeof(object)) is { } problem)
+                    {
+                        throw new TemplateException(source, null, null, problem);
+                    }
                 }
             }
+
+            return template;
+        }
+        catch (TemplateException e)
+        {
+            throw new FormatException(e.Message, e);
         }
     }
 
-    /// <summary>Values of every <c>{ "asset": "path" }</c> in the tree; a "#part" suffix names a part of the file.</summary>
+    /// <summary>Whether a file of the bundle can serve a field of <paramref name="type"/>; the problem, or null.</summary>
+    public static string? CheckFile(string reference, Type type, IReadOnlySet<string> assets)
+    {
+        var hash = reference.IndexOf('#');
+        var path = hash >= 0 ? reference[..hash] : reference;
+        if (!assets.Contains(path))
+        {
+            return $"asset '{reference}' is not in the bundle.";
+        }
+
+        var kind = AssetKinds.FromPath(path);
+        var fits = type.Name switch
+        {
+            "Mesh" => kind == AssetKind.Model,
+            "Material" => kind is AssetKind.Model or AssetKind.Texture,
+            "Texture" or "Sprite" => kind == AssetKind.Texture && hash < 0,
+            "AudioClip" => kind == AssetKind.Audio && hash < 0,
+            "AnimationClip" => kind == AssetKind.Model,
+            "String" => kind == AssetKind.Video && hash < 0,
+            _ => true,
+        };
+        return fits ? null : $"asset '{reference}' ({kind?.ToString().ToLowerInvariant() ?? "unknown"}) cannot be used as a {type.Name}.";
+    }
+
+    /// <summary>Values of every <c>{ "asset": "path" }</c> in the tree.</summary>
     public static IEnumerable<string> AssetReferences(JsonElement element)
     {
         var stack = new Stack<JsonElement>();
@@ -50,9 +89,7 @@ public class TemplateValidator
             {
                 if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
                 {
-                    var path = a.GetString()!;
-                    var hash = path.IndexOf('#');
-                    yield return hash >= 0 ? path[..hash] : path;
+                    yield return a.GetString()!;
                 }
 
                 foreach (var p in e.EnumerateObject())

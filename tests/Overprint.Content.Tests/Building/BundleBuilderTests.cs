@@ -93,8 +93,8 @@ public sealed class BundleBuilderTests : IDisposable
     {
         { "no root template", s => File.Move(Path.Combine(s, "vumarks/Robot/templates/Robot.json"), Path.Combine(s, "vumarks/Robot/templates/Bot.json")), "root template templates/Robot.json is missing" },
         { "unsupported asset", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "\"tool.dll\" is of an unsupported type" },
-        { "template names missing asset", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", """{ "name": "R", "components": [ { "type": "X", "fields": { "t": { "asset": "gone.png" } } } ] }"""), "refers to asset \"gone.png\"" },
-        { "template not json", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", "{ name"), "template \"Robot\" is not valid JSON" },
+        { "template names missing asset", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", """{ "name": "R", "components": [ { "type": "X", "fields": { "t": { "asset": "gone.png" } } } ] }"""), "asset 'gone.png' is not in the bundle" },
+        { "template not json", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", "{ name"), "templates/Robot.json: not valid JSON" },
         { "bundle folder with odd name", s => Directory.CreateDirectory(Path.Combine(s, "vumarks", "a b")), "a bundle name may hold only" },
         { "bad database", s => ContentSources.Put(s, "targets.json", """{ "imageTargets": [ { "name": "P", "picture": "../p.png", "width": 1 } ] }"""), "must be a relative path inside" },
         { "missing picture", s => File.Delete(Path.Combine(s, "pictures/robot.png")), "picture \"pictures/robot.png\" does not exist" },

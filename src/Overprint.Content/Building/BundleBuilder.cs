@@ -132,12 +132,12 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
         }
 
-        var assetSet = assets.Keys.ToHashSet(StringComparer.Ordinal);
+        var assetSource = new BundleAssetSource(source.Name, assets.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal));
         foreach (var (name, bytes) in templates.OrderBy(t => t.Key, StringComparer.Ordinal))
         {
             try
             {
-                validator.Validate(name, new UTF8Encoding(false, true).GetString(bytes), assetSet);
+                validator.Validate(name, new UTF8Encoding(false, true).GetString(bytes), assetSource.Check);
             }
             catch (Exception e) when (e is FormatException or DecoderFallbackException)
             {

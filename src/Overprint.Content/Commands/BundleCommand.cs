@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Reflection;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 using Overprint.Content.Demo;
 using Overprint.Content.Settings;
+using Overprint.Platform.Scene;
 
 namespace Overprint.Content.Commands;
 
@@ -25,6 +27,18 @@ public static class BundleCommand
     private static readonly HashSet<string> Valued = ["--out", "--app-name", "--content-version", "--platform", "--build"];
 
     private static readonly HashSet<string> Flags = ["--help", "--write-demo-assets"];
+
+    /// <summary>Runs the command; templates may use the engine's components and those of <paramref name="componentAssemblies"/>.</summary>
+    public static int Run(string[] args, IEnumerable<Assembly> componentAssemblies, TextWriter? output = null, TextWriter? errors = null)
+    {
+        var world = new World();
+        foreach (var assembly in componentAssemblies)
+        {
+            world.Templates.RegisterAssembly(assembly);
+        }
+
+        return Run(args, new TemplateValidator(world.Templates), output, errors);
+    }
 
     /// <summary>Runs the command; <paramref name="validator"/> knows the component types templates may use.</summary>
     public static int Run(string[] args, TemplateValidator validator, TextWriter? output = null, TextWriter? errors = null)

@@ -1,0 +1,270 @@
+namespace Overprint.Platform.Scene;
+
+/// <summary>
+/// A named node of the scene: tag, layer, own active flag, a parent and ordered children, a <see cref="Scene.Transform"/>
+/// and components in the order they were added. Create objects with <see cref="World.CreateObject"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> _children = [];
+    internal readonly List<Component> _components = [];
+    internal SceneObject? _parent;
+    internal bool _activeSelf = true;
+    internal bool _activeInHierarchy;
+    internal bool _destroyed;
+    internal bool _destroyQueued;
+    internal bool _keptAcrossLoads;
+    private string _name;
+    private string _tag = "Untagged";
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        _name = name;
+        Transform = new Transform(this);
+    }
+
+    /// <summary>The world that owns this object.</summary>
+    public World World { get; }
+
+    /// <summary>The object's name (not unique).</summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    /// <summary>The object's tag; "Untagged" by default.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    /// <summary>The object's layer (see <see cref="Layers"/>).</summary>
+    public int Layer { get; set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Whether this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>The object's transform.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The parent object, or null for a root.</summary>
+    public SceneObject? Parent => _parent;
+
+    /// <summary>The number of direct children.</summary>
+    public int ChildCount => _children.Count;
+
+    /// <summary>The direct children in order (a snapshot).</summary>
+    public IReadOnlyList<SceneObject> Children => _children.ToArray();
+
+    /// <summary>False once the object's destruction has taken effect.</summary>
+    public bool IsAlive => !_destroyed;
+
+    /// <summary>The topmost ancestor (this object when it is a root).</summary>
+    public SceneObject Root
+    {
+        get
+        {
+            SceneObject o = this;
+            while (o._parent is not null)
+            {
+                o = o._parent;
+            }
+            return o;
+        }
+    }
+
+    /// <summary>The path from the root: names joined by '/'.</summary>
+    public string Path => _parent is null ? _name : $"{_parent.Path}/{_name}";
+
+    /// <summary>The child at <paramref name="index"/> (0-based).</summary>
+    public SceneObject GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{this} has {_children.Count} children.");
+        }
+        return _children[index];
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of child names, active or not; null when missing.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SceneObject current = this;
+        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (SceneObject c in current._children)
+            {
+                if (c._name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Sets the own active flag; components below are told when their activation changes, and their routines end on deactivation.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || _destroyed)
+        {
+            return;
+        }
+        _activeSelf = value;
+        World.RefreshActivation(this);
+    }
+
+    /// <summary>Adds a component of type <typeparamref name="T"/>; it is created (and activated when the object is active) at once.</summary>
+    public T AddComponent<T>()
+        where T : Component, new() => (T)World.AddComponentTo(this, typeof(T), null);
+
+    /// <summary>Adds a component of <paramref name="type"/>, which must derive from <see cref="Component"/> and have a parameterless constructor.</summary>
+    public Component AddComponent(Type type) => World.AddComponentTo(this, type, null);
+
+    /// <summary>The first component assignable to <typeparamref name="T"/>, or null.</summary>
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (!c._destroyed && c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component assignable to <paramref name="type"/>, or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (Component c in _components)
+        {
+            if (!c._destroyed && type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All components assignable to <typeparamref name="T"/>, in the order they were added.</summary>
+    public T[] GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+        {
+            if (!c._destroyed && c is T t)
+            {
+                list.Add(t);
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>All components, in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components.Where(c => !c._destroyed).ToArray();
+
+    /// <summary>The first <typeparamref name="T"/> on this object or a descendant (depth first), skipping inactive objects unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return null;
+        }
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (SceneObject c in _children)
+        {
+            T? found = c.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every <typeparamref name="T"/> on this object and its descendants (depth first), skipping inactive objects unless <paramref name="includeInactive"/>.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(SceneObject o, List<T> into, bool inactive)
+        {
+            if (!inactive && !o._activeInHierarchy)
+            {
+                return;
+            }
+            foreach (Component c in o._components)
+            {
+                if (!c._destroyed && c is T t)
+                {
+                    into.Add(t);
+                }
+            }
+            foreach (SceneObject child in o._children)
+            {
+                Collect(child, into, inactive);
+            }
+        }
+    }
+
+    /// <summary>The first <typeparamref name="T"/> on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (SceneObject? o = this; o is not null; o = o._parent)
+        {
+            T? found = o.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>This object and every descendant, depth first (a snapshot).</summary>
+    public IReadOnlyList<SceneObject> SelfAndDescendants()
+    {
+        var list = new List<SceneObject>();
+        Walk(this, list);
+        return list;
+
+        static void Walk(SceneObject o, List<SceneObject> into)
+        {
+            into.Add(o);
+            foreach (SceneObject c in o._children)
+            {
+                Walk(c, into);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{_name} (SceneObject)";
+}

@@ -1,0 +1,23 @@
+namespace Overprint.Platform.Scene;
+
+/// <summary>Typed bag of package services (browser, push, preferences, system shell, bundle reader) keyed by interface type.</summary>
+public sealed class ServiceBag
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/>, replacing any earlier one.</summary>
+    public void Set<T>(T service)
+        where T : class => _services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>()
+        where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>The service registered under <typeparamref name="T"/>; throws a clear error when missing.</summary>
+    public T Require<T>()
+        where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered in this world.");
+
+    /// <summary>Removes the service registered under <typeparamref name="T"/>.</summary>
+    public bool Remove<T>()
+        where T : class => _services.Remove(typeof(T));
+}

@@ -1,0 +1,644 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Routines;
+using Overprint.Platform.Time;
+
+namespace Overprint.Platform.Scene;
+
+/// <summary>
+/// One engine instance: the scene objects, their components, and the services they use. Several worlds may run
+/// side by side; nothing is static. All members are main-thread only.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _joining = [];
+    private readonly List<Component> _unstarted = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly IClock _clock;
+    private long _nextComponentId;
+    private bool _inFrame;
+    private bool _componentsRemoved;
+    private bool _objectsRemoved;
+
+    /// <summary>Creates a world driven by <paramref name="clock"/> (a <see cref="RealClock"/> when null).</summary>
+    public World(IClock? clock = null)
+    {
+        _clock = clock ?? new RealClock();
+        Time = new FrameTime();
+        Log = new Log();
+        Analytics = new Analytics(Log);
+        Routines = new RoutineScheduler(this);
+        InitServices();
+    }
+
+    /// <summary>Frame time.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>The diagnostic log.</summary>
+    public Log Log { get; }
+
+    /// <summary>Analytics events.</summary>
+    public Analytics Analytics { get; }
+
+    /// <summary>The routines of this world.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>The drawing surface.</summary>
+    public Screen Screen { get; } = new();
+
+    /// <summary>Built-in assets by path.</summary>
+    public ResourceRegistry Resources { get; } = new();
+
+    /// <summary>Package services (browser, push, preferences, system shell, bundle reader).</summary>
+    public ServiceBag Services { get; } = new();
+
+    /// <summary>The clock that drives <see cref="Time"/>.</summary>
+    public IClock Clock => _clock;
+
+    /// <summary>True while <see cref="RunFrame"/> is running.</summary>
+    public bool InFrame => _inFrame;
+
+    internal bool InFrameBeforeEndOfFrame { get; private set; }
+
+    partial void InitServices();
+
+    partial void PollInput();
+
+    partial void PollWeb();
+
+    partial void DeliverTracking();
+
+    partial void DispatchWidgets();
+
+    partial void ApplySceneLoad();
+
+    /// <summary>
+    /// Runs one frame in this fixed order:
+    /// <list type="number">
+    /// <item>clock tick (<see cref="Time"/> advances);</item>
+    /// <item>input poll;</item>
+    /// <item>web operations polled (their completion becomes visible);</item>
+    /// <item>tracking events delivered and target poses applied;</item>
+    /// <item>overlay widget presses dispatched;</item>
+    /// <item>pending scene load applied;</item>
+    /// <item>components created since the last frame join the frame; <c>OnStart</c> for those not yet started that are active and enabled;</item>
+    /// <item><c>OnUpdate</c> for every started, active and enabled component, in creation order;</item>
+    /// <item>routines resumed whose waits are over (routines started this frame join first);</item>
+    /// <item>end-of-frame routines;</item>
+    /// <item>deferred destruction (objects and components destroyed this frame are removed, <c>OnDestroyed</c> runs).</item>
+    /// </list>
+    /// The host draws after it returns. Components added during a frame get their first <c>OnUpdate</c> in the next frame.
+    /// </summary>
+    public void RunFrame()
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("RunFrame was called from inside a frame.");
+        }
+        _inFrame = true;
+        InFrameBeforeEndOfFrame = true;
+        try
+        {
+            Time.Advance(_clock.Tick());
+            PollInput();
+            PollWeb();
+            DeliverTracking();
+            DispatchWidgets();
+            ApplySceneLoad();
+            StartStep();
+            UpdateStep();
+            Routines.RunRoutineStep();
+            InFrameBeforeEndOfFrame = false;
+            Routines.RunEndOfFrameStep();
+            DestroyStep();
+            Routines.Compact();
+        }
+        finally
+        {
+            InFrameBeforeEndOfFrame = false;
+            _inFrame = false;
+        }
+    }
+
+    /// <summary>Creates an active object named <paramref name="name"/> under <paramref name="parent"/> (a root when null).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent is not null)
+        {
+            CheckOwned(parent);
+        }
+        var o = new SceneObject(this, name ?? string.Empty);
+        _objects.Add(o);
+        if (parent is null)
+        {
+            _roots.Add(o);
+        }
+        else
+        {
+            o._parent = parent;
+            parent._children.Add(o);
+        }
+        o._activeInHierarchy = o._activeSelf && (parent is null || parent._activeInHierarchy);
+        return o;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> (creation order), or null. Inactive objects are never found.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o._activeInHierarchy && !o._destroyed && o.Name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object tagged <paramref name="tag"/>, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o._activeInHierarchy && !o._destroyed && o.Tag == tag)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active object tagged <paramref name="tag"/>, in creation order.</summary>
+    public SceneObject[] FindAllWithTag(string tag) =>
+        _objects.Where(o => o._activeInHierarchy && !o._destroyed && o.Tag == tag).ToArray();
+
+    /// <summary>The first <typeparamref name="T"/> on an active object (enabled or not), or null.</summary>
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o._activeInHierarchy && !o._destroyed)
+            {
+                T? c = o.GetComponent<T>();
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every <typeparamref name="T"/> on active objects (enabled or not), in object creation order.</summary>
+    public T[] FindObjectsOfType<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in _objects)
+        {
+            if (o._activeInHierarchy && !o._destroyed)
+            {
+                list.AddRange(o.GetComponents<T>());
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Every live object in creation order; inactive ones too when <paramref name="includeInactive"/>.</summary>
+    public SceneObject[] AllObjects(bool includeInactive) =>
+        _objects.Where(o => !o._destroyed && (includeInactive || o._activeInHierarchy)).ToArray();
+
+    /// <summary>The live root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots.ToArray();
+
+    /// <summary>Destroys <paramref name="obj"/> and its descendants at the end of the current frame (or of the next frame when called between frames).</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj._destroyed || obj._destroyQueued)
+        {
+            return;
+        }
+        CheckOwned(obj);
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes <paramref name="component"/> from its object at the end of the current frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component._destroyed || component._destroyQueued)
+        {
+            return;
+        }
+        CheckOwned(component.SceneObject);
+        component._destroyQueued = true;
+        _destroyQueue.Add(component);
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="obj"/>'s hierarchy when scenes load. Only roots are kept: a child is first moved to
+    /// the root level, keeping its world pose.
+    /// </summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        CheckOwned(obj);
+        if (obj._parent is not null)
+        {
+            Reparent(obj, null, keepWorldPose: true);
+        }
+        obj._keptAcrossLoads = true;
+    }
+
+    /// <summary>
+    /// Deep-copies <paramref name="original"/> and its descendants under <paramref name="parent"/>. Public fields are
+    /// copied; references to objects and components inside the copied tree are re-pointed at the copy, those outside
+    /// stay as they are. Assets are shared; arrays, lists and plain data objects are copied.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        CheckOwned(original);
+        if (original._destroyed)
+        {
+            throw new InvalidOperationException($"{original} is destroyed and cannot be instantiated.");
+        }
+        return ObjectCopier.Copy(this, original, parent);
+    }
+
+    internal Component AddComponentTo(SceneObject obj, Type type, Action<Component>? configure)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (obj._destroyed)
+        {
+            throw new InvalidOperationException($"Cannot add {type.Name} to destroyed {obj}.");
+        }
+        Component c = CreateComponent(obj, type);
+        configure?.Invoke(c);
+        Created(c);
+        SyncActivation(c);
+        return c;
+    }
+
+    /// <summary>Creates and attaches a component without calling any hook (instantiation binds fields first).</summary>
+    internal Component CreateComponent(SceneObject obj, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        }
+        Component c;
+        try
+        {
+            c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException)
+        {
+            throw new ArgumentException($"{type.FullName} needs a parameterless constructor to be added as a component.", nameof(type));
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            throw new InvalidOperationException($"The constructor of {type.FullName} failed: {ex.InnerException.Message}", ex.InnerException);
+        }
+        c.Attach(obj, ++_nextComponentId);
+        obj._components.Add(c);
+        _joining.Add(c);
+        return c;
+    }
+
+    internal void Created(Component c) => Invoke(c, Hook.Created);
+
+    /// <summary>Calls OnActivated or OnDeactivated so the component's last hook matches its active-and-enabled state.</summary>
+    internal void SyncActivation(Component c)
+    {
+        bool want = c.IsActiveAndEnabled;
+        if (want == c._activeCalled)
+        {
+            return;
+        }
+        c._activeCalled = want;
+        Invoke(c, want ? Hook.Activated : Hook.Deactivated);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and tells components whose state changed.</summary>
+    internal void RefreshActivation(SceneObject root)
+    {
+        var changed = new List<SceneObject>();
+        Recompute(root, root._parent is null || root._parent._activeInHierarchy, changed);
+        foreach (SceneObject o in changed)
+        {
+            if (!o._activeInHierarchy)
+            {
+                foreach (Component c in o._components.ToArray())
+                {
+                    c.StopAllRoutines();
+                }
+            }
+            foreach (Component c in o._components.ToArray())
+            {
+                if (!c._destroyed)
+                {
+                    SyncActivation(c);
+                }
+            }
+        }
+
+        static void Recompute(SceneObject o, bool parentActive, List<SceneObject> into)
+        {
+            bool now = parentActive && o._activeSelf && !o._destroyed;
+            if (now != o._activeInHierarchy)
+            {
+                o._activeInHierarchy = now;
+                into.Add(o);
+            }
+            foreach (SceneObject child in o._children)
+            {
+                Recompute(child, now, into);
+            }
+        }
+    }
+
+    internal void Reparent(SceneObject obj, SceneObject? parent, bool keepWorldPose)
+    {
+        CheckOwned(obj);
+        if (obj._destroyed)
+        {
+            throw new InvalidOperationException($"{obj} is destroyed.");
+        }
+        if (parent is not null)
+        {
+            CheckOwned(parent);
+            if (parent._destroyed)
+            {
+                throw new InvalidOperationException($"Cannot parent {obj} to destroyed {parent}.");
+            }
+            for (SceneObject? a = parent; a is not null; a = a._parent)
+            {
+                if (ReferenceEquals(a, obj))
+                {
+                    throw new InvalidOperationException($"Cannot parent {obj} to itself or one of its descendants.");
+                }
+            }
+        }
+        if (ReferenceEquals(obj._parent, parent))
+        {
+            return;
+        }
+        Transform t = obj.Transform;
+        System.Numerics.Vector3 position = t.Position;
+        System.Numerics.Quaternion rotation = t.Rotation;
+        System.Numerics.Vector3 scale = t.LossyScale;
+        if (obj._parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj._parent._children.Remove(obj);
+        }
+        obj._parent = parent;
+        if (parent is null)
+        {
+            _roots.Add(obj);
+            obj._keptAcrossLoads = false;
+        }
+        else
+        {
+            parent._children.Add(obj);
+        }
+        if (keepWorldPose)
+        {
+            Transform? p = parent?.Transform;
+            System.Numerics.Vector3 ps = p?.LossyScale ?? System.Numerics.Vector3.One;
+            t.SetLocalPose(
+                p is null ? position : p.InverseTransformPoint(position),
+                p is null ? rotation : System.Numerics.Quaternion.Inverse(p.Rotation) * rotation,
+                new System.Numerics.Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z)));
+        }
+        RefreshActivation(obj);
+
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    }
+
+    internal void CheckOwned(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!ReferenceEquals(obj.World, this))
+        {
+            throw new InvalidOperationException($"{obj} belongs to another world.");
+        }
+    }
+
+    private void JoinComponents()
+    {
+        if (_joining.Count == 0)
+        {
+            return;
+        }
+        foreach (Component c in _joining)
+        {
+            if (!c._destroyed)
+            {
+                _components.Add(c);
+                _unstarted.Add(c);
+            }
+        }
+        _joining.Clear();
+    }
+
+    private void StartStep()
+    {
+        JoinComponents();
+        if (_unstarted.Count == 0)
+        {
+            return;
+        }
+        // Components that stay inactive wait here, in creation order, for a later frame.
+        Component[] batch = _unstarted.ToArray();
+        _unstarted.Clear();
+        foreach (Component c in batch)
+        {
+            if (c._destroyed)
+            {
+                continue;
+            }
+            if (c.IsActiveAndEnabled)
+            {
+                c._started = true;
+                Invoke(c, Hook.Start);
+            }
+            else
+            {
+                _unstarted.Add(c);
+            }
+        }
+    }
+
+    private void UpdateStep()
+    {
+        // The list only grows at the start step and shrinks at the destroy step, so a span over it is stable here.
+        Span<Component> span = CollectionsMarshal.AsSpan(_components);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    Component c = span[i];
+                    if (c._started && c.Enabled && !c._destroyed && c.SceneObjectUnchecked._activeInHierarchy)
+                    {
+                        c.OnUpdate();
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception in {span[i]}.OnUpdate: {ex}");
+                i++;
+            }
+        }
+    }
+
+    private void DestroyStep()
+    {
+        // Destroying can queue more destruction (OnDestroyed of one object destroying another): keep going, bounded.
+        int guard = 0;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            if (++guard > 1_000_000)
+            {
+                Log.Error("Destruction did not settle within one frame; the rest is left for the next frame.");
+                _destroyQueue.RemoveRange(0, i);
+                return;
+            }
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o:
+                    DestroyNow(o);
+                    break;
+                case Component c:
+                    DestroyNow(c);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+        if (_componentsRemoved)
+        {
+            _components.RemoveAll(c => c._destroyed);
+            _unstarted.RemoveAll(c => c._destroyed);
+            _componentsRemoved = false;
+        }
+        if (_objectsRemoved)
+        {
+            _objects.RemoveAll(o => o._destroyed);
+            _objectsRemoved = false;
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree immediately: deactivation hooks, routines end, then OnDestroyed.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj._destroyed)
+        {
+            return;
+        }
+        IReadOnlyList<SceneObject> tree = obj.SelfAndDescendants();
+        foreach (SceneObject o in tree)
+        {
+            foreach (Component c in o._components.ToArray())
+            {
+                c.StopAllRoutines();
+            }
+        }
+        foreach (SceneObject o in tree)
+        {
+            o._activeInHierarchy = false;
+            foreach (Component c in o._components.ToArray())
+            {
+                SyncActivation(c);
+            }
+        }
+        foreach (SceneObject o in tree)
+        {
+            foreach (Component c in o._components.ToArray())
+            {
+                if (!c._destroyed)
+                {
+                    c._destroyed = true;
+                    c.StopAllRoutines();
+                    Invoke(c, Hook.Destroyed);
+                }
+            }
+            o._destroyed = true;
+        }
+        if (obj._parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj._parent._children.Remove(obj);
+        }
+        _componentsRemoved = true;
+        _objectsRemoved = true;
+    }
+
+    internal void DestroyNow(Component c)
+    {
+        if (c._destroyed)
+        {
+            return;
+        }
+        SceneObject o = c.SceneObject;
+        c.StopAllRoutines();
+        c._destroyed = true;
+        SyncActivation(c);
+        Invoke(c, Hook.Destroyed);
+        o._components.Remove(c);
+        _componentsRemoved = true;
+    }
+
+    internal enum Hook
+    {
+        Created,
+        Activated,
+        Deactivated,
+        Start,
+        Destroyed,
+    }
+
+    internal void Invoke(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created:
+                    c.OnCreated();
+                    break;
+                case Hook.Activated:
+                    c.OnActivated();
+                    break;
+                case Hook.Deactivated:
+                    c.OnDeactivated();
+                    break;
+                case Hook.Start:
+                    c.OnStart();
+                    break;
+                case Hook.Destroyed:
+                    c.OnDestroyed();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Exception in {c}.On{hook}: {ex}");
+        }
+    }
+}

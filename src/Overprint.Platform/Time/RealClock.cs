@@ -1,0 +1,22 @@
+using System.Diagnostics;
+
+namespace Overprint.Platform.Time;
+
+/// <summary>Wall-clock time for the window; large stalls are clamped so one hiccup does not jump routines far ahead.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private long _last;
+
+    /// <summary>Largest delta reported for one frame, in seconds.</summary>
+    public float MaxDelta { get; set; } = 0.25f;
+
+    /// <inheritdoc />
+    public float Tick()
+    {
+        long now = _watch.ElapsedTicks;
+        float delta = (float)((now - _last) / (double)Stopwatch.Frequency);
+        _last = now;
+        return Math.Min(delta, MaxDelta);
+    }
+}

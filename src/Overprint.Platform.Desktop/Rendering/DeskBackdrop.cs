@@ -114,7 +114,7 @@ public sealed class DeskBackdrop : IDisposable
         {
             var corners = new[] { item.PointAt(0, 0), item.PointAt(1, 0), item.PointAt(1, 1), item.PointAt(0, 1) };
             var lift = new Vector3(0, 0.01f, 0);
-            // A thin white border and a soft shadow make each sheet stand off the wood.
+            // A soft shadow makes each sheet stand off the wood.
             var shadow = new[] { item.PointAt(-0.02f, -0.04f), item.PointAt(1.04f, -0.04f), item.PointAt(1.04f, 1.02f), item.PointAt(-0.02f, 1.02f) };
             Quad(null, shadow.Select(c => c + lift * 0.5f).ToArray(), Vector2.One, new Color(0, 0, 0, 70));
             if (pictures.TryGetValue(item, out var picture))

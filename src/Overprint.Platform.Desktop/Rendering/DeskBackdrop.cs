@@ -35,8 +35,8 @@ public sealed class DeskBackdrop : IDisposable
         var image = Raylib.GenImagePerlinNoise(512, 512, 0, 0, 6f);
         Raylib.ImageResize(ref image, 512, 64);
         Raylib.ImageResize(ref image, 512, 512);
-        Raylib.ImageColorContrast(ref image, -70);
-        Raylib.ImageColorTint(ref image, DeskColor);
+        Raylib.ImageColorContrast(ref image, -75);
+        Raylib.ImageColorTint(ref image, MeanTint(image, DeskColor));
         grain = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref grain);
@@ -77,6 +77,23 @@ public sealed class DeskBackdrop : IDisposable
         pictures[item] = texture;
         item.SetPictureSize(texture.Width, texture.Height);
         return true;
+    }
+
+    // The grain's average brightness is scaled out, so the desk's mean colour is DeskColor.
+    private static unsafe Color MeanTint(Image image, Color wanted)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        long sum = 0;
+        var count = image.Width * image.Height;
+        for (var i = 0; i < count; i++)
+        {
+            sum += colors[i].R;
+        }
+
+        Raylib.UnloadImageColors(colors);
+        var mean = Math.Max(1.0, sum / (double)count);
+        byte Scale(byte c) => (byte)Math.Clamp(c * 255.0 / mean, 0, 255);
+        return new Color(Scale(wanted.R), Scale(wanted.G), Scale(wanted.B), (byte)255);
     }
 
     /// <summary>".png" or ".jpg" from the first bytes, or null.</summary>

@@ -1,0 +1,71 @@
+using Overprint.Platform.Desktop.Rendering;
+using Xunit;
+
+namespace Overprint.App.Tests.EndToEnd;
+
+/// <summary>The real window under a (virtual) display, driven by scripts, checked by screenshot pixels.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly TestSite site = new();
+
+    [Fact]
+    public void PhoneOverAPrint_ShowsThatPrintFillingTheView_AndTheDeskAroundIt()
+    {
+        var script = site.File("print.txt");
+        File.WriteAllText(script, $"""
+            phone print Harbour
+            wait 3f
+            screenshot "{site.File("harbour.png")}"
+            phone print 2
+            wait 3f
+            screenshot "{site.File("forest.png")}"
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        Assert.True(code == 0, output);
+        Assert.Contains("script: line 1: phone print Harbour", output);
+
+        using (var shot = new Screenshot(site.File("harbour.png")))
+        {
+            Assert.Equal((1280, 800), (shot.Width, shot.Height));
+            // The red square sits in the middle of the print, the blue around it, the wooden desk at the edges.
+            Assert.True(shot.Share(TestSite.HarbourCentre, 600, 370, 680, 430) > 0.9);
+            Assert.True(shot.Share(TestSite.HarbourFill, 250, 150, 450, 250) > 0.9);
+            Assert.True(shot.Share(DeskBackdrop.DeskColor, 0, 0, 1280, 30, 70) > 0.5);
+        }
+
+        using (var shot = new Screenshot(site.File("forest.png")))
+        {
+            Assert.True(shot.Share(TestSite.ForestFill, 500, 300, 780, 500) > 0.9);
+        }
+    }
+
+    [Fact]
+    public void FramesAndScreenshot_WriteTheLastFrame()
+    {
+        var path = site.File("sub dir/last.png");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--frames", "3", "--screenshot", path, "--size", "800x600");
+        Assert.True(code == 0, output);
+        Assert.Contains("overprint: 3 frames", output);
+        using var shot = new Screenshot(path);
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void FailingStep_ExitsNonZeroNamingTheLine_AndBadScriptsNeverOpenTheWindow()
+    {
+        var failing = site.File("failing.txt");
+        File.WriteAllText(failing, "wait 2f\nexpect log \"NEVER WRITTEN\" within 0.2s\nscreenshot never.png\n");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", failing);
+        Assert.Equal(1, code);
+        Assert.Contains("script failed: line 2: no log line containing \"NEVER WRITTEN\" within 0.2 s", output);
+        Assert.DoesNotContain("script: line 3", output);
+
+        var bad = site.File("bad.txt");
+        File.WriteAllText(bad, "wait 1f\nfly away\n");
+        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", bad);
+        Assert.Equal(2, code);
+        Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
+    }
+
+    public void Dispose() => site.Dispose();
+}

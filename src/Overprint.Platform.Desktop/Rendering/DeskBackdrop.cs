@@ -36,6 +36,7 @@ public sealed class DeskBackdrop : IDisposable
         Raylib.ImageResize(ref image, 512, 64);
         Raylib.ImageResize(ref image, 512, 512);
         Raylib.ImageColorContrast(ref image, -75);
+        Raylib.ImageColorBrightness(ref image, 100);
         Raylib.ImageColorTint(ref image, MeanTint(image, DeskColor));
         grain = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

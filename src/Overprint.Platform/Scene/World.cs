@@ -23,6 +23,7 @@ public sealed partial class World
     private bool _inFrame;
     private bool _componentsRemoved;
     private bool _objectsRemoved;
+    private bool _walkingComponents;
 
     /// <summary>Creates a world driven by <paramref name="clock"/> (a <see cref="RealClock"/> when null).</summary>
     public World(IClock? clock = null)
@@ -484,6 +485,19 @@ public sealed partial class World
         // The list only grows at the start step and shrinks at the destroy step, so a span over it is stable here.
         Span<Component> span = CollectionsMarshal.AsSpan(_components);
         int i = 0;
+        _walkingComponents = true;
+        try
+        {
+            UpdateAll(span, ref i);
+        }
+        finally
+        {
+            _walkingComponents = false;
+        }
+    }
+
+    private void UpdateAll(Span<Component> span, ref int i)
+    {
         while (i < span.Length)
         {
             try

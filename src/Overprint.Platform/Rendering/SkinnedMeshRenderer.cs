@@ -1,0 +1,111 @@
+using System.Numerics;
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.Rendering;
+
+/// <summary>Draws a mesh deformed by bones: each vertex follows its weighted bones from the mesh's bind poses.</summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    /// <summary>The skinned mesh (with bind poses and bone weights).</summary>
+    public Mesh? mesh;
+
+    /// <summary>The bone transforms, in the order of the mesh's bind poses.</summary>
+    public Transform[] bones = [];
+
+    /// <summary>The bone at the root of the skeleton, or null.</summary>
+    public Transform? rootBone;
+
+    /// <inheritdoc />
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            if (mesh is null || mesh.Vertices.Length == 0)
+            {
+                return default;
+            }
+            Mesh baked = BakeMesh();
+            return baked.Bounds;
+        }
+    }
+
+    /// <summary>
+    /// The mesh in its current pose, in this renderer's local space: positions and normals skinned by the bones
+    /// (vertices without weights, or bones missing, stay in place).
+    /// </summary>
+    public Mesh BakeMesh()
+    {
+        if (mesh is null)
+        {
+            return new Mesh { Name = "(no mesh)" };
+        }
+        Vector3[] src = mesh.Vertices;
+        Vector3[] srcNormals = mesh.Normals;
+        var pos = new Vector3[src.Length];
+        var nrm = new Vector3[srcNormals.Length];
+        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
+        var skin = new Matrix4x4[boneCount];
+        var valid = new bool[boneCount];
+        for (int b = 0; b < boneCount; b++)
+        {
+            if (bones[b] is { } bone)
+            {
+                skin[b] = mesh.BindPoses[b] * bone.LocalToWorldMatrix * toLocal;
+                valid[b] = true;
+            }
+        }
+        BoneWeight[] weights = mesh.BoneWeights;
+        for (int i = 0; i < src.Length; i++)
+        {
+            if (i >= weights.Length)
+            {
+                pos[i] = src[i];
+                if (i < nrm.Length)
+                {
+                    nrm[i] = srcNormals[i];
+                }
+                continue;
+            }
+            BoneWeight w = weights[i];
+            Vector3 p = Vector3.Zero;
+            Vector3 n = Vector3.Zero;
+            float total = 0f;
+            Accumulate(w.Bone0, w.Weight0);
+            Accumulate(w.Bone1, w.Weight1);
+            Accumulate(w.Bone2, w.Weight2);
+            Accumulate(w.Bone3, w.Weight3);
+            if (total <= 1e-6f)
+            {
+                pos[i] = src[i];
+                if (i < nrm.Length)
+                {
+                    nrm[i] = srcNormals[i];
+                }
+            }
+            else
+            {
+                pos[i] = p / total;
+                if (i < nrm.Length)
+                {
+                    nrm[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : srcNormals[i];
+                }
+            }
+
+            void Accumulate(int bone, float weight)
+            {
+                if (weight <= 0f || (uint)bone >= (uint)boneCount || !valid[bone])
+                {
+                    return;
+                }
+                p += Vector3.Transform(src[i], skin[bone]) * weight;
+                if (i < srcNormals.Length)
+                {
+                    n += Vector3.TransformNormal(srcNormals[i], skin[bone]) * weight;
+                }
+                total += weight;
+            }
+        }
+        return new Mesh { Name = mesh.Name, Vertices = pos, Normals = nrm, Uvs = mesh.Uvs, Indices = mesh.Indices };
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Overprint.Platform.Rendering;
+
+/// <summary>Text drawn in the scene (in the object's XY plane); a line is <see cref="characterSize"/> × <see cref="fontSize"/> / 10 units high.</summary>
+public sealed class TextMesh : Renderer
+{
+    /// <summary>The text; '\n' breaks lines.</summary>
+    public string text = "";
+
+    /// <summary>The colour.</summary>
+    public Color color = Color.White;
+
+    /// <summary>Scale of the characters.</summary>
+    public float characterSize = 1f;
+
+    /// <summary>Font size in points (10 gives one unit per line at character size 1).</summary>
+    public int fontSize = 10;
+
+    /// <summary>Which point of the text block is at the object's position.</summary>
+    public TextAnchor anchor = TextAnchor.UpperLeft;
+
+    /// <summary>Height of one line in scene units.</summary>
+    public float LineHeight => characterSize * Math.Max(1, fontSize) / 10f;
+
+    /// <inheritdoc />
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            string[] lines = (text ?? "").Split('\n');
+            // Average glyph advance of a proportional font, about half the line height.
+            float width = lines.Max(l => l.Length) * LineHeight * 0.5f;
+            float height = lines.Length * LineHeight;
+            float x = (int)anchor % 3 switch { 0 => width / 2f, 1 => 0f, _ => -width / 2f };
+            float y = (int)anchor / 3 switch { 0 => -height / 2f, 1 => 0f, _ => height / 2f };
+            return new Bounds(new Vector3(x, y, 0f), new Vector3(width, height, 0f));
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Buffers.Binary;
+using Overprint.Platform.Data;
+
+namespace Overprint.Platform.Rendering;
+
+/// <summary>
+/// An image: raw RGBA8 pixels, or encoded PNG/JPEG bytes whose size is read from the header and which the
+/// drawing backend decodes when it first uploads them. <see cref="Version"/> changes whenever the content changes.
+/// </summary>
+public sealed class Texture : Asset
+{
+    private byte[]? _pixels;
+
+    /// <summary>A blank (transparent) texture of the given size in pixels.</summary>
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be between 1x1 and 64 megapixels, not {width}x{height}.");
+        }
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    private Texture(byte[] encoded, string format, int width, int height)
+    {
+        Encoded = encoded;
+        EncodedFormat = format;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>The encoded file, or null for a raw texture.</summary>
+    public byte[]? Encoded { get; private set; }
+
+    /// <summary>"png" or "jpeg" for encoded textures; null for raw ones.</summary>
+    public string? EncodedFormat { get; private set; }
+
+    /// <summary>Raw RGBA8 pixels, row by row from the top, or null while the texture is only encoded.</summary>
+    public byte[]? Pixels => _pixels;
+
+    /// <summary>Increases whenever pixels or encoded bytes are replaced, so a backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Wraps an encoded PNG or JPEG file after checking its header; throws <see cref="InvalidDataException"/> for
+    /// anything else or for an image larger than 16384 pixels on a side.
+    /// </summary>
+    public static Texture FromEncoded(byte[] bytes, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        (string format, int w, int h) = ReadHeader(bytes);
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
+        {
+            throw new InvalidDataException($"Image '{name}' has an unsupported size {w}x{h}.");
+        }
+        return new Texture(bytes, format, w, h) { Name = name };
+    }
+
+    /// <summary>Replaces the pixels with <paramref name="rgba"/> (width × height × 4 bytes).</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
+        }
+        _pixels = rgba;
+        Encoded = null;
+        EncodedFormat = null;
+        Version++;
+    }
+
+    /// <summary>Resizes to <paramref name="width"/> × <paramref name="height"/> and sets the pixels (video frames change size).</summary>
+    public void Reinitialize(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width}x{height} RGBA pixels.", nameof(rgba));
+        }
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        Encoded = null;
+        EncodedFormat = null;
+        Version++;
+    }
+
+    /// <summary>The colour of one pixel of a raw texture (origin top-left).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (_pixels is null)
+        {
+            throw new InvalidOperationException($"Texture '{Name}' is still encoded; its pixels are decoded by the drawing backend.");
+        }
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
+        }
+        int i = ((y * Width) + x) * 4;
+        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Sets one pixel of a raw texture.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (_pixels is null)
+        {
+            throw new InvalidOperationException($"Texture '{Name}' is encoded; replace it with SetPixels first.");
+        }
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
+        }
+        int i = ((y * Width) + x) * 4;
+        (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = color.ToBytes();
+        Version++;
+    }
+
+    /// <summary>Fills a raw texture with one colour.</summary>
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        byte[] px = _pixels ?? new byte[Width * Height * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
+            px[i + 3] = a;
+        }
+        _pixels = px;
+        Encoded = null;
+        EncodedFormat = null;
+        Version++;
+    }
+
+    private static (string Format, int Width, int Height) ReadHeader(byte[] b)
+    {
+        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (b.Length >= 24 && b.AsSpan(0, 8).SequenceEqual(png))
+        {
+            return ("png", BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
+        }
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            int i = 2;
+            while (i + 9 < b.Length)
+            {
+                if (b[i] != 0xFF)
+                {
+                    i++;
+                    continue;
+                }
+                byte marker = b[i + 1];
+                if (marker == 0xFF)
+                {
+                    i++;
+                    continue;
+                }
+                if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+                {
+                    i += 2;
+                    continue;
+                }
+                int len = (b[i + 2] << 8) | b[i + 3];
+                // Start-of-frame markers carry the size; C4, C8 and CC are not frames.
+                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                {
+                    return ("jpeg", (b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
+                }
+                if (len < 2)
+                {
+                    break;
+                }
+                i += 2 + len;
+            }
+            throw new InvalidDataException("The JPEG file has no frame header.");
+        }
+        throw new InvalidDataException("Not a PNG or JPEG file.");
+    }
+}

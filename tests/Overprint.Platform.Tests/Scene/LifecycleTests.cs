@@ -1,0 +1,133 @@
+using Overprint.Platform.Routines;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Testing;
+using Xunit;
+
+namespace Overprint.Platform.Tests.Scene;
+
+public class LifecycleTests
+{
+    private static Recorder Add(SceneObject o, string label, List<string> journal)
+    {
+        var r = o.AddComponent<Recorder>();
+        r.label = label;
+        r.journal = journal;
+        return r;
+    }
+
+    [Fact]
+    public void Hooks_run_in_documented_order_and_components_in_creation_order()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        SceneObject a = tw.CreateObject("A");
+        SceneObject b = tw.CreateObject("B");
+        Add(b, "b", journal);
+        Add(a, "a", journal);
+
+        tw.Step(2);
+        Assert.Equal(new[] { "b.Start", "a.Start", "b.Update", "a.Update", "b.Update", "a.Update" }, journal);
+
+        journal.Clear();
+        a.SetActive(false);
+        tw.Step();
+        a.SetActive(true);
+        tw.World.Destroy(b);
+        tw.Step();
+        Assert.Equal(new[] { "a.Deactivated", "b.Update", "a.Activated", "b.Update", "a.Update", "b.Deactivated", "b.Destroyed" }, journal);
+        Assert.False(b.IsAlive);
+    }
+
+    [Fact]
+    public void Created_and_activated_run_at_add_time_start_waits_for_first_active_frame()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        SceneObject parent = tw.CreateObject("P");
+        SceneObject child = tw.CreateObject("C", parent);
+        parent.SetActive(false);
+        var rec = child.AddComponent<RecordingFromCtor>();
+        rec.Journal = journal;
+        Assert.Equal(new[] { "Created" }, rec.Early);
+
+        tw.Step(3);
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        tw.Step(2);
+        Assert.Equal(new[] { "Activated", "Start", "Update", "Update" }, rec.Early.Skip(1).Concat(journal));
+    }
+
+    [Fact]
+    public void Disabled_component_skips_update_and_gets_deactivation_hooks_but_keeps_routines()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        var r = Add(tw.CreateObject("X"), "x", journal);
+        int ticks = 0;
+        r.StartRoutine(Count());
+        tw.Step();
+        r.Enabled = false;
+        tw.Step(3);
+        r.Enabled = true;
+        tw.Step();
+        Assert.Equal(new[] { "x.Start", "x.Update", "x.Deactivated", "x.Activated", "x.Update" }, journal);
+        Assert.Equal(5, ticks);
+
+        IEnumerator<Wait> Count()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        var host = Add(tw.CreateObject("H"), "h", journal);
+        host.onUpdate = h =>
+        {
+            if (tw.World.Time.FrameCount == 1)
+            {
+                Add(h.SceneObject, "late", journal);
+            }
+        };
+        tw.Step(2);
+        Assert.Equal(new[] { "h.Start", "h.Update", "late.Start", "h.Update", "late.Update" }, journal);
+    }
+
+    [Fact]
+    public void Exceptions_in_hooks_are_logged_and_the_frame_goes_on()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        var bad = Add(tw.CreateObject("Bad"), "bad", journal);
+        var good = Add(tw.CreateObject("Good"), "good", journal);
+        bad.onUpdate = _ => throw new InvalidOperationException("boom");
+        tw.Step(2);
+        Assert.Equal(2, journal.Count(j => j == "good.Update"));
+        Assert.Equal(2, tw.LogLines.Count(l => l.Level == Platform.Diagnostics.LogLevel.Error && l.Text.Contains("boom")));
+    }
+
+    private sealed class RecordingFromCtor : Component
+    {
+        public List<string> Early { get; } = [];
+
+        public List<string>? Journal { get; set; }
+
+        private List<string> Sink => Journal ?? Early;
+
+        protected override void OnCreated() => Sink.Add("Created");
+
+        protected override void OnActivated() => Sink.Add("Activated");
+
+        protected override void OnStart() => Sink.Add("Start");
+
+        protected override void OnUpdate() => Sink.Add("Update");
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 
 namespace Overprint.App;
@@ -11,6 +12,9 @@ public sealed class TestScene : ISceneSource
 {
     public const string Name = "DesktopTestScene";
 
+    /// <summary>Unlike anything on the demo prints, so a screenshot shows where the cube is.</summary>
+    public static readonly Color CubeColor = new(1f, 0f, 1f);
+
     public void Start(World world, string? sceneName)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -21,7 +25,14 @@ public sealed class TestScene : ISceneSource
 
         var camera = world.CreateObject("ARCamera");
         camera.Tag = "MainCamera";
+        var lens = camera.AddComponent<Camera>();
+        lens.nearClipPlane = 0.3f;
+        lens.farClipPlane = 2000f;
         world.CreateObject("BackgroundPlane", camera);
+
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(50, -30, 0));
+        sun.AddComponent<Light>().intensity = 0.9f;
 
         var target = world.CreateObject("ImageTarget");
         target.Tag = "ImageTarget";
@@ -29,5 +40,8 @@ public sealed class TestScene : ISceneSource
         // Content is authored for a target of scale 1: a cube a fifth of the print wide, standing on it.
         cube.Transform.LocalScale = new Vector3(0.2f);
         cube.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Cube();
+        renderer.SetMaterials([new Material("TestCube", CubeColor)]);
     }
 }

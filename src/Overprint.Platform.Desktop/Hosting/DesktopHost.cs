@@ -4,6 +4,8 @@ using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Physics;
+using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
@@ -28,6 +30,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly Func<string, byte[]?>? pictureSource;
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
+    private SceneRenderer? sceneRenderer;
     private bool legend;
     private bool windowOpen;
     private (Vector2 Position, bool Left, bool Right)? scriptPointer;
@@ -35,6 +38,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private string? screenshotError;
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
+    private DeskItem? trackedPrint;
+    private DeskItem? trackedMark;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
@@ -47,15 +52,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         items = database is null ? [] : DeskLayout.Place(database);
         desk = new DeskSimulation(items) { CloudFailure = settings.CloudFailure, RoundTrip = settings.RoundTrip };
         legend = settings.ShowLegend;
-    }
-
-    /// <summary>Orientation the user chose with the keys, or the window's shape.</summary>
-    public enum OrientationChoice
-    {
-        FromWindow,
-        PortraitUpsideDown,
-        FaceUp,
-        FaceDown,
     }
 
     public DeskSimulation Desk => desk;
@@ -292,13 +288,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (showDesk)
         {
             backdrop!.DrawFullScreen(width, height);
         }
 
-        DrawScene();
+        DrawScene(width, height);
         DrawOverlay();
         if (screenshotRequest is { } shot)
         {
@@ -362,23 +358,81 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
-    private void OpenDrawing()
-    {
-    }
+    private void OpenDrawing() => sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
 
-    private void DisposeDrawing()
-    {
-    }
+    private void DisposeDrawing() => sceneRenderer?.Dispose();
 
     private void BeforeEngineFrame(IReadOnlyList<FingerTouch> fingers, int width, int height)
     {
         lastFingers = fingers.ToArray();
+        if (world.MainCamera is { } camera)
+        {
+            desk.Phone.FieldOfView = camera.fieldOfView;
+        }
+
         var (view, projection) = PhoneMatrices(width, height);
-        desk.Step(FrameSeconds, view, projection, width, height);
+        foreach (var e in desk.Step(FrameSeconds, view, projection, width, height))
+        {
+            if (e.Kind == DeskEventKind.CloudResult)
+            {
+                trackedPrint = e.Item;
+            }
+            else if (e.Kind == DeskEventKind.VuMarkDetected)
+            {
+                trackedMark ??= e.Item;
+            }
+        }
+
+        PlaceTrackedObjects();
     }
 
-    private void AfterEngineFrame()
+    private void AfterEngineFrame() => PlaceTrackedObjects();
+
+    // The AR camera is the phone; the image target lies on the print it tracks (scaled to the print's
+    // width, so content is authored for a target of scale 1); VuMark content lies on its marker.
+    private void PlaceTrackedObjects()
     {
+        if (world.Find("ARCamera") is { } camera)
+        {
+            camera.Transform.Position = desk.Phone.Position;
+            camera.Transform.Rotation = desk.Phone.Rotation;
+        }
+
+        if (world.FindWithTag("ImageTarget") is { } target && TrackedItem(DeskItemKind.Print) is { } print)
+        {
+            Lay(target, print);
+        }
+
+        if (world.FindWithTag("VuMark") is { } mark && TrackedItem(DeskItemKind.VuMark) is { } marker)
+        {
+            Lay(mark, marker);
+        }
+    }
+
+    private void Lay(SceneObject target, DeskItem item)
+    {
+        target.Transform.Position = item.Center;
+        target.Transform.Rotation = item.Rotation;
+        target.Transform.LocalScale = new Vector3(item.Width);
+    }
+
+    /// <summary>The item a target object follows: the one recognised last, else the best one in view.</summary>
+    private DeskItem? TrackedItem(DeskItemKind kind)
+    {
+        if (kind == DeskItemKind.Print && trackedPrint is { } p)
+        {
+            return p;
+        }
+
+        if (kind == DeskItemKind.VuMark && trackedMark is { } m)
+        {
+            return m;
+        }
+
+        return desk.Targets.Where(t => t.Item.Kind == kind && t.Status != TrackableStatus.NoPose)
+            .OrderByDescending(t => t.Coverage.InView * t.Coverage.ApparentSize)
+            .Select(t => t.Item)
+            .FirstOrDefault();
     }
 
     // The desk is the camera image: shown while the scene's backdrop object is active, or, in a scene
@@ -389,8 +443,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return plane is not null ? plane.ActiveInHierarchy : world.Find("ARCamera") is not null;
     }
 
-    private void DrawScene()
+    private void DrawScene(int width, int height)
     {
+        var camera = world.MainCamera;
+        Matrix4x4 view;
+        Matrix4x4 projection;
+        if (camera is not null)
+        {
+            view = GlSpace.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation);
+            projection = GlSpace.Projection(camera.fieldOfView, width / (float)Math.Max(1, height), camera.nearClipPlane, camera.farClipPlane);
+        }
+        else
+        {
+            (view, projection) = PhoneMatrices(width, height);
+        }
+
+        sceneRenderer!.Draw(world, view, projection);
     }
 
     private void DrawOverlay()
@@ -518,5 +586,31 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private void RequestSceneLoad(string name) => throw new ScriptException($"scene \"{name}\" cannot be loaded: this engine has no scene loader yet");
 
-    private Vector2? ObjectScreenPoint(string objectName) => world.Find(objectName) is null ? null : null;
+    // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
+    private Vector2? ObjectScreenPoint(string objectName)
+    {
+        if (world.Find(objectName) is not { } obj)
+        {
+            return null;
+        }
+
+        if (OverlayPoint(obj) is { } widget)
+        {
+            return widget;
+        }
+
+        if (world.MainCamera is not { } camera)
+        {
+            return null;
+        }
+
+        var renderer = obj.GetComponentInChildren<Renderer>();
+        var collider = obj.GetComponentInChildren<Collider>();
+        var centre = collider is not null ? collider.Bounds.Center : renderer is not null ? renderer.Bounds.Center : obj.Transform.Position;
+        var p = camera.WorldToScreenPoint(centre);
+        var size = WindowSize;
+        return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y ? new Vector2(p.X, p.Y) : null;
+    }
+
+    private static Vector2? OverlayPoint(SceneObject obj) => obj is null ? null : null;
 }

@@ -16,6 +16,12 @@ public static class GlSpace
     /// <summary>An engine transform (local-to-world) as the same transform in GL space.</summary>
     public static Matrix4x4 ToGl(Matrix4x4 engineMatrix) => Mirror * engineMatrix * Mirror;
 
+    /// <summary>
+    /// A model matrix that takes engine-local vertices, uploaded unchanged, straight to GL world space.
+    /// The mirror flips triangle winding, so meshes are drawn without back-face culling.
+    /// </summary>
+    public static Matrix4x4 ModelToGl(Matrix4x4 localToWorld) => localToWorld * Mirror;
+
     /// <summary>World-to-eye matrix in GL space for a camera with this engine pose.</summary>
     public static Matrix4x4 ViewMatrix(Vector3 cameraPosition, Quaternion cameraRotation)
     {

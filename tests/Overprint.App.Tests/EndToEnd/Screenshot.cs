@@ -48,6 +48,26 @@ public sealed class Screenshot : IDisposable
         return all == 0 ? 0 : hits / (double)all;
     }
 
+    /// <summary>Share of the pixels in a rectangle for which <paramref name="test"/> holds.</summary>
+    public double Share(Func<Color, bool> test, int x0, int y0, int x1, int y1)
+    {
+        var hits = 0;
+        var all = 0;
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                all++;
+                hits += test(At(x, y)) ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
+    /// <summary>The test cube's magenta, at any brightness the lighting gives it.</summary>
+    public static bool IsMagenta(Color c) => c.R > 90 && c.B > 90 && c.G < c.R / 3 && Math.Abs(c.R - c.B) < 40;
+
     public void Dispose()
     {
         Raylib.UnloadImage(image);

@@ -15,6 +15,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(script, $"""
             phone print Harbour
             wait 3f
+            expect active TestCube
             screenshot "{site.File("harbour.png")}"
             phone print 2
             wait 3f
@@ -27,15 +28,18 @@ public sealed class WindowTests : IDisposable
         using (var shot = new Screenshot(site.File("harbour.png")))
         {
             Assert.Equal((1280, 800), (shot.Width, shot.Height));
-            // The red square sits in the middle of the print, the blue around it, the wooden desk at the edges.
-            Assert.True(shot.Share(TestSite.HarbourCentre, 600, 370, 680, 430) > 0.9);
+            // The print fills the view with the wooden desk at the edges, and the test cube stands on its middle.
             Assert.True(shot.Share(TestSite.HarbourFill, 250, 150, 450, 250) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 600, 360, 680, 440) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 200, 100, 1080, 300) < 0.05);
             Assert.True(shot.Share(DeskBackdrop.DeskColor, 0, 0, 1280, 30, 70) > 0.5);
         }
 
         using (var shot = new Screenshot(site.File("forest.png")))
         {
-            Assert.True(shot.Share(TestSite.ForestFill, 500, 300, 780, 500) > 0.9);
+            // The target follows the print in view: the cube now stands on the forest print.
+            Assert.True(shot.Share(TestSite.ForestFill, 360, 150, 560, 300) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 600, 360, 680, 440) > 0.9);
         }
     }
 

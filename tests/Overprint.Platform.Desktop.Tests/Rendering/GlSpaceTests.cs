@@ -59,6 +59,8 @@ public sealed class GlSpaceTests
         var viaEngine = GlSpace.ToGl(Vector3.Transform(p, engine));
         var viaGl = Vector3.Transform(GlSpace.ToGl(p), GlSpace.ToGl(engine));
         Assert.Equal(viaEngine, viaGl, new Vector3Comparer());
+        // Vertices uploaded unchanged reach the same GL point through the model matrix.
+        Assert.Equal(viaEngine, Vector3.Transform(p, GlSpace.ModelToGl(engine)), new Vector3Comparer());
     }
 
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>

@@ -1,0 +1,31 @@
+namespace Overprint.Platform.Input;
+
+/// <summary>Touches and orientation for the current frame (<c>world.Input</c>), read from <see cref="Source"/> at the input step.</summary>
+public sealed class InputState
+{
+    private InputSample _sample = InputSample.Empty;
+
+    /// <summary>Where input comes from; null gives no touches.</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>The number of touches this frame.</summary>
+    public int TouchCount => _sample.Touches.Count;
+
+    /// <summary>The touches of this frame, in finger order.</summary>
+    public IReadOnlyList<Touch> Touches => _sample.Touches;
+
+    /// <summary>How the device is held.</summary>
+    public DeviceOrientation DeviceOrientation => _sample.Orientation;
+
+    /// <summary>The touch at <paramref name="index"/> (0 is the first).</summary>
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_sample.Touches.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {_sample.Touches.Count} touches this frame.");
+        }
+        return _sample.Touches[index];
+    }
+
+    internal void Poll(double realTime) => _sample = Source?.Poll(realTime) ?? InputSample.Empty;
+}

@@ -1,0 +1,125 @@
+using Overprint.Platform.Input;
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.UI;
+
+/// <summary>
+/// Routes touches to overlay widgets at the widget step of the frame: a touch that begins on a widget presses the
+/// topmost one under it (the highest canvas sorting order, then the latest in hierarchy order); its release over
+/// the same widget is a click. Images and texts that catch touches block widgets below them. Touches are not
+/// consumed: the scene sees them too.
+/// </summary>
+public sealed class WidgetDispatcher
+{
+    private readonly World _world;
+    private readonly Dictionary<int, Selectable> _pressed = [];
+
+    internal WidgetDispatcher(World world) => _world = world;
+
+    /// <summary>The widget a finger is pressing, or null.</summary>
+    public Selectable? PressedBy(int fingerId) => _pressed.TryGetValue(fingerId, out Selectable? s) ? s : null;
+
+    /// <summary>The topmost widget object under <paramref name="screenPoint"/> that catches touches, or null.</summary>
+    public SceneObject? HitTest(System.Numerics.Vector2 screenPoint)
+    {
+        SceneObject? best = null;
+        int bestOrder = int.MinValue;
+        int bestIndex = -1;
+        foreach (Canvas canvas in _world.FindObjectsOfType<Canvas>())
+        {
+            if (!canvas.Enabled || canvas.SceneObject.Parent?.GetComponentInParent<Canvas>() is not null)
+            {
+                continue;
+            }
+            int index = 0;
+            Walk(canvas.SceneObject, canvas.sortingOrder, ref index);
+        }
+        return best;
+
+        void Walk(SceneObject o, int order, ref int index)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+            index++;
+            if (o.GetComponent<LayoutRect>() is { } rect && CatchesTouches(o) && rect.ContainsScreenPoint(screenPoint)
+                && (order > bestOrder || (order == bestOrder && index > bestIndex)))
+            {
+                best = o;
+                bestOrder = order;
+                bestIndex = index;
+            }
+            if (o.GetComponent<Canvas>() is { Enabled: true } nested)
+            {
+                order = nested.sortingOrder;
+            }
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                Walk(o.GetChild(i), order, ref index);
+            }
+        }
+    }
+
+    internal void Dispatch()
+    {
+        InputState input = _world.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            Touch t = input.GetTouch(i);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    if (HitTest(t.Position) is { } hit && hit.GetComponentInParent<Selectable>() is { } s && s.IsActiveAndEnabled && s.interactable)
+                    {
+                        _pressed[t.FingerId] = s;
+                        s.IsPressed = true;
+                        Call(s, x => x.OnPress(t.Position));
+                    }
+                    break;
+                case TouchPhase.Moved:
+                    if (_pressed.TryGetValue(t.FingerId, out Selectable? dragged) && dragged.IsActiveAndEnabled)
+                    {
+                        Call(dragged, x => x.OnDrag(t.Position, t.DeltaPosition));
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (_pressed.Remove(t.FingerId, out Selectable? released))
+                    {
+                        released.IsPressed = false;
+                        bool over = t.Phase == TouchPhase.Ended && released.IsActiveAndEnabled && released.interactable
+                            && HitTest(t.Position) is { } under && ReferenceEquals(under.GetComponentInParent<Selectable>(), released);
+                        Call(released, x => x.OnRelease(t.Position, over));
+                    }
+                    break;
+            }
+        }
+        // Fingers that vanished without an end (source reset) release their widget.
+        foreach (int finger in _pressed.Keys.ToArray())
+        {
+            if (!input.Touches.Any(t => t.FingerId == finger))
+            {
+                _pressed[finger].IsPressed = false;
+                _pressed.Remove(finger);
+            }
+        }
+    }
+
+    private static bool CatchesTouches(SceneObject o) =>
+        o.GetComponent<Selectable>() is { Enabled: true }
+        || o.GetComponent<Image>() is { Enabled: true, raycastTarget: true }
+        || o.GetComponent<Text>() is { Enabled: true, raycastTarget: true };
+
+    private void Call(Selectable s, Action<Selectable> action)
+    {
+        try
+        {
+            action(s);
+        }
+        catch (Exception ex)
+        {
+            _world.Log.Error($"Exception in {s} handling a touch: {ex}");
+        }
+    }
+}

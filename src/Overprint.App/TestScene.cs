@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
+using Overprint.Platform.UI;
 
 namespace Overprint.App;
 
@@ -43,5 +44,31 @@ public sealed class TestScene : ISceneSource
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Cube();
         renderer.SetMaterials([new Material("TestCube", CubeColor)]);
+
+        // An overlay laid out for 1280x800 that keeps its layout at any window size.
+        var overlay = world.CreateObject("Overlay");
+        overlay.AddComponent<Canvas>();
+        var scaler = overlay.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 800);
+        scaler.matchWidthOrHeight = 0.5f;
+        var button = world.CreateObject("TestButton", overlay);
+        var rect = button.AddComponent<LayoutRect>();
+        rect.anchorMin = rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(1, 0);
+        rect.anchoredPosition = new Vector2(-24, 24);
+        rect.sizeDelta = new Vector2(200, 64);
+        button.AddComponent<Image>().color = new Color(0.1f, 0.45f, 0.9f);
+        var click = button.AddComponent<Button>();
+        click.onClick = [new ControlBinding { target = button.AddComponent<TestSceneButton>(), method = nameof(TestSceneButton.Clicked) }];
+        var label = world.CreateObject("Label", button);
+        var labelRect = label.AddComponent<LayoutRect>();
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.sizeDelta = Vector2.Zero;
+        var text = label.AddComponent<Text>();
+        text.text = "Test button";
+        text.fontSize = 26;
+        text.color = Color.White;
+        text.alignment = TextAnchor.MiddleCenter;
     }
 }

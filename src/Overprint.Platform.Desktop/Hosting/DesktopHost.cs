@@ -31,6 +31,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
+    private OverlayRenderer? overlayRenderer;
+    private readonly DesktopInputSource input = new();
     private bool legend;
     private bool windowOpen;
     private (Vector2 Position, bool Left, bool Right)? scriptPointer;
@@ -358,13 +360,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
-    private void OpenDrawing() => sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
+    private void OpenDrawing()
+    {
+        sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
+        overlayRenderer = new OverlayRenderer(fonts!, sceneRenderer.Textures);
+        world.Input.Source = input;
+    }
 
     private void DisposeDrawing() => sceneRenderer?.Dispose();
 
     private void BeforeEngineFrame(IReadOnlyList<FingerTouch> fingers, int width, int height)
     {
         lastFingers = fingers.ToArray();
+        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
         if (world.MainCamera is { } camera)
         {
             desk.Phone.FieldOfView = camera.fieldOfView;
@@ -461,9 +469,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         sceneRenderer!.Draw(world, view, projection);
     }
 
-    private void DrawOverlay()
-    {
-    }
+    private void DrawOverlay() => overlayRenderer!.Draw(world);
 
     // ---- script host ----
 
@@ -612,5 +618,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y ? new Vector2(p.X, p.Y) : null;
     }
 
-    private static Vector2? OverlayPoint(SceneObject obj) => obj is null ? null : null;
+    private Vector2? OverlayPoint(SceneObject obj) =>
+        obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { } layout && layout.Canvas is not null ? layout.ScreenRect(world).Center : null;
 }

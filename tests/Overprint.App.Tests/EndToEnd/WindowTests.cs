@@ -44,6 +44,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void TapOnAnOverlayButton_ReachesItsBinding_AndTheOverlayKeepsItsPlaceAtAnotherSize()
+    {
+        var script = site.File("button.txt");
+        File.WriteAllText(script, $"""
+            resize 800 1000
+            wait 3f
+            tap TestButton
+            expect log TEST_SCENE_BUTTON_CLICKED within 1s
+            screenshot "{site.File("portrait.png")}"
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        Assert.True(code == 0, output);
+        using var shot = new Screenshot(site.File("portrait.png"));
+        Assert.Equal((800, 1000), (shot.Width, shot.Height));
+        // Anchored bottom-right: still in that corner, scaled with the window.
+        Assert.True(shot.Share(c => c.B > 180 && c.R < 80, 640, 930, 760, 970) > 0.6);
+    }
+
+    [Fact]
     public void FramesAndScreenshot_WriteTheLastFrame()
     {
         var path = site.File("sub dir/last.png");

@@ -54,6 +54,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         items = database is null ? [] : DeskLayout.Place(database);
         desk = new DeskSimulation(items) { CloudFailure = settings.CloudFailure, RoundTrip = settings.RoundTrip };
         legend = settings.ShowLegend;
+        PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
 
     public DeskSimulation Desk => desk;
@@ -204,7 +205,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         backdrop = new DeskBackdrop(items);
         LoadPictures();
         OpenDrawing();
-        PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
 
     private void LoadPictures()

@@ -123,7 +123,6 @@ public class WebTests
         tw.StepUntilDone(req);
         Assert.True(req.IsDone);
         Assert.Equal(200_000, req.Bytes!.Length);
-
     }
 
     [Fact]

@@ -37,6 +37,12 @@ public abstract class WebOperation
     /// <summary>Copies the state of the background transfer into the observed properties; called on the main thread.</summary>
     protected internal abstract void Poll();
 
+    /// <summary>Bytes received so far; live (read from the transfer, not only at frames), for progress read-outs and tests.</summary>
+    public abstract long BytesReceived { get; }
+
+    /// <summary>The background transfer, completed when its result can be observed; null for operations that failed at once.</summary>
+    internal abstract Task? Transfer { get; }
+
     internal void CancelIfRunning()
     {
         if (!IsDone)

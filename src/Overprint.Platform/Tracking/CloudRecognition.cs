@@ -1,0 +1,124 @@
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.Tracking;
+
+/// <summary>
+/// Cloud image recognition on a scene object. At the first tracking step after its first frame it reports
+/// <see cref="ICloudRecognitionHandler.OnInitialized"/> (or <see cref="ICloudRecognitionHandler.OnInitError"/> when the
+/// source cannot start), then <c>OnStateChanged(true)</c> when <see cref="startScanning"/> is set. Setting
+/// <see cref="RecognitionEnabled"/> to a new value reports <c>OnStateChanged</c> at the next tracking step.
+/// Results and update errors reach it only while it is active and initialised; results only while it searches.
+/// </summary>
+public sealed class CloudRecognition : Component
+{
+    private readonly List<ICloudRecognitionHandler> _handlers = [];
+    private readonly Queue<bool> _stateReports = new();
+    private bool _enabled;
+    private bool _wantsInit;
+
+    /// <summary>Whether searching starts right after initialisation.</summary>
+    public bool startScanning = true;
+
+    /// <summary>Whether initialisation succeeded.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Whether recognition searches; a change is reported to handlers at the next tracking step.</summary>
+    public bool RecognitionEnabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            _stateReports.Enqueue(value);
+        }
+    }
+
+    /// <summary>Whether it searches now (initialised, active and enabled).</summary>
+    public bool IsSearching => IsInitialized && _enabled && IsActiveAndEnabled;
+
+    /// <summary>Adds a handler (once).</summary>
+    public void RegisterHandler(ICloudRecognitionHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!_handlers.Contains(handler))
+        {
+            _handlers.Add(handler);
+        }
+    }
+
+    /// <summary>Removes a handler.</summary>
+    public void UnregisterHandler(ICloudRecognitionHandler handler) => _handlers.Remove(handler);
+
+    /// <inheritdoc />
+    protected internal override void OnStart() => _wantsInit = true;
+
+    /// <summary>Initialisation and queued state reports; run by the tracking step.</summary>
+    internal void Step(TrackingSystem tracking)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        if (_wantsInit)
+        {
+            _wantsInit = false;
+            if (tracking.Source?.CloudInitError is { } error)
+            {
+                Raise(h => h.OnInitError(error));
+                return;
+            }
+            IsInitialized = true;
+            Raise(h => h.OnInitialized(tracking.TargetFinder));
+            if (startScanning)
+            {
+                _enabled = false;
+                RecognitionEnabled = true;
+            }
+        }
+        if (!IsInitialized)
+        {
+            _stateReports.Clear();
+            return;
+        }
+        while (_stateReports.Count > 0)
+        {
+            bool scanning = _stateReports.Dequeue();
+            Raise(h => h.OnStateChanged(scanning));
+        }
+    }
+
+    internal void Result(CloudSearchResult result)
+    {
+        if (IsSearching)
+        {
+            Raise(h => h.OnNewSearchResult(result));
+        }
+    }
+
+    internal void UpdateError(CloudUpdateError error)
+    {
+        if (IsInitialized && IsActiveAndEnabled)
+        {
+            Raise(h => h.OnUpdateError(error));
+        }
+    }
+
+    private void Raise(Action<ICloudRecognitionHandler> call)
+    {
+        foreach (ICloudRecognitionHandler h in _handlers.ToArray())
+        {
+            try
+            {
+                call(h);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error($"Exception in a cloud recognition handler of {this}: {ex}");
+            }
+        }
+    }
+}

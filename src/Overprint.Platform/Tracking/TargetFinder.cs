@@ -1,0 +1,57 @@
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.Tracking;
+
+/// <summary>Starts and clears the tracking of cloud results on image-target objects.</summary>
+public sealed class TargetFinder
+{
+    private readonly List<ImageTrackable> _tracked = [];
+
+    internal TargetFinder()
+    {
+    }
+
+    /// <summary>The trackables following a result now.</summary>
+    public IReadOnlyList<ImageTrackable> TrackedTrackables => _tracked.Where(t => t.IsAlive).ToArray();
+
+    /// <summary>
+    /// Tracks <paramref name="result"/> on <paramref name="target"/> itself: gives it an <see cref="ImageTrackable"/>
+    /// (reusing one it has), named after the result's target, and returns it.
+    /// </summary>
+    public ImageTrackable EnableTracking(CloudSearchResult result, SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(target);
+        ImageTrackable trackable = target.GetComponent<ImageTrackable>() ?? target.AddComponent<ImageTrackable>();
+        trackable.TrackableName = result.TargetName;
+        if (!_tracked.Contains(trackable))
+        {
+            _tracked.Add(trackable);
+        }
+        return trackable;
+    }
+
+    /// <summary>
+    /// Stops tracking every result: each trackable that was found reports no pose. With
+    /// <paramref name="destroyObjects"/> their scene objects are destroyed too (at the end of the frame).
+    /// </summary>
+    public void ClearTrackables(bool destroyObjects)
+    {
+        ImageTrackable[] list = _tracked.ToArray();
+        _tracked.Clear();
+        foreach (ImageTrackable t in list)
+        {
+            if (!t.IsAlive)
+            {
+                continue;
+            }
+            t.ChangeStatus(TrackableStatus.NoPose);
+            if (destroyObjects)
+            {
+                t.World.Destroy(t.SceneObject);
+            }
+        }
+    }
+
+    internal bool IsTracked(string name) => _tracked.Any(t => t.IsAlive && t.TrackableName == name);
+}

@@ -1,0 +1,135 @@
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.Tracking;
+
+/// <summary>
+/// The AR tracking layer of a world (<c>world.Tracking</c>). At the tracking step of each frame it runs the source's
+/// update, lets cloud recognisers initialise and report state changes, then delivers the queued events in order:
+/// statuses and poses to active trackables of the named target, cloud results and errors to active recognisers,
+/// VuMark detections and losses to the <see cref="VuMarks"/> callbacks.
+/// </summary>
+public sealed class TrackingSystem
+{
+    private readonly World _world;
+    private ITrackingSource? _source;
+    private DeviceTracker? _deviceTracker;
+
+    internal TrackingSystem(World world)
+    {
+        _world = world;
+        VuMarks = new VuMarkManager(world.Log.Error);
+    }
+
+    /// <summary>The source of tracking events.</summary>
+    public ITrackingSource? Source
+    {
+        get => _source;
+        set
+        {
+            _source = value;
+            _deviceTracker = value is { SupportsDeviceTracker: true } ? _deviceTracker ?? new DeviceTracker() : null;
+        }
+    }
+
+    /// <summary>The event inbox (thread-safe).</summary>
+    public TrackingEvents Events { get; } = new();
+
+    /// <summary>VuMark detections.</summary>
+    public VuMarkManager VuMarks { get; }
+
+    /// <summary>The image target finder for cloud results.</summary>
+    public TargetFinder TargetFinder { get; } = new();
+
+    /// <summary>The positional device tracker, or null where the source has none.</summary>
+    public DeviceTracker? DeviceTracker => _deviceTracker;
+
+    /// <summary>Whether any cloud recogniser is searching now (a source reports results only then).</summary>
+    public bool CloudSearching => _world.FindObjectsOfType<CloudRecognition>().Any(c => c.IsSearching);
+
+    /// <summary>The target names the finder tracks now.</summary>
+    public IReadOnlyList<string> TrackedTargetNames => TargetFinder.TrackedTrackables.Select(t => t.TrackableName).Distinct().ToArray();
+
+    /// <summary>Active trackables in the scene, by name.</summary>
+    public IReadOnlyList<Trackable> FindTrackables(string name) =>
+        _world.FindObjectsOfType<Trackable>().Where(t => t.TrackableName == name).ToArray();
+
+    internal void Step()
+    {
+        try
+        {
+            _source?.Update(this);
+        }
+        catch (Exception ex)
+        {
+            _world.Log.Error($"Exception in the tracking source: {ex}");
+        }
+        CloudRecognition[] recognisers = _world.FindObjectsOfType<CloudRecognition>();
+        foreach (CloudRecognition c in recognisers)
+        {
+            c.Step(this);
+        }
+        // Only what is queued now is delivered, so a source posting from another thread cannot hold the frame.
+        int budget = Events.Pending;
+        while (budget-- > 0 && Events.TryTake(out TrackingEvents.Event? e))
+        {
+            Deliver(e!);
+        }
+    }
+
+    private void Deliver(TrackingEvents.Event e)
+    {
+        switch (e)
+        {
+            case TrackingEvents.StatusEvent s:
+                foreach (Trackable t in FindTrackables(s.Target))
+                {
+                    t.ChangeStatus(s.Status);
+                }
+                break;
+            case TrackingEvents.PoseEvent p:
+                foreach (Trackable t in FindTrackables(p.Target))
+                {
+                    t.Transform.Position = p.Pose.Position;
+                    t.Transform.Rotation = p.Pose.Rotation;
+                    t.Transform.LocalScale = new System.Numerics.Vector3(p.Pose.Scale);
+                }
+                break;
+            case TrackingEvents.CameraPoseEvent c:
+                if (_world.MainCamera is { } cam)
+                {
+                    cam.Transform.Position = c.Position;
+                    cam.Transform.Rotation = c.Rotation;
+                }
+                break;
+            case TrackingEvents.CloudResultEvent r:
+                foreach (CloudRecognition c in _world.FindObjectsOfType<CloudRecognition>())
+                {
+                    c.Result(r.Result);
+                }
+                break;
+            case TrackingEvents.CloudErrorEvent err:
+                foreach (CloudRecognition c in _world.FindObjectsOfType<CloudRecognition>())
+                {
+                    c.UpdateError(err.Error);
+                }
+                break;
+            case TrackingEvents.VuMarkEvent v:
+                foreach (Trackable t in FindTrackables(v.Instance.TargetName))
+                {
+                    if (t is VuMarkTrackable vt && v.Detected)
+                    {
+                        vt.CurrentInstance = v.Instance;
+                    }
+                }
+                if (v.Detected)
+                {
+                    VuMarks.Detected(v.Instance);
+                }
+                else
+                {
+                    VuMarks.Lost(v.Instance);
+                }
+                break;
+        }
+    }
+}

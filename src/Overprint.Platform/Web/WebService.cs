@@ -1,0 +1,161 @@
+using Overprint.Platform.Scene;
+
+namespace Overprint.Platform.Web;
+
+/// <summary>
+/// HTTP for components (<c>world.Web</c>): asynchronous requests observed once a frame, and one blocking download.
+/// Only absolute http and https addresses are fetched. Operations started inside a routine are cancelled when that
+/// routine ends before they complete.
+/// </summary>
+public sealed class WebService : IDisposable
+{
+    private readonly World _world;
+    private readonly List<WebOperation> _running = [];
+    private HttpClient _client;
+    private bool _ownsClient = true;
+
+    internal WebService(World world)
+    {
+        _world = world;
+        _client = NewClient(DefaultTimeout);
+    }
+
+    /// <summary>Time allowed for one whole request.</summary>
+    public static TimeSpan DefaultTimeout => TimeSpan.FromSeconds(60);
+
+    /// <summary>Largest body accepted, in bytes (bundles carry video, so it is generous).</summary>
+    public long MaxResponseBytes { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>Operations not done yet.</summary>
+    public int RunningCount => _running.Count;
+
+    /// <summary>Replaces the HTTP client (the caller keeps ownership of <paramref name="client"/>).</summary>
+    public void UseClient(HttpClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        if (_ownsClient)
+        {
+            _client.Dispose();
+        }
+        _client = client;
+        _ownsClient = false;
+    }
+
+    /// <summary>Starts downloading a content bundle from <paramref name="url"/> (no cache).</summary>
+    public BundleRequest GetBundle(string url)
+    {
+        string? problem = Check(url, out Uri? uri);
+        if (problem is not null)
+        {
+            return Track(new BundleRequest(url ?? "", null, problem));
+        }
+        var transfer = new WebTransfer();
+        var op = new BundleRequest(url!, transfer, null);
+        IBundleReader? reader = _world.Services.Get<IBundleReader>();
+        transfer.Start(_client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader));
+        return Track(op);
+    }
+
+    /// <summary>Starts a GET of <paramref name="url"/>.</summary>
+    public WebRequest Get(string url)
+    {
+        string? problem = Check(url, out Uri? uri);
+        if (problem is not null)
+        {
+            return Track(new WebRequest(url ?? "", null, problem));
+        }
+        var transfer = new WebTransfer();
+        var op = new WebRequest(url!, transfer, null);
+        transfer.Start(_client, uri!, MaxResponseBytes);
+        return Track(op);
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="url"/> and returns its body, blocking the caller (by design: the version check
+    /// needs its answer before going on). Throws <see cref="DownloadException"/> on a network or HTTP error.
+    /// </summary>
+    public byte[] DownloadData(string url)
+    {
+        string? problem = Check(url, out Uri? uri);
+        if (problem is not null)
+        {
+            throw new DownloadException(url ?? "", 0, problem);
+        }
+        var transfer = new WebTransfer();
+        transfer.Start(_client, uri!, MaxResponseBytes);
+        transfer.Task.GetAwaiter().GetResult();
+        if (transfer.NetworkError is { } network)
+        {
+            throw new DownloadException(url!, transfer.StatusCode, network);
+        }
+        if (transfer.StatusCode >= 400)
+        {
+            throw new DownloadException(url!, transfer.StatusCode, WebTransfer.StatusText(transfer.StatusCode, transfer.ReasonPhrase));
+        }
+        return transfer.Body ?? [];
+    }
+
+    internal void Poll()
+    {
+        if (_running.Count == 0)
+        {
+            return;
+        }
+        foreach (WebOperation op in _running.ToArray())
+        {
+            op.Poll();
+        }
+        _running.RemoveAll(op => op.IsDone);
+    }
+
+    private T Track<T>(T op)
+        where T : WebOperation
+    {
+        _world.Routines.Current?.Track(op);
+        if (!op.IsDone)
+        {
+            _running.Add(op);
+        }
+        return op;
+    }
+
+    private static string? Check(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out uri))
+        {
+            return $"Malformed URL: '{url}'";
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"Unsupported protocol '{uri.Scheme}' in '{url}'";
+        }
+        return null;
+    }
+
+    private static HttpClient NewClient(TimeSpan timeout)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        return new HttpClient(handler) { Timeout = timeout };
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (WebOperation op in _running)
+        {
+            op.CancelIfRunning();
+        }
+        _running.Clear();
+        if (_ownsClient)
+        {
+            _client.Dispose();
+        }
+    }
+}

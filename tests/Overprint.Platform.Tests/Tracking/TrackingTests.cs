@@ -1,0 +1,187 @@
+using System.Numerics;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Testing;
+using Overprint.Platform.Tracking;
+using Xunit;
+
+namespace Overprint.Platform.Tests.Tracking;
+
+public class TrackingTests
+{
+    private sealed class StatusLog : ITrackableStatusHandler
+    {
+        public List<(TrackableStatus, TrackableStatus)> Changes { get; } = [];
+
+        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next) => Changes.Add((previous, next));
+    }
+
+    private sealed class CloudLog : ICloudRecognitionHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public TargetFinder? Finder { get; private set; }
+
+        public void OnInitialized(TargetFinder finder)
+        {
+            Finder = finder;
+            Calls.Add("init");
+        }
+
+        public void OnInitError(CloudInitError error) => Calls.Add($"initError {error}");
+
+        public void OnUpdateError(CloudUpdateError error) => Calls.Add($"updateError {error}");
+
+        public void OnStateChanged(bool scanning) => Calls.Add($"state {scanning}");
+
+        public void OnNewSearchResult(CloudSearchResult result) => Calls.Add($"result {result.TargetName}");
+    }
+
+    [Fact]
+    public void Status_changes_reach_active_trackables_of_that_name_once_each_and_poses_move_them()
+    {
+        var tw = new TestWorld();
+        var a = tw.CreateObject("ImageTarget").AddComponent<ImageTrackable>();
+        a.TrackableName = "poster";
+        var other = tw.CreateObject("Other").AddComponent<ImageTrackable>();
+        other.TrackableName = "flyer";
+        var hidden = tw.CreateObject("Hidden").AddComponent<ImageTrackable>();
+        hidden.TrackableName = "poster";
+        hidden.SceneObject.SetActive(false);
+        var log = new StatusLog();
+        a.RegisterHandler(log);
+        a.RegisterHandler(log);
+
+        tw.Tracking.SetStatus("poster", TrackableStatus.Detected);
+        Assert.Empty(log.Changes);
+        tw.Step();
+        tw.Tracking.SetStatus("poster", TrackableStatus.Detected);
+        tw.Tracking.SetStatus("poster", TrackableStatus.Tracked);
+        tw.Tracking.SetPose("poster", new Vector3(1, 2, 3), Quaternion.Identity, 10f);
+        tw.Step();
+
+        Assert.Equal(new[] { (TrackableStatus.NoPose, TrackableStatus.Detected), (TrackableStatus.Detected, TrackableStatus.Tracked) }, log.Changes);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        Assert.Equal(new Vector3(10, 10, 10), a.Transform.LocalScale);
+        Assert.Equal(TrackableStatus.NoPose, other.CurrentStatus);
+        Assert.Equal(TrackableStatus.NoPose, hidden.CurrentStatus);
+    }
+
+    [Fact]
+    public void Events_posted_from_another_thread_arrive_in_order_on_the_main_thread()
+    {
+        var tw = new TestWorld();
+        var t = tw.CreateObject("T").AddComponent<ImageTrackable>();
+        t.TrackableName = "x";
+        var log = new StatusLog();
+        t.RegisterHandler(log);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int seenOn = -1;
+        t.RegisterHandler(new Probe(() => seenOn = Environment.CurrentManagedThreadId));
+        var poster = new Thread(() =>
+        {
+            tw.World.Tracking.Events.Status("x", TrackableStatus.Detected);
+            tw.World.Tracking.Events.Status("x", TrackableStatus.ExtendedTracked);
+        });
+        poster.Start();
+        poster.Join();
+        tw.Step();
+        Assert.Equal(mainThread, seenOn);
+        Assert.Equal(TrackableStatus.ExtendedTracked, log.Changes[^1].Item2);
+    }
+
+    private sealed class Probe(Action onChange) : ITrackableStatusHandler
+    {
+        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next) => onChange();
+    }
+
+    [Fact]
+    public void Cloud_recognition_initialises_searches_delivers_results_only_while_searching_and_reports_switches_a_step_later()
+    {
+        var tw = new TestWorld();
+        SceneObject cloudObj = tw.CreateObject("CloudRecognition");
+        var cloud = cloudObj.AddComponent<CloudRecognition>();
+        var log = new CloudLog();
+        cloud.RegisterHandler(log);
+        SceneObject target = tw.CreateObject("ImageTarget");
+
+        tw.Step(2);
+        Assert.Equal(new[] { "init", "state True" }, log.Calls);
+        Assert.True(tw.Tracking.Searching);
+
+        tw.Tracking.Recognize("poster");
+        tw.Tracking.FailUpdate(CloudUpdateError.NoNetworkConnection);
+        tw.Step();
+        ImageTrackable trackable = log.Finder!.EnableTracking(new CloudSearchResult("poster"), target);
+        Assert.Equal("poster", trackable.TrackableName);
+        Assert.Same(trackable, log.Finder.EnableTracking(new CloudSearchResult("poster"), target));
+        cloud.RecognitionEnabled = false;
+        Assert.Equal(new[] { "init", "state True", "result poster", "updateError NoNetworkConnection" }, log.Calls);
+        tw.Tracking.Recognize("ignored");
+        tw.Step();
+        Assert.Equal("state False", log.Calls[^1]);
+        Assert.DoesNotContain("result ignored", log.Calls);
+        Assert.Equal(new[] { "poster" }, tw.World.Tracking.TrackedTargetNames);
+
+        tw.Tracking.SetStatus("poster", TrackableStatus.Tracked);
+        tw.Step();
+        log.Finder.ClearTrackables(destroyObjects: false);
+        Assert.Equal(TrackableStatus.NoPose, trackable.CurrentStatus);
+        Assert.Empty(tw.World.Tracking.TrackedTargetNames);
+        Assert.True(target.IsAlive);
+    }
+
+    [Fact]
+    public void Cloud_init_error_is_reported_and_nothing_else_follows()
+    {
+        var tw = new TestWorld();
+        tw.Tracking.CloudInitError = CloudInitError.NoNetworkConnection;
+        var cloud = tw.CreateObject("C").AddComponent<CloudRecognition>();
+        var log = new CloudLog();
+        cloud.RegisterHandler(log);
+        tw.Tracking.Recognize("poster");
+        tw.Step(3);
+        Assert.Equal(new[] { "initError NoNetworkConnection" }, log.Calls);
+    }
+
+    [Fact]
+    public void VuMark_callbacks_get_detections_and_losses_and_unregistered_ones_do_not()
+    {
+        var tw = new TestWorld();
+        var vumark = tw.CreateObject("VuMark").AddComponent<VuMarkTrackable>();
+        vumark.TrackableName = "VuMarkTemplate";
+        var seen = new List<string>();
+        void Detected(VuMarkInstance i) => seen.Add($"+{i.InstanceId}");
+        void Lost(VuMarkInstance i) => seen.Add($"-{i.InstanceId}");
+        tw.World.Tracking.VuMarks.RegisterDetectedCallback(Detected);
+        tw.World.Tracking.VuMarks.RegisterLostCallback(Lost);
+
+        VuMarkInstance a = tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromNumber(42));
+        tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromString("abc"));
+        tw.Step();
+        Assert.Equal("abc", vumark.CurrentInstance!.InstanceId.StringValue);
+        tw.Tracking.LoseVuMark(a);
+        tw.Step();
+        Assert.Equal(new[] { "+42", "+abc", "-42" }, seen);
+        Assert.Single(tw.World.Tracking.VuMarks.ActiveInstances);
+
+        tw.World.Tracking.VuMarks.UnregisterDetectedCallback(Detected);
+        tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromBytes([0xAB, 0x01]));
+        tw.Step();
+        Assert.Equal(3, seen.Count);
+        Assert.Equal("ab01", VuMarkInstanceId.FromBytes([0xAB, 0x01]).HexStringValue);
+        Assert.Equal(42UL, VuMarkInstanceId.FromNumber(42).NumericValue);
+    }
+
+    [Fact]
+    public void Device_tracker_exists_only_where_supported()
+    {
+        var tw = new TestWorld();
+        DeviceTracker tracker = tw.World.Tracking.DeviceTracker!;
+        tracker.Start();
+        Assert.True(tracker.IsActive);
+        tracker.Stop();
+        Assert.False(tracker.IsActive);
+        tw.Tracking.SetDeviceTrackerSupported(false);
+        Assert.Null(tw.World.Tracking.DeviceTracker);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Net.Sockets;
+using System.Text;
+using Overprint.Platform.Data;
+using Overprint.Platform.Routines;
+using Overprint.Platform.Testing;
+using Overprint.Platform.Tests.Scene;
+using Overprint.Platform.Web;
+using Xunit;
+
+namespace Overprint.Platform.Tests.Web;
+
+public class WebTests
+{
+    private sealed class TextBundle(string name, string text) : ContentBundle
+    {
+        public bool Released { get; private set; }
+
+        public override string Name => name;
+
+        public override IAssetSource Assets { get; } = new DictionaryAssetSource();
+
+        public override IReadOnlyCollection<string> TemplateNames => [name];
+
+        protected override Template? ReadTemplate(string n) => n == name ? TemplateReader.Parse(text, n) : null;
+
+        protected override void Release(bool unloadInstantiated) => Released = true;
+    }
+
+    private sealed class Reader : IBundleReader
+    {
+        public ContentBundle Read(byte[] data, string sourceName)
+        {
+            string text = Encoding.UTF8.GetString(data);
+            return text.StartsWith('{') ? new TextBundle("Print", text) : throw new InvalidDataException("not a bundle");
+        }
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void Bundle_request_reads_the_bundle_sends_no_cache_and_a_routine_resumes_when_done()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("""{ "name": "Print" }""")));
+        var tw = new TestWorld();
+        tw.World.Services.Set<IBundleReader>(new Reader());
+        var owner = tw.CreateObject("Loader").AddComponent<Recorder>();
+        BundleRequest? request = null;
+        bool resumed = false;
+        owner.StartRoutine(Load());
+        tw.StepUntilDone(request!);
+        tw.Step();
+        Assert.True(resumed);
+        Assert.Equal((false, false, 200L, (string?)null, 1f), (request!.IsNetworkError, request.IsHttpError, request.ResponseCode, request.Error, request.Progress));
+        Assert.Equal("Print", request.Bundle!.LoadTemplate("Print")!.Name);
+        Assert.Contains("no-cache", server.Requests.Single(), StringComparison.OrdinalIgnoreCase);
+
+        IEnumerator<Wait> Load()
+        {
+            request = tw.World.Web.GetBundle(server.Url("/bundles/Print"));
+            yield return Wait.For(request);
+            resumed = true;
+        }
+    }
+
+    [Fact]
+    public void Errors_are_told_apart_http_network_and_bad_bundle()
+    {
+        using var server = new LoopbackServer(path => path switch
+        {
+            "/missing" => new LoopbackServer.Reply(404, Encoding.UTF8.GetBytes("nope"), Reason: "Not Found"),
+            "/broken" => new LoopbackServer.Reply(200, new byte[10_000], CloseMidBody: true),
+            _ => new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("garbage")),
+        });
+        var tw = new TestWorld();
+        tw.World.Services.Set<IBundleReader>(new Reader());
+
+        BundleRequest missing = tw.World.Web.GetBundle(server.Url("/missing"));
+        tw.StepUntilDone(missing);
+        Assert.Equal((true, false, 404L, (ContentBundle?)null), (missing.IsHttpError, missing.IsNetworkError, missing.ResponseCode, missing.Bundle));
+        Assert.Contains("404", missing.Error);
+
+        BundleRequest refused = tw.World.Web.GetBundle($"http://127.0.0.1:{ClosedPort()}/x");
+        tw.StepUntilDone(refused);
+        Assert.Equal((false, true, 0L), (refused.IsHttpError, refused.IsNetworkError, refused.ResponseCode));
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+
+        BundleRequest broken = tw.World.Web.GetBundle(server.Url("/broken"));
+        tw.StepUntilDone(broken);
+        Assert.True(broken.IsNetworkError);
+        Assert.Null(broken.Bundle);
+
+        BundleRequest garbage = tw.World.Web.GetBundle(server.Url("/garbage"));
+        tw.StepUntilDone(garbage);
+        Assert.Equal((false, false, (ContentBundle?)null), (garbage.IsHttpError, garbage.IsNetworkError, garbage.Bundle));
+        Assert.Contains("Invalid bundle", garbage.Error);
+
+        BundleRequest bad = tw.World.Web.GetBundle("file:///etc/passwd");
+        Assert.True(bad.IsDone && bad.IsNetworkError);
+    }
+
+    [Fact]
+    public void Progress_follows_the_transfer_and_completion_is_seen_only_at_a_frame()
+    {
+        using var hold = new SemaphoreSlim(0);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[200_000], HoldSecondHalf: hold));
+        var tw = new TestWorld();
+        WebRequest req = tw.World.Web.Get(server.Url("/big"));
+        Assert.True(server.FirstHalfSent.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => req.BytesReceived >= 100_000, TimeSpan.FromSeconds(10)));
+        tw.Step();
+        Assert.False(req.IsDone);
+        Assert.InRange(req.Progress, 0.4f, 0.6f);
+        hold.Release();
+        Assert.True(SpinWait.SpinUntil(() => req.BytesReceived == 200_000, TimeSpan.FromSeconds(10)));
+        Assert.False(req.IsDone);
+        tw.StepUntilDone(req);
+        Assert.True(req.IsDone);
+        Assert.Equal(200_000, req.Bytes!.Length);
+    }
+
+    [Fact]
+    public void Ending_the_owning_routine_cancels_its_request()
+    {
+        using var hold = new SemaphoreSlim(0);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[1000], HoldSecondHalf: hold));
+        var tw = new TestWorld();
+        var owner = tw.CreateObject("Loader").AddComponent<Recorder>();
+        WebRequest? req = null;
+        owner.StartRoutine(Load());
+        tw.Step();
+        owner.SceneObject.SetActive(false);
+        Assert.True(req!.IsDone);
+        Assert.True(req.IsCancelled);
+        Assert.True(req.IsNetworkError);
+        hold.Release();
+
+        IEnumerator<Wait> Load()
+        {
+            req = tw.World.Web.Get(server.Url("/slow"));
+            yield return Wait.For(req);
+        }
+    }
+
+    [Fact]
+    public void Blocking_download_returns_the_body_or_throws()
+    {
+        using var server = new LoopbackServer(path => path == "/version"
+            ? new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("\uFEFF1.2.3"))
+            : new LoopbackServer.Reply(500, [], Reason: "Server Error"));
+        var tw = new TestWorld();
+        byte[] body = tw.World.Web.DownloadData(server.Url("/version"));
+        Assert.Equal("1.2.3", Encoding.UTF8.GetString(body).TrimStart('\uFEFF'));
+        var ex = Assert.Throws<DownloadException>(() => tw.World.Web.DownloadData(server.Url("/other")));
+        Assert.Equal(500, ex.StatusCode);
+    }
+}

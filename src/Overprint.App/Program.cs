@@ -1,2 +1,1 @@
-Console.Error.WriteLine("overprint: not built yet");
-return 1;
+return Overprint.App.OverprintCommand.Run(args);

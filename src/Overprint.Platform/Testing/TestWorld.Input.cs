@@ -12,6 +12,8 @@ public sealed partial class TestWorld
     private void InitInput()
     {
         World.Input.Source = Input;
+        string scratch = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
+        World.Paths = new Storage.AppPaths(System.IO.Path.Combine(scratch, "config"), System.IO.Path.Combine(scratch, "data"));
         InitTracking();
     }
 

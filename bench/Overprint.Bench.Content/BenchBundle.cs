@@ -1,0 +1,54 @@
+using System.Numerics;
+using Overprint.Content.Audio;
+using Overprint.Content.Building;
+using Overprint.Content.Bundles;
+using Overprint.Content.Imaging;
+using Overprint.Content.Models;
+
+namespace Overprint.Bench.Content;
+
+/// <summary>A bundle of about 5 MB shaped like real content: a photo-like texture, a model, a sound.</summary>
+public static class BenchBundle
+{
+    public const string Name = "BenchScene";
+
+    public static byte[] Build()
+    {
+        var random = new Random(1);
+        var photo = new Raster(1024, 1024);
+        for (var y = 0; y < 1024; y++)
+        {
+            for (var x = 0; x < 1024; x++)
+            {
+                var shade = (byte)((x ^ y) & 0xFF);
+                photo[x, y] = new Rgba32((byte)(shade ^ random.Next(64)), (byte)random.Next(256), (byte)(255 - shade), 255);
+            }
+        }
+
+        // A sculpted-looking rock: a finely divided sphere with a smooth bumpy surface, as modelling tools export.
+        var mesh = ModelMesh.Sphere(1f, 180, 240);
+        for (var i = 0; i < mesh.Positions.Count; i++)
+        {
+            var p = mesh.Positions[i];
+            var bump = 1 + (0.08f * MathF.Sin(p.X * 7.3f) * MathF.Cos(p.Y * 5.1f)) + (0.03f * MathF.Sin((p.Z * 17f) + (p.X * 3f)));
+            mesh.Positions[i] = p * bump;
+        }
+
+        var model = GlbWriter.Write(new ModelDescription(
+            [new ModelNode("Rock") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
+        var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * 30).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
+        var template =
+            $$"""
+            { "name": "{{Name}}", "children": [ { "name": "Model" } ] }
+            """;
+
+        var assets = new Dictionary<string, byte[]>
+        {
+            ["textures/photo.png"] = PngEncoder.Encode(photo),
+            ["models/rock.glb"] = model,
+            ["audio/ambience.wav"] = sound,
+        };
+        return BundleArchiveWriter.Write(new BundleManifest(Name, assets.Keys.Order(StringComparer.Ordinal).ToArray()),
+            new Dictionary<string, byte[]> { [Name] = System.Text.Encoding.UTF8.GetBytes(template) }, assets);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Overprint.App;
+
+/// <summary>The viewer's command line. Unknown or malformed options are errors, never ignored.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = """
+        usage: overprint [options]               the viewer in a window
+               overprint bundle SRC --out SITE   build content bundles into a served tree
+               overprint serve --root DIR --port N
+        options:
+          --content-server URL   use this content server instead of the embedded one
+          --content-root DIR     serve this built tree with the embedded server (default: build the demo content)
+          --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails
+          --frames N             run N frames, then exit (with --screenshot: take it on the last frame)
+          --screenshot PATH      write a PNG of the last frame
+          --scene NAME           start on this scene
+          --size WxH             window size in pixels (default 1280x800)
+          --no-device-tracker    simulate a device without positional tracking
+          --cloud-failure        cloud recognition fails with "service not available"
+          --round-trip SECONDS   cloud recognition answer time (default 0.5)
+          --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
+          --help
+        """;
+
+    public string? ContentServer { get; init; }
+
+    public string? ContentRoot { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? Scene { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 800;
+
+    public bool DeviceTracker { get; init; } = true;
+
+    public bool CloudFailure { get; init; }
+
+    public float RoundTrip { get; init; } = 0.5f;
+
+    public float? FixedStep { get; init; }
+
+    public bool Help { get; init; }
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new FormatException($"{a} needs a value");
+            o = a switch
+            {
+                "--content-server" => o with { ContentServer = Url(Value()) },
+                "--content-root" => o with { ContentRoot = Value() },
+                "--script" => o with { ScriptPath = Value() },
+                "--frames" => o with { Frames = PositiveInt(a, Value()) },
+                "--screenshot" => o with { ScreenshotPath = Value() },
+                "--scene" => o with { Scene = Value() },
+                "--size" => Size(o, Value()),
+                "--no-device-tracker" => o with { DeviceTracker = false },
+                "--cloud-failure" => o with { CloudFailure = true },
+                "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
+                "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new FormatException($"unknown option \"{a}\""),
+            };
+        }
+
+        if (o.ScreenshotPath is not null && o.Frames is null && o.ScriptPath is null)
+        {
+            throw new FormatException("--screenshot needs --frames N (or use a script's screenshot step)");
+        }
+
+        if (o.ContentServer is not null && o.ContentRoot is not null)
+        {
+            throw new FormatException("--content-server and --content-root exclude each other");
+        }
+
+        return o;
+    }
+
+    private static string Url(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? value.TrimEnd('/')
+            : throw new FormatException($"--content-server \"{value}\" is not an http or https address");
+
+    private static int PositiveInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{option} takes a whole number above 0, not \"{value}\"");
+
+    private static float Seconds(string option, string value, bool allowZero) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && (s > 0 || (allowZero && s == 0)) && s <= 60
+            ? s
+            : throw new FormatException($"{option} takes seconds ({(allowZero ? "0" : "above 0")} to 60), not \"{value}\"");
+
+    private static AppOptions Size(AppOptions o, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+        {
+            return o with { Width = w, Height = h };
+        }
+
+        throw new FormatException($"--size takes WIDTHxHEIGHT (64 to 8192 each), not \"{value}\"");
+    }
+}

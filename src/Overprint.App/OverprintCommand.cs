@@ -1,0 +1,42 @@
+using Overprint.Content.Bundles;
+using Overprint.Content.Commands;
+
+namespace Overprint.App;
+
+/// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c> and <c>serve</c> tools.</summary>
+public static class OverprintCommand
+{
+    public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 0 && args[0] == "bundle")
+        {
+            return BundleCommand.Run(args[1..], new TemplateValidator());
+        }
+
+        if (args.Length > 0 && args[0] == "serve")
+        {
+            return ServeCommand.Run(args[1..]);
+        }
+
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"overprint: {e.Message}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        return ViewerRun.Run(options);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Overprint.Platform.Rendering;
+using Overprint.Platform.Scene;
+using Overprint.Platform.UI;
+
+namespace Overprint.App;
+
+/// <summary>
+/// A small AR scene of our own: an AR camera, the camera backdrop and an image target with a cube
+/// standing on it. Drives the window and its tests until the viewer's own scenes are wired in.
+/// </summary>
+public sealed class TestScene : ISceneSource
+{
+    public const string Name = "DesktopTestScene";
+
+    /// <summary>Unlike anything on the demo prints, so a screenshot shows where the cube is.</summary>
+    public static readonly Color CubeColor = new(1f, 0f, 1f);
+
+    public void Start(World world, string? sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (sceneName is not null && sceneName != Name)
+        {
+            throw new InvalidOperationException($"scene \"{sceneName}\" is not known (this build has only \"{Name}\")");
+        }
+
+        var camera = world.CreateObject("ARCamera");
+        camera.Tag = "MainCamera";
+        var lens = camera.AddComponent<Camera>();
+        lens.nearClipPlane = 0.3f;
+        lens.farClipPlane = 2000f;
+        world.CreateObject("BackgroundPlane", camera);
+
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(50, -30, 0));
+        sun.AddComponent<Light>().intensity = 0.9f;
+
+        var target = world.CreateObject("ImageTarget");
+        target.Tag = "ImageTarget";
+        var cube = world.CreateObject("TestCube", target);
+        // Content is authored for a target of scale 1: a cube a fifth of the print wide, standing on it.
+        cube.Transform.LocalScale = new Vector3(0.2f);
+        cube.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Cube();
+        renderer.SetMaterials([new Material("TestCube", CubeColor)]);
+
+        // An overlay laid out for 1280x800 that keeps its layout at any window size.
+        var overlay = world.CreateObject("Overlay");
+        overlay.AddComponent<Canvas>();
+        var scaler = overlay.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 800);
+        scaler.matchWidthOrHeight = 0.5f;
+        var button = world.CreateObject("TestButton", overlay);
+        var rect = button.AddComponent<LayoutRect>();
+        rect.anchorMin = rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(1, 0);
+        rect.anchoredPosition = new Vector2(-24, 24);
+        rect.sizeDelta = new Vector2(200, 64);
+        button.AddComponent<Image>().color = new Color(0.1f, 0.45f, 0.9f);
+        var click = button.AddComponent<Button>();
+        click.onClick = [new ControlBinding { target = button.AddComponent<TestSceneButton>(), method = nameof(TestSceneButton.Clicked) }];
+        var label = world.CreateObject("Label", button);
+        var labelRect = label.AddComponent<LayoutRect>();
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.sizeDelta = Vector2.Zero;
+        var text = label.AddComponent<Text>();
+        text.text = "Test button";
+        text.fontSize = 26;
+        text.color = Color.White;
+        text.alignment = TextAnchor.MiddleCenter;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Text;
+using Overprint.Content.Bundles;
+using Overprint.Platform.Tracking;
+
+namespace Overprint.Content.Building;
+
+/// <summary>
+/// Builds the served content tree from content sources:
+/// <code>
+/// SRC/targets.json                 the target database (pictures relative to it)
+/// SRC/image-targets/NAME/          one bundle per printed image: templates/NAME.json (root), templates/*.json, assets/**
+/// SRC/vumarks/ID/                  one bundle per VuMark identifier, laid out the same way
+/// </code>
+/// Every bundle is written under the normal and the sandbox paths; the active-version file and the
+/// target database go beside them. The same sources always give the same bytes.
+/// </summary>
+public sealed class BundleBuilder(TemplateValidator validator)
+{
+    public const string ImageTargetsFolder = "image-targets";
+
+    public const string VuMarksFolder = "vumarks";
+
+    public const string TargetDatabaseSource = "targets.json";
+
+    public BuildResult Build(BuildOptions options)
+    {
+        foreach (var (what, value) in new[] { ("app name", options.AppName), ("content version", options.ContentVersion), ("platform", options.Platform) })
+        {
+            if (!ContentPaths.IsSafeSegment(value))
+            {
+                throw new BuildException($"{what} \"{value}\" may hold only letters, digits, '_', '-' and '.'");
+            }
+        }
+
+        if (!Directory.Exists(options.SourceDirectory))
+        {
+            throw new BuildException($"content sources \"{options.SourceDirectory}\" do not exist");
+        }
+
+        var sources = FindSources(options.SourceDirectory);
+        var database = ReadDatabase(options.SourceDirectory);
+        var bundles = sources.Select(s => (Source: s, Bytes: BuildBundle(s))).ToList();
+
+        var output = Path.GetFullPath(options.OutputDirectory);
+        Directory.CreateDirectory(output);
+
+        // What this builder writes it owns; clearing it first keeps removed bundles from lingering.
+        DeleteIfPresent(Path.Combine(output, "Assets", options.AppName));
+        DeleteIfPresent(ContentPaths.ToFile(output, ContentPaths.TargetDatabaseFolder));
+
+        var paths = new List<string>();
+        foreach (var (source, bytes) in bundles)
+        {
+            foreach (var sandbox in new[] { false, true })
+            {
+                var path = ContentPaths.Bundle(source.Kind, options.AppName, options.ContentVersion, options.Platform, sandbox, source.Name);
+                WriteFile(output, path, bytes);
+                paths.Add(path);
+            }
+        }
+
+        WriteFile(output, ContentPaths.ActiveVersion(options.AppName, options.Platform),
+            Encoding.ASCII.GetBytes(options.ActiveBuild.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+
+        var notes = new List<string>();
+        if (database is not null)
+        {
+            WriteDatabase(options.SourceDirectory, output, database);
+            foreach (var target in database.ImageTargets.Where(t => !sources.Any(s => s.Kind == TargetKind.ImageTarget && s.Name == t.Name)))
+            {
+                notes.Add($"image target \"{target.Name}\" has no bundle: scanning it shows the content error");
+            }
+        }
+        else
+        {
+            notes.Add($"no {TargetDatabaseSource}: no target database written");
+        }
+
+        return new BuildResult(paths, notes);
+    }
+
+    /// <summary>The bundle sources under <paramref name="sourceDirectory"/>, in ordinal order of kind and name.</summary>
+    public static IReadOnlyList<BundleSource> FindSources(string sourceDirectory)
+    {
+        var result = new List<BundleSource>();
+        foreach (var (folder, kind) in new[] { (ImageTargetsFolder, TargetKind.ImageTarget), (VuMarksFolder, TargetKind.VuMark) })
+        {
+            var dir = Path.Combine(sourceDirectory, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (var bundleDir in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(bundleDir);
+                if (!ContentPaths.IsSafeSegment(name))
+                {
+                    throw new BuildException($"bundle folder \"{bundleDir}\": a bundle name may hold only letters, digits, '_', '-' and '.'");
+                }
+
+                result.Add(new BundleSource(kind, name, bundleDir));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The zip of one bundle; checked as a reader would check it.</summary>
+    public byte[] BuildBundle(BundleSource source)
+    {
+        var templates = ReadFiles(Path.Combine(source.Directory, "templates"), source)
+            .Where(f => f.Key.EndsWith(".json", StringComparison.Ordinal))
+            .ToDictionary(f => f.Key[..^".json".Length], f => f.Value, StringComparer.Ordinal);
+        var assets = ReadFiles(Path.Combine(source.Directory, "assets"), source);
+
+        if (templates.Keys.FirstOrDefault(k => k.Contains('/')) is { } nested)
+        {
+            throw new BuildException($"bundle \"{source.Name}\": templates lie directly in templates/, not in \"{nested}\"");
+        }
+
+        if (!templates.ContainsKey(source.Name))
+        {
+            throw new BuildException($"bundle \"{source.Name}\": the root template templates/{source.Name}.json is missing");
+        }
+
+        foreach (var path in assets.Keys)
+        {
+            if (AssetKinds.FromPath(path) is null)
+            {
+                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type (.glb, .png, .jpg, .wav, .ogg, .mp4, .webm)");
+            }
+        }
+
+        var assetSource = new BundleAssetSource(source.Name, assets.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal));
+        foreach (var (name, bytes) in templates.OrderBy(t => t.Key, StringComparer.Ordinal))
+        {
+            try
+            {
+                validator.Validate(name, new UTF8Encoding(false, true).GetString(bytes), assetSource.Check);
+            }
+            catch (Exception e) when (e is FormatException or DecoderFallbackException)
+            {
+                throw new BuildException($"bundle \"{source.Name}\": {e.Message}", e);
+            }
+        }
+
+        var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
+        var zip = BundleArchiveWriter.Write(manifest, templates, assets);
+
+        try
+        {
+            BundleArchive.Read(source.Name, zip);
+        }
+        catch (BundleLoadException e)
+        {
+            throw new BuildException($"bundle \"{source.Name}\" would not load: {e.Cause}", e);
+        }
+
+        return zip;
+    }
+
+    private static Dictionary<string, byte[]> ReadFiles(string root, BundleSource source)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (!Directory.Exists(root))
+        {
+            return files;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.Split('/').Any(s => s.StartsWith('.')))
+            {
+                continue; // editor and system leftovers
+            }
+
+            if (!BundleArchive.IsSafeEntryPath(relative))
+            {
+                throw new BuildException($"bundle \"{source.Name}\": file \"{relative}\" has a name a bundle cannot hold");
+            }
+
+            files.Add(relative, File.ReadAllBytes(file));
+        }
+
+        return files;
+    }
+
+    private static TargetDatabase? ReadDatabase(string sourceDirectory)
+    {
+        var file = Path.Combine(sourceDirectory, TargetDatabaseSource);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        TargetDatabase database;
+        try
+        {
+            database = TargetDatabase.Parse(File.ReadAllText(file));
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"{file}: {e.Message}", e);
+        }
+
+        foreach (var picture in database.ImageTargets.Select(t => t.Picture).Concat(database.VuMarks.Select(v => v.Picture)))
+        {
+            if (!File.Exists(Path.Combine(sourceDirectory, picture)))
+            {
+                throw new BuildException($"{file}: picture \"{picture}\" does not exist");
+            }
+        }
+
+        return database;
+    }
+
+    private static void WriteDatabase(string sourceDirectory, string output, TargetDatabase database)
+    {
+        var folder = ContentPaths.TargetDatabaseFolder;
+        WriteFile(output, ContentPaths.TargetDatabaseFile, Encoding.UTF8.GetBytes(database.ToJson()));
+        var pictures = database.ImageTargets.Select(t => t.Picture).Concat(database.VuMarks.Select(v => v.Picture)).Distinct(StringComparer.Ordinal);
+        foreach (var picture in pictures.Order(StringComparer.Ordinal))
+        {
+            WriteFile(output, folder + "/" + picture, File.ReadAllBytes(Path.Combine(sourceDirectory, picture)));
+        }
+    }
+
+    private static void WriteFile(string output, string servedPath, byte[] bytes)
+    {
+        var file = ContentPaths.ToFile(output, servedPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    private static void DeleteIfPresent(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}

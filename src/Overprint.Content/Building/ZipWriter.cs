@@ -1,0 +1,139 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Overprint.Content.Bundles;
+
+namespace Overprint.Content.Building;
+
+/// <summary>
+/// Writes a zip whose bytes depend on nothing but the entries: fixed date, no system-specific
+/// attributes. Deflated entries are written in independent chunks with an index (see
+/// <see cref="ZipChunkIndex"/>) so that readers can inflate them in parallel.
+/// </summary>
+internal sealed class ZipWriter
+{
+    // 2000-01-01 00:00 in MS-DOS form.
+    private const ushort DosDate = ((2000 - 1980) << 9) | (1 << 5) | 1;
+    private const ushort DosTime = 0;
+
+    private readonly MemoryStream output = new();
+    private readonly List<byte[]> central = [];
+
+    public void Add(string name, ReadOnlySpan<byte> data, bool deflate)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        var flags = (ushort)(nameBytes.Length != name.Length || name.Any(c => c > 0x7F) ? 0x0800 : 0);
+        var crc = System.IO.Hashing.Crc32.HashToUInt32(data);
+        byte[] stored;
+        byte[] extra = [];
+        if (deflate)
+        {
+            (stored, var offsets) = DeflateInChunks(data, ZipChunkIndex.DefaultChunkSize);
+            if (offsets.Count > 1)
+            {
+                extra = ZipChunkIndex.Encode(ZipChunkIndex.DefaultChunkSize, offsets);
+            }
+        }
+        else
+        {
+            stored = data.ToArray();
+        }
+
+        var method = (ushort)(deflate ? 8 : 0);
+        var offset = checked((uint)output.Length);
+
+        var local = new byte[30 + nameBytes.Length];
+        var l = local.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(l, 0x04034b50);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[4..], 20);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[6..], flags);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[8..], method);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[10..], DosTime);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[12..], DosDate);
+        BinaryPrimitives.WriteUInt32LittleEndian(l[14..], crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(l[18..], checked((uint)stored.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(l[22..], checked((uint)data.Length));
+        BinaryPrimitives.WriteUInt16LittleEndian(l[26..], checked((ushort)nameBytes.Length));
+        BinaryPrimitives.WriteUInt16LittleEndian(l[28..], 0);
+        nameBytes.CopyTo(l[30..]);
+        output.Write(local);
+        output.Write(stored);
+
+        var header = new byte[46 + nameBytes.Length + extra.Length];
+        var c = header.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(c, 0x02014b50);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[4..], 20);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[6..], 20);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[8..], flags);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[10..], method);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[12..], DosTime);
+        BinaryPrimitives.WriteUInt16LittleEndian(c[14..], DosDate);
+        BinaryPrimitives.WriteUInt32LittleEndian(c[16..], crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(c[20..], checked((uint)stored.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(c[24..], checked((uint)data.Length));
+        BinaryPrimitives.WriteUInt16LittleEndian(c[28..], checked((ushort)nameBytes.Length));
+        BinaryPrimitives.WriteUInt16LittleEndian(c[30..], checked((ushort)extra.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(c[42..], offset);
+        nameBytes.CopyTo(c[46..]);
+        extra.CopyTo(c[(46 + nameBytes.Length)..]);
+        central.Add(header);
+    }
+
+    public byte[] Finish()
+    {
+        var start = checked((uint)output.Length);
+        foreach (var header in central)
+        {
+            output.Write(header);
+        }
+
+        var end = new byte[22];
+        var e = end.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(e, 0x06054b50);
+        BinaryPrimitives.WriteUInt16LittleEndian(e[8..], checked((ushort)central.Count));
+        BinaryPrimitives.WriteUInt16LittleEndian(e[10..], checked((ushort)central.Count));
+        BinaryPrimitives.WriteUInt32LittleEndian(e[12..], checked((uint)output.Length) - start);
+        BinaryPrimitives.WriteUInt32LittleEndian(e[16..], start);
+        output.Write(end);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Each chunk gets a fresh compressor and ends on a sync flush, so no chunk refers back into another;
+    /// only the last one carries the final-block mark. Together they are one valid deflate stream.
+    /// </summary>
+    private static (byte[] Compressed, List<int> Offsets) DeflateInChunks(ReadOnlySpan<byte> data, int chunkSize)
+    {
+        var result = new MemoryStream();
+        var offsets = new List<int>();
+        var position = 0;
+        do
+        {
+            var length = Math.Min(chunkSize, data.Length - position);
+            var last = position + length >= data.Length;
+            offsets.Add((int)result.Length);
+            var chunk = new MemoryStream();
+            var deflate = new DeflateStream(chunk, CompressionLevel.SmallestSize, leaveOpen: true);
+            deflate.Write(data.Slice(position, length));
+            if (last)
+            {
+                deflate.Dispose();
+            }
+            else
+            {
+                deflate.Flush();
+            }
+
+            result.Write(chunk.GetBuffer(), 0, (int)chunk.Length);
+            if (!last)
+            {
+                deflate.Dispose();
+            }
+
+            position += length;
+        }
+        while (position < data.Length);
+
+        return (result.ToArray(), offsets);
+    }
+}

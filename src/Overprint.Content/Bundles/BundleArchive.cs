@@ -1,0 +1,227 @@
+using System.Text;
+
+namespace Overprint.Content.Bundles;
+
+/// <summary>
+/// The checked contents of a bundle zip: its manifest, template texts by name and asset bytes by path
+/// (relative to assets/). Nothing is handed out before every entry has passed the checks.
+/// </summary>
+public sealed class BundleArchive
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets)
+    {
+        Name = name;
+        Manifest = manifest;
+        Templates = templates;
+        Assets = assets;
+    }
+
+    public string Name { get; }
+
+    public BundleManifest Manifest { get; }
+
+    public IReadOnlyDictionary<string, string> Templates { get; }
+
+    public IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Assets { get; }
+
+    /// <summary>Checks and unpacks a downloaded bundle; any fault throws <see cref="BundleLoadException"/>.</summary>
+    /// <remarks>Stored entries stay slices of <paramref name="bytes"/>, which must not change afterwards.</remarks>
+    public static BundleArchive Read(string name, ReadOnlyMemory<byte> bytes, BundleLimits? limits = null)
+    {
+        limits ??= BundleLimits.Default;
+        if (bytes.Length == 0)
+        {
+            throw new BundleLoadException(name, "the download is empty");
+        }
+
+        if (bytes.Length > limits.MaxArchiveBytes)
+        {
+            throw new BundleLoadException(name, $"the download is {bytes.Length} bytes, more than the limit of {limits.MaxArchiveBytes}");
+        }
+
+        List<ZipEntryInfo> directory;
+        try
+        {
+            var count = ZipReader.DeclaredCount(bytes.Span);
+            if (count > limits.MaxEntries)
+            {
+                throw new BundleLoadException(name, $"it has {count} entries, more than the limit of {limits.MaxEntries}");
+            }
+
+            directory = ZipReader.ReadDirectory(bytes.Span);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleLoadException(name, $"not a zip archive, or a truncated one ({e.Message})", e);
+        }
+
+        var entries = CheckEntries(name, directory, limits);
+        // Entries are independent: checksums and inflating run side by side.
+        var contents = new ReadOnlyMemory<byte>[entries.Count];
+        var faults = new InvalidDataException?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
+        {
+            try
+            {
+                contents[i] = ZipReader.ReadEntry(bytes, entries[i]);
+            }
+            catch (InvalidDataException e)
+            {
+                faults[i] = e;
+            }
+        });
+
+        var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (faults[i] is { } fault)
+            {
+                throw new BundleLoadException(name, $"entry \"{entries[i].Name}\": {fault.Message}", fault);
+            }
+
+            files.Add(entries[i].Name, contents[i]);
+        }
+
+        return Assemble(name, files);
+    }
+
+    // Declared sizes are checked before anything is inflated; the inflater then holds each entry to its declared size.
+    private static List<ZipEntryInfo> CheckEntries(string name, List<ZipEntryInfo> directory, BundleLimits limits)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var files = new List<ZipEntryInfo>();
+        long declared = 0;
+        foreach (var entry in directory)
+        {
+            var path = entry.Name;
+            if (!IsSafeEntryPath(path))
+            {
+                throw new BundleLoadException(name, $"entry \"{Printable(path)}\" has an absolute or climbing path");
+            }
+
+            if (!seen.Add(path))
+            {
+                throw new BundleLoadException(name, $"entry \"{path}\" appears twice");
+            }
+
+            if (path.EndsWith('/'))
+            {
+                continue;
+            }
+
+            if (entry.Size > limits.MaxEntryBytes)
+            {
+                throw new BundleLoadException(name, $"entry \"{path}\" unpacks to {entry.Size} bytes, more than the limit of {limits.MaxEntryBytes}");
+            }
+
+            declared += entry.Size;
+            if (declared > limits.MaxTotalBytes)
+            {
+                throw new BundleLoadException(name, $"its entries unpack to more than the limit of {limits.MaxTotalBytes} bytes");
+            }
+
+            files.Add(entry);
+        }
+
+        return files;
+    }
+
+    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files)
+    {
+        if (!files.TryGetValue(BundleManifest.FileName, out var manifestBytes))
+        {
+            throw new BundleLoadException(name, $"it has no {BundleManifest.FileName}");
+        }
+
+        BundleManifest manifest;
+        try
+        {
+            manifest = BundleManifest.Parse(DecodeText(name, BundleManifest.FileName, manifestBytes));
+        }
+        catch (FormatException e)
+        {
+            throw new BundleLoadException(name, e.Message, e);
+        }
+
+        var templates = new Dictionary<string, string>(StringComparer.Ordinal);
+        var assets = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        foreach (var (path, data) in files)
+        {
+            if (path == BundleManifest.FileName)
+            {
+                continue;
+            }
+
+            if (path.StartsWith("templates/", StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal)
+                && path.IndexOf('/', "templates/".Length) < 0 && path.Length > "templates/.json".Length)
+            {
+                templates.Add(path["templates/".Length..^".json".Length], DecodeText(name, path, data));
+            }
+            else if (path.StartsWith("assets/", StringComparison.Ordinal))
+            {
+                assets.Add(path["assets/".Length..], data);
+            }
+            else
+            {
+                throw new BundleLoadException(name, $"entry \"{path}\" is neither {BundleManifest.FileName}, a template nor an asset");
+            }
+        }
+
+        if (!templates.ContainsKey(manifest.Root))
+        {
+            throw new BundleLoadException(name, $"its root template \"{manifest.Root}\" is missing (templates/{manifest.Root}.json)");
+        }
+
+        foreach (var listed in manifest.Assets)
+        {
+            if (!assets.ContainsKey(listed))
+            {
+                throw new BundleLoadException(name, $"asset \"{listed}\" is listed in {BundleManifest.FileName} but missing");
+            }
+
+            if (AssetKinds.FromPath(listed) is null)
+            {
+                throw new BundleLoadException(name, $"asset \"{listed}\" is of an unsupported type");
+            }
+        }
+
+        var unlisted = assets.Keys.Except(manifest.Assets, StringComparer.Ordinal).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (unlisted is not null)
+        {
+            throw new BundleLoadException(name, $"asset \"{unlisted}\" is not listed in {BundleManifest.FileName}");
+        }
+
+        return new BundleArchive(name, manifest, templates, assets);
+    }
+
+    private static string DecodeText(string name, string path, ReadOnlyMemory<byte> data)
+    {
+        try
+        {
+            var text = StrictUtf8.GetString(data.Span);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new BundleLoadException(name, $"entry \"{path}\" is not UTF-8 text", e);
+        }
+    }
+
+    /// <summary>Relative, forward slashes only, no "." or ".." segments, no drive, no control characters.</summary>
+    public static bool IsSafeEntryPath(string path)
+    {
+        if (path.Length == 0 || path[0] == '/' || path.Contains('\\') || path.Any(char.IsControl)
+            || (path.Length >= 2 && path[1] == ':'))
+        {
+            return false;
+        }
+
+        var segments = path.EndsWith('/') ? path[..^1].Split('/') : path.Split('/');
+        return segments.All(s => s is not ("" or "." or ".."));
+    }
+
+    private static string Printable(string path) =>
+        new(path.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

@@ -1,0 +1,67 @@
+using Overprint.Platform.Data;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Web;
+
+namespace Overprint.Content.Bundles;
+
+/// <summary>
+/// The world's bundle reader: checks a downloaded zip, its manifest and every template (against the
+/// world's component types) before anything in it is used. A bad bundle throws
+/// <see cref="InvalidDataException"/> whose message is the one diagnostic line naming the bundle and the cause.
+/// </summary>
+public sealed class BundleReader(ComponentTypes types, World? world = null, BundleLimits? limits = null) : IBundleReader
+{
+    private readonly TemplateValidator validator = new(types);
+
+    /// <summary>Makes <paramref name="world"/>'s bundle downloads use a reader over its component types.</summary>
+    public static BundleReader Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var reader = new BundleReader(world.Templates, world);
+        world.Services.Set<IBundleReader>(reader);
+        return reader;
+    }
+
+    public ContentBundle Read(byte[] data, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var name = NameOf(sourceName ?? "");
+        try
+        {
+            return ReadChecked(data, name);
+        }
+        catch (BundleLoadException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    /// <summary>As <see cref="Read"/>, for callers that want the bundle name and cause apart.</summary>
+    public LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name)
+    {
+        var archive = BundleArchive.Read(name, data, limits);
+        var assets = new BundleAssetSource(name, archive.Assets);
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
+        foreach (var (templateName, json) in archive.Templates.OrderBy(t => t.Key, StringComparer.Ordinal))
+        {
+            try
+            {
+                templates.Add(templateName, validator.Validate(templateName, json, assets.Check));
+            }
+            catch (FormatException e)
+            {
+                throw new BundleLoadException(name, e.Message, e);
+            }
+        }
+
+        return new LoadedBundle(name, templates, assets, world);
+    }
+
+    /// <summary>The bundle's name: the last segment of its address (".../arscene_X/X" is "X").</summary>
+    public static string NameOf(string source)
+    {
+        var path = Uri.TryCreate(source, UriKind.Absolute, out var uri) && !uri.IsFile ? uri.AbsolutePath : source;
+        var last = path.TrimEnd('/').Split('/').LastOrDefault() ?? "";
+        return last.Length == 0 ? source : Uri.UnescapeDataString(last);
+    }
+}

@@ -1,0 +1,54 @@
+using Overprint.Content.Audio;
+using Overprint.Content.Building;
+using Overprint.Content.Imaging;
+using Overprint.Content.Models;
+
+namespace Overprint.Content.Demo;
+
+/// <summary>
+/// The generated files of the demo content (pictures, models, sounds). The templates and targets.json
+/// beside them are written by hand; <see cref="WriteGenerated"/> rewrites only the generated files.
+/// </summary>
+public static class DemoContent
+{
+    public const string HarbourPoster = "HarbourPoster";
+
+    public const string SolarSystemPoster = "SolarSystemPoster";
+
+    /// <summary>In the target database, deliberately without a bundle.</summary>
+    public const string NoContentFlyer = "NoContentFlyer";
+
+    /// <summary>The VuMark's String identifier and so its bundle's name.</summary>
+    public const string ToyRobot = "ToyRobot";
+
+    /// <summary>Every generated file, by path relative to the content folder.</summary>
+    public static IReadOnlyDictionary<string, byte[]> GeneratedFiles()
+    {
+        var it = BundleBuilder.ImageTargetsFolder;
+        var vm = BundleBuilder.VuMarksFolder;
+        return new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [$"pictures/{HarbourPoster}.png"] = PngEncoder.Encode(DemoPictures.HarbourPoster()),
+            [$"pictures/{SolarSystemPoster}.png"] = PngEncoder.Encode(DemoPictures.SolarSystemPoster()),
+            [$"pictures/{NoContentFlyer}.png"] = PngEncoder.Encode(DemoPictures.NoContentFlyer()),
+            [$"pictures/{ToyRobot}.png"] = PngEncoder.Encode(DemoPictures.VuMark(ToyRobot, "TOY ROBOT")),
+            [$"{it}/{HarbourPoster}/assets/models/lighthouse.glb"] = GlbWriter.Write(DemoModels.Lighthouse()),
+            [$"{it}/{HarbourPoster}/assets/audio/foghorn.wav"] = WavEncoder.Encode(DemoSounds.Foghorn(), DemoSounds.SampleRate),
+            [$"{it}/{SolarSystemPoster}/assets/models/solar_system.glb"] = GlbWriter.Write(DemoModels.SolarSystem()),
+            [$"{it}/{SolarSystemPoster}/assets/audio/chime.wav"] = WavEncoder.Encode(DemoSounds.Chime(), DemoSounds.SampleRate),
+            [$"{vm}/{ToyRobot}/assets/models/toy_robot.glb"] = GlbWriter.Write(DemoModels.ToyRobot()),
+            [$"{vm}/{ToyRobot}/assets/audio/beep.wav"] = WavEncoder.Encode(DemoSounds.RobotBeep(), DemoSounds.SampleRate),
+        };
+    }
+
+    /// <summary>Writes the generated files under <paramref name="contentDirectory"/>.</summary>
+    public static void WriteGenerated(string contentDirectory)
+    {
+        foreach (var (path, bytes) in GeneratedFiles())
+        {
+            var file = Path.Combine(contentDirectory, path.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Overprint.Content.Imaging;
+using Overprint.Content.Models;
+
+namespace Overprint.Content.Demo;
+
+/// <summary>The demo scenes' models, generated so that they rebuild identically and need no download.</summary>
+public static class DemoModels
+{
+    /// <summary>A striped lighthouse on a rock, about 6 units tall, with a beam that sweeps round ("Sweep", 4 s).</summary>
+    public static ModelDescription Lighthouse()
+    {
+        var stripes = new Raster(64, 64);
+        for (var band = 0; band < 6; band++)
+        {
+            stripes.FillRect(0, band * 64 / 6, 64, (64 / 6) + 1, band % 2 == 0 ? Rgba32.Hex("#c8202f") : Rgba32.Hex("#f7f7f2"));
+        }
+
+        var rockTexture = Speckled(Rgba32.Hex("#55524d"), Rgba32.Hex("#2f2d2a"), 11);
+        var lamp = new ModelMaterial("Lamp", new Vector4(1f, 0.9f, 0.45f, 1), Unlit: true);
+        var beamMaterial = new ModelMaterial("Beam", new Vector4(1f, 0.95f, 0.6f, 0.35f), Unlit: true);
+        var beamMesh = ModelMesh.Box(new Vector3(6, 0.25f, 0.25f)).Transformed(Matrix4x4.CreateTranslation(3.2f, 0, 0));
+
+        var root = new ModelNode("Lighthouse")
+            .Add(new ModelNode("Rock")
+            {
+                Mesh = ModelMesh.Cylinder(2.2f, 1.5f, 0.8f, 10),
+                Material = new ModelMaterial("Rock", Vector4.One, PngEncoder.Encode(rockTexture)),
+            })
+            .Add(new ModelNode("Tower")
+            {
+                Translation = new Vector3(0, 0.8f, 0),
+                Mesh = ModelMesh.Cylinder(1f, 0.7f, 4f, 24),
+                Material = new ModelMaterial("Stripes", Vector4.One, PngEncoder.Encode(stripes)),
+            })
+            .Add(new ModelNode("LampRoom") { Translation = new Vector3(0, 4.8f, 0), Mesh = ModelMesh.Cylinder(0.75f, 0.75f, 0.8f, 16), Material = lamp })
+            .Add(new ModelNode("Roof")
+            {
+                Translation = new Vector3(0, 5.6f, 0),
+                Mesh = ModelMesh.Cylinder(0.95f, 0f, 0.7f, 16),
+                Material = new ModelMaterial("Roof", new Vector4(0.11f, 0.12f, 0.16f, 1)),
+            })
+            .Add(new ModelNode("BeamPivot") { Translation = new Vector3(0, 5.2f, 0) }
+                .Add(new ModelNode("Beam") { Mesh = beamMesh, Material = beamMaterial }));
+
+        return new ModelDescription([root], [Spin("Sweep", "BeamPivot", 4f, 1)]);
+    }
+
+    /// <summary>A sun and four planets on orbits ("Orbits", 12 s, the inner planets turning faster).</summary>
+    public static ModelDescription SolarSystem()
+    {
+        var sun = new ModelNode("Sun")
+        {
+            Mesh = ModelMesh.Sphere(1.2f, 16, 24),
+            Material = new ModelMaterial("Sun", Vector4.One, PngEncoder.Encode(Banded("#ffb400", "#ffd95a", 8)), Unlit: true),
+        };
+        var root = new ModelNode("SolarSystem").Add(sun);
+        (string Name, float Orbit, float Radius, string A, string B, int Turns)[] planets =
+        [
+            ("Mercury", 2.0f, 0.22f, "#b1a79b", "#8d857b", 4),
+            ("Venus", 2.8f, 0.35f, "#e3b26b", "#c9954f", 3),
+            ("Earth", 3.7f, 0.38f, "#3f7fd9", "#3fa34d", 2),
+            ("Mars", 4.6f, 0.28f, "#d0542f", "#a33d22", 1),
+        ];
+        var channels = new List<ModelChannel>();
+        foreach (var (name, orbit, radius, a, b, turns) in planets)
+        {
+            var pivot = new ModelNode(name + "Orbit");
+            pivot.Add(new ModelNode(name)
+            {
+                Translation = new Vector3(orbit, 0, 0),
+                Mesh = ModelMesh.Sphere(radius, 10, 16),
+                Material = new ModelMaterial(name, Vector4.One, PngEncoder.Encode(Banded(a, b, 5))),
+            });
+            root.Add(pivot);
+            channels.AddRange(Spin("Orbits", pivot.Name, 12f, turns).Channels);
+        }
+
+        return new ModelDescription([root], [new ModelAnimation("Orbits", channels)]);
+    }
+
+    /// <summary>A boxy toy robot, about 3 units tall, that waves its right arm ("Wave", 2 s).</summary>
+    public static ModelDescription ToyRobot()
+    {
+        var face = new Raster(64, 64);
+        face.Fill(Rgba32.Hex("#9aa5b1"));
+        face.FillCircle(20, 24, 8, Rgba32.Hex("#ffcc00"));
+        face.FillCircle(44, 24, 8, Rgba32.Hex("#ffcc00"));
+        face.FillRect(18, 44, 28, 6, Rgba32.Hex("#1b1f2a"));
+        var metal = new ModelMaterial("Metal", Vector4.One, PngEncoder.Encode(Speckled(Rgba32.Hex("#9aa5b1"), Rgba32.Hex("#7b8794"), 5)));
+        var faceMaterial = new ModelMaterial("Face", Vector4.One, PngEncoder.Encode(face));
+        var red = new ModelMaterial("Red", new Vector4(0.9f, 0.24f, 0.24f, 1));
+        var dark = new ModelMaterial("Dark", new Vector4(0.18f, 0.2f, 0.25f, 1));
+
+        ModelNode Part(string name, Vector3 at, Vector3 size, ModelMaterial material) =>
+            new(name) { Translation = at, Mesh = ModelMesh.Box(size), Material = material };
+
+        var arm = ModelMesh.Box(new Vector3(0.3f, 1.0f, 0.3f)).Transformed(Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        var root = new ModelNode("ToyRobot")
+            .Add(Part("LeftLeg", new Vector3(-0.3f, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.4f), dark))
+            .Add(Part("RightLeg", new Vector3(0.3f, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.4f), dark))
+            .Add(Part("Body", new Vector3(0, 1.45f, 0), new Vector3(1.2f, 1.1f, 0.7f), metal))
+            .Add(Part("Head", new Vector3(0, 2.35f, 0), new Vector3(0.8f, 0.7f, 0.7f), faceMaterial))
+            .Add(Part("Antenna", new Vector3(0, 2.9f, 0), new Vector3(0.08f, 0.4f, 0.08f), dark))
+            .Add(new ModelNode("AntennaTip") { Translation = new Vector3(0, 3.15f, 0), Mesh = ModelMesh.Sphere(0.12f, 8, 12), Material = red })
+            .Add(new ModelNode("LeftArm") { Translation = new Vector3(-0.78f, 1.95f, 0), Mesh = arm, Material = metal })
+            .Add(new ModelNode("RightArm") { Translation = new Vector3(0.78f, 1.95f, 0), Mesh = arm, Material = metal });
+
+        var up = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.6f);
+        var wave = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2.1f);
+        var waveArm = new ModelChannel("RightArm", [0f, 0.5f, 1f, 1.5f, 2f])
+        {
+            Rotations = [Quaternion.Identity, up, wave, up, Quaternion.Identity],
+        };
+        return new ModelDescription([root], [new ModelAnimation("Wave", [waveArm])]);
+    }
+
+    /// <summary>Turns a node about +Y <paramref name="turns"/> times in <paramref name="seconds"/>, eight keys a turn.</summary>
+    private static ModelAnimation Spin(string name, string node, float seconds, int turns)
+    {
+        var keys = turns * 8;
+        var times = Enumerable.Range(0, keys + 1).Select(i => seconds * i / keys).ToArray();
+        var rotations = Enumerable.Range(0, keys + 1)
+            .Select(i => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * turns * i / keys)).ToArray();
+        return new ModelAnimation(name, [new ModelChannel(node, times) { Rotations = rotations }]);
+    }
+
+    private static Raster Banded(string a, string b, int bands)
+    {
+        var r = new Raster(64, 32);
+        for (var i = 0; i < bands; i++)
+        {
+            r.FillRect(0, i * 32 / bands, 64, (32 / bands) + 1, i % 2 == 0 ? Rgba32.Hex(a) : Rgba32.Hex(b));
+        }
+
+        return r;
+    }
+
+    private static Raster Speckled(Rgba32 baseColour, Rgba32 speck, int seed)
+    {
+        var r = new Raster(64, 64);
+        r.Fill(baseColour);
+        var random = new Random(seed);
+        for (var i = 0; i < 180; i++)
+        {
+            r.FillRect(random.Next(64), random.Next(64), 2, 2, speck);
+        }
+
+        return r;
+    }
+}

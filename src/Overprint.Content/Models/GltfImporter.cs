@@ -1,0 +1,278 @@
+using System.Numerics;
+using Overprint.Platform.Rendering;
+using SharpGLTF.Schema2;
+using EngineMaterial = Overprint.Platform.Rendering.Material;
+using EngineMesh = Overprint.Platform.Rendering.Mesh;
+using Texture = Overprint.Platform.Rendering.Texture;
+
+namespace Overprint.Content.Models;
+
+/// <summary>
+/// Reads binary glTF 2.0 into engine meshes, materials, skins and clips. glTF is right-handed with
+/// counter-clockwise front faces and texture rows from the top; the engine is left-handed with clockwise
+/// front faces and texture coordinates from the bottom, so Z is mirrored, winding reversed and V flipped.
+/// </summary>
+public static class GltfImporter
+{
+    /// <summary>Largest vertex or index count accepted for one primitive.</summary>
+    public const int MaxElements = 8_000_000;
+
+    /// <summary>Throws <see cref="InvalidDataException"/> for anything that is not a readable model.</summary>
+    public static ImportedModel Import(ReadOnlyMemory<byte> glb, string name)
+    {
+        ModelRoot model;
+        try
+        {
+            // Full validation costs more than the download; what is used is checked below instead.
+            model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"'{name}' is not a readable glTF binary model ({e.Message})", e);
+        }
+
+        try
+        {
+            return Convert(model, name);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"'{name}' holds data that cannot be used ({e.Message})", e);
+        }
+    }
+
+    private static ImportedModel Convert(ModelRoot model, string name)
+    {
+        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
+            ?? throw new InvalidDataException($"'{name}' has no scene");
+        var textures = new Dictionary<int, Texture>();
+        var materials = new Dictionary<int, EngineMaterial>();
+        var paths = new Dictionary<Node, string>();
+        var nodes = new List<ImportedNode>();
+        var stack = new Stack<(Node Node, string Path)>();
+        foreach (var root in scene.VisualChildren.Reverse())
+        {
+            stack.Push((root, NodeName(root)));
+        }
+
+        while (stack.Count > 0)
+        {
+            var (node, path) = stack.Pop();
+            if (!paths.TryAdd(node, path) || nodes.Count > 100_000)
+            {
+                throw new InvalidDataException($"'{name}' has a node graph that is not a tree");
+            }
+
+            foreach (var child in node.VisualChildren.Reverse())
+            {
+                stack.Push((child, path + "/" + NodeName(child)));
+            }
+        }
+
+        foreach (var (node, path) in paths)
+        {
+            var t = node.LocalTransform.GetDecomposed();
+            EngineMesh? mesh = null;
+            IReadOnlyList<EngineMaterial> used = [];
+            if (node.Mesh is { } source)
+            {
+                (mesh, used) = ConvertMesh(source, name, node.Skin, textures, materials);
+            }
+
+            var joints = node.Skin is { } skin
+                ? Enumerable.Range(0, skin.JointsCount).Select(i => paths.TryGetValue(skin.GetJoint(i).Joint, out var p) ? p : throw new InvalidDataException($"'{name}': a skin joint lies outside the scene")).ToArray()
+                : [];
+            nodes.Add(new ImportedNode(NodeName(node), path, Mirror(t.Translation), Mirror(t.Rotation), t.Scale)
+            {
+                Mesh = mesh,
+                Materials = used,
+                Joints = joints,
+            });
+        }
+
+        var clips = model.LogicalAnimations.Select((a, i) => ConvertClip(a, string.IsNullOrEmpty(a.Name) ? $"Clip{i}" : a.Name, paths)).ToArray();
+        return new ImportedModel(name, nodes, clips);
+    }
+
+    private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
+        SharpGLTF.Schema2.Mesh source, string name, Skin? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var weights = new List<BoneWeight>();
+        var indices = new List<int>();
+        var used = new List<EngineMaterial>();
+        foreach (var primitive in source.Primitives)
+        {
+            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+            {
+                continue;
+            }
+
+            var positions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
+                ?? throw new InvalidDataException($"'{name}': mesh '{source.Name}' has no positions");
+            if (positions.Count > MaxElements)
+            {
+                throw new InvalidDataException($"'{name}': mesh '{source.Name}' has too many vertices");
+            }
+
+            var start = vertices.Count;
+            foreach (var p in positions)
+            {
+                vertices.Add(Mirror(p));
+            }
+
+            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
+            for (var i = 0; i < positions.Count; i++)
+            {
+                normals.Add(n is not null && i < n.Count ? Mirror(n[i]) : Vector3.UnitY);
+            }
+
+            var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            for (var i = 0; i < positions.Count; i++)
+            {
+                var v = uv is not null && i < uv.Count ? uv[i] : Vector2.Zero;
+                uvs.Add(new Vector2(v.X, 1 - v.Y));
+            }
+
+            if (skin is not null)
+            {
+                var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+                var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+                for (var i = 0; i < positions.Count; i++)
+                {
+                    var jj = j is not null && i < j.Count ? j[i] : Vector4.Zero;
+                    var ww = w is not null && i < w.Count ? w[i] : new Vector4(1, 0, 0, 0);
+                    weights.Add(new BoneWeight((int)jj.X, ww.X, (int)jj.Y, ww.Y, (int)jj.Z, ww.Z, (int)jj.W, ww.W));
+                }
+            }
+
+            var triangle = primitive.GetIndices();
+            if (triangle.Count > MaxElements)
+            {
+                throw new InvalidDataException($"'{name}': mesh '{source.Name}' has too many indices");
+            }
+
+            for (var i = 0; i + 2 < triangle.Count; i += 3)
+            {
+                var a = (int)triangle[i];
+                var b = (int)triangle[i + 1];
+                var c = (int)triangle[i + 2];
+                if ((uint)a >= positions.Count || (uint)b >= positions.Count || (uint)c >= positions.Count)
+                {
+                    throw new InvalidDataException($"'{name}': mesh '{source.Name}' has an index outside its vertices");
+                }
+
+                // Mirroring Z turns the winding round; swapping two corners turns it back to front-facing.
+                indices.Add(start + a);
+                indices.Add(start + c);
+                indices.Add(start + b);
+            }
+
+            used.Add(ConvertMaterial(primitive.Material, name, textures, materials));
+        }
+
+        var mesh = new EngineMesh
+        {
+            Name = string.IsNullOrEmpty(source.Name) ? name : source.Name,
+            Vertices = vertices.ToArray(),
+            Normals = normals.ToArray(),
+            Uvs = uvs.ToArray(),
+            Indices = indices.ToArray(),
+            BoneWeights = weights.ToArray(),
+        };
+        if (skin is not null)
+        {
+            mesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(i => Mirror(skin.GetJoint(i).InverseBindMatrix)).ToArray();
+        }
+
+        return (mesh, used);
+    }
+
+    private static EngineMaterial ConvertMaterial(SharpGLTF.Schema2.Material? source, string name, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache)
+    {
+        if (source is null)
+        {
+            return new EngineMaterial("Default", Color.White);
+        }
+
+        if (cache.TryGetValue(source.LogicalIndex, out var existing))
+        {
+            return existing;
+        }
+
+        var channel = source.FindChannel("BaseColor");
+        var colour = channel?.Color ?? Vector4.One;
+        Texture? texture = null;
+        if (channel?.Texture?.PrimaryImage is { } image)
+        {
+            if (!textures.TryGetValue(image.LogicalIndex, out texture))
+            {
+                var content = image.Content;
+                if (!content.IsPng && !content.IsJpg)
+                {
+                    throw new InvalidDataException($"'{name}': image {image.LogicalIndex} is neither PNG nor JPEG");
+                }
+
+                texture = Texture.FromEncoded(content.Content.ToArray(), string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name);
+                textures.Add(image.LogicalIndex, texture);
+            }
+        }
+
+        var material = new EngineMaterial(string.IsNullOrEmpty(source.Name) ? $"Material{source.LogicalIndex}" : source.Name, Color.FromVector4(colour), texture)
+        {
+            Unlit = source.Unlit,
+        };
+        cache.Add(source.LogicalIndex, material);
+        return material;
+    }
+
+    private static ImportedClip ConvertClip(Animation animation, string name, Dictionary<Node, string> paths)
+    {
+        var curves = new List<ImportedCurve>();
+        foreach (var channel in animation.Channels)
+        {
+            if (channel.TargetNode is not { } node || !paths.TryGetValue(node, out var path))
+            {
+                continue;
+            }
+
+            switch (channel.TargetNodePath)
+            {
+                case PropertyPath.translation when channel.GetTranslationSampler() is { } s:
+                    curves.Add(Curve(path, "position", s, v => { var m = Mirror(v); return new Vector4(m, 0); }));
+                    break;
+                case PropertyPath.scale when channel.GetScaleSampler() is { } s:
+                    curves.Add(Curve(path, "scale", s, v => new Vector4(v, 0)));
+                    break;
+                case PropertyPath.rotation when channel.GetRotationSampler() is { } s:
+                    curves.Add(Curve(path, "rotation", s, q => { var m = Mirror(q); return new Vector4(m.X, m.Y, m.Z, m.W); }));
+                    break;
+            }
+        }
+
+        return new ImportedClip(name, animation.Duration, curves);
+    }
+
+    private static ImportedCurve Curve<T>(string path, string property, IAnimationSampler<T> sampler, Func<T, Vector4> convert)
+    {
+        var step = sampler.InterpolationMode == AnimationInterpolationMode.STEP;
+        var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToArray()
+            : sampler.GetLinearKeys().ToArray();
+        return new ImportedCurve(path, property, keys.Select(k => k.Key).ToArray(), keys.Select(k => convert(k.Item2)).ToArray(), step);
+    }
+
+    private static string NodeName(Node node) => string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name.Replace('/', '_');
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Quaternion Mirror(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    private static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        var s = Matrix4x4.CreateScale(1, 1, -1);
+        return s * m * s;
+    }
+}

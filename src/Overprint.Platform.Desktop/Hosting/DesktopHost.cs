@@ -1,0 +1,623 @@
+using System.Globalization;
+using System.Numerics;
+using Overprint.Platform.Desktop.Input;
+using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Scripting;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Physics;
+using Overprint.Platform.Rendering;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Tracking;
+using Raylib_cs;
+
+namespace Overprint.Platform.Desktop.Hosting;
+
+/// <summary>
+/// The viewer's window: each frame it reads the mouse and keys (or a script), moves the virtual phone,
+/// steps the simulated camera, runs one engine frame and draws the desk, the scene and the overlay.
+/// </summary>
+public sealed class DesktopHost : IScriptHost, IDisposable
+{
+    private const float Near = 0.3f;
+    private const float Far = 2000f;
+
+    private readonly World world;
+    private readonly HostSettings settings;
+    private readonly IReadOnlyList<DeskItem> items;
+    private readonly DeskSimulation desk;
+    private readonly TouchMapper touchMapper = new();
+    private readonly KeyboardState keys = new();
+    private readonly Func<string, byte[]?>? pictureSource;
+    private FontLibrary? fonts;
+    private DeskBackdrop? backdrop;
+    private SceneRenderer? sceneRenderer;
+    private OverlayRenderer? overlayRenderer;
+    private readonly DesktopInputSource input = new();
+    private bool legend;
+    private bool windowOpen;
+    private (Vector2 Position, bool Left, bool Right)? scriptPointer;
+    private string? screenshotRequest;
+    private string? screenshotError;
+    private OrientationChoice orientation = OrientationChoice.FromWindow;
+    private FingerTouch[] lastFingers = [];
+    private DeskItem? trackedPrint;
+    private DeskItem? trackedMark;
+
+    /// <param name="world">The engine world, with its scene already set up or loading.</param>
+    /// <param name="database">Targets on the desk; null for an empty desk.</param>
+    /// <param name="pictureSource">Fetches a picture by its path in the database; null when it is not there.</param>
+    public DesktopHost(World world, HostSettings settings, TargetDatabase? database, Func<string, byte[]?>? pictureSource)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.pictureSource = pictureSource;
+        items = database is null ? [] : DeskLayout.Place(database);
+        desk = new DeskSimulation(items) { CloudFailure = settings.CloudFailure, RoundTrip = settings.RoundTrip };
+        legend = settings.ShowLegend;
+        PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
+    }
+
+    public DeskSimulation Desk => desk;
+
+    public IReadOnlyList<DeskItem> Items => items;
+
+    public World World => world;
+
+    public Vector2 WindowSize => windowOpen ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(settings.Width, settings.Height);
+
+    public float FrameSeconds => world.Time.UnscaledDeltaTime;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Frames a second over the run, measured on the real clock.</summary>
+    public double MeasuredFps { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, the script ends, or <paramref name="frames"/> have run.
+    /// Returns the process exit code: 0, or 1 when a script step failed or the screenshot could not be written.
+    /// </summary>
+    public int Run(Script? script = null, int? frames = null, string? screenshotPath = null)
+    {
+        Open();
+        var runner = script is null ? null : new ScriptRunner(script, this);
+        var exit = 0;
+        var started = Raylib.GetTime();
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (runner is not null)
+                {
+                    try
+                    {
+                        if (!runner.Advance())
+                        {
+                            Print("script: done");
+                            break;
+                        }
+                    }
+                    catch (ScriptException e)
+                    {
+                        Console.Error.WriteLine($"script failed: {e.Message}");
+                        exit = 1;
+                        break;
+                    }
+                }
+
+                var last = frames is { } n && FramesRun == n - 1;
+                if (last && screenshotPath is not null)
+                {
+                    RequestScreenshot(screenshotPath);
+                }
+
+                Frame();
+                if (last)
+                {
+                    if (screenshotError is not null)
+                    {
+                        Console.Error.WriteLine(screenshotError);
+                        exit = 1;
+                    }
+
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            var seconds = Raylib.GetTime() - started;
+            MeasuredFps = seconds > 0 ? FramesRun / seconds : 0;
+        }
+
+        return exit;
+    }
+
+    /// <summary>Runs one frame: input, simulation, engine, drawing.</summary>
+    public void Frame()
+    {
+        if (!windowOpen)
+        {
+            Open();
+        }
+
+        keys.Update(KeyboardState.Watched.Where(k => Raylib.IsKeyDown(k)));
+        HandleHostKeys();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var aspect = width / (float)Math.Max(1, height);
+        PhoneControls.Apply(desk.Phone, keys, scriptPointer is null ? Raylib.GetMouseWheelMove() : 0, FrameSeconds, items, aspect);
+
+        var mouse = scriptPointer is { } p
+            ? new PointerSample(p.Position, p.Left, p.Right, keys.IsDown(KeyboardKey.T), TwistKeys(), world.Time.RealTimeSinceStartup)
+            : new PointerSample(
+                Raylib.GetMousePosition(),
+                Raylib.IsMouseButtonDown(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Right),
+                keys.IsDown(KeyboardKey.T),
+                TwistKeys(),
+                Raylib.GetTime(),
+                Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left));
+        var fingers = touchMapper.Update(mouse);
+
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        ApplyOrientation(width, height);
+        BeforeEngineFrame(fingers, width, height);
+        world.RunFrame();
+        AfterEngineFrame();
+        Draw(width, height);
+        FramesRun++;
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        DisposeDrawing();
+        backdrop?.Dispose();
+        fonts?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private void Open()
+    {
+        if (windowOpen)
+        {
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
+
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(settings.TargetFps);
+        fonts = new FontLibrary(FontLibrary.DefaultFolder);
+        backdrop = new DeskBackdrop(items);
+        LoadPictures();
+        OpenDrawing();
+    }
+
+    private void LoadPictures()
+    {
+        if (pictureSource is null || backdrop is null)
+        {
+            return;
+        }
+
+        foreach (var item in items)
+        {
+            byte[]? bytes = null;
+            try
+            {
+                bytes = pictureSource(item.Picture);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException or InvalidOperationException)
+            {
+                world.Log.Warning($"desk: picture {item.Picture} could not be fetched ({e.Message})");
+            }
+
+            if (bytes is not null && !backdrop.SetPicture(item, bytes))
+            {
+                world.Log.Warning($"desk: picture {item.Picture} is not a PNG or JPEG image");
+            }
+        }
+    }
+
+    private int TwistKeys() => (keys.IsDown(KeyboardKey.E) ? 1 : 0) - (keys.IsDown(KeyboardKey.Q) ? 1 : 0);
+
+    private void HandleHostKeys()
+    {
+        if (keys.WasPressed(KeyboardKey.F1))
+        {
+            legend = !legend;
+        }
+
+        if (keys.WasPressed(KeyboardKey.F2))
+        {
+            desk.CloudFailure = !desk.CloudFailure;
+            Print($"desk: cloud recognition {(desk.CloudFailure ? "fails with service not available" : "works")}");
+        }
+
+        if (keys.WasPressed(KeyboardKey.F5))
+        {
+            orientation = OrientationChoice.FromWindow;
+        }
+
+        Toggle(KeyboardKey.F6, OrientationChoice.PortraitUpsideDown);
+        Toggle(KeyboardKey.F7, OrientationChoice.FaceUp);
+        Toggle(KeyboardKey.F8, OrientationChoice.FaceDown);
+        if (keys.WasPressed(KeyboardKey.F12))
+        {
+            var path = Path.Combine(Environment.CurrentDirectory, $"overprint-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            RequestScreenshot(path);
+            Print($"screenshot: {path}");
+        }
+
+        void Toggle(KeyboardKey key, OrientationChoice choice)
+        {
+            if (keys.WasPressed(key))
+            {
+                orientation = orientation == choice ? OrientationChoice.FromWindow : choice;
+            }
+        }
+    }
+
+    private void ApplyOrientation(int width, int height) =>
+        world.Screen.Orientation = orientation == OrientationChoice.PortraitUpsideDown ? ScreenOrientation.PortraitUpsideDown
+            : width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+    private (Matrix4x4 View, Matrix4x4 Projection) PhoneMatrices(int width, int height) =>
+        (GlSpace.ViewMatrix(desk.Phone.Position, desk.Phone.Rotation),
+         GlSpace.Projection(desk.Phone.FieldOfView, width / (float)Math.Max(1, height), Near, Far));
+
+    private void Draw(int width, int height)
+    {
+        var (view, projection) = PhoneMatrices(width, height);
+        var showDesk = BackdropVisible();
+        if (showDesk)
+        {
+            backdrop!.Render(view, projection, width, height);
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (showDesk)
+        {
+            backdrop!.DrawFullScreen(width, height);
+        }
+
+        DrawScene(width, height);
+        DrawOverlay();
+        if (screenshotRequest is { } shot)
+        {
+            // The help is the user's, not the app's: screenshots show what the app draws.
+            Capture(shot);
+            screenshotRequest = null;
+        }
+
+        if (legend)
+        {
+            Legend.Draw(fonts!, height, StatusLines());
+        }
+        else if (scriptPointer is null)
+        {
+            Legend.DrawHint(fonts!, height);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private List<string> StatusLines()
+    {
+        var p = desk.Phone;
+        var lines = new List<string>
+        {
+            string.Create(CultureInfo.InvariantCulture,
+                $"phone over ({p.Focus.X:0.0}, {p.Focus.Z:0.0}), {p.Distance:0.0} away, tilt {p.Tilt:0}°, heading {p.Heading:0}°  ·  {Raylib.GetFPS()} fps"),
+        };
+        if (lastFingers.Length > 0)
+        {
+            lines.Add(string.Join("  ", lastFingers.Select(f => string.Create(CultureInfo.InvariantCulture, $"finger {f.FingerId} {f.Phase} at ({f.Position.X:0}, {f.Position.Y:0}) taps {f.TapCount}"))));
+        }
+
+        lines.AddRange(desk.Targets.Where(t => t.Status != TrackableStatus.NoPose || t.Sight.Level != SightLevel.Out)
+            .Select(t => $"{(t.Item.Kind == DeskItemKind.Print ? "print" : "VuMark")} {t.Item.Name}: {t.Status} ({t.Coverage.InView:P0} in view)"));
+        return lines;
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            screenshotError = Raylib.ExportImage(image, full) ? null : $"screenshot {full} could not be written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            screenshotError = $"screenshot {path} could not be written ({e.Message})";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void OpenDrawing()
+    {
+        sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
+        overlayRenderer = new OverlayRenderer(fonts!, sceneRenderer.Textures);
+        world.Input.Source = input;
+    }
+
+    private void DisposeDrawing() => sceneRenderer?.Dispose();
+
+    private void BeforeEngineFrame(IReadOnlyList<FingerTouch> fingers, int width, int height)
+    {
+        lastFingers = fingers.ToArray();
+        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
+        if (world.MainCamera is { } camera)
+        {
+            desk.Phone.FieldOfView = camera.fieldOfView;
+        }
+
+        var (view, projection) = PhoneMatrices(width, height);
+        foreach (var e in desk.Step(FrameSeconds, view, projection, width, height))
+        {
+            if (e.Kind == DeskEventKind.CloudResult)
+            {
+                trackedPrint = e.Item;
+            }
+            else if (e.Kind == DeskEventKind.VuMarkDetected)
+            {
+                trackedMark ??= e.Item;
+            }
+        }
+
+        PlaceTrackedObjects();
+    }
+
+    private void AfterEngineFrame() => PlaceTrackedObjects();
+
+    // The AR camera is the phone; the image target lies on the print it tracks (scaled to the print's
+    // width, so content is authored for a target of scale 1); VuMark content lies on its marker.
+    private void PlaceTrackedObjects()
+    {
+        if (world.Find("ARCamera") is { } camera)
+        {
+            camera.Transform.Position = desk.Phone.Position;
+            camera.Transform.Rotation = desk.Phone.Rotation;
+        }
+
+        if (world.FindWithTag("ImageTarget") is { } target && TrackedItem(DeskItemKind.Print) is { } print)
+        {
+            Lay(target, print);
+        }
+
+        if (world.FindWithTag("VuMark") is { } mark && TrackedItem(DeskItemKind.VuMark) is { } marker)
+        {
+            Lay(mark, marker);
+        }
+    }
+
+    private void Lay(SceneObject target, DeskItem item)
+    {
+        target.Transform.Position = item.Center;
+        target.Transform.Rotation = item.Rotation;
+        target.Transform.LocalScale = new Vector3(item.Width);
+    }
+
+    /// <summary>The item a target object follows: the one recognised last, else the best one in view.</summary>
+    private DeskItem? TrackedItem(DeskItemKind kind)
+    {
+        if (kind == DeskItemKind.Print && trackedPrint is { } p)
+        {
+            return p;
+        }
+
+        if (kind == DeskItemKind.VuMark && trackedMark is { } m)
+        {
+            return m;
+        }
+
+        return desk.Targets.Where(t => t.Item.Kind == kind && t.Status != TrackableStatus.NoPose)
+            .OrderByDescending(t => t.Coverage.InView * t.Coverage.ApparentSize)
+            .Select(t => t.Item)
+            .FirstOrDefault();
+    }
+
+    // The desk is the camera image: shown while the scene's backdrop object is active, or, in a scene
+    // without one, while it has an AR camera.
+    private bool BackdropVisible()
+    {
+        var plane = world.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == "BackgroundPlane");
+        return plane is not null ? plane.ActiveInHierarchy : world.Find("ARCamera") is not null;
+    }
+
+    private void DrawScene(int width, int height)
+    {
+        var camera = world.MainCamera;
+        Matrix4x4 view;
+        Matrix4x4 projection;
+        if (camera is not null)
+        {
+            view = GlSpace.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation);
+            projection = GlSpace.Projection(camera.fieldOfView, width / (float)Math.Max(1, height), camera.nearClipPlane, camera.farClipPlane);
+        }
+        else
+        {
+            (view, projection) = PhoneMatrices(width, height);
+        }
+
+        sceneRenderer!.Draw(world, view, projection);
+    }
+
+    private void DrawOverlay() => overlayRenderer!.Draw(world);
+
+    // ---- script host ----
+
+    public void MovePhoneTo(DeskItemKind kind, int number, string? name)
+    {
+        var candidates = items.Where(i => i.Kind == kind).ToList();
+        var what = kind == DeskItemKind.Print ? "print" : "VuMark";
+        var item = name is not null
+            ? candidates.FirstOrDefault(i => string.Equals(i.Name, name, StringComparison.Ordinal))
+              ?? throw new ScriptException($"no {what} \"{name}\" on the desk (there are: {string.Join(", ", candidates.Select(c => c.Name))})")
+            : number >= 1 && number <= candidates.Count
+                ? candidates[number - 1]
+                : throw new ScriptException($"no {what} {number} on the desk (there are {candidates.Count})");
+        var size = WindowSize;
+        desk.Phone.Frame(item, size.X / Math.Max(1, size.Y));
+    }
+
+    public void SetPhonePose(Vector2 focus, float distance, float tilt, float heading)
+    {
+        desk.Phone.Focus = new Vector3(focus.X, 0, focus.Y);
+        desk.Phone.Distance = distance;
+        desk.Phone.Tilt = tilt;
+        desk.Phone.Heading = heading;
+    }
+
+    public void LiftPhone() => desk.Phone.LiftAway();
+
+    public Vector2? ScreenPointOf(string objectName) => ObjectScreenPoint(objectName);
+
+    public void SetPointer(Vector2 position, bool left, bool right) => scriptPointer = (position, left, right);
+
+    public bool SetKey(string key, bool down)
+    {
+        if (!KeyboardState.TryParse(key, out var k))
+        {
+            return false;
+        }
+
+        keys.Script(k, down);
+        return true;
+    }
+
+    public void RequestScreenshot(string path)
+    {
+        screenshotRequest = path;
+        screenshotError = null;
+    }
+
+    public void CheckScreenshot()
+    {
+        if (screenshotError is { } e)
+        {
+            throw new ScriptException(e);
+        }
+    }
+
+    public int FindLogLine(string text, int from)
+    {
+        var lines = world.Log.Lines;
+        for (var i = Math.Max(0, from); i < lines.Count; i++)
+        {
+            if (lines[i].Text.Contains(text, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public bool IsActive(string objectName) => world.Find(objectName) is not null;
+
+    public void Set(string name, string value)
+    {
+        switch (name)
+        {
+            case "cloud-failure":
+                desk.CloudFailure = Switch(value);
+                break;
+            case "round-trip":
+                desk.RoundTrip = float.TryParse(value.TrimEnd('s'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60
+                    ? s
+                    : throw new ScriptException($"round-trip takes seconds from 0 to 60, not \"{value}\"");
+                break;
+            case "orientation":
+                SetOrientation(value);
+                break;
+            case "legend":
+                legend = Switch(value);
+                break;
+            default:
+                throw new ScriptException($"nothing called \"{name}\" can be set (cloud-failure, round-trip, orientation, legend)");
+        }
+
+        static bool Switch(string v) => v.ToLowerInvariant() switch
+        {
+            "on" or "true" or "yes" => true,
+            "off" or "false" or "no" => false,
+            _ => throw new ScriptException($"a switch is on or off, not \"{v}\""),
+        };
+    }
+
+    public void LoadScene(string name) => RequestSceneLoad(name);
+
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void Print(string line) => Console.WriteLine(line);
+
+    private void SetOrientation(string value)
+    {
+        orientation = value.ToLowerInvariant() switch
+        {
+            "auto" or "window" => OrientationChoice.FromWindow,
+            "portrait-upside-down" or "upside-down" => OrientationChoice.PortraitUpsideDown,
+            "face-up" => OrientationChoice.FaceUp,
+            "face-down" => OrientationChoice.FaceDown,
+            _ => throw new ScriptException($"orientation is auto, portrait-upside-down, face-up or face-down, not \"{value}\""),
+        };
+    }
+
+    private void RequestSceneLoad(string name) => throw new ScriptException($"scene \"{name}\" cannot be loaded: this engine has no scene loader yet");
+
+    // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
+    private Vector2? ObjectScreenPoint(string objectName)
+    {
+        if (world.Find(objectName) is not { } obj)
+        {
+            return null;
+        }
+
+        if (OverlayPoint(obj) is { } widget)
+        {
+            return widget;
+        }
+
+        if (world.MainCamera is not { } camera)
+        {
+            return null;
+        }
+
+        var renderer = obj.GetComponentInChildren<Renderer>();
+        var collider = obj.GetComponentInChildren<Collider>();
+        var centre = collider is not null ? collider.Bounds.Center : renderer is not null ? renderer.Bounds.Center : obj.Transform.Position;
+        var p = camera.WorldToScreenPoint(centre);
+        var size = WindowSize;
+        return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y ? new Vector2(p.X, p.Y) : null;
+    }
+
+    private Vector2? OverlayPoint(SceneObject obj) =>
+        obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { } layout && layout.Canvas is not null ? layout.ScreenRect(world).Center : null;
+}

@@ -1,0 +1,24 @@
+namespace Overprint.Platform.Desktop.Hosting;
+
+/// <summary>How the window host starts.</summary>
+public sealed record HostSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 800;
+
+    public string Title { get; init; } = "Overprint";
+
+    /// <summary>Frames a second the live window aims at; scripted and counted runs go as fast as they can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>False to simulate a device without a positional tracker.</summary>
+    public bool DeviceTrackerPresent { get; init; } = true;
+
+    public bool CloudFailure { get; init; }
+
+    /// <summary>Seconds the simulated cloud takes to answer.</summary>
+    public float RoundTrip { get; init; } = 0.5f;
+
+    public bool ShowLegend { get; init; }
+}

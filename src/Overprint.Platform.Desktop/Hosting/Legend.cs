@@ -1,0 +1,56 @@
+using System.Numerics;
+using Overprint.Platform.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Overprint.Platform.Desktop.Hosting;
+
+/// <summary>The on-screen help (F1): how to move the phone and touch the screen.</summary>
+public static class Legend
+{
+    public static readonly IReadOnlyList<(string Keys, string Does)> Lines =
+    [
+        ("Arrows / WASD", "move the phone over the desk (Shift: faster)"),
+        ("Wheel, + / -", "phone closer / farther"),
+        ("R / F", "tilt the phone"),
+        ("Z / X", "turn the phone"),
+        ("1 - 9", "jump over print or VuMark N"),
+        ("0 / Home", "see the whole desk"),
+        ("L", "lift the phone away"),
+        ("Left button", "one finger: tap, double tap, drag"),
+        ("Right drag, Q / E", "two-finger twist"),
+        ("T (held)", "three fingers"),
+        ("F2", "cloud recognition fails on / off"),
+        ("F5 / F6 / F7 / F8", "orientation: from window / upside down / face up / face down"),
+        ("F12", "screenshot"),
+        ("F1", "hide this help"),
+    ];
+
+    public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status)
+    {
+        const float size = 18;
+        const float line = 24;
+        var keyColumn = Lines.Max(l => fonts.Measure(l.Keys, size, true).X) + 24;
+        var panelWidth = keyColumn + Lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
+        var panelHeight = (Lines.Count + status.Count + 1) * line + 24;
+        var origin = new Vector2(16, MathF.Max(16, height - panelHeight - 16));
+        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 215));
+        var y = origin.Y + 14;
+        foreach (var (keys, does) in Lines)
+        {
+            fonts.Draw(keys, new Vector2(origin.X + 16, y), size, new Color(255, 214, 110, 255), true);
+            fonts.Draw(does, new Vector2(origin.X + 16 + keyColumn, y), size, Color.RayWhite);
+            y += line;
+        }
+
+        y += line / 2;
+        foreach (var s in status)
+        {
+            fonts.Draw(s, new Vector2(origin.X + 16, y), size, new Color(150, 220, 255, 255));
+            y += line;
+        }
+    }
+
+    /// <summary>The small reminder shown while the help is hidden.</summary>
+    public static void DrawHint(FontLibrary fonts, int height) =>
+        fonts.Draw("F1  help", new Vector2(12, height - 26), 16, new Color(255, 255, 255, 150));
+}

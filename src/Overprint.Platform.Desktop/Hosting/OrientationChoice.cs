@@ -1,0 +1,10 @@
+namespace Overprint.Platform.Desktop.Hosting;
+
+/// <summary>Orientation the user chose with the keys, or the window's shape.</summary>
+public enum OrientationChoice
+{
+    FromWindow,
+    PortraitUpsideDown,
+    FaceUp,
+    FaceDown,
+}

@@ -1,0 +1,31 @@
+using Overprint.Platform.Input;
+
+namespace Overprint.Platform.Desktop.Input;
+
+/// <summary>The window's touches and orientation as the engine polls them; the host fills it before each frame.</summary>
+public sealed class DesktopInputSource : IInputSource
+{
+    private InputSample current = InputSample.Empty;
+
+    public void Set(IReadOnlyList<FingerTouch> fingers, DeviceOrientation orientation) =>
+        current = new InputSample(fingers.Select(ToTouch).ToArray(), orientation);
+
+    public InputSample Poll(double realTime) => current;
+
+    public static Touch ToTouch(FingerTouch f) => new(f.FingerId, f.Position, f.DeltaPosition, f.Phase switch
+    {
+        FingerPhase.Began => TouchPhase.Began,
+        FingerPhase.Moved => TouchPhase.Moved,
+        FingerPhase.Stationary => TouchPhase.Stationary,
+        _ => TouchPhase.Ended,
+    }, f.TapCount);
+
+    /// <summary>The window's shape gives landscape or portrait unless the user chose upside down or lying flat.</summary>
+    public static DeviceOrientation Orientation(int width, int height, Hosting.OrientationChoice choice) => choice switch
+    {
+        Hosting.OrientationChoice.PortraitUpsideDown => DeviceOrientation.PortraitUpsideDown,
+        Hosting.OrientationChoice.FaceUp => DeviceOrientation.FaceUp,
+        Hosting.OrientationChoice.FaceDown => DeviceOrientation.FaceDown,
+        _ => width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait,
+    };
+}

@@ -1,0 +1,9 @@
+namespace Overprint.Platform.Desktop.Input;
+
+public enum FingerPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Overprint.Platform.Desktop.Input;
+
+/// <summary>
+/// The keys the viewer reacts to, held either on the real keyboard or by a script, with the
+/// press edge of each frame.
+/// </summary>
+public sealed class KeyboardState
+{
+    private readonly HashSet<KeyboardKey> scripted = [];
+    private HashSet<KeyboardKey> down = [];
+    private HashSet<KeyboardKey> previous = [];
+
+    /// <summary>Every key the viewer looks at; only these are polled.</summary>
+    public static readonly KeyboardKey[] Watched =
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
+        KeyboardKey.R, KeyboardKey.F, KeyboardKey.Z, KeyboardKey.X,
+        KeyboardKey.Q, KeyboardKey.E, KeyboardKey.T, KeyboardKey.L, KeyboardKey.Home,
+        KeyboardKey.Equal, KeyboardKey.Minus, KeyboardKey.KpAdd, KeyboardKey.KpSubtract,
+        KeyboardKey.Zero, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four,
+        KeyboardKey.Five, KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine,
+        KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F6,
+        KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F12,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+    ];
+
+    /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>
+    public void Update(IEnumerable<KeyboardKey> physicallyDown)
+    {
+        previous = down;
+        down = [.. physicallyDown, .. scripted];
+    }
+
+    public bool IsDown(KeyboardKey key) => down.Contains(key);
+
+    public bool WasPressed(KeyboardKey key) => down.Contains(key) && !previous.Contains(key);
+
+    public void Script(KeyboardKey key, bool held)
+    {
+        if (held)
+        {
+            scripted.Add(key);
+        }
+        else
+        {
+            scripted.Remove(key);
+        }
+    }
+
+    /// <summary>A key by script name: "F1", "Q", "1", "Up", "PageUp", "Plus" and the like (any case).</summary>
+    public static bool TryParse(string name, out KeyboardKey key)
+    {
+        key = KeyboardKey.Null;
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = KeyboardKey.Zero + (name[0] - '0');
+            return true;
+        }
+
+        var alias = name.ToLowerInvariant() switch
+        {
+            "plus" or "+" or "=" => KeyboardKey.Equal,
+            "-" => KeyboardKey.Minus,
+            "esc" => KeyboardKey.Escape,
+            "return" => KeyboardKey.Enter,
+            "pgup" => KeyboardKey.PageUp,
+            "pgdn" => KeyboardKey.PageDown,
+            "shift" => KeyboardKey.LeftShift,
+            _ => KeyboardKey.Null,
+        };
+        if (alias != KeyboardKey.Null)
+        {
+            key = alias;
+            return true;
+        }
+
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != KeyboardKey.Null && Enum.IsDefined(key)
+               && !int.TryParse(name, out _);
+    }
+}

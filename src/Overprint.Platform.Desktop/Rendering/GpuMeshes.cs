@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using EngineMesh = Overprint.Platform.Rendering.Mesh;
+
+namespace Overprint.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Engine meshes uploaded once per mesh and drawn from the GPU. A mesh is uploaded again only when its
+/// vertex array is replaced (skinned meshes baked each frame keep one dynamic upload each).
+/// Vertices go up in engine space; <see cref="GlSpace.ModelToGl"/> mirrors them when drawn.
+/// </summary>
+public sealed class GpuMeshes : IDisposable
+{
+    private readonly ConditionalWeakTable<object, Entry> entries = new();
+    private readonly List<(WeakReference<object> Owner, Entry Entry)> all = [];
+
+    public int Count => all.Count;
+
+    /// <summary>The GPU mesh for an engine mesh; <paramref name="owner"/> keys it (the mesh itself, or a skinned renderer).</summary>
+    public Mesh? Get(EngineMesh mesh, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var key = owner ?? mesh;
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            entry = new Entry();
+            entries.Add(key, entry);
+            all.Add((new WeakReference<object>(key), entry));
+        }
+
+        if (!ReferenceEquals(entry.Vertices, mesh.Vertices) || entry.IndexCount != mesh.Indices.Length)
+        {
+            if (entry.Valid && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.IndexCount == mesh.Indices.Length && !entry.Expanded)
+            {
+                UpdatePositions(entry, mesh);
+            }
+            else
+            {
+                Unload(entry);
+                Upload(mesh, entry);
+            }
+
+            entry.Vertices = mesh.Vertices;
+        }
+
+        return entry.Valid ? entry.Gpu : null;
+    }
+
+    public void Sweep()
+    {
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (!all[i].Owner.TryGetTarget(out _))
+            {
+                Unload(all[i].Entry);
+                all.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in all)
+        {
+            Unload(entry);
+        }
+
+        all.Clear();
+    }
+
+    private static unsafe void Upload(EngineMesh source, Entry entry)
+    {
+        var vertices = source.Vertices;
+        var indices = source.Indices;
+        if (vertices.Length == 0 || indices.Length < 3)
+        {
+            entry.Valid = false;
+            return;
+        }
+
+        // Raylib indexes with 16 bits; larger meshes are drawn as plain triangles.
+        var expand = vertices.Length > ushort.MaxValue;
+        var count = expand ? indices.Length - indices.Length % 3 : vertices.Length;
+        var mesh = new Mesh(count, (expand ? count : indices.Length) / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        for (var i = 0; i < count; i++)
+        {
+            var v = expand ? indices[i] : i;
+            if ((uint)v >= (uint)vertices.Length)
+            {
+                entry.Valid = false;
+                Raylib.UnloadMesh(mesh);
+                return;
+            }
+
+            positions[i] = vertices[v];
+            normals[i] = v < source.Normals.Length ? source.Normals[v] : Vector3.Zero;
+            // Engine UVs run up from the bottom edge; GL's texture rows run down from the top.
+            uvs[i] = v < source.Uvs.Length ? new Vector2(source.Uvs[v].X, 1 - source.Uvs[v].Y) : Vector2.Zero;
+        }
+
+        if (!expand)
+        {
+            mesh.AllocIndices();
+            var gpuIndices = mesh.IndicesAs<ushort>();
+            var used = indices.Length - indices.Length % 3;
+            for (var i = 0; i < used; i++)
+            {
+                if ((uint)indices[i] >= (uint)vertices.Length)
+                {
+                    entry.Valid = false;
+                    Raylib.UnloadMesh(mesh);
+                    return;
+                }
+
+                gpuIndices[i] = (ushort)indices[i];
+            }
+        }
+
+        Raylib.UploadMesh(ref mesh, dynamic: true);
+        entry.Gpu = mesh;
+        entry.IndexCount = indices.Length;
+        entry.Expanded = expand;
+        entry.Valid = true;
+    }
+
+    private static unsafe void UpdatePositions(Entry entry, EngineMesh mesh)
+    {
+        var positions = entry.Gpu.VerticesAs<Vector3>();
+        var normals = entry.Gpu.NormalsAs<Vector3>();
+        for (var i = 0; i < mesh.Vertices.Length; i++)
+        {
+            positions[i] = mesh.Vertices[i];
+            normals[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.Zero;
+        }
+
+        Raylib.UpdateMeshBuffer(entry.Gpu, 0, entry.Gpu.Vertices, mesh.Vertices.Length * 12, 0);
+        Raylib.UpdateMeshBuffer(entry.Gpu, 2, entry.Gpu.Normals, mesh.Vertices.Length * 12, 0);
+    }
+
+    private static void Unload(Entry entry)
+    {
+        if (entry.Valid)
+        {
+            Raylib.UnloadMesh(entry.Gpu);
+        }
+
+        entry.Valid = false;
+        entry.Vertices = null;
+    }
+
+    private sealed class Entry
+    {
+        public Mesh Gpu;
+        public Vector3[]? Vertices;
+        public int IndexCount;
+        public bool Expanded;
+        public bool Valid;
+    }
+}

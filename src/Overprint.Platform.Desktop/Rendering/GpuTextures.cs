@@ -1,0 +1,122 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using EngineTexture = Overprint.Platform.Rendering.Texture;
+
+namespace Overprint.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Engine textures uploaded once and kept on the GPU; a texture is uploaded again only when its pixels
+/// change (its version moves). Entries of textures the engine has dropped are freed in <see cref="Sweep"/>.
+/// </summary>
+public sealed class GpuTextures : IDisposable
+{
+    private readonly ConditionalWeakTable<EngineTexture, Entry> entries = new();
+    private readonly List<(WeakReference<EngineTexture> Owner, Entry Entry)> all = [];
+
+    public int Count => all.Count;
+
+    /// <summary>The GPU texture for an engine texture; null when it cannot be decoded.</summary>
+    public Texture2D? Get(EngineTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (entries.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version == texture.Version)
+            {
+                return entry.Valid ? entry.Gpu : null;
+            }
+
+            Unload(entry);
+            Upload(texture, entry);
+            return entry.Valid ? entry.Gpu : null;
+        }
+
+        entry = new Entry();
+        Upload(texture, entry);
+        entries.Add(texture, entry);
+        all.Add((new WeakReference<EngineTexture>(texture), entry));
+        return entry.Valid ? entry.Gpu : null;
+    }
+
+    /// <summary>Frees GPU textures whose engine textures are gone.</summary>
+    public void Sweep()
+    {
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (!all[i].Owner.TryGetTarget(out _))
+            {
+                Unload(all[i].Entry);
+                all.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in all)
+        {
+            Unload(entry);
+        }
+
+        all.Clear();
+    }
+
+    private static unsafe void Upload(EngineTexture texture, Entry entry)
+    {
+        entry.Version = texture.Version;
+        Image image;
+        if (texture.Pixels is { } pixels)
+        {
+            fixed (byte* data = pixels)
+            {
+                var view = new Image
+                {
+                    Data = data,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                image = Raylib.ImageCopy(view);
+            }
+        }
+        else if (texture.Encoded is { } encoded && DeskBackdrop.PictureType(encoded) is { } kind)
+        {
+            image = Raylib.LoadImageFromMemory(kind, encoded);
+        }
+        else
+        {
+            entry.Valid = false;
+            return;
+        }
+
+        if (!Raylib.IsImageValid(image))
+        {
+            entry.Valid = false;
+            return;
+        }
+
+        entry.Gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref entry.Gpu);
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+        entry.Valid = entry.Gpu.Id != 0;
+    }
+
+    private static void Unload(Entry entry)
+    {
+        if (entry.Valid)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+
+        entry.Valid = false;
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public bool Valid;
+    }
+}

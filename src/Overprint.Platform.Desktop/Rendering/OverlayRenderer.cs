@@ -1,0 +1,172 @@
+using System.Numerics;
+using Overprint.Platform.Rendering;
+using Overprint.Platform.Scene;
+using Overprint.Platform.UI;
+using Raylib_cs;
+using RayColor = Raylib_cs.Color;
+using UiImage = Overprint.Platform.UI.Image;
+
+namespace Overprint.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen overlays: every active canvas in sorting order, each widget after its parent so
+/// children lie on top. Rectangles and font sizes come from the engine's layout and the canvas scaler,
+/// so the layout is the same at any window size. Pressed buttons darken; disabled ones fade.
+/// </summary>
+public sealed class OverlayRenderer
+{
+    private readonly FontLibrary fonts;
+    private readonly GpuTextures textures;
+
+    public OverlayRenderer(FontLibrary fonts, GpuTextures textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public int Drawn { get; private set; }
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Drawn = 0;
+        var canvases = world.FindObjectsOfType<Canvas>()
+            .Where(c => c.Enabled && c.SceneObject.ActiveInHierarchy && c.SceneObject.Parent?.GetComponentInParent<Canvas>() is null)
+            .OrderBy(c => c.sortingOrder)
+            .ToList();
+        foreach (var canvas in canvases)
+        {
+            DrawTree(world, canvas.SceneObject, canvas.ScaleFactor);
+        }
+    }
+
+    private void DrawTree(World world, SceneObject obj, float scale)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<LayoutRect>() is { } layout)
+        {
+            var r = layout.ScreenRect(world);
+            var shade = Shade(obj);
+            if (obj.GetComponent<UiImage>() is { Enabled: true } image)
+            {
+                DrawImage(image, r, shade);
+                Drawn++;
+            }
+
+            if (obj.GetComponent<Text>() is { Enabled: true } text && text.text.Length > 0)
+            {
+                DrawText(text, r, scale, shade);
+                Drawn++;
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            DrawTree(world, child, scale);
+        }
+    }
+
+    // A widget looks pressed or disabled through the selectable on it or on its parent (a button's label).
+    private static float Shade(SceneObject obj)
+    {
+        var selectable = obj.GetComponent<Selectable>() ?? obj.Parent?.GetComponent<Selectable>();
+        return selectable switch
+        {
+            { interactable: false } => 0.55f,
+            { IsPressed: true } => 0.7f,
+            _ => 1f,
+        };
+    }
+
+    private void DrawImage(UiImage image, Rect r, float shade)
+    {
+        var tint = Tint(image.color, shade);
+        if (image.sprite is { } sprite && textures.Get(sprite.Texture) is { } tex)
+        {
+            var h = (float)sprite.Texture.Height;
+            // Sprite rectangles count from the bottom-left of the texture.
+            var source = new Rectangle(sprite.Rect.X, h - sprite.Rect.Y - sprite.Rect.Height, sprite.Rect.Width, sprite.Rect.Height);
+            var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            if (image.preserveAspect && sprite.Rect.Height > 0 && r.Height > 0)
+            {
+                var aspect = sprite.Rect.Width / sprite.Rect.Height;
+                var fitW = MathF.Min(r.Width, r.Height * aspect);
+                var fitH = fitW / aspect;
+                dest = new Rectangle(r.X + (r.Width - fitW) / 2, r.Y + (r.Height - fitH) / 2, fitW, fitH);
+            }
+
+            Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+        }
+    }
+
+    private void DrawText(Text text, Rect r, float scale, float shade)
+    {
+        var size = MathF.Max(1, text.fontSize * scale);
+        var lineHeight = size * 1.15f;
+        var lines = Wrap(text.text, size, text.bold, r.Width);
+        var blockHeight = lines.Count * lineHeight;
+        var (ax, ay) = Align(text.alignment);
+        var y = r.Y + (r.Height - blockHeight) * ay;
+        var tint = Tint(text.color, shade);
+        foreach (var line in lines)
+        {
+            var width = fonts.Measure(line, size, text.bold).X;
+            fonts.Draw(line, new Vector2(r.X + (r.Width - width) * ax, y), size, tint, text.bold);
+            y += lineHeight;
+        }
+    }
+
+    // Words wrap at the rectangle's width, as overlay texts are laid out on a phone.
+    private List<string> Wrap(string text, float size, bool bold, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && fonts.Measure(candidate, size, bold).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            result.Add(line);
+        }
+
+        return result;
+    }
+
+    private static (float X, float Y) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (0.5f, 0),
+        TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1),
+        TextAnchor.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+
+    private static RayColor Tint(Overprint.Platform.Rendering.Color c, float shade)
+    {
+        var (r, g, b, a) = (c with { R = c.R * shade, G = c.G * shade, B = c.B * shade }).ToBytes();
+        return new RayColor(r, g, b, a);
+    }
+}

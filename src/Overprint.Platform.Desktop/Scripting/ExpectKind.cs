@@ -1,0 +1,13 @@
+namespace Overprint.Platform.Desktop.Scripting;
+
+public enum ExpectKind
+{
+    /// <summary>A diagnostic line containing the text.</summary>
+    Log,
+
+    /// <summary>An active scene object with this name.</summary>
+    Active,
+
+    /// <summary>No active scene object with this name.</summary>
+    Inactive,
+}

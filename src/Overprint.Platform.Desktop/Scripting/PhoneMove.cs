@@ -1,0 +1,9 @@
+namespace Overprint.Platform.Desktop.Scripting;
+
+public enum PhoneMove
+{
+    Print,
+    VuMark,
+    Pose,
+    Lift,
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Overprint.Platform.Desktop.Scripting;
+
+/// <summary>
+/// Moves the virtual phone: over a print or VuMark (by 1-based number or by name), to a pose
+/// (focus x and z on the desk, distance, tilt, heading), or lifted away from the desk.
+/// </summary>
+public sealed record PhoneStep(int Line, string Source) : ScriptStep(Line, Source)
+{
+    public PhoneMove Move { get; init; }
+
+    /// <summary>Print or VuMark: its name, or null when chosen by <see cref="Number"/>.</summary>
+    public string? ItemName { get; init; }
+
+    public int Number { get; init; }
+
+    /// <summary>Pose: focus on the desk (x, z), distance, tilt and heading in degrees.</summary>
+    public Vector2 Focus { get; init; }
+
+    public float Distance { get; init; }
+
+    public float Tilt { get; init; }
+
+    public float Heading { get; init; }
+}

@@ -1,0 +1,4 @@
+namespace Overprint.Platform.Desktop.Scripting;
+
+/// <summary>Resizes the window, in pixels.</summary>
+public sealed record ResizeStep(int Line, string Source, int Width, int Height) : ScriptStep(Line, Source);

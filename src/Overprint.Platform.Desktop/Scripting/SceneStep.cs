@@ -1,0 +1,4 @@
+namespace Overprint.Platform.Desktop.Scripting;
+
+/// <summary>Asks the engine to load a scene by name.</summary>
+public sealed record SceneStep(int Line, string Source, string SceneName) : ScriptStep(Line, Source);

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Overprint.Platform.Tracking;
+
+namespace Overprint.Platform.Desktop.Simulation;
+
+/// <summary>
+/// The simulated camera and tracker over the desk, free of any window: each step measures what the
+/// phone sees and reports status changes, cloud answers and VuMark detections as <see cref="DeskEvent"/>s.
+/// </summary>
+/// <remarks>
+/// Status per item: fully in view is detected (the first step) then tracked; partly in view is limited;
+/// out of view is no pose, but while the device tracker runs an item that was found stays extended
+/// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
+/// print being fully in view, once per sighting; with <see cref="CloudFailure"/> it answers
+/// "service not available" (−4) instead.
+/// </remarks>
+public sealed class DeskSimulation
+{
+    /// <summary>The cloud's "service not available" error code.</summary>
+    public const int ServiceNotAvailable = -4;
+
+    private readonly List<DeskTarget> targets;
+    private readonly List<DeskEvent> events = [];
+    private DeskTarget? candidate;
+    private float candidateTime;
+    private bool answered;
+    private bool wasSearching;
+
+    public DeskSimulation(IReadOnlyList<DeskItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        targets = items.Select(i => new DeskTarget(i)).ToList();
+    }
+
+    public VirtualPhone Phone { get; } = new();
+
+    public IReadOnlyList<DeskTarget> Targets => targets;
+
+    /// <summary>The positional device tracker is running (extended tracking keeps lost items).</summary>
+    public bool DeviceTrackerActive { get; set; }
+
+    /// <summary>Cloud recognition is enabled and searching.</summary>
+    public bool CloudSearching { get; set; }
+
+    public bool CloudFailure { get; set; }
+
+    /// <summary>Seconds between a print coming fully into view and the cloud's answer.</summary>
+    public float RoundTrip { get; set; } = 0.5f;
+
+    public DeskTarget? Find(DeskItemKind kind, string name) =>
+        targets.FirstOrDefault(t => t.Item.Kind == kind && string.Equals(t.Item.Name, name, StringComparison.Ordinal));
+
+    public IReadOnlyList<DeskEvent> Step(float deltaTime, Matrix4x4 view, Matrix4x4 projection, float width, float height)
+    {
+        events.Clear();
+        foreach (var t in targets)
+        {
+            t.Coverage = ViewCoverage.Measure(t.Item, view, projection, width, height);
+            var level = t.Sight.Update(t.Coverage.Trackable);
+            if (level == SightLevel.Full)
+            {
+                t.WasFound = true;
+            }
+
+            var next = level switch
+            {
+                SightLevel.Full => DeskTarget.IsFound(t.Status) ? TrackableStatus.Tracked : TrackableStatus.Detected,
+                _ when DeviceTrackerActive && t.WasFound => TrackableStatus.ExtendedTracked,
+                SightLevel.Partial => TrackableStatus.Limited,
+                _ => TrackableStatus.NoPose,
+            };
+            if (next == TrackableStatus.NoPose)
+            {
+                t.WasFound = false;
+            }
+
+            if (next != t.Status)
+            {
+                var previous = t.Status;
+                t.Status = next;
+                events.Add(new DeskEvent(DeskEventKind.StatusChanged, t.Item) { Previous = previous, Next = next });
+                if (t.Item.Kind == DeskItemKind.VuMark)
+                {
+                    if (!DeskTarget.IsFound(previous) && DeskTarget.IsFound(next))
+                    {
+                        events.Add(new DeskEvent(DeskEventKind.VuMarkDetected, t.Item) { Previous = previous, Next = next });
+                    }
+                    else if (DeskTarget.IsFound(previous) && !DeskTarget.IsFound(next))
+                    {
+                        events.Add(new DeskEvent(DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = next });
+                    }
+                }
+            }
+        }
+
+        StepCloud(deltaTime);
+        return events;
+    }
+
+    private void StepCloud(float deltaTime)
+    {
+        if (!CloudSearching)
+        {
+            wasSearching = false;
+            candidate = null;
+            return;
+        }
+
+        if (!wasSearching)
+        {
+            // A new search asks again about whatever is in view.
+            wasSearching = true;
+            candidate = null;
+        }
+
+        var best = targets
+            .Where(t => t.Item.Kind == DeskItemKind.Print && t.Sight.Level == SightLevel.Full)
+            .OrderByDescending(t => t.Coverage.InView * t.Coverage.ApparentSize)
+            .FirstOrDefault();
+        if (best != candidate)
+        {
+            candidate = best;
+            candidateTime = 0;
+            answered = false;
+        }
+
+        if (candidate is null || answered)
+        {
+            return;
+        }
+
+        candidateTime += MathF.Max(0, deltaTime);
+        if (candidateTime + 1e-5f < RoundTrip)
+        {
+            return;
+        }
+
+        answered = true;
+        events.Add(CloudFailure
+            ? new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = ServiceNotAvailable }
+            : new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
+    }
+}

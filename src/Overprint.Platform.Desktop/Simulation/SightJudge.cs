@@ -1,0 +1,30 @@
+namespace Overprint.Platform.Desktop.Simulation;
+
+/// <summary>
+/// Turns the share of an item in view into a <see cref="SightLevel"/>. Each level is entered at a
+/// higher share than the one at which it is left, so an item resting on the screen border does not flicker.
+/// </summary>
+public sealed class SightJudge
+{
+    public const float FullEnter = 0.6f;
+    public const float FullLeave = 0.4f;
+    public const float PartialEnter = 0.25f;
+    public const float PartialLeave = 0.1f;
+
+    public SightLevel Level { get; private set; } = SightLevel.Out;
+
+    public SightLevel Update(float shareInView)
+    {
+        var v = float.IsFinite(shareInView) ? shareInView : 0;
+        Level = Level switch
+        {
+            SightLevel.Full when v < FullLeave => v >= PartialLeave ? SightLevel.Partial : SightLevel.Out,
+            SightLevel.Partial when v >= FullEnter => SightLevel.Full,
+            SightLevel.Partial when v < PartialLeave => SightLevel.Out,
+            SightLevel.Out when v >= FullEnter => SightLevel.Full,
+            SightLevel.Out when v >= PartialEnter => SightLevel.Partial,
+            _ => Level,
+        };
+        return Level;
+    }
+}

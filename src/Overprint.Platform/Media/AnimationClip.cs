@@ -1,0 +1,22 @@
+using Overprint.Platform.Data;
+
+namespace Overprint.Platform.Media;
+
+/// <summary>A named clip: channels of transform keyframes and a length (the last key when not given).</summary>
+public sealed class AnimationClip : Asset
+{
+    private float _length = -1f;
+
+    /// <summary>The channels.</summary>
+    public AnimationChannel[] Channels { get; set; } = [];
+
+    /// <summary>Length in seconds.</summary>
+    public float Length
+    {
+        get => _length >= 0f ? _length : Channels.Select(c => c.times.Length > 0 ? c.times[^1] : 0f).DefaultIfEmpty(0f).Max();
+        set => _length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>What the clip does at its end.</summary>
+    public AnimationWrapMode WrapMode { get; set; } = AnimationWrapMode.Once;
+}

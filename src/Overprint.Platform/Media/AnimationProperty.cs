@@ -1,0 +1,14 @@
+namespace Overprint.Platform.Media;
+
+/// <summary>The transform property an animation channel drives.</summary>
+public enum AnimationProperty
+{
+    /// <summary>Local position (x, y, z).</summary>
+    Position,
+
+    /// <summary>Local rotation (quaternion x, y, z, w).</summary>
+    Rotation,
+
+    /// <summary>Local scale (x, y, z).</summary>
+    Scale,
+}

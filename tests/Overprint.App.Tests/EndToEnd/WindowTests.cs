@@ -1,0 +1,94 @@
+using Overprint.Platform.Desktop.Rendering;
+using Xunit;
+
+namespace Overprint.App.Tests.EndToEnd;
+
+/// <summary>The real window under a (virtual) display, driven by scripts, checked by screenshot pixels.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly TestSite site = new();
+
+    [Fact]
+    public void PhoneOverAPrint_ShowsThatPrintFillingTheView_AndTheDeskAroundIt()
+    {
+        var script = site.File("print.txt");
+        File.WriteAllText(script, $"""
+            phone print Harbour
+            wait 3f
+            expect active TestCube
+            screenshot "{site.File("harbour.png")}"
+            phone print 2
+            wait 3f
+            screenshot "{site.File("forest.png")}"
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        Assert.True(code == 0, output);
+        Assert.Contains("script: line 1: phone print Harbour", output);
+
+        using (var shot = new Screenshot(site.File("harbour.png")))
+        {
+            Assert.Equal((1280, 800), (shot.Width, shot.Height));
+            // The print fills the view with the wooden desk at the edges, and the test cube stands on its middle.
+            Assert.True(shot.Share(TestSite.HarbourFill, 250, 150, 450, 250) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 600, 360, 680, 440) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 200, 100, 1080, 300) < 0.05);
+            Assert.True(shot.Share(DeskBackdrop.DeskColor, 0, 0, 1280, 30, 70) > 0.5);
+        }
+
+        using (var shot = new Screenshot(site.File("forest.png")))
+        {
+            // The target follows the print in view: the cube now stands on the forest print.
+            Assert.True(shot.Share(TestSite.ForestFill, 360, 150, 560, 300) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 600, 360, 680, 440) > 0.9);
+        }
+    }
+
+    [Fact]
+    public void TapOnAnOverlayButton_ReachesItsBinding_AndTheOverlayKeepsItsPlaceAtAnotherSize()
+    {
+        var script = site.File("button.txt");
+        File.WriteAllText(script, $"""
+            resize 800 1000
+            wait 3f
+            tap TestButton
+            expect log TEST_SCENE_BUTTON_CLICKED within 1s
+            screenshot "{site.File("portrait.png")}"
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        Assert.True(code == 0, output);
+        using var shot = new Screenshot(site.File("portrait.png"));
+        Assert.Equal((800, 1000), (shot.Width, shot.Height));
+        // Anchored bottom-right: still in that corner, scaled with the window.
+        Assert.True(shot.Share(c => c.B > 180 && c.R < 80, 640, 930, 760, 970) > 0.6);
+    }
+
+    [Fact]
+    public void FramesAndScreenshot_WriteTheLastFrame()
+    {
+        var path = site.File("sub dir/last.png");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--frames", "3", "--screenshot", path, "--size", "800x600");
+        Assert.True(code == 0, output);
+        Assert.Contains("overprint: 3 frames", output);
+        using var shot = new Screenshot(path);
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void FailingStep_ExitsNonZeroNamingTheLine_AndBadScriptsNeverOpenTheWindow()
+    {
+        var failing = site.File("failing.txt");
+        File.WriteAllText(failing, "wait 2f\nexpect log \"NEVER WRITTEN\" within 0.2s\nscreenshot never.png\n");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", failing);
+        Assert.Equal(1, code);
+        Assert.Contains("script failed: line 2: no log line containing \"NEVER WRITTEN\" within 0.2 s", output);
+        Assert.DoesNotContain("script: line 3", output);
+
+        var bad = site.File("bad.txt");
+        File.WriteAllText(bad, "wait 1f\nfly away\n");
+        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", bad);
+        Assert.Equal(2, code);
+        Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
+    }
+
+    public void Dispose() => site.Dispose();
+}

@@ -25,8 +25,8 @@ public abstract class Component
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal bool _activeCalled;
+    internal bool _ticking;
     internal List<Routine>? _routines;
-    internal long _id;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");
@@ -127,11 +127,7 @@ public abstract class Component
     /// <inheritdoc />
     public override string ToString() => _sceneObject is null ? $"({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
 
-    internal void Attach(SceneObject owner, long id)
-    {
-        _sceneObject = owner;
-        _id = id;
-    }
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     internal SceneObject SceneObjectUnchecked => _sceneObject!;
 

@@ -45,26 +45,44 @@ bool Measure(string layout, bool interleaved)
         }
     }
 
+    // The same loop over the components seen as their base type: the type test reads each object's
+    // type word, as the engine's virtual call must, which shows how much of the gap is memory.
+    Component[] asComponents = counters;
+
+    void TypeTested()
+    {
+        foreach (Component c in asComponents)
+        {
+            if (c is Counter counter)
+            {
+                counter.Tick();
+            }
+        }
+    }
+
     // Warm-up lets tiered compilation settle on both paths before anything is timed.
     for (int i = 0; i < Warmup; i++)
     {
         Baseline();
+        TypeTested();
         world.RunFrame();
     }
 
     var baseline = new List<double>();
+    var typeTested = new List<double>();
     var engine = new List<double>();
     long allocated = 0;
     for (int r = 0; r < Rounds; r++)
     {
         // Interleaved, so that drift in the machine's speed falls on both alike.
         baseline.Add(Time(Baseline, framesPerRound));
+        typeTested.Add(Time(TypeTested, framesPerRound));
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.Add(Time(world.RunFrame, framesPerRound));
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    long expected = (long)(Warmup + (Rounds * framesPerRound)) * 2;
+    long expected = (long)(Warmup + (Rounds * framesPerRound)) * 3;
     if (counters.Any(c => c.Total != expected))
     {
         Console.Error.WriteLine($"{layout}: a component missed or repeated a frame");
@@ -74,6 +92,7 @@ bool Measure(string layout, bool interleaved)
     double engineMedian = Median(engine);
     Console.WriteLine($"{layout}:");
     Console.WriteLine($"  plain loop:   {baseMedian:0.0} us a frame");
+    Console.WriteLine($"  type-tested:  {Median(typeTested):0.0} us a frame ({Median(typeTested) / baseMedian:0.00} of the plain loop)");
     Console.WriteLine($"  engine frame: {engineMedian:0.0} us a frame, {allocated / (double)(Rounds * framesPerRound):0} bytes allocated a frame");
     Console.WriteLine($"  ratio: {engineMedian / baseMedian:0.00}");
     return true;

@@ -21,6 +21,7 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+    internal bool _created;
     internal bool _started;
     internal bool _destroyed;
     internal bool _destroyQueued;

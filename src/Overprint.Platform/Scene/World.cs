@@ -315,11 +315,21 @@ public sealed partial class World
         return c;
     }
 
-    internal void Created(Component c) => Invoke(c, Hook.Created);
+    internal void Created(Component c)
+    {
+        Invoke(c, Hook.Created);
+        c._created = true;
+    }
 
     /// <summary>Calls OnActivated or OnDeactivated so the component's last hook matches its active-and-enabled state.</summary>
     internal void SyncActivation(Component c)
     {
+        // Until OnCreated has returned, activation changes (made by another component's OnCreated) wait for the
+        // caller's own sync, so OnActivated never comes first.
+        if (!c._created)
+        {
+            return;
+        }
         bool want = c.IsActiveAndEnabled;
         if (want == c._activeCalled)
         {

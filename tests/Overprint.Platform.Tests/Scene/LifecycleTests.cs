@@ -181,6 +181,49 @@ public class LifecycleTests
         Assert.Equal(new[] { "inherited.Start", "inherited.Update", "inherited.Update" }, journal);
     }
 
+    [Fact]
+    public void An_object_activated_by_an_earlier_on_created_tells_its_components_created_before_activated()
+    {
+        var tw = new TestWorld();
+        tw.World.Templates.RegisterType(typeof(ActivatesOther));
+        tw.World.Templates.RegisterType(typeof(HookList));
+        const string json = """
+        { "name": "Root", "components": [ { "type": "ActivatesOther", "fields": { "other": { "ref": "Off" } } } ],
+          "children": [ { "name": "Off", "active": false, "components": [ { "type": "HookList" } ] } ] }
+        """;
+
+        SceneObject fromTemplate = tw.World.Instantiate(Platform.Data.TemplateReader.Parse(json, "t.json"));
+        AssertCreatedFirst(fromTemplate);
+
+        fromTemplate.FindChild("Off")!.SetActive(false);
+        AssertCreatedFirst(tw.World.Instantiate(fromTemplate));
+
+        static void AssertCreatedFirst(SceneObject root)
+        {
+            SceneObject off = root.FindChild("Off")!;
+            Assert.True(off.ActiveInHierarchy);
+            Assert.Equal(new[] { "Created", "Activated" }, off.GetComponent<HookList>()!.Hooks.Take(2));
+        }
+    }
+
+    public sealed class ActivatesOther : Component
+    {
+        public SceneObject? other;
+
+        protected override void OnCreated() => other?.SetActive(true);
+    }
+
+    public sealed class HookList : Component
+    {
+        public List<string> Hooks { get; } = [];
+
+        protected override void OnCreated() => Hooks.Add("Created");
+
+        protected override void OnActivated() => Hooks.Add("Activated");
+
+        protected override void OnDeactivated() => Hooks.Add("Deactivated");
+    }
+
     private sealed class StartOnly : Component
     {
         public int Starts { get; private set; }

@@ -27,7 +27,6 @@ public abstract class Component
     internal bool _destroyQueued;
     internal bool _activeCalled;
     internal bool _ticking;
-    internal List<Routine>? _routines;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");
@@ -115,13 +114,9 @@ public abstract class Component
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines()
     {
-        if (_routines is null || _routines.Count == 0)
+        if (_sceneObject is not null)
         {
-            return;
-        }
-        foreach (Routine r in _routines.ToArray())
-        {
-            r.Stop();
+            World.Routines.StopAll(this);
         }
     }
 

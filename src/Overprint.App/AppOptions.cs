@@ -1,4 +1,5 @@
 using System.Globalization;
+using Overprint.Platform.Tracking;
 
 namespace Overprint.App;
 
@@ -18,7 +19,9 @@ public sealed record AppOptions
           --scene NAME           start on this scene
           --size WxH             window size in pixels (default 1280x800)
           --no-device-tracker    simulate a device without positional tracking
-          --cloud-failure        cloud recognition fails with "service not available"
+          --cloud-failure        cloud recognition fails with "service not available" (-4)
+          --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
+          --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
           --round-trip SECONDS   cloud recognition answer time (default 0.5)
           --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
           --help
@@ -42,7 +45,9 @@ public sealed record AppOptions
 
     public bool DeviceTracker { get; init; } = true;
 
-    public bool CloudFailure { get; init; }
+    public CloudUpdateError? CloudError { get; init; }
+
+    public CloudInitError? CloudInitError { get; init; }
 
     public float RoundTrip { get; init; } = 0.5f;
 
@@ -69,7 +74,9 @@ public sealed record AppOptions
                 "--scene" => o with { Scene = Value() },
                 "--size" => Size(o, Value()),
                 "--no-device-tracker" => o with { DeviceTracker = false },
-                "--cloud-failure" => o with { CloudFailure = true },
+                "--cloud-failure" => o with { CloudError = CloudUpdateError.ServiceNotAvailable },
+                "--cloud-error" => o with { CloudError = Code<CloudUpdateError>(a, Value()) },
+                "--cloud-init-error" => o with { CloudInitError = Code<CloudInitError>(a, Value()) },
                 "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
                 "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
                 "--help" or "-h" => o with { Help = true },
@@ -94,6 +101,12 @@ public sealed record AppOptions
         Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
             ? value.TrimEnd('/')
             : throw new FormatException($"--content-server \"{value}\" is not an http or https address");
+
+    private static T Code<T>(string option, string value)
+        where T : struct, Enum =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && Enum.IsDefined(typeof(T), n)
+            ? (T)(object)n
+            : throw new FormatException($"{option} takes one of {string.Join(", ", Enum.GetValues<T>().Select(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).OrderDescending())}, not \"{value}\"");
 
     private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -59,7 +59,8 @@ public static class ViewerRun
                 Width = options.Width,
                 Height = options.Height,
                 DeviceTrackerPresent = options.DeviceTracker,
-                CloudFailure = options.CloudFailure,
+                CloudError = options.CloudError,
+                CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,
                 TargetFps = deterministic ? 0 : 60,
             };

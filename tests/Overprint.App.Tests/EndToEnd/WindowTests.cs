@@ -9,21 +9,31 @@ public sealed class WindowTests : IDisposable
     private readonly TestSite site = new();
 
     [Fact]
-    public void PhoneOverAPrint_ShowsThatPrintFillingTheView_AndTheDeskAroundIt()
+    public void PhoneOverAPrint_ShowsThePrint_AndOnceRecognisedTheTargetStandsOnIt()
     {
         var script = site.File("print.txt");
         File.WriteAllText(script, $"""
             phone print Harbour
             wait 3f
-            expect active TestCube
+            screenshot "{site.File("searching.png")}"
+            expect log "test scene: tracking Harbour" within 2s
+            wait 3f
             screenshot "{site.File("harbour.png")}"
             phone print 2
+            expect log "test scene: tracking Forest" within 2s
             wait 3f
             screenshot "{site.File("forest.png")}"
             """);
         var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("script: line 1: phone print Harbour", output);
+
+        using (var shot = new Screenshot(site.File("searching.png")))
+        {
+            // Before the cloud answers, the print is in view but nothing is placed on it.
+            Assert.True(shot.Share(TestSite.HarbourFill, 250, 150, 450, 250) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 0, 0, 1280, 800) < 0.01);
+        }
 
         using (var shot = new Screenshot(site.File("harbour.png")))
         {

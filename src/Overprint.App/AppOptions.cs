@@ -23,6 +23,7 @@ public sealed record AppOptions
           --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
           --round-trip SECONDS   cloud recognition answer time (default 0.5)
+          --no-sound             keep sound silent
           --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
           --help
         """;
@@ -53,6 +54,8 @@ public sealed record AppOptions
 
     public float? FixedStep { get; init; }
 
+    public bool Sound { get; init; } = true;
+
     public bool Help { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -79,6 +82,7 @@ public sealed record AppOptions
                 "--cloud-init-error" => o with { CloudInitError = Code<CloudInitError>(a, Value()) },
                 "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
                 "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
+                "--no-sound" => o with { Sound = false },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option \"{a}\""),
             };

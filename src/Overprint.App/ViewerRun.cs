@@ -62,6 +62,7 @@ public static class ViewerRun
                 CloudError = options.CloudError,
                 CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,
+                Sound = options.Sound,
                 TargetFps = deterministic ? 0 : 60,
             };
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Overprint.Platform.Desktop.Audio;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
@@ -23,6 +25,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly IReadOnlyList<DeskItem> items;
     private readonly DeskSimulation desk;
     private readonly DeskTrackingSource tracking;
+    private readonly DesktopAudioOutput audio;
     private readonly TouchMapper touchMapper = new();
     private readonly KeyboardState keys = new();
     private readonly Func<string, byte[]?>? pictureSource;
@@ -55,6 +58,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Viewport = new Vector2(settings.Width, settings.Height),
         };
         world.Tracking.Source = tracking;
+        // Before the scene starts, so sources that play on awake are heard.
+        audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
+        world.Services.Set<IAudioOutput>(audio);
         legend = settings.ShowLegend;
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
@@ -170,12 +176,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
         tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
+        audio.Update(world.Time.UnscaledDeltaTime);
         Draw(width, height);
         FramesRun++;
     }
 
     public void Dispose()
     {
+        if (world.Services.Get<IAudioOutput>() == audio)
+        {
+            world.Services.Remove<IAudioOutput>();
+        }
+
+        audio.Dispose();
         if (!windowOpen)
         {
             return;

@@ -27,4 +27,7 @@ public sealed record HostSettings
     public float RoundTrip { get; init; } = 0.5f;
 
     public bool ShowLegend { get; init; }
+
+    /// <summary>False to keep sound silent even where there is a sound device.</summary>
+    public bool Sound { get; init; } = true;
 }

@@ -24,7 +24,7 @@ public sealed class WindowTests : IDisposable
             wait 3f
             screenshot "{site.File("forest.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("script: line 1: phone print Harbour", output);
 
@@ -64,7 +64,7 @@ public sealed class WindowTests : IDisposable
             expect log TEST_SCENE_BUTTON_CLICKED within 1s
             screenshot "{site.File("portrait.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         using var shot = new Screenshot(site.File("portrait.png"));
         Assert.Equal((800, 1000), (shot.Width, shot.Height));
@@ -76,7 +76,7 @@ public sealed class WindowTests : IDisposable
     public void FramesAndScreenshot_WriteTheLastFrame()
     {
         var path = site.File("sub dir/last.png");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--frames", "3", "--screenshot", path, "--size", "800x600");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--frames", "3", "--screenshot", path, "--size", "800x600");
         Assert.True(code == 0, output);
         Assert.Contains("overprint: 3 frames", output);
         using var shot = new Screenshot(path);
@@ -88,14 +88,14 @@ public sealed class WindowTests : IDisposable
     {
         var failing = site.File("failing.txt");
         File.WriteAllText(failing, "wait 2f\nexpect log \"NEVER WRITTEN\" within 0.2s\nscreenshot never.png\n");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", failing);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", failing);
         Assert.Equal(1, code);
         Assert.Contains("script failed: line 2: no log line containing \"NEVER WRITTEN\" within 0.2 s", output);
         Assert.DoesNotContain("script: line 3", output);
 
         var bad = site.File("bad.txt");
         File.WriteAllText(bad, "wait 1f\nfly away\n");
-        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", bad);
+        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", bad);
         Assert.Equal(2, code);
         Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
     }

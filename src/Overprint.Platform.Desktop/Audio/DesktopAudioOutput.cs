@@ -42,7 +42,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
             }
         }
 
-        log.Info("audio: no sound device; sounds play silently");
+        log.Info(tryDevice ? "audio: no sound device; sounds play silently" : "audio: sound is off; sounds play silently");
         return new DesktopAudioOutput(log, hasDevice: false);
     }
 

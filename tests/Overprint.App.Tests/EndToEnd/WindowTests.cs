@@ -100,5 +100,21 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
     }
 
+    [Fact]
+    public void CloudErrors_ReachTheScenesRecognition_AndUnknownScenesAreNamed()
+    {
+        var script = site.File("errors.txt");
+        File.WriteAllText(script, """
+            set cloud-error -3
+            phone print Harbour
+            expect log "test scene: cloud recognition update error NoNetworkConnection" within 2s
+            scene Nowhere
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("script failed: line 4: no scene \"Nowhere\"", output);
+        Assert.Contains("overprint: log file " + Path.Combine(ViewerProcess.DataHome, "overprint", "overprint.log"), output);
+    }
+
     public void Dispose() => site.Dispose();
 }

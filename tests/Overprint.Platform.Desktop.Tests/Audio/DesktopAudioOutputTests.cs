@@ -17,7 +17,7 @@ public sealed class DesktopAudioOutputTests
         using var audio = DesktopAudioOutput.Open(test.World.Log, tryDevice: false);
         test.World.Services.Set<IAudioOutput>(audio);
         Assert.False(audio.HasDevice);
-        Assert.Contains("audio: no sound device; sounds play silently", test.LogTexts);
+        Assert.Contains("audio: sound is off; sounds play silently", test.LogTexts);
 
         var source = test.CreateObject("Speaker").AddComponent<AudioSource>();
         source.clip = new AudioClip("beep", 1f, Wav(1f), "wav");

@@ -62,6 +62,10 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     private Trackable? mTrackableBehaviour;
     private bool mHasBeenFound;
 
+    // Found events in consecutive frames can come before the scanning UI shows the loading indicator,
+    // so the main load also refuses while one of its own runs; two would place the content twice.
+    private bool mainLoadRunning;
+
     /// <summary>The path segment of this kind of target's bundles.</summary>
     protected abstract string KindSegment { get; }
 
@@ -290,11 +294,12 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     private IEnumerator<Wait> LoadAsset()
     {
         World.Log.Info("LoadAsset Method was activated");
-        if (HasChild(ContentZone) || LoadingShown)
+        if (HasChild(ContentZone) || LoadingShown || mainLoadRunning)
         {
             yield break;
         }
 
+        mainLoadRunning = true;
         loadingAsset = true;
         var name = MainAssetName();
         assetName = name;
@@ -319,6 +324,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         {
             bundle?.Unload(false);
             loadingAsset = false;
+            mainLoadRunning = false;
         }
 
         loadingAssetSuccessful = HasChild(ContentZone);

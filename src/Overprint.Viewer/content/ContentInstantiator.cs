@@ -75,9 +75,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     /// <summary>The object whose renderers and colliders the visibility rules switch.</summary>
     protected abstract SceneObject? VisibilityRoot { get; }
 
-    /// <summary>The trackable whose status events this component follows.</summary>
-    protected Trackable? TrackableBehaviour => mTrackableBehaviour;
-
     /// <inheritdoc />
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {
@@ -127,7 +124,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>Whether <paramref name="status"/> counts as found.</summary>
-    protected static bool IsFound(TrackableStatus status) =>
+    private static bool IsFound(TrackableStatus status) =>
         status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
     /// <summary>Finds the target zone and the server settings; runs before the trackable is followed.</summary>
@@ -172,7 +169,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         mTrackableBehaviour?.RegisterHandler(this);
         if (string.IsNullOrEmpty(World.Services.Get<ContentAddressSettings>()?.BaseAddress))
         {
-            World.Log.Warning("No content server address is set; content downloads will fail.");
+            World.Log.Info("No content server address is set; content downloads will fail.");
         }
     }
 
@@ -196,7 +193,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>The address of <paramref name="name"/>'s bundle, stored in <see cref="bundleURL"/>; unchanged for an unknown platform.</summary>
-    protected string SetBundleURL(string name)
+    private string SetBundleURL(string name)
     {
         if (targetPlatform is not ("iOS" or "Android"))
         {

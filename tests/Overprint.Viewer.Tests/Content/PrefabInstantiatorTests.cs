@@ -364,4 +364,37 @@ public sealed class PrefabInstantiatorTests : IClassFixture<ContentSiteServer>
         Assert.False(rig.Image.loadingAsset);
         Assert.Equal("LOAD_IMAGE_CONTENT_FAILED", Assert.Single(rig.Test.Events).Name);
     }
+
+    [Fact]
+    public void The_instantiator_and_its_label_bind_from_scene_data_and_load()
+    {
+        var test = new Platform.Testing.TestWorld();
+        GlobalHandler.Reset();
+        test.World.Templates.RegisterAssembly(typeof(PrefabInstantiator).Assembly);
+        Overprint.Content.Bundles.BundleReader.Register(test.World);
+        test.World.Services.Set(new ContentAddressSettings { BaseAddress = site.BaseUrl });
+        test.LoadSceneJson("""
+            [ { "name": "ImageSetup", "children": [
+                { "name": "ImageTarget", "tag": "ImageTarget", "components": [
+                  { "type": "ImageTrackable", "fields": { "trackableName": "poster1" } },
+                  { "type": "PrefabInstantiator", "fields": {
+                    "nameOfApp": "Demo", "coreVersionValue": "3", "sandboxMode": false, "loadingAssetSuccessful": true,
+                    "loadingObject": { "ref": "ImageSetup/LoadingObject" } } } ] },
+                { "name": "LoadingObject", "active": false, "components": [
+                  { "type": "Text" }, { "type": "LoadingTracker", "fields": { "instantiatorObject": { "ref": "ImageSetup/ImageTarget" } } } ] } ] } ]
+            """);
+        test.Step();
+        var target = test.World.FindWithTag("ImageTarget")!;
+        var instantiator = target.GetComponent<PrefabInstantiator>()!;
+        Assert.Equal("LoadingObject", instantiator.loadingObject!.Name);
+
+        GlobalHandler.targetName = "poster1";
+        test.Tracking.SetStatus("poster1", TrackableStatus.Tracked);
+        test.Step();
+        test.StepUntilDone(instantiator.www!);
+        test.StepUntil(() => !instantiator.loadingAsset, maxFrames: 10);
+
+        Assert.Equal("poster1", Assert.Single(target.Children).Name);
+        Assert.Equal("LOAD_IMAGE_CONTENT_SUCCESS", Assert.Single(test.Events).Name);
+    }
 }

@@ -11,9 +11,9 @@ packages=(
   fonts-dejavu-core
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
 )
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()
 for p in "${packages[@]}"; do
-  installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
   installed "$p" || installed "${p}t64" || missing+=("$p")
 done
 [ ${#missing[@]} -eq 0 ] && exit 0

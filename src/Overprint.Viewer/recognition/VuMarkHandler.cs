@@ -1,6 +1,7 @@
 using System.Globalization;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Viewer.Content;
 
 namespace Overprint.Viewer.Recognition;
 
@@ -25,9 +26,6 @@ public sealed class VuMarkHandler : Component
 
     /// <summary>The VuMark target zone ("VuMarkContentZone"); its direct children are the placed content.</summary>
     public SceneObject? vumarkContentObject;
-
-    // The VuMark instantiator's flag; reached by field so this setup does not depend on the content loader's type.
-    private const string ContentShowableField = "contentShowable";
 
     private Action<VuMarkInstance>? detectedCallback;
     private Action<VuMarkInstance>? lostCallback;
@@ -147,18 +145,9 @@ public sealed class VuMarkHandler : Component
 
     private void SetContentShowable(bool showable)
     {
-        if (vumarkObject == null)
+        if (vumarkObject?.GetComponent<VuMarkInstantiator>() is { } instantiator)
         {
-            return;
-        }
-
-        foreach (var component in vumarkObject.Components)
-        {
-            if (ComponentFields.Find(component.GetType(), ContentShowableField) is { } field && field.FieldType == typeof(bool))
-            {
-                field.SetValue(component, showable);
-                return;
-            }
+            instantiator.contentShowable = showable;
         }
     }
 }

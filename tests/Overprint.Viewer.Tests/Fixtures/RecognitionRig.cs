@@ -1,7 +1,9 @@
+using Overprint.Content.Bundles;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Testing;
 using Overprint.Platform.Tracking;
+using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 
 namespace Overprint.Viewer.Tests.Fixtures;
@@ -16,9 +18,12 @@ public sealed class RecognitionRig
     /// <summary>The trackable name the VuMark target answers to.</summary>
     public const string VuMarkTargetName = "VuMarkTemplate";
 
-    public RecognitionRig(Func<SceneObject, Component>? addVuMarkInstantiator = null)
+    /// <summary>A rig whose instantiators download from <paramref name="baseAddress"/> (by default a port nothing listens on).</summary>
+    public RecognitionRig(string baseAddress = "http://127.0.0.1:1")
     {
         World = new TestWorld();
+        World.World.Services.Set(new ContentAddressSettings { BaseAddress = baseAddress });
+        BundleReader.Register(World.World);
         TrackedType = World.CreateObject("TrackedType").AddComponent<TrackedTypeLogic>();
         Camera = World.CreateObject("ARCamera").AddComponent<Camera>();
         Camera.SceneObject.Tag = "MainCamera";
@@ -28,6 +33,9 @@ public sealed class RecognitionRig
         ImageTarget = World.CreateObject("ImageTarget", ImageSetup);
         ImageTarget.Tag = "ImageTarget";
         var trackable = ImageTarget.AddComponent<ImageTrackable>();
+        ImageInstantiator = ImageTarget.AddComponent<PrefabInstantiator>();
+        ImageInstantiator.nameOfApp = RecognitionSite.App;
+        ImageInstantiator.coreVersionValue = RecognitionSite.Version;
         ErrorPrompt = World.CreateObject("RecognitionErrorPrompt");
         ErrorPrompt.SetActive(false);
         CloudHandler = ImageSetup.AddComponent<CloudHandler>();
@@ -41,7 +49,8 @@ public sealed class RecognitionRig
         VuMarkTarget = World.CreateObject("VuMarkTarget", VuMarkSetup);
         VuMarkTarget.Tag = "VuMark";
         VuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = VuMarkTargetName;
-        VuMarkInstantiator = (addVuMarkInstantiator ?? (o => o.AddComponent<ShowableFlag>()))(VuMarkTarget);
+        VuMarkInstantiator = VuMarkTarget.AddComponent<VuMarkInstantiator>();
+        VuMarkInstantiator.imageTarget = ImageTarget;
         ContentZone = World.CreateObject("VuMarkContentZone");
         VuMarkHandler = VuMarkSetup.AddComponent<VuMarkHandler>();
         VuMarkHandler.trackedTypeObject = TrackedType.SceneObject;
@@ -68,13 +77,15 @@ public sealed class RecognitionRig
 
     public SceneObject ImageTarget { get; }
 
+    public PrefabInstantiator ImageInstantiator { get; }
+
     public SceneObject ErrorPrompt { get; }
 
     public SceneObject VuMarkSetup { get; }
 
     public SceneObject VuMarkTarget { get; }
 
-    public Component VuMarkInstantiator { get; }
+    public VuMarkInstantiator VuMarkInstantiator { get; }
 
     public SceneObject ContentZone { get; }
 

@@ -22,7 +22,7 @@ public sealed class VuMarkHandlerTests : IDisposable
 
     public void Dispose() => GlobalHandler.Reset();
 
-    private bool ContentShowable => ((ShowableFlag)rig.VuMarkInstantiator).contentShowable;
+    private bool ContentShowable => rig.VuMarkInstantiator.contentShowable;
 
     public static TheoryData<VuMarkInstanceId, string, string, int> Identifiers => new()
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
@@ -17,24 +16,17 @@ public sealed class RecognitionSite : IAsyncLifetime
     public const string Version = "3";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "overprint-tests", "site-" + Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> requests = new();
     private ContentServer? server;
 
     /// <summary>The server's base address.</summary>
     public string BaseUrl => server?.BaseUrl ?? throw new InvalidOperationException("The site has not started.");
-
-    /// <summary>The access-log lines so far, one per request.</summary>
-    public IReadOnlyList<string> Requests => requests.ToArray();
-
-    /// <summary>How many requests asked for a path ending in <paramref name="pathEnd"/>.</summary>
-    public int RequestsFor(string pathEnd) => Requests.Count(l => l.Contains(pathEnd + " ", StringComparison.Ordinal));
 
     public async Task InitializeAsync()
     {
         Write("it_arscenes", "poster1");
         Write("vm_arscenes", "lamp");
         Write("vm_arscenes", "chair");
-        server = await ContentServer.StartAsync(root, accessLog: requests.Enqueue);
+        server = await ContentServer.StartAsync(root);
     }
 
     public async Task DisposeAsync()

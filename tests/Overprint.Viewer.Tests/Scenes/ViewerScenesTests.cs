@@ -4,6 +4,10 @@ using Overprint.Platform.Scene;
 using Overprint.Platform.Services;
 using Overprint.Platform.Testing;
 using Overprint.Platform.UI;
+using Overprint.Platform.Tracking;
+using Overprint.Viewer.Content;
+using Overprint.Viewer.Input;
+using Overprint.Viewer.Recognition;
 using Overprint.Viewer.Scenes;
 using Overprint.Viewer.Shell;
 using Xunit;
@@ -85,7 +89,64 @@ public sealed class ViewerScenesTests
 
         Assert.False(Named("ARSafetyWarning").ActiveSelf);
         Assert.Single(browser.Calls);
-        Assert.Contains("Scene changed to: ARScanningScene", _t.LogTexts);
+        _t.Step();
+        Assert.Equal(ViewerScenes.Scanning, _t.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Scanning_scene_has_every_named_part_and_runs_without_a_warning()
+    {
+        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
+        _t.LoadScene(ViewerScenes.Scanning);
+
+        foreach (var name in new[]
+        {
+            "TrackedType", "ImageRecognitionSetup", "CloudRecognition", "VuMarkSetup", "VuMarkContentZone", "ScanningUIManager",
+            "TouchListener", "ARCamera", "BackgroundPlane", "LoadingObject", "Spinner", "LoadingLabel", "ResetPrompt",
+            "VuMarkResetPrompt", "AssetErrorPrompt", "VuMarkAssetErrorPrompt", "RecognitionErrorPrompt", "MenuButton",
+            "BackPlate", "SandboxMarker",
+        })
+        {
+            Named(name);
+        }
+
+        Assert.NotNull(Named("TrackedType").GetComponent<TrackedTypeLogic>());
+        Assert.NotNull(Named("CloudRecognition").GetComponent<CloudHandler>());
+        Assert.NotNull(Named("ScanningUIManager").GetComponent<ScanningUIScript>());
+        Assert.NotNull(Named("TouchListener").GetComponent<TouchListener>());
+        Assert.NotNull(Named("Spinner").GetComponent<LoadingObjectRotate>());
+        Assert.NotNull(Named("LoadingLabel").GetComponent<LoadingTracker>());
+        var imageTarget = Assert.Single(_t.World.FindAllWithTag("ImageTarget"));
+        Assert.NotNull(imageTarget.GetComponent<PrefabInstantiator>());
+        Assert.NotNull(imageTarget.GetComponent<ImageTrackable>());
+        Assert.Equal(0, imageTarget.ChildCount);
+        var vumarkSetup = Named("VuMarkSetup");
+        Assert.NotNull(vumarkSetup.GetComponentInChildren<VuMarkHandler>());
+        var vumarkTarget = vumarkSetup.GetChild(1);
+        Assert.Equal("VuMark", vumarkTarget.Tag);
+        Assert.NotNull(vumarkTarget.GetComponent<VuMarkInstantiator>());
+        Assert.Equal("MainCamera", Named("ARCamera").Tag);
+
+        RunCleanly(300);
+        Assert.True(Named("BackPlate").ActiveSelf);
+        Assert.False(Named("LoadingObject").ActiveSelf);
+        Assert.False(Named("ResetPrompt").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("ResetPrompt", "CloudHandler", "ResetScanning")]
+    [InlineData("AssetErrorPrompt", "CloudHandler", "ResetScanning")]
+    [InlineData("VuMarkResetPrompt", "VuMarkHandler", "ResetVumarkScanning")]
+    [InlineData("VuMarkAssetErrorPrompt", "ScanningUIScript", "HideVumarkAssetErrorPrompt")]
+    [InlineData("RecognitionErrorPrompt", "CloudHandler", "HideRecognitionError")]
+    [InlineData("MenuButton", "GoToScene", "ChangeSceneToString")]
+    public void Scanning_scene_controls_call_their_operations(string control, string component, string method)
+    {
+        _t.LoadScene(ViewerScenes.Scanning);
+
+        var bindings = Named(control).GetComponentsInChildren<Button>(includeInactive: true).SelectMany(b => b.onClick).ToArray();
+
+        Assert.Contains(bindings, b => b.target?.GetType().Name == component && b.method == method);
     }
 
     private void Click(string name)

@@ -90,6 +90,11 @@ public sealed class BundleAssetSource : IAssetSource
                     return part is not null && Model(file, files[file]).FindClip(part) is not null
                         ? null
                         : $"model '{file}' has no clip named '{part}'.";
+                case AssetKind.Model when part is not null && type == typeof(object):
+                    // The field is not known here: either a node or a clip may be meant.
+                    return Model(file, files[file]) is var any && (any.FindNode(part) is not null || any.FindClip(part) is not null)
+                        ? null
+                        : $"model '{file}' has no node or clip named '{part}'.";
                 case AssetKind.Model when part is not null:
                     return Model(file, files[file]).FindNode(part) is not null
                         ? null

@@ -19,7 +19,9 @@ public static class DemoModels
         var rockTexture = Speckled(Rgba32.Hex("#55524d"), Rgba32.Hex("#2f2d2a"), 11);
         var lamp = new ModelMaterial("Lamp", new Vector4(1f, 0.9f, 0.45f, 1), Unlit: true);
         var beamMaterial = new ModelMaterial("Beam", new Vector4(1f, 0.95f, 0.6f, 0.35f), Unlit: true);
-        var beamMesh = ModelMesh.Box(new Vector3(6, 0.25f, 0.25f)).Transformed(Matrix4x4.CreateTranslation(3.2f, 0, 0));
+        // A cone of light that widens away from the lamp, lying along +X.
+        var beamMesh = ModelMesh.Cylinder(0.12f, 0.9f, 6f, 12)
+            .Transformed(Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0.6f, 0, 0));
 
         var root = new ModelNode("Lighthouse")
             .Add(new ModelNode("Rock")

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Overprint.Platform.Scene;
+using Overprint.Platform.UI;
+using Overprint.Platform.Web;
+using Overprint.Viewer.Recognition;
+
+namespace Overprint.Viewer.Content;
+
+/// <summary>
+/// Shows the percentage of the download that the active instantiator started on its text label; it
+/// freezes at 100 until the scanning UI resets <see cref="downloadProgress"/>.
+/// </summary>
+public sealed class LoadingTracker : Component
+{
+    /// <summary>The image target carrying the <see cref="PrefabInstantiator"/>.</summary>
+    public SceneObject? instantiatorObject;
+
+    /// <summary>The VuMark target carrying the <see cref="VuMarkInstantiator"/>.</summary>
+    public SceneObject? vumarkInstantiatorObject;
+
+    /// <summary>The shown percentage, a whole number from 0 to 100.</summary>
+    public float downloadProgress;
+
+    /// <summary>The "TrackedType" object.</summary>
+    public SceneObject? trackedTypeObject;
+
+    private TrackedTypeLogic? trackedTypeLogic;
+
+    /// <summary>A download progress (0 to 1) as a whole percentage, halves to the even neighbour.</summary>
+    public static float ToPercent(float progress) => MathF.Round(progress * 100f, MidpointRounding.ToEven);
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        trackedTypeLogic = trackedTypeObject?.GetComponent<TrackedTypeLogic>();
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        var request = CurrentRequest();
+        if (request is null)
+        {
+            return;
+        }
+
+        if (downloadProgress < 100f)
+        {
+            downloadProgress = ToPercent(request.Progress);
+        }
+
+        if (SceneObject.GetComponent<Text>() is { } label)
+        {
+            label.text = downloadProgress.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    private BundleRequest? CurrentRequest() => trackedTypeLogic?.currentlyTracked switch
+    {
+        TrackedTypeLogic.TargetTypeTracked.ImageTarget => instantiatorObject?.GetComponent<PrefabInstantiator>()?.www,
+        TrackedTypeLogic.TargetTypeTracked.VuMark => vumarkInstantiatorObject?.GetComponent<VuMarkInstantiator>()?.wwwReq,
+        _ => null,
+    };
+}

@@ -1,0 +1,68 @@
+using Overprint.Platform.Scene;
+using Overprint.Platform.Web;
+using Overprint.Viewer.Recognition;
+
+namespace Overprint.Viewer.Content;
+
+/// <summary>
+/// Sits on the image target (tagged "ImageTarget"): shows and hides the placed content with the tracking
+/// status and, once the recognised print is found with nothing placed, downloads its bundle and places it.
+/// </summary>
+public sealed class PrefabInstantiator : ContentInstantiator
+{
+    /// <summary>The request started most recently (null before the first download).</summary>
+    public BundleRequest? www;
+
+    private SceneObject? TargetZone;
+
+    /// <inheritdoc />
+    protected override string KindSegment => BundleAddress.ImageSegment;
+
+    /// <inheritdoc />
+    protected override SceneObject? ContentZone => TargetZone;
+
+    /// <inheritdoc />
+    protected override SceneObject? VisibilityRoot => SceneObject;
+
+    /// <inheritdoc />
+    protected override void Prepare()
+    {
+        TargetZone = World.FindWithTag("ImageTarget");
+        ApplyAddressSettings();
+    }
+
+    /// <inheritdoc />
+    protected override string MainAssetName()
+    {
+        World.Log.Info("Asset name: " + GlobalHandler.targetName);
+        return GlobalHandler.targetName ?? "";
+    }
+
+    /// <inheritdoc />
+    protected override void ReportMainRequest(BundleRequest request)
+    {
+        if (request.IsNetworkError)
+        {
+            World.Log.Info(request.Error ?? "");
+            return;
+        }
+
+        LogUnreadableBundle(request);
+    }
+
+    /// <inheritdoc />
+    protected override void ReportMainOutcome(bool placed)
+    {
+        if (placed)
+        {
+            World.Analytics.LogEvent("LOAD_IMAGE_CONTENT_SUCCESS", new Dictionary<string, string> { ["ITSceneLoad"] = assetName });
+        }
+        else
+        {
+            World.Analytics.LogEvent("LOAD_IMAGE_CONTENT_FAILED", new Dictionary<string, string> { ["ITSceneFail"] = assetName });
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void PublishRequest(BundleRequest request) => www = request;
+}

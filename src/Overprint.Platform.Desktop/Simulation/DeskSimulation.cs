@@ -13,6 +13,9 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
 /// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
 /// that error instead (<see cref="CloudFailure"/>: "service not available", −4).
+/// A VuMark is detected each time it comes fully into view and lost when it leaves it, whether or not
+/// extended tracking keeps its status; while <see cref="VuMarkTracking"/> is off, and for one step after
+/// <see cref="RestartVuMarks"/>, markers have no pose, so those in view are detected afresh.
 /// </remarks>
 public sealed class DeskSimulation
 {
@@ -25,6 +28,7 @@ public sealed class DeskSimulation
     private float candidateTime;
     private bool answered;
     private bool wasSearching;
+    private bool vuMarkRestart;
 
     public DeskSimulation(IReadOnlyList<DeskItem> items)
     {
@@ -38,6 +42,12 @@ public sealed class DeskSimulation
 
     /// <summary>The positional device tracker is running (extended tracking keeps lost items).</summary>
     public bool DeviceTrackerActive { get; set; }
+
+    /// <summary>VuMark detection runs (the scene has an active VuMark target).</summary>
+    public bool VuMarkTracking { get; set; } = true;
+
+    /// <summary>Restarts VuMark detection: at the next step every marker is lost and has no pose, then is judged afresh.</summary>
+    public void RestartVuMarks() => vuMarkRestart = true;
 
     /// <summary>Cloud recognition is enabled and searching.</summary>
     public bool CloudSearching { get; set; }
@@ -61,9 +71,17 @@ public sealed class DeskSimulation
     public IReadOnlyList<DeskEvent> Step(float deltaTime, Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {
         events.Clear();
+        var forgetMarks = vuMarkRestart || !VuMarkTracking;
+        vuMarkRestart = false;
         foreach (var t in targets)
         {
             t.Coverage = ViewCoverage.Measure(t.Item, view, projection, width, height);
+            if (forgetMarks && t.Item.Kind == DeskItemKind.VuMark)
+            {
+                Forget(t);
+                continue;
+            }
+
             var level = t.Sight.Update(t.Coverage.Trackable);
             if (level == SightLevel.Full)
             {
@@ -82,27 +100,43 @@ public sealed class DeskSimulation
                 t.WasFound = false;
             }
 
-            if (next != t.Status)
+            var previous = t.Status;
+            SetStatus(t, next);
+            if (t.Item.Kind == DeskItemKind.VuMark && (level == SightLevel.Full) != t.Sighted)
             {
-                var previous = t.Status;
-                t.Status = next;
-                events.Add(new DeskEvent(DeskEventKind.StatusChanged, t.Item) { Previous = previous, Next = next });
-                if (t.Item.Kind == DeskItemKind.VuMark)
-                {
-                    if (!DeskTarget.IsFound(previous) && DeskTarget.IsFound(next))
-                    {
-                        events.Add(new DeskEvent(DeskEventKind.VuMarkDetected, t.Item) { Previous = previous, Next = next });
-                    }
-                    else if (DeskTarget.IsFound(previous) && !DeskTarget.IsFound(next))
-                    {
-                        events.Add(new DeskEvent(DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = next });
-                    }
-                }
+                // The code is read whenever the marker is fully in view; extended tracking keeps only the pose.
+                t.Sighted = level == SightLevel.Full;
+                events.Add(new DeskEvent(t.Sighted ? DeskEventKind.VuMarkDetected : DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = next });
             }
         }
 
         StepCloud(deltaTime);
         return events;
+    }
+
+    private void SetStatus(DeskTarget t, TrackableStatus next)
+    {
+        if (next == t.Status)
+        {
+            return;
+        }
+
+        var previous = t.Status;
+        t.Status = next;
+        events.Add(new DeskEvent(DeskEventKind.StatusChanged, t.Item) { Previous = previous, Next = next });
+    }
+
+    private void Forget(DeskTarget t)
+    {
+        var previous = t.Status;
+        t.Sight.Reset();
+        t.WasFound = false;
+        SetStatus(t, TrackableStatus.NoPose);
+        if (t.Sighted)
+        {
+            t.Sighted = false;
+            events.Add(new DeskEvent(DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = TrackableStatus.NoPose });
+        }
     }
 
     private void StepCloud(float deltaTime)

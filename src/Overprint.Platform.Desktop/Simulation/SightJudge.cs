@@ -13,6 +13,9 @@ public sealed class SightJudge
 
     public SightLevel Level { get; private set; } = SightLevel.Out;
 
+    /// <summary>Forgets the level, as a camera that has just started.</summary>
+    public void Reset() => Level = SightLevel.Out;
+
     public SightLevel Update(float shareInView)
     {
         var v = float.IsFinite(shareInView) ? shareInView : 0;

@@ -37,9 +37,14 @@ public static class BenchBundle
         var model = GlbWriter.Write(new ModelDescription(
             [new ModelNode("Rock") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
         var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * 30).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
+        // Every asset is used, so instantiating makes the mesh, both textures and the sound.
         var template =
             $$"""
-            { "name": "{{Name}}", "children": [ { "name": "Model" } ] }
+            { "name": "{{Name}}", "children": [
+              { "name": "Model", "scale": [0.3, 0.3, 0.3], "components": [
+                { "type": "MeshRenderer", "fields": { "mesh": { "asset": "models/rock.glb#Rock" }, "materials": [ { "asset": "models/rock.glb#Rock" }, { "asset": "textures/photo.png" } ] } },
+                { "type": "BoxCollider", "fields": { "size": [2, 2, 2] } } ] },
+              { "name": "Ambience", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "audio/ambience.wav" }, "loop": true } } ] } ] }
             """;
 
         var assets = new Dictionary<string, byte[]>

@@ -3,9 +3,12 @@ using Overprint.Bench.Content;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 using Overprint.Content.Serving;
+using Overprint.Platform.Rendering;
+using Overprint.Platform.Testing;
 
-// Download-and-instantiate of a 5 MB bundle from the loopback content server, against a plain
-// HttpClient download of the same bytes; both measured in this run, the ratio is the figure.
+// Download-and-instantiate of a 5 MB bundle from the loopback content server through the engine's
+// bundle request (download, checks, templates) and into the scene with every asset made, against a
+// plain HttpClient download of the same bytes on the same client; both in this run, the ratio is the figure.
 const int Warmup = 10;
 const int Runs = 60;
 
@@ -22,13 +25,29 @@ try
     using var client = new HttpClient();
     var url = server.BaseUrl + path;
 
+    var test = new TestWorld();
+    BundleReader.Register(test.World);
+    test.World.Web.UseClient(client);
+    var target = test.CreateObject("ImageTarget");
+
     async Task Baseline() => await client.GetByteArrayAsync(url);
 
-    async Task Load()
+    Task Load()
     {
-        var downloaded = await client.GetByteArrayAsync(url);
-        var archive = BundleArchive.Read(BenchBundle.Name, downloaded);
-        GC.KeepAlive(archive);
+        var request = test.World.Web.GetBundle(url);
+        test.StepUntilDone(request, TimeSpan.FromSeconds(30));
+        var bundle = request.Bundle ?? throw new InvalidOperationException(request.Error);
+        var root = test.World.Instantiate(bundle.LoadTemplate(BenchBundle.Name)!, target, bundle.Assets);
+        bundle.Unload(false);
+        var model = root.FindChild("Model")!.GetComponent<MeshRenderer>()!;
+        if (model.mesh!.Vertices.Length == 0 || model.materials[1].Texture is not { Width: 1024 })
+        {
+            throw new InvalidOperationException("the bundle did not instantiate with its assets");
+        }
+
+        test.World.Destroy(root);
+        test.Step();
+        return Task.CompletedTask;
     }
 
     var baseline = new List<double>();
@@ -48,7 +67,7 @@ try
     var mb = bytes.Length / (1024.0 * 1024.0);
     var baseMedian = Median(baseline);
     var loadMedian = Median(load);
-    Console.WriteLine($"bundle: {mb:0.00} MB, {Runs} runs after {Warmup} warm-up");
+    Console.WriteLine($"bundle: {mb:0.00} MB, {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores");
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");

@@ -1,6 +1,7 @@
 using Overprint.Platform.Data;
 using Overprint.Platform.Scene;
 using Overprint.Viewer.Recognition;
+using Overprint.Viewer.Scenes;
 
 namespace Overprint.App;
 
@@ -24,6 +25,7 @@ public sealed class AppScenes : ISceneSource
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.RegisterAssembly(typeof(GlobalHandler).Assembly);
+        InterfaceSprites.Register(world.Resources);
         foreach (var name in new[] { Menu, Scanning })
         {
             var file = Path.Combine(Folder, name + ".json");

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Overprint.Content.Models;
+using Overprint.Content.Audio;
 using Overprint.Platform.Data;
+using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
 
 namespace Overprint.Content.Bundles;
@@ -8,7 +10,9 @@ namespace Overprint.Content.Bundles;
 /// <summary>
 /// Serves a bundle's assets to its templates. Paths are relative to assets/; for a model,
 /// <c>path.glb</c> is the whole model as one mesh and <c>path.glb#Node</c> a node's own mesh and
-/// materials (a clip by its name). Each asset is made once and shared by every reference.
+/// materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's nodes,
+/// by their paths below the model's root node, so an <see cref="Animation"/> sits on the object that
+/// stands for that root. Each asset is made once and shared by every reference.
 /// </summary>
 public sealed class BundleAssetSource : IAssetSource
 {
@@ -78,17 +82,30 @@ public sealed class BundleAssetSource : IAssetSource
         }
 
         var (file, part) = Split(reference);
-        if (part is null || AssetKinds.FromPath(file) != AssetKind.Model)
-        {
-            return null;
-        }
-
         try
         {
-            var model = Model(file, files[file]);
-            return model.FindNode(part) is not null || model.FindClip(part) is not null
-                ? null
-                : $"model '{file}' has no node or clip named '{part}'.";
+            switch (AssetKinds.FromPath(file))
+            {
+                case AssetKind.Model when type == typeof(AnimationClip):
+                    return part is not null && Model(file, files[file]).FindClip(part) is not null
+                        ? null
+                        : $"model '{file}' has no clip named '{part}'.";
+                case AssetKind.Model when part is not null && type == typeof(object):
+                    // The field is not known here: either a node or a clip may be meant.
+                    return Model(file, files[file]) is var any && (any.FindNode(part) is not null || any.FindClip(part) is not null)
+                        ? null
+                        : $"model '{file}' has no node or clip named '{part}'.";
+                case AssetKind.Model when part is not null:
+                    return Model(file, files[file]).FindNode(part) is not null
+                        ? null
+                        : $"model '{file}' has no node named '{part}'.";
+                case AssetKind.Audio when type == typeof(AudioClip):
+                    // Made now, it is checked once and shared with what instantiates it later.
+                    _ = Load(reference, type);
+                    return null;
+                default:
+                    return null;
+            }
         }
         catch (InvalidDataException e)
         {
@@ -117,8 +134,12 @@ public sealed class BundleAssetSource : IAssetSource
 
         switch (kind)
         {
+            case AssetKind.Model when type == typeof(AnimationClip):
+                return Clip(Model(file, bytes), file, part);
             case AssetKind.Model:
                 return FromModel(Model(file, bytes), file, part, type);
+            case AssetKind.Audio when type == typeof(AudioClip):
+                return Sound(file, bytes);
             case AssetKind.Texture when type == typeof(Texture):
                 return Texture.FromEncoded(bytes.ToArray(), file);
             case AssetKind.Texture when type == typeof(Sprite):
@@ -159,6 +180,37 @@ public sealed class BundleAssetSource : IAssetSource
 
         throw new InvalidDataException($"model '{file}' cannot be used as a {type.Name}");
     }
+
+    private static AnimationClip Clip(ImportedModel model, string file, string? part)
+    {
+        var clip = (part is null ? null : model.FindClip(part)) ?? throw new InvalidDataException($"model '{file}' has no clip named '{part}'");
+        var channels = clip.Curves.Select(c => new AnimationChannel
+        {
+            targetPath = BelowRoot(c.Path),
+            property = c.Property switch
+            {
+                "position" => AnimationProperty.Position,
+                "rotation" => AnimationProperty.Rotation,
+                _ => AnimationProperty.Scale,
+            },
+            times = c.Times,
+            values = c.Values,
+            step = c.Step,
+        }).ToArray();
+        return new AnimationClip { Name = clip.Name, Channels = channels, Length = clip.Length };
+    }
+
+    // "Root/Arm/Hand" is "Arm/Hand" below the root node; the root itself is "".
+    private static string BelowRoot(string path)
+    {
+        var slash = path.IndexOf('/');
+        return slash < 0 ? "" : path[(slash + 1)..];
+    }
+
+    private static AudioClip Sound(string file, ReadOnlyMemory<byte> bytes) =>
+        Path.GetExtension(file).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? new AudioClip(file, OggLength.Seconds(bytes.Span, file), bytes.ToArray(), "ogg")
+            : AudioClip.FromWav(bytes.ToArray(), file);
 
     private static ImportedNode Node(ImportedModel model, string file, string part) =>
         model.FindNode(part) ?? throw new InvalidDataException($"model '{file}' has no node named '{part}'");

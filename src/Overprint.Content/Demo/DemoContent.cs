@@ -18,8 +18,11 @@ public static class DemoContent
     /// <summary>In the target database, deliberately without a bundle.</summary>
     public const string NoContentFlyer = "NoContentFlyer";
 
-    /// <summary>The VuMark's String identifier and so its bundle's name.</summary>
+    /// <summary>The first VuMark's String identifier and so its bundle's name.</summary>
     public const string ToyRobot = "ToyRobot";
+
+    /// <summary>The second VuMark's Numeric identifier and so its bundle's name: a rocket.</summary>
+    public const string Rocket = "42";
 
     /// <summary>Every generated file, by path relative to the content folder.</summary>
     public static IReadOnlyDictionary<string, byte[]> GeneratedFiles()
@@ -31,13 +34,16 @@ public static class DemoContent
             [$"pictures/{HarbourPoster}.png"] = PngEncoder.Encode(DemoPictures.HarbourPoster()),
             [$"pictures/{SolarSystemPoster}.png"] = PngEncoder.Encode(DemoPictures.SolarSystemPoster()),
             [$"pictures/{NoContentFlyer}.png"] = PngEncoder.Encode(DemoPictures.NoContentFlyer()),
-            [$"pictures/{ToyRobot}.png"] = PngEncoder.Encode(DemoPictures.VuMark(ToyRobot, "TOY ROBOT")),
+            [$"pictures/{ToyRobot}.png"] = PngEncoder.Encode(DemoPictures.ToyRobotMarker(ToyRobot)),
+            [$"pictures/Rocket{Rocket}.png"] = PngEncoder.Encode(DemoPictures.RocketMarker(Rocket)),
             [$"{it}/{HarbourPoster}/assets/models/lighthouse.glb"] = GlbWriter.Write(DemoModels.Lighthouse()),
             [$"{it}/{HarbourPoster}/assets/audio/foghorn.wav"] = WavEncoder.Encode(DemoSounds.Foghorn(), DemoSounds.SampleRate),
             [$"{it}/{SolarSystemPoster}/assets/models/solar_system.glb"] = GlbWriter.Write(DemoModels.SolarSystem()),
             [$"{it}/{SolarSystemPoster}/assets/audio/chime.wav"] = WavEncoder.Encode(DemoSounds.Chime(), DemoSounds.SampleRate),
             [$"{vm}/{ToyRobot}/assets/models/toy_robot.glb"] = GlbWriter.Write(DemoModels.ToyRobot()),
             [$"{vm}/{ToyRobot}/assets/audio/beep.wav"] = WavEncoder.Encode(DemoSounds.RobotBeep(), DemoSounds.SampleRate),
+            [$"{vm}/{Rocket}/assets/models/rocket.glb"] = GlbWriter.Write(DemoModels.Rocket()),
+            [$"{vm}/{Rocket}/assets/audio/rumble.wav"] = WavEncoder.Encode(DemoSounds.Rumble(), DemoSounds.SampleRate),
         };
     }
 

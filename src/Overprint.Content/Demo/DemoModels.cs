@@ -19,7 +19,9 @@ public static class DemoModels
         var rockTexture = Speckled(Rgba32.Hex("#55524d"), Rgba32.Hex("#2f2d2a"), 11);
         var lamp = new ModelMaterial("Lamp", new Vector4(1f, 0.9f, 0.45f, 1), Unlit: true);
         var beamMaterial = new ModelMaterial("Beam", new Vector4(1f, 0.95f, 0.6f, 0.35f), Unlit: true);
-        var beamMesh = ModelMesh.Box(new Vector3(6, 0.25f, 0.25f)).Transformed(Matrix4x4.CreateTranslation(3.2f, 0, 0));
+        // A cone of light that widens away from the lamp, lying along +X.
+        var beamMesh = ModelMesh.Cylinder(0.12f, 0.9f, 6f, 12)
+            .Transformed(Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0.6f, 0, 0));
 
         var root = new ModelNode("Lighthouse")
             .Add(new ModelNode("Rock")
@@ -41,9 +43,46 @@ public static class DemoModels
                 Material = new ModelMaterial("Roof", new Vector4(0.11f, 0.12f, 0.16f, 1)),
             })
             .Add(new ModelNode("BeamPivot") { Translation = new Vector3(0, 5.2f, 0) }
-                .Add(new ModelNode("Beam") { Mesh = beamMesh, Material = beamMaterial }));
+                .Add(new ModelNode("Beam") { Mesh = beamMesh, Material = beamMaterial }))
+            .Add(Boat());
 
-        return new ModelDescription([root], [Spin("Sweep", "BeamPivot", 4f, 1)]);
+        // The boat rocks on the swell while the beam sweeps round, both in one four-second loop.
+        var rocking = Enumerable.Range(0, 9).Select(i => i * 0.5f).ToArray();
+        var rock = new ModelChannel("Boat", rocking)
+        {
+            Rotations = rocking.Select(t => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * MathF.Sin(t * MathF.PI))).ToArray(),
+        };
+        var sweep = Spin("Sweep", "BeamPivot", 4f, 1);
+        return new ModelDescription([root], [sweep with { Channels = [.. sweep.Channels, rock] }]);
+    }
+
+    /// <summary>A small sailing boat, about 2 units long, off the rock.</summary>
+    private static ModelNode Boat()
+    {
+        var planks = new Raster(64, 32);
+        planks.Fill(Rgba32.Hex("#7a4a26"));
+        for (var y = 0; y < 32; y += 8)
+        {
+            planks.FillRect(0, y, 64, 2, Rgba32.Hex("#5a3418"));
+        }
+
+        var hull = ModelMesh.Box(new Vector3(2.2f, 0.5f, 0.8f));
+        hull.Append(ModelMesh.Box(new Vector3(0.6f, 0.35f, 0.56f)), Matrix4x4.CreateTranslation(1.3f, 0.05f, 0));
+        var sail = ModelMesh.Box(new Vector3(0.9f, 1.6f, 0.04f));
+        return new ModelNode("Boat") { Translation = new Vector3(5f, 0.25f, 1.5f) }
+            .Add(new ModelNode("Hull") { Mesh = hull, Material = new ModelMaterial("Planks", Vector4.One, PngEncoder.Encode(planks)) })
+            .Add(new ModelNode("Mast")
+            {
+                Translation = new Vector3(0, 0.25f, 0),
+                Mesh = ModelMesh.Cylinder(0.05f, 0.04f, 2.1f, 8),
+                Material = new ModelMaterial("Mast", new Vector4(0.35f, 0.22f, 0.12f, 1)),
+            })
+            .Add(new ModelNode("Sail")
+            {
+                Translation = new Vector3(-0.5f, 1.35f, 0),
+                Mesh = sail,
+                Material = new ModelMaterial("Sail", new Vector4(0.96f, 0.94f, 0.88f, 1)),
+            });
     }
 
     /// <summary>A sun and four planets on orbits ("Orbits", 12 s, the inner planets turning faster).</summary>
@@ -113,6 +152,64 @@ public static class DemoModels
             Rotations = [Quaternion.Identity, up, wave, up, Quaternion.Identity],
         };
         return new ModelDescription([root], [new ModelAnimation("Wave", [waveArm])]);
+    }
+
+    /// <summary>
+    /// A red and white rocket, about 3.4 units tall from its flame to its nose, that hovers, turns and
+    /// flickers its flame ("Hover", 4 s; it moves its root node, so place it under an object of its own).
+    /// </summary>
+    public static ModelDescription Rocket()
+    {
+        var hullTexture = new Raster(64, 64);
+        hullTexture.Fill(Rgba32.Hex("#f2f2ee"));
+        hullTexture.FillRect(0, 44, 64, 6, Rgba32.Hex("#d8342a"));
+        hullTexture.FillRect(0, 52, 64, 2, Rgba32.Hex("#d8342a"));
+        hullTexture.FillCircle(16, 18, 7, Rgba32.Hex("#1b1f2a"));
+        hullTexture.FillCircle(16, 18, 5, Rgba32.Hex("#5aa9e6"));
+        hullTexture.FillCircle(48, 18, 7, Rgba32.Hex("#1b1f2a"));
+        hullTexture.FillCircle(48, 18, 5, Rgba32.Hex("#5aa9e6"));
+        var red = new ModelMaterial("RocketRed", new Vector4(0.85f, 0.2f, 0.16f, 1));
+        var fins = new ModelMesh();
+        for (var i = 0; i < 3; i++)
+        {
+            fins.Append(ModelMesh.Box(new Vector3(0.08f, 0.8f, 0.55f)),
+                Matrix4x4.CreateTranslation(0, 0, 0.6f) * Matrix4x4.CreateRotationY(i * MathF.Tau / 3));
+        }
+
+        var root = new ModelNode("Rocket")
+            .Add(new ModelNode("Body")
+            {
+                Translation = new Vector3(0, 0.5f, 0),
+                Mesh = ModelMesh.Cylinder(0.45f, 0.45f, 2f, 24),
+                Material = new ModelMaterial("Hull", Vector4.One, PngEncoder.Encode(hullTexture)),
+            })
+            .Add(new ModelNode("Nose") { Translation = new Vector3(0, 2.5f, 0), Mesh = ModelMesh.Cylinder(0.45f, 0f, 0.9f, 24), Material = red })
+            .Add(new ModelNode("Fins") { Translation = new Vector3(0, 0.9f, 0), Mesh = fins, Material = red })
+            .Add(new ModelNode("Nozzle")
+            {
+                Translation = new Vector3(0, 0.2f, 0),
+                Mesh = ModelMesh.Cylinder(0.36f, 0.3f, 0.3f, 16),
+                Material = new ModelMaterial("Nozzle", new Vector4(0.2f, 0.22f, 0.26f, 1)),
+            })
+            .Add(new ModelNode("Flame")
+            {
+                Translation = new Vector3(0, 0.2f, 0),
+                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI),
+                Mesh = ModelMesh.Cylinder(0.28f, 0f, 0.7f, 12),
+                Material = new ModelMaterial("Flame", new Vector4(1f, 0.62f, 0.12f, 1), Unlit: true),
+            });
+
+        var times = Enumerable.Range(0, 17).Select(i => i * 0.25f).ToArray();
+        var hover = new ModelChannel("Rocket", times)
+        {
+            Translations = times.Select(t => new Vector3(0, 0.25f * (1 - MathF.Cos(t * MathF.PI)), 0)).ToArray(),
+            Rotations = times.Select(t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * t / 4)).ToArray(),
+        };
+        var flicker = new ModelChannel("Flame", times)
+        {
+            Scales = times.Select((_, i) => new Vector3(1, i % 2 == 0 ? 1f : 1.35f, 1)).ToArray(),
+        };
+        return new ModelDescription([root], [new ModelAnimation("Hover", [hover, flicker])]);
     }
 
     /// <summary>Turns a node about +Y <paramref name="turns"/> times in <paramref name="seconds"/>, eight keys a turn.</summary>

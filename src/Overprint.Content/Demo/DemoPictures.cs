@@ -109,12 +109,19 @@ public static class DemoPictures
         return r;
     }
 
+    /// <summary>The toy robot's marker (String identifier).</summary>
+    public static Raster ToyRobotMarker(string value) => VuMark(value, "TOY ROBOT", Rgba32.Hex("#2b6cb0"), RobotHead);
+
+    /// <summary>The rocket's marker (Numeric identifier).</summary>
+    public static Raster RocketMarker(string value) => VuMark(value, "ROCKET " + value, Rgba32.Hex("#c53030"), RocketSketch);
+
     /// <summary>
     /// A square marker: a dark frame whose inner ring of cells spells the identifier's bytes, around a
     /// drawing of what the marker brings up.
     /// </summary>
-    public static Raster VuMark(string value, string caption)
+    public static Raster VuMark(string value, string caption, Rgba32 cellColour, Action<Raster> drawing)
     {
+        ArgumentNullException.ThrowIfNull(drawing);
         const int size = 512;
         const int cells = 16;
         const int cell = size / cells;
@@ -153,19 +160,35 @@ public static class DemoPictures
             var on = i < bits.Count ? bits[i] : i % 3 == 0;
             if (on)
             {
-                r.FillRect(ring[i].X * cell, ring[i].Y * cell, cell, cell, Rgba32.Hex("#2b6cb0"));
+                r.FillRect(ring[i].X * cell, ring[i].Y * cell, cell, cell, cellColour);
             }
         }
 
-        // A robot's head in the middle.
+        drawing(r);
+        r.DrawTextCentred(caption, size / 2, 330, 5, Ink);
+        return r;
+    }
+
+    private static void RobotHead(Raster r)
+    {
         r.FillRect(176, 150, 160, 140, Rgba32.Hex("#9aa5b1"));
         r.FillCircle(220, 205, 20, Rgba32.Hex("#ffcc00"));
         r.FillCircle(292, 205, 20, Rgba32.Hex("#ffcc00"));
         r.FillRect(206, 250, 100, 16, Ink);
         r.FillRect(250, 110, 12, 40, Ink);
         r.FillCircle(256, 106, 12, Rgba32.Hex("#e53e3e"));
-        r.DrawTextCentred(caption, size / 2, 330, 5, Ink);
-        return r;
+    }
+
+    private static void RocketSketch(Raster r)
+    {
+        var red = Rgba32.Hex("#d8342a");
+        r.FillPolygon([new(256, 84), new(286, 140), new(226, 140)], red);
+        r.FillRect(226, 140, 60, 130, Rgba32.Hex("#e2e2dc"));
+        r.FillCircle(256, 180, 14, Ink);
+        r.FillCircle(256, 180, 10, Rgba32.Hex("#5aa9e6"));
+        r.FillPolygon([new(226, 220), new(196, 280), new(226, 270)], red);
+        r.FillPolygon([new(286, 220), new(316, 280), new(286, 270)], red);
+        r.FillPolygon([new(236, 270), new(276, 270), new(256, 310)], Rgba32.Hex("#ff9f1c"));
     }
 
     private static void Frame(Raster r, Rgba32 colour)

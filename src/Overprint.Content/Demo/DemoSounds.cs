@@ -17,6 +17,19 @@ public static class DemoSounds
     public static float[] Chime() =>
         Tone(1.2f, t => MathF.Exp(-3 * t) * ((0.4f * MathF.Sin(MathF.Tau * 523.25f * t)) + (0.3f * MathF.Sin(MathF.Tau * 659.25f * t)) + (0.2f * MathF.Sin(MathF.Tau * 783.99f * t))), 0.01f);
 
+    /// <summary>A rocket engine's low rumble that swells and fades, 1.5 s.</summary>
+    public static float[] Rumble()
+    {
+        var noise = new Random(42);
+        var smooth = 0f;
+        return Tone(1.5f, t =>
+        {
+            // Noise through a one-pole low-pass, over a low hum.
+            smooth += 0.08f * (((float)noise.NextDouble() * 2) - 1 - smooth);
+            return (1.6f * smooth) + (0.25f * MathF.Sin(MathF.Tau * 55 * t));
+        }, 0.4f);
+    }
+
     public static int SampleRate => Rate;
 
     private static float[] Tone(float seconds, Func<float, float> wave, float fade)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overprint.Platform.Rendering;
 using SharpGLTF.Schema2;
 using EngineMaterial = Overprint.Platform.Rendering.Material;
@@ -24,7 +25,9 @@ public static class GltfImporter
         try
         {
             // Full validation costs more than the download; what is used is checked below instead.
-            model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            // Parsing reads the buffer in place; everything kept is copied out of it.
+            var bytes = MemoryMarshal.TryGetArray(glb, out var segment) ? segment : new ArraySegment<byte>(glb.ToArray());
+            model = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -97,12 +100,9 @@ public static class GltfImporter
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
         SharpGLTF.Schema2.Mesh source, string name, Skin? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials)
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var weights = new List<BoneWeight>();
-        var indices = new List<int>();
+        var parts = new List<MeshPart>();
         var used = new List<EngineMaterial>();
+        var vertexCount = 0;
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
@@ -110,77 +110,26 @@ public static class GltfImporter
                 continue;
             }
 
-            var positions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
-                ?? throw new InvalidDataException($"'{name}': mesh '{source.Name}' has no positions");
-            if (positions.Count > MaxElements)
+            var part = ConvertPrimitive(primitive, source.Name, name, skin is not null, vertexCount);
+            vertexCount += part.Positions.Length;
+            if (vertexCount > MaxElements)
             {
                 throw new InvalidDataException($"'{name}': mesh '{source.Name}' has too many vertices");
             }
 
-            var start = vertices.Count;
-            foreach (var p in positions)
-            {
-                vertices.Add(Mirror(p));
-            }
-
-            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            for (var i = 0; i < positions.Count; i++)
-            {
-                normals.Add(n is not null && i < n.Count ? Mirror(n[i]) : Vector3.UnitY);
-            }
-
-            var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-            for (var i = 0; i < positions.Count; i++)
-            {
-                var v = uv is not null && i < uv.Count ? uv[i] : Vector2.Zero;
-                uvs.Add(new Vector2(v.X, 1 - v.Y));
-            }
-
-            if (skin is not null)
-            {
-                var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
-                var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
-                for (var i = 0; i < positions.Count; i++)
-                {
-                    var jj = j is not null && i < j.Count ? j[i] : Vector4.Zero;
-                    var ww = w is not null && i < w.Count ? w[i] : new Vector4(1, 0, 0, 0);
-                    weights.Add(new BoneWeight((int)jj.X, ww.X, (int)jj.Y, ww.Y, (int)jj.Z, ww.Z, (int)jj.W, ww.W));
-                }
-            }
-
-            var triangle = primitive.GetIndices();
-            if (triangle.Count > MaxElements)
-            {
-                throw new InvalidDataException($"'{name}': mesh '{source.Name}' has too many indices");
-            }
-
-            for (var i = 0; i + 2 < triangle.Count; i += 3)
-            {
-                var a = (int)triangle[i];
-                var b = (int)triangle[i + 1];
-                var c = (int)triangle[i + 2];
-                if ((uint)a >= positions.Count || (uint)b >= positions.Count || (uint)c >= positions.Count)
-                {
-                    throw new InvalidDataException($"'{name}': mesh '{source.Name}' has an index outside its vertices");
-                }
-
-                // Mirroring Z turns the winding round; swapping two corners turns it back to front-facing.
-                indices.Add(start + a);
-                indices.Add(start + c);
-                indices.Add(start + b);
-            }
-
+            parts.Add(part);
             used.Add(ConvertMaterial(primitive.Material, name, textures, materials));
         }
 
+        // One primitive, as most models have, keeps its arrays; several are laid end to end.
         var mesh = new EngineMesh
         {
             Name = string.IsNullOrEmpty(source.Name) ? name : source.Name,
-            Vertices = vertices.ToArray(),
-            Normals = normals.ToArray(),
-            Uvs = uvs.ToArray(),
-            Indices = indices.ToArray(),
-            BoneWeights = weights.ToArray(),
+            Vertices = Join(parts, p => p.Positions),
+            Normals = Join(parts, p => p.Normals),
+            Uvs = Join(parts, p => p.Uvs),
+            Indices = Join(parts, p => p.Indices),
+            BoneWeights = Join(parts, p => p.Weights),
         };
         if (skin is not null)
         {
@@ -188,6 +137,112 @@ public static class GltfImporter
         }
 
         return (mesh, used);
+    }
+
+    private static MeshPart ConvertPrimitive(MeshPrimitive primitive, string meshName, string name, bool skinned, int firstVertex)
+    {
+        var positions = primitive.GetVertexAccessor("POSITION") is { } positionAccessor
+            ? AccessorData.Vectors3(positionAccessor)
+            : throw new InvalidDataException($"'{name}': mesh '{meshName}' has no positions");
+        if (positions.Length > MaxElements)
+        {
+            throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many vertices");
+        }
+
+        for (var i = 0; i < positions.Length; i++)
+        {
+            positions[i] = Mirror(positions[i]);
+        }
+
+        var normals = primitive.GetVertexAccessor("NORMAL") is { } normalAccessor ? AccessorData.Vectors3(normalAccessor) : [];
+        if (normals.Length != positions.Length)
+        {
+            var given = normals;
+            normals = new Vector3[positions.Length];
+            for (var i = 0; i < normals.Length; i++)
+            {
+                normals[i] = i < given.Length ? given[i] : new Vector3(0, 1, 0);
+            }
+        }
+
+        for (var i = 0; i < normals.Length; i++)
+        {
+            normals[i] = Mirror(normals[i]);
+        }
+
+        var uvs = primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor ? AccessorData.Vectors2(uvAccessor) : [];
+        if (uvs.Length != positions.Length)
+        {
+            Array.Resize(ref uvs, positions.Length);
+        }
+
+        for (var i = 0; i < uvs.Length; i++)
+        {
+            uvs[i] = new Vector2(uvs[i].X, 1 - uvs[i].Y);
+        }
+
+        var weights = Array.Empty<BoneWeight>();
+        if (skinned)
+        {
+            var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+            var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+            weights = new BoneWeight[positions.Length];
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var jj = j is not null && i < j.Count ? j[i] : Vector4.Zero;
+                var ww = w is not null && i < w.Count ? w[i] : new Vector4(1, 0, 0, 0);
+                weights[i] = new BoneWeight((int)jj.X, ww.X, (int)jj.Y, ww.Y, (int)jj.Z, ww.Z, (int)jj.W, ww.W);
+            }
+        }
+
+        var indices = AccessorData.Indices(primitive);
+        if (indices.Length > MaxElements)
+        {
+            throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many indices");
+        }
+
+        // Whole triangles only; a trailing partial one is dropped.
+        if (indices.Length % 3 != 0)
+        {
+            Array.Resize(ref indices, indices.Length - (indices.Length % 3));
+        }
+
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            var a = indices[i];
+            var b = indices[i + 1];
+            var c = indices[i + 2];
+            if ((uint)a >= positions.Length || (uint)b >= positions.Length || (uint)c >= positions.Length)
+            {
+                throw new InvalidDataException($"'{name}': mesh '{meshName}' has an index outside its vertices");
+            }
+
+            // Mirroring Z turns the winding round; swapping two corners turns it back to front-facing.
+            indices[i] = firstVertex + a;
+            indices[i + 1] = firstVertex + c;
+            indices[i + 2] = firstVertex + b;
+        }
+
+        return new MeshPart(positions, normals, uvs, weights, indices);
+    }
+
+    private static T[] Join<T>(List<MeshPart> parts, Func<MeshPart, T[]> select)
+    {
+        if (parts.Count == 1)
+        {
+            return select(parts[0]);
+        }
+
+        var result = new T[parts.Sum(p => select(p).Length)];
+        var at = 0;
+        foreach (var part in parts)
+        {
+            var items = select(part);
+            items.CopyTo(result, at);
+            at += items.Length;
+        }
+
+        return result;
     }
 
     private static EngineMaterial ConvertMaterial(SharpGLTF.Schema2.Material? source, string name, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache)
@@ -275,4 +330,6 @@ public static class GltfImporter
         var s = Matrix4x4.CreateScale(1, 1, -1);
         return s * m * s;
     }
+
+    private sealed record MeshPart(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, BoneWeight[] Weights, int[] Indices);
 }

@@ -21,6 +21,12 @@ public sealed class Animation : Component
     /// <summary>Whether <see cref="clip"/> starts when the object becomes active.</summary>
     public bool playAutomatically;
 
+    /// <summary>
+    /// When set, how every clip of this component ends, in place of the clip's own mode: clips taken from a
+    /// model carry no looping of their own, and one clip may loop here and play once elsewhere.
+    /// </summary>
+    public AnimationWrapMode? wrapMode;
+
     /// <summary>Whether any clip plays.</summary>
     public bool IsPlaying => _states.Values.Any(s => s.IsPlaying);
 
@@ -135,7 +141,7 @@ public sealed class Animation : Component
             }
             s.Time += dt * s.Speed;
             float length = s.Length;
-            switch (s.Clip.WrapMode)
+            switch (wrapMode ?? s.Clip.WrapMode)
             {
                 case AnimationWrapMode.Loop:
                     Apply(s, length > 0f ? s.Time % length : 0f);

@@ -80,7 +80,7 @@ public sealed class BundleReaderTests
         { "reference to absent component", """{ "name": "P", "children": [ { "name": "C" } ], "components": [ { "type": "Spinner", "fields": { "targetRenderer": { "ref": "C" } } } ] }""", "'C' has no MeshRenderer component" },
         { "missing asset", """{ "name": "P", "components": [ { "type": "Spinner", "fields": { "picture": { "asset": "textures/gone.png" } } } ] }""", "asset 'textures/gone.png' is not in the bundle" },
         { "asset of wrong kind", """{ "name": "P", "components": [ { "type": "Spinner", "fields": { "picture": { "asset": "models/kit.glb" } } } ] }""", "(model) cannot be used as a Texture" },
-        { "missing model node", """{ "name": "P", "components": [ { "type": "MeshRenderer", "fields": { "mesh": { "asset": "models/kit.glb#Lid" } } } ] }""", "has no node or clip named 'Lid'" },
+        { "missing model node", """{ "name": "P", "components": [ { "type": "MeshRenderer", "fields": { "mesh": { "asset": "models/kit.glb#Lid" } } } ] }""", "has no node named 'Lid'" },
         { "scene list", """[ { "name": "A" } ]""", "holds one root object" },
         { "not json", """{ "name": """, "not valid JSON" },
     };

@@ -75,6 +75,30 @@ public class MediaTests
     }
 
     [Fact]
+    public void Animation_wrap_mode_overrides_the_clips_own()
+    {
+        var tw = new TestWorld(0.1f);
+        var model = tw.CreateObject("Model");
+        var arm = tw.CreateObject("Arm", model);
+        var anim = model.AddComponent<Animation>();
+        anim.clip = new AnimationClip
+        {
+            Name = "Lift",
+            Channels = [new AnimationChannel { targetPath = "Arm", property = AnimationProperty.Position, times = [0f, 1f], values = [Vector4.Zero, new Vector4(0, 2, 0, 0)] }],
+        };
+        anim.wrapMode = AnimationWrapMode.Loop;
+        anim.Play();
+        tw.Step(15);
+
+        Assert.True(anim.IsPlayingClip("Lift"));
+        Assert.Equal(1f, arm.Transform.LocalPosition.Y, 3);
+
+        anim.wrapMode = null;
+        tw.Step(10);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
     public void Wav_length_comes_from_its_header()
     {
         byte[] wav = new byte[44 + 8000];

@@ -1,0 +1,42 @@
+using Overprint.Content.Building;
+using Overprint.Content.Demo;
+using Overprint.Content.Tests.Fixtures;
+using Xunit;
+
+namespace Overprint.Content.Tests.Demo;
+
+public sealed class DemoContentTests
+{
+    private const string Regenerate = "regenerate with: overprint bundle content --out SITE --write-demo-assets";
+
+    [Fact]
+    public void CommittedGeneratedFilesAreWhatTheGeneratorMakesAndNothingElseIsBinary()
+    {
+        var content = FindContent();
+        var committed = ContentSources.Snapshot(content);
+        var generated = DemoContent.GeneratedFiles();
+
+        foreach (var (path, bytes) in generated)
+        {
+            Assert.True(committed.TryGetValue(path, out var onDisk), $"content/{path} is missing; {Regenerate}");
+            Assert.True(bytes.AsSpan().SequenceEqual(onDisk), $"content/{path} differs from what the generator makes; {Regenerate}");
+        }
+
+        // Everything else is written by hand: the database and the templates.
+        var handWritten = committed.Keys.Where(p => !generated.ContainsKey(p)).ToArray();
+        Assert.All(handWritten, p => Assert.True(p == BundleBuilder.TargetDatabaseSource || p.Contains("/templates/", StringComparison.Ordinal), $"content/{p} is neither generated nor a source"));
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "content", BundleBuilder.TargetDatabaseSource)))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException($"no content/{BundleBuilder.TargetDatabaseSource} above {AppContext.BaseDirectory}");
+    }
+}

@@ -106,29 +106,5 @@ public sealed class DeskScanningRig
 
     public int Successes(string eventName) => Test.Events.Count(e => e.Name == eventName);
 
-    /// <summary>
-    /// Steps until content named <paramref name="name"/> is placed under <paramref name="zone"/>, waiting out each
-    /// download <paramref name="request"/> shows running; returns the placed root.
-    /// </summary>
-    public SceneObject AwaitPlaced(SceneObject zone, string name, Func<WebOperation?> request, int maxFrames = 240)
-    {
-        for (var frames = 0; frames < maxFrames; frames++)
-        {
-            if (zone.Children.FirstOrDefault(c => c.IsAlive && c.Name == name) is { } placed)
-            {
-                return placed;
-            }
-
-            if (request() is { IsDone: false } running)
-            {
-                Test.StepUntilDone(running);
-            }
-            else
-            {
-                Test.Step();
-            }
-        }
-
-        throw new TimeoutException($"\"{name}\" was not placed under {zone.Name} within {maxFrames} frames.");
-    }
+    public SceneObject AwaitPlaced(SceneObject zone, string name, Func<WebOperation?> request) => PlacedContent.Await(Test, zone, name, request);
 }

@@ -8,7 +8,8 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// phone sees and reports status changes, cloud answers and VuMark detections as <see cref="DeskEvent"/>s.
 /// </summary>
 /// <remarks>
-/// Status per item: fully in view is detected (the first step) then tracked; partly in view is limited;
+/// Status per item: fully in view is detected (the first step) then tracked, once it is big enough in the view
+/// to be recognised (<see cref="ViewCoverage.MinAcquireSize"/>); partly in view is limited;
 /// out of view is no pose, but while the device tracker runs an item that was found stays extended
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
 /// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
@@ -82,7 +83,7 @@ public sealed class DeskSimulation
                 continue;
             }
 
-            var level = t.Sight.Update(t.Coverage.Trackable);
+            var level = t.Sight.Update(t.Coverage.Trackable, t.Coverage.Acquirable);
             if (level == SightLevel.Full)
             {
                 t.WasFound = true;

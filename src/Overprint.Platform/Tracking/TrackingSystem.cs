@@ -6,7 +6,7 @@ namespace Overprint.Platform.Tracking;
 /// The AR tracking layer of a world (<c>world.Tracking</c>). At the tracking step of each frame it runs the source's
 /// update, lets cloud recognisers initialise and report state changes, then delivers the queued events in order:
 /// statuses and poses to active trackables of the named target, cloud results and errors to active recognisers,
-/// VuMark detections and losses to the <see cref="VuMarks"/> callbacks.
+/// VuMark detections and losses to the <see cref="VuMarks"/> callbacks (a requested VuMark restart first loses the active markers).
 /// </summary>
 public sealed class TrackingSystem
 {
@@ -55,6 +55,8 @@ public sealed class TrackingSystem
 
     internal void Step()
     {
+        // Losses of a restart come first, so the source's fresh detections follow them.
+        VuMarks.ApplyRestart();
         try
         {
             _source?.Update(this);

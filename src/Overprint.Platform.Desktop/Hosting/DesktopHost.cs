@@ -565,9 +565,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return null;
         }
 
-        if (OverlayPoint(obj) is { } widget)
+        if (obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { Canvas: not null })
         {
-            return widget;
+            return OverlayPoint(obj);
         }
 
         if (world.MainCamera is not { } camera)
@@ -583,6 +583,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y ? new Vector2(p.X, p.Y) : null;
     }
 
+    // A hidden widget (under a disabled canvas) has no point to tap.
     private Vector2? OverlayPoint(SceneObject obj) =>
-        obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { } layout && layout.Canvas is not null ? layout.ScreenRect(world).Center : null;
+        Overprint.Platform.UI.OverlayStack.Visible(world).FirstOrDefault(p => ReferenceEquals(p.Widget, obj)) is { Widget: not null } placed
+            ? placed.Center
+            : null;
 }

@@ -33,8 +33,9 @@ public sealed class FontLibrary : IDisposable
     public Vector2 Measure(string text, float size, bool isBold = false) =>
         Raylib.MeasureTextEx(Face(isBold), text, size, Spacing(size));
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color, bool isBold = false) =>
-        Raylib.DrawTextEx(Face(isBold), text, topLeft, size, Spacing(size), color);
+    /// <summary>Draws a line; a turn (degrees, clockwise on the screen) pivots it about its top-left corner.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Color color, bool isBold = false, float turnDegrees = 0f) =>
+        Raylib.DrawTextPro(Face(isBold), text, topLeft, Vector2.Zero, turnDegrees, size, Spacing(size), color);
 
     public static float Spacing(float size) => size / 48f;
 

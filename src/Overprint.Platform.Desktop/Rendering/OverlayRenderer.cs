@@ -9,9 +9,9 @@ using UiImage = Overprint.Platform.UI.Image;
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws the screen overlays: every active canvas in sorting order, each widget after its parent so
-/// children lie on top. Rectangles and font sizes come from the engine's layout and the canvas scaler,
-/// so the layout is the same at any window size. Pressed buttons darken; disabled ones fade.
+/// Draws the screen overlays in the order the engine's overlay stack gives (the same order touches are
+/// tested in), each widget turned as its transform and its parents' turn it. Rectangles and font sizes
+/// come from the engine's layout and the canvas scaler, so the layout is the same at any window size. Pressed buttons darken; disabled ones fade.
 /// </summary>
 public sealed class OverlayRenderer
 {
@@ -30,43 +30,21 @@ public sealed class OverlayRenderer
     {
         ArgumentNullException.ThrowIfNull(world);
         Drawn = 0;
-        var canvases = world.FindObjectsOfType<Canvas>()
-            .Where(c => c.Enabled && c.SceneObject.ActiveInHierarchy && c.SceneObject.Parent?.GetComponentInParent<Canvas>() is null)
-            .OrderBy(c => c.sortingOrder)
-            .ToList();
-        foreach (var canvas in canvases)
+        foreach (var placed in OverlayStack.Visible(world))
         {
-            DrawTree(world, canvas.SceneObject, canvas.ScaleFactor);
-        }
-    }
-
-    private void DrawTree(World world, SceneObject obj, float scale)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (obj.GetComponent<LayoutRect>() is { } layout)
-        {
-            var r = layout.ScreenRect(world);
+            var obj = placed.Widget;
             var shade = Shade(obj);
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
-                DrawImage(image, r, shade);
+                DrawImage(image, placed, shade);
                 Drawn++;
             }
 
             if (obj.GetComponent<Text>() is { Enabled: true } text && text.text.Length > 0)
             {
-                DrawText(text, r, scale, shade);
+                DrawText(text, placed, shade);
                 Drawn++;
             }
-        }
-
-        foreach (var child in obj.Children)
-        {
-            DrawTree(world, child, scale);
         }
     }
 
@@ -82,8 +60,10 @@ public sealed class OverlayRenderer
         };
     }
 
-    private void DrawImage(UiImage image, Rect r, float shade)
+    private void DrawImage(UiImage image, PlacedWidget placed, float shade)
     {
+        var r = placed.Rect;
+        var turn = placed.AngleDegrees;
         var tint = Tint(image.color, shade);
         if (image.sprite is { } sprite && textures.Get(sprite.Texture) is { } tex)
         {
@@ -99,17 +79,26 @@ public sealed class OverlayRenderer
                 dest = new Rectangle(r.X + (r.Width - fitW) / 2, r.Y + (r.Height - fitH) / 2, fitW, fitH);
             }
 
-            Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(tex, source, Turned(dest, placed), Vector2.Zero, turn, tint);
         }
         else
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+            Raylib.DrawRectanglePro(Turned(new Rectangle(r.X, r.Y, r.Width, r.Height), placed), Vector2.Zero, turn, tint);
         }
     }
 
-    private void DrawText(Text text, Rect r, float scale, float shade)
+    // Raylib turns a rectangle about its top-left corner, so that corner goes where the widget's turn puts it.
+    private static Rectangle Turned(Rectangle unturned, PlacedWidget placed)
     {
-        var size = MathF.Max(1, text.fontSize * scale);
+        var corner = placed.Place(new Vector2(unturned.X, unturned.Y));
+        return unturned with { X = corner.X, Y = corner.Y };
+    }
+
+    private void DrawText(Text text, PlacedWidget placed, float shade)
+    {
+        var r = placed.Rect;
+        var turn = placed.AngleDegrees;
+        var size = MathF.Max(1, text.fontSize * placed.Scale);
         var lineHeight = size * 1.15f;
         var lines = Wrap(text.text, size, text.bold, r.Width);
         var blockHeight = lines.Count * lineHeight;
@@ -119,7 +108,7 @@ public sealed class OverlayRenderer
         foreach (var line in lines)
         {
             var width = fonts.Measure(line, size, text.bold).X;
-            fonts.Draw(line, new Vector2(r.X + (r.Width - width) * ax, y), size, tint, text.bold);
+            fonts.Draw(line, placed.Place(new Vector2(r.X + (r.Width - width) * ax, y)), size, tint, text.bold, turn);
             y += lineHeight;
         }
     }

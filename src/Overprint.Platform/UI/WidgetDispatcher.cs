@@ -5,7 +5,7 @@ namespace Overprint.Platform.UI;
 
 /// <summary>
 /// Routes touches to overlay widgets at the widget step of the frame: a touch that begins on a widget presses the
-/// topmost one under it (the highest canvas sorting order, then the latest in hierarchy order); its release over
+/// topmost one under it, as <see cref="OverlayStack"/> lays them out and the screen shows them; its release over
 /// the same widget is a click. Images and texts that catch touches block widgets below them. Touches are not
 /// consumed: the scene sees them too.
 /// </summary>
@@ -19,47 +19,8 @@ public sealed class WidgetDispatcher
     /// <summary>The widget a finger is pressing, or null.</summary>
     public Selectable? PressedBy(int fingerId) => _pressed.TryGetValue(fingerId, out Selectable? s) ? s : null;
 
-    /// <summary>The topmost widget object under <paramref name="screenPoint"/> that catches touches, or null.</summary>
-    public SceneObject? HitTest(System.Numerics.Vector2 screenPoint)
-    {
-        SceneObject? best = null;
-        int bestOrder = int.MinValue;
-        int bestIndex = -1;
-        foreach (Canvas canvas in _world.FindObjectsOfType<Canvas>())
-        {
-            if (!canvas.Enabled || canvas.SceneObject.Parent?.GetComponentInParent<Canvas>() is not null)
-            {
-                continue;
-            }
-            int index = 0;
-            Walk(canvas.SceneObject, canvas.sortingOrder, ref index);
-        }
-        return best;
-
-        void Walk(SceneObject o, int order, ref int index)
-        {
-            if (!o.ActiveInHierarchy)
-            {
-                return;
-            }
-            index++;
-            if (o.GetComponent<LayoutRect>() is { } rect && CatchesTouches(o) && rect.ContainsScreenPoint(screenPoint)
-                && (order > bestOrder || (order == bestOrder && index > bestIndex)))
-            {
-                best = o;
-                bestOrder = order;
-                bestIndex = index;
-            }
-            if (o.GetComponent<Canvas>() is { Enabled: true } nested)
-            {
-                order = nested.sortingOrder;
-            }
-            for (int i = 0; i < o.ChildCount; i++)
-            {
-                Walk(o.GetChild(i), order, ref index);
-            }
-        }
-    }
+    /// <summary>The topmost visible widget object under <paramref name="screenPoint"/> that catches touches, or null.</summary>
+    public SceneObject? HitTest(System.Numerics.Vector2 screenPoint) => OverlayStack.TopmostAt(_world, screenPoint, CatchesTouches)?.Widget;
 
     internal void Dispatch()
     {

@@ -116,5 +116,31 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("overprint: log file " + Path.Combine(ViewerProcess.DataHome, "overprint", "overprint.log"), output);
     }
 
+    [Fact]
+    public void WhileABundleDownloads_TheLoadingSpinnerTurns_AndNothingElseMoves()
+    {
+        using var server = new StallingServer(site.Root);
+        var script = site.File("spinner.txt");
+        File.WriteAllText(script, $"""
+            phone print Harbour
+            expect active LoadingObject within 5s
+            wait 2f
+            screenshot "{site.File("spin-a.png")}"
+            wait 20f
+            screenshot "{site.File("spin-b.png")}"
+            """);
+        var (code, output) = ViewerProcess.Run("--content-server", server.BaseUrl, "--scene", "ARScanningScene", "--script", script);
+        Assert.True(code == 0, output);
+
+        using var a = new Screenshot(site.File("spin-a.png"));
+        using var b = new Screenshot(site.File("spin-b.png"));
+        // The spinner (112 units at the top of the 260-unit loading card, one unit a pixel at 1280x800) has
+        // turned 90 degrees between the shots, so its fading arc lies elsewhere; the print, the card and its stalled percentage have not moved.
+        var turned = a.ShareDiffering(b, 584, 304, 696, 416);
+        Assert.True(turned > 0.1, $"{turned:0.000} of the spinner's pixels changed");
+        Assert.True(a.ShareDiffering(b, 0, 0, 1280, 300) < 0.001);
+        Assert.True(a.ShareDiffering(b, 0, 420, 1280, 800) < 0.001);
+    }
+
     public void Dispose() => site.Dispose();
 }

@@ -5,6 +5,7 @@ using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
@@ -38,6 +39,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private bool windowOpen;
     private (Vector2 Position, bool Left, bool Right)? scriptPointer;
     private string? screenshotRequest;
+
+    // Kept only while a script runs, so an open-ended session does not hoard every event.
+    private MemoryAnalyticsSink? scriptEvents;
     private string? screenshotError;
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
@@ -90,6 +94,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         Open();
         var runner = script is null ? null : new ScriptRunner(script, this);
+        if (runner is not null && scriptEvents is null)
+        {
+            scriptEvents = new MemoryAnalyticsSink();
+            world.Analytics.AddSink(scriptEvents);
+        }
         var exit = 0;
         var started = Raylib.GetTime();
         try
@@ -464,6 +473,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             throw new ScriptException(e);
         }
+    }
+
+    public int FindEvent(string name, IReadOnlyDictionary<string, string> parameters, int from)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        var events = scriptEvents?.Events ?? [];
+        for (var i = Math.Max(0, from); i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Name == name && parameters.All(p => e.Parameters.TryGetValue(p.Key, out var v) && v == p.Value))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     public int FindLogLine(string text, int from)

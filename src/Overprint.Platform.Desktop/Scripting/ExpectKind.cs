@@ -5,6 +5,9 @@ public enum ExpectKind
     /// <summary>A diagnostic line containing the text.</summary>
     Log,
 
+    /// <summary>An analytics event with this name.</summary>
+    Event,
+
     /// <summary>An active scene object with this name.</summary>
     Active,
 

@@ -35,6 +35,12 @@ public interface IScriptHost
     /// <summary>Index of the first diagnostic line at or after <paramref name="from"/> that contains the text, or −1.</summary>
     int FindLogLine(string text, int from);
 
+    /// <summary>
+    /// Index of the first analytics event at or after <paramref name="from"/> with this name and at least these
+    /// parameter values, or −1.
+    /// </summary>
+    int FindEvent(string name, IReadOnlyDictionary<string, string> parameters, int from);
+
     bool IsActive(string objectName);
 
     void Set(string name, string value);

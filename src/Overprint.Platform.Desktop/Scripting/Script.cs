@@ -114,35 +114,7 @@ public sealed class Script
                 Need(w, 2, 2, "screenshot takes one path");
                 return new ScreenshotStep(n, line, w[1]);
             case "expect":
-            {
-                Need(w, 3, 5, "expect reads: expect log|active|inactive \"TEXT\" [within 5s]");
-                var kind = w[1].ToLowerInvariant() switch
-                {
-                    "log" => ExpectKind.Log,
-                    "active" => ExpectKind.Active,
-                    "inactive" => ExpectKind.Inactive,
-                    _ => throw new FormatException($"expect knows log, active and inactive, not \"{w[1]}\""),
-                };
-                var within = DefaultExpectSeconds;
-                if (w.Count > 3)
-                {
-                    if (w.Count != 5 || !w[3].Equals("within", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new FormatException("a time limit reads: within 5s");
-                    }
-
-                    var (f, s) = Duration([w[4]]);
-                    if (f > 0)
-                    {
-                        throw new FormatException("an expect waits seconds, not frames");
-                    }
-
-                    within = s;
-                }
-
-                return new ExpectStep(n, line, kind, w[2], within);
-            }
-
+                return Expect(n, line, w);
             case "set":
                 Need(w, 3, 3, "set takes a name and a value");
                 return new SetStep(n, line, w[1].ToLowerInvariant(), w[2]);
@@ -274,6 +246,56 @@ public sealed class Script
             "f" or "frame" or "frames" => throw new FormatException("frames are counted in whole numbers from 1"),
             _ => throw new FormatException($"unknown time unit \"{unit}\""),
         };
+    }
+
+    private static ExpectStep Expect(int n, string line, List<string> w)
+    {
+        const string usage = "expect reads: expect log|active|inactive \"TEXT\" [within 5s], or expect event NAME [KEY=VALUE ...] [within 5s]";
+        Need(w, 3, int.MaxValue, usage);
+        var kind = w[1].ToLowerInvariant() switch
+        {
+            "log" => ExpectKind.Log,
+            "active" => ExpectKind.Active,
+            "inactive" => ExpectKind.Inactive,
+            "event" => ExpectKind.Event,
+            _ => throw new FormatException($"expect knows log, active, inactive and event, not \"{w[1]}\""),
+        };
+        var rest = w.Skip(3).ToList();
+        var within = DefaultExpectSeconds;
+        var at = rest.FindIndex(x => x.Equals("within", StringComparison.OrdinalIgnoreCase));
+        if (at >= 0)
+        {
+            if (at != rest.Count - 2)
+            {
+                throw new FormatException("a time limit comes last and reads: within 5s");
+            }
+
+            var (f, seconds) = Duration([rest[^1]]);
+            if (f > 0)
+            {
+                throw new FormatException("an expect waits seconds, not frames");
+            }
+
+            within = seconds;
+            rest.RemoveRange(at, 2);
+        }
+
+        var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in rest)
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (kind != ExpectKind.Event || eq <= 0)
+            {
+                throw new FormatException(kind == ExpectKind.Event ? $"an event parameter reads KEY=VALUE, not \"{pair}\"" : usage);
+            }
+
+            if (!parameters.TryAdd(pair[..eq], pair[(eq + 1)..]))
+            {
+                throw new FormatException($"parameter {pair[..eq]} is given twice");
+            }
+        }
+
+        return new ExpectStep(n, line, kind, w[2], within) { Parameters = parameters };
     }
 
     private static void Need(List<string> w, int min, int max, string usage)

@@ -17,6 +17,7 @@ public sealed class ScriptRunner
     private readonly IScriptHost host;
     private readonly IEnumerator<bool> frames;
     private int logCursor;
+    private int eventCursor;
 
     public ScriptRunner(Script script, IScriptHost host)
     {
@@ -168,6 +169,7 @@ public sealed class ScriptRunner
                         throw new ScriptException(e.Kind switch
                         {
                             ExpectKind.Log => $"no log line containing \"{e.Text}\" within {Seconds(e.WithinSeconds)}",
+                            ExpectKind.Event => $"no event \"{e.Text}\"{With(e.Parameters)} within {Seconds(e.WithinSeconds)}",
                             ExpectKind.Active => $"no active object \"{e.Text}\" within {Seconds(e.WithinSeconds)}",
                             _ => $"object \"{e.Text}\" still active after {Seconds(e.WithinSeconds)}",
                         });
@@ -196,11 +198,20 @@ public sealed class ScriptRunner
         }
     }
 
-    // A log expect also sees lines written before it started, but never one an earlier expect matched.
+    // A log or event expect also sees what was written before it started, but never what an earlier expect matched.
     private bool Met(ExpectStep e)
     {
         switch (e.Kind)
         {
+            case ExpectKind.Event:
+                var found = host.FindEvent(e.Text, e.Parameters, eventCursor);
+                if (found < 0)
+                {
+                    return false;
+                }
+
+                eventCursor = found + 1;
+                return true;
             case ExpectKind.Log:
                 var at = host.FindLogLine(e.Text, logCursor);
                 if (at < 0)
@@ -230,6 +241,9 @@ public sealed class ScriptRunner
             ? p
             : throw new ScriptException($"point {target} is outside the {size.X:0}x{size.Y:0} window");
     }
+
+    private static string With(IReadOnlyDictionary<string, string> parameters) =>
+        parameters.Count == 0 ? "" : " with " + string.Join(", ", parameters.Select(p => $"{p.Key}={p.Value}"));
 
     private static string Seconds(float s) => s.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 }

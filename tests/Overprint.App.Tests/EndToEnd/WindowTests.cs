@@ -117,6 +117,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void ExpectEvent_SeesTheAnalyticsOfTheRun_AndEachEventOnlyOnce()
+    {
+        var script = site.File("events.txt");
+        File.WriteAllText(script, """
+            tap AcknowledgeButton
+            expect inactive ARSafetyWarning within 2s
+            tap ScanButton
+            expect event UI_BUTTON_PRESSED UIButton=Scan within 2s
+            expect active ScanningCanvas within 5s
+            tap MenuButton
+            expect event UI_BUTTON_PRESSED UIButton=Menu within 2s
+            expect event UI_BUTTON_PRESSED within 0.5s
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "ButtonsScene", "--script", script);
+        Assert.True(code == 1, output);
+        Assert.Contains("script failed: line 8: no event \"UI_BUTTON_PRESSED\" within 0.5 s", output);
+    }
+
+    [Fact]
     public void WhileABundleDownloads_TheLoadingSpinnerTurns_AndNothingElseMoves()
     {
         using var server = new StallingServer(site.Root);

@@ -37,6 +37,27 @@ public sealed class ScriptRunnerTests
         Assert.InRange(host.Frame, 3 + 4, 3 + 5);
     }
 
+    [Fact]
+    public void ExpectEvent_WaitsForTheNameWithTheGivenParameters_AndEachEventIsUsedOnce()
+    {
+        var host = new FakeHost { FrameSeconds = 0.5f };
+        host.EventAt[2] = ("LOAD_IMAGE_CONTENT_SUCCESS", new() { ["ITSceneLoad"] = "Forest", ["took"] = "0.4" });
+        host.EventAt[4] = ("LOAD_IMAGE_CONTENT_SUCCESS", new() { ["ITSceneLoad"] = "Harbour" });
+        // The Forest event does not match the first expect, which takes the Harbour one; the second finds none left after it.
+        var e = Assert.Throws<ScriptException>(() => Play(host, """
+            expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad=Harbour within 5s
+            expect event LOAD_IMAGE_CONTENT_SUCCESS within 1s
+            """));
+        Assert.StartsWith("line 2: no event \"LOAD_IMAGE_CONTENT_SUCCESS\" within 1 s", e.Message);
+        Assert.InRange(host.Frame, 4 + 2, 4 + 3);
+
+        host = new FakeHost();
+        host.EventAt[1] = ("LOAD_IMAGE_CONTENT_SUCCESS", new() { ["ITSceneLoad"] = "Forest" });
+        Play(host, "expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad=Forest within 1s");
+        e = Assert.Throws<ScriptException>(() => Play(new FakeHost(), "expect event UI_BUTTON_PRESSED button=Scan within 0.1s"));
+        Assert.Contains("no event \"UI_BUTTON_PRESSED\" with button=Scan within 0.1 s", e.Message);
+    }
+
     [Theory]
     [InlineData("tap 2000 10", "outside the 1280x800 window")]
     [InlineData("tap Missing", "no active object \"Missing\" on screen")]
@@ -84,6 +105,8 @@ public sealed class ScriptRunnerTests
         public Dictionary<string, Vector2> Objects { get; } = [];
 
         public Dictionary<int, string> LogAt { get; } = [];
+
+        public Dictionary<int, (string Name, Dictionary<string, string> Parameters)> EventAt { get; } = [];
 
         public List<(Vector2 At, bool Left)> Pointer { get; } = [];
 
@@ -139,6 +162,20 @@ public sealed class ScriptRunnerTests
             for (var i = from; i < lines.Count; i++)
             {
                 if (lines[i].Contains(text, StringComparison.Ordinal))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        public int FindEvent(string name, IReadOnlyDictionary<string, string> parameters, int from)
+        {
+            var events = EventAt.Where(kv => kv.Key <= Frame).OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList();
+            for (var i = from; i < events.Count; i++)
+            {
+                if (events[i].Name == name && parameters.All(p => events[i].Parameters.GetValueOrDefault(p.Key) == p.Value))
                 {
                     return i;
                 }

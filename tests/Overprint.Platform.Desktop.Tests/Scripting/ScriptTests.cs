@@ -33,10 +33,11 @@ public sealed class ScriptTests
             set cloud-failure on
             scene ARScanningScene
             resize 800 1280
+            expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad=Harbour "note=a b" within 20s
             """);
 
         var s = script.Steps;
-        Assert.Equal(22, s.Count);
+        Assert.Equal(23, s.Count);
         Assert.Equal(new PhoneStep(2, "phone print 2") { Move = PhoneMove.Print, Number = 2 }, s[0]);
         Assert.Equal("Harbour Poster", ((PhoneStep)s[1]).ItemName);
         Assert.Equal(PhoneMove.VuMark, ((PhoneStep)s[2]).Move);
@@ -63,6 +64,10 @@ public sealed class ScriptTests
         Assert.Equal(("cloud-failure", "on"), (((SetStep)s[19]).Name, ((SetStep)s[19]).Value));
         Assert.Equal("ARScanningScene", ((SceneStep)s[20]).SceneName);
         Assert.Equal((800, 1280), (((ResizeStep)s[21]).Width, ((ResizeStep)s[21]).Height));
+        var awaited = (ExpectStep)s[22];
+        Assert.Equal((ExpectKind.Event, "LOAD_IMAGE_CONTENT_SUCCESS", 20f), (awaited.Kind, awaited.Text, awaited.WithinSeconds));
+        Assert.Equal(new Dictionary<string, string> { ["ITSceneLoad"] = "Harbour", ["note"] = "a b" }, awaited.Parameters);
+        Assert.Empty(expect.Parameters);
     }
 
     [Theory]
@@ -80,6 +85,11 @@ public sealed class ScriptTests
     [InlineData("drag 1 1 2 2", "FROM to TO")]
     [InlineData("expect log \"x\" within 5f", "seconds")]
     [InlineData("expect shown x", "not \"shown\"")]
+    [InlineData("expect event X within 2s k=v", "comes last")]
+    [InlineData("expect event X k", "KEY=VALUE")]
+    [InlineData("expect event X =v", "KEY=VALUE")]
+    [InlineData("expect event X k=1 k=2", "twice")]
+    [InlineData("expect log x k=v", "expect reads")]
     [InlineData("screenshot \"a.png", "quote")]
     [InlineData("resize 10 10", "64 to 8192")]
     public void BadLines_FailWithTheLineNumberAndWhy(string bad, string why)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMesh = Overprint.Platform.Rendering.Mesh;
 
@@ -12,23 +11,15 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// </summary>
 public sealed class GpuMeshes : IDisposable
 {
-    private readonly ConditionalWeakTable<object, Entry> entries = new();
-    private readonly List<(WeakReference<object> Owner, Entry Entry)> all = [];
+    private readonly GpuResourceCache<object, Entry> cache = new(Unload);
 
-    public int Count => all.Count;
+    public int Count => cache.Count;
 
     /// <summary>The GPU mesh for an engine mesh; <paramref name="owner"/> keys it (the mesh itself, or a skinned renderer).</summary>
     public Mesh? Get(EngineMesh mesh, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var key = owner ?? mesh;
-        if (!entries.TryGetValue(key, out var entry))
-        {
-            entry = new Entry();
-            entries.Add(key, entry);
-            all.Add((new WeakReference<object>(key), entry));
-        }
-
+        var entry = cache.For(owner ?? mesh, out _);
         if (!ReferenceEquals(entry.Vertices, mesh.Vertices) || entry.IndexCount != mesh.Indices.Length)
         {
             if (entry.Valid && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.IndexCount == mesh.Indices.Length && !entry.Expanded)
@@ -47,27 +38,10 @@ public sealed class GpuMeshes : IDisposable
         return entry.Valid ? entry.Gpu : null;
     }
 
-    public void Sweep()
-    {
-        for (var i = all.Count - 1; i >= 0; i--)
-        {
-            if (!all[i].Owner.TryGetTarget(out _))
-            {
-                Unload(all[i].Entry);
-                all.RemoveAt(i);
-            }
-        }
-    }
+    /// <summary>Frees GPU meshes whose owners are gone.</summary>
+    public void Sweep() => cache.Sweep();
 
-    public void Dispose()
-    {
-        foreach (var (_, entry) in all)
-        {
-            Unload(entry);
-        }
-
-        all.Clear();
-    }
+    public void Dispose() => cache.Dispose();
 
     private static unsafe void Upload(EngineMesh source, Entry entry)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineTexture = Overprint.Platform.Rendering.Texture;
 
@@ -10,56 +9,28 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// </summary>
 public sealed class GpuTextures : IDisposable
 {
-    private readonly ConditionalWeakTable<EngineTexture, Entry> entries = new();
-    private readonly List<(WeakReference<EngineTexture> Owner, Entry Entry)> all = [];
+    private readonly GpuResourceCache<EngineTexture, Entry> cache = new(Unload);
 
-    public int Count => all.Count;
+    public int Count => cache.Count;
 
     /// <summary>The GPU texture for an engine texture; null when it cannot be decoded.</summary>
     public Texture2D? Get(EngineTexture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (entries.TryGetValue(texture, out var entry))
+        var entry = cache.For(texture, out var created);
+        if (created || entry.Version != texture.Version)
         {
-            if (entry.Version == texture.Version)
-            {
-                return entry.Valid ? entry.Gpu : null;
-            }
-
             Unload(entry);
             Upload(texture, entry);
-            return entry.Valid ? entry.Gpu : null;
         }
 
-        entry = new Entry();
-        Upload(texture, entry);
-        entries.Add(texture, entry);
-        all.Add((new WeakReference<EngineTexture>(texture), entry));
         return entry.Valid ? entry.Gpu : null;
     }
 
     /// <summary>Frees GPU textures whose engine textures are gone.</summary>
-    public void Sweep()
-    {
-        for (var i = all.Count - 1; i >= 0; i--)
-        {
-            if (!all[i].Owner.TryGetTarget(out _))
-            {
-                Unload(all[i].Entry);
-                all.RemoveAt(i);
-            }
-        }
-    }
+    public void Sweep() => cache.Sweep();
 
-    public void Dispose()
-    {
-        foreach (var (_, entry) in all)
-        {
-            Unload(entry);
-        }
-
-        all.Clear();
-    }
+    public void Dispose() => cache.Dispose();
 
     private static unsafe void Upload(EngineTexture texture, Entry entry)
     {

@@ -102,7 +102,7 @@ public sealed class OverlayRenderer
         var lineHeight = size * 1.15f;
         var lines = Wrap(text.text, size, text.bold, r.Width);
         var blockHeight = lines.Count * lineHeight;
-        var (ax, ay) = Align(text.alignment);
+        var (ax, ay) = TextBlockAnchor.Of(text.alignment);
         var y = r.Y + (r.Height - blockHeight) * ay;
         var tint = Tint(text.color, shade);
         foreach (var line in lines)
@@ -139,19 +139,6 @@ public sealed class OverlayRenderer
 
         return result;
     }
-
-    private static (float X, float Y) Align(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
 
     private static RayColor Tint(Overprint.Platform.Rendering.Color c, float shade)
     {

@@ -179,7 +179,7 @@ public sealed class SceneRenderer : IDisposable
         var scale = text.LineHeight / FontLibrary.AtlasSize;
         var widths = lines.Select(l => Raylib.MeasureTextEx(font, l, FontLibrary.AtlasSize, 0).X * scale).ToArray();
         var total = lines.Length * text.LineHeight;
-        var (ax, ay) = Anchor(text.anchor);
+        var (ax, ay) = TextBlockAnchor.Of(text.anchor);
         var m = text.Transform.LocalToWorldMatrix;
         var tint = ToRay(text.color);
 
@@ -213,20 +213,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
     }
-
-    // How far the anchor point sits into the text block: x from the left, y from the bottom.
-    private static (float X, float Y) Anchor(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
 
     private static void Vertex(Vector3 p, float u, float v)
     {

@@ -11,13 +11,21 @@ packages=(
   fonts-dejavu-core
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
 )
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()
 for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  installed "$p" || installed "${p}t64" || missing+=("$p")
 done
 [ ${#missing[@]} -eq 0 ] && exit 0
 echo "installing: ${missing[*]}"
 sudo=""
 [ "$(id -u)" -ne 0 ] && sudo="sudo"
 $sudo apt-get update -qq
+# Debian 13 renamed some libraries with a "t64" suffix; take that name where the old one is gone.
+for i in "${!missing[@]}"; do
+  p="${missing[$i]}"
+  if ! apt-cache show "$p" >/dev/null 2>&1 && apt-cache show "${p}t64" >/dev/null 2>&1; then
+    missing[$i]="${p}t64"
+  fi
+done
 DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"

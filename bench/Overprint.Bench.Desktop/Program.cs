@@ -29,7 +29,7 @@ return 0;
 
 double Measure(World w, TargetDatabase? db, int count)
 {
-    using var host = new DesktopHost(w, new HostSettings { TargetFps = 0 }, db, p => pictures.GetValueOrDefault(p));
+    using var host = new DesktopHost(w, new HostSettings { TargetFps = 0, Sound = false }, db, p => pictures.GetValueOrDefault(p));
     if (db is not null)
     {
         host.MovePhoneTo(Overprint.Platform.Desktop.Simulation.DeskItemKind.Print, 1, null);

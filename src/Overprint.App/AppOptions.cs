@@ -1,4 +1,7 @@
 using System.Globalization;
+using Overprint.Content.Settings;
+using Overprint.Platform.Desktop.Services;
+using Overprint.Platform.Tracking;
 
 namespace Overprint.App;
 
@@ -10,23 +13,38 @@ public sealed record AppOptions
                overprint bundle SRC --out SITE   build content bundles into a served tree
                overprint serve --root DIR --port N
         options:
-          --content-server URL   use this content server instead of the embedded one
-          --content-root DIR     serve this built tree with the embedded server (default: build the demo content)
+          --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails
           --frames N             run N frames, then exit (with --screenshot: take it on the last frame)
           --screenshot PATH      write a PNG of the last frame
-          --scene NAME           start on this scene
+          --scene NAME           start on this scene (ButtonsScene, ARScanningScene, DesktopTestScene)
           --size WxH             window size in pixels (default 1280x800)
           --no-device-tracker    simulate a device without positional tracking
-          --cloud-failure        cloud recognition fails with "service not available"
+          --cloud-failure        cloud recognition fails with "service not available" (-4)
+          --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
+          --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
           --round-trip SECONDS   cloud recognition answer time (default 0.5)
+          --no-sound             keep sound silent
           --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
+          --push-permission granted|denied   the notification permission the push service reports
+                                 (OVERPRINT_PUSH_PERMISSION; default granted)
+          --analytics-url URL    also post analytics events to this endpoint (OVERPRINT_ANALYTICS_URL)
           --help
-        """;
+        """ + "\n" + ContentSettings.Help;
 
-    public string? ContentServer { get; init; }
+    /// <summary>Content server, site, app name, content version and sandbox choice.</summary>
+    public ContentSettings Content { get; init; } = new();
 
-    public string? ContentRoot { get; init; }
+    /// <summary>The push permission the desktop push service reports.</summary>
+    public bool PushPermission { get; init; } = true;
+
+    public Uri? AnalyticsUrl { get; init; }
+
+    /// <summary>The content server's base address, or null for the embedded server.</summary>
+    public string? ContentServer => Content.ContentServer;
+
+    /// <summary>The built tree the embedded server serves, or null for the demo content.</summary>
+    public string? ContentRoot => Content.ContentSite;
 
     public string? ScriptPath { get; init; }
 
@@ -42,17 +60,39 @@ public sealed record AppOptions
 
     public bool DeviceTracker { get; init; } = true;
 
-    public bool CloudFailure { get; init; }
+    public CloudUpdateError? CloudError { get; init; }
+
+    public CloudInitError? CloudInitError { get; init; }
 
     public float RoundTrip { get; init; } = 0.5f;
 
     public float? FixedStep { get; init; }
 
+    public bool Sound { get; init; } = true;
+
     public bool Help { get; init; }
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads <paramref name="arguments"/> over the OVERPRINT_* variables of <paramref name="environment"/> (none when null).</summary>
+    public static AppOptions Parse(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var o = new AppOptions();
+        environment ??= new Dictionary<string, string?>();
+        ContentSettings content;
+        IReadOnlyList<string> args;
+        try
+        {
+            content = ContentSettings.Parse(arguments.Select(a => a == "--content-root" ? "--content-site" : a).ToList(), environment, out args);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+
+        var o = new AppOptions
+        {
+            Content = content,
+            PushPermission = Permission(environment.TryGetValue(DesktopPushService.PermissionVariable, out var p) ? p : null),
+            AnalyticsUrl = environment.TryGetValue("OVERPRINT_ANALYTICS_URL", out var u) && !string.IsNullOrEmpty(u) ? Endpoint(u) : null,
+        };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -61,17 +101,20 @@ public sealed record AppOptions
                 : throw new FormatException($"{a} needs a value");
             o = a switch
             {
-                "--content-server" => o with { ContentServer = Url(Value()) },
-                "--content-root" => o with { ContentRoot = Value() },
+                "--push-permission" => o with { PushPermission = Permission(Value()) },
+                "--analytics-url" => o with { AnalyticsUrl = Endpoint(Value()) },
                 "--script" => o with { ScriptPath = Value() },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { ScreenshotPath = Value() },
                 "--scene" => o with { Scene = Value() },
                 "--size" => Size(o, Value()),
                 "--no-device-tracker" => o with { DeviceTracker = false },
-                "--cloud-failure" => o with { CloudFailure = true },
+                "--cloud-failure" => o with { CloudError = CloudUpdateError.ServiceNotAvailable },
+                "--cloud-error" => o with { CloudError = Code<CloudUpdateError>(a, Value()) },
+                "--cloud-init-error" => o with { CloudInitError = Code<CloudInitError>(a, Value()) },
                 "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
                 "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
+                "--no-sound" => o with { Sound = false },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option \"{a}\""),
             };
@@ -84,16 +127,24 @@ public sealed record AppOptions
 
         if (o.ContentServer is not null && o.ContentRoot is not null)
         {
-            throw new FormatException("--content-server and --content-root exclude each other");
+            throw new FormatException("--content-server and --content-site (--content-root) exclude each other");
         }
 
         return o;
     }
 
-    private static string Url(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-            ? value.TrimEnd('/')
-            : throw new FormatException($"--content-server \"{value}\" is not an http or https address");
+    private static Uri Endpoint(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && string.IsNullOrEmpty(u.UserInfo)
+            ? u
+            : throw new FormatException($"analytics address \"{value}\" is not an http or https address (without a user)");
+
+    private static bool Permission(string? value) => DesktopPushService.ParsePermission(value);
+
+    private static T Code<T>(string option, string value)
+        where T : struct, Enum =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && Enum.IsDefined(typeof(T), n)
+            ? (T)(object)n
+            : throw new FormatException($"{option} takes one of {string.Join(", ", Enum.GetValues<T>().Select(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).OrderDescending())}, not \"{value}\"");
 
     private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -1,6 +1,7 @@
-using Overprint.Content.Bundles;
+using System.Reflection;
 using Overprint.Content.Commands;
 using Overprint.Content.Serving;
+using Overprint.Viewer.Recognition;
 
 namespace Overprint.App;
 
@@ -12,11 +13,15 @@ public sealed class ContentSource : IAsyncDisposable
 {
     private readonly ContentServer? server;
 
-    private ContentSource(string baseUrl, ContentServer? server)
+    private ContentSource(string baseUrl, ContentServer? server, bool demo)
     {
         BaseUrl = baseUrl;
         this.server = server;
+        IsDemo = demo;
     }
+
+    /// <summary>Whether the embedded server serves the demo content built at start.</summary>
+    public bool IsDemo { get; }
 
     /// <summary>Content-server base address without a trailing slash.</summary>
     public string BaseUrl { get; }
@@ -25,13 +30,13 @@ public sealed class ContentSource : IAsyncDisposable
     {
         if (options.ContentServer is { } url)
         {
-            return new ContentSource(url, null);
+            return new ContentSource(url, null, demo: false);
         }
 
-        var root = options.ContentRoot ?? BuildDemo(log);
+        var root = options.ContentRoot ?? BuildDemo(options, log);
         var server = await ContentServer.StartAsync(root, "127.0.0.1", 0).ConfigureAwait(false);
         log.WriteLine($"content: serving {Path.GetFullPath(root)} at {server.BaseUrl}");
-        return new ContentSource(server.BaseUrl, server);
+        return new ContentSource(server.BaseUrl, server, demo: options.ContentRoot is null);
     }
 
     /// <summary>The demo sources: $OVERPRINT_CONTENT, or a "content" folder above the program or the working folder.</summary>
@@ -76,13 +81,28 @@ public sealed class ContentSource : IAsyncDisposable
         }
     }
 
-    private static string BuildDemo(TextWriter log)
+    /// <summary>The component types bundle templates may use: the engine's and the viewer's.</summary>
+    public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = [typeof(GlobalHandler).Assembly];
+
+    private static string BuildDemo(AppOptions options, TextWriter log)
     {
         var sources = FindDemoSources()
             ?? throw new InvalidOperationException("no demo content found: give --content-root DIR or --content-server URL, or set OVERPRINT_CONTENT");
         var site = CacheFolder();
         Directory.CreateDirectory(site);
-        var code = BundleCommand.Run([sources, "--out", site], new TemplateValidator(), log, log);
+        // Built under the names the viewer will ask for.
+        List<string> args = [sources, "--out", site];
+        if (options.Content.AppName is { } app)
+        {
+            args.AddRange(["--app-name", app]);
+        }
+
+        if (options.Content.ContentVersion is { } version)
+        {
+            args.AddRange(["--content-version", version]);
+        }
+
+        var code = BundleCommand.Run([.. args], ComponentAssemblies, log, log);
         if (code != 0)
         {
             throw new InvalidOperationException($"the demo content in {sources} did not build (exit {code})");

@@ -1,5 +1,5 @@
-using Overprint.Content.Bundles;
 using Overprint.Content.Commands;
+using Overprint.Content.Settings;
 
 namespace Overprint.App;
 
@@ -11,7 +11,7 @@ public static class OverprintCommand
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && args[0] == "bundle")
         {
-            return BundleCommand.Run(args[1..], new TemplateValidator());
+            return BundleCommand.Run(args[1..], ContentSource.ComponentAssemblies);
         }
 
         if (args.Length > 0 && args[0] == "serve")
@@ -22,7 +22,7 @@ public static class OverprintCommand
         AppOptions options;
         try
         {
-            options = AppOptions.Parse(args);
+            options = AppOptions.Parse(args, ContentSettings.ProcessEnvironment());
         }
         catch (FormatException e)
         {

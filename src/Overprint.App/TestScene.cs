@@ -1,13 +1,14 @@
 using System.Numerics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Tracking;
 using Overprint.Platform.UI;
 
 namespace Overprint.App;
 
 /// <summary>
-/// A small AR scene of our own: an AR camera, the camera backdrop and an image target with a cube
-/// standing on it. Drives the window and its tests until the viewer's own scenes are wired in.
+/// A small AR scene of our own: an AR camera, the camera backdrop, cloud recognition and an image target
+/// with a cube standing on it while a print is tracked. The window's own tests run on it.
 /// </summary>
 public sealed class TestScene : ISceneSource
 {
@@ -37,6 +38,9 @@ public sealed class TestScene : ISceneSource
 
         var target = world.CreateObject("ImageTarget");
         target.Tag = "ImageTarget";
+        var recognition = world.CreateObject("CloudRecognition");
+        recognition.AddComponent<CloudRecognition>();
+        recognition.AddComponent<TestSceneCloudHandler>().imageTarget = target;
         var cube = world.CreateObject("TestCube", target);
         // Content is authored for a target of scale 1: a cube a fifth of the print wide, standing on it.
         cube.Transform.LocalScale = new Vector3(0.2f);

@@ -10,8 +10,8 @@ namespace Overprint.App;
 /// <summary>The viewer: content, world, window; returns the process exit code.</summary>
 public static class ViewerRun
 {
-    /// <summary>The scene source the viewer starts; replaceable so the viewer's scenes can be plugged in.</summary>
-    public static ISceneSource Scenes { get; set; } = new TestScene();
+    /// <summary>The scene source the viewer starts.</summary>
+    public static ISceneSource Scenes { get; set; } = new AppScenes();
 
     public static int Run(AppOptions options)
     {
@@ -52,6 +52,9 @@ public static class ViewerRun
             var world = new World(clock);
             world.Log.AddSink(new ConsoleLogSink());
             world.Log.AddSink(new MemoryLogSink());
+            using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
+            Console.WriteLine($"overprint: log file {setup.LogFile}");
+            Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile}");
 
             var database = FetchDatabase(http, content.BaseUrl, world.Log);
             var settings = new HostSettings
@@ -59,8 +62,11 @@ public static class ViewerRun
                 Width = options.Width,
                 Height = options.Height,
                 DeviceTrackerPresent = options.DeviceTracker,
-                CloudFailure = options.CloudFailure,
+                CloudError = options.CloudError,
+                CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,
+                // Scripted and counted runs go faster than real time, which would garble the sound.
+                Sound = options.Sound && !deterministic,
                 TargetFps = deterministic ? 0 : 60,
             };
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));
@@ -69,7 +75,7 @@ public static class ViewerRun
             Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps"));
             return code;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"overprint: {e.Message}");
             return 1;

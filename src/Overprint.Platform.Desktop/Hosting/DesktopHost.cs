@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Overprint.Platform.Desktop.Audio;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
@@ -18,13 +20,12 @@ namespace Overprint.Platform.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost : IScriptHost, IDisposable
 {
-    private const float Near = 0.3f;
-    private const float Far = 2000f;
-
     private readonly World world;
     private readonly HostSettings settings;
     private readonly IReadOnlyList<DeskItem> items;
     private readonly DeskSimulation desk;
+    private readonly DeskTrackingSource tracking;
+    private readonly DesktopAudioOutput audio;
     private readonly TouchMapper touchMapper = new();
     private readonly KeyboardState keys = new();
     private readonly Func<string, byte[]?>? pictureSource;
@@ -40,8 +41,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private string? screenshotError;
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
-    private DeskItem? trackedPrint;
-    private DeskItem? trackedMark;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
@@ -52,12 +51,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.pictureSource = pictureSource;
         items = database is null ? [] : DeskLayout.Place(database);
-        desk = new DeskSimulation(items) { CloudFailure = settings.CloudFailure, RoundTrip = settings.RoundTrip };
+        desk = new DeskSimulation(items) { CloudError = settings.CloudError, RoundTrip = settings.RoundTrip };
+        tracking = new DeskTrackingSource(world, desk, settings.DeviceTrackerPresent)
+        {
+            CloudInitError = settings.CloudInitError,
+            Viewport = new Vector2(settings.Width, settings.Height),
+        };
+        world.Tracking.Source = tracking;
+        // Before the scene starts, so sources that play on awake are heard.
+        audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
+        world.Services.Set<IAudioOutput>(audio);
         legend = settings.ShowLegend;
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
 
     public DeskSimulation Desk => desk;
+
+    public DeskTrackingSource Tracking => tracking;
 
     public IReadOnlyList<DeskItem> Items => items;
 
@@ -162,15 +172,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.Screen.Width = width;
         world.Screen.Height = height;
         ApplyOrientation(width, height);
-        BeforeEngineFrame(fingers, width, height);
+        lastFingers = fingers.ToArray();
+        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
+        tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
-        AfterEngineFrame();
+        audio.Update(world.Time.UnscaledDeltaTime);
         Draw(width, height);
         FramesRun++;
     }
 
     public void Dispose()
     {
+        if (world.Services.Get<IAudioOutput>() == audio)
+        {
+            world.Services.Remove<IAudioOutput>();
+        }
+
+        audio.Dispose();
         if (!windowOpen)
         {
             return;
@@ -245,7 +263,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (keys.WasPressed(KeyboardKey.F2))
         {
             desk.CloudFailure = !desk.CloudFailure;
-            Print($"desk: cloud recognition {(desk.CloudFailure ? "fails with service not available" : "works")}");
+            Print($"desk: cloud recognition {(desk.CloudFailure ? "fails with service not available (-4)" : "works")}");
         }
 
         if (keys.WasPressed(KeyboardKey.F5))
@@ -276,13 +294,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.Screen.Orientation = orientation == OrientationChoice.PortraitUpsideDown ? ScreenOrientation.PortraitUpsideDown
             : width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
-    private (Matrix4x4 View, Matrix4x4 Projection) PhoneMatrices(int width, int height) =>
-        (GlSpace.ViewMatrix(desk.Phone.Position, desk.Phone.Rotation),
-         GlSpace.Projection(desk.Phone.FieldOfView, width / (float)Math.Max(1, height), Near, Far));
-
     private void Draw(int width, int height)
     {
-        var (view, projection) = PhoneMatrices(width, height);
+        var (view, projection) = tracking.PhoneMatrices();
         var showDesk = BackdropVisible();
         if (showDesk)
         {
@@ -369,80 +383,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private void DisposeDrawing() => sceneRenderer?.Dispose();
 
-    private void BeforeEngineFrame(IReadOnlyList<FingerTouch> fingers, int width, int height)
-    {
-        lastFingers = fingers.ToArray();
-        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
-        if (world.MainCamera is { } camera)
-        {
-            desk.Phone.FieldOfView = camera.fieldOfView;
-        }
-
-        var (view, projection) = PhoneMatrices(width, height);
-        foreach (var e in desk.Step(FrameSeconds, view, projection, width, height))
-        {
-            if (e.Kind == DeskEventKind.CloudResult)
-            {
-                trackedPrint = e.Item;
-            }
-            else if (e.Kind == DeskEventKind.VuMarkDetected)
-            {
-                trackedMark ??= e.Item;
-            }
-        }
-
-        PlaceTrackedObjects();
-    }
-
-    private void AfterEngineFrame() => PlaceTrackedObjects();
-
-    // The AR camera is the phone; the image target lies on the print it tracks (scaled to the print's
-    // width, so content is authored for a target of scale 1); VuMark content lies on its marker.
-    private void PlaceTrackedObjects()
-    {
-        if (world.Find("ARCamera") is { } camera)
-        {
-            camera.Transform.Position = desk.Phone.Position;
-            camera.Transform.Rotation = desk.Phone.Rotation;
-        }
-
-        if (world.FindWithTag("ImageTarget") is { } target && TrackedItem(DeskItemKind.Print) is { } print)
-        {
-            Lay(target, print);
-        }
-
-        if (world.FindWithTag("VuMark") is { } mark && TrackedItem(DeskItemKind.VuMark) is { } marker)
-        {
-            Lay(mark, marker);
-        }
-    }
-
-    private void Lay(SceneObject target, DeskItem item)
-    {
-        target.Transform.Position = item.Center;
-        target.Transform.Rotation = item.Rotation;
-        target.Transform.LocalScale = new Vector3(item.Width);
-    }
-
-    /// <summary>The item a target object follows: the one recognised last, else the best one in view.</summary>
-    private DeskItem? TrackedItem(DeskItemKind kind)
-    {
-        if (kind == DeskItemKind.Print && trackedPrint is { } p)
-        {
-            return p;
-        }
-
-        if (kind == DeskItemKind.VuMark && trackedMark is { } m)
-        {
-            return m;
-        }
-
-        return desk.Targets.Where(t => t.Item.Kind == kind && t.Status != TrackableStatus.NoPose)
-            .OrderByDescending(t => t.Coverage.InView * t.Coverage.ApparentSize)
-            .Select(t => t.Item)
-            .FirstOrDefault();
-    }
-
     // The desk is the camera image: shown while the scene's backdrop object is active, or, in a scene
     // without one, while it has an AR camera.
     private bool BackdropVisible()
@@ -463,7 +403,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         else
         {
-            (view, projection) = PhoneMatrices(width, height);
+            (view, projection) = tracking.PhoneMatrices();
         }
 
         sceneRenderer!.Draw(world, view, projection);
@@ -549,6 +489,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             case "cloud-failure":
                 desk.CloudFailure = Switch(value);
                 break;
+            case "cloud-error":
+                desk.CloudError = IsOff(value) ? null : ErrorCode<CloudUpdateError>(name, value);
+                break;
+            case "cloud-init-error":
+                tracking.CloudInitError = IsOff(value) ? null : ErrorCode<CloudInitError>(name, value);
+                break;
             case "round-trip":
                 desk.RoundTrip = float.TryParse(value.TrimEnd('s'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60
                     ? s
@@ -561,8 +507,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 legend = Switch(value);
                 break;
             default:
-                throw new ScriptException($"nothing called \"{name}\" can be set (cloud-failure, round-trip, orientation, legend)");
+                throw new ScriptException($"nothing called \"{name}\" can be set (cloud-failure, cloud-error, cloud-init-error, round-trip, orientation, legend)");
         }
+
+        static bool IsOff(string v) => v.ToLowerInvariant() is "off" or "none" or "no";
 
         static bool Switch(string v) => v.ToLowerInvariant() switch
         {
@@ -590,7 +538,24 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         };
     }
 
-    private void RequestSceneLoad(string name) => throw new ScriptException($"scene \"{name}\" cannot be loaded: this engine has no scene loader yet");
+    private void RequestSceneLoad(string name)
+    {
+        if (!world.Scenes.Contains(name))
+        {
+            throw new ScriptException($"no scene \"{name}\" (there are: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))})");
+        }
+
+        world.Scenes.LoadAsync(name);
+    }
+
+    /// <summary>A tracking error code by number or name, one of <typeparamref name="T"/>'s.</summary>
+    private static T ErrorCode<T>(string setting, string value)
+        where T : struct, Enum =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && Enum.IsDefined(typeof(T), n)
+            ? (T)(object)n
+            : Enum.TryParse<T>(value, ignoreCase: true, out var named) && Enum.IsDefined(named)
+                ? named
+                : throw new ScriptException($"{setting} takes off or one of {string.Join(", ", Enum.GetValues<T>().OrderByDescending(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).Select(v => $"{Convert.ToInt32(v, CultureInfo.InvariantCulture)} {v}"))}, not \"{value}\"");
 
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
     private Vector2? ObjectScreenPoint(string objectName)

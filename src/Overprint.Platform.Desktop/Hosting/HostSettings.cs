@@ -1,3 +1,5 @@
+using Overprint.Platform.Tracking;
+
 namespace Overprint.Platform.Desktop.Hosting;
 
 /// <summary>How the window host starts.</summary>
@@ -15,10 +17,17 @@ public sealed record HostSettings
     /// <summary>False to simulate a device without a positional tracker.</summary>
     public bool DeviceTrackerPresent { get; init; } = true;
 
-    public bool CloudFailure { get; init; }
+    /// <summary>The error every cloud answer carries (F2 toggles −4), or null for real answers.</summary>
+    public CloudUpdateError? CloudError { get; init; }
+
+    /// <summary>Why cloud recognition cannot start, or null when it can.</summary>
+    public CloudInitError? CloudInitError { get; init; }
 
     /// <summary>Seconds the simulated cloud takes to answer.</summary>
     public float RoundTrip { get; init; } = 0.5f;
 
     public bool ShowLegend { get; init; }
+
+    /// <summary>False to keep sound silent even where there is a sound device.</summary>
+    public bool Sound { get; init; } = true;
 }

@@ -11,8 +11,8 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// Status per item: fully in view is detected (the first step) then tracked; partly in view is limited;
 /// out of view is no pose, but while the device tracker runs an item that was found stays extended
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
-/// print being fully in view, once per sighting; with <see cref="CloudFailure"/> it answers
-/// "service not available" (−4) instead.
+/// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
+/// that error instead (<see cref="CloudFailure"/>: "service not available", −4).
 /// </remarks>
 public sealed class DeskSimulation
 {
@@ -42,7 +42,15 @@ public sealed class DeskSimulation
     /// <summary>Cloud recognition is enabled and searching.</summary>
     public bool CloudSearching { get; set; }
 
-    public bool CloudFailure { get; set; }
+    /// <summary>The error every cloud answer carries, or null for real answers.</summary>
+    public CloudUpdateError? CloudError { get; set; }
+
+    /// <summary>Cloud answers fail with "service not available" (−4).</summary>
+    public bool CloudFailure
+    {
+        get => CloudError == CloudUpdateError.ServiceNotAvailable;
+        set => CloudError = value ? CloudUpdateError.ServiceNotAvailable : null;
+    }
 
     /// <summary>Seconds between a print coming fully into view and the cloud's answer.</summary>
     public float RoundTrip { get; set; } = 0.5f;
@@ -136,8 +144,8 @@ public sealed class DeskSimulation
         }
 
         answered = true;
-        events.Add(CloudFailure
-            ? new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = ServiceNotAvailable }
+        events.Add(CloudError is { } error
+            ? new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = (int)error }
             : new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
     }
 }

@@ -53,7 +53,7 @@ public sealed class Routine
         }
         IsRunning = false;
         _wait = null;
-        Owner._routines?.Remove(this);
+        Owner.World.Routines.Forget(this);
         if (_operations is not null)
         {
             foreach (WebOperation op in _operations)

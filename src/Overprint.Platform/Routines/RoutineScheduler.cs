@@ -13,6 +13,9 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _joining = [];
 
+    // Kept here rather than on the component so components stay small for the update walk.
+    private readonly Dictionary<Component, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+
     internal RoutineScheduler(World world) => _world = world;
 
     /// <summary>The routine whose code is running right now, or null.</summary>
@@ -30,10 +33,37 @@ public sealed class RoutineScheduler
             return new Routine(owner, body, running: false);
         }
         var routine = new Routine(owner, body, running: true);
-        (owner._routines ??= []).Add(routine);
+        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
+        {
+            _byOwner[owner] = owned = [];
+        }
+        owned.Add(routine);
         _joining.Add(routine);
         Step(routine);
         return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        if (_byOwner.Remove(owner, out List<Routine>? owned))
+        {
+            foreach (Routine r in owned)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    internal void Forget(Routine routine)
+    {
+        if (_byOwner.TryGetValue(routine.Owner, out List<Routine>? owned))
+        {
+            owned.Remove(routine);
+            if (owned.Count == 0)
+            {
+                _byOwner.Remove(routine.Owner);
+            }
+        }
     }
 
     internal void RunRoutineStep()

@@ -21,12 +21,12 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+    internal bool _created;
     internal bool _started;
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal bool _activeCalled;
-    internal List<Routine>? _routines;
-    internal long _id;
+    internal bool _ticking;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");
@@ -114,24 +114,16 @@ public abstract class Component
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines()
     {
-        if (_routines is null || _routines.Count == 0)
+        if (_sceneObject is not null)
         {
-            return;
-        }
-        foreach (Routine r in _routines.ToArray())
-        {
-            r.Stop();
+            World.Routines.StopAll(this);
         }
     }
 
     /// <inheritdoc />
     public override string ToString() => _sceneObject is null ? $"({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
 
-    internal void Attach(SceneObject owner, long id)
-    {
-        _sceneObject = owner;
-        _id = id;
-    }
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     internal SceneObject SceneObjectUnchecked => _sceneObject!;
 

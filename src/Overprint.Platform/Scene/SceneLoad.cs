@@ -1,6 +1,6 @@
 namespace Overprint.Platform.Scene;
 
-/// <summary>A scene load requested with <see cref="SceneRegistry.LoadAsync"/>; applied at the scene-load step of the next frame.</summary>
+/// <summary>A scene load requested with <see cref="SceneRegistry.LoadAsync"/>; applied at the next scene-load step of a frame.</summary>
 public sealed class SceneLoad
 {
     internal SceneLoad(string sceneName) => SceneName = sceneName;

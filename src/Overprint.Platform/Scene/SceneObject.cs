@@ -65,6 +65,9 @@ public sealed class SceneObject
     /// <summary>False once the object's destruction has taken effect.</summary>
     public bool IsAlive => !_destroyed;
 
+    /// <summary>Whether this root survives scene loads (see <see cref="World.KeepAcrossLoads"/>); its descendants go with it.</summary>
+    public bool KeptAcrossLoads => _keptAcrossLoads;
+
     /// <summary>The topmost ancestor (this object when it is a root).</summary>
     public SceneObject Root
     {

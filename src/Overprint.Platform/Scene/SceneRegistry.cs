@@ -4,7 +4,8 @@ namespace Overprint.Platform.Scene;
 
 /// <summary>
 /// The app's scenes by name (<c>world.Scenes</c>). Loading replaces every root object not kept across loads with
-/// the scene's objects; it is applied at the scene-load step of the next frame.
+/// the scene's objects; it is applied at the next scene-load step: in the same frame when asked for by a widget
+/// press or a tracking event, else in the next frame.
 /// </summary>
 public sealed class SceneRegistry
 {
@@ -31,7 +32,7 @@ public sealed class SceneRegistry
     public bool Contains(string name) => _scenes.ContainsKey(name);
 
     /// <summary>
-    /// Requests loading <paramref name="name"/>; applied at the next frame's scene-load step. A later request in
+    /// Requests loading <paramref name="name"/>; applied at the next scene-load step. A later request in
     /// the same frame replaces an earlier one (which completes with an error). A scene that cannot be read leaves
     /// the current objects in place, logs a warning and sets <see cref="SceneLoad.Error"/>.
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Routines;
@@ -16,14 +17,16 @@ public sealed partial class World
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _joining = [];
-    private readonly List<Component> _unstarted = [];
+    private List<Component> _unstarted = [];
+    private List<Component> _startBatch = [];
+    private readonly Dictionary<Type, bool> _overridesUpdate = [];
     private readonly List<object> _destroyQueue = [];
     private readonly IClock _clock;
-    private long _nextComponentId;
     private bool _inFrame;
     private bool _componentsRemoved;
     private bool _objectsRemoved;
     private bool _walkingComponents;
+    private int _updateCursor;
 
     /// <summary>Creates a world driven by <paramref name="clock"/> (a <see cref="RealClock"/> when null).</summary>
     public World(IClock? clock = null)
@@ -306,23 +309,34 @@ public sealed partial class World
         {
             throw new InvalidOperationException($"The constructor of {type.FullName} failed: {ex.InnerException.Message}", ex.InnerException);
         }
-        c.Attach(obj, ++_nextComponentId);
+        c.Attach(obj);
         obj._components.Add(c);
         _joining.Add(c);
         return c;
     }
 
-    internal void Created(Component c) => Invoke(c, Hook.Created);
+    internal void Created(Component c)
+    {
+        Invoke(c, Hook.Created);
+        c._created = true;
+    }
 
     /// <summary>Calls OnActivated or OnDeactivated so the component's last hook matches its active-and-enabled state.</summary>
     internal void SyncActivation(Component c)
     {
+        // Until OnCreated has returned, activation changes (made by another component's OnCreated) wait for the
+        // caller's own sync, so OnActivated never comes first.
+        if (!c._created)
+        {
+            return;
+        }
         bool want = c.IsActiveAndEnabled;
         if (want == c._activeCalled)
         {
             return;
         }
         c._activeCalled = want;
+        c._ticking = want && c._started;
         Invoke(c, want ? Hook.Activated : Hook.Deactivated);
     }
 
@@ -445,11 +459,30 @@ public sealed partial class World
         {
             if (!c._destroyed)
             {
-                _components.Add(c);
+                // Only components with their own OnUpdate join the update walk; the rest would cost a call for nothing.
+                if (OverridesUpdate(c.GetType()))
+                {
+                    _components.Add(c);
+                }
                 _unstarted.Add(c);
             }
         }
         _joining.Clear();
+    }
+
+    private bool OverridesUpdate(Type type)
+    {
+        if (!_overridesUpdate.TryGetValue(type, out bool overrides))
+        {
+            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (Type? t = type; t is not null && t != typeof(Component) && !overrides; t = t.BaseType)
+            {
+                overrides = t.GetMethod(nameof(Component.OnUpdate), Declared, Type.EmptyTypes) is { IsVirtual: true } m
+                    && m.GetBaseDefinition().DeclaringType == typeof(Component);
+            }
+            _overridesUpdate[type] = overrides;
+        }
+        return overrides;
     }
 
     private void StartStep()
@@ -459,9 +492,11 @@ public sealed partial class World
         {
             return;
         }
-        // Components that stay inactive wait here, in creation order, for a later frame.
-        Component[] batch = _unstarted.ToArray();
-        _unstarted.Clear();
+        // Components that stay inactive wait in _unstarted, in creation order, for a later frame. The lists swap
+        // so hooks that add or remove components never touch the batch being walked, and nothing is allocated.
+        List<Component> batch = _unstarted;
+        _unstarted = _startBatch;
+        _startBatch = batch;
         foreach (Component c in batch)
         {
             if (c._destroyed)
@@ -471,6 +506,7 @@ public sealed partial class World
             if (c.IsActiveAndEnabled)
             {
                 c._started = true;
+                c._ticking = c._activeCalled;
                 Invoke(c, Hook.Start);
             }
             else
@@ -478,17 +514,30 @@ public sealed partial class World
                 _unstarted.Add(c);
             }
         }
+        batch.Clear();
     }
 
     private void UpdateStep()
     {
         // The list only grows at the start step and shrinks at the destroy step, so a span over it is stable here.
         Span<Component> span = CollectionsMarshal.AsSpan(_components);
-        int i = 0;
+        int next = 0;
         _walkingComponents = true;
         try
         {
-            UpdateAll(span, ref i);
+            while (next < span.Length)
+            {
+                try
+                {
+                    UpdateFrom(span, next);
+                    next = span.Length;
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Exception in {span[_updateCursor]}.OnUpdate: {ex}");
+                    next = _updateCursor + 1;
+                }
+            }
         }
         finally
         {
@@ -496,25 +545,19 @@ public sealed partial class World
         }
     }
 
-    private void UpdateAll(Span<Component> span, ref int i)
+    // Kept out of the try block so that the walk's locals stay in registers; the cursor says who threw.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateFrom(Span<Component> span, int start)
     {
-        while (i < span.Length)
+        for (int i = start; i < span.Length; i++)
         {
-            try
+            Component c = span[i];
+            // _activeCalled mirrors IsActiveAndEnabled (SyncActivation keeps it in step), so the walk reads
+            // nothing but the component itself.
+            if (c._ticking)
             {
-                for (; i < span.Length; i++)
-                {
-                    Component c = span[i];
-                    if (c._started && c.Enabled && !c._destroyed && c.SceneObjectUnchecked._activeInHierarchy)
-                    {
-                        c.OnUpdate();
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Exception in {span[i]}.OnUpdate: {ex}");
-                i++;
+                _updateCursor = i;
+                c.OnUpdate();
             }
         }
     }

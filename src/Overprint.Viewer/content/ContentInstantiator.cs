@@ -62,6 +62,10 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     private Trackable? mTrackableBehaviour;
     private bool mHasBeenFound;
 
+    // Found events in consecutive frames can come before the scanning UI shows the loading indicator,
+    // so the main load also refuses while one of its own runs; two would place the content twice.
+    private bool mainLoadRunning;
+
     /// <summary>The path segment of this kind of target's bundles.</summary>
     protected abstract string KindSegment { get; }
 
@@ -70,9 +74,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
 
     /// <summary>The object whose renderers and colliders the visibility rules switch.</summary>
     protected abstract SceneObject? VisibilityRoot { get; }
-
-    /// <summary>The trackable whose status events this component follows.</summary>
-    protected Trackable? TrackableBehaviour => mTrackableBehaviour;
 
     /// <inheritdoc />
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
@@ -123,7 +124,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>Whether <paramref name="status"/> counts as found.</summary>
-    protected static bool IsFound(TrackableStatus status) =>
+    private static bool IsFound(TrackableStatus status) =>
         status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
     /// <summary>Finds the target zone and the server settings; runs before the trackable is followed.</summary>
@@ -168,7 +169,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         mTrackableBehaviour?.RegisterHandler(this);
         if (string.IsNullOrEmpty(World.Services.Get<ContentAddressSettings>()?.BaseAddress))
         {
-            World.Log.Warning("No content server address is set; content downloads will fail.");
+            World.Log.Info("No content server address is set; content downloads will fail.");
         }
     }
 
@@ -192,7 +193,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>The address of <paramref name="name"/>'s bundle, stored in <see cref="bundleURL"/>; unchanged for an unknown platform.</summary>
-    protected string SetBundleURL(string name)
+    private string SetBundleURL(string name)
     {
         if (targetPlatform is not ("iOS" or "Android"))
         {
@@ -290,11 +291,12 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     private IEnumerator<Wait> LoadAsset()
     {
         World.Log.Info("LoadAsset Method was activated");
-        if (HasChild(ContentZone) || LoadingShown)
+        if (HasChild(ContentZone) || LoadingShown || mainLoadRunning)
         {
             yield break;
         }
 
+        mainLoadRunning = true;
         loadingAsset = true;
         var name = MainAssetName();
         assetName = name;
@@ -319,6 +321,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         {
             bundle?.Unload(false);
             loadingAsset = false;
+            mainLoadRunning = false;
         }
 
         loadingAssetSuccessful = HasChild(ContentZone);

@@ -6,6 +6,9 @@ namespace Overprint.App.Tests.EndToEnd;
 /// <summary>Runs the real <c>overprint</c> window in a child process (one window per process), under Xvfb when there is no display.</summary>
 public static class ViewerProcess
 {
+    /// <summary>The data folder of every run: the log and analytics files are under overprint/ in it.</summary>
+    public static readonly string DataHome = Path.Combine(Path.GetTempPath(), "overprint-e2e-data");
+
     public static (int Code, string Output) Run(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
@@ -31,6 +34,8 @@ public static class ViewerProcess
         }
 
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "overprint-e2e-cache");
+        start.Environment["XDG_DATA_HOME"] = DataHome;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "overprint-e2e-config");
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };

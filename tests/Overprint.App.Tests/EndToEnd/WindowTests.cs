@@ -9,21 +9,31 @@ public sealed class WindowTests : IDisposable
     private readonly TestSite site = new();
 
     [Fact]
-    public void PhoneOverAPrint_ShowsThatPrintFillingTheView_AndTheDeskAroundIt()
+    public void PhoneOverAPrint_ShowsThePrint_AndOnceRecognisedTheTargetStandsOnIt()
     {
         var script = site.File("print.txt");
         File.WriteAllText(script, $"""
             phone print Harbour
             wait 3f
-            expect active TestCube
+            screenshot "{site.File("searching.png")}"
+            expect log "test scene: tracking Harbour" within 2s
+            wait 3f
             screenshot "{site.File("harbour.png")}"
             phone print 2
+            expect log "test scene: tracking Forest" within 2s
             wait 3f
             screenshot "{site.File("forest.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("script: line 1: phone print Harbour", output);
+
+        using (var shot = new Screenshot(site.File("searching.png")))
+        {
+            // Before the cloud answers, the print is in view but nothing is placed on it.
+            Assert.True(shot.Share(TestSite.HarbourFill, 250, 150, 450, 250) > 0.9);
+            Assert.True(shot.Share(Screenshot.IsMagenta, 0, 0, 1280, 800) < 0.01);
+        }
 
         using (var shot = new Screenshot(site.File("harbour.png")))
         {
@@ -54,7 +64,7 @@ public sealed class WindowTests : IDisposable
             expect log TEST_SCENE_BUTTON_CLICKED within 1s
             screenshot "{site.File("portrait.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", script);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         using var shot = new Screenshot(site.File("portrait.png"));
         Assert.Equal((800, 1000), (shot.Width, shot.Height));
@@ -66,7 +76,7 @@ public sealed class WindowTests : IDisposable
     public void FramesAndScreenshot_WriteTheLastFrame()
     {
         var path = site.File("sub dir/last.png");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--frames", "3", "--screenshot", path, "--size", "800x600");
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--frames", "3", "--screenshot", path, "--size", "800x600");
         Assert.True(code == 0, output);
         Assert.Contains("overprint: 3 frames", output);
         using var shot = new Screenshot(path);
@@ -78,16 +88,32 @@ public sealed class WindowTests : IDisposable
     {
         var failing = site.File("failing.txt");
         File.WriteAllText(failing, "wait 2f\nexpect log \"NEVER WRITTEN\" within 0.2s\nscreenshot never.png\n");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", failing);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", failing);
         Assert.Equal(1, code);
         Assert.Contains("script failed: line 2: no log line containing \"NEVER WRITTEN\" within 0.2 s", output);
         Assert.DoesNotContain("script: line 3", output);
 
         var bad = site.File("bad.txt");
         File.WriteAllText(bad, "wait 1f\nfly away\n");
-        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--script", bad);
+        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", bad);
         Assert.Equal(2, code);
         Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
+    }
+
+    [Fact]
+    public void CloudErrors_ReachTheScenesRecognition_AndUnknownScenesAreNamed()
+    {
+        var script = site.File("errors.txt");
+        File.WriteAllText(script, """
+            set cloud-error -3
+            phone print Harbour
+            expect log "test scene: cloud recognition update error NoNetworkConnection" within 2s
+            scene Nowhere
+            """);
+        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
+        Assert.Equal(1, code);
+        Assert.Contains("script failed: line 4: no scene \"Nowhere\"", output);
+        Assert.Contains("overprint: log file " + Path.Combine(ViewerProcess.DataHome, "overprint", "overprint.log"), output);
     }
 
     public void Dispose() => site.Dispose();

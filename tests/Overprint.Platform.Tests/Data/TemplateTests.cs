@@ -215,4 +215,34 @@ public class TemplateTests
         Assert.NotNull(tw.World.Find("TrackedType"));
         Assert.Contains(tw.LogLines, l => l.Text.Contains("NoSuchScene"));
     }
+    public sealed class KeepsItself : Component
+    {
+        protected override void OnCreated() => World.KeepAcrossLoads(SceneObject);
+    }
+
+    [Fact]
+    public void An_object_kept_from_on_created_during_a_load_survives_later_loads_as_a_root()
+    {
+        TestWorld tw = NewWorld();
+        tw.World.Templates.RegisterType(typeof(KeepsItself));
+        tw.World.Scenes.Register("ButtonsScene", SceneSource.FromText("""
+            [ { "name": "Menu", "children": [ { "name": "Saver", "position": [1, 0, 0], "components": [ { "type": "KeepsItself" } ] } ] } ]
+            """, "ButtonsScene.json"));
+        tw.World.Scenes.Register("ARScanningScene", SceneSource.FromText("""[ { "name": "ARCamera" } ]""", "ARScanningScene.json"));
+        tw.LoadScene("ButtonsScene");
+        SceneObject saver = tw.World.Find("Saver")!;
+        var keeper = saver.GetComponent<KeepsItself>()!;
+
+        tw.World.Scenes.LoadAsync("ARScanningScene");
+        tw.Step();
+        tw.World.Scenes.LoadAsync("ButtonsScene");
+        tw.Step();
+
+        Assert.True(saver.IsAlive && keeper.IsAlive && saver.KeptAcrossLoads);
+        Assert.Null(saver.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), saver.Transform.Position);
+        // The scene's own copy is made again by the second load; the component decides what to do with it.
+        Assert.Equal(2, tw.World.AllObjects(includeInactive: true).Count(o => o.Name == "Saver"));
+        Assert.Null(tw.World.Find("ARCamera"));
+    }
 }

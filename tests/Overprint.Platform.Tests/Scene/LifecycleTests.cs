@@ -114,6 +114,128 @@ public class LifecycleTests
         Assert.Equal(2, tw.LogLines.Count(l => l.Level == Platform.Diagnostics.LogLevel.Error && l.Text.Contains("boom")));
     }
 
+    [Fact]
+    public void Changes_made_during_the_update_walk_apply_to_later_components_in_the_same_frame()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        var first = Add(tw.CreateObject("First"), "first", journal);
+        var disabled = Add(tw.CreateObject("Disabled"), "disabled", journal);
+        SceneObject parent = tw.CreateObject("Parent");
+        Add(tw.CreateObject("Child", parent), "child", journal);
+        var reenabled = Add(tw.CreateObject("Reenabled"), "reenabled", journal);
+        SceneObject doomed = tw.CreateObject("Doomed");
+        Add(doomed, "doomed", journal);
+        tw.Step();
+        reenabled.Enabled = false;
+        first.onUpdate = _ =>
+        {
+            disabled.Enabled = false;
+            parent.SetActive(false);
+            reenabled.Enabled = true;
+            tw.World.Destroy(doomed);
+        };
+        journal.Clear();
+
+        tw.Step();
+
+        // Destruction is deferred, so the doomed object still gets this frame's update.
+        Assert.Equal(
+            new[] { "first.Update", "disabled.Deactivated", "child.Deactivated", "reenabled.Activated", "reenabled.Update", "doomed.Update", "doomed.Deactivated", "doomed.Destroyed" },
+            journal);
+    }
+
+    [Fact]
+    public void The_error_line_names_the_component_that_threw_and_later_ones_still_run()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        Add(tw.CreateObject("A"), "a", journal);
+        Add(tw.CreateObject("B"), "b", journal).onUpdate = _ => throw new InvalidOperationException("first");
+        Add(tw.CreateObject("C"), "c", journal).onUpdate = _ => throw new InvalidOperationException("second");
+        Add(tw.CreateObject("D"), "d", journal);
+
+        tw.Step();
+
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update", "d.Update" }, journal.Where(j => j.EndsWith(".Update", StringComparison.Ordinal)));
+        string[] errors = tw.LogLines.Where(l => l.Level == Platform.Diagnostics.LogLevel.Error).Select(l => l.Text).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("Exception in B (Recorder).OnUpdate", errors[0], StringComparison.Ordinal);
+        Assert.StartsWith("Exception in C (Recorder).OnUpdate", errors[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Components_without_their_own_update_still_start_and_inherited_updates_run()
+    {
+        var tw = new TestWorld();
+        SceneObject o = tw.CreateObject("O");
+        var quiet = o.AddComponent<StartOnly>();
+        var inherited = o.AddComponent<InheritsUpdate>();
+        var journal = new List<string>();
+        inherited.label = "inherited";
+        inherited.journal = journal;
+
+        tw.Step(2);
+
+        Assert.Equal(1, quiet.Starts);
+        Assert.Equal(new[] { "inherited.Start", "inherited.Update", "inherited.Update" }, journal);
+    }
+
+    [Fact]
+    public void An_object_activated_by_an_earlier_on_created_tells_its_components_created_before_activated()
+    {
+        var tw = new TestWorld();
+        tw.World.Templates.RegisterType(typeof(ActivatesOther));
+        tw.World.Templates.RegisterType(typeof(HookList));
+        const string json = """
+        { "name": "Root", "components": [ { "type": "ActivatesOther", "fields": { "other": { "ref": "Off" } } } ],
+          "children": [ { "name": "Off", "active": false, "components": [ { "type": "HookList" } ] } ] }
+        """;
+
+        SceneObject fromTemplate = tw.World.Instantiate(Platform.Data.TemplateReader.Parse(json, "t.json"));
+        AssertCreatedFirst(fromTemplate);
+
+        fromTemplate.FindChild("Off")!.SetActive(false);
+        AssertCreatedFirst(tw.World.Instantiate(fromTemplate));
+
+        static void AssertCreatedFirst(SceneObject root)
+        {
+            SceneObject off = root.FindChild("Off")!;
+            Assert.True(off.ActiveInHierarchy);
+            Assert.Equal(new[] { "Created", "Activated" }, off.GetComponent<HookList>()!.Hooks.Take(2));
+        }
+    }
+
+    public sealed class ActivatesOther : Component
+    {
+        public SceneObject? other;
+
+        protected override void OnCreated() => other?.SetActive(true);
+    }
+
+    public sealed class HookList : Component
+    {
+        public List<string> Hooks { get; } = [];
+
+        protected override void OnCreated() => Hooks.Add("Created");
+
+        protected override void OnActivated() => Hooks.Add("Activated");
+
+        protected override void OnDeactivated() => Hooks.Add("Deactivated");
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public int Starts { get; private set; }
+
+        protected override void OnStart() => Starts++;
+    }
+
+    private sealed class InheritsUpdate : Recorder
+    {
+        protected override void OnStart() => journal?.Add($"{label}.Start");
+    }
+
     private sealed class RecordingFromCtor : Component
     {
         public List<string> Early { get; } = [];

@@ -1,0 +1,132 @@
+using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Services;
+
+namespace Overprint.Platform.Desktop.Services;
+
+/// <summary>
+/// The in-app browser on the desktop: a browser window of its own. Where Chromium (or Chrome) is installed it
+/// opens the page in app mode (a bare window) with a profile of its own, so <see cref="ClearCache"/> clears only
+/// that window's data; elsewhere the page goes to the system's handler (xdg-open), whose window is not ours to
+/// watch or close. <see cref="IsOpen"/> tells whether the window's process still runs. Only http, https and
+/// (for <see cref="OpenFile"/>) existing local files are opened.
+/// </summary>
+/// <remarks>
+/// App mode has no toolbar or address bar and takes the page's title, so the display options change nothing here.
+/// </remarks>
+public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
+{
+    /// <summary>Browsers tried in this order.</summary>
+    public static readonly IReadOnlyList<string> Browsers = ["chromium", "chromium-browser", "google-chrome"];
+
+    private readonly IProcessLauncher launcher;
+    private readonly Log? log;
+    private ILaunchedProcess? window;
+
+    /// <param name="profileFolder">The browser window's own profile (cache, cookies); made on first use.</param>
+    public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null)
+    {
+        this.launcher = launcher ?? throw new ArgumentNullException(nameof(launcher));
+        ArgumentException.ThrowIfNullOrEmpty(profileFolder);
+        ProfileFolder = Path.GetFullPath(profileFolder);
+        this.log = log;
+    }
+
+    public string ProfileFolder { get; }
+
+    /// <summary>$XDG_CACHE_HOME/overprint/browser (else ~/.cache/overprint/browser).</summary>
+    public static string DefaultProfileFolder(Func<string, string?>? getVariable = null)
+    {
+        getVariable ??= Environment.GetEnvironmentVariable;
+        var cache = getVariable("XDG_CACHE_HOME") is { Length: > 0 } c && Path.IsPathRooted(c)
+            ? c
+            : Path.Combine(getVariable("HOME") is { Length: > 0 } h && Path.IsPathRooted(h) ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "overprint", "browser");
+    }
+
+    public bool IsOpen => window is { HasExited: false };
+
+    public void Open(string url, BrowserOptions options)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log?.Warning($"browser: not opening \"{url}\": only http and https addresses are opened");
+            return;
+        }
+
+        Show(uri);
+    }
+
+    public void OpenFile(string path, BrowserOptions options)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log?.Warning($"browser: not opening \"{path}\": {e.Message}");
+            return;
+        }
+
+        if (!File.Exists(full))
+        {
+            log?.Warning($"browser: not opening \"{path}\": there is no such file");
+            return;
+        }
+
+        Show(new Uri(full));
+    }
+
+    public void Close()
+    {
+        window?.Kill();
+        window?.Dispose();
+        window = null;
+    }
+
+    /// <summary>Closes the window and empties its profile.</summary>
+    public void ClearCache()
+    {
+        Close();
+        try
+        {
+            if (Directory.Exists(ProfileFolder))
+            {
+                Directory.Delete(ProfileFolder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"browser: the cache in {ProfileFolder} could not be cleared ({e.Message})");
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private void Show(Uri uri)
+    {
+        // One window: a second browser on the same profile would only hand the page to the first and exit.
+        Close();
+        var browser = Browsers.Select(launcher.Find).FirstOrDefault(p => p is not null);
+        if (browser is not null)
+        {
+            Directory.CreateDirectory(ProfileFolder);
+            window = launcher.Start(browser, [$"--app={uri.AbsoluteUri}", $"--user-data-dir={ProfileFolder}", "--no-first-run", "--no-default-browser-check"]);
+        }
+        else if (launcher.Find("xdg-open") is { } opener)
+        {
+            window = launcher.Start(opener, [uri.AbsoluteUri]);
+        }
+        else
+        {
+            log?.Warning("browser: neither Chromium nor xdg-open is installed; the page cannot be shown");
+            return;
+        }
+
+        if (window is null)
+        {
+            log?.Warning($"browser: {uri.AbsoluteUri} could not be opened");
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Overprint.Platform.Desktop.Services;
+
+/// <summary>A program started by an <see cref="IProcessLauncher"/>.</summary>
+public interface ILaunchedProcess : IDisposable
+{
+    /// <summary>Whether it has ended.</summary>
+    bool HasExited { get; }
+
+    /// <summary>Ends it and the processes it started.</summary>
+    void Kill();
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Tracking;
+
+namespace Overprint.Platform.Desktop.Simulation;
+
+/// <summary>
+/// The simulated desk as the engine's tracking source. At each tracking step it looks through the virtual
+/// phone (with the main camera's field of view, at <see cref="Viewport"/>), tells the simulation whether the
+/// cloud searches and the device tracker runs, and posts what a phone tracker would: the AR camera's pose,
+/// cloud answers and errors, VuMark detections and losses, and the pose (print pose, scale = print width) and
+/// status of each print the cloud handler tracks and of the scene's VuMark target, which follows the marker
+/// detected last.
+/// </summary>
+/// <remarks>
+/// A target that the tracker starts following while its item is already fully in view first reports
+/// detected (2), then tracked (3) at the next step, as a tracker that has just acquired it would.
+/// </remarks>
+public sealed class DeskTrackingSource : ITrackingSource
+{
+    public const float Near = 0.3f;
+
+    public const float Far = 2000f;
+
+    /// <summary>The VuMark target name of instances when the scene has no VuMark trackable.</summary>
+    public const string DefaultVuMarkTarget = "VuMark";
+
+    private readonly World world;
+    private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
+    private DeskTarget? followedMark;
+    private bool warnedUnnamedMark;
+
+    public DeskTrackingSource(World world, DeskSimulation desk, bool deviceTrackerPresent = true)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        Desk = desk ?? throw new ArgumentNullException(nameof(desk));
+        SupportsDeviceTracker = deviceTrackerPresent;
+    }
+
+    public DeskSimulation Desk { get; }
+
+    /// <inheritdoc />
+    public bool SupportsDeviceTracker { get; }
+
+    /// <inheritdoc />
+    public CloudInitError? CloudInitError { get; set; }
+
+    /// <summary>The camera image's size in pixels (the window's).</summary>
+    public Vector2 Viewport { get; set; } = new(1280, 800);
+
+    /// <summary>What the simulation reported at the last step.</summary>
+    public IReadOnlyList<DeskEvent> LastEvents { get; private set; } = [];
+
+    /// <summary>The view and projection of the phone at <see cref="Viewport"/>.</summary>
+    public (Matrix4x4 View, Matrix4x4 Projection) PhoneMatrices()
+    {
+        var (w, h) = Size();
+        return (GlSpace.ViewMatrix(Desk.Phone.Position, Desk.Phone.Rotation),
+                GlSpace.Projection(Desk.Phone.FieldOfView, w / h, Near, Far));
+    }
+
+    /// <inheritdoc />
+    public void Update(TrackingSystem tracking)
+    {
+        ArgumentNullException.ThrowIfNull(tracking);
+        if (world.MainCamera is { } camera)
+        {
+            Desk.Phone.FieldOfView = camera.fieldOfView;
+        }
+
+        Desk.DeviceTrackerActive = tracking.DeviceTracker?.IsActive == true;
+        Desk.CloudSearching = tracking.CloudSearching;
+        var (w, h) = Size();
+        var (view, projection) = PhoneMatrices();
+        LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
+
+        var events = tracking.Events;
+        if (world.Find("ARCamera") is not null)
+        {
+            events.CameraPose(Desk.Phone.Position, Desk.Phone.Rotation);
+        }
+
+        foreach (var e in LastEvents)
+        {
+            switch (e.Kind)
+            {
+                case DeskEventKind.CloudResult:
+                    events.CloudResult(new CloudSearchResult(e.Item.Name, "desk-" + e.Item.Name, e.Item.Metadata ?? ""));
+                    break;
+                case DeskEventKind.CloudUpdateError:
+                    events.CloudUpdateError((CloudUpdateError)e.ErrorCode);
+                    break;
+                case DeskEventKind.VuMarkDetected:
+                    var instance = new VuMarkInstance(VuMarkTargetNames().FirstOrDefault() ?? DefaultVuMarkTarget, InstanceId(e.Item));
+                    seenMarks[e.Item] = instance;
+                    followedMark = Desk.Targets.First(t => t.Item == e.Item);
+                    events.VuMarkDetected(instance);
+                    break;
+                case DeskEventKind.VuMarkLost when seenMarks.Remove(e.Item, out var lost):
+                    events.VuMarkLost(lost);
+                    break;
+            }
+        }
+
+        foreach (var name in tracking.TrackedTargetNames)
+        {
+            if (Desk.Find(DeskItemKind.Print, name) is { } print)
+            {
+                Report(tracking, name, print);
+            }
+        }
+
+        if (followedMark is { } mark)
+        {
+            foreach (var name in VuMarkTargetNames())
+            {
+                Report(tracking, name, mark);
+            }
+        }
+    }
+
+    /// <summary>The identifier a desk VuMark carries, of its database type.</summary>
+    public static VuMarkInstanceId InstanceId(DeskItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return item.IdType switch
+        {
+            "Bytes" => VuMarkInstanceId.FromBytes(Convert.FromHexString(item.Name)),
+            "Numeric" => VuMarkInstanceId.FromNumber(ulong.Parse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture)),
+            _ => VuMarkInstanceId.FromString(item.Name),
+        };
+    }
+
+    private (float W, float H) Size() => (MathF.Max(1, Viewport.X), MathF.Max(1, Viewport.Y));
+
+    // Pose first, so a found handler already sees the target on its item.
+    private static void Report(TrackingSystem tracking, string name, DeskTarget target)
+    {
+        var trackables = tracking.FindTrackables(name);
+        if (trackables.Count == 0)
+        {
+            return;
+        }
+
+        var current = trackables[0].CurrentStatus;
+        var next = target.Status;
+        if (next == TrackableStatus.Tracked && !trackables[0].IsFound)
+        {
+            next = TrackableStatus.Detected;
+        }
+
+        if (next != TrackableStatus.NoPose)
+        {
+            tracking.Events.Pose(name, new TargetPose(target.Item.Center, target.Item.Rotation, target.Item.Width));
+        }
+
+        if (next != current)
+        {
+            tracking.Events.Status(name, next);
+        }
+    }
+
+    // Status events go by name, and an unnamed trackable would also catch events meant for other unnamed ones.
+    private List<string> VuMarkTargetNames()
+    {
+        var marks = world.FindObjectsOfType<VuMarkTrackable>();
+        if (marks.Any(m => m.TrackableName.Length == 0) && !warnedUnnamedMark)
+        {
+            warnedUnnamedMark = true;
+            world.Log.Warning("desk: a VuMark target has no trackable name; give its VuMarkTrackable a trackableName to have it tracked");
+        }
+
+        return marks.Select(m => m.TrackableName).Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+    }
+}

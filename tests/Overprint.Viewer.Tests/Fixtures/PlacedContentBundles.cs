@@ -1,0 +1,41 @@
+using System.Text;
+using Overprint.Content.Building;
+using Overprint.Content.Bundles;
+
+namespace Overprint.Viewer.Tests.Fixtures;
+
+/// <summary>Small real content bundles built with the content project's writer.</summary>
+public static class PlacedContentBundles
+{
+    /// <summary>
+    /// A bundle whose root template is named <paramref name="templateName"/>: a placed root away from the origin
+    /// (so alignment shows) with a collider, and a child with a renderer.
+    /// </summary>
+    public static byte[] Scene(string templateName, int padding = 0)
+    {
+        var template = $$"""
+            { "name": "{{templateName}}", "position": [5, 5, 5], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+              "components": [ { "type": "BoxCollider" } ],
+              "children": [ { "name": "Face", "components": [ { "type": "MeshRenderer" } ] } ] }
+            """ + new string(' ', padding);
+        return BundleArchiveWriter.Write(
+            new BundleManifest(templateName, []),
+            new Dictionary<string, byte[]> { [templateName] = Encoding.UTF8.GetBytes(template) },
+            new Dictionary<string, byte[]>());
+    }
+
+    /// <summary>A bundle like <see cref="Scene"/> whose length is a multiple of <paramref name="multiple"/>, so fractions of it are whole bytes.</summary>
+    public static byte[] SceneOfLengthMultiple(string templateName, int multiple)
+    {
+        for (var padding = 0; padding < 100_000; padding++)
+        {
+            var bytes = Scene(templateName, padding);
+            if (bytes.Length % multiple == 0)
+            {
+                return bytes;
+            }
+        }
+
+        throw new InvalidOperationException($"No padding gives a length that is a multiple of {multiple}.");
+    }
+}

@@ -12,7 +12,7 @@ internal sealed class WebTransfer
 
     public Task Task { get; private set; } = Task.CompletedTask;
 
-    public long Received => Interlocked.Read(ref _received);
+    public long Received => Volatile.Read(ref _received);
 
     public long Total => Interlocked.Read(ref _total);
 
@@ -53,7 +53,7 @@ internal sealed class WebTransfer
             long? length = response.Content.Headers.ContentLength;
             if (length is { } l)
             {
-                if (l > maxBytes)
+                if (l > maxBytes || l > Array.MaxLength)
                 {
                     NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
                     return;
@@ -61,25 +61,11 @@ internal sealed class WebTransfer
                 Interlocked.Exchange(ref _total, l);
             }
             using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(length is { } n ? (int)Math.Min(n, 16 * 1024 * 1024) : 64 * 1024);
-            byte[] chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            Body = length is { } size ? await ReadKnownAsync(stream, size).ConfigureAwait(false) : await ReadUnknownAsync(stream, maxBytes).ConfigureAwait(false);
+            if (Body is null)
             {
-                if (buffer.Length + read > maxBytes)
-                {
-                    NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
-                    return;
-                }
-                buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
-            }
-            if (length is { } expected && buffer.Length != expected)
-            {
-                NetworkError = $"The connection closed after {buffer.Length} of {expected} bytes.";
                 return;
             }
-            Body = buffer.ToArray();
             after?.Invoke(this);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
@@ -103,6 +89,48 @@ internal sealed class WebTransfer
         {
             NetworkError = $"The connection broke: {ex.Message}";
         }
+    }
+
+    // The body goes straight into its final array: no growing stream, no copy at the end.
+    private async Task<byte[]?> ReadKnownAsync(Stream stream, long size)
+    {
+        byte[] body = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
+        int filled = 0;
+        int read;
+        while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+            Volatile.Write(ref _received, filled);
+        }
+        if (filled != body.Length)
+        {
+            NetworkError = $"The connection closed after {filled} of {size} bytes.";
+            return null;
+        }
+        return body;
+    }
+
+    private async Task<byte[]?> ReadUnknownAsync(Stream stream, long maxBytes)
+    {
+        byte[] body = new byte[64 * 1024];
+        int filled = 0;
+        int read;
+        while ((read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+            if (filled > maxBytes)
+            {
+                NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
+                return null;
+            }
+            Volatile.Write(ref _received, filled);
+            if (filled == body.Length)
+            {
+                Array.Resize(ref body, (int)Math.Min(Array.MaxLength, (long)body.Length * 2));
+            }
+        }
+        Array.Resize(ref body, filled);
+        return body;
     }
 
     public static string StatusText(int code, string? reason) =>

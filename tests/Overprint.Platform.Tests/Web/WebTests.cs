@@ -148,6 +148,41 @@ public class WebTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(65_536, false)]
+    [InlineData(300_001, false)]
+    [InlineData(0, true)]
+    [InlineData(65_536, true)]
+    [InlineData(300_001, true)]
+    public void The_body_arrives_whole_with_or_without_a_length(int size, bool noLength)
+    {
+        byte[] body = new byte[size];
+        new Random(size).NextBytes(body);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, body, NoLength: noLength));
+        var tw = new TestWorld();
+        WebRequest req = tw.World.Web.Get(server.Url("/body"));
+        tw.StepUntilDone(req);
+        Assert.Null(req.Error);
+        Assert.Equal(body, req.Bytes);
+        Assert.Equal(size, req.BytesReceived);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_over_the_limit_is_refused(bool noLength)
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[100_000], NoLength: noLength));
+        var tw = new TestWorld();
+        tw.World.Web.MaxResponseBytes = 99_999;
+        WebRequest req = tw.World.Web.Get(server.Url("/big"));
+        tw.StepUntilDone(req);
+        Assert.True(req.IsNetworkError);
+        Assert.Contains("larger than the limit of 99999 bytes", req.Error);
+    }
+
     [Fact]
     public void Blocking_download_returns_the_body_or_throws()
     {

@@ -26,8 +26,13 @@ internal sealed class WebTransfer
 
     public bool Cancelled => _cancel.IsCancellationRequested;
 
-    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null) =>
-        Task = Task.Run(() => RunAsync(client, url, maxBytes, after));
+    /// <summary>
+    /// Starts the GET. <paramref name="arriving"/>, when given, is handed a successful response's body of announced
+    /// length as it starts to arrive; the work it returns is part of this transfer, which completes only after it.
+    /// Otherwise <paramref name="after"/> runs once the whole body is in.
+    /// </summary>
+    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null, Func<ArrivingBody, Task>? arriving = null) =>
+        Task = Task.Run(() => RunAsync(client, url, maxBytes, after, arriving));
 
     public void Cancel()
     {
@@ -40,8 +45,10 @@ internal sealed class WebTransfer
         }
     }
 
-    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after)
+    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after, Func<ArrivingBody, Task>? arriving)
     {
+        ArrivingBody? body = null;
+        Task? early = null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -61,12 +68,28 @@ internal sealed class WebTransfer
                 Interlocked.Exchange(ref _total, l);
             }
             using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            Body = length is { } size ? await ReadKnownAsync(stream, size).ConfigureAwait(false) : await ReadUnknownAsync(stream, maxBytes).ConfigureAwait(false);
+            if (length is { } size)
+            {
+                byte[] buffer = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
+                if (arriving is not null && StatusCode < 400 && size > 0)
+                {
+                    body = new ArrivingBody(buffer);
+                    early = arriving(body);
+                }
+                Body = await ReadKnownAsync(stream, buffer, body).ConfigureAwait(false);
+            }
+            else
+            {
+                Body = await ReadUnknownAsync(stream, maxBytes).ConfigureAwait(false);
+            }
             if (Body is null)
             {
                 return;
             }
-            after?.Invoke(this);
+            if (body is null)
+            {
+                after?.Invoke(this);
+            }
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -89,22 +112,30 @@ internal sealed class WebTransfer
         {
             NetworkError = $"The connection broke: {ex.Message}";
         }
+        finally
+        {
+            body?.End();
+        }
+        if (early is not null)
+        {
+            await early.ConfigureAwait(false);
+        }
     }
 
     // The body goes straight into its final array: no growing stream, no copy at the end.
-    private async Task<byte[]?> ReadKnownAsync(Stream stream, long size)
+    private async Task<byte[]?> ReadKnownAsync(Stream stream, byte[] body, ArrivingBody? arriving)
     {
-        byte[] body = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
         int filled = 0;
         int read;
         while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
         {
             filled += read;
             Volatile.Write(ref _received, filled);
+            arriving?.Advance(filled);
         }
         if (filled != body.Length)
         {
-            NetworkError = $"The connection closed after {filled} of {size} bytes.";
+            NetworkError = $"The connection closed after {filled} of {body.Length} bytes.";
             return null;
         }
         return body;

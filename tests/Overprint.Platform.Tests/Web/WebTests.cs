@@ -183,6 +183,62 @@ public class WebTests
         Assert.Contains("larger than the limit of 99999 bytes", req.Error);
     }
 
+    private sealed class EarlyReader(SemaphoreSlim hold) : IBundleReader
+    {
+        public int SeenBeforeTheEnd { get; private set; } = -1;
+
+        public ContentBundle Read(byte[] data, string sourceName) => throw new InvalidOperationException("read whole");
+
+        public ContentBundle? Read(ArrivingBody body, string sourceName)
+        {
+            // The server holds the second half back until this has seen the first.
+            Assert.True(body.WaitFor(body.Length / 2));
+            SeenBeforeTheEnd = body.Arrived;
+            hold.Release();
+            byte[]? data = body.WaitForWhole();
+            return data is null ? null : data.Length == 0 || data[^1] == 7 ? new TextBundle("Print", "{}") : throw new NotImplementedException("a fault in the reader");
+        }
+    }
+
+    [Fact]
+    public void A_bundle_reader_starts_on_the_body_before_it_has_all_arrived()
+    {
+        using var hold = new SemaphoreSlim(0);
+        byte[] body = Enumerable.Repeat((byte)7, 200_000).ToArray();
+        using var server = new LoopbackServer(path => new LoopbackServer.Reply(200, path == "/fault" ? new byte[200_000] : body, HoldSecondHalf: hold));
+        var tw = new TestWorld();
+        var reader = new EarlyReader(hold);
+        tw.World.Services.Set<IBundleReader>(reader);
+
+        BundleRequest request = tw.World.Web.GetBundle(server.Url("/bundle"));
+        tw.StepUntilDone(request);
+        Assert.Equal(100_000, reader.SeenBeforeTheEnd);
+        Assert.Equal((true, (string?)null), (request.IsDone, request.Error));
+        Assert.Equal("Print", request.Bundle!.Name);
+
+        // A reader that breaks fails the load; it is never taken for a success.
+        BundleRequest fault = tw.World.Web.GetBundle(server.Url("/fault"));
+        tw.StepUntilDone(fault);
+        Assert.Null(fault.Bundle);
+        Assert.Contains("a fault in the reader", fault.Error);
+    }
+
+    [Fact]
+    public async Task Arriving_body_waits_for_bytes_and_gives_up_when_it_ends_short()
+    {
+        var body = new ArrivingBody(new byte[10]);
+        var waiting = Task.Factory.StartNew(() => (body.WaitFor(6), body.WaitForWhole()), TaskCreationOptions.LongRunning);
+        body.Advance(3);
+        body.Advance(6);
+        body.End();
+        var (six, whole) = await waiting;
+        Assert.True(six);
+        Assert.Null(whole);
+        Assert.Equal(6, body.Bytes.Length);
+        Assert.False(body.WaitFor(11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Advance(5));
+    }
+
     [Fact]
     public void Blocking_download_returns_the_body_or_throws()
     {

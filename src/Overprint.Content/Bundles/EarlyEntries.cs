@@ -29,14 +29,35 @@ internal sealed class EarlyEntries
 
             // Limits hold before anything is inflated, as they do for the central directory.
             total += entry.Size;
-            var end = at + headerLength + entry.CompressedSize;
-            if (entry.Size > limits.MaxEntryBytes || total > limits.MaxTotalBytes || end > body.Length || !body.WaitFor((int)end))
+            var start = at + headerLength;
+            var end = start + entry.CompressedSize;
+            if (entry.Size > limits.MaxEntryBytes || total > limits.MaxTotalBytes || end > body.Length)
             {
                 break;
             }
 
-            var arrived = body.Bytes;
-            var content = Task.Run(() => Unpack(arrived, entry));
+            Task<ReadOnlyMemory<byte>?> content;
+            if (entry.Method == 0 && (entry.Flags & 1) == 0 && entry.CompressedSize == entry.Size)
+            {
+                // Stored media is most of a bundle: its checksum is taken piece by piece as it arrives.
+                if (Checksum(body, start, (int)end) is not { } crc)
+                {
+                    break;
+                }
+
+                // Spelt out: a bare null would turn into empty memory through the array conversion.
+                content = Task.FromResult(crc == entry.Crc ? body.Bytes[start..(int)end] : (ReadOnlyMemory<byte>?)null);
+            }
+            else if (body.WaitFor((int)end))
+            {
+                var arrived = body.Bytes;
+                content = Task.Run(() => Unpack(arrived, entry));
+            }
+            else
+            {
+                break;
+            }
+
             var model = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetKinds.FromPath(entry.Name) == AssetKind.Model
                 ? content.ContinueWith(t => Import(t.Result, entry.Name["assets/".Length..]), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 : null;
@@ -59,6 +80,25 @@ internal sealed class EarlyEntries
         entries.TryGetValue(declared.LocalHeaderOffset, out var early) && early.Entry with { Chunks = null } == declared with { Chunks = null }
             ? early
             : null;
+
+    private static uint? Checksum(ArrivingBody body, int start, int end)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        var at = start;
+        while (at < end)
+        {
+            if (!body.WaitFor(at + 1))
+            {
+                return null;
+            }
+
+            var to = Math.Min(end, body.Arrived);
+            crc.Append(body.Bytes.Span[at..to]);
+            at = to;
+        }
+
+        return crc.GetCurrentHashAsUInt32();
+    }
 
     private static ReadOnlyMemory<byte>? Unpack(ReadOnlyMemory<byte> arrived, ZipEntryInfo entry)
     {

@@ -31,6 +31,9 @@ public sealed class ArrivingBundleTests
         data.Add("broken model", BundleArchiveWriter.Write(new BundleManifest("Poster", ["m.glb"]),
             new Dictionary<string, byte[]> { ["Poster"] = """{ "name": "Poster", "components": [ { "type": "MeshRenderer", "fields": { "mesh": { "asset": "m.glb#Box" } } } ] }"""u8.ToArray() },
             new Dictionary<string, byte[]> { ["m.glb"] = Encoding.UTF8.GetBytes(new string('x', 5000)) }), "not a readable glTF binary model");
+        var stored = StoredBundle(out var picture);
+        stored[LocalHeaderOf(stored, "assets/p.png") + 30 + "assets/p.png".Length + picture.Length - 1] ^= 1;
+        data.Add("corrupt stored entry", stored, "entry \"assets/p.png\": its checksum does not match");
         return data;
     }
 
@@ -57,7 +60,7 @@ public sealed class ArrivingBundleTests
         Assert.Contains("unpacks to 1001 bytes", Assert.Throws<InvalidDataException>(() => ReadArriving(reader, tooBig)).Message);
     }
 
-    public static TheoryData<string> LocalHeaderLies() => ["chunk index", "checksum", "name", "compressed size"];
+    public static TheoryData<string> LocalHeaderLies() => ["chunk index", "checksum", "name", "compressed size", "stored checksum"];
 
     [Theory]
     [MemberData(nameof(LocalHeaderLies))]
@@ -67,6 +70,14 @@ public sealed class ArrivingBundleTests
         var bytes = BundleArchiveWriter.Write(new BundleManifest("P", ["m.wav"]),
             new Dictionary<string, byte[]> { ["P"] = "{\"name\":\"P\"}"u8.ToArray() }, new Dictionary<string, byte[]> { ["m.wav"] = model });
         var local = LocalHeaderOf(bytes, "assets/m.wav");
+        if (lie == "stored checksum")
+        {
+            var stored = StoredBundle(out var picture);
+            stored[LocalHeaderOf(stored, "assets/p.png") + 14]++;
+            Assert.Equal(picture, (byte[])ReadArriving(Reader(), stored)!.Assets.Load("p.png", typeof(byte[]))!);
+            return;
+        }
+
         switch (lie)
         {
             case "chunk index":
@@ -138,6 +149,13 @@ public sealed class ArrivingBundleTests
 
         body.End();
         return reading.GetAwaiter().GetResult();
+    }
+
+    private static byte[] StoredBundle(out byte[] picture)
+    {
+        picture = BundleFixture.Picture();
+        return BundleArchiveWriter.Write(new BundleManifest("P", ["p.png"]),
+            new Dictionary<string, byte[]> { ["P"] = "{\"name\":\"P\"}"u8.ToArray() }, new Dictionary<string, byte[]> { ["p.png"] = picture });
     }
 
     private static int LocalHeaderOf(byte[] zip, string name)

@@ -30,6 +30,7 @@ public sealed class DeskTrackingSource : ITrackingSource
     private readonly World world;
     private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
     private DeskTarget? followedMark;
+    private List<VuMarkTrackable> markTrackables = [];
     private bool warnedUnnamedMark;
 
     public DeskTrackingSource(World world, DeskSimulation desk, bool deviceTrackerPresent = true)
@@ -82,6 +83,7 @@ public sealed class DeskTrackingSource : ITrackingSource
             events.CameraPose(Desk.Phone.Position, Desk.Phone.Rotation);
         }
 
+        AnnounceFollowedMarkToNewTargets(events);
         foreach (var e in LastEvents)
         {
             switch (e.Kind)
@@ -119,6 +121,24 @@ public sealed class DeskTrackingSource : ITrackingSource
                 Report(tracking, name, mark);
             }
         }
+    }
+
+    // A scene loaded while a marker is in view starts its own tracker, which detects that marker anew; without
+    // this its target would turn found with no detection, and nothing would know which marker it is.
+    private void AnnounceFollowedMarkToNewTargets(TrackingEvents events)
+    {
+        var current = world.FindObjectsOfType<VuMarkTrackable>().ToList();
+        var added = current.Any(t => !markTrackables.Contains(t));
+        markTrackables = current;
+        if (!added || followedMark is not { } mark || !DeskTarget.IsFound(mark.Status) || !seenMarks.ContainsKey(mark.Item)
+            || LastEvents.Any(e => e.Kind == DeskEventKind.VuMarkDetected))
+        {
+            return;
+        }
+
+        var instance = new VuMarkInstance(VuMarkTargetNames().FirstOrDefault() ?? DefaultVuMarkTarget, InstanceId(mark.Item));
+        seenMarks[mark.Item] = instance;
+        events.VuMarkDetected(instance);
     }
 
     /// <summary>The identifier a desk VuMark carries, of its database type.</summary>

@@ -128,6 +128,25 @@ public sealed class DeskTrackingSourceTests
     }
 
     [Fact]
+    public void AVuMarkTargetMadeWhileItsMarkerIsInView_HearsTheDetectionBeforeItIsFound()
+    {
+        var test = new TestWorld();
+        var source = new DeskTrackingSource(test.World, new DeskSimulation(DeskLayout.Place(Database)), deviceTrackerPresent: false);
+        test.World.Tracking.Source = source;
+        source.Desk.Phone.Frame(source.Desk.Find(DeskItemKind.VuMark, "42")!.Item, 1280 / 800f);
+        test.Step(3);
+
+        // The scanning scene loads with the phone still over the marker.
+        var heard = new List<string>();
+        test.World.Tracking.VuMarks.RegisterDetectedCallback(i => heard.Add($"detected {i.TargetName} {i.InstanceId}"));
+        var trackable = test.CreateObject("VuMarkTarget").AddComponent<VuMarkTrackable>();
+        trackable.TrackableName = "VuMark";
+        trackable.RegisterHandler(new StatusRecorder(new List<TrackableStatus>(), s => heard.Add($"status {s}")));
+        test.Step(3);
+        Assert.Equal(["detected VuMark 42", "status Detected", "status Tracked"], heard);
+    }
+
+    [Fact]
     public void TheArCamera_FollowsThePhone()
     {
         var test = new TestWorld();
@@ -157,9 +176,13 @@ public sealed class DeskTrackingSourceTests
         return (test, source, handler, target);
     }
 
-    private sealed class StatusRecorder(List<TrackableStatus> into) : ITrackableStatusHandler
+    private sealed class StatusRecorder(List<TrackableStatus> into, Action<TrackableStatus>? also = null) : ITrackableStatusHandler
     {
-        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next) => into.Add(next);
+        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next)
+        {
+            into.Add(next);
+            also?.Invoke(next);
+        }
     }
 
     /// <summary>Tracks each result on <see cref="imageTarget"/> and stops searching, as the viewer's handler does.</summary>

@@ -139,6 +139,123 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Equal(2, server.Requests.Count(r => r.EndsWith(ImageBundle, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedOnce_AndTheVuMarkResetLoadsTheNewOne()
+    {
+        string[] script =
+        [
+            // A print placed first keeps the VuMark side off, so the marker can be seen bare from where it will be scanned.
+            "phone print HarbourPoster",
+            "wait 5f",
+            "tap AcknowledgeButton",
+            "wait 5f",
+            "tap ScanButton",
+            "expect log \"Scene constructed\" within 10s",
+            "phone vumark ToyRobot",
+            "expect active ResetPrompt within 3s",
+            "wait 3f",
+            $"screenshot \"{session.File("bare.png")}\"",
+            "tap ResetButton",
+            "expect log \"VuMark Found: ToyRobot\" within 3s",
+            "expect log \"Scene constructed\" within 10s",
+            "expect inactive ResetPrompt within 1s",
+            "expect inactive LoadingObject within 2s",
+            "wait 0.5s",
+            $"screenshot \"{session.File("robot.png")}\"",
+            "phone vumark 2",
+            "expect log \"A Vumark is already being tracked: Attempting to match IDs.\" within 3s",
+            "expect log \"Marker does not match content. Content will not be displayed.\" within 1s",
+            "wait 0.5s",
+            "phone lift",
+            "expect active VuMarkResetPrompt within 3s",
+            "wait 3f",
+            $"screenshot \"{session.File("lost.png")}\"",
+            "tap VuMarkResetButton",
+            "expect log \"Scanning reset\" within 1s",
+            "expect inactive VuMarkResetPrompt within 1s",
+            "phone vumark 2",
+            "expect log \"VuMark Found: 42\" within 3s",
+            "expect log \"Scene constructed\" within 10s",
+            "wait 0.5s",
+            $"screenshot \"{session.File("rocket.png")}\"",
+        ];
+        var (code, output) = session.Play(script, null, "--content-server", server.BaseUrl);
+        Assert.True(code == 0, output);
+
+        using (var bare = new Screenshot(session.File("bare.png")))
+        using (var robot = new Screenshot(session.File("robot.png")))
+        {
+            // The robot stands on its marker; the desk around it is as it was.
+            var model = ScreenshotComparison.ChangedShare(bare, robot, 540, 330, 740, 470);
+            var desk = ScreenshotComparison.ChangedShare(bare, robot, 1000, 100, 1270, 600);
+            Assert.True(model > 0.5, $"no content on the VuMark ({model:P1} changed)");
+            Assert.True(desk < 0.02, $"the view moved ({desk:P1} changed)");
+        }
+
+        using (var lost = new Screenshot(session.File("lost.png")))
+        {
+            Assert.True(lost.Share(Card, 300, 740, 740, 764, 12) > 0.9, "no VuMark reset card");
+            Assert.True(lost.Share(Teal, 764, 662, 790, 724, 25) > 0.8, "no VuMark reset button");
+        }
+
+        Assert.Equal(1, session.LogLinesContaining("Marker does not match content. Content will not be displayed."));
+        Assert.Equal(["ToyRobot", "42"], session.AnalyticsEvents("LOAD_VUMARK_CONTENT_SUCCESS").Select(e => e["VMSceneLoad"]));
+        Assert.Empty(session.AnalyticsEvents("LOAD_VUMARK_CONTENT_FAILED"));
+    }
+
+    [Fact]
+    public void APrintWithoutABundle_ShowsTheErrorCardUntilTheReset_AndTheMenuAndScanButtonsEachCountOnce()
+    {
+        string[] script =
+        [
+            "phone print NoContentFlyer",
+            "wait 5f",
+            "tap AcknowledgeButton",
+            "wait 5f",
+            "tap ScanButton",
+            "expect log \"Asset name: NoContentFlyer\" within 5s",
+            "expect active AssetErrorPrompt within 2s",
+            "wait 3f",
+            $"screenshot \"{session.File("error.png")}\"",
+            "phone lift",
+            "wait 3f",
+            "tap AssetErrorButton",
+            "expect log \"Scanning reset\" within 1s",
+            "expect inactive AssetErrorPrompt within 1s",
+            "wait 3f",
+            $"screenshot \"{session.File("cleared.png")}\"",
+            "tap MenuButton",
+            // The menu asks for the safety note each time it opens.
+            "expect active AcknowledgeButton within 2s",
+            "wait 3f",
+            $"screenshot \"{session.File("menu-again.png")}\"",
+            "tap AcknowledgeButton",
+            "wait 3f",
+            "tap ScanButton",
+            "expect active MenuButton within 2s",
+            "tap MenuButton",
+            "expect active ScanButton within 2s",
+            "wait 3f",
+            $"screenshot \"{session.File("menu.png")}\"",
+        ];
+        var (code, output) = session.Play(script, null, "--content-server", server.BaseUrl);
+        Assert.True(code == 0, output);
+
+        using (var error = new Screenshot(session.File("error.png")))
+        using (var cleared = new Screenshot(session.File("cleared.png")))
+        {
+            // The error card: its red edge, its panel and its button; gone once scanning resumes.
+            Assert.True(error.Share(ErrorRed, 281, 460, 287, 595, 25) > 0.9, "no error card edge");
+            Assert.True(error.Share(Card, 300, 575, 740, 598, 12) > 0.9, "no error card");
+            Assert.True(error.Share(Teal, 764, 495, 790, 559, 25) > 0.8, "no button on the error card");
+            Assert.True(cleared.Share(Teal, 764, 495, 790, 559, 25) < 0.05, "the error card stayed");
+        }
+
+        Assert.Equal(["Scan", "Menu", "Scan", "Menu"], session.AnalyticsEvents("UI_BUTTON_PRESSED").Select(e => e["UIButton"]));
+        Assert.Equal(4, session.LogLinesContaining("Scene changed to: "));
+        Assert.Single(session.AnalyticsEvents("LOAD_IMAGE_CONTENT_FAILED"));
+    }
+
     public void Dispose()
     {
         server.Dispose();

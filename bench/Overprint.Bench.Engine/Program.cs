@@ -1,41 +1,29 @@
 using System.Diagnostics;
+using System.Text;
 using Overprint.Bench.Engine;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Time;
 
 // One frame of the engine's loop over 10,000 components against a plain loop that calls the same
 // per-frame method on the same 10,000 objects; both measured in this run, the ratio is the figure.
-// The figure is taken with each component made right after its object, as scenes and templates build
-// them; the same run repeats it with the components made in one block, to show what memory layout costs.
+// The figure is taken on a scene of 10,000 objects loaded through the scene registry, as the app builds
+// its content; the same run repeats it on objects built in code, each component added right after its
+// object (the worst layout), and on code-built objects whose components are added in one block after them.
 const int Components = 10_000;
 const int Warmup = 2_000;
 const int Rounds = 15;
 int framesPerRound = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 500;
 
 Console.WriteLine($"{Components} components, {Rounds} rounds of {framesPerRound} frames after {Warmup} warm-up frames, medians");
-bool ok = Measure("object then component", interleaved: true) & Measure("components in one block", interleaved: false);
+bool ok = Measure("scene loaded from data", Layout.Scene)
+    & Measure("code: object then component", Layout.Interleaved)
+    & Measure("code: components in one block", Layout.Block);
 return ok ? 0 : 1;
 
-bool Measure(string layout, bool interleaved)
+bool Measure(string layout, Layout how)
 {
     var world = new World(new FixedStepClock(1f / 60f));
-    var counters = new Counter[Components];
-    var objects = new SceneObject[Components];
-    for (int i = 0; i < Components; i++)
-    {
-        objects[i] = world.CreateObject($"Counter{i}");
-        if (interleaved)
-        {
-            counters[i] = objects[i].AddComponent<Counter>();
-        }
-    }
-    if (!interleaved)
-    {
-        for (int i = 0; i < Components; i++)
-        {
-            counters[i] = objects[i].AddComponent<Counter>();
-        }
-    }
+    Counter[] counters = how == Layout.Scene ? LoadScene(world) : BuildInCode(world, interleaved: how == Layout.Interleaved);
 
     void Baseline()
     {
@@ -98,6 +86,41 @@ bool Measure(string layout, bool interleaved)
     return true;
 }
 
+static Counter[] LoadScene(World world)
+{
+    var json = new StringBuilder("[");
+    for (int i = 0; i < Components; i++)
+    {
+        json.Append(i == 0 ? "" : ",").Append("{\"name\":\"Counter").Append(i).Append("\",\"components\":[{\"type\":\"Counter\"}]}");
+    }
+    json.Append(']');
+    world.Templates.RegisterType(typeof(Counter));
+    world.Scenes.Register("Counters", SceneSource.FromText(json.ToString(), "counters.json"));
+    return [.. world.Scenes.LoadNow("Counters").Select(o => o.GetComponent<Counter>()!)];
+}
+
+static Counter[] BuildInCode(World world, bool interleaved)
+{
+    var counters = new Counter[Components];
+    var objects = new SceneObject[Components];
+    for (int i = 0; i < Components; i++)
+    {
+        objects[i] = world.CreateObject($"Counter{i}");
+        if (interleaved)
+        {
+            counters[i] = objects[i].AddComponent<Counter>();
+        }
+    }
+    if (!interleaved)
+    {
+        for (int i = 0; i < Components; i++)
+        {
+            counters[i] = objects[i].AddComponent<Counter>();
+        }
+    }
+    return counters;
+}
+
 static double Time(Action frame, int frames)
 {
     var watch = Stopwatch.StartNew();
@@ -112,4 +135,11 @@ static double Median(List<double> values)
 {
     double[] sorted = [.. values.Order()];
     return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+internal enum Layout
+{
+    Scene,
+    Interleaved,
+    Block,
 }

@@ -33,10 +33,7 @@ internal sealed class TemplateInstantiator
         }
         try
         {
-            foreach (TemplateObject root in template.Roots)
-            {
-                run._roots.Add(run.Build(root, parent, root.Name, types));
-            }
+            run.Build(parent, types);
             foreach ((TemplateComponent spec, Component c, string path) in run._components)
             {
                 run.Bind(spec, c, path);
@@ -80,7 +77,37 @@ internal sealed class TemplateInstantiator
         }
     }
 
-    private SceneObject Build(TemplateObject spec, SceneObject? parent, string path, Dictionary<TemplateComponent, Type> types)
+    private void Build(SceneObject? parent, Dictionary<TemplateComponent, Type> types)
+    {
+        // Every object first, then the components in the same order as before: the components then lie together
+        // in memory, which the update walk over them reads much faster than components strewn between objects.
+        var built = new List<(TemplateObject Spec, SceneObject Object, string Path)>();
+        foreach (TemplateObject root in _template.Roots)
+        {
+            _roots.Add(BuildObjects(root, parent, root.Name, built));
+        }
+        _components.EnsureCapacity(types.Count);
+        _world.ReserveJoining(types.Count);
+        foreach ((TemplateObject s, SceneObject o, string p) in built)
+        {
+            foreach (TemplateComponent c in s.Components)
+            {
+                Component instance;
+                try
+                {
+                    instance = _world.CreateComponent(o, types[c]);
+                }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+                {
+                    throw new TemplateException(_template.SourceName, p, null, ex.Message, ex);
+                }
+                instance.SetEnabledSilently(c.Enabled);
+                _components.Add((c, instance, p));
+            }
+        }
+    }
+
+    private SceneObject BuildObjects(TemplateObject spec, SceneObject? parent, string path, List<(TemplateObject, SceneObject, string)> built)
     {
         SceneObject o = _world.CreateObject(spec.Name, parent);
         o.Tag = spec.Tag;
@@ -88,23 +115,11 @@ internal sealed class TemplateInstantiator
         o._activeSelf = spec.Active;
         o._activeInHierarchy = spec.Active && (parent is null || parent.ActiveInHierarchy);
         o.Transform.SetLocalPose(spec.Position, spec.Rotation, spec.Scale);
-        foreach (TemplateComponent c in spec.Components)
-        {
-            Component instance;
-            try
-            {
-                instance = _world.CreateComponent(o, types[c]);
-            }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-                throw new TemplateException(_template.SourceName, path, null, ex.Message, ex);
-            }
-            instance.SetEnabledSilently(c.Enabled);
-            _components.Add((c, instance, path));
-        }
+        o.ReserveComponents(spec.Components.Count);
+        built.Add((spec, o, path));
         foreach (TemplateObject child in spec.Children)
         {
-            Build(child, o, $"{path}/{child.Name}", types);
+            BuildObjects(child, o, $"{path}/{child.Name}", built);
         }
         return o;
     }

@@ -11,7 +11,27 @@ internal static class ObjectCopier
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
-        SceneObject root = CloneTree(world, original, parent, map, pairs);
+        // Every object first, then the components in the same order: they then lie together in memory, which
+        // the update walk reads much faster than components strewn between objects.
+        var objects = new List<(SceneObject Source, SceneObject Copy)>();
+        SceneObject root = CloneTree(world, original, parent, map, objects);
+        foreach ((SceneObject src, SceneObject o) in objects)
+        {
+            foreach (Component c in src._components)
+            {
+                if (c._destroyed)
+                {
+                    continue;
+                }
+                Component copy = world.CreateComponent(o, c.GetType());
+                copy.SetEnabledSilently(c.Enabled);
+                pairs.Add((c, copy));
+            }
+        }
+        foreach ((Component src, Component copy) in pairs)
+        {
+            map[src] = copy;
+        }
         root.Transform.SetLocalPose(original.Transform.LocalPosition, original.Transform.LocalRotation, original.Transform.LocalScale);
         foreach ((Component src, Component dst) in pairs)
         {
@@ -34,7 +54,7 @@ internal static class ObjectCopier
         return root;
     }
 
-    private static SceneObject CloneTree(World world, SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject CloneTree(World world, SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<(SceneObject, SceneObject)> objects)
     {
         SceneObject o = world.CreateObject(src.Name, parent);
         o.Tag = src.Tag;
@@ -44,22 +64,13 @@ internal static class ObjectCopier
         o.Transform.SetLocalPose(src.Transform.LocalPosition, src.Transform.LocalRotation, src.Transform.LocalScale);
         map[src] = o;
         map[src.Transform] = o.Transform;
-        foreach (Component c in src._components)
-        {
-            if (c._destroyed)
-            {
-                continue;
-            }
-            Component copy = world.CreateComponent(o, c.GetType());
-            copy.SetEnabledSilently(c.Enabled);
-            map[c] = copy;
-            pairs.Add((c, copy));
-        }
+        o.ReserveComponents(src._components.Count);
+        objects.Add((src, o));
         foreach (SceneObject child in src._children)
         {
             if (!child._destroyed)
             {
-                CloneTree(world, child, o, map, pairs);
+                CloneTree(world, child, o, map, objects);
             }
         }
         return o;

@@ -270,4 +270,7 @@ public sealed class SceneObject
 
     /// <inheritdoc />
     public override string ToString() => $"{_name} (SceneObject)";
+
+    /// <summary>Sizes the component list ahead, so that adding the components allocates nothing between them.</summary>
+    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
 }

@@ -315,6 +315,9 @@ public sealed partial class World
         return c;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more new components, so creating them allocates nothing else.</summary>
+    internal void ReserveJoining(int count) => _joining.EnsureCapacity(_joining.Count + count);
+
     internal void Created(Component c)
     {
         Invoke(c, Hook.Created);

@@ -6,7 +6,7 @@ namespace Overprint.Platform.Tracking;
 /// The AR tracking layer of a world (<c>world.Tracking</c>). At the tracking step of each frame it lets cloud recognisers
 /// initialise and report state changes, runs the source's update, then delivers the queued events in order:
 /// statuses and poses to active trackables of the named target, cloud results and errors to active recognisers,
-/// VuMark detections and losses to the <see cref="VuMarks"/> callbacks.
+/// VuMark detections and losses to the <see cref="VuMarks"/> callbacks (a requested VuMark restart first loses the active markers).
 /// </summary>
 public sealed class TrackingSystem
 {
@@ -55,8 +55,10 @@ public sealed class TrackingSystem
 
     internal void Step()
     {
-        // Recognisers report their switches first, so the source sees the targets as they are now: a target
-        // cleared by a restarted search must not be reported found again from a look taken before the clear.
+        // Losses of a restart come first, so the source's fresh detections follow them.
+        VuMarks.ApplyRestart();
+        // Recognisers report their switches before the source looks, so it sees the targets as they are now: a
+        // target cleared by a restarted search must not be reported found again from a look taken before the clear.
         CloudRecognition[] recognisers = _world.FindObjectsOfType<CloudRecognition>();
         foreach (CloudRecognition c in recognisers)
         {

@@ -128,22 +128,45 @@ public sealed class DeskTrackingSourceTests
     }
 
     [Fact]
-    public void AVuMarkTargetMadeWhileItsMarkerIsInView_HearsTheDetectionBeforeItIsFound()
+    public void UnderExtendedTracking_AMarkerIsLostAndDetectedPerSighting_AndAfterARestartOrItsTargetSwitchedBackOn_DetectedAfresh()
     {
         var test = new TestWorld();
-        var source = new DeskTrackingSource(test.World, new DeskSimulation(DeskLayout.Place(Database)), deviceTrackerPresent: false);
+        var source = new DeskTrackingSource(test.World, new DeskSimulation(DeskLayout.Place(Database)));
         test.World.Tracking.Source = source;
-        source.Desk.Phone.Frame(source.Desk.Find(DeskItemKind.VuMark, "42")!.Item, 1280 / 800f);
-        test.Step(3);
+        test.World.Tracking.DeviceTracker!.Start();
+        var target = test.CreateObject("VuMarkTarget");
+        target.AddComponent<VuMarkTrackable>().TrackableName = "VuMark";
+        var statuses = new List<TrackableStatus>();
+        target.GetComponent<VuMarkTrackable>()!.RegisterHandler(new StatusRecorder(statuses));
+        var seen = new List<string>();
+        test.World.Tracking.VuMarks.RegisterDetectedCallback(i => seen.Add($"+{i.InstanceId}"));
+        test.World.Tracking.VuMarks.RegisterLostCallback(i => seen.Add($"-{i.InstanceId}"));
+        var lamp = source.Desk.Find(DeskItemKind.VuMark, "lamp")!.Item;
 
-        // The scanning scene loads with the phone still over the marker.
-        var heard = new List<string>();
-        test.World.Tracking.VuMarks.RegisterDetectedCallback(i => heard.Add($"detected {i.TargetName} {i.InstanceId}"));
-        var trackable = test.CreateObject("VuMarkTarget").AddComponent<VuMarkTrackable>();
-        trackable.TrackableName = "VuMark";
-        trackable.RegisterHandler(new StatusRecorder(new List<TrackableStatus>(), s => heard.Add($"status {s}")));
+        source.Desk.Phone.Frame(lamp, 1280 / 800f);
         test.Step(3);
-        Assert.Equal(["detected VuMark 42", "status Detected", "status Tracked"], heard);
+        source.Desk.Phone.LiftAway();
+        test.Step(2);
+        source.Desk.Phone.Frame(lamp, 1280 / 800f);
+        test.Step(2);
+        Assert.Equal(["+lamp", "-lamp", "+lamp"], seen);
+        Assert.Equal([TrackableStatus.Detected, TrackableStatus.Tracked, TrackableStatus.ExtendedTracked, TrackableStatus.Tracked], statuses);
+
+        // A restart: no pose for one step, then detected again with the marker still in view.
+        test.World.Tracking.VuMarks.Restart();
+        test.Step(3);
+        Assert.Equal(["+lamp", "-lamp", "+lamp", "-lamp", "+lamp"], seen);
+        Assert.Equal([TrackableStatus.NoPose, TrackableStatus.Detected, TrackableStatus.Tracked], statuses[^3..]);
+
+        // Switched off, nothing is seen; switched back on over the marker, it is detected afresh.
+        target.SetActive(false);
+        test.Step(3);
+        Assert.Equal("-lamp", seen[^1]);
+        target.SetActive(true);
+        test.Step(3);
+        Assert.Equal("+lamp", seen[^1]);
+        Assert.Equal([TrackableStatus.NoPose, TrackableStatus.Detected, TrackableStatus.Tracked], statuses[^3..]);
+        Assert.Single(test.World.Tracking.VuMarks.ActiveInstances);
     }
 
     [Fact]
@@ -176,13 +199,9 @@ public sealed class DeskTrackingSourceTests
         return (test, source, handler, target);
     }
 
-    private sealed class StatusRecorder(List<TrackableStatus> into, Action<TrackableStatus>? also = null) : ITrackableStatusHandler
+    private sealed class StatusRecorder(List<TrackableStatus> into) : ITrackableStatusHandler
     {
-        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next)
-        {
-            into.Add(next);
-            also?.Invoke(next);
-        }
+        public void OnTrackableStateChanged(TrackableStatus previous, TrackableStatus next) => into.Add(next);
     }
 
     /// <summary>Tracks each result on <see cref="imageTarget"/> and stops searching, as the viewer's handler does.</summary>

@@ -206,6 +206,37 @@ public class LifecycleTests
         }
     }
 
+    [Fact]
+    public void Scenes_and_copies_run_components_depth_first_each_object_before_its_children()
+    {
+        var tw = new TestWorld();
+        tw.World.Templates.RegisterType(typeof(Recorder));
+        const string json = """
+        [ { "name": "A", "components": [ { "type": "Recorder", "fields": { "label": "a1" } }, { "type": "Recorder", "fields": { "label": "a2" } } ],
+            "children": [
+              { "name": "C", "components": [ { "type": "Recorder", "fields": { "label": "c" } } ],
+                "children": [ { "name": "D", "components": [ { "type": "Recorder", "fields": { "label": "d" } } ] } ] },
+              { "name": "E", "components": [ { "type": "Recorder", "fields": { "label": "e" } } ] } ] },
+          { "name": "B", "components": [ { "type": "Recorder", "fields": { "label": "b" } } ] } ]
+        """;
+        IReadOnlyList<SceneObject> roots = tw.World.InstantiateAll(Platform.Data.TemplateReader.Parse(json, "scene.json"));
+        SceneObject copy = tw.World.Instantiate(roots[0]);
+        var journal = new List<string>();
+        foreach (Recorder r in tw.World.FindObjectsOfType<Recorder>())
+        {
+            r.journal = journal;
+            if (r.SceneObject.Root == copy)
+            {
+                r.label += "'";
+            }
+        }
+
+        tw.Step();
+
+        string[] updates = [.. journal.Where(n => n.EndsWith(".Update", StringComparison.Ordinal)).Select(n => n[..^7])];
+        Assert.Equal(new[] { "a1", "a2", "c", "d", "e", "b", "a1'", "a2'", "c'", "d'", "e'" }, updates);
+    }
+
     public sealed class ActivatesOther : Component
     {
         public SceneObject? other;

@@ -256,6 +256,29 @@ public class TrackingTests
     }
 
     [Fact]
+    public void VuMark_restart_loses_the_active_markers_at_the_next_tracking_step_before_new_detections()
+    {
+        var tw = new TestWorld();
+        var seen = new List<string>();
+        tw.World.Tracking.VuMarks.RegisterDetectedCallback(i => seen.Add($"+{i.InstanceId}"));
+        tw.World.Tracking.VuMarks.RegisterLostCallback(i => seen.Add($"-{i.InstanceId}"));
+        tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromString("a"));
+        tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromString("b"));
+        tw.Step();
+
+        tw.World.Tracking.VuMarks.Restart();
+        Assert.Equal(1, tw.World.Tracking.VuMarks.Restarts);
+        Assert.Equal(2, tw.World.Tracking.VuMarks.ActiveInstances.Count);
+        tw.Tracking.DetectVuMark("VuMarkTemplate", VuMarkInstanceId.FromString("a"));
+        tw.Step();
+        Assert.Equal(new[] { "+a", "+b", "-a", "-b", "+a" }, seen);
+        Assert.Single(tw.World.Tracking.VuMarks.ActiveInstances);
+
+        tw.Step();
+        Assert.Equal(5, seen.Count);
+    }
+
+    [Fact]
     public void Device_tracker_exists_only_where_supported()
     {
         var tw = new TestWorld();

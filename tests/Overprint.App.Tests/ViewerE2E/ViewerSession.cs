@@ -120,7 +120,6 @@ public sealed class ViewerSession : IDisposable
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
         {
-            Console.WriteLine($"viewer e2e: kept {Home}");
             return;
         }
 

@@ -1,38 +1,40 @@
 using Overprint.Platform.Data;
 using Overprint.Platform.Scene;
-using Overprint.Viewer.Recognition;
 using Overprint.Viewer.Scenes;
 
 namespace Overprint.App;
 
 /// <summary>
 /// The scenes the viewer runs: the viewer's two scenes, read as data from the scenes folder next to the program
-/// and registered by name, and the desktop's own <see cref="TestScene"/>. It starts on "ButtonsScene" unless
+/// and registered through <see cref="ViewerScenes"/>, and the desktop's own <see cref="TestScene"/>. It starts on "ButtonsScene" unless
 /// another is named.
 /// </summary>
 public sealed class AppScenes : ISceneSource
 {
-    public const string Menu = "ButtonsScene";
+    public const string Menu = ViewerScenes.Menu;
 
-    public const string Scanning = "ARScanningScene";
+    public const string Scanning = ViewerScenes.Scanning;
 
-    public AppScenes(string? folder = null) => Folder = Path.GetFullPath(folder ?? Path.Combine(AppContext.BaseDirectory, "scenes"));
+    public AppScenes(string? folder = null) => Folder = Path.GetFullPath(folder ?? ViewerScenes.DefaultFolder);
 
     public string Folder { get; }
 
-    /// <summary>Makes the viewer's component types and both scenes known to <paramref name="world"/>.</summary>
+    /// <summary>Makes the viewer's component types, its interface sprites and the scenes in <see cref="Folder"/> known to <paramref name="world"/>.</summary>
     public void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Templates.RegisterAssembly(typeof(GlobalHandler).Assembly);
-        InterfaceSprites.Register(world.Resources);
-        foreach (var name in new[] { Menu, Scanning })
+        if (ViewerScenes.Names.All(n => File.Exists(SceneFile(n))))
         {
-            var file = Path.Combine(Folder, name + ".json");
-            if (File.Exists(file))
-            {
-                world.Scenes.Register(name, SceneSource.FromFile(file));
-            }
+            ViewerScenes.Register(world, Folder);
+            return;
+        }
+
+        // A partial folder (a scene being written, a test) still gets what it holds.
+        world.Templates.RegisterAssembly(typeof(ViewerScenes).Assembly);
+        InterfaceSprites.Register(world.Resources);
+        foreach (var name in ViewerScenes.Names.Where(n => File.Exists(SceneFile(n))))
+        {
+            world.Scenes.Register(name, SceneSource.FromFile(SceneFile(name)));
         }
     }
 
@@ -67,4 +69,6 @@ public sealed class AppScenes : ISceneSource
             throw new InvalidOperationException($"scene \"{name}\" could not be loaded: {e.Message}", e);
         }
     }
+
+    private string SceneFile(string name) => Path.Combine(Folder, name + ".json");
 }

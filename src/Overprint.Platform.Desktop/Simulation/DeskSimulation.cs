@@ -8,11 +8,15 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// phone sees and reports status changes, cloud answers and VuMark detections as <see cref="DeskEvent"/>s.
 /// </summary>
 /// <remarks>
-/// Status per item: fully in view is detected (the first step) then tracked; partly in view is limited;
+/// Status per item: fully in view is detected (the first step) then tracked, once it is big enough in the view
+/// to be recognised (<see cref="ViewCoverage.MinAcquireSize"/>); partly in view is limited;
 /// out of view is no pose, but while the device tracker runs an item that was found stays extended
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
 /// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
 /// that error instead (<see cref="CloudFailure"/>: "service not available", −4).
+/// A VuMark is detected each time it comes fully into view and lost when it leaves it, whether or not
+/// extended tracking keeps its status; while <see cref="VuMarkTracking"/> is off, and for one step after
+/// <see cref="RestartVuMarks"/>, markers have no pose, so those in view are detected afresh.
 /// </remarks>
 public sealed class DeskSimulation
 {
@@ -25,6 +29,7 @@ public sealed class DeskSimulation
     private float candidateTime;
     private bool answered;
     private bool wasSearching;
+    private bool vuMarkRestart;
 
     public DeskSimulation(IReadOnlyList<DeskItem> items)
     {
@@ -38,6 +43,12 @@ public sealed class DeskSimulation
 
     /// <summary>The positional device tracker is running (extended tracking keeps lost items).</summary>
     public bool DeviceTrackerActive { get; set; }
+
+    /// <summary>VuMark detection runs (the scene has an active VuMark target).</summary>
+    public bool VuMarkTracking { get; set; } = true;
+
+    /// <summary>Restarts VuMark detection: at the next step every marker is lost and has no pose, then is judged afresh.</summary>
+    public void RestartVuMarks() => vuMarkRestart = true;
 
     /// <summary>Cloud recognition is enabled and searching.</summary>
     public bool CloudSearching { get; set; }
@@ -61,10 +72,18 @@ public sealed class DeskSimulation
     public IReadOnlyList<DeskEvent> Step(float deltaTime, Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {
         events.Clear();
+        var forgetMarks = vuMarkRestart || !VuMarkTracking;
+        vuMarkRestart = false;
         foreach (var t in targets)
         {
             t.Coverage = ViewCoverage.Measure(t.Item, view, projection, width, height);
-            var level = t.Sight.Update(t.Coverage.Trackable);
+            if (forgetMarks && t.Item.Kind == DeskItemKind.VuMark)
+            {
+                Forget(t);
+                continue;
+            }
+
+            var level = t.Sight.Update(t.Coverage.Trackable, t.Coverage.Acquirable);
             if (level == SightLevel.Full)
             {
                 t.WasFound = true;
@@ -82,27 +101,43 @@ public sealed class DeskSimulation
                 t.WasFound = false;
             }
 
-            if (next != t.Status)
+            var previous = t.Status;
+            SetStatus(t, next);
+            if (t.Item.Kind == DeskItemKind.VuMark && (level == SightLevel.Full) != t.Sighted)
             {
-                var previous = t.Status;
-                t.Status = next;
-                events.Add(new DeskEvent(DeskEventKind.StatusChanged, t.Item) { Previous = previous, Next = next });
-                if (t.Item.Kind == DeskItemKind.VuMark)
-                {
-                    if (!DeskTarget.IsFound(previous) && DeskTarget.IsFound(next))
-                    {
-                        events.Add(new DeskEvent(DeskEventKind.VuMarkDetected, t.Item) { Previous = previous, Next = next });
-                    }
-                    else if (DeskTarget.IsFound(previous) && !DeskTarget.IsFound(next))
-                    {
-                        events.Add(new DeskEvent(DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = next });
-                    }
-                }
+                // The code is read whenever the marker is fully in view; extended tracking keeps only the pose.
+                t.Sighted = level == SightLevel.Full;
+                events.Add(new DeskEvent(t.Sighted ? DeskEventKind.VuMarkDetected : DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = next });
             }
         }
 
         StepCloud(deltaTime);
         return events;
+    }
+
+    private void SetStatus(DeskTarget t, TrackableStatus next)
+    {
+        if (next == t.Status)
+        {
+            return;
+        }
+
+        var previous = t.Status;
+        t.Status = next;
+        events.Add(new DeskEvent(DeskEventKind.StatusChanged, t.Item) { Previous = previous, Next = next });
+    }
+
+    private void Forget(DeskTarget t)
+    {
+        var previous = t.Status;
+        t.Sight.Reset();
+        t.WasFound = false;
+        SetStatus(t, TrackableStatus.NoPose);
+        if (t.Sighted)
+        {
+            t.Sighted = false;
+            events.Add(new DeskEvent(DeskEventKind.VuMarkLost, t.Item) { Previous = previous, Next = TrackableStatus.NoPose });
+        }
     }
 
     private void StepCloud(float deltaTime)

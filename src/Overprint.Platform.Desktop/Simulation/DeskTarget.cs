@@ -18,5 +18,8 @@ public sealed class DeskTarget
     /// <summary>Seen fully since it last had no pose: extended tracking may keep it.</summary>
     public bool WasFound { get; internal set; }
 
+    /// <summary>For a VuMark: its code has been read since it last came fully into view.</summary>
+    public bool Sighted { get; internal set; }
+
     public static bool IsFound(TrackableStatus s) => s is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 }

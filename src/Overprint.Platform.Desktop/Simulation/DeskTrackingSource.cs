@@ -12,11 +12,14 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// cloud searches and the device tracker runs, and posts what a phone tracker would: the AR camera's pose,
 /// cloud answers and errors, VuMark detections and losses, and the pose (print pose, scale = print width) and
 /// status of each print the cloud handler tracks and of the scene's VuMark target, which follows the marker
-/// detected last.
+/// detected last while it is in view, else another marker in view.
 /// </summary>
 /// <remarks>
 /// A target that the tracker starts following while its item is already fully in view first reports
 /// detected (2), then tracked (3) at the next step, as a tracker that has just acquired it would.
+/// VuMark detection runs while the scene has an active, named VuMark target. When it starts (the VuMark setup
+/// switched on) and when <see cref="VuMarkManager.Restart"/> is asked, the markers have no pose for one step and
+/// those in view are then detected again, as by a tracker that has just been started.
 /// </remarks>
 public sealed class DeskTrackingSource : ITrackingSource
 {
@@ -24,13 +27,12 @@ public sealed class DeskTrackingSource : ITrackingSource
 
     public const float Far = 2000f;
 
-    /// <summary>The VuMark target name of instances when the scene has no VuMark trackable.</summary>
-    public const string DefaultVuMarkTarget = "VuMark";
-
     private readonly World world;
     private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
     private DeskTarget? followedMark;
     private bool warnedUnnamedMark;
+    private bool marksRunning;
+    private int knownRestarts;
 
     public DeskTrackingSource(World world, DeskSimulation desk, bool deviceTrackerPresent = true)
     {
@@ -72,6 +74,8 @@ public sealed class DeskTrackingSource : ITrackingSource
 
         Desk.DeviceTrackerActive = tracking.DeviceTracker?.IsActive == true;
         Desk.CloudSearching = tracking.CloudSearching;
+        var markTargets = VuMarkTargetNames();
+        FollowVuMarkTracking(tracking.VuMarks, markTargets.Count > 0);
         var (w, h) = Size();
         var (view, projection) = PhoneMatrices();
         LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
@@ -93,7 +97,7 @@ public sealed class DeskTrackingSource : ITrackingSource
                     events.CloudUpdateError((CloudUpdateError)e.ErrorCode);
                     break;
                 case DeskEventKind.VuMarkDetected:
-                    var instance = new VuMarkInstance(VuMarkTargetNames().FirstOrDefault() ?? DefaultVuMarkTarget, InstanceId(e.Item));
+                    var instance = new VuMarkInstance(markTargets[0], InstanceId(e.Item));
                     seenMarks[e.Item] = instance;
                     followedMark = Desk.Targets.First(t => t.Item == e.Item);
                     events.VuMarkDetected(instance);
@@ -112,9 +116,14 @@ public sealed class DeskTrackingSource : ITrackingSource
             }
         }
 
+        if (followedMark is not { Sighted: true } && Desk.Targets.FirstOrDefault(t => t.Sighted) is { } inView)
+        {
+            followedMark = inView;
+        }
+
         if (followedMark is { } mark)
         {
-            foreach (var name in VuMarkTargetNames())
+            foreach (var name in markTargets)
             {
                 Report(tracking, name, mark);
             }
@@ -131,6 +140,24 @@ public sealed class DeskTrackingSource : ITrackingSource
             "Numeric" => VuMarkInstanceId.FromNumber(ulong.Parse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture)),
             _ => VuMarkInstanceId.FromString(item.Name),
         };
+    }
+
+    // A restart asked of the engine has already lost the markers it knew, so only the desk forgets them here.
+    private void FollowVuMarkTracking(VuMarkManager marks, bool running)
+    {
+        Desk.VuMarkTracking = running;
+        if (marks.Restarts != knownRestarts)
+        {
+            knownRestarts = marks.Restarts;
+            seenMarks.Clear();
+            Desk.RestartVuMarks();
+        }
+        else if (running && !marksRunning)
+        {
+            Desk.RestartVuMarks();
+        }
+
+        marksRunning = running;
     }
 
     private (float W, float H) Size() => (MathF.Max(1, Viewport.X), MathF.Max(1, Viewport.Y));

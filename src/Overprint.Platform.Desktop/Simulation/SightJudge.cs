@@ -13,15 +13,23 @@ public sealed class SightJudge
 
     public SightLevel Level { get; private set; } = SightLevel.Out;
 
-    public SightLevel Update(float shareInView)
+    /// <summary>Forgets the level, as a camera that has just started.</summary>
+    public void Reset() => Level = SightLevel.Out;
+
+    public SightLevel Update(float shareInView) => Update(shareInView, shareInView);
+
+    /// <param name="shareInView">The share in view of an item big enough to keep tracking.</param>
+    /// <param name="acquirableShare">The share in view of an item big enough to be recognised; only it enters <see cref="SightLevel.Full"/>.</param>
+    public SightLevel Update(float shareInView, float acquirableShare)
     {
         var v = float.IsFinite(shareInView) ? shareInView : 0;
+        var a = float.IsFinite(acquirableShare) ? acquirableShare : 0;
         Level = Level switch
         {
             SightLevel.Full when v < FullLeave => v >= PartialLeave ? SightLevel.Partial : SightLevel.Out,
-            SightLevel.Partial when v >= FullEnter => SightLevel.Full,
+            SightLevel.Partial when a >= FullEnter => SightLevel.Full,
             SightLevel.Partial when v < PartialLeave => SightLevel.Out,
-            SightLevel.Out when v >= FullEnter => SightLevel.Full,
+            SightLevel.Out when a >= FullEnter => SightLevel.Full,
             SightLevel.Out when v >= PartialEnter => SightLevel.Partial,
             _ => Level,
         };

@@ -9,10 +9,19 @@ public readonly record struct ViewCoverage(float InView, float ApparentSize)
     /// <summary>Below this share of the screen's shorter side an item is too small to track.</summary>
     public const float MinApparentSize = 0.08f;
 
+    /// <summary>
+    /// Below this share of the screen's shorter side an item is too small to be recognised: a tracker needs a closer
+    /// look to find a target than to keep it, and a view of the whole desk should not pick markers out of it.
+    /// </summary>
+    public const float MinAcquireSize = 0.45f;
+
     private const int Samples = 10;
 
     /// <summary>The share in view once the item is big enough to track; 0 when it is too small.</summary>
     public float Trackable => ApparentSize >= MinApparentSize ? InView : 0;
+
+    /// <summary>The share in view once the item is big enough to be recognised; 0 when it is too small.</summary>
+    public float Acquirable => ApparentSize >= MinAcquireSize ? InView : 0;
 
     public static ViewCoverage Measure(DeskItem item, Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {

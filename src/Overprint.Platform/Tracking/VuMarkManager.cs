@@ -7,11 +7,25 @@ public sealed class VuMarkManager
     private readonly List<Action<VuMarkInstance>> _lost = [];
     private readonly List<VuMarkInstance> _active = [];
     private readonly Action<string> _report;
+    private bool _restartPending;
 
     internal VuMarkManager(Action<string> report) => _report = report;
 
     /// <summary>The markers detected and not lost since.</summary>
     public IReadOnlyList<VuMarkInstance> ActiveInstances => _active.ToArray();
+
+    /// <summary>How often detection was restarted; a source that sees it change forgets what it reported, so markers still in view are detected anew.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>
+    /// Restarts detection, as when the tracker is stopped and started again: at the next tracking step every active
+    /// marker is reported lost, and the source then reports the markers it still sees as new detections.
+    /// </summary>
+    public void Restart()
+    {
+        Restarts++;
+        _restartPending = true;
+    }
 
     /// <summary>Calls <paramref name="callback"/> for each detection.</summary>
     public void RegisterDetectedCallback(Action<VuMarkInstance> callback) => _detected.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
@@ -24,6 +38,19 @@ public sealed class VuMarkManager
 
     /// <summary>Removes a loss callback.</summary>
     public void UnregisterLostCallback(Action<VuMarkInstance> callback) => _lost.Remove(callback);
+
+    internal void ApplyRestart()
+    {
+        if (!_restartPending)
+        {
+            return;
+        }
+        _restartPending = false;
+        foreach (VuMarkInstance instance in _active.ToArray())
+        {
+            Lost(instance);
+        }
+    }
 
     internal void Detected(VuMarkInstance instance)
     {

@@ -140,6 +140,9 @@ public sealed class VuMarkHandler : Component
 
         markerWasFound = false;
         GlobalHandler.loadedVuMarkID = string.Empty;
+
+        // A tracker that keeps a marker would never report it again; restarted, it detects a marker still in view anew.
+        mVuMarkManager?.Restart();
         World.Log.Info("Scanning reset");
     }
 

@@ -128,6 +128,48 @@ public sealed class DeskTrackingSourceTests
     }
 
     [Fact]
+    public void UnderExtendedTracking_AMarkerIsLostAndDetectedPerSighting_AndAfterARestartOrItsTargetSwitchedBackOn_DetectedAfresh()
+    {
+        var test = new TestWorld();
+        var source = new DeskTrackingSource(test.World, new DeskSimulation(DeskLayout.Place(Database)));
+        test.World.Tracking.Source = source;
+        test.World.Tracking.DeviceTracker!.Start();
+        var target = test.CreateObject("VuMarkTarget");
+        target.AddComponent<VuMarkTrackable>().TrackableName = "VuMark";
+        var statuses = new List<TrackableStatus>();
+        target.GetComponent<VuMarkTrackable>()!.RegisterHandler(new StatusRecorder(statuses));
+        var seen = new List<string>();
+        test.World.Tracking.VuMarks.RegisterDetectedCallback(i => seen.Add($"+{i.InstanceId}"));
+        test.World.Tracking.VuMarks.RegisterLostCallback(i => seen.Add($"-{i.InstanceId}"));
+        var lamp = source.Desk.Find(DeskItemKind.VuMark, "lamp")!.Item;
+
+        source.Desk.Phone.Frame(lamp, 1280 / 800f);
+        test.Step(3);
+        source.Desk.Phone.LiftAway();
+        test.Step(2);
+        source.Desk.Phone.Frame(lamp, 1280 / 800f);
+        test.Step(2);
+        Assert.Equal(["+lamp", "-lamp", "+lamp"], seen);
+        Assert.Equal([TrackableStatus.Detected, TrackableStatus.Tracked, TrackableStatus.ExtendedTracked, TrackableStatus.Tracked], statuses);
+
+        // A restart: no pose for one step, then detected again with the marker still in view.
+        test.World.Tracking.VuMarks.Restart();
+        test.Step(3);
+        Assert.Equal(["+lamp", "-lamp", "+lamp", "-lamp", "+lamp"], seen);
+        Assert.Equal([TrackableStatus.NoPose, TrackableStatus.Detected, TrackableStatus.Tracked], statuses[^3..]);
+
+        // Switched off, nothing is seen; switched back on over the marker, it is detected afresh.
+        target.SetActive(false);
+        test.Step(3);
+        Assert.Equal("-lamp", seen[^1]);
+        target.SetActive(true);
+        test.Step(3);
+        Assert.Equal("+lamp", seen[^1]);
+        Assert.Equal([TrackableStatus.NoPose, TrackableStatus.Detected, TrackableStatus.Tracked], statuses[^3..]);
+        Assert.Single(test.World.Tracking.VuMarks.ActiveInstances);
+    }
+
+    [Fact]
     public void TheArCamera_FollowsThePhone()
     {
         var test = new TestWorld();

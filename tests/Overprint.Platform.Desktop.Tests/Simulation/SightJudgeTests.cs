@@ -24,7 +24,16 @@ public sealed class SightJudgeTests
     {
         var judge = new SightJudge();
         judge.Update(1);
-        var levels = new[] { 0.58f, 0.62f, 0.57f, 0.61f, 0.45f }.Select(judge.Update).Distinct();
+        var levels = new[] { 0.58f, 0.62f, 0.57f, 0.61f, 0.45f }.Select(v => judge.Update(v)).Distinct();
         Assert.Equal([SightLevel.Full], levels);
+    }
+
+    [Fact]
+    public void AnItemTooSmallToRecognise_IsOnlyPartlySeen_ButOneFoundStaysFullWhileItShrinks()
+    {
+        var judge = new SightJudge();
+        Assert.Equal(SightLevel.Partial, judge.Update(1, 0));
+        Assert.Equal(SightLevel.Full, judge.Update(1, 1));
+        Assert.Equal(SightLevel.Full, judge.Update(1, 0));
     }
 }

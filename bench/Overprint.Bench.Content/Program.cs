@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Overprint.Bench.Content;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
+using Overprint.Content.Models;
 using Overprint.Content.Serving;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Testing;
@@ -50,6 +51,12 @@ try
         return Task.CompletedTask;
     }
 
+    if (args.Contains("--steps"))
+    {
+        await Steps();
+        return 0;
+    }
+
     var baseline = new List<double>();
     var load = new List<double>();
     for (var i = 0; i < Warmup + Runs; i++)
@@ -61,6 +68,44 @@ try
         {
             baseline.Add(a);
             load.Add(b);
+        }
+    }
+
+    // Each step alone, interleaved the same way: where the time of a load goes.
+    async Task Steps()
+    {
+        var reader = new BundleReader(test.World.Templates, test.World);
+        var modelBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["models/rock.glb"];
+        var steps = new (string Name, Func<Task> Run)[]
+        {
+            ("HttpClient download", Baseline),
+            ("engine transfer (WebRequest)", () =>
+            {
+                var request = test.World.Web.Get(url);
+                test.StepUntilDone(request, TimeSpan.FromSeconds(30));
+                return request.Bytes!.Length == bytes.Length ? Task.CompletedTask : throw new InvalidOperationException(request.Error);
+            }),
+            ("zip checks and inflating", () => { _ = BundleArchive.Read(BenchBundle.Name, bytes); return Task.CompletedTask; }),
+            ("model import", () => { _ = GltfImporter.Import(modelBytes, "rock.glb"); return Task.CompletedTask; }),
+            ("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }),
+            ("download and instantiate", Load),
+        };
+        var times = steps.Select(_ => new List<double>()).ToArray();
+        for (var i = 0; i < Warmup + Runs; i++)
+        {
+            for (var s = 0; s < steps.Length; s++)
+            {
+                var t = await Time(steps[s].Run);
+                if (i >= Warmup)
+                {
+                    times[s].Add(t);
+                }
+            }
+        }
+
+        for (var s = 0; s < steps.Length; s++)
+        {
+            Console.WriteLine($"{steps[s].Name,-30} median {Median(times[s]):0.00} ms, min {times[s].Min():0.00} ms");
         }
     }
 

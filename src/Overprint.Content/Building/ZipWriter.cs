@@ -42,7 +42,8 @@ internal sealed class ZipWriter
         var method = (ushort)(deflate ? 8 : 0);
         var offset = checked((uint)output.Length);
 
-        var local = new byte[30 + nameBytes.Length];
+        // The chunk index goes in the local header too, so a reader can inflate an entry in parallel as soon as it has arrived.
+        var local = new byte[30 + nameBytes.Length + extra.Length];
         var l = local.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(l, 0x04034b50);
         BinaryPrimitives.WriteUInt16LittleEndian(l[4..], 20);
@@ -54,8 +55,9 @@ internal sealed class ZipWriter
         BinaryPrimitives.WriteUInt32LittleEndian(l[18..], checked((uint)stored.Length));
         BinaryPrimitives.WriteUInt32LittleEndian(l[22..], checked((uint)data.Length));
         BinaryPrimitives.WriteUInt16LittleEndian(l[26..], checked((ushort)nameBytes.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(l[28..], 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(l[28..], checked((ushort)extra.Length));
         nameBytes.CopyTo(l[30..]);
+        extra.CopyTo(l[(30 + nameBytes.Length)..]);
         output.Write(local);
         output.Write(stored);
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Overprint.Content.Models;
 
 namespace Overprint.Content.Bundles;
 
@@ -10,8 +11,9 @@ public sealed class BundleArchive
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets)
+    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets, Dictionary<string, ImportedModel> models)
     {
+        Models = models;
         Name = name;
         Manifest = manifest;
         Templates = templates;
@@ -26,9 +28,15 @@ public sealed class BundleArchive
 
     public IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Assets { get; }
 
+    /// <summary>Models among the assets already imported while the download arrived, by asset path.</summary>
+    internal IReadOnlyDictionary<string, ImportedModel> Models { get; }
+
     /// <summary>Checks and unpacks a downloaded bundle; any fault throws <see cref="BundleLoadException"/>.</summary>
     /// <remarks>Stored entries stay slices of <paramref name="bytes"/>, which must not change afterwards.</remarks>
-    public static BundleArchive Read(string name, ReadOnlyMemory<byte> bytes, BundleLimits? limits = null)
+    public static BundleArchive Read(string name, ReadOnlyMemory<byte> bytes, BundleLimits? limits = null) => Read(name, bytes, limits, null);
+
+    /// <summary>As <see cref="Read(string, ReadOnlyMemory{byte}, BundleLimits?)"/>, taking what <paramref name="early"/> unpacked of the same bytes.</summary>
+    internal static BundleArchive Read(string name, ReadOnlyMemory<byte> bytes, BundleLimits? limits, EarlyEntries? early)
     {
         limits ??= BundleLimits.Default;
         if (bytes.Length == 0)
@@ -65,7 +73,7 @@ public sealed class BundleArchive
         {
             try
             {
-                contents[i] = ZipReader.ReadEntry(bytes, entries[i]);
+                contents[i] = early?.Content(entries[i]) ?? ZipReader.ReadEntry(bytes, entries[i]);
             }
             catch (InvalidDataException e)
             {
@@ -84,7 +92,16 @@ public sealed class BundleArchive
             files.Add(entries[i].Name, contents[i]);
         }
 
-        return Assemble(name, files);
+        var models = new Dictionary<string, ImportedModel>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            if (early?.Model(entry) is { } model && entry.Name.StartsWith("assets/", StringComparison.Ordinal))
+            {
+                models.Add(entry.Name["assets/".Length..], model);
+            }
+        }
+
+        return Assemble(name, files, models);
     }
 
     // Declared sizes are checked before anything is inflated; the inflater then holds each entry to its declared size.
@@ -128,7 +145,7 @@ public sealed class BundleArchive
         return files;
     }
 
-    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files)
+    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, ImportedModel> models)
     {
         if (!files.TryGetValue(BundleManifest.FileName, out var manifestBytes))
         {
@@ -193,7 +210,7 @@ public sealed class BundleArchive
             throw new BundleLoadException(name, $"asset \"{unlisted}\" is not listed in {BundleManifest.FileName}");
         }
 
-        return new BundleArchive(name, manifest, templates, assets);
+        return new BundleArchive(name, manifest, templates, assets, models);
     }
 
     private static string DecodeText(string name, string path, ReadOnlyMemory<byte> data)

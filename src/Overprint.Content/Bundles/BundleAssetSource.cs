@@ -23,7 +23,14 @@ public sealed class BundleAssetSource : IAssetSource
     private Dictionary<string, ImportedModel> models = new(StringComparer.Ordinal);
 
     public BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files)
+        : this(bundleName, files, new Dictionary<string, ImportedModel>())
     {
+    }
+
+    /// <summary>With <paramref name="imported"/>: models already imported from these same files.</summary>
+    internal BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files, IReadOnlyDictionary<string, ImportedModel> imported)
+    {
+        models = new Dictionary<string, ImportedModel>(imported, StringComparer.Ordinal);
         this.bundleName = bundleName;
         this.files = files;
         Paths = files.Keys.ToHashSet(StringComparer.Ordinal);

@@ -36,11 +36,33 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
         }
     }
 
-    /// <summary>As <see cref="Read"/>, for callers that want the bundle name and cause apart.</summary>
-    public LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name)
+    /// <summary>Reads a bundle while it downloads: its entries unpack as they arrive, and the whole is checked at the end as by <see cref="Read(byte[], string)"/>.</summary>
+    public ContentBundle? Read(ArrivingBody body, string sourceName)
     {
-        var archive = BundleArchive.Read(name, data, limits);
-        var assets = new BundleAssetSource(name, archive.Assets);
+        ArgumentNullException.ThrowIfNull(body);
+        var early = EarlyEntries.Follow(body, limits ?? BundleLimits.Default);
+        if (body.WaitForWhole() is not { } data)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ReadChecked(data, NameOf(sourceName ?? ""), early);
+        }
+        catch (BundleLoadException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    /// <summary>As <see cref="Read(byte[], string)"/>, for callers that want the bundle name and cause apart.</summary>
+    public LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name) => ReadChecked(data, name, null);
+
+    private LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name, EarlyEntries? early)
+    {
+        var archive = BundleArchive.Read(name, data, limits, early);
+        var assets = new BundleAssetSource(name, archive.Assets, archive.Models);
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         foreach (var (templateName, json) in archive.Templates.OrderBy(t => t.Key, StringComparer.Ordinal))
         {

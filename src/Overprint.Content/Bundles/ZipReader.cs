@@ -91,6 +91,49 @@ internal static class ZipReader
         return entries;
     }
 
+    public const int LocalHeaderSize = 30;
+
+    /// <summary>The length of the local header at <paramref name="at"/> with its name and extra field; its fixed part must be in <paramref name="zip"/>.</summary>
+    public static int LocalHeaderLength(ReadOnlySpan<byte> zip, int at) =>
+        LocalHeaderSize + BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 26)..]) + BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 28)..]);
+
+    /// <summary>
+    /// The entry as its local header at <paramref name="at"/> declares it (the whole header must be in <paramref name="zip"/>),
+    /// or null when there is no local header there or it leaves its sizes to a trailing descriptor.
+    /// </summary>
+    public static ZipEntryInfo? ReadLocalHeader(ReadOnlySpan<byte> zip, int at)
+    {
+        if (BinaryPrimitives.ReadUInt32LittleEndian(zip[at..]) != LocalSignature)
+        {
+            return null;
+        }
+
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 6)..]);
+        var method = BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 8)..]);
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(zip[(at + 14)..]);
+        var compressed = BinaryPrimitives.ReadUInt32LittleEndian(zip[(at + 18)..]);
+        var uncompressed = BinaryPrimitives.ReadUInt32LittleEndian(zip[(at + 22)..]);
+        var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 26)..]);
+        var extraLength = BinaryPrimitives.ReadUInt16LittleEndian(zip[(at + 28)..]);
+        if ((flags & 8) != 0 || compressed == 0xFFFFFFFF || uncompressed == 0xFFFFFFFF)
+        {
+            return null;
+        }
+
+        string name;
+        try
+        {
+            name = Utf8.GetString(zip.Slice(at + LocalHeaderSize, nameLength));
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+
+        var chunks = method == 8 ? ZipChunkIndex.Find(zip.Slice(at + LocalHeaderSize + nameLength, extraLength), uncompressed, compressed) : null;
+        return new ZipEntryInfo(name, flags, method, crc, compressed, uncompressed, at, chunks);
+    }
+
     /// <summary>The entry's bytes, checked against its declared size and checksum.</summary>
     public static ReadOnlyMemory<byte> ReadEntry(ReadOnlyMemory<byte> zip, ZipEntryInfo entry)
     {

@@ -3,8 +3,8 @@ using Overprint.Platform.Scene;
 namespace Overprint.Platform.Tracking;
 
 /// <summary>
-/// The AR tracking layer of a world (<c>world.Tracking</c>). At the tracking step of each frame it runs the source's
-/// update, lets cloud recognisers initialise and report state changes, then delivers the queued events in order:
+/// The AR tracking layer of a world (<c>world.Tracking</c>). At the tracking step of each frame it lets cloud recognisers
+/// initialise and report state changes, runs the source's update, then delivers the queued events in order:
 /// statuses and poses to active trackables of the named target, cloud results and errors to active recognisers,
 /// VuMark detections and losses to the <see cref="VuMarks"/> callbacks (a requested VuMark restart first loses the active markers).
 /// </summary>
@@ -57,6 +57,13 @@ public sealed class TrackingSystem
     {
         // Losses of a restart come first, so the source's fresh detections follow them.
         VuMarks.ApplyRestart();
+        // Recognisers report their switches before the source looks, so it sees the targets as they are now: a
+        // target cleared by a restarted search must not be reported found again from a look taken before the clear.
+        CloudRecognition[] recognisers = _world.FindObjectsOfType<CloudRecognition>();
+        foreach (CloudRecognition c in recognisers)
+        {
+            c.Step(this);
+        }
         try
         {
             _source?.Update(this);
@@ -64,11 +71,6 @@ public sealed class TrackingSystem
         catch (Exception ex)
         {
             _world.Log.Error($"Exception in the tracking source: {ex}");
-        }
-        CloudRecognition[] recognisers = _world.FindObjectsOfType<CloudRecognition>();
-        foreach (CloudRecognition c in recognisers)
-        {
-            c.Step(this);
         }
         // Only what is queued now is delivered, so a source posting from another thread cannot hold the frame.
         int budget = Events.Pending;

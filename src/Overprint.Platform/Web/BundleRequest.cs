@@ -45,7 +45,7 @@ public sealed class BundleRequest : WebOperation
         Fail("Request aborted");
     }
 
-    // Runs on the transfer's thread once the body is complete.
+    // Runs on the transfer's thread once the body is complete, for a body of unknown length.
     internal void ReadBody(WebTransfer transfer, IBundleReader? reader)
     {
         if (transfer.StatusCode >= 400 || transfer.Body is null)
@@ -57,13 +57,27 @@ public sealed class BundleRequest : WebOperation
             _readError = "No bundle reader is registered.";
             return;
         }
+        ReadWith(() => reader.Read(transfer.Body, _url));
+    }
+
+    // A body of known length is read on a thread of its own while it arrives.
+    internal Task ReadArriving(ArrivingBody body, IBundleReader reader) =>
+        Task.Factory.StartNew(() => ReadWith(() => reader.Read(body, _url)), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private void ReadWith(Func<ContentBundle?> read)
+    {
         try
         {
-            _read = reader.Read(transfer.Body, _url);
+            _read = read();
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException or Data.TemplateException or NotSupportedException or ArgumentException)
         {
             _readError = $"Invalid bundle: {ex.Message}";
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Anything else is a fault in the reader; it must still fail the load rather than look like success.
+            _readError = $"The bundle reader failed: {ex.GetType().Name}: {ex.Message}";
         }
     }
 
@@ -94,6 +108,10 @@ public sealed class BundleRequest : WebOperation
         else if (_readError is not null)
         {
             Error = _readError;
+        }
+        else if (_read is null)
+        {
+            Error = "The bundle reader gave no bundle.";
         }
         else
         {

@@ -8,4 +8,12 @@ public interface IBundleReader
 {
     /// <summary>Reads a bundle; throws <see cref="InvalidDataException"/> when the bytes are not a valid bundle.</summary>
     ContentBundle Read(byte[] data, string sourceName);
+
+    /// <summary>
+    /// Reads a bundle while it downloads, on a thread of its own: <paramref name="body"/> fills as the bytes arrive.
+    /// Returns null when the download ends short (the transfer reports why). By default it waits for the whole body
+    /// and calls <see cref="Read(byte[], string)"/>.
+    /// </summary>
+    ContentBundle? Read(ArrivingBody body, string sourceName) =>
+        body.WaitForWhole() is { } data ? Read(data, sourceName) : null;
 }

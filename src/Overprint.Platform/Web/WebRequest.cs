@@ -7,6 +7,7 @@ public sealed class WebRequest : WebOperation
 {
     private readonly WebTransfer? _transfer;
     private readonly string _url;
+    private string? _text;
 
     internal WebRequest(string url, WebTransfer? transfer, string? immediateError)
     {
@@ -30,7 +31,8 @@ public sealed class WebRequest : WebOperation
     public byte[]? Bytes { get; private set; }
 
     /// <summary>The body decoded as UTF-8 (a byte-order mark is dropped), or null.</summary>
-    public string? Text { get; private set; }
+    // Decoded on first use: most bodies fetched as bytes are never read as text.
+    public string? Text => _text ??= Bytes is { } bytes ? Decode(bytes) : null;
 
     /// <inheritdoc />
     public override void Cancel()
@@ -69,7 +71,6 @@ public sealed class WebRequest : WebOperation
             Error = WebTransfer.StatusText(_transfer.StatusCode, _transfer.ReasonPhrase);
         }
         Bytes = _transfer.Body ?? [];
-        Text = Decode(Bytes);
         Progress = 1f;
         IsDone = true;
     }

@@ -52,7 +52,7 @@ public sealed class WebService : IDisposable
         var transfer = new WebTransfer();
         var op = new BundleRequest(url!, transfer, null);
         IBundleReader? reader = _world.Services.Get<IBundleReader>();
-        transfer.Start(_client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader));
+        transfer.Start(_client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader), reader is null ? null : body => op.ReadArriving(body, reader));
         return Track(op);
     }
 

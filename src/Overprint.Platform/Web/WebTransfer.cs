@@ -12,7 +12,7 @@ internal sealed class WebTransfer
 
     public Task Task { get; private set; } = Task.CompletedTask;
 
-    public long Received => Interlocked.Read(ref _received);
+    public long Received => Volatile.Read(ref _received);
 
     public long Total => Interlocked.Read(ref _total);
 
@@ -26,8 +26,13 @@ internal sealed class WebTransfer
 
     public bool Cancelled => _cancel.IsCancellationRequested;
 
-    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null) =>
-        Task = Task.Run(() => RunAsync(client, url, maxBytes, after));
+    /// <summary>
+    /// Starts the GET. <paramref name="arriving"/>, when given, is handed a successful response's body of announced
+    /// length as it starts to arrive; the work it returns is part of this transfer, which completes only after it.
+    /// Otherwise <paramref name="after"/> runs once the whole body is in.
+    /// </summary>
+    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null, Func<ArrivingBody, Task>? arriving = null) =>
+        Task = Task.Run(() => RunAsync(client, url, maxBytes, after, arriving));
 
     public void Cancel()
     {
@@ -40,8 +45,10 @@ internal sealed class WebTransfer
         }
     }
 
-    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after)
+    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after, Func<ArrivingBody, Task>? arriving)
     {
+        ArrivingBody? body = null;
+        Task? early = null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -53,7 +60,7 @@ internal sealed class WebTransfer
             long? length = response.Content.Headers.ContentLength;
             if (length is { } l)
             {
-                if (l > maxBytes)
+                if (l > maxBytes || l > Array.MaxLength)
                 {
                     NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
                     return;
@@ -61,26 +68,28 @@ internal sealed class WebTransfer
                 Interlocked.Exchange(ref _total, l);
             }
             using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(length is { } n ? (int)Math.Min(n, 16 * 1024 * 1024) : 64 * 1024);
-            byte[] chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            if (length is { } size)
             {
-                if (buffer.Length + read > maxBytes)
+                byte[] buffer = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
+                if (arriving is not null && StatusCode < 400 && size > 0)
                 {
-                    NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
-                    return;
+                    body = new ArrivingBody(buffer);
+                    early = arriving(body);
                 }
-                buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
+                Body = await ReadKnownAsync(stream, buffer, body).ConfigureAwait(false);
             }
-            if (length is { } expected && buffer.Length != expected)
+            else
             {
-                NetworkError = $"The connection closed after {buffer.Length} of {expected} bytes.";
+                Body = await ReadUnknownAsync(stream, maxBytes).ConfigureAwait(false);
+            }
+            if (Body is null)
+            {
                 return;
             }
-            Body = buffer.ToArray();
-            after?.Invoke(this);
+            if (body is null)
+            {
+                after?.Invoke(this);
+            }
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -103,6 +112,56 @@ internal sealed class WebTransfer
         {
             NetworkError = $"The connection broke: {ex.Message}";
         }
+        finally
+        {
+            body?.End();
+        }
+        if (early is not null)
+        {
+            await early.ConfigureAwait(false);
+        }
+    }
+
+    // The body goes straight into its final array: no growing stream, no copy at the end.
+    private async Task<byte[]?> ReadKnownAsync(Stream stream, byte[] body, ArrivingBody? arriving)
+    {
+        int filled = 0;
+        int read;
+        while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+            Volatile.Write(ref _received, filled);
+            arriving?.Advance(filled);
+        }
+        if (filled != body.Length)
+        {
+            NetworkError = $"The connection closed after {filled} of {body.Length} bytes.";
+            return null;
+        }
+        return body;
+    }
+
+    private async Task<byte[]?> ReadUnknownAsync(Stream stream, long maxBytes)
+    {
+        byte[] body = new byte[64 * 1024];
+        int filled = 0;
+        int read;
+        while ((read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+            if (filled > maxBytes)
+            {
+                NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
+                return null;
+            }
+            Volatile.Write(ref _received, filled);
+            if (filled == body.Length)
+            {
+                Array.Resize(ref body, (int)Math.Min(Array.MaxLength, (long)body.Length * 2));
+            }
+        }
+        Array.Resize(ref body, filled);
+        return body;
     }
 
     public static string StatusText(int code, string? reason) =>

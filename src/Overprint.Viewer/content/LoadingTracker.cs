@@ -21,13 +21,16 @@ public sealed class LoadingTracker : Component
     /// <summary>The shown percentage, a whole number from 0 to 100.</summary>
     public float downloadProgress;
 
+    // The unrounded percentage of the last reading.
+    private float tempValue;
+
     /// <summary>The "TrackedType" object.</summary>
     public SceneObject? trackedTypeObject;
 
     private TrackedTypeLogic? trackedTypeLogic;
 
     /// <summary>A download progress (0 to 1) as a whole percentage, halves to the even neighbour.</summary>
-    public static float ToPercent(float progress) => MathF.Round(progress * 100f, MidpointRounding.ToEven);
+    public static float ToPercent(float progress) => RoundPercent(progress * 100f);
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -46,7 +49,8 @@ public sealed class LoadingTracker : Component
 
         if (downloadProgress < 100f)
         {
-            downloadProgress = ToPercent(request.Progress);
+            tempValue = request.Progress * 100f;
+            downloadProgress = RoundPercent(tempValue);
         }
 
         if (SceneObject.GetComponent<Text>() is { } label)
@@ -54,6 +58,8 @@ public sealed class LoadingTracker : Component
             label.text = downloadProgress.ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
+
+    private static float RoundPercent(float percent) => MathF.Round(percent, MidpointRounding.ToEven);
 
     private BundleRequest? CurrentRequest() => trackedTypeLogic?.currentlyTracked switch
     {

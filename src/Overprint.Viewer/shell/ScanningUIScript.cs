@@ -62,14 +62,30 @@ public sealed class ScanningUIScript : Component
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (imageRecognitionSetup is { ActiveInHierarchy: true })
+        var imageInUse = imageRecognitionSetup is { ActiveInHierarchy: true };
+        var vumarkInUse = vuMarkRecognitionSetup is { ActiveInHierarchy: true };
+        if (imageInUse)
         {
             ManageImageRecognitionUI();
         }
 
-        if (vuMarkRecognitionSetup is { ActiveInHierarchy: true })
+        if (vumarkInUse)
         {
             ManageVuMarkRecognitionUI();
+        }
+
+        // A reset followed at once by the other kind of target switches this setup off before its own rules could
+        // take the prompt down; left up, it would ask about a print that is no longer in play.
+        if (vumarkInUse && !imageInUse && uiResetPrompt is { ActiveSelf: true })
+        {
+            HideResetPrompt();
+            World.Log.Info(ResetPromptHidden);
+        }
+
+        if (imageInUse && !vumarkInUse && uiResetPromptVumark is { ActiveSelf: true })
+        {
+            HideVumarkResetPrompt();
+            World.Log.Info(ResetPromptHidden);
         }
     }
 

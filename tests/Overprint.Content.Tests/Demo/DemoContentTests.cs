@@ -12,7 +12,7 @@ public sealed class DemoContentTests
     [Fact]
     public void CommittedGeneratedFilesAreWhatTheGeneratorMakesAndNothingElseIsBinary()
     {
-        var content = FindContent();
+        var content = DemoSources.Find();
         var committed = ContentSources.Snapshot(content);
         var generated = DemoContent.GeneratedFiles();
 
@@ -25,18 +25,5 @@ public sealed class DemoContentTests
         // Everything else is written by hand: the database and the templates.
         var handWritten = committed.Keys.Where(p => !generated.ContainsKey(p)).ToArray();
         Assert.All(handWritten, p => Assert.True(p == BundleBuilder.TargetDatabaseSource || p.Contains("/templates/", StringComparison.Ordinal), $"content/{p} is neither generated nor a source"));
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "content", BundleBuilder.TargetDatabaseSource)))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException($"no content/{BundleBuilder.TargetDatabaseSource} above {AppContext.BaseDirectory}");
     }
 }

@@ -23,17 +23,7 @@ public sealed class NginxParityTests
         await using var ours = await ContentServer.StartAsync(site);
         using var client = new HttpClient();
 
-        var paths = ContentSources.Snapshot(site).Keys.Select(p => "/" + p).ToList();
-        Assert.NotEmpty(paths);
-        foreach (var path in paths)
-        {
-            var fromOurs = await FetchAsync(client, ours.BaseUrl + path);
-            var fromNginx = await FetchAsync(client, nginx.BaseUrl + path);
-            Assert.Equal(HttpStatusCode.OK, fromOurs.Status);
-            Assert.Equal((fromOurs.Status, fromOurs.Length), (fromNginx.Status, fromNginx.Length));
-            Assert.Equal(fromOurs.Body, fromNginx.Body);
-            Assert.Equal(File.ReadAllBytes(ContentPaths.ToFile(site, path)), fromNginx.Body);
-        }
+        var paths = await SameBytesEverywhereAsync(client, site, ours.BaseUrl, nginx.BaseUrl);
 
         var bundle = paths.First(p => p.EndsWith("/Poster", StringComparison.Ordinal));
         var rangeOurs = await FetchAsync(client, ours.BaseUrl + bundle, new RangeHeaderValue(10, 99));
@@ -48,6 +38,39 @@ public sealed class NginxParityTests
         }
 
         Assert.Equal(HttpStatusCode.OK, (await FetchAsync(client, nginx.BaseUrl + "/")).Status);
+    }
+
+    [NginxFact]
+    public async Task NginxServesTheBuiltDemoContentAsOurServerDoes()
+    {
+        using var temp = new TempDirectory();
+        new BundleBuilder(new TemplateValidator()).Build(new BuildOptions { SourceDirectory = DemoSources.Find(), OutputDirectory = temp.Path });
+
+        using var nginx = NginxServer.Start(temp.Path);
+        await using var ours = await ContentServer.StartAsync(temp.Path);
+        using var client = new HttpClient();
+
+        var paths = await SameBytesEverywhereAsync(client, temp.Path, ours.BaseUrl, nginx.BaseUrl);
+        Assert.Contains("/Assets/Overprint/ARScenes_1/Android/vm_arscenes/arscene_42/42", paths);
+        Assert.Contains("/TargetDatabase/targets.json", paths);
+    }
+
+    // Every file of the tree, fetched from both servers: the same status, length and bytes as on disk.
+    private static async Task<List<string>> SameBytesEverywhereAsync(HttpClient client, string site, string ours, string nginx)
+    {
+        var paths = ContentSources.Snapshot(site).Keys.Select(p => "/" + p).ToList();
+        Assert.NotEmpty(paths);
+        foreach (var path in paths)
+        {
+            var fromOurs = await FetchAsync(client, ours + path);
+            var fromNginx = await FetchAsync(client, nginx + path);
+            Assert.Equal(HttpStatusCode.OK, fromOurs.Status);
+            Assert.Equal((fromOurs.Status, fromOurs.Length), (fromNginx.Status, fromNginx.Length));
+            Assert.Equal(fromOurs.Body, fromNginx.Body);
+            Assert.Equal(File.ReadAllBytes(ContentPaths.ToFile(site, path)), fromNginx.Body);
+        }
+
+        return paths;
     }
 
     private static async Task<Fetched> FetchAsync(HttpClient client, string url, RangeHeaderValue? range = null)

@@ -130,6 +130,89 @@ public class TrackingTests
         Assert.True(target.IsAlive);
     }
 
+    // Looks at the tracked prints each step and reports a change, as the desk does: found while in view, else no pose.
+    private sealed class LookingSource : ITrackingSource
+    {
+        public bool InView { get; set; }
+
+        public bool SupportsDeviceTracker => false;
+
+        public CloudInitError? CloudInitError => null;
+
+        public void Update(TrackingSystem tracking)
+        {
+            foreach (string name in tracking.TrackedTargetNames)
+            {
+                Trackable t = tracking.FindTrackables(name)[0];
+                if (InView != t.IsFound)
+                {
+                    tracking.Events.Status(name, InView ? TrackableStatus.Detected : TrackableStatus.NoPose);
+                }
+            }
+            if (InView && tracking.CloudSearching)
+            {
+                tracking.Events.CloudResult(new CloudSearchResult("poster"));
+            }
+        }
+    }
+
+    // Clears the finder when a search starts and stops searching at a result, as a scanning screen does.
+    private sealed class RestartingHandler(CloudRecognition cloud, SceneObject target) : ICloudRecognitionHandler
+    {
+        private TargetFinder? finder;
+
+        public ImageTrackable? Trackable { get; private set; }
+
+        public void OnInitialized(TargetFinder f) => finder = f;
+
+        public void OnInitError(CloudInitError error)
+        {
+        }
+
+        public void OnUpdateError(CloudUpdateError error)
+        {
+        }
+
+        public void OnStateChanged(bool scanning)
+        {
+            if (scanning)
+            {
+                finder!.ClearTrackables(false);
+            }
+        }
+
+        public void OnNewSearchResult(CloudSearchResult result)
+        {
+            Trackable = finder!.EnableTracking(result, target);
+            cloud.RecognitionEnabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_search_restarted_as_the_print_comes_back_into_view_clears_the_old_target_before_the_source_looks()
+    {
+        var tw = new TestWorld();
+        var source = new LookingSource { InView = true };
+        tw.World.Tracking.Source = source;
+        var cloud = tw.CreateObject("CloudRecognition").AddComponent<CloudRecognition>();
+        var handler = new RestartingHandler(cloud, tw.CreateObject("ImageTarget"));
+        cloud.RegisterHandler(handler);
+        tw.Step(5);
+        Assert.True(handler.Trackable!.IsFound);
+        var changes = new StatusLog();
+        handler.Trackable.RegisterHandler(changes);
+        source.InView = false;
+        tw.Step();
+
+        // Searching again in the very frame the print is back: the old target stays cleared until the cloud answers.
+        cloud.RecognitionEnabled = true;
+        source.InView = true;
+        tw.Step();
+        Assert.Equal([(TrackableStatus.Detected, TrackableStatus.NoPose)], changes.Changes);
+        tw.Step(2);
+        Assert.Equal((TrackableStatus.NoPose, TrackableStatus.Detected), changes.Changes[^1]);
+    }
+
     [Fact]
     public void Cloud_init_error_is_reported_and_nothing_else_follows()
     {

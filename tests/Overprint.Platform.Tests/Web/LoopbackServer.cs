@@ -12,7 +12,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public sealed record Reply(int Status, byte[] Body, bool CloseMidBody = false, SemaphoreSlim? HoldSecondHalf = null, string Reason = "OK");
+    public sealed record Reply(int Status, byte[] Body, bool CloseMidBody = false, SemaphoreSlim? HoldSecondHalf = null, string Reason = "OK", bool NoLength = false);
 
     public LoopbackServer(Func<string, Reply> handler)
     {
@@ -67,7 +67,7 @@ public sealed class LoopbackServer : IDisposable
                     Requests.Add(requestLine + "\n" + headers);
                 }
                 Reply reply = _handler(path);
-                string head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                string head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\n{(reply.NoLength ? "" : $"Content-Length: {reply.Body.Length}\r\n")}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 int half = reply.Body.Length / 2;
                 await stream.WriteAsync(reply.Body.AsMemory(0, reply.CloseMidBody || reply.HoldSecondHalf is not null ? half : reply.Body.Length));

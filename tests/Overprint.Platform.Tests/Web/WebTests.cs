@@ -148,6 +148,97 @@ public class WebTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(65_536, false)]
+    [InlineData(300_001, false)]
+    [InlineData(0, true)]
+    [InlineData(65_536, true)]
+    [InlineData(300_001, true)]
+    public void The_body_arrives_whole_with_or_without_a_length(int size, bool noLength)
+    {
+        byte[] body = new byte[size];
+        new Random(size).NextBytes(body);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, body, NoLength: noLength));
+        var tw = new TestWorld();
+        WebRequest req = tw.World.Web.Get(server.Url("/body"));
+        tw.StepUntilDone(req);
+        Assert.Null(req.Error);
+        Assert.Equal(body, req.Bytes);
+        Assert.Equal(size, req.BytesReceived);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_over_the_limit_is_refused(bool noLength)
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[100_000], NoLength: noLength));
+        var tw = new TestWorld();
+        tw.World.Web.MaxResponseBytes = 99_999;
+        WebRequest req = tw.World.Web.Get(server.Url("/big"));
+        tw.StepUntilDone(req);
+        Assert.True(req.IsNetworkError);
+        Assert.Contains("larger than the limit of 99999 bytes", req.Error);
+    }
+
+    private sealed class EarlyReader(SemaphoreSlim hold) : IBundleReader
+    {
+        public int SeenBeforeTheEnd { get; private set; } = -1;
+
+        public ContentBundle Read(byte[] data, string sourceName) => throw new InvalidOperationException("read whole");
+
+        public ContentBundle? Read(ArrivingBody body, string sourceName)
+        {
+            // The server holds the second half back until this has seen the first.
+            Assert.True(body.WaitFor(body.Length / 2));
+            SeenBeforeTheEnd = body.Arrived;
+            hold.Release();
+            byte[]? data = body.WaitForWhole();
+            return data is null ? null : data.Length == 0 || data[^1] == 7 ? new TextBundle("Print", "{}") : throw new NotImplementedException("a fault in the reader");
+        }
+    }
+
+    [Fact]
+    public void A_bundle_reader_starts_on_the_body_before_it_has_all_arrived()
+    {
+        using var hold = new SemaphoreSlim(0);
+        byte[] body = Enumerable.Repeat((byte)7, 200_000).ToArray();
+        using var server = new LoopbackServer(path => new LoopbackServer.Reply(200, path == "/fault" ? new byte[200_000] : body, HoldSecondHalf: hold));
+        var tw = new TestWorld();
+        var reader = new EarlyReader(hold);
+        tw.World.Services.Set<IBundleReader>(reader);
+
+        BundleRequest request = tw.World.Web.GetBundle(server.Url("/bundle"));
+        tw.StepUntilDone(request);
+        Assert.Equal(100_000, reader.SeenBeforeTheEnd);
+        Assert.Equal((true, (string?)null), (request.IsDone, request.Error));
+        Assert.Equal("Print", request.Bundle!.Name);
+
+        // A reader that breaks fails the load; it is never taken for a success.
+        BundleRequest fault = tw.World.Web.GetBundle(server.Url("/fault"));
+        tw.StepUntilDone(fault);
+        Assert.Null(fault.Bundle);
+        Assert.Contains("a fault in the reader", fault.Error);
+    }
+
+    [Fact]
+    public async Task Arriving_body_waits_for_bytes_and_gives_up_when_it_ends_short()
+    {
+        var body = new ArrivingBody(new byte[10]);
+        var waiting = Task.Factory.StartNew(() => (body.WaitFor(6), body.WaitForWhole()), TaskCreationOptions.LongRunning);
+        body.Advance(3);
+        body.Advance(6);
+        body.End();
+        var (six, whole) = await waiting;
+        Assert.True(six);
+        Assert.Null(whole);
+        Assert.Equal(6, body.Bytes.Length);
+        Assert.False(body.WaitFor(11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Advance(5));
+    }
+
     [Fact]
     public void Blocking_download_returns_the_body_or_throws()
     {

@@ -294,6 +294,24 @@ public sealed class ScanningUIScriptTests
         Assert.False(_vumark.isSetToFullscreen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reset_prompt_left_up_when_its_setup_is_switched_off_for_the_other_kind_goes_down(bool imageSide)
+    {
+        var (zone, prompt, setupOff) = imageSide ? (_imageTarget, _ui.uiResetPrompt!, _imageSetup) : (_vumarkZone, _ui.uiResetPromptVumark!, _vumarkSetup);
+        Place(zone);
+        _image.mLostTracking = _vumark.mLostTracking = true;
+        _t.Step();
+        Assert.True(prompt.ActiveSelf);
+
+        // Reset pressed and the other kind of target seen in the same frame: this side never gets to run its rules.
+        setupOff.SetActive(false);
+        _t.Step();
+        Assert.False(prompt.ActiveSelf);
+        Assert.Equal(1, Lines("Reset Prompt hidden"));
+    }
+
     [Fact]
     public void Neither_setup_active_changes_nothing()
     {

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Overprint.App.Tests.ViewerE2E;
+
+/// <summary>
+/// One scripted run of the real viewer window in a child process (under Xvfb when there is no display), with
+/// preferences, data and cache folders of its own, so that its log and analytics files hold this run alone.
+/// </summary>
+public sealed class ViewerSession : IDisposable
+{
+    private static readonly TimeSpan LongestRun = TimeSpan.FromMinutes(3);
+
+    public ViewerSession()
+    {
+        Home = Path.Combine(Path.GetTempPath(), "overprint-viewer-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Home);
+    }
+
+    public string Home { get; }
+
+    public string LogFile => Path.Combine(Home, "data", "overprint", "overprint.log");
+
+    public string AnalyticsFile => Path.Combine(Home, "data", "overprint", "analytics.jsonl");
+
+    /// <summary>A path in this run's folder (for screenshots).</summary>
+    public string File(string name) => Path.Combine(Home, name);
+
+    /// <summary>
+    /// Plays <paramref name="script"/> (one step a line) with <paramref name="arguments"/>; <paramref name="onLine"/>
+    /// hears each line the viewer prints, as it prints it.
+    /// </summary>
+    public (int Code, string Output) Play(IReadOnlyList<string> script, Action<string>? onLine = null, params string[] arguments)
+    {
+        var scriptFile = File("session.script");
+        System.IO.File.WriteAllLines(scriptFile, script);
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!hasDisplay)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "overprint.dll"));
+        foreach (var a in arguments.Concat(["--script", scriptFile]))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Home, "cache");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        void Take(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+
+            onLine?.Invoke(line);
+        }
+
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(LongestRun))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the viewer did not finish within {LongestRun.TotalMinutes} minutes:\n{output}");
+        }
+
+        process.WaitForExit();
+        lock (output)
+        {
+            return (process.ExitCode, output.ToString());
+        }
+    }
+
+    /// <summary>The parameters of each analytics event named <paramref name="name"/> this run logged, in order.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> AnalyticsEvents(string name)
+    {
+        if (!System.IO.File.Exists(AnalyticsFile))
+        {
+            return [];
+        }
+
+        return System.IO.File.ReadLines(AnalyticsFile)
+            .Where(l => l.Length > 0)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString() == name)
+            .Select(e => (IReadOnlyDictionary<string, string>)e.GetProperty("parameters").EnumerateObject()
+                .ToDictionary(p => p.Name, p => p.Value.GetString() ?? ""))
+            .ToArray();
+    }
+
+    /// <summary>The lines of this run's log file that contain <paramref name="text"/>.</summary>
+    public int LogLinesContaining(string text) =>
+        System.IO.File.Exists(LogFile) ? System.IO.File.ReadLines(LogFile).Count(l => l.Contains(text, StringComparison.Ordinal)) : 0;
+
+    /// <summary>Removes the run's folder, unless OVERPRINT_E2E_KEEP is set (to look at the screenshots).</summary>
+    public void Dispose()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(Home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

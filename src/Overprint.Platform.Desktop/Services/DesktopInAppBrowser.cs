@@ -11,9 +11,11 @@ namespace Overprint.Platform.Desktop.Services;
 /// (for <see cref="OpenFile"/>) existing local files are opened.
 /// </summary>
 /// <remarks>
+/// <see cref="Closed"/> comes from polling the window's process each frame, so it is raised on the main thread. It is
+/// raised for app-mode windows only: a page handed to the system's handler lives in a window we cannot see close.
 /// App mode has no toolbar or address bar and takes the page's title, so the display options change nothing here.
 /// </remarks>
-public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
+public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDisposable
 {
     /// <summary>Browsers tried in this order.</summary>
     public static readonly IReadOnlyList<string> Browsers = ["chromium", "chromium-browser", "google-chrome"];
@@ -21,6 +23,8 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
     private readonly IProcessLauncher launcher;
     private readonly Log? log;
     private ILaunchedProcess? window;
+    private bool windowIsAppMode;
+    private bool closeDue;
 
     /// <param name="profileFolder">The browser window's own profile (cache, cookies); made on first use.</param>
     public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null)
@@ -32,6 +36,8 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
     }
 
     public string ProfileFolder { get; }
+
+    public event Action? Closed;
 
     /// <summary>$XDG_CACHE_HOME/overprint/browser (else ~/.cache/overprint/browser).</summary>
     public static string DefaultProfileFolder(Func<string, string?>? getVariable = null)
@@ -80,9 +86,22 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
 
     public void Close()
     {
-        window?.Kill();
-        window?.Dispose();
-        window = null;
+        closeDue |= window is not null && windowIsAppMode;
+        Release();
+    }
+
+    public void Poll()
+    {
+        if (window is { HasExited: true })
+        {
+            Close();
+        }
+
+        if (closeDue)
+        {
+            closeDue = false;
+            Closed?.Invoke();
+        }
     }
 
     /// <summary>Closes the window and empties its profile.</summary>
@@ -102,17 +121,23 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
         }
     }
 
-    public void Dispose() => Close();
+    public void Dispose() => Release();
 
     private void Show(Uri uri)
     {
-        // One window: a second browser on the same profile would only hand the page to the first and exit.
-        Close();
+        // One window: a second browser on the same profile would only hand the page to the first and exit. The
+        // replaced window's end is no close of the browser, which goes on showing the new page.
+        closeDue |= window is { HasExited: true } && windowIsAppMode;
+        Release();
         var browser = Browsers.Select(launcher.Find).FirstOrDefault(p => p is not null);
         if (browser is not null)
         {
             Directory.CreateDirectory(ProfileFolder);
             window = launcher.Start(browser, [$"--app={uri.AbsoluteUri}", $"--user-data-dir={ProfileFolder}", "--no-first-run", "--no-default-browser-check"]);
+            windowIsAppMode = window is not null;
+
+            // A close not yet announced would clear the profile under the new window; this window's close stands for it.
+            closeDue &= !windowIsAppMode;
         }
         else if (launcher.Find("xdg-open") is { } opener)
         {
@@ -128,5 +153,13 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IDisposable
         {
             log?.Warning($"browser: {uri.AbsoluteUri} could not be opened");
         }
+    }
+
+    private void Release()
+    {
+        window?.Kill();
+        window?.Dispose();
+        window = null;
+        windowIsAppMode = false;
     }
 }

@@ -1,6 +1,12 @@
+using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Services;
+
 namespace Overprint.Platform.Scene;
 
-/// <summary>Typed bag of package services (browser, push, preferences, system shell, bundle reader) keyed by interface type.</summary>
+/// <summary>
+/// Typed bag of package services (browser, push, preferences, system shell, bundle reader) keyed by interface type.
+/// Services that are <see cref="IPolledService"/>s are polled once per frame by the world.
+/// </summary>
 public sealed class ServiceBag
 {
     private readonly Dictionary<Type, object> _services = [];
@@ -20,4 +26,21 @@ public sealed class ServiceBag
     /// <summary>Removes the service registered under <typeparamref name="T"/>.</summary>
     public bool Remove<T>()
         where T : class => _services.Remove(typeof(T));
+
+    /// <summary>Polls each registered <see cref="IPolledService"/> once (also when it is registered under several types); a throwing poll is logged and the rest still run.</summary>
+    internal void Poll(Log log)
+    {
+        // A snapshot, since a listener may register or remove services while being notified.
+        foreach (IPolledService service in _services.Values.OfType<IPolledService>().Distinct(ReferenceEqualityComparer.Instance).Cast<IPolledService>().ToArray())
+        {
+            try
+            {
+                service.Poll();
+            }
+            catch (Exception ex)
+            {
+                log.Error($"Exception in {service.GetType().Name}.Poll: {ex}");
+            }
+        }
+    }
 }

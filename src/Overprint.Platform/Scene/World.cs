@@ -87,6 +87,7 @@ public sealed partial class World
     /// <item>input poll;</item>
     /// <item>web operations polled (their completion becomes visible);</item>
     /// <item>tracking events delivered and target poses applied;</item>
+    /// <item>polled services stepped (their notifications, such as the in-app browser's close, raised);</item>
     /// <item>overlay widget presses dispatched;</item>
     /// <item>pending scene load applied;</item>
     /// <item>components created since the last frame join the frame; <c>OnStart</c> for those not yet started that are active and enabled;</item>
@@ -111,6 +112,7 @@ public sealed partial class World
             PollInput();
             PollWeb();
             DeliverTracking();
+            Services.Poll(Log);
             DispatchWidgets();
             ApplySceneLoad();
             StartStep();

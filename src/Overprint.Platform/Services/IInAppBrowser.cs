@@ -3,6 +3,12 @@ namespace Overprint.Platform.Services;
 /// <summary>A browser shown inside the app.</summary>
 public interface IInAppBrowser
 {
+    /// <summary>
+    /// Raised on the main thread, at the world's service step, once each time the browser stops showing pages: the
+    /// user closed it or <see cref="Close"/> was called. A page opened over another does not close the browser.
+    /// </summary>
+    event Action? Closed;
+
     /// <summary>Whether a page is showing.</summary>
     bool IsOpen { get; }
 

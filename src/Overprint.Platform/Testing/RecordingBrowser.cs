@@ -2,9 +2,17 @@ using Overprint.Platform.Services;
 
 namespace Overprint.Platform.Testing;
 
-/// <summary>An in-app browser that records what it was asked to show.</summary>
-public sealed class RecordingBrowser : IInAppBrowser
+/// <summary>
+/// An in-app browser that records what it was asked to show. Like a real one it announces a close at the world's
+/// next service step, not in the call that closed it.
+/// </summary>
+public sealed class RecordingBrowser : IInAppBrowser, IPolledService
 {
+    private bool closeDue;
+
+    /// <inheritdoc />
+    public event Action? Closed;
+
     /// <summary>Every call as text ("Open url", "OpenFile path", "Close", "ClearCache").</summary>
     public List<string> Calls { get; } = [];
 
@@ -34,9 +42,28 @@ public sealed class RecordingBrowser : IInAppBrowser
     public void Close()
     {
         Calls.Add("Close");
-        IsOpen = false;
+        EndSession();
     }
 
     /// <inheritdoc />
     public void ClearCache() => Calls.Add("ClearCache");
+
+    /// <summary>The user closes the browser window; nothing happens when it is not open.</summary>
+    public void SimulateClose() => EndSession();
+
+    /// <inheritdoc />
+    public void Poll()
+    {
+        if (closeDue)
+        {
+            closeDue = false;
+            Closed?.Invoke();
+        }
+    }
+
+    private void EndSession()
+    {
+        closeDue |= IsOpen;
+        IsOpen = false;
+    }
 }

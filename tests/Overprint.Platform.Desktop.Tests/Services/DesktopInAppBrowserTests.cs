@@ -90,6 +90,62 @@ public sealed class DesktopInAppBrowserTests : IDisposable
     }
 
     [Fact]
+    public void ItsWindowEnding_IsAnnouncedOnceAtThePoll_ButAPageReplacingAnotherIsNoClose()
+    {
+        launcher.Installed.Add("chromium");
+        var browser = new DesktopInAppBrowser(launcher, Profile, log);
+        var closes = 0;
+        browser.Closed += () => closes++;
+
+        browser.Open("https://example.org/a", new BrowserOptions());
+        browser.Poll();
+        browser.Open("https://example.org/b", new BrowserOptions());
+        browser.Poll();
+        Assert.Equal(0, closes);
+
+        // The user closes the window: the process ends on its own, and the next poll tells.
+        launcher.Started[1].Process.HasExited = true;
+        Assert.Equal(0, closes);
+        browser.Poll();
+        browser.Poll();
+        Assert.Equal(1, closes);
+
+        browser.Open("https://example.org/c", new BrowserOptions());
+        browser.Close();
+        browser.Close();
+        browser.Poll();
+        Assert.Equal(2, closes);
+
+        // Closed and reopened before the poll: one session, so the old close would only clear the new window's profile.
+        browser.Open("https://example.org/d", new BrowserOptions());
+        launcher.Started[3].Process.HasExited = true;
+        browser.Open("https://example.org/e", new BrowserOptions());
+        browser.Poll();
+        Assert.Equal(2, closes);
+        Assert.True(browser.IsOpen);
+        browser.Dispose();
+        browser.Poll();
+        Assert.Equal(2, closes);
+    }
+
+    [Fact]
+    public void APageHandedToTheSystemHandler_IsNeverAnnouncedAsClosed()
+    {
+        launcher.Installed.Add("xdg-open");
+        var browser = new DesktopInAppBrowser(launcher, Profile, log);
+        var closes = 0;
+        browser.Closed += () => closes++;
+
+        browser.Open("https://example.org/", new BrowserOptions());
+        launcher.Started[0].Process.HasExited = true;
+        browser.Poll();
+        browser.Open("https://example.org/", new BrowserOptions());
+        browser.Close();
+        browser.Poll();
+        Assert.Equal(0, closes);
+    }
+
+    [Fact]
     public void TheDefaultProfile_IsUnderTheXdgCacheFolder()
     {
         Assert.Equal("/c/overprint/browser", DesktopInAppBrowser.DefaultProfileFolder(v => v == "XDG_CACHE_HOME" ? "/c" : null));

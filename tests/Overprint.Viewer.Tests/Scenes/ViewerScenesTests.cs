@@ -94,6 +94,32 @@ public sealed class ViewerScenesTests
     }
 
     [Fact]
+    public void Closing_the_browser_clears_its_cache_once_per_close_through_the_menu_binding()
+    {
+        var browser = new RecordingBrowser();
+        _t.World.Services.Set<IInAppBrowser>(browser);
+        _t.LoadScene(ViewerScenes.Menu);
+        _t.Step();
+        int Clears() => _t.LogTexts.Count(l => l == "WebViewClosed: Clearing resources");
+
+        Click("WebPageButton");
+        _t.Step(3);
+        Assert.Equal(0, Clears());
+
+        browser.SimulateClose();
+        Assert.Equal(0, Clears());
+        _t.Step(5);
+        Assert.Equal(1, Clears());
+        Assert.Equal("ClearCache", browser.Calls[^1]);
+
+        Click("WebPageButton");
+        browser.SimulateClose();
+        _t.Step(5);
+        Assert.Equal(2, Clears());
+        Assert.Equal(2, browser.Calls.Count(c => c == "ClearCache"));
+    }
+
+    [Fact]
     public void Scanning_scene_has_every_named_part_and_runs_without_a_warning()
     {
         _t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });

@@ -6,27 +6,13 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>Appends events to a JSON-lines file: one object per line with "time", "name" and "parameters".</summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private readonly object _gate = new();
+    private readonly LineFile _file;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
-    public JsonLinesAnalyticsSink(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        Path = System.IO.Path.GetFullPath(path);
-        string? dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
-    }
+    public JsonLinesAnalyticsSink(string path) => _file = new LineFile(path);
 
     /// <summary>The full path of the file.</summary>
-    public string Path { get; }
+    public string Path => _file.Path;
 
     /// <summary>The event as one line of JSON (no line breaks).</summary>
     public static string ToJson(AnalyticsEvent analyticsEvent)
@@ -50,21 +36,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     }
 
     /// <inheritdoc />
-    public void Record(AnalyticsEvent analyticsEvent)
-    {
-        string line = ToJson(analyticsEvent);
-        lock (_gate)
-        {
-            _writer.WriteLine(line);
-        }
-    }
+    public void Record(AnalyticsEvent analyticsEvent) => _file.Append(ToJson(analyticsEvent));
 
     /// <inheritdoc />
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _writer.Dispose();
-        }
-    }
+    public void Dispose() => _file.Dispose();
 }

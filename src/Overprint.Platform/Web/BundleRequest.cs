@@ -7,43 +7,16 @@ namespace Overprint.Platform.Web;
 /// </summary>
 public sealed class BundleRequest : WebOperation
 {
-    private readonly WebTransfer? _transfer;
-    private readonly string _url;
     private ContentBundle? _read;
     private string? _readError;
 
     internal BundleRequest(string url, WebTransfer? transfer, string? immediateError)
+        : base(url, transfer, immediateError)
     {
-        _url = url;
-        _transfer = transfer;
-        if (immediateError is not null)
-        {
-            Fail(immediateError);
-        }
     }
-
-    /// <inheritdoc />
-    public override string Url => _url;
-
-    internal override Task? Transfer => _transfer?.Task;
 
     /// <summary>The bundle once done without errors; null otherwise.</summary>
     public ContentBundle? Bundle { get; private set; }
-
-    /// <inheritdoc />
-    public override long BytesReceived => _transfer?.Received ?? 0;
-
-    /// <inheritdoc />
-    public override void Cancel()
-    {
-        if (IsDone)
-        {
-            return;
-        }
-        _transfer?.Cancel();
-        IsCancelled = true;
-        Fail("Request aborted");
-    }
 
     // Runs on the transfer's thread once the body is complete, for a body of unknown length.
     internal void ReadBody(WebTransfer transfer, IBundleReader? reader)
@@ -57,12 +30,12 @@ public sealed class BundleRequest : WebOperation
             _readError = "No bundle reader is registered.";
             return;
         }
-        ReadWith(() => reader.Read(transfer.Body, _url));
+        ReadWith(() => reader.Read(transfer.Body, Url));
     }
 
     // A body of known length is read on a thread of its own while it arrives.
     internal Task ReadArriving(ArrivingBody body, IBundleReader reader) =>
-        Task.Factory.StartNew(() => ReadWith(() => reader.Read(body, _url)), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Task.Factory.StartNew(() => ReadWith(() => reader.Read(body, Url)), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private void ReadWith(Func<ContentBundle?> read)
     {
@@ -81,31 +54,13 @@ public sealed class BundleRequest : WebOperation
         }
     }
 
-    /// <inheritdoc />
-    protected internal override void Poll()
+    private protected override void Complete(WebTransfer transfer)
     {
-        if (IsDone || _transfer is null)
+        if (IsHttpError)
         {
             return;
         }
-        long total = _transfer.Total;
-        Progress = total > 0 ? Math.Clamp(_transfer.Received / (float)total, 0f, 0.99f) : 0f;
-        if (!_transfer.Task.IsCompleted)
-        {
-            return;
-        }
-        ResponseCode = _transfer.StatusCode;
-        if (_transfer.NetworkError is { } network)
-        {
-            Fail(network);
-            return;
-        }
-        if (_transfer.StatusCode >= 400)
-        {
-            IsHttpError = true;
-            Error = WebTransfer.StatusText(_transfer.StatusCode, _transfer.ReasonPhrase);
-        }
-        else if (_readError is not null)
+        if (_readError is not null)
         {
             Error = _readError;
         }
@@ -117,15 +72,5 @@ public sealed class BundleRequest : WebOperation
         {
             Bundle = _read;
         }
-        Progress = 1f;
-        IsDone = true;
-    }
-
-    private void Fail(string error)
-    {
-        IsNetworkError = true;
-        Error = error;
-        Progress = 1f;
-        IsDone = true;
     }
 }

@@ -7,41 +7,94 @@ namespace Overprint.Platform.Web;
 /// </summary>
 public abstract class WebOperation
 {
+    private readonly WebTransfer? _transfer;
+
+    private protected WebOperation(string url, WebTransfer? transfer, string? immediateError)
+    {
+        Url = url;
+        _transfer = transfer;
+        if (immediateError is not null)
+        {
+            Fail(immediateError);
+        }
+    }
+
     /// <summary>True once the transfer finished, failed or was cancelled.</summary>
-    public bool IsDone { get; protected set; }
+    public bool IsDone { get; private set; }
 
     /// <summary>Transfer progress from 0 to 1 (1 when done).</summary>
-    public float Progress { get; protected set; }
+    public float Progress { get; private set; }
 
     /// <summary>True when the server could not be reached or the connection broke (no HTTP status).</summary>
-    public bool IsNetworkError { get; protected set; }
+    public bool IsNetworkError { get; private set; }
 
     /// <summary>True when the server answered with a status of 400 or more.</summary>
-    public bool IsHttpError { get; protected set; }
+    public bool IsHttpError { get; private set; }
 
     /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
-    public long ResponseCode { get; protected set; }
+    public long ResponseCode { get; private set; }
 
     /// <summary>A description of the failure, or null when none.</summary>
-    public string? Error { get; protected set; }
+    public string? Error { get; private protected set; }
 
     /// <summary>The address requested.</summary>
-    public abstract string Url { get; }
+    public string Url { get; }
 
     /// <summary>Whether the operation was cancelled before it finished.</summary>
-    public bool IsCancelled { get; protected set; }
-
-    /// <summary>Cancels the transfer; it becomes done with a network error "Request cancelled".</summary>
-    public abstract void Cancel();
-
-    /// <summary>Copies the state of the background transfer into the observed properties; called on the main thread.</summary>
-    protected internal abstract void Poll();
+    public bool IsCancelled { get; private set; }
 
     /// <summary>Bytes received so far; live (read from the transfer, not only at frames), for progress read-outs and tests.</summary>
-    public abstract long BytesReceived { get; }
+    public long BytesReceived => _transfer?.Received ?? 0;
 
     /// <summary>The background transfer, completed when its result can be observed; null for operations that failed at once.</summary>
-    internal abstract Task? Transfer { get; }
+    internal Task? Transfer => _transfer?.Task;
+
+    /// <summary>Cancels the transfer; it becomes done with a network error "Request aborted".</summary>
+    public void Cancel()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        _transfer?.Cancel();
+        IsCancelled = true;
+        Fail("Request aborted");
+    }
+
+    /// <summary>Copies the state of the background transfer into the observed properties; called on the main thread.</summary>
+    internal void Poll()
+    {
+        if (IsDone || _transfer is null)
+        {
+            return;
+        }
+        long total = _transfer.Total;
+        Progress = total > 0 ? Math.Clamp(_transfer.Received / (float)total, 0f, 0.99f) : 0f;
+        if (!_transfer.Task.IsCompleted)
+        {
+            return;
+        }
+        ResponseCode = _transfer.StatusCode;
+        if (_transfer.NetworkError is { } network)
+        {
+            Fail(network);
+            return;
+        }
+        if (_transfer.StatusCode >= 400)
+        {
+            IsHttpError = true;
+            Error = WebTransfer.StatusText(_transfer.StatusCode, _transfer.ReasonPhrase);
+        }
+        Complete(_transfer);
+        Progress = 1f;
+        IsDone = true;
+    }
+
+    /// <summary>
+    /// Takes the result of a transfer that got a response (<see cref="IsHttpError"/> already set), just before the
+    /// operation becomes done.
+    /// </summary>
+    private protected abstract void Complete(WebTransfer transfer);
 
     internal void CancelIfRunning()
     {
@@ -49,5 +102,13 @@ public abstract class WebOperation
         {
             Cancel();
         }
+    }
+
+    private void Fail(string error)
+    {
+        IsNetworkError = true;
+        Error = error;
+        Progress = 1f;
+        IsDone = true;
     }
 }

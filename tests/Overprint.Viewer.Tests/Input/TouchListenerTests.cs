@@ -74,6 +74,29 @@ public sealed class TouchListenerTests
         Assert.DoesNotContain("HandleSingleTap", _t.LogTexts);
     }
 
+    // A sixteenth of a second is exact in binary, so the summed duration lands on 0.25 itself.
+    [Theory]
+    // frames held (press to release, both counted), seconds waited after the release -> single flag
+    [InlineData(3, 0.1875f, false)]
+    [InlineData(3, 0.25f, true)]
+    [InlineData(2, 0.25f, true)]
+    [InlineData(4, 1f, false)]
+    [InlineData(5, 1f, false)]
+    public void Tap_timing_on_an_exact_clock(int framesHeld, float waited, bool tapped)
+    {
+        _t.Clock.Delta = 1f / 16f;
+        var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
+
+        _t.Input.Press(ScreenOf(obj));
+        _t.Step(framesHeld - 1);
+        _t.Input.Release();
+        _t.Step();
+        _t.StepSeconds(waited);
+
+        Assert.Equal(tapped, flags.hasBeenTapped);
+        Assert.False(flags.hasBeenDoubleTapped);
+    }
+
     [Fact]
     public void Cancelled_touch_raises_nothing()
     {

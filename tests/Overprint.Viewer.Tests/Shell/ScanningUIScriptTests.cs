@@ -188,6 +188,24 @@ public sealed class ScanningUIScriptTests
         Assert.Equal(successfulAfter, _image.loadingAssetSuccessful);
     }
 
+    [Theory]
+    // loadingAssetSuccessful, marker found, cloud scanning -> prompt shown; neither search clears it
+    [InlineData(false, false, false, true)]
+    [InlineData(false, true, true, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, false, true, false)]
+    public void VuMark_asset_error_prompt_rules(bool successful, bool found, bool scanning, bool shown)
+    {
+        _imageSetup.SetActive(false);
+        _vumark.loadingAssetSuccessful = successful;
+        _vumarkHandler.markerWasFound = found;
+        _cloud.mIsScanning = scanning;
+        _t.Step();
+
+        Assert.Equal(shown, _ui.uiVumarkAssetLoadErrorPrompt!.ActiveSelf);
+        Assert.Equal(successful, _vumark.loadingAssetSuccessful);
+    }
+
     [Fact]
     public void VuMark_asset_error_prompt_stays_until_dismissed()
     {

@@ -1,50 +1,164 @@
+using System.Diagnostics;
 using System.Globalization;
 using Overprint.App;
 using Overprint.Platform.Desktop.Hosting;
+using Overprint.Platform.Desktop.Scripting;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Storage;
 using Overprint.Platform.Time;
-using Overprint.Platform.Tracking;
-using Raylib_cs;
+using Overprint.Viewer.Recognition;
 
-// Frames a second of the window at 1280x800, uncapped: the test scene over a desk of prints,
-// against a baseline of the same window with an empty world and desk, measured in the same run.
+// Frames a second of the viewer's window at 1280x800, uncapped, on what a user sees: the scanning scene
+// over the demo desk with the demo content from the embedded content server, placed on a print and then on
+// a VuMark. The baseline is the same window while its world is still empty, measured in the same run.
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
-var pictures = new Dictionary<string, byte[]>
-{
-    ["harbour.png"] = Png(Raylib.GenImageGradientLinear(800, 560, 45, Color.Blue, Color.Gold)),
-    ["forest.png"] = Png(Raylib.GenImageChecked(600, 600, 40, 40, Color.DarkGreen, Color.Lime)),
-    ["lamp.png"] = Png(Raylib.GenImageChecked(400, 400, 50, 50, Color.Black, Color.White)),
-};
-var database = new TargetDatabase(
-    [new ImageTargetEntry("Harbour", "harbour.png", 10), new ImageTargetEntry("Forest", "forest.png", 8)],
-    [new VuMarkTargetEntry("String", "lamp", "lamp.png", 6)]);
+// Optional: a folder for a screenshot of each row's last measured frame, to see what was measured.
+var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
+// Placement waits on real downloads, so it is bounded in real time rather than in frames.
+var placementTimeout = TimeSpan.FromSeconds(30);
+// After placement: a second of engine time for the content to settle (fades, first animation frames).
+const int settleFrames = 60;
 
-var baseline = Measure(new World(new FixedStepClock(1f / 60)), null, frames);
-var world = new World(new FixedStepClock(1f / 60));
-new TestScene().Start(world, null);
-var demo = Measure(world, database, frames);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"desktop window 1280x800, {frames} frames: empty {baseline:0.0} fps, test scene over the desk {demo:0.0} fps, ratio {demo / baseline:0.00}"));
-return 0;
-
-double Measure(World w, TargetDatabase? db, int count)
+// Preferences, log and analytics of a fresh user, so earlier sessions change nothing.
+var home = Directory.CreateTempSubdirectory("overprint-bench-");
+var options = new AppOptions { Sound = false };
+var content = await ContentSource.OpenAsync(options, TextWriter.Null);
+using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+var rows = new List<(string What, double Fps)>();
+try
 {
-    using var host = new DesktopHost(w, new HostSettings { TargetFps = 0, Sound = false }, db, p => pictures.GetValueOrDefault(p));
-    if (db is not null)
+    var world = NewWorld();
+    using (ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo))
+    using (var host = OpenHost(world))
     {
-        host.MovePhoneTo(Overprint.Platform.Desktop.Simulation.DeskItemKind.Print, 1, null);
+        rows.Add(("empty world", Measure(host, "1-empty")));
+
+        new AppScenes().Start(world, AppScenes.Scanning);
+        var events = new MemoryAnalyticsSink();
+        world.Analytics.AddSink(events);
+        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        AwaitPlacement(host, "HarbourPoster", () => Outcome(events, "LOAD_IMAGE_CONTENT", "ITScene", "HarbourPoster"));
+        rows.Add(("ARScanningScene, HarbourPoster content placed", Measure(host, "2-harbour")));
+
+        // As the reset prompt's button does, then the marker.
+        world.FindObjectOfType<CloudHandler>()!.ResetScanning();
+        host.MovePhoneTo(DeskItemKind.VuMark, 0, "ToyRobot");
+        AwaitPlacement(host, "ToyRobot", () => Outcome(events, "LOAD_VUMARK_CONTENT", "VMScene", "ToyRobot"));
+        rows.Add(("ARScanningScene, ToyRobot VuMark content placed", Measure(host, "3-toy-robot")));
     }
 
-    host.Run(frames: count);
-    return host.MeasuredFps;
+    // The desktop's own small scene over the same desk, in a window of its own.
+    GlobalHandler.Reset();
+    var testWorld = NewWorld();
+    using (var host = OpenHost(testWorld))
+    {
+        new TestScene().Start(testWorld, TestScene.Name);
+        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        var logged = testWorld.Log.Lines.Count;
+        AwaitPlacement(host, "the test cube", () => host.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+        rows.Add(("DesktopTestScene, cube on HarbourPoster", Measure(host, "4-test-scene")));
+    }
+}
+catch (Exception e) when (e is InvalidOperationException or ScriptException)
+{
+    Console.Error.WriteLine($"bench: {e.Message}");
+    return 1;
+}
+finally
+{
+    await content.DisposeAsync();
+    home.Delete(recursive: true);
 }
 
-static byte[] Png(Image image)
+var baseline = rows[0].Fps;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"desktop window 1280x800, {frames} frames a row, uncapped, sound off"));
+foreach (var (what, fps) in rows)
 {
-    var path = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Guid.NewGuid():N}.png");
-    Raylib.ExportImage(image, path);
-    Raylib.UnloadImage(image);
-    var bytes = File.ReadAllBytes(path);
-    File.Delete(path);
-    return bytes;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-50} {fps,7:0.0} fps   ratio {fps / baseline:0.00}"));
 }
+
+return 0;
+
+World NewWorld()
+{
+    var world = new World(new FixedStepClock(1f / 60))
+    {
+        Paths = new AppPaths(Path.Combine(home.FullName, "config"), Path.Combine(home.FullName, "data")),
+    };
+    world.Log.AddSink(new MemoryLogSink());
+    return world;
+}
+
+DesktopHost OpenHost(World world)
+{
+    var database = ViewerRun.FetchDatabase(http, content.BaseUrl, world.Log)
+        ?? throw new InvalidOperationException($"no target database at {content.BaseUrl}");
+    return new DesktopHost(world, new HostSettings { TargetFps = 0, Sound = false }, database,
+        picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
+}
+
+double Measure(DesktopHost host, string shot)
+{
+    for (var i = 0; i < settleFrames; i++)
+    {
+        host.Frame();
+    }
+
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++)
+    {
+        host.Frame();
+    }
+
+    var fps = frames / clock.Elapsed.TotalSeconds;
+    if (shots is not null)
+    {
+        // One more frame, outside the timing, since writing the PNG is not drawing.
+        host.RequestScreenshot(Path.Combine(shots, shot + ".png"));
+        host.Frame();
+        host.CheckScreenshot();
+    }
+
+    return fps;
+}
+
+// Runs frames until placed() says true (placed) or false (failed), or the time is up.
+void AwaitPlacement(DesktopHost host, string what, Func<bool?> placed)
+{
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed < placementTimeout)
+    {
+        host.Frame();
+        switch (placed())
+        {
+            case true:
+                return;
+            case false:
+                throw new InvalidOperationException($"the content of {what} failed to load:{Environment.NewLine}{Tail(host.World.Log)}");
+        }
+    }
+
+    throw new InvalidOperationException($"the content of {what} was not placed within {placementTimeout.TotalSeconds:0} s:{Environment.NewLine}{Tail(host.World.Log)}");
+}
+
+static bool? Outcome(MemoryAnalyticsSink events, string prefix, string parameter, string name)
+{
+    foreach (var e in events.Events)
+    {
+        if (e.Name == prefix + "_SUCCESS" && e.Parameters.GetValueOrDefault(parameter + "Load") == name)
+        {
+            return true;
+        }
+
+        if (e.Name == prefix + "_FAILED" && e.Parameters.GetValueOrDefault(parameter + "Fail") == name)
+        {
+            return false;
+        }
+    }
+
+    return null;
+}
+
+static string Tail(Log log) => string.Join(Environment.NewLine, log.Lines.TakeLast(20).Select(l => "  " + l.Formatted));

@@ -86,7 +86,8 @@ public static class ViewerRun
         }
     }
 
-    private static TargetDatabase? FetchDatabase(HttpClient http, string baseUrl, Log log)
+    /// <summary>The content server's target database, or null (with a warning) when it cannot be had.</summary>
+    public static TargetDatabase? FetchDatabase(HttpClient http, string baseUrl, Log log)
     {
         try
         {
@@ -100,8 +101,9 @@ public static class ViewerRun
         }
     }
 
+    /// <summary>A desk picture from the target database's folder on the content server, or null when it is not there.</summary>
     // The database only holds relative paths inside its folder; each segment is escaped on the way out.
-    private static byte[]? FetchPicture(HttpClient http, string baseUrl, string picture)
+    public static byte[]? FetchPicture(HttpClient http, string baseUrl, string picture)
     {
         var escaped = string.Join('/', picture.Split('/').Select(Uri.EscapeDataString));
         using var response = http.GetAsync(baseUrl + "/TargetDatabase/" + escaped).GetAwaiter().GetResult();

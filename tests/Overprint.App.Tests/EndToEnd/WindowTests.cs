@@ -1,3 +1,4 @@
+using Overprint.App.Tests.Fixtures;
 using Overprint.Platform.Desktop.Rendering;
 using Xunit;
 
@@ -7,6 +8,7 @@ namespace Overprint.App.Tests.EndToEnd;
 public sealed class WindowTests : IDisposable
 {
     private readonly TestSite site = new();
+    private readonly ViewerSession viewer = new();
 
     [Fact]
     public void PhoneOverAPrint_ShowsThePrint_AndOnceRecognisedTheTargetStandsOnIt()
@@ -24,7 +26,7 @@ public sealed class WindowTests : IDisposable
             wait 3f
             screenshot "{site.File("forest.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("script: line 1: phone print Harbour", output);
 
@@ -64,7 +66,7 @@ public sealed class WindowTests : IDisposable
             expect log TEST_SCENE_BUTTON_CLICKED within 1s
             screenshot "{site.File("portrait.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.True(code == 0, output);
         using var shot = new Screenshot(site.File("portrait.png"));
         Assert.Equal((800, 1000), (shot.Width, shot.Height));
@@ -76,7 +78,7 @@ public sealed class WindowTests : IDisposable
     public void FramesAndScreenshot_WriteTheLastFrame()
     {
         var path = site.File("sub dir/last.png");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--frames", "3", "--screenshot", path, "--size", "800x600");
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--frames", "3", "--screenshot", path, "--size", "800x600");
         Assert.True(code == 0, output);
         Assert.Contains("overprint: 3 frames", output);
         using var shot = new Screenshot(path);
@@ -88,14 +90,14 @@ public sealed class WindowTests : IDisposable
     {
         var failing = site.File("failing.txt");
         File.WriteAllText(failing, "wait 2f\nexpect log \"NEVER WRITTEN\" within 0.2s\nscreenshot never.png\n");
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", failing);
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", failing);
         Assert.Equal(1, code);
         Assert.Contains("script failed: line 2: no log line containing \"NEVER WRITTEN\" within 0.2 s", output);
         Assert.DoesNotContain("script: line 3", output);
 
         var bad = site.File("bad.txt");
         File.WriteAllText(bad, "wait 1f\nfly away\n");
-        (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", bad);
+        (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", bad);
         Assert.Equal(2, code);
         Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
     }
@@ -110,10 +112,10 @@ public sealed class WindowTests : IDisposable
             expect log "test scene: cloud recognition update error NoNetworkConnection" within 2s
             scene Nowhere
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "DesktopTestScene", "--script", script);
         Assert.Equal(1, code);
         Assert.Contains("script failed: line 4: no scene \"Nowhere\"", output);
-        Assert.Contains("overprint: log file " + Path.Combine(ViewerProcess.DataHome, "overprint", "overprint.log"), output);
+        Assert.Contains("overprint: log file " + Path.Combine(viewer.DataHome, "overprint", "overprint.log"), output);
     }
 
     [Fact]
@@ -130,7 +132,7 @@ public sealed class WindowTests : IDisposable
             expect event UI_BUTTON_PRESSED UIButton=Menu within 2s
             expect event UI_BUTTON_PRESSED within 0.5s
             """);
-        var (code, output) = ViewerProcess.Run("--content-root", site.Root, "--scene", "ButtonsScene", "--script", script);
+        var (code, output) = viewer.Run("--content-root", site.Root, "--scene", "ButtonsScene", "--script", script);
         Assert.True(code == 1, output);
         Assert.Contains("script failed: line 8: no event \"UI_BUTTON_PRESSED\" within 0.5 s", output);
     }
@@ -148,7 +150,7 @@ public sealed class WindowTests : IDisposable
             wait 20f
             screenshot "{site.File("spin-b.png")}"
             """);
-        var (code, output) = ViewerProcess.Run("--content-server", server.BaseUrl, "--scene", "ARScanningScene", "--script", script);
+        var (code, output) = viewer.Run("--content-server", server.BaseUrl, "--scene", "ARScanningScene", "--script", script);
         Assert.True(code == 0, output);
 
         using var a = new Screenshot(site.File("spin-a.png"));
@@ -161,5 +163,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(a.ShareDiffering(b, 0, 420, 1280, 800) < 0.001);
     }
 
-    public void Dispose() => site.Dispose();
+    public void Dispose()
+    {
+        viewer.Dispose();
+        site.Dispose();
+    }
 }

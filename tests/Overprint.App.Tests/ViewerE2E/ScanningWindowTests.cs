@@ -1,4 +1,5 @@
 using Overprint.App.Tests.EndToEnd;
+using Overprint.App.Tests.Fixtures;
 using Raylib_cs;
 using Xunit;
 

@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-namespace Overprint.App.Tests.ViewerE2E;
+namespace Overprint.App.Tests.Fixtures;
 
 /// <summary>
-/// One scripted run of the real viewer window in a child process (under Xvfb when there is no display), with
-/// preferences, data and cache folders of its own, so that its log and analytics files hold this run alone.
+/// Runs of the real viewer window in child processes (one window a process, under Xvfb when there is no display),
+/// with preferences, data and cache folders of their own, so that the log and analytics files hold these runs alone.
 /// </summary>
 public sealed class ViewerSession : IDisposable
 {
@@ -20,9 +20,12 @@ public sealed class ViewerSession : IDisposable
 
     public string Home { get; }
 
-    public string LogFile => Path.Combine(Home, "data", "overprint", "overprint.log");
+    /// <summary>The run's XDG data folder: the log and analytics files are under overprint/ in it.</summary>
+    public string DataHome => Path.Combine(Home, "data");
 
-    public string AnalyticsFile => Path.Combine(Home, "data", "overprint", "analytics.jsonl");
+    public string LogFile => Path.Combine(DataHome, "overprint", "overprint.log");
+
+    public string AnalyticsFile => Path.Combine(DataHome, "overprint", "analytics.jsonl");
 
     /// <summary>A path in this run's folder (for screenshots).</summary>
     public string File(string name) => Path.Combine(Home, name);
@@ -35,6 +38,14 @@ public sealed class ViewerSession : IDisposable
     {
         var scriptFile = File("session.script");
         System.IO.File.WriteAllLines(scriptFile, script);
+        return RunToExit(arguments.Concat(["--script", scriptFile]), onLine);
+    }
+
+    /// <summary>Runs the viewer with <paramref name="arguments"/> as they are, to its exit.</summary>
+    public (int Code, string Output) Run(params string[] arguments) => RunToExit(arguments, null);
+
+    private (int Code, string Output) RunToExit(IEnumerable<string> arguments, Action<string>? onLine)
+    {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
         {
@@ -51,13 +62,13 @@ public sealed class ViewerSession : IDisposable
         }
 
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "overprint.dll"));
-        foreach (var a in arguments.Concat(["--script", scriptFile]))
+        foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
         }
 
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Home, "cache");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };

@@ -140,7 +140,8 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void WhileABundleDownloads_TheLoadingSpinnerTurns_AndNothingElseMoves()
     {
-        using var server = new StallingServer(site.Root);
+        using var server = new HoldingContentServer(site.Root);
+        server.StallEveryMissingFile();
         var script = site.File("spinner.txt");
         File.WriteAllText(script, $"""
             phone print Harbour

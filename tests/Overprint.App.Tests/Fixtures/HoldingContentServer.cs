@@ -3,12 +3,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Overprint.App.Tests.ViewerE2E;
+namespace Overprint.App.Tests.Fixtures;
 
 /// <summary>
-/// Serves a built content tree over loopback HTTP, and can stop the first download of one file half-way until
-/// <see cref="Release"/>: the viewer then shows a download in progress for as long as a script needs to look at it,
-/// however fast the machine is.
+/// Serves a content tree over loopback HTTP on a free port, and can keep downloads in progress: the first download
+/// of one file stops half-way until <see cref="Release"/>, or every file the tree lacks stalls after its first
+/// bytes until the server is disposed. The viewer then shows a download in progress for as long as a script needs
+/// to look at it, however fast the machine is.
 /// </summary>
 public sealed class HoldingContentServer : IDisposable
 {
@@ -19,15 +20,17 @@ public sealed class HoldingContentServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<string> requests = new();
+    private readonly Task accepting;
     private string? heldPath;
     private int holds;
+    private bool stallMissing;
 
     public HoldingContentServer(string root)
     {
         this.root = Path.GetFullPath(root);
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        _ = AcceptAsync();
+        accepting = AcceptAsync();
     }
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
@@ -38,6 +41,12 @@ public sealed class HoldingContentServer : IDisposable
     /// <summary>Holds the body of the first GET whose path ends with <paramref name="pathEnd"/> at half its length.</summary>
     public void HoldFirstDownloadOf(string pathEnd) => heldPath = pathEnd;
 
+    /// <summary>
+    /// Answers a GET for a file the tree lacks with the headers and first bytes of a large body, and then nothing
+    /// more until the server is disposed.
+    /// </summary>
+    public void StallEveryMissingFile() => stallMissing = true;
+
     /// <summary>Lets the held download finish.</summary>
     public void Release() => released.TrySetResult();
 
@@ -46,6 +55,14 @@ public sealed class HoldingContentServer : IDisposable
         Release();
         stop.Cancel();
         listener.Stop();
+        try
+        {
+            accepting.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+
         stop.Dispose();
     }
 
@@ -84,6 +101,15 @@ public sealed class HoldingContentServer : IDisposable
                 }
 
                 var file = Resolve(path);
+                if (method == "GET" && file is null && stallMissing)
+                {
+                    await WriteAsync(stream, Header("200 OK", 1_000_000));
+                    await stream.WriteAsync(new byte[4096], stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
+
                 if (method is not ("GET" or "HEAD") || file is null)
                 {
                     await WriteAsync(stream, Header(method is "GET" or "HEAD" ? "404 Not Found" : "405 Method Not Allowed", 0));

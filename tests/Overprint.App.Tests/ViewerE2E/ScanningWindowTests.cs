@@ -1,4 +1,3 @@
-using Overprint.App.Tests.EndToEnd;
 using Overprint.App.Tests.Fixtures;
 using Raylib_cs;
 using Xunit;
@@ -187,8 +186,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         using (var robot = new Screenshot(session.File("robot.png")))
         {
             // The robot stands on its marker; the desk around it is as it was.
-            var model = ScreenshotComparison.ChangedShare(bare, robot, 540, 330, 740, 470);
-            var desk = ScreenshotComparison.ChangedShare(bare, robot, 1000, 100, 1270, 600);
+            var model = bare.ShareDiffering(robot, 540, 330, 740, 470, tolerance: 40);
+            var desk = bare.ShareDiffering(robot, 1000, 100, 1270, 600, tolerance: 40);
             Assert.True(model > 0.5, $"no content on the VuMark ({model:P1} changed)");
             Assert.True(desk < 0.02, $"the view moved ({desk:P1} changed)");
         }
@@ -266,8 +265,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     // The lighthouse stands on the print: its pixels differ from the bare print's at the same pose, the rest does not.
     private static void Placed(Screenshot bare, Screenshot shot, string when)
     {
-        var model = ScreenshotComparison.ChangedShare(bare, shot, 495, 420, 650, 580);
-        var elsewhere = ScreenshotComparison.ChangedShare(bare, shot, 1070, 200, 1270, 640);
+        var model = bare.ShareDiffering(shot, 495, 420, 650, 580, tolerance: 40);
+        var elsewhere = bare.ShareDiffering(shot, 1070, 200, 1270, 640, tolerance: 40);
         Assert.True(model > 0.5, $"{when}: no content on the print ({model:P1} of its pixels changed)");
         Assert.True(elsewhere < 0.02, $"{when}: the view moved or something else was drawn ({elsewhere:P1} changed)");
     }

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Overprint.App.Tests.EndToEnd;
+namespace Overprint.App.Tests.Fixtures;
 
 /// <summary>A PNG written by the viewer, read back for its pixels.</summary>
 public sealed class Screenshot : IDisposable
@@ -51,12 +51,19 @@ public sealed class Screenshot : IDisposable
     }
 
     /// <summary>Share of the pixels in a rectangle that differ from <paramref name="other"/>'s by more than <paramref name="tolerance"/> in a channel.</summary>
-    public double ShareDiffering(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 24) =>
-        Share((x, y) =>
+    public double ShareDiffering(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 24)
+    {
+        if ((other.Width, other.Height) != (Width, Height))
+        {
+            throw new ArgumentException("the screenshots differ in size", nameof(other));
+        }
+
+        return Share((x, y) =>
         {
             Color a = At(x, y), b = other.At(x, y);
             return Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance;
         }, x0, y0, x1, y1);
+    }
 
     /// <summary>The test cube's magenta, at any brightness the lighting gives it.</summary>
     public static bool IsMagenta(Color c) => c.R > 90 && c.B > 90 && c.G < c.R / 3 && Math.Abs(c.R - c.B) < 40;

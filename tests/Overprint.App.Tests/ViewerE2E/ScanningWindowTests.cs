@@ -34,45 +34,41 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         server.HoldFirstDownloadOf(ImageBundle);
         string[] script =
         [
-            "phone print HarbourPoster",
-            "wait 5f",
-            "tap AcknowledgeButton",
-            "wait 5f",
-            "tap ScanButton",
+            .. ScanningOver("HarbourPoster"),
             "expect log \"Cloud Reco Initialized\" within 2s",
             "wait 3f",
-            $"screenshot \"{session.File("bare.png")}\"",
+            ShotStep("bare.png"),
             "expect log \"Asset name: HarbourPoster\" within 5s",
             "expect active LoadingObject within 2s",
             "wait 10f",
-            $"screenshot \"{session.File("loading.png")}\"",
+            ShotStep("loading.png"),
             "wait 1f",
             "expect log \"Scene constructed\" within 10s",
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
-            $"screenshot \"{session.File("placed.png")}\"",
+            ShotStep("placed.png"),
             // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
             "phone pose -14 7 18 55",
             "wait 0.5s",
-            $"screenshot \"{session.File("side.png")}\"",
+            ShotStep("side.png"),
             "tap Lighthouse",
             "expect log \"TapColourDemo: Lighthouse painted\" within 1s",
             "wait 2f",
-            $"screenshot \"{session.File("tapped.png")}\"",
+            ShotStep("tapped.png"),
             "doubletap Lighthouse",
             "expect log \"HandleDoubleTap\" within 1s",
             "expect log \"TapColourDemo: Lighthouse painted\" within 1s",
             "wait 2f",
-            $"screenshot \"{session.File("double-tapped.png")}\"",
+            ShotStep("double-tapped.png"),
             "phone pose 40 0 12",
             "expect log \"Trackable HarbourPoster lost\" within 3s",
             "expect active ResetPrompt within 1s",
             "wait 3f",
-            $"screenshot \"{session.File("off.png")}\"",
+            ShotStep("off.png"),
             "phone print HarbourPoster",
             "expect inactive ResetPrompt within 3s",
             "wait 0.5s",
-            $"screenshot \"{session.File("back.png")}\"",
+            ShotStep("back.png"),
             "phone lift",
             "expect active ResetPrompt within 3s",
             "tap ResetButton",
@@ -82,18 +78,17 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"Asset name: HarbourPoster\" within 5s",
             "expect log \"Scene constructed\" within 10s",
             "wait 0.5s",
-            $"screenshot \"{session.File("again.png")}\"",
+            ShotStep("again.png"),
         ];
         // The download stays half-way until the loading card has been captured.
         var afterLoadingShot = $"script: line {Array.FindIndex(script, l => l.Contains("loading.png", StringComparison.Ordinal)) + 2}:";
-        var (code, output) = session.Play(script, line =>
+        PlayOnTheServer(script, line =>
         {
             if (line.StartsWith(afterLoadingShot, StringComparison.Ordinal))
             {
                 server.Release();
             }
-        }, "--content-server", server.BaseUrl);
-        Assert.True(code == 0, output);
+        });
 
         using var bare = new Screenshot(session.File("bare.png"));
         using (var loading = new Screenshot(session.File("loading.png")))
@@ -127,8 +122,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         using (var back = new Screenshot(session.File("back.png")))
         {
             // Off the print the reset card asks to come back or start over; back on it, the card is gone and the content is there.
-            Assert.True(off.Share(Card, 300, 740, 740, 764, 12) > 0.9, "no reset card");
-            Assert.True(off.Share(Teal, 764, 662, 790, 724, 25) > 0.8, "no reset button");
+            ResetCardShown(off, "reset");
             Assert.True(back.Share(Teal, 764, 662, 790, 724, 25) < 0.05, "the reset card stayed");
             Placed(bare, back, "back on the print");
         }
@@ -145,23 +139,19 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         string[] script =
         [
             // A print placed first keeps the VuMark side off, so the marker can be seen bare from where it will be scanned.
-            "phone print HarbourPoster",
-            "wait 5f",
-            "tap AcknowledgeButton",
-            "wait 5f",
-            "tap ScanButton",
+            .. ScanningOver("HarbourPoster"),
             "expect log \"Scene constructed\" within 10s",
             "phone vumark ToyRobot",
             "expect active ResetPrompt within 3s",
             "wait 3f",
-            $"screenshot \"{session.File("bare.png")}\"",
+            ShotStep("bare.png"),
             "tap ResetButton",
             "expect log \"VuMark Found: ToyRobot\" within 3s",
             "expect log \"Scene constructed\" within 10s",
             "expect inactive ResetPrompt within 1s",
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
-            $"screenshot \"{session.File("robot.png")}\"",
+            ShotStep("robot.png"),
             "phone vumark 2",
             "expect log \"A Vumark is already being tracked: Attempting to match IDs.\" within 3s",
             "expect log \"Marker does not match content. Content will not be displayed.\" within 1s",
@@ -169,7 +159,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "phone lift",
             "expect active VuMarkResetPrompt within 3s",
             "wait 3f",
-            $"screenshot \"{session.File("lost.png")}\"",
+            ShotStep("lost.png"),
             "tap VuMarkResetButton",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive VuMarkResetPrompt within 1s",
@@ -177,10 +167,9 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"VuMark Found: 42\" within 3s",
             "expect log \"Scene constructed\" within 10s",
             "wait 0.5s",
-            $"screenshot \"{session.File("rocket.png")}\"",
+            ShotStep("rocket.png"),
         ];
-        var (code, output) = session.Play(script, null, "--content-server", server.BaseUrl);
-        Assert.True(code == 0, output);
+        PlayOnTheServer(script);
 
         using (var bare = new Screenshot(session.File("bare.png")))
         using (var robot = new Screenshot(session.File("robot.png")))
@@ -194,8 +183,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
 
         using (var lost = new Screenshot(session.File("lost.png")))
         {
-            Assert.True(lost.Share(Card, 300, 740, 740, 764, 12) > 0.9, "no VuMark reset card");
-            Assert.True(lost.Share(Teal, 764, 662, 790, 724, 25) > 0.8, "no VuMark reset button");
+            ResetCardShown(lost, "VuMark reset");
         }
 
         Assert.Equal(1, session.LogLinesContaining("Marker does not match content. Content will not be displayed."));
@@ -208,27 +196,23 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     {
         string[] script =
         [
-            "phone print NoContentFlyer",
-            "wait 5f",
-            "tap AcknowledgeButton",
-            "wait 5f",
-            "tap ScanButton",
+            .. ScanningOver("NoContentFlyer"),
             "expect log \"Asset name: NoContentFlyer\" within 5s",
             "expect active AssetErrorPrompt within 2s",
             "wait 3f",
-            $"screenshot \"{session.File("error.png")}\"",
+            ShotStep("error.png"),
             "phone lift",
             "wait 3f",
             "tap AssetErrorButton",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive AssetErrorPrompt within 1s",
             "wait 3f",
-            $"screenshot \"{session.File("cleared.png")}\"",
+            ShotStep("cleared.png"),
             "tap MenuButton",
             // The menu asks for the safety note each time it opens.
             "expect active AcknowledgeButton within 2s",
             "wait 3f",
-            $"screenshot \"{session.File("menu-again.png")}\"",
+            ShotStep("menu-again.png"),
             "tap AcknowledgeButton",
             "wait 3f",
             "tap ScanButton",
@@ -236,10 +220,9 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "tap MenuButton",
             "expect active ScanButton within 2s",
             "wait 3f",
-            $"screenshot \"{session.File("menu.png")}\"",
+            ShotStep("menu.png"),
         ];
-        var (code, output) = session.Play(script, null, "--content-server", server.BaseUrl);
-        Assert.True(code == 0, output);
+        PlayOnTheServer(script);
 
         using (var error = new Screenshot(session.File("error.png")))
         using (var cleared = new Screenshot(session.File("cleared.png")))
@@ -260,6 +243,25 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     {
         server.Dispose();
         session.Dispose();
+    }
+
+    // The menu with the phone already over the print, the safety note acknowledged, then the scanning screen.
+    private static string[] ScanningOver(string print) =>
+        [$"phone print {print}", "wait 5f", "tap AcknowledgeButton", "wait 5f", "tap ScanButton"];
+
+    private string ShotStep(string name) => $"screenshot \"{session.File(name)}\"";
+
+    private void PlayOnTheServer(string[] script, Action<string>? onLine = null)
+    {
+        var (code, output) = session.Play(script, onLine, "--content-server", server.BaseUrl);
+        Assert.True(code == 0, output);
+    }
+
+    // The card along the bottom that asks to come back or start over, with its button.
+    private static void ResetCardShown(Screenshot shot, string what)
+    {
+        Assert.True(shot.Share(Card, 300, 740, 740, 764, 12) > 0.9, $"no {what} card");
+        Assert.True(shot.Share(Teal, 764, 662, 790, 724, 25) > 0.8, $"no {what} button");
     }
 
     // The lighthouse stands on the print: its pixels differ from the bare print's at the same pose, the rest does not.

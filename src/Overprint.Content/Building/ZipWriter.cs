@@ -40,6 +40,7 @@ internal sealed class ZipWriter
         }
 
         var method = (ushort)(deflate ? 8 : 0);
+        var size = checked((uint)data.Length);
         var offset = checked((uint)output.Length);
 
         // The chunk index goes in the local header too, so a reader can inflate an entry in parallel as soon as it has arrived.
@@ -47,15 +48,7 @@ internal sealed class ZipWriter
         var l = local.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(l, 0x04034b50);
         BinaryPrimitives.WriteUInt16LittleEndian(l[4..], 20);
-        BinaryPrimitives.WriteUInt16LittleEndian(l[6..], flags);
-        BinaryPrimitives.WriteUInt16LittleEndian(l[8..], method);
-        BinaryPrimitives.WriteUInt16LittleEndian(l[10..], DosTime);
-        BinaryPrimitives.WriteUInt16LittleEndian(l[12..], DosDate);
-        BinaryPrimitives.WriteUInt32LittleEndian(l[14..], crc);
-        BinaryPrimitives.WriteUInt32LittleEndian(l[18..], checked((uint)stored.Length));
-        BinaryPrimitives.WriteUInt32LittleEndian(l[22..], checked((uint)data.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(l[26..], checked((ushort)nameBytes.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(l[28..], checked((ushort)extra.Length));
+        WriteEntryFields(l[6..]);
         nameBytes.CopyTo(l[30..]);
         extra.CopyTo(l[(30 + nameBytes.Length)..]);
         output.Write(local);
@@ -66,19 +59,25 @@ internal sealed class ZipWriter
         BinaryPrimitives.WriteUInt32LittleEndian(c, 0x02014b50);
         BinaryPrimitives.WriteUInt16LittleEndian(c[4..], 20);
         BinaryPrimitives.WriteUInt16LittleEndian(c[6..], 20);
-        BinaryPrimitives.WriteUInt16LittleEndian(c[8..], flags);
-        BinaryPrimitives.WriteUInt16LittleEndian(c[10..], method);
-        BinaryPrimitives.WriteUInt16LittleEndian(c[12..], DosTime);
-        BinaryPrimitives.WriteUInt16LittleEndian(c[14..], DosDate);
-        BinaryPrimitives.WriteUInt32LittleEndian(c[16..], crc);
-        BinaryPrimitives.WriteUInt32LittleEndian(c[20..], checked((uint)stored.Length));
-        BinaryPrimitives.WriteUInt32LittleEndian(c[24..], checked((uint)data.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(c[28..], checked((ushort)nameBytes.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(c[30..], checked((ushort)extra.Length));
+        WriteEntryFields(c[8..]);
         BinaryPrimitives.WriteUInt32LittleEndian(c[42..], offset);
         nameBytes.CopyTo(c[46..]);
         extra.CopyTo(c[(46 + nameBytes.Length)..]);
         central.Add(header);
+
+        // The local and the central header carry the same run of entry fields, only at different offsets.
+        void WriteEntryFields(Span<byte> at)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(at, flags);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[2..], method);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[4..], DosTime);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[6..], DosDate);
+            BinaryPrimitives.WriteUInt32LittleEndian(at[8..], crc);
+            BinaryPrimitives.WriteUInt32LittleEndian(at[12..], checked((uint)stored.Length));
+            BinaryPrimitives.WriteUInt32LittleEndian(at[16..], size);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[20..], checked((ushort)nameBytes.Length));
+            BinaryPrimitives.WriteUInt16LittleEndian(at[22..], checked((ushort)extra.Length));
+        }
     }
 
     public byte[] Finish()

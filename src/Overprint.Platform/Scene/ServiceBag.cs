@@ -11,9 +11,16 @@ public sealed class ServiceBag
 {
     private readonly Dictionary<Type, object> _services = [];
 
+    // Rebuilt only when the bag changes, so the per-frame poll allocates nothing.
+    private IPolledService[]? _polled;
+
     /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T service)
-        where T : class => _services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+        where T : class
+    {
+        _services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+        _polled = null;
+    }
 
     /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>()
@@ -25,13 +32,18 @@ public sealed class ServiceBag
 
     /// <summary>Removes the service registered under <typeparamref name="T"/>.</summary>
     public bool Remove<T>()
-        where T : class => _services.Remove(typeof(T));
+        where T : class
+    {
+        _polled = null;
+        return _services.Remove(typeof(T));
+    }
 
     /// <summary>Polls each registered <see cref="IPolledService"/> once (also when it is registered under several types); a throwing poll is logged and the rest still run.</summary>
     internal void Poll(Log log)
     {
-        // A snapshot, since a listener may register or remove services while being notified.
-        foreach (IPolledService service in _services.Values.OfType<IPolledService>().Distinct(ReferenceEqualityComparer.Instance).Cast<IPolledService>().ToArray())
+        // The array is a snapshot: a listener may register or remove services while being notified.
+        _polled ??= _services.Values.OfType<IPolledService>().Distinct(ReferenceEqualityComparer.Instance).Cast<IPolledService>().ToArray();
+        foreach (IPolledService service in _polled)
         {
             try
             {

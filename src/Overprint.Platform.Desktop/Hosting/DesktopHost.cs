@@ -46,6 +46,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
 
+    // An unchanged picture is still presented now and then, for window systems that drop a stale buffer.
+    private const double RepresentSeconds = 1.0;
+    private int presentedFingerprint;
+    private double presentedAt = double.NegativeInfinity;
+    private double frameStartedAt;
+
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
     /// <param name="pictureSource">Fetches a picture by its path in the database; null when it is not there.</param>
@@ -82,6 +88,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public float FrameSeconds => world.Time.UnscaledDeltaTime;
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Frames of a live window that showed nothing new and were not drawn again.</summary>
+    public int FramesSkipped { get; private set; }
+
+    /// <summary>The desk image, once the window is open.</summary>
+    public DeskBackdrop? Backdrop => backdrop;
 
     /// <summary>Frames a second over the run, measured on the real clock.</summary>
     public double MeasuredFps { get; private set; }
@@ -159,6 +171,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Open();
         }
 
+        frameStartedAt = Raylib.GetTime();
         keys.Update(KeyboardState.Watched.Where(k => Raylib.IsKeyDown(k)));
         HandleHostKeys();
         var width = Raylib.GetScreenWidth();
@@ -305,11 +318,38 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private void Draw(int width, int height)
     {
-        var (view, projection) = tracking.PhoneMatrices();
+        var (deskView, deskProjection) = tracking.PhoneMatrices();
         var showDesk = BackdropVisible();
+        var (view, projection) = SceneMatrices(width, height);
+        sceneRenderer!.Collect(world, view, projection);
+        overlayRenderer!.Collect(world);
+        var fingerprint = HashCode.Combine(
+            showDesk ? deskView : default,
+            showDesk ? deskProjection : default,
+            HashCode.Combine(showDesk, width, height, legend, scriptPointer is null),
+            sceneRenderer.Fingerprint,
+            overlayRenderer.Fingerprint);
+        var now = Raylib.GetTime();
+        // A live window that would show the same picture again only keeps reading input at its frame rate.
+        if (settings.TargetFps > 0 && !legend && screenshotRequest is null && fingerprint == presentedFingerprint
+            && now - presentedAt < RepresentSeconds)
+        {
+            Raylib.PollInputEvents();
+            var left = 1.0 / settings.TargetFps - (now - frameStartedAt);
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+            }
+
+            FramesSkipped++;
+            return;
+        }
+
+        presentedFingerprint = fingerprint;
+        presentedAt = now;
         if (showDesk)
         {
-            backdrop!.Render(view, projection, width, height);
+            backdrop!.Render(deskView, deskProjection, width, height);
         }
 
         Raylib.BeginDrawing();
@@ -319,8 +359,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             backdrop!.DrawFullScreen(width, height);
         }
 
-        DrawScene(width, height);
-        DrawOverlay();
+        sceneRenderer.DrawCollected();
+        overlayRenderer.DrawCollected();
         if (screenshotRequest is { } shot)
         {
             // The help is the user's, not the app's: screenshots show what the app draws.
@@ -396,29 +436,20 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     // without one, while it has an AR camera.
     private bool BackdropVisible()
     {
-        var plane = world.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == "BackgroundPlane");
+        var plane = world.FindIncludingInactive("BackgroundPlane");
         return plane is not null ? plane.ActiveInHierarchy : world.Find("ARCamera") is not null;
     }
 
-    private void DrawScene(int width, int height)
+    private (Matrix4x4 View, Matrix4x4 Projection) SceneMatrices(int width, int height)
     {
-        var camera = world.MainCamera;
-        Matrix4x4 view;
-        Matrix4x4 projection;
-        if (camera is not null)
+        if (world.MainCamera is not { } camera)
         {
-            view = GlSpace.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation);
-            projection = GlSpace.Projection(camera.fieldOfView, width / (float)Math.Max(1, height), camera.nearClipPlane, camera.farClipPlane);
-        }
-        else
-        {
-            (view, projection) = tracking.PhoneMatrices();
+            return tracking.PhoneMatrices();
         }
 
-        sceneRenderer!.Draw(world, view, projection);
+        return (GlSpace.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation),
+            GlSpace.Projection(camera.fieldOfView, width / (float)Math.Max(1, height), camera.nearClipPlane, camera.farClipPlane));
     }
-
-    private void DrawOverlay() => overlayRenderer!.Draw(world);
 
     // ---- script host ----
 

@@ -6,8 +6,8 @@ namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
 /// The simulated camera image: the desk with its prints and VuMarks seen from the virtual phone,
-/// rendered off-screen each frame and drawn behind the scene like a phone's camera picture.
-/// Needs an open window.
+/// rendered off-screen when the view, the window or a picture changes, and drawn behind the scene like a
+/// phone's camera picture. Needs an open window.
 /// </summary>
 public sealed class DeskBackdrop : IDisposable
 {
@@ -17,12 +17,23 @@ public sealed class DeskBackdrop : IDisposable
     public static readonly Color RoomColor = new(52, 50, 56, 255);
     public static readonly Color DeskColor = new(176, 132, 92, 255);
 
+    /// <summary>Largest side of the off-screen image; a larger window draws it scaled up.</summary>
+    public const int MaxTargetSide = 8192;
+
+    // Sheet corners in the layout's order, made once: the desk is drawn without allocating.
+    private static readonly (float U, float V)[] SheetCorners = [(0, 0), (1, 0), (1, 1), (0, 1)];
+    private static readonly (float U, float V)[] ShadowCorners = [(-0.02f, -0.04f), (1.04f, -0.04f), (1.04f, 1.02f), (-0.02f, 1.02f)];
+
     private readonly IReadOnlyList<DeskItem> items;
     private readonly Dictionary<DeskItem, Texture2D> pictures = [];
     private readonly Texture2D grain;
     private readonly Vector2 deskMin;
     private readonly Vector2 deskMax;
+    private readonly Vector3[] corners = new Vector3[4];
     private RenderTexture2D target;
+    private Matrix4x4 renderedView;
+    private Matrix4x4 renderedProjection;
+    private bool stale = true;
 
     public DeskBackdrop(IReadOnlyList<DeskItem> items)
     {
@@ -77,6 +88,7 @@ public sealed class DeskBackdrop : IDisposable
 
         pictures[item] = texture;
         item.SetPictureSize(texture.Width, texture.Height);
+        stale = true;
         return true;
     }
 
@@ -103,19 +115,43 @@ public sealed class DeskBackdrop : IDisposable
         : data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
         : null;
 
-    /// <summary>Renders the desk as the phone sees it into the backdrop texture.</summary>
-    public void Render(Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    /// <summary>Times the desk was rendered off-screen.</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>The off-screen size for a window: the window's, each side within <see cref="MaxTargetSide"/>.</summary>
+    public static (int Width, int Height) TargetSize(int width, int height)
     {
-        if (target.Texture.Width != width || target.Texture.Height != height)
+        var scale = Math.Min(1.0, MaxTargetSide / (double)Math.Max(1, Math.Max(width, height)));
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    /// <summary>
+    /// Renders the desk as the phone sees it into the backdrop texture, unless the last render already shows this
+    /// view at this size. True when it rendered.
+    /// </summary>
+    public bool Render(Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    {
+        var (w, h) = TargetSize(width, height);
+        if (target.Texture.Width != w || target.Texture.Height != h)
         {
             if (target.Id != 0)
             {
                 Raylib.UnloadRenderTexture(target);
             }
 
-            target = Raylib.LoadRenderTexture(width, height);
+            target = Raylib.LoadRenderTexture(w, h);
+            stale = true;
         }
 
+        if (!stale && view == renderedView && projection == renderedProjection)
+        {
+            return false;
+        }
+
+        renderedView = view;
+        renderedProjection = projection;
+        stale = false;
+        Renders++;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RoomColor);
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -125,28 +161,40 @@ public sealed class DeskBackdrop : IDisposable
 
         // Grain repeats every 12 units so the desk reads as wood from any distance.
         var size = deskMax - deskMin;
-        Quad(grain, [new(deskMin.X, 0, deskMin.Y), new(deskMax.X, 0, deskMin.Y), new(deskMax.X, 0, deskMax.Y), new(deskMin.X, 0, deskMax.Y)],
-            new Vector2(size.X / 12f, size.Y / 12f), Color.White);
+        corners[0] = new(deskMin.X, 0, deskMin.Y);
+        corners[1] = new(deskMax.X, 0, deskMin.Y);
+        corners[2] = new(deskMax.X, 0, deskMax.Y);
+        corners[3] = new(deskMin.X, 0, deskMax.Y);
+        Quad(grain, corners, new Vector2(size.X / 12f, size.Y / 12f), Color.White);
 
+        var lift = new Vector3(0, 0.01f, 0);
         foreach (var item in items)
         {
-            var corners = new[] { item.PointAt(0, 0), item.PointAt(1, 0), item.PointAt(1, 1), item.PointAt(0, 1) };
-            var lift = new Vector3(0, 0.01f, 0);
             // A soft shadow makes each sheet stand off the wood.
-            var shadow = new[] { item.PointAt(-0.02f, -0.04f), item.PointAt(1.04f, -0.04f), item.PointAt(1.04f, 1.02f), item.PointAt(-0.02f, 1.02f) };
-            Quad(null, shadow.Select(c => c + lift * 0.5f).ToArray(), Vector2.One, new Color(0, 0, 0, 70));
+            Corners(item, ShadowCorners, lift * 0.5f);
+            Quad(null, corners, Vector2.One, new Color(0, 0, 0, 70));
+            Corners(item, SheetCorners, lift);
             if (pictures.TryGetValue(item, out var picture))
             {
-                Quad(picture, corners.Select(c => c + lift).ToArray(), Vector2.One, Color.White);
+                Quad(picture, corners, Vector2.One, Color.White);
             }
             else
             {
-                Quad(null, corners.Select(c => c + lift).ToArray(), Vector2.One, new Color(235, 235, 230, 255));
+                Quad(null, corners, Vector2.One, new Color(235, 235, 230, 255));
             }
         }
 
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        return true;
+    }
+
+    private void Corners(DeskItem item, (float U, float V)[] at, Vector3 lift)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = item.PointAt(at[i].U, at[i].V) + lift;
+        }
     }
 
     /// <summary>Draws the last rendered desk over the whole window.</summary>
@@ -183,15 +231,19 @@ public sealed class DeskBackdrop : IDisposable
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vector2[] uvs = [new(0, repeat.Y), new(repeat.X, repeat.Y), new(repeat.X, 0), new(0, 0)];
-        for (var i = 0; i < 4; i++)
-        {
-            Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-            var p = GlSpace.ToGl(corners[i]);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
+        Vertex(corners[0], 0, repeat.Y);
+        Vertex(corners[1], repeat.X, repeat.Y);
+        Vertex(corners[2], repeat.X, 0);
+        Vertex(corners[3], 0, 0);
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 corner, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var p = GlSpace.ToGl(corner);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

@@ -41,6 +41,9 @@ public sealed class GpuMeshes : IDisposable
     /// <summary>Frees GPU meshes whose owners are gone.</summary>
     public void Sweep() => cache.Sweep();
 
+    /// <summary>Frees at once every entry whose owner is not in <paramref name="used"/>.</summary>
+    public void Keep(IReadOnlySet<object> used) => cache.Keep(used);
+
     public void Dispose() => cache.Dispose();
 
     private static unsafe void Upload(EngineMesh source, Entry entry)

@@ -45,6 +45,24 @@ internal sealed class GpuResourceCache<TOwner, TEntry> : IDisposable
         }
     }
 
+    /// <summary>Frees at once the entries whose owners are not in <paramref name="used"/>.</summary>
+    public void Keep(IReadOnlySet<object> used)
+    {
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            if (!all[i].Owner.TryGetTarget(out var owner) || !used.Contains(owner))
+            {
+                if (owner is not null)
+                {
+                    entries.Remove(owner);
+                }
+
+                unload(all[i].Entry);
+                all.RemoveAt(i);
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (_, entry) in all)

@@ -30,6 +30,9 @@ public sealed class GpuTextures : IDisposable
     /// <summary>Frees GPU textures whose engine textures are gone.</summary>
     public void Sweep() => cache.Sweep();
 
+    /// <summary>Frees at once every entry whose owner is not in <paramref name="used"/>.</summary>
+    public void Keep(IReadOnlySet<object> used) => cache.Keep(used);
+
     public void Dispose() => cache.Dispose();
 
     private static unsafe void Upload(EngineTexture texture, Entry entry)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.UI;
@@ -17,6 +18,7 @@ public sealed class OverlayRenderer
 {
     private readonly FontLibrary fonts;
     private readonly GpuTextures textures;
+    private IReadOnlyList<PlacedWidget> placed = [];
 
     public OverlayRenderer(FontLibrary fonts, GpuTextures textures)
     {
@@ -26,23 +28,69 @@ public sealed class OverlayRenderer
 
     public int Drawn { get; private set; }
 
-    public void Draw(World world)
+    /// <summary>A hash of what the last <see cref="Collect"/> found: equal fingerprints draw the same overlay.</summary>
+    public int Fingerprint { get; private set; }
+
+    /// <summary>Finds the visible widgets and their <see cref="Fingerprint"/>.</summary>
+    public void Collect(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Drawn = 0;
-        foreach (var placed in OverlayStack.Visible(world))
+        placed = OverlayStack.Visible(world);
+        var hash = new HashCode();
+        foreach (var widget in placed)
         {
-            var obj = placed.Widget;
+            var obj = widget.Widget;
+            hash.Add(widget.Rect);
+            hash.Add(widget.ToScreen);
+            hash.Add(Shade(obj));
+            if (obj.GetComponent<UiImage>() is { Enabled: true } image)
+            {
+                hash.Add(image.color);
+                hash.Add(image.preserveAspect);
+                if (image.sprite is { } sprite)
+                {
+                    hash.Add(RuntimeHelpers.GetHashCode(sprite));
+                    hash.Add(sprite.Texture.Version);
+                }
+            }
+
+            if (obj.GetComponent<Text>() is { Enabled: true } text)
+            {
+                hash.Add(text.text);
+                hash.Add(text.color);
+                hash.Add(text.fontSize);
+                hash.Add(text.bold);
+                hash.Add(text.alignment);
+            }
+        }
+
+        Fingerprint = hash.ToHashCode();
+    }
+
+    /// <summary>Collects and draws in one go.</summary>
+    public void Draw(World world)
+    {
+        Collect(world);
+        DrawCollected();
+    }
+
+    /// <summary>Draws what the last <see cref="Collect"/> found.</summary>
+    public void DrawCollected()
+    {
+        Drawn = 0;
+        foreach (var widget in placed)
+        {
+            var obj = widget.Widget;
             var shade = Shade(obj);
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
-                DrawImage(image, placed, shade);
+                DrawImage(image, widget, shade);
                 Drawn++;
             }
 
             if (obj.GetComponent<Text>() is { Enabled: true } text && text.text.Length > 0)
             {
-                DrawText(text, placed, shade);
+                DrawText(text, widget, shade);
                 Drawn++;
             }
         }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Raylib_cs;
 using EngineColor = Overprint.Platform.Rendering.Color;
 using RayColor = Raylib_cs.Color;
+using UiImage = Overprint.Platform.UI.Image;
 
 namespace Overprint.Platform.Desktop.Rendering;
 
@@ -17,7 +19,18 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly FontLibrary fonts;
+    private readonly List<Renderer> found = [];
+    private readonly List<Renderer> opaque = [];
+    private readonly List<(float Distance, int Order, Renderer Renderer)> transparent = [];
+    private readonly List<Light> foundLights = [];
+    private readonly List<SceneLight> lights = [];
+    private readonly List<Renderer> everything = [];
+    private readonly List<UiImage> images = [];
+    private readonly HashSet<object> inUse = new(ReferenceEqualityComparer.Instance);
     private Raylib_cs.Material material;
+    private Matrix4x4 collectedView;
+    private Matrix4x4 collectedProjection;
+    private long releasedAt;
     private int frames;
 
     public SceneRenderer(FontLibrary fonts)
@@ -37,58 +50,218 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Objects whose renderers are not drawn (the backdrop object, which the desk image replaces).</summary>
     public Func<SceneObject, bool>? Skip { get; set; }
 
-    public unsafe void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>
+    /// A hash of what the last <see cref="Collect"/> found to draw (renderers, their poses, materials, textures,
+    /// lights and the view): equal fingerprints draw the same picture.
+    /// </summary>
+    public int Fingerprint { get; private set; }
+
+    /// <summary>Finds what to draw this frame, in drawing order, and its <see cref="Fingerprint"/>; allocates nothing in steady state.</summary>
+    public void Collect(World world, Matrix4x4 view, Matrix4x4 projection)
     {
         ArgumentNullException.ThrowIfNull(world);
-        Drawn = 0;
-        var renderers = world.FindObjectsOfType<Renderer>()
-            .Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy && !(Skip?.Invoke(r.SceneObject) ?? false))
-            .ToList();
-
-        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(GlSpace.ForRaylib(projection));
-        Rlgl.SetMatrixModelView(GlSpace.ForRaylib(view));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        shader.SetLights(Lights(world), new Vector3(0.35f));
-
-        // Opaque first, then see-through ones from far to near, so blending has something behind it.
-        Matrix4x4.Invert(view, out var eye);
-        var eyeGl = eye.Translation;
-        var ordered = renderers
-            .OrderBy(r => IsTransparent(r) ? 1 : 0)
-            .ThenByDescending(r => IsTransparent(r) ? Vector3.DistanceSquared(GlSpace.ToGl(r.Transform.Position), eyeGl) : 0)
-            .ToList();
-        foreach (var r in ordered)
-        {
-            switch (r)
-            {
-                case MeshRenderer { mesh: { } mesh } mr:
-                    DrawMesh(meshes.Get(mesh), mr, mr.Transform.LocalToWorldMatrix);
-                    break;
-                case SkinnedMeshRenderer { mesh: { } } smr:
-                    // The baked mesh is already posed in the renderer's space.
-                    DrawMesh(meshes.Get(smr.BakeMesh(), smr), smr, smr.Transform.LocalToWorldMatrix);
-                    break;
-                case SpriteRenderer { sprite: { } sprite } sr:
-                    DrawSprite(sprite, sr);
-                    break;
-                case TextMesh tm when tm.text.Length > 0:
-                    DrawText(tm);
-                    break;
-                default:
-                    continue;
-            }
-
-            Drawn++;
-        }
-
-        Raylib.EndMode3D();
+        ReleaseUnused(world);
         if (++frames % 300 == 0)
         {
             meshes.Sweep();
             textures.Sweep();
         }
+
+        found.Clear();
+        world.CollectComponents(found);
+        opaque.Clear();
+        transparent.Clear();
+        Matrix4x4.Invert(view, out var eye);
+        var eyeGl = eye.Translation;
+        var hash = new HashCode();
+        hash.Add(view);
+        hash.Add(projection);
+        foreach (var r in found)
+        {
+            if (!r.Enabled || (Skip?.Invoke(r.SceneObject) ?? false))
+            {
+                continue;
+            }
+
+            if (IsTransparent(r))
+            {
+                transparent.Add((Vector3.DistanceSquared(GlSpace.ToGl(r.Transform.Position), eyeGl), transparent.Count, r));
+            }
+            else
+            {
+                opaque.Add(r);
+            }
+
+            Add(ref hash, r);
+        }
+
+        // Opaque first, then see-through ones from far to near, so blending has something behind it.
+        transparent.Sort(FarToNear);
+        lights.Clear();
+        foundLights.Clear();
+        world.CollectComponents(foundLights);
+        foreach (var l in foundLights)
+        {
+            if (l.Enabled)
+            {
+                var light = new SceneLight(
+                    l.Kind == LightKind.Point,
+                    l.Kind == LightKind.Point ? GlSpace.ToGl(l.Transform.Position) : GlSpace.ToGl(l.Transform.Forward),
+                    new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity,
+                    l.range);
+                lights.Add(light);
+                hash.Add(light);
+            }
+        }
+
+        collectedView = view;
+        collectedProjection = projection;
+        Fingerprint = hash.ToHashCode();
+    }
+
+    /// <summary>Collects and draws in one go.</summary>
+    public void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
+    {
+        Collect(world, view, projection);
+        DrawCollected();
+    }
+
+    /// <summary>Draws what the last <see cref="Collect"/> found.</summary>
+    public void DrawCollected()
+    {
+        Drawn = 0;
+        Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(GlSpace.ForRaylib(collectedProjection));
+        Rlgl.SetMatrixModelView(GlSpace.ForRaylib(collectedView));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        shader.SetLights(lights, new Vector3(0.35f));
+        foreach (var r in opaque)
+        {
+            DrawOne(r);
+        }
+
+        foreach (var (_, _, r) in transparent)
+        {
+            DrawOne(r);
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    private void DrawOne(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer { mesh: { } mesh } mr:
+                DrawMesh(meshes.Get(mesh), mr, mr.Transform.LocalToWorldMatrix);
+                break;
+            case SkinnedMeshRenderer { mesh: { } } smr:
+                // The baked mesh is already posed in the renderer's space.
+                DrawMesh(meshes.Get(smr.BakeMesh(), smr), smr, smr.Transform.LocalToWorldMatrix);
+                break;
+            case SpriteRenderer { sprite: { } sprite } sr:
+                DrawSprite(sprite, sr);
+                break;
+            case TextMesh tm when tm.text.Length > 0:
+                DrawText(tm);
+                break;
+            default:
+                return;
+        }
+
+        Drawn++;
+    }
+
+    private void Add(ref HashCode hash, Renderer r)
+    {
+        hash.Add(RuntimeHelpers.GetHashCode(r));
+        hash.Add(r.Transform.LocalToWorldMatrix);
+        foreach (var m in r.materials)
+        {
+            hash.Add(m.Color);
+            hash.Add(m.Unlit);
+            if (m.Texture is { } t)
+            {
+                hash.Add(RuntimeHelpers.GetHashCode(t));
+                hash.Add(t.Version);
+            }
+        }
+
+        switch (r)
+        {
+            case MeshRenderer mr:
+                hash.Add(mr.mesh is null ? 0 : RuntimeHelpers.GetHashCode(mr.mesh.Vertices));
+                break;
+            case SkinnedMeshRenderer smr:
+                // A pose lives in its bones; skinned content is taken as changing every frame.
+                hash.Add(smr.bones.Length == 0 ? 0 : frames);
+                break;
+            case SpriteRenderer sr:
+                hash.Add(sr.color);
+                if (sr.sprite is { } sprite)
+                {
+                    hash.Add(RuntimeHelpers.GetHashCode(sprite));
+                    hash.Add(sprite.Texture.Version);
+                }
+
+                break;
+            case TextMesh tm:
+                hash.Add(tm.text);
+                hash.Add(tm.color);
+                break;
+        }
+    }
+
+    // After objects are destroyed, GPU copies that no renderer or overlay image holds any more are freed at once,
+    // rather than whenever the collector finalises their engine objects.
+    private void ReleaseUnused(World world)
+    {
+        if (world.Destructions == releasedAt)
+        {
+            return;
+        }
+
+        releasedAt = world.Destructions;
+        inUse.Clear();
+        everything.Clear();
+        world.CollectComponents(everything, includeInactive: true);
+        foreach (var r in everything)
+        {
+            foreach (var m in r.materials)
+            {
+                if (m.Texture is { } t)
+                {
+                    inUse.Add(t);
+                }
+            }
+
+            switch (r)
+            {
+                case MeshRenderer { mesh: { } mesh }:
+                    inUse.Add(mesh);
+                    break;
+                case SkinnedMeshRenderer smr:
+                    inUse.Add(smr);
+                    break;
+                case SpriteRenderer { sprite: { } sprite }:
+                    inUse.Add(sprite.Texture);
+                    break;
+            }
+        }
+
+        images.Clear();
+        world.CollectComponents(images, includeInactive: true);
+        foreach (var image in images)
+        {
+            if (image.sprite is { } sprite)
+            {
+                inUse.Add(sprite.Texture);
+            }
+        }
+
+        meshes.Keep(inUse);
+        textures.Keep(inUse);
     }
 
     public void Dispose()
@@ -110,15 +283,11 @@ public sealed class SceneRenderer : IDisposable
         _ => r.Material is { } m && m.Color.A < 0.999f,
     };
 
-    private static List<SceneLight> Lights(World world) =>
-        world.FindObjectsOfType<Light>()
-            .Where(l => l.Enabled && l.SceneObject.ActiveInHierarchy)
-            .Select(l => new SceneLight(
-                l.Kind == LightKind.Point,
-                l.Kind == LightKind.Point ? GlSpace.ToGl(l.Transform.Position) : GlSpace.ToGl(l.Transform.Forward),
-                new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity,
-                l.range))
-            .ToList();
+    private static int FarToNear((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
+    {
+        var byDistance = b.Distance.CompareTo(a.Distance);
+        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+    }
 
     private unsafe void DrawMesh(Raylib_cs.Mesh? gpu, Renderer renderer, Matrix4x4 localToWorld)
     {

@@ -44,6 +44,7 @@ public sealed partial class World
                 c._destroyed = true;
             }
             o._destroyed = true;
+            _destroyedObjects++;
         }
         if (root._parent is null)
         {

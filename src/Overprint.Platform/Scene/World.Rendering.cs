@@ -6,6 +6,37 @@ namespace Overprint.Platform.Scene;
 public sealed partial class World
 {
     private PhysicsWorld? _physics;
+    private long _destroyedObjects;
+
+    /// <summary>
+    /// Objects and components destroyed so far; a drawing backend that holds resources for them checks again
+    /// what is still in use when this moves.
+    /// </summary>
+    public long Destructions => _destroyedObjects;
+
+    /// <summary>
+    /// Adds every live <typeparamref name="T"/> on active objects (and inactive ones with <paramref name="includeInactive"/>)
+    /// to <paramref name="into"/>, in object creation order, without allocating: for work done every frame.
+    /// </summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (SceneObject o in _objects)
+        {
+            if (o._destroyed || (!includeInactive && !o._activeInHierarchy))
+            {
+                continue;
+            }
+            foreach (Component c in o._components)
+            {
+                if (!c._destroyed && c is T t)
+                {
+                    into.Add(t);
+                }
+            }
+        }
+    }
 
     /// <summary>Ray casts against colliders.</summary>
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);

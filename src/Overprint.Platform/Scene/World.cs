@@ -165,6 +165,19 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>The first live object named <paramref name="name"/>, active or not (creation order), or null.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (!o._destroyed && o.Name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The first active object tagged <paramref name="tag"/>, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
@@ -638,6 +651,7 @@ public sealed partial class World
                 }
             }
             o._destroyed = true;
+            _destroyedObjects++;
         }
         if (obj._parent is null)
         {
@@ -660,6 +674,7 @@ public sealed partial class World
         SceneObject o = c.SceneObject;
         c.StopAllRoutines();
         c._destroyed = true;
+        _destroyedObjects++;
         SyncActivation(c);
         Invoke(c, Hook.Destroyed);
         o._components.Remove(c);

@@ -23,7 +23,8 @@ for round in $(seq "$rounds"); do
       sleep 4
       a=$(cpu "$pid"); sleep "$seconds"; b=$(cpu "$pid")
       echo "round $round $(basename "$(dirname "$dll")") $scene cores $(awk -v a="$a" -v b="$b" -v t="$tick" -v s="$seconds" 'BEGIN{printf "%.2f", (b-a)/t/s}')"
-      kill -KILL "$pid" 2>/dev/null || true  # the viewer may not end on SIGTERM yet
+      # The viewer may not end on SIGTERM yet.
+      while kill -0 "$pid" 2>/dev/null; do kill -KILL "$pid" 2>/dev/null || true; sleep 0.2; done
       wait "$runner" 2>/dev/null || true
       rm -rf "$home"
     done

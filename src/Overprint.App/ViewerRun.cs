@@ -13,6 +13,9 @@ public static class ViewerRun
     /// <summary>The scene source the viewer starts.</summary>
     public static ISceneSource Scenes { get; set; } = new AppScenes();
 
+    /// <summary>Log lines a live session keeps in memory (the log file has them all).</summary>
+    public const int LiveLogLines = 2000;
+
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -51,7 +54,8 @@ public static class ViewerRun
                 : new RealClock();
             var world = new World(clock);
             world.Log.AddSink(new ConsoleLogSink());
-            world.Log.AddSink(new MemoryLogSink());
+            // Scripts look back over the whole run; a live session keeps only its recent lines.
+            world.Log.AddSink(script is not null ? new MemoryLogSink() : new MemoryLogSink(LiveLogLines));
             using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
             Console.WriteLine($"overprint: log file {setup.LogFile}");
             Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile}");

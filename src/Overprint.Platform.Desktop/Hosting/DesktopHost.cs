@@ -75,7 +75,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
 
+    /// <summary>Largest window side the host opens or keeps; what the graphics limits of a software renderer still hold.</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>Smallest window side.</summary>
+    public const int MinWindowSide = 64;
+
     public DeskSimulation Desk => desk;
+
+    /// <summary>A window size with each side within <see cref="MinWindowSide"/> and <see cref="MaxWindowSide"/>.</summary>
+    public static (int Width, int Height) SaneWindowSize(int width, int height) =>
+        (Math.Clamp(width, MinWindowSide, MaxWindowSide), Math.Clamp(height, MinWindowSide, MaxWindowSide));
 
     public DeskTrackingSource Tracking => tracking;
 
@@ -176,6 +186,14 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         HandleHostKeys();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        if (SaneWindowSize(width, height) is var sane && sane != (width, height))
+        {
+            // The window system may grow a resizable window past what can be drawn; it goes back within bounds.
+            world.Log.Warning($"window: {width}x{height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; resized to {sane.Width}x{sane.Height}");
+            Raylib.SetWindowSize(sane.Width, sane.Height);
+            (width, height) = sane;
+        }
+
         var aspect = width / (float)Math.Max(1, height);
         PhoneControls.Apply(desk.Phone, keys, scriptPointer is null ? Raylib.GetMouseWheelMove() : 0, FrameSeconds, items, aspect);
 
@@ -232,7 +250,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        var (width, height) = SaneWindowSize(settings.Width, settings.Height);
+        if ((width, height) != (settings.Width, settings.Height))
+        {
+            world.Log.Warning($"window: {settings.Width}x{settings.Height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; opening {width}x{height}");
+        }
+
+        Raylib.InitWindow(width, height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -578,7 +602,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void LoadScene(string name) => RequestSceneLoad(name);
 
-    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+    public void Resize(int width, int height)
+    {
+        var (w, h) = SaneWindowSize(width, height);
+        Raylib.SetWindowSize(w, h);
+    }
 
     public void Print(string line) => Console.WriteLine(line);
 

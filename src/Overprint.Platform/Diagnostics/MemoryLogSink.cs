@@ -1,10 +1,25 @@
 namespace Overprint.Platform.Diagnostics;
 
-/// <summary>Keeps lines in memory for tests.</summary>
+/// <summary>Keeps lines in memory: every line for tests and scripts, the newest <see cref="Capacity"/> in a live session.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<LogLine> _lines = [];
     private readonly object _gate = new();
+
+    /// <summary>Keeps every line.</summary>
+    public MemoryLogSink()
+    {
+    }
+
+    /// <summary>Keeps the newest <paramref name="capacity"/> lines.</summary>
+    public MemoryLogSink(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    /// <summary>Most lines kept, or null for all of them.</summary>
+    public int? Capacity { get; }
 
     /// <summary>A snapshot of the lines written so far, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines
@@ -24,6 +39,11 @@ public sealed class MemoryLogSink : ILogSink
         ArgumentNullException.ThrowIfNull(line);
         lock (_gate)
         {
+            if (Capacity is { } most && _lines.Count >= most)
+            {
+                // Dropped in blocks, so a long session does not shift the list on every line.
+                _lines.RemoveRange(0, Math.Max(1, Math.Min(_lines.Count, most / 8)));
+            }
             _lines.Add(line);
         }
     }

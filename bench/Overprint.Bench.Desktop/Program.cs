@@ -26,27 +26,34 @@ var home = Directory.CreateTempSubdirectory("overprint-bench-");
 var options = new AppOptions { Sound = false };
 var content = await ContentSource.OpenAsync(options, TextWriter.Null);
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-var rows = new List<(string What, double Fps)>();
+var rows = new List<(string What, double Fps, double Bytes)>();
 try
 {
     var world = NewWorld();
     using (ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo))
     using (var host = OpenHost(world))
     {
-        rows.Add(("empty world", Measure(host, "1-empty")));
+        rows.Add(Measure(host, "empty world", "1-empty"));
 
         new AppScenes().Start(world, AppScenes.Scanning);
         var events = new MemoryAnalyticsSink();
         world.Analytics.AddSink(events);
+        // The second baseline: the same view of the print while the cloud has not answered yet, so only the desk is drawn.
+        host.Desk.RoundTrip = 60;
+        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        rows.Add(Measure(host, "ARScanningScene, the desk over HarbourPoster, no content", "2-desk"));
+        host.Desk.RoundTrip = 0.5f;
+        host.LiftPhone();
+        host.Frame();
         host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
         AwaitPlacement(host, "HarbourPoster", () => Outcome(events, "LOAD_IMAGE_CONTENT", "ITScene", "HarbourPoster"));
-        rows.Add(("ARScanningScene, HarbourPoster content placed", Measure(host, "2-harbour")));
+        rows.Add(Measure(host, "ARScanningScene, HarbourPoster content placed", "3-harbour"));
 
         // As the reset prompt's button does, then the marker.
         world.FindObjectOfType<CloudHandler>()!.ResetScanning();
         host.MovePhoneTo(DeskItemKind.VuMark, 0, "ToyRobot");
         AwaitPlacement(host, "ToyRobot", () => Outcome(events, "LOAD_VUMARK_CONTENT", "VMScene", "ToyRobot"));
-        rows.Add(("ARScanningScene, ToyRobot VuMark content placed", Measure(host, "3-toy-robot")));
+        rows.Add(Measure(host, "ARScanningScene, ToyRobot VuMark content placed", "4-toy-robot"));
     }
 
     // The desktop's own small scene over the same desk, in a window of its own.
@@ -58,7 +65,7 @@ try
         host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
         var logged = testWorld.Log.Lines.Count;
         AwaitPlacement(host, "the test cube", () => host.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
-        rows.Add(("DesktopTestScene, cube on HarbourPoster", Measure(host, "4-test-scene")));
+        rows.Add(Measure(host, "DesktopTestScene, cube on HarbourPoster", "5-test-scene"));
     }
 }
 catch (Exception e) when (e is InvalidOperationException or ScriptException)
@@ -73,10 +80,12 @@ finally
 }
 
 var baseline = rows[0].Fps;
+var deskBaseline = rows[1].Fps;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"desktop window 1280x800, {frames} frames a row, uncapped, sound off"));
-foreach (var (what, fps) in rows)
+foreach (var (what, fps, bytes) in rows)
 {
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-50} {fps,7:0.0} fps   ratio {fps / baseline:0.00}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {what,-58} {fps,7:0.0} fps   ratio {fps / baseline:0.00}   to the desk {fps / deskBaseline:0.00}   {bytes,8:0} B allocated a frame"));
 }
 
 return 0;
@@ -99,13 +108,16 @@ DesktopHost OpenHost(World world)
         picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
 }
 
-double Measure(DesktopHost host, string shot)
+(string What, double Fps, double Bytes) Measure(DesktopHost host, string what, string shot)
 {
     for (var i = 0; i < settleFrames; i++)
     {
         host.Frame();
     }
 
+    // What the main thread allocates: the frame loop, tracking, the engine and drawing (web threads excluded).
+    var allocated = GC.GetAllocatedBytesForCurrentThread();
+    var renders = host.Backdrop?.Renders ?? 0;
     var clock = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++)
     {
@@ -113,6 +125,8 @@ double Measure(DesktopHost host, string shot)
     }
 
     var fps = frames / clock.Elapsed.TotalSeconds;
+    var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+    Console.WriteLine($"  ({what}: the desk rendered {(host.Backdrop?.Renders ?? 0) - renders} times in {frames} frames)");
     if (shots is not null)
     {
         // One more frame, outside the timing, since writing the PNG is not drawing.
@@ -121,7 +135,7 @@ double Measure(DesktopHost host, string shot)
         host.CheckScreenshot();
     }
 
-    return fps;
+    return (what, fps, bytes);
 }
 
 // Runs frames until placed() says true (placed) or false (failed), or the time is up.

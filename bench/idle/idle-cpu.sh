@@ -10,9 +10,11 @@ cpu() { awk '{print $14+$15}' "/proc/$1/stat"; }
 for round in $(seq "$rounds"); do
   for dll in "$@"; do
     for scene in ButtonsScene ARScanningScene; do
+      # On the scanning screen the cloud does not answer within the run: it searches over the desk, nothing placed.
+      extra=(); [ "$scene" = ARScanningScene ] && extra=(--round-trip 60)
       home=$(mktemp -d)
       XDG_CONFIG_HOME=$home/config XDG_DATA_HOME=$home/data XDG_CACHE_HOME=$home/cache \
-        xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$dll" --scene "$scene" --no-sound >"$home/out.txt" 2>&1 &
+        xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$dll" --scene "$scene" --no-sound "${extra[@]}" >"$home/out.txt" 2>&1 &
       runner=$!
       pid=""
       for _ in $(seq 200); do

@@ -182,7 +182,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         frameStartedAt = Raylib.GetTime();
-        keys.Update(KeyboardState.Watched.Where(k => Raylib.IsKeyDown(k)));
+        keys.Poll(IsKeyDown);
         HandleHostKeys();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -296,6 +296,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
         }
     }
+
+    private static bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     private int TwistKeys() => (keys.IsDown(KeyboardKey.E) ? 1 : 0) - (keys.IsDown(KeyboardKey.Q) ? 1 : 0);
 

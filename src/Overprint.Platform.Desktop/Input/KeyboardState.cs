@@ -30,8 +30,36 @@ public sealed class KeyboardState
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>
     public void Update(IEnumerable<KeyboardKey> physicallyDown)
     {
-        previous = down;
-        down = [.. physicallyDown, .. scripted];
+        ArgumentNullException.ThrowIfNull(physicallyDown);
+        Swap();
+        down.UnionWith(physicallyDown);
+        down.UnionWith(scripted);
+    }
+
+    /// <summary>As <see cref="Update(IEnumerable{KeyboardKey})"/>, asking <paramref name="isDown"/> for each watched key; allocates nothing.</summary>
+    public void Poll(Func<KeyboardKey, bool> isDown)
+    {
+        ArgumentNullException.ThrowIfNull(isDown);
+        Swap();
+        foreach (var key in Watched)
+        {
+            if (isDown(key))
+            {
+                down.Add(key);
+            }
+        }
+
+        foreach (var key in scripted)
+        {
+            down.Add(key);
+        }
+    }
+
+    // Last frame's set becomes the previous one; the older one is reused for this frame.
+    private void Swap()
+    {
+        (previous, down) = (down, previous);
+        down.Clear();
     }
 
     public bool IsDown(KeyboardKey key) => down.Contains(key);

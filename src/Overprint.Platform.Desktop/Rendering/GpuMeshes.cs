@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
 /// Engine meshes uploaded once per mesh and drawn from the GPU. A mesh is uploaded again only when its
-/// vertex array is replaced (skinned meshes baked each frame keep one dynamic upload each).
+/// vertex array is replaced (skinned meshes, baked in place each frame, keep one dynamic buffer each and update its positions).
 /// Vertices go up in engine space; <see cref="GlSpace.ModelToGl"/> mirrors them when drawn.
 /// </summary>
 public sealed class GpuMeshes : IDisposable
@@ -20,7 +20,8 @@ public sealed class GpuMeshes : IDisposable
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var entry = cache.For(owner ?? mesh, out _);
-        if (!ReferenceEquals(entry.Vertices, mesh.Vertices) || entry.IndexCount != mesh.Indices.Length)
+        // An owner's mesh (a skinned renderer's bake) changes in place from frame to frame.
+        if (owner is not null || !ReferenceEquals(entry.Vertices, mesh.Vertices) || entry.IndexCount != mesh.Indices.Length)
         {
             if (entry.Valid && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.IndexCount == mesh.Indices.Length && !entry.Expanded)
             {

@@ -107,21 +107,41 @@ public sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
 
+    // The uniforms' values, filled in place each frame.
+    private readonly int[] isPoint = new int[MaxLights];
+    private readonly Vector3[] vectors = new Vector3[MaxLights];
+    private readonly Vector3[] colors = new Vector3[MaxLights];
+    private readonly float[] ranges = new float[MaxLights];
+
     /// <summary>Sets the frame's lights; with none, a soft light from above the viewer keeps shapes readable.</summary>
     public void SetLights(IReadOnlyList<SceneLight> lights, Vector3 ambient)
     {
-        var used = lights.Take(MaxLights).ToArray();
-        if (used.Length == 0)
+        ArgumentNullException.ThrowIfNull(lights);
+        var count = Math.Min(lights.Count, MaxLights);
+        for (var i = 0; i < count; i++)
         {
-            used = [new SceneLight(false, Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f)), new Vector3(0.8f), 0)];
+            var l = lights[i];
+            isPoint[i] = l.IsPoint ? 1 : 0;
+            vectors[i] = l.Vector;
+            colors[i] = l.Color;
+            ranges[i] = l.Range;
+        }
+
+        if (count == 0)
+        {
+            count = 1;
+            isPoint[0] = 0;
+            vectors[0] = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f));
+            colors[0] = new Vector3(0.8f);
+            ranges[0] = 0;
         }
 
         Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, countLoc, used.Length, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, isPointLoc, used.Select(l => l.IsPoint ? 1 : 0).ToArray(), ShaderUniformDataType.Int, used.Length);
-        Raylib.SetShaderValueV(Shader, vectorLoc, used.Select(l => l.Vector).ToArray(), ShaderUniformDataType.Vec3, used.Length);
-        Raylib.SetShaderValueV(Shader, colorLoc, used.Select(l => l.Color).ToArray(), ShaderUniformDataType.Vec3, used.Length);
-        Raylib.SetShaderValueV(Shader, rangeLoc, used.Select(l => l.Range).ToArray(), ShaderUniformDataType.Float, used.Length);
+        Raylib.SetShaderValue(Shader, countLoc, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Shader, isPointLoc, isPoint, ShaderUniformDataType.Int, count);
+        Raylib.SetShaderValueV(Shader, vectorLoc, vectors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, colorLoc, colors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, rangeLoc, ranges, ShaderUniformDataType.Float, count);
     }
 
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);

@@ -18,7 +18,8 @@ public sealed class OverlayRenderer
 {
     private readonly FontLibrary fonts;
     private readonly GpuTextures textures;
-    private IReadOnlyList<PlacedWidget> placed = [];
+    private readonly List<PlacedWidget> placed = [];
+    private readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> wrapped = [];
 
     public OverlayRenderer(FontLibrary fonts, GpuTextures textures)
     {
@@ -35,7 +36,7 @@ public sealed class OverlayRenderer
     public void Collect(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        placed = OverlayStack.Visible(world);
+        OverlayStack.Visible(world, placed);
         var hash = new HashCode();
         foreach (var widget in placed)
         {
@@ -161,10 +162,22 @@ public sealed class OverlayRenderer
         }
     }
 
-    // Words wrap at the rectangle's width, as overlay texts are laid out on a phone.
+    // Words wrap at the rectangle's width, as overlay texts are laid out on a phone; a text keeps its lines
+    // while it and its box stay the same.
     private List<string> Wrap(string text, float size, bool bold, float width)
     {
+        if (wrapped.TryGetValue((text, size, bold, width), out var known))
+        {
+            return known;
+        }
+
+        if (wrapped.Count > 512)
+        {
+            wrapped.Clear();
+        }
+
         var result = new List<string>();
+        wrapped[(text, size, bold, width)] = result;
         foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
         {
             var line = "";

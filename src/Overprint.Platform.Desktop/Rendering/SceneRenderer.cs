@@ -158,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SkinnedMeshRenderer { mesh: { } } smr:
                 // The baked mesh is already posed in the renderer's space.
-                DrawMesh(meshes.Get(smr.BakeMesh(), smr), smr, smr.Transform.LocalToWorldMatrix);
+                DrawMesh(meshes.Get(smr.BakeMeshInPlace(), smr), smr, smr.Transform.LocalToWorldMatrix);
                 break;
             case SpriteRenderer { sprite: { } sprite } sr:
                 DrawSprite(sprite, sr);

@@ -39,16 +39,52 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             return new Mesh { Name = "(no mesh)" };
         }
+        var baked = new Mesh { Name = mesh.Name, Uvs = mesh.Uvs, Indices = mesh.Indices };
+        Bake(baked, new Vector3[mesh.Vertices.Length], new Vector3[mesh.Normals.Length],
+            new Matrix4x4[Math.Min(bones.Length, mesh.BindPoses.Length)], new bool[Math.Min(bones.Length, mesh.BindPoses.Length)]);
+        return baked;
+    }
+
+    /// <summary>
+    /// As <see cref="BakeMesh"/>, into one mesh kept by this renderer whose arrays are reused from frame to frame
+    /// (for drawing every frame without allocating). Its contents change with every call.
+    /// </summary>
+    public Mesh BakeMeshInPlace()
+    {
+        if (mesh is null)
+        {
+            return _inPlace ??= new Mesh { Name = "(no mesh)" };
+        }
+        Mesh target = _inPlace ??= new Mesh();
+        int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
+        Vector3[] pos = target.Vertices.Length == mesh.Vertices.Length ? target.Vertices : new Vector3[mesh.Vertices.Length];
+        Vector3[] nrm = target.Normals.Length == mesh.Normals.Length ? target.Normals : new Vector3[mesh.Normals.Length];
+        if (_skin.Length != boneCount)
+        {
+            _skin = new Matrix4x4[boneCount];
+            _valid = new bool[boneCount];
+        }
+        target.Name = mesh.Name;
+        target.Uvs = mesh.Uvs;
+        target.Indices = mesh.Indices;
+        Bake(target, pos, nrm, _skin, _valid);
+        return target;
+    }
+
+    private Mesh? _inPlace;
+    private Matrix4x4[] _skin = [];
+    private bool[] _valid = [];
+
+    private void Bake(Mesh target, Vector3[] pos, Vector3[] nrm, Matrix4x4[] skin, bool[] valid)
+    {
+        Mesh mesh = this.mesh!;
         Vector3[] src = mesh.Vertices;
         Vector3[] srcNormals = mesh.Normals;
-        var pos = new Vector3[src.Length];
-        var nrm = new Vector3[srcNormals.Length];
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
-        int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
-        var skin = new Matrix4x4[boneCount];
-        var valid = new bool[boneCount];
+        int boneCount = skin.Length;
         for (int b = 0; b < boneCount; b++)
         {
+            valid[b] = false;
             if (bones[b] is { } bone)
             {
                 skin[b] = mesh.BindPoses[b] * bone.LocalToWorldMatrix * toLocal;
@@ -106,6 +142,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 total += weight;
             }
         }
-        return new Mesh { Name = mesh.Name, Vertices = pos, Normals = nrm, Uvs = mesh.Uvs, Indices = mesh.Indices };
+        target.Normals = nrm;
+        target.Vertices = pos;
     }
 }

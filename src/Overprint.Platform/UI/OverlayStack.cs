@@ -12,19 +12,44 @@ namespace Overprint.Platform.UI;
 /// </summary>
 public static class OverlayStack
 {
+    [ThreadStatic]
+    private static List<Canvas>? t_canvases;
+
     /// <summary>The visible widgets, bottom first.</summary>
     public static IReadOnlyList<PlacedWidget> Visible(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
         var result = new List<PlacedWidget>();
-        IEnumerable<Canvas> roots = world.FindObjectsOfType<Canvas>()
-            .Where(c => c.Enabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() is null)
-            .OrderBy(c => c.sortingOrder);
+        Visible(world, result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the visible widgets, bottom first, allocating nothing in steady state.</summary>
+    public static void Visible(World world, List<PlacedWidget> into)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        List<Canvas> roots = t_canvases ??= [];
+        roots.Clear();
+        world.CollectComponents(roots);
+        roots.RemoveAll(c => !c.Enabled || c.SceneObject.Parent?.GetComponentInParent<Canvas>() is not null);
+        // Stable by sorting order, so ties keep creation order.
+        for (int i = 1; i < roots.Count; i++)
+        {
+            Canvas c = roots[i];
+            int j = i - 1;
+            while (j >= 0 && roots[j].sortingOrder > c.sortingOrder)
+            {
+                roots[j + 1] = roots[j];
+                j--;
+            }
+            roots[j + 1] = c;
+        }
         foreach (Canvas root in roots)
         {
-            Walk(world, root.SceneObject, Matrix3x2.Identity, result);
+            Walk(world, root.SceneObject, Matrix3x2.Identity, into);
         }
-        return result;
+        roots.Clear();
     }
 
     /// <summary>The topmost visible widget that passes <paramref name="filter"/> and lies under <paramref name="screenPoint"/>.</summary>
@@ -55,9 +80,9 @@ public static class OverlayStack
             toScreen = Turn(obj.Transform.LocalRotation, rect, layout.pivot) * parentToScreen;
             result.Add(new PlacedWidget(obj, layout, canvas, rect, toScreen));
         }
-        foreach (SceneObject child in obj.Children)
+        for (int i = 0; i < obj.ChildCount; i++)
         {
-            Walk(world, child, toScreen, result);
+            Walk(world, obj.GetChild(i), toScreen, result);
         }
     }
 

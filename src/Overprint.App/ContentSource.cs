@@ -12,12 +12,14 @@ namespace Overprint.App;
 public sealed class ContentSource : IAsyncDisposable
 {
     private readonly ContentServer? server;
+    private readonly DemoSiteCache? demoSite;
 
-    private ContentSource(string baseUrl, ContentServer? server, bool demo)
+    private ContentSource(string baseUrl, ContentServer? server, bool demo, DemoSiteCache? demoSite = null)
     {
         BaseUrl = baseUrl;
         this.server = server;
         IsDemo = demo;
+        this.demoSite = demoSite;
     }
 
     /// <summary>Whether the embedded server serves the demo content built at start.</summary>
@@ -33,10 +35,19 @@ public sealed class ContentSource : IAsyncDisposable
             return new ContentSource(url, null, demo: false);
         }
 
-        var root = options.ContentRoot ?? BuildDemo(options, log);
-        var server = await ContentServer.StartAsync(root, "127.0.0.1", 0).ConfigureAwait(false);
-        log.WriteLine($"content: serving {Path.GetFullPath(root)} at {server.BaseUrl}");
-        return new ContentSource(server.BaseUrl, server, demo: options.ContentRoot is null);
+        var demoSite = options.ContentRoot is null ? BuildDemo(options, log) : null;
+        var root = options.ContentRoot ?? demoSite!.Root;
+        try
+        {
+            var server = await ContentServer.StartAsync(root, "127.0.0.1", 0).ConfigureAwait(false);
+            log.WriteLine($"content: serving {Path.GetFullPath(root)} at {server.BaseUrl}");
+            return new ContentSource(server.BaseUrl, server, demo: options.ContentRoot is null, demoSite);
+        }
+        catch
+        {
+            demoSite?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The demo sources: $OVERPRINT_CONTENT, or a "content" folder above the program or the working folder.</summary>
@@ -62,6 +73,7 @@ public sealed class ContentSource : IAsyncDisposable
         return null;
     }
 
+    /// <summary>Where the demo content's served trees are kept (one "site-HASH" folder per state of the sources).</summary>
     public static string CacheFolder()
     {
         var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
@@ -70,7 +82,7 @@ public sealed class ContentSource : IAsyncDisposable
             cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         }
 
-        return Path.Combine(cache, "overprint", "site");
+        return Path.Combine(cache, "overprint");
     }
 
     public async ValueTask DisposeAsync()
@@ -79,35 +91,43 @@ public sealed class ContentSource : IAsyncDisposable
         {
             await server.DisposeAsync().ConfigureAwait(false);
         }
+
+        demoSite?.Dispose();
     }
 
     /// <summary>The component types bundle templates may use: the engine's and the viewer's.</summary>
     public static IReadOnlyList<Assembly> ComponentAssemblies { get; } = [typeof(GlobalHandler).Assembly];
 
-    private static string BuildDemo(AppOptions options, TextWriter log)
+    private static DemoSiteCache BuildDemo(AppOptions options, TextWriter log)
     {
         var sources = FindDemoSources()
             ?? throw new InvalidOperationException("no demo content found: give --content-root DIR or --content-server URL, or set OVERPRINT_CONTENT");
-        var site = CacheFolder();
-        Directory.CreateDirectory(site);
         // Built under the names the viewer will ask for.
-        List<string> args = [sources, "--out", site];
+        List<string> names = [];
         if (options.Content.AppName is { } app)
         {
-            args.AddRange(["--app-name", app]);
+            names.AddRange(["--app-name", app]);
         }
 
         if (options.Content.ContentVersion is { } version)
         {
-            args.AddRange(["--content-version", version]);
+            names.AddRange(["--content-version", version]);
         }
 
-        var code = BundleCommand.Run([.. args], ComponentAssemblies, log, log);
-        if (code != 0)
+        bool Build(string site) => BundleCommand.Run([sources, "--out", site, .. names], ComponentAssemblies, log, log) == 0;
+
+        var cache = CacheFolder();
+        try
         {
-            throw new InvalidOperationException($"the demo content in {sources} did not build (exit {code})");
+            var site = DemoSiteCache.Open(cache, sources, names, Build);
+            log.WriteLine(site.Built ? $"content: built the demo content into {site.Root}" : $"content: the demo content in {site.Root} is up to date");
+            return site;
         }
-
-        return site;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var site = DemoSiteCache.Temporary(Build, sources);
+            log.WriteLine($"content: the cache folder {cache} cannot be written ({e.Message}); the demo content was built in {site.Root} for this run");
+            return site;
+        }
     }
 }

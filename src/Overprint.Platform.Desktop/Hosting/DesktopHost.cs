@@ -51,6 +51,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private int presentedFingerprint;
     private double presentedAt = double.NegativeInfinity;
     private double frameStartedAt;
+    private bool picturesLoaded;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
@@ -267,8 +268,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.SetTargetFPS(settings.TargetFps);
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         backdrop = new DeskBackdrop(items);
-        LoadPictures();
         OpenDrawing();
+        if (BackdropVisible())
+        {
+            // A scene that starts on the desk has its prints at their true shapes from its first step.
+            picturesLoaded = true;
+            LoadPictures();
+        }
     }
 
     private void LoadPictures()
@@ -373,6 +379,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         presentedFingerprint = fingerprint;
         presentedAt = now;
+        if (showDesk && !picturesLoaded)
+        {
+            // Fetched when the desk is first seen, so the menu does not wait for them.
+            picturesLoaded = true;
+            LoadPictures();
+        }
+
         if (showDesk)
         {
             backdrop!.Render(deskView, deskProjection, width, height);

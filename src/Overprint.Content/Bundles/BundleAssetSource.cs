@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Overprint.Content.Models;
 using Overprint.Content.Audio;
+using Overprint.Content.Imaging;
 using Overprint.Platform.Data;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
@@ -117,6 +118,68 @@ public sealed class BundleAssetSource : IAssetSource
         catch (InvalidDataException e)
         {
             return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Imports every model and decodes every image (with its smaller levels) now, on the calling thread and the thread
+    /// pool, after checking each image's size and all of them together against <paramref name="limits"/>; a drawing
+    /// thread then only uploads. Throws <see cref="BundleLoadException"/> for an image too large or not decodable.
+    /// </summary>
+    internal void Prepare(BundleLimits limits)
+    {
+        var images = new List<Texture>();
+        foreach (var (file, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            switch (AssetKinds.FromPath(file))
+            {
+                case AssetKind.Texture:
+                    images.Add(Checked(() => (Texture)Load(file, typeof(Texture))!));
+                    break;
+                case AssetKind.Model:
+                    var model = Checked(() => Model(file, bytes));
+                    images.AddRange(model.Nodes.SelectMany(n => n.Materials).Select(m => m.Texture).OfType<Texture>());
+                    break;
+            }
+        }
+
+        var distinct = images.Distinct(ReferenceEqualityComparer.Instance).Cast<Texture>().ToList();
+        long total = 0;
+        foreach (var image in distinct)
+        {
+            var pixels = (long)image.Width * image.Height;
+            if (pixels > limits.MaxImagePixels)
+            {
+                throw new BundleLoadException(bundleName, $"image '{image.Name}' is {image.Width}x{image.Height} pixels; an image may have at most {limits.MaxImagePixels:N0} pixels once decoded");
+            }
+
+            total += pixels;
+        }
+
+        if (total > limits.MaxBundlePixels)
+        {
+            throw new BundleLoadException(bundleName, $"its images have {total:N0} pixels together; a bundle's images may have at most {limits.MaxBundlePixels:N0} once decoded");
+        }
+
+        try
+        {
+            Parallel.ForEach(distinct, TextureDecoder.Decode);
+        }
+        catch (AggregateException e) when (e.InnerException is InvalidDataException bad)
+        {
+            throw new BundleLoadException(bundleName, bad.Message, bad);
+        }
+
+        T Checked<T>(Func<T> make)
+        {
+            try
+            {
+                return make();
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BundleLoadException(bundleName, e.Message, e);
+            }
         }
     }
 

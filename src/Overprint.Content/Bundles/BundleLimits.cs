@@ -15,4 +15,10 @@ public sealed record BundleLimits
 
     /// <summary>Uncompressed bytes of all entries together.</summary>
     public long MaxTotalBytes { get; init; } = 512L * 1024 * 1024;
+
+    /// <summary>Pixels of any one image once decoded (4096 x 4096: 64 MB of RGBA).</summary>
+    public long MaxImagePixels { get; init; } = 4096L * 4096;
+
+    /// <summary>Pixels of all the bundle's images together once decoded (256 MB of RGBA).</summary>
+    public long MaxBundlePixels { get; init; } = 64L * 1024 * 1024;
 }

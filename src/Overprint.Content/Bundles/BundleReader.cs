@@ -76,6 +76,7 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
             }
         }
 
+        assets.Prepare(limits ?? BundleLimits.Default);
         return new LoadedBundle(name, templates, assets, world);
     }
 

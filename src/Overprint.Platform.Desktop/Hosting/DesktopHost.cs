@@ -364,6 +364,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var now = Raylib.GetTime();
         // A live window that would show the same picture again only keeps reading input at its frame rate.
         if (settings.TargetFps > 0 && !legend && screenshotRequest is null && fingerprint == presentedFingerprint
+            && sceneRenderer.Textures.Deferred == 0
             && now - presentedAt < RepresentSeconds)
         {
             Raylib.PollInputEvents();

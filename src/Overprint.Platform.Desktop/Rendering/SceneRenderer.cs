@@ -130,6 +130,7 @@ public sealed class SceneRenderer : IDisposable
     public void DrawCollected()
     {
         Drawn = 0;
+        textures.BeginFrame();
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlSpace.ForRaylib(collectedProjection));
         Rlgl.SetMatrixModelView(GlSpace.ForRaylib(collectedView));
@@ -297,7 +298,14 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var m = renderer.Material;
+        var waiting = textures.Deferred;
         var texture = m?.Texture is { } t ? textures.Get(t) : null;
+        if (texture is null && textures.Deferred > waiting)
+        {
+            // Its image goes up in a later frame; until then the part is not drawn rather than drawn blank.
+            return;
+        }
+
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m?.Color ?? EngineColor.White);
         shader.SetUnlit(m?.Unlit ?? false);

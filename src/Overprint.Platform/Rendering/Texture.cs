@@ -4,8 +4,9 @@ using Overprint.Platform.Data;
 namespace Overprint.Platform.Rendering;
 
 /// <summary>
-/// An image: raw RGBA8 pixels, or encoded PNG/JPEG bytes whose size is read from the header and which the
-/// drawing backend decodes when it first uploads them. <see cref="Version"/> changes whenever the content changes.
+/// An image: raw RGBA8 pixels (decoded off the main thread with their smaller levels, when they come from a bundle),
+/// or encoded PNG/JPEG bytes whose size is read from the header and which the drawing backend decodes when it first
+/// uploads them. <see cref="Version"/> changes whenever the content changes.
 /// </summary>
 public sealed class Texture : Asset
 {
@@ -50,6 +51,55 @@ public sealed class Texture : Asset
     public int Version { get; private set; }
 
     /// <summary>
+    /// The smaller levels below <see cref="Pixels"/>, each half the size of the one before down to 1x1, one after
+    /// another as RGBA8; null when the backend is to make them (or the pixels change too often to have them).
+    /// </summary>
+    public byte[]? MipChain { get; private set; }
+
+    /// <summary>Levels in <see cref="Pixels"/> and <see cref="MipChain"/> together (1 without a chain).</summary>
+    public int MipLevels => MipChain is null ? 1 : LevelCount(Width, Height);
+
+    /// <summary>Levels of a full chain for an image of this size, the image itself included.</summary>
+    public static int LevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(width, height))));
+
+    /// <summary>
+    /// Replaces an encoded texture's bytes with its decoded pixels and, optionally, their smaller levels (made where the
+    /// decoding happened, so the main thread only uploads). The size must be the one the header gave.
+    /// </summary>
+    public void SetDecoded(byte[] rgba, byte[]? mipChain)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
+        }
+        if (mipChain is not null && mipChain.Length != MipChainBytes(Width, Height))
+        {
+            throw new ArgumentException($"Expected {MipChainBytes(Width, Height)} bytes of smaller levels for {Width}x{Height}.", nameof(mipChain));
+        }
+        _pixels = rgba;
+        MipChain = mipChain;
+        Encoded = null;
+        EncodedFormat = null;
+        Version++;
+    }
+
+    /// <summary>Bytes of the levels below a <paramref name="width"/> x <paramref name="height"/> image, down to 1x1.</summary>
+    public static long MipChainBytes(int width, int height)
+    {
+        long total = 0;
+        int w = width;
+        int h = height;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        return total;
+    }
+
+    /// <summary>
     /// Wraps an encoded PNG or JPEG file after checking its header; throws <see cref="InvalidDataException"/> for
     /// anything else or for an image larger than 16384 pixels on a side.
     /// </summary>
@@ -73,6 +123,7 @@ public sealed class Texture : Asset
             throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
         }
         _pixels = rgba;
+        MipChain = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;
@@ -89,6 +140,7 @@ public sealed class Texture : Asset
         Width = width;
         Height = height;
         _pixels = rgba;
+        MipChain = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;
@@ -122,6 +174,7 @@ public sealed class Texture : Asset
         }
         int i = ((y * Width) + x) * 4;
         (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = color.ToBytes();
+        MipChain = null;
         Version++;
     }
 
@@ -138,6 +191,7 @@ public sealed class Texture : Asset
             px[i + 3] = a;
         }
         _pixels = px;
+        MipChain = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;

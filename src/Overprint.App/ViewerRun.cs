@@ -76,7 +76,8 @@ public static class ViewerRun
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));
             Scenes.Start(world, options.Scene);
             var code = host.Run(script, options.Frames, options.ScreenshotPath);
-            Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps"));
+            var (textures, meshes) = host.GpuResources;
+            Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps, {textures} textures and {meshes} meshes on the GPU at the end"));
             return code;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -103,6 +103,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Frames of a live window that showed nothing new and were not drawn again.</summary>
     public int FramesSkipped { get; private set; }
 
+    /// <summary>Engine textures and meshes held on the GPU now.</summary>
+    public (int Textures, int Meshes) GpuResources => sceneRenderer is null ? (0, 0) : (sceneRenderer.Textures.Count, sceneRenderer.Meshes.Count);
+
     /// <summary>The desk image, once the window is open.</summary>
     public DeskBackdrop? Backdrop => backdrop;
 

@@ -13,9 +13,11 @@ using Overprint.Viewer.Recognition;
 // Frames a second of the viewer's window at 1280x800, uncapped, on what a user sees: the scanning scene
 // over the demo desk with the demo content from the embedded content server, placed on a print and then on
 // a VuMark. The baseline is the same window while its world is still empty, measured in the same run.
+// "soak N": N scans of the demo content in one window instead, with the process's memory along the way.
+var soak = args.Length > 1 && args[0] == "soak" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var scans) && scans > 0 ? scans : 0;
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
 // Optional: a folder for a screenshot of each row's last measured frame, to see what was measured.
-var shots = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
+var shots = args.Length > 1 && soak == 0 ? Path.GetFullPath(args[1]) : null;
 // Placement waits on real downloads, so it is bounded in real time rather than in frames.
 var placementTimeout = TimeSpan.FromSeconds(30);
 // After placement: a second of engine time for the content to settle (fades, first animation frames).
@@ -29,6 +31,12 @@ using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 var rows = new List<(string What, double Fps, double Bytes)>();
 try
 {
+    if (soak > 0)
+    {
+        Soak(soak);
+        return 0;
+    }
+
     var world = NewWorld();
     using (ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo))
     using (var host = OpenHost(world))
@@ -89,6 +97,50 @@ foreach (var (what, fps, bytes) in rows)
 }
 
 return 0;
+
+// Scans the two demo prints with content in turn, each placed and then reset as the reset prompt does, and prints the
+// process's memory after a full collection, the managed heap and what the GPU holds.
+void Soak(int count)
+{
+    var world = NewWorld();
+    using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
+    using var host = OpenHost(world);
+    new AppScenes().Start(world, AppScenes.Scanning);
+    var events = new MemoryAnalyticsSink();
+    world.Analytics.AddSink(events);
+    host.Desk.RoundTrip = 0.05f;
+    var clock = Stopwatch.StartNew();
+    Console.WriteLine("scans  resident MB  managed MB  GPU textures  GPU meshes  seconds");
+    for (var i = 1; i <= count; i++)
+    {
+        events.Clear();
+        var print = i % 2 == 1 ? "HarbourPoster" : "SolarSystemPoster";
+        host.MovePhoneTo(DeskItemKind.Print, 0, print);
+        AwaitPlacement(host, print, () => Outcome(events, "LOAD_IMAGE_CONTENT", "ITScene", print));
+        for (var f = 0; f < 5; f++)
+        {
+            host.Frame();
+        }
+
+        world.FindObjectOfType<CloudHandler>()!.ResetScanning();
+        host.LiftPhone();
+        for (var f = 0; f < 5; f++)
+        {
+            host.Frame();
+        }
+
+        if (i is 1 or 10 or 50 or 100 || i % 250 == 0 || i == count)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var self = Process.GetCurrentProcess();
+            var (textures, meshes) = host.GpuResources;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{i,5}  {self.WorkingSet64 / 1048576.0,11:0.0}  {GC.GetTotalMemory(false) / 1048576.0,10:0.0}  {textures,12}  {meshes,10}  {clock.Elapsed.TotalSeconds,7:0}"));
+        }
+    }
+}
 
 World NewWorld()
 {

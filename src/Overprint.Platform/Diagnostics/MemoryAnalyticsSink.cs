@@ -27,4 +27,13 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
             _events.Add(analyticsEvent);
         }
     }
+
+    /// <summary>Forgets every event.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _events.Clear();
+        }
+    }
 }

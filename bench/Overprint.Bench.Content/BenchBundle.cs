@@ -7,18 +7,30 @@ using Overprint.Content.Models;
 
 namespace Overprint.Bench.Content;
 
-/// <summary>A bundle of about 5 MB shaped like real content: a photo-like texture, a model, a sound.</summary>
+/// <summary>
+/// A bundle shaped like real content: a photo-like texture, a model, a sound; about 5 MB by default, about 1 MB
+/// or 50 MB with a smaller or larger photo and sound.
+/// </summary>
 public static class BenchBundle
 {
     public const string Name = "BenchScene";
 
-    public static byte[] Build()
+    /// <summary>Photo side in pixels and sound length in seconds for a bundle of about <paramref name="megabytes"/> MB (1, 5 or 50).</summary>
+    public static (int PhotoSide, int SoundSeconds) Shape(int megabytes) => megabytes switch
     {
+        <= 1 => (256, 10),
+        <= 5 => (1024, 30),
+        _ => (2048, 800),
+    };
+
+    public static byte[] Build(int megabytes = 5)
+    {
+        var (side, seconds) = Shape(megabytes);
         var random = new Random(1);
-        var photo = new Raster(1024, 1024);
-        for (var y = 0; y < 1024; y++)
+        var photo = new Raster(side, side);
+        for (var y = 0; y < side; y++)
         {
-            for (var x = 0; x < 1024; x++)
+            for (var x = 0; x < side; x++)
             {
                 var shade = (byte)((x ^ y) & 0xFF);
                 photo[x, y] = new Rgba32((byte)(shade ^ random.Next(64)), (byte)random.Next(256), (byte)(255 - shade), 255);
@@ -36,7 +48,7 @@ public static class BenchBundle
 
         var model = GlbWriter.Write(new ModelDescription(
             [new ModelNode("Rock") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
-        var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * 30).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
+        var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * seconds).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
         // Every asset is used, so instantiating makes the mesh, both textures and the sound.
         var template =
             $$"""

@@ -10,13 +10,17 @@ using Overprint.Platform.Testing;
 // Download-and-instantiate of a 5 MB bundle from the loopback content server through the engine's
 // bundle request (download, checks, templates) and into the scene with every asset made, against a
 // plain HttpClient download of the same bytes on the same client; both in this run, the ratio is the figure.
+// The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
+// "--mb 1" or "--mb 50" take a smaller or a larger bundle.
 const int Warmup = 10;
 const int Runs = 60;
 
 var site = Directory.CreateTempSubdirectory("overprint-bench-").FullName;
 try
 {
-    var bytes = BenchBundle.Build();
+    var megabytes = Array.IndexOf(args, "--mb") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    var side = BenchBundle.Shape(megabytes).PhotoSide;
+    var bytes = BenchBundle.Build(megabytes);
     var path = ContentPaths.Bundle(TargetKind.ImageTarget, "Overprint", "1", "Android", false, BenchBundle.Name);
     var file = ContentPaths.ToFile(site, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -41,10 +45,14 @@ try
         var root = test.World.Instantiate(bundle.LoadTemplate(BenchBundle.Name)!, target, bundle.Assets);
         bundle.Unload(false);
         var model = root.FindChild("Model")!.GetComponent<MeshRenderer>()!;
-        if (model.mesh!.Vertices.Length == 0 || model.materials[1].Texture is not { Width: 1024 })
+        if (model.mesh!.Vertices.Length == 0 || model.materials[1].Texture is not { Pixels: not null, MipChain: not null } photo || photo.Width != side
+            || model.materials[0].Texture is not { Pixels: not null })
         {
-            throw new InvalidOperationException("the bundle did not instantiate with its assets");
+            throw new InvalidOperationException("the bundle did not instantiate with its assets drawable");
         }
+
+        // The frame that would first draw it.
+        test.Step();
 
         test.World.Destroy(root);
         test.Step();

@@ -29,7 +29,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopAudioOutput audio;
     private readonly TouchMapper touchMapper = new();
     private readonly KeyboardState keys = new();
-    private readonly Func<string, byte[]?>? pictureSource;
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
@@ -52,6 +51,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private double presentedAt = double.NegativeInfinity;
     private double frameStartedAt;
     private bool picturesLoaded;
+    private readonly Task<(DeskItem Item, byte[]? Bytes, string? Error)[]>? pictureFetch;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
@@ -60,8 +60,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        this.pictureSource = pictureSource;
         items = database is null ? [] : DeskLayout.Place(database);
+        pictureFetch = pictureSource is null ? null : FetchPictures(pictureSource);
         desk = new DeskSimulation(items) { CloudError = settings.CloudError, RoundTrip = settings.RoundTrip };
         tracking = new DeskTrackingSource(world, desk, settings.DeviceTrackerPresent)
         {
@@ -275,31 +275,46 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (BackdropVisible())
         {
             // A scene that starts on the desk has its prints at their true shapes from its first step.
-            picturesLoaded = true;
-            LoadPictures();
+            EnsurePictures();
         }
     }
 
-    private void LoadPictures()
+    // The pictures' bytes come on a pool thread from the start, so neither the menu's first frame nor the
+    // desk's waits for the whole fetch.
+    private Task<(DeskItem Item, byte[]? Bytes, string? Error)[]> FetchPictures(Func<string, byte[]?> source) =>
+        Task.Run(() => items.Select(item =>
+        {
+            try
+            {
+                return (item, source(item.Picture), (string?)null);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException or InvalidOperationException)
+            {
+                return (item, (byte[]?)null, e.Message);
+            }
+        }).ToArray());
+
+    // Before the desk is first drawn or the phone framed on an item: the pictures give the prints their shapes.
+    private void EnsurePictures()
     {
-        if (pictureSource is null || backdrop is null)
+        if (picturesLoaded || backdrop is null)
         {
             return;
         }
 
-        foreach (var item in items)
+        picturesLoaded = true;
+        if (pictureFetch is null)
         {
-            byte[]? bytes = null;
-            try
-            {
-                bytes = pictureSource(item.Picture);
-            }
-            catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException or InvalidOperationException)
-            {
-                world.Log.Warning($"desk: picture {item.Picture} could not be fetched ({e.Message})");
-            }
+            return;
+        }
 
-            if (bytes is not null && !backdrop.SetPicture(item, bytes))
+        foreach (var (item, bytes, error) in pictureFetch.GetAwaiter().GetResult())
+        {
+            if (error is not null)
+            {
+                world.Log.Warning($"desk: picture {item.Picture} could not be fetched ({error})");
+            }
+            else if (bytes is not null && !backdrop.SetPicture(item, bytes))
             {
                 world.Log.Warning($"desk: picture {item.Picture} is not a PNG or JPEG image");
             }
@@ -383,11 +398,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         presentedFingerprint = fingerprint;
         presentedAt = now;
-        if (showDesk && !picturesLoaded)
+        if (showDesk)
         {
-            // Fetched when the desk is first seen, so the menu does not wait for them.
-            picturesLoaded = true;
-            LoadPictures();
+            EnsurePictures();
         }
 
         if (showDesk)
@@ -498,6 +511,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void MovePhoneTo(DeskItemKind kind, int number, string? name)
     {
+        EnsurePictures();
         var candidates = items.Where(i => i.Kind == kind).ToList();
         var what = kind == DeskItemKind.Print ? "print" : "VuMark";
         var item = name is not null

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Overprint.Bench.Content;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
+using Overprint.Content.Imaging;
 using Overprint.Content.Models;
 using Overprint.Content.Serving;
 using Overprint.Platform.Rendering;
@@ -84,6 +85,8 @@ try
     {
         var reader = new BundleReader(test.World.Templates, test.World);
         var modelBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["models/rock.glb"];
+        var photoBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["textures/photo.png"];
+        var photoPixels = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
         var steps = new (string Name, Func<Task> Run)[]
         {
             ("HttpClient download", Baseline),
@@ -95,6 +98,8 @@ try
             }),
             ("zip checks and inflating", () => { _ = BundleArchive.Read(BenchBundle.Name, bytes); return Task.CompletedTask; }),
             ("model import", () => { _ = GltfImporter.Import(modelBytes, "rock.glb"); return Task.CompletedTask; }),
+            ("photo decode", () => { _ = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); return Task.CompletedTask; }),
+            ("photo's smaller levels", () => { _ = TextureDecoder.MipChain(photoPixels, side, side); return Task.CompletedTask; }),
             ("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }),
             ("download and instantiate", Load),
         };

@@ -77,7 +77,7 @@ public static class ViewerRun
             Scenes.Start(world, options.Scene);
             var code = host.Run(script, options.Frames, options.ScreenshotPath);
             var (textures, meshes) = host.GpuResources;
-            Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps, {textures} textures and {meshes} meshes on the GPU at the end"));
+            Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps, {textures} textures and {meshes} meshes on the GPU at the end, the first frame {host.FirstFrameSeconds:0.00} s after the start"));
             return code;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -100,6 +100,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Seconds from the process's start to the end of its first frame.</summary>
+    public double FirstFrameSeconds { get; private set; }
+
     /// <summary>Frames of a live window that showed nothing new and were not drawn again.</summary>
     public int FramesSkipped { get; private set; }
 
@@ -222,6 +225,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.RunFrame();
         audio.Update(world.Time.UnscaledDeltaTime);
         Draw(width, height);
+        if (FramesRun == 0)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            FirstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+
         FramesRun++;
     }
 

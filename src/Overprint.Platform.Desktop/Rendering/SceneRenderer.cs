@@ -181,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
         var total = lines.Length * text.LineHeight;
         var (ax, ay) = TextBlockAnchor.Of(text.anchor);
         var m = text.Transform.LocalToWorldMatrix;
-        var tint = ToRay(text.color);
+        var tint = ToRay(text.DrawnColor);
 
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -32,24 +32,28 @@ public static class DemoPadlock
     private const float Pitch = 0.092f;
     private const float KeySize = 0.08f;
     private const float KeyTop = 0.045f;
+    private const float WideKey = 0.21f;
+    private const float WidePitch = 0.23f;
     private static readonly string[] LetterRows = ["qwertyuiop", "asdfghjkl", "zxcvbnm"];
 
     /// <summary>The keypad's pieces, one node each, referred to as "models/keypad.glb#NAME".</summary>
     public static ModelDescription Keypad()
     {
         var key = ModelMesh.Box(new Vector3(KeySize, 0.03f, KeySize));
-        var wide = ModelMesh.Box(new Vector3((2 * Pitch) + KeySize, 0.03f, KeySize));
+        var wide = ModelMesh.Box(new Vector3(WideKey, 0.03f, KeySize));
         ModelNode Piece(string name, ModelMesh mesh, string colour) =>
             new(name) { Mesh = mesh, Material = new ModelMaterial(name, Rgb(colour)) };
         return new ModelDescription(
         [
-            Piece("Board", ModelMesh.Box(new Vector3(1.0f, 0.03f, 0.86f)), "#1f2a3c"),
+            Piece("Board", ModelMesh.Box(new Vector3(1.0f, 0.03f, 0.72f)), "#1f2a3c"),
             Piece("Screen", ModelMesh.Box(new Vector3(0.84f, 0.02f, 0.12f)), "#c9dcc1"),
             Piece("Key", key, "#e8e4da"),
             Piece("WideKey", wide, "#b9c2cf"),
             Piece("Submit", wide, "#2f9e6e"),
             Piece("ShiftOff", wide, "#b9c2cf"),
             Piece("ShiftOn", wide, "#f0a830"),
+            // The display's ink: the text is white and this material's colour is what shows.
+            Piece("Ink", ModelMesh.Box(new Vector3(0.01f, 0.01f, 0.01f)), "#000000"),
         ], []);
     }
 
@@ -90,10 +94,10 @@ public static class DemoPadlock
             w.WriteEndArray();
             w.WriteEndObject();
 
-            Piece(w, "Board", "Board", [0, 0.015f, 0.02f]);
+            Piece(w, "Board", "Board", [0, 0.015f, 0.11f]);
             Piece(w, "Screen", "Screen", [0, 0.035f, 0.33f]);
             Label(w, "Title", "ENTER THE CODE", [0, 0.04f, 0.42f], 0.045f, "#f4efe3");
-            Label(w, "PadlockScreenValue", "", [0, 0.05f, 0.33f], 0.07f, "#000000");
+            Label(w, "PadlockScreenValue", "", [0, 0.05f, 0.33f], 0.07f, "#ffffff", "models/keypad.glb#Ink");
 
             Group(w, "Buttons_LowerCase", LetterRows, upper: false);
             Group(w, "Buttons_UpperCase", LetterRows, upper: true);
@@ -282,7 +286,7 @@ public static class DemoPadlock
     }
 
     private static void Command(Utf8JsonWriter w, string name, string caption, string value, int slot, string piece, string? doubleTap = null) =>
-        Key(w, name, caption, value, RowX((slot * 3) + 1, 12) - (Pitch / 2), RowZ(4), piece, doubleTap, width: (2 * Pitch) + KeySize);
+        Key(w, name, caption, value, (slot - 1.5f) * WidePitch, RowZ(4), piece, doubleTap, width: WideKey);
 
     private static void Key(Utf8JsonWriter w, string name, string caption, string value, float x, float z, string piece, string? doubleTap = null, float width = KeySize)
     {
@@ -340,7 +344,7 @@ public static class DemoPadlock
         w.WriteEndObject();
     }
 
-    private static void Label(Utf8JsonWriter w, string name, string text, float[] position, float height, string colour)
+    private static void Label(Utf8JsonWriter w, string name, string text, float[] position, float height, string colour, string? material = null)
     {
         w.WriteStartObject();
         w.WriteString("name", name);
@@ -354,6 +358,13 @@ public static class DemoPadlock
         w.WriteString("color", colour);
         w.WriteNumber("characterSize", height);
         w.WriteString("anchor", "MiddleCenter");
+        if (material is not null)
+        {
+            w.WriteStartArray("materials");
+            AssetValue(w, material);
+            w.WriteEndArray();
+        }
+
         w.WriteEndObject();
         w.WriteEndObject();
         w.WriteEndArray();

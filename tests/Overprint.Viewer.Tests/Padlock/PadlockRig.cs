@@ -14,10 +14,12 @@ namespace Overprint.Viewer.Tests.Padlock;
 /// </summary>
 public sealed class PadlockRig
 {
-    public PadlockRig(string padlockFields, bool xDoubleTaps = false, string lockMode = "imageTarget")
+    /// <param name="content">The scanning rig whose image target (and instantiator) holds the padlock; else a bare target.</param>
+    public PadlockRig(string padlockFields, bool xDoubleTaps = false, string lockMode = "imageTarget", Content.ContentRig? content = null)
     {
+        Test = content?.Test ?? new TestWorld();
         Test.World.Templates.RegisterAssembly(typeof(ScenePadlocker).Assembly);
-        Target = Test.CreateObject("ImageTarget");
+        Target = content?.ImageTarget ?? Test.CreateObject("ImageTarget");
         Target.Tag = "ImageTarget";
         Target.Transform.LocalScale = new(10, 10, 10);
         var json = $$"""
@@ -44,7 +46,7 @@ public sealed class PadlockRig
         Test.Step();
     }
 
-    public TestWorld Test { get; } = new();
+    public TestWorld Test { get; }
 
     public SceneObject Target { get; }
 

@@ -1,4 +1,6 @@
 using Overprint.App.Tests.Fixtures;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Tracking;
 using Raylib_cs;
 using Xunit;
 
@@ -28,6 +30,20 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         server = new HoldingContentServer(site.Root);
     }
 
+    /// <summary>A phone pose looking at the middle of a desk item, wherever the desk's layout puts it.</summary>
+    private string PoseOver(string item, string distanceAndTilt)
+    {
+        var at = DeskItems().Single(i => i.Name == item).Center;
+        return FormattableString.Invariant($"phone pose {at.X} {at.Z} {distanceAndTilt}");
+    }
+
+    /// <summary>A phone pose over bare desk, past the right edge of every item.</summary>
+    private string PoseBesideTheDesk() =>
+        FormattableString.Invariant($"phone pose {DeskItems().Max(i => i.Center.X + i.Width) + 30} 0 12");
+
+    private IReadOnlyList<DeskItem> DeskItems() =>
+        DeskLayout.Place(TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json"))));
+
     [Fact]
     public void ScanningAPrint_LoadsItsContentOntoIt_TapsRepaintIt_AndAResetDownloadsItAgain()
     {
@@ -47,8 +63,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
             ShotStep("placed.png"),
-            // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
-            "phone pose -14 7 18 55",
+            // Seen from the side, so the tower shows its stripes.
+            PoseOver("HarbourPoster", "18 55"),
             "wait 0.5s",
             ShotStep("side.png"),
             "tap Lighthouse",
@@ -60,7 +76,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"TapColourDemo: Lighthouse painted\" within 1s",
             "wait 2f",
             ShotStep("double-tapped.png"),
-            "phone pose 40 0 12",
+            PoseBesideTheDesk(),
             "expect log \"Trackable HarbourPoster lost\" within 3s",
             "expect active ResetPrompt within 1s",
             "wait 3f",

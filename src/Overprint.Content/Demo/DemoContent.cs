@@ -45,7 +45,7 @@ public static class DemoContent
             [$"{vm}/{Rocket}/assets/models/rocket.glb"] = GlbWriter.Write(DemoModels.Rocket()),
             [$"{vm}/{Rocket}/assets/audio/rumble.wav"] = WavEncoder.Encode(DemoSounds.Rumble(), DemoSounds.SampleRate),
         };
-        foreach (var (path, bytes) in DemoPadlock.Files(it, vm))
+        foreach (var (path, bytes) in DemoPadlock.Files(it, vm).Concat(DemoPumpkins.Files(it)))
         {
             files.Add(path, bytes);
         }

@@ -66,10 +66,10 @@ public static class DemoPadlock
             w.WriteStartObject();
             w.WriteString("name", name);
             w.WriteStartArray("children");
-            Light(w, "KeypadLight", [55, -20, 0], "#ffffff", 0.9f);
+            TemplateJson.Light(w, "KeypadLight", [55, -20, 0], "#ffffff", 0.9f);
             w.WriteStartObject();
             w.WriteString("name", "PadLockSystem");
-            Vector(w, "scale", [scale, scale, scale]);
+            TemplateJson.Vector(w, "scale", [scale, scale, scale]);
             w.WriteStartArray("children");
 
             w.WriteStartObject();
@@ -87,8 +87,8 @@ public static class DemoPadlock
             w.WriteEndArray();
             // Eleven characters of the display, in template units before the target's scale.
             w.WriteNumber("maxBoundSize", 0.62f * scale);
-            Asset(w, "shiftOnMaterial", "models/keypad.glb#ShiftOn");
-            Asset(w, "shiftOffMaterial", "models/keypad.glb#ShiftOff");
+            TemplateJson.Asset(w, "shiftOnMaterial", "models/keypad.glb#ShiftOn");
+            TemplateJson.Asset(w, "shiftOffMaterial", "models/keypad.glb#ShiftOff");
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndArray();
@@ -96,8 +96,8 @@ public static class DemoPadlock
 
             Piece(w, "Board", "Board", [0, 0.015f, 0.11f]);
             Piece(w, "Screen", "Screen", [0, 0.035f, 0.33f]);
-            Label(w, "Title", "ENTER THE CODE", [0, 0.04f, 0.42f], 0.045f, "#f4efe3");
-            Label(w, "PadlockScreenValue", "", [0, 0.05f, 0.33f], 0.07f, "#ffffff", "models/keypad.glb#Ink");
+            TemplateJson.Label(w, "Title", "ENTER THE CODE", [0, 0.04f, 0.42f], 0.045f, "#f4efe3");
+            TemplateJson.Label(w, "PadlockScreenValue", "", [0, 0.05f, 0.33f], 0.07f, "#ffffff", "models/keypad.glb#Ink");
 
             Group(w, "Buttons_LowerCase", LetterRows, upper: false);
             Group(w, "Buttons_UpperCase", LetterRows, upper: true);
@@ -183,19 +183,19 @@ public static class DemoPadlock
             w.WriteStartObject();
             w.WriteString("name", name);
             w.WriteStartArray("children");
-            Light(w, "UnlockedLight", [50, -30, 0], "#fff4e0", 1f);
+            TemplateJson.Light(w, "UnlockedLight", [50, -30, 0], "#fff4e0", 1f);
             w.WriteStartObject();
             w.WriteString("name", model.Roots[0].Name);
-            Vector(w, "scale", [scale, scale, scale]);
+            TemplateJson.Vector(w, "scale", [scale, scale, scale]);
             w.WriteStartArray("children");
             foreach (var node in model.Roots[0].Children)
             {
                 w.WriteStartObject();
                 w.WriteString("name", node.Name);
-                Vector(w, "position", [node.Translation.X, node.Translation.Y, node.Translation.Z]);
+                TemplateJson.Vector(w, "position", [node.Translation.X, node.Translation.Y, node.Translation.Z]);
                 if (node.Rotation != Quaternion.Identity)
                 {
-                    Vector(w, "rotation", [node.Rotation.X, node.Rotation.Y, node.Rotation.Z, node.Rotation.W]);
+                    TemplateJson.Vector(w, "rotation", [node.Rotation.X, node.Rotation.Y, node.Rotation.Z, node.Rotation.W]);
                 }
 
                 var file = $"models/{model.Roots[0].Name.ToLowerInvariant()}.glb#{node.Name}";
@@ -203,9 +203,9 @@ public static class DemoPadlock
                 w.WriteStartObject();
                 w.WriteString("type", "MeshRenderer");
                 w.WriteStartObject("fields");
-                Asset(w, "mesh", file);
+                TemplateJson.Asset(w, "mesh", file);
                 w.WriteStartArray("materials");
-                AssetValue(w, file);
+                TemplateJson.AssetValue(w, file);
                 w.WriteEndArray();
                 w.WriteEndObject();
                 w.WriteEndObject();
@@ -292,13 +292,13 @@ public static class DemoPadlock
     {
         w.WriteStartObject();
         w.WriteString("name", name);
-        Vector(w, "position", [x, 0.03f, z]);
+        TemplateJson.Vector(w, "position", [x, 0.03f, z]);
         w.WriteStartArray("components");
-        MeshComponent(w, "models/keypad.glb#" + piece);
+        TemplateJson.MeshComponent(w, "models/keypad.glb#" + piece);
         w.WriteStartObject();
         w.WriteString("type", "BoxCollider");
         w.WriteStartObject("fields");
-        Vector(w, "size", [width, 0.03f, KeySize]);
+        TemplateJson.Vector(w, "size", [width, 0.03f, KeySize]);
         w.WriteEndObject();
         w.WriteEndObject();
         w.WriteStartObject();
@@ -315,7 +315,7 @@ public static class DemoPadlock
         w.WriteEndObject();
         w.WriteEndArray();
         w.WriteStartArray("children");
-        Label(w, "Label", caption, [0, KeyTop - 0.03f + 0.002f, 0], caption.Length > 1 ? 0.028f : 0.05f, "#1b1f2a");
+        TemplateJson.Label(w, "Label", caption, [0, KeyTop - 0.03f + 0.002f, 0], caption.Length > 1 ? 0.028f : 0.05f, "#1b1f2a");
         w.WriteEndArray();
         w.WriteEndObject();
     }
@@ -324,93 +324,11 @@ public static class DemoPadlock
     {
         w.WriteStartObject();
         w.WriteString("name", name);
-        Vector(w, "position", position);
+        TemplateJson.Vector(w, "position", position);
         w.WriteStartArray("components");
-        MeshComponent(w, "models/keypad.glb#" + piece);
+        TemplateJson.MeshComponent(w, "models/keypad.glb#" + piece);
         w.WriteEndArray();
         w.WriteEndObject();
-    }
-
-    private static void MeshComponent(Utf8JsonWriter w, string asset)
-    {
-        w.WriteStartObject();
-        w.WriteString("type", "MeshRenderer");
-        w.WriteStartObject("fields");
-        Asset(w, "mesh", asset);
-        w.WriteStartArray("materials");
-        AssetValue(w, asset);
-        w.WriteEndArray();
-        w.WriteEndObject();
-        w.WriteEndObject();
-    }
-
-    private static void Label(Utf8JsonWriter w, string name, string text, float[] position, float height, string colour, string? material = null)
-    {
-        w.WriteStartObject();
-        w.WriteString("name", name);
-        Vector(w, "position", position);
-        Vector(w, "rotation", [90, 0, 0]);
-        w.WriteStartArray("components");
-        w.WriteStartObject();
-        w.WriteString("type", "TextMesh");
-        w.WriteStartObject("fields");
-        w.WriteString("text", text);
-        w.WriteString("color", colour);
-        w.WriteNumber("characterSize", height);
-        w.WriteString("anchor", "MiddleCenter");
-        if (material is not null)
-        {
-            w.WriteStartArray("materials");
-            AssetValue(w, material);
-            w.WriteEndArray();
-        }
-
-        w.WriteEndObject();
-        w.WriteEndObject();
-        w.WriteEndArray();
-        w.WriteEndObject();
-    }
-
-    private static void Light(Utf8JsonWriter w, string name, float[] rotation, string colour, float intensity)
-    {
-        w.WriteStartObject();
-        w.WriteString("name", name);
-        Vector(w, "rotation", rotation);
-        w.WriteStartArray("components");
-        w.WriteStartObject();
-        w.WriteString("type", "Light");
-        w.WriteStartObject("fields");
-        w.WriteString("color", colour);
-        w.WriteNumber("intensity", intensity);
-        w.WriteEndObject();
-        w.WriteEndObject();
-        w.WriteEndArray();
-        w.WriteEndObject();
-    }
-
-    private static void Asset(Utf8JsonWriter w, string field, string path)
-    {
-        w.WritePropertyName(field);
-        AssetValue(w, path);
-    }
-
-    private static void AssetValue(Utf8JsonWriter w, string path)
-    {
-        w.WriteStartObject();
-        w.WriteString("asset", path);
-        w.WriteEndObject();
-    }
-
-    private static void Vector(Utf8JsonWriter w, string field, float[] values)
-    {
-        w.WriteStartArray(field);
-        foreach (var v in values)
-        {
-            // Rounded so that the text does not depend on float formatting quirks.
-            w.WriteNumberValue(Math.Round((double)v, 4));
-        }
-
-        w.WriteEndArray();
     }
 
     /// <summary>The generated files of the locked demo content, by path relative to the content folder.</summary>

@@ -585,7 +585,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
     private Vector2? ObjectScreenPoint(string objectName)
     {
-        if (world.Find(objectName) is not { } obj)
+        // "Name*" is the first active object whose name begins with "Name", for content that picks at random.
+        var obj = objectName.EndsWith('*')
+            ? world.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name.StartsWith(objectName[..^1], StringComparison.Ordinal))
+            : world.Find(objectName);
+        if (obj is null)
         {
             return null;
         }

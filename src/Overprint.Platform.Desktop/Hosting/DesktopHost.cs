@@ -505,7 +505,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return -1;
     }
 
-    public bool IsActive(string objectName) => world.Find(objectName) is not null;
+    public bool IsActive(string objectName) => FindForScript(objectName) is not null;
 
     public void Set(string name, string value)
     {
@@ -583,13 +583,14 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 : throw new ScriptException($"{setting} takes off or one of {string.Join(", ", Enum.GetValues<T>().OrderByDescending(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).Select(v => $"{Convert.ToInt32(v, CultureInfo.InvariantCulture)} {v}"))}, not \"{value}\"");
 
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
+    // "Name*" is the first active object whose name begins with "Name", for content that picks at random.
+    private SceneObject? FindForScript(string objectName) => objectName.EndsWith('*')
+        ? world.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name.StartsWith(objectName[..^1], StringComparison.Ordinal))
+        : world.Find(objectName);
+
     private Vector2? ObjectScreenPoint(string objectName)
     {
-        // "Name*" is the first active object whose name begins with "Name", for content that picks at random.
-        var obj = objectName.EndsWith('*')
-            ? world.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name.StartsWith(objectName[..^1], StringComparison.Ordinal))
-            : world.Find(objectName);
-        if (obj is null)
+        if (FindForScript(objectName) is not { } obj)
         {
             return null;
         }

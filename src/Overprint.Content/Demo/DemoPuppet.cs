@@ -152,7 +152,7 @@ public static class DemoPuppet
         r.FillRect(272, 530, 22, 110, Rgba32.Hex("#c4551b"));
         r.FillRect(306, 530, 22, 110, Rgba32.Hex("#c4551b"));
         r.DrawTextCentred("THE PUPPET SHOW", r.Width / 2, 48, 6, Rgba32.Hex("#ffe9a8"));
-        r.DrawTextCentred("TAP THE STAR FOR THE NEXT MOVE", r.Width / 2, 120, 3, Rgba32.Hex("#ffe9a8"));
+        r.DrawTextCentred("TAP THE BUTTON FOR THE NEXT MOVE", r.Width / 2, 120, 3, Rgba32.Hex("#ffe9a8"));
         r.FillRect(0, 770, r.Width, 78, Rgba32.Hex("#f4efe3"));
         r.DrawTextCentred("SCAN ME WITH OVERPRINT", r.Width / 2, 792, 4, ink);
         r.FillRect(0, 0, r.Width, 10, ink);

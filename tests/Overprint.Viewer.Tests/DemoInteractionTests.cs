@@ -58,6 +58,9 @@ public sealed class DemoInteractionTests(DemoContentTests.DemoSite site) : IClas
 
         Assert.True(BodyHitAt(raisedAt), "a tap on the raised arm misses it");
         Assert.True(bubble.ActiveSelf);
+        var sparkle = bubble.FindChild("Sparkle")!;
+        Assert.True(sparkle.GetComponent<Animation>()!.IsPlayingClip("Twinkle"), "the greeting's sparkle does not twinkle");
+        Assert.Equal(4, sparkle.GetComponent<SpriteRenderer>()!.Material!.SpriteColumns);
         Assert.True(root.FindChild("Voices/WaveVoice")!.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Contains("Played!", test.LogTexts);
 

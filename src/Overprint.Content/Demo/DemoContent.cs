@@ -49,6 +49,7 @@ public static class DemoContent
             [$"{it}/{DemoPuppet.Target}/assets/audio/hello.wav"] = WavEncoder.Encode(DemoPuppet.Hello(), DemoPuppet.SampleRate),
             [$"{it}/{DemoPuppet.Target}/assets/audio/hum.wav"] = WavEncoder.Encode(DemoPuppet.Hum(), DemoPuppet.SampleRate),
             [$"{it}/{DemoPuppet.Target}/assets/audio/boing.wav"] = WavEncoder.Encode(DemoPuppet.Boing(), DemoPuppet.SampleRate),
+            [$"{it}/{DemoPuppet.Target}/assets/textures/sparkle.png"] = PngEncoder.Encode(DemoPuppet.Sparkle()),
             [$"pictures/{DemoToyShop.Target}.png"] = PngEncoder.Encode(DemoToyShop.Picture()),
             [$"{it}/{DemoToyShop.Target}/assets/models/fittings.glb"] = GlbWriter.Write(DemoToyShop.Fittings()),
             [$"{it}/{DemoToyShop.Teddy}/assets/models/teddy.glb"] = GlbWriter.Write(DemoToyShop.TeddyModel()),

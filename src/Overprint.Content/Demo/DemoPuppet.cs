@@ -162,6 +162,29 @@ public static class DemoPuppet
         return r;
     }
 
+    /// <summary>A sprite sheet of four cells side by side: a sparkle that grows and turns.</summary>
+    public static Raster Sparkle()
+    {
+        var r = new Raster(256, 64);
+        for (var cell = 0; cell < 4; cell++)
+        {
+            var centre = new Vector2((cell * 64) + 32, 32);
+            var reach = 12 + (cell * 6);
+            var turn = cell * MathF.PI / 8;
+            for (var ray = 0; ray < 4; ray++)
+            {
+                var a = turn + (ray * MathF.PI / 2);
+                var tip = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * reach);
+                var side = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 4;
+                r.FillPolygon([centre + side, tip, centre - side], Rgba32.Hex("#ffe066"));
+            }
+
+            r.FillCircle(centre.X, centre.Y, 5 + cell, Rgba32.Hex("#fff8d0"));
+        }
+
+        return r;
+    }
+
     private static (Vector4, Vector4) Only(int bone) => (new Vector4(bone, 0, 0, 0), new Vector4(1, 0, 0, 0));
 
     private static void Part(ModelMesh into, Vector3 centre, Vector3 size, Func<Vector3, (Vector4 Joints, Vector4 Weights)> skin)

@@ -161,8 +161,9 @@ public sealed class SceneRenderer : IDisposable
         var v1 = 1 - (rect.Y + rect.Height) / h;
         if (renderer.Material is { } sheet)
         {
-            // A sprite sheet on the material picks its cell inside the sprite's rectangle.
+            // A sprite sheet on the material picks its cell inside the sprite's rectangle, drawn at the cell's size.
             var cell = sheet.TextureRect;
+            size *= new Vector2(cell.Z, cell.W);
             (u0, u1) = (u0 + ((u1 - u0) * cell.X), u0 + ((u1 - u0) * (cell.X + cell.Z)));
             (v0, v1) = (v0 + ((v1 - v0) * cell.Y), v0 + ((v1 - v0) * (cell.Y + cell.W)));
         }

@@ -1,4 +1,7 @@
+using System.Globalization;
 using Overprint.App.Tests.Fixtures;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Tracking;
 using Raylib_cs;
 using Xunit;
 
@@ -47,8 +50,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
             ShotStep("placed.png"),
-            // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
-            "phone pose -14 7 18 55",
+            // Seen from the side, so the tower shows its stripes.
+            SideOf("HarbourPoster"),
             "wait 0.5s",
             ShotStep("side.png"),
             "tap Lighthouse",
@@ -248,6 +251,14 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     // The menu with the phone already over the print, the safety note acknowledged, then the scanning screen.
     private static string[] ScanningOver(string print) =>
         [$"phone print {print}", "wait 5f", "tap AcknowledgeButton", "wait 5f", "tap ScanButton"];
+
+    // A side view of a print, wherever the desk lays it out among the database's targets.
+    private string SideOf(string print)
+    {
+        var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json")));
+        var at = DeskLayout.Place(database).Single(i => i.Name == print).Center;
+        return string.Create(CultureInfo.InvariantCulture, $"phone pose {at.X} {at.Z} 18 55");
+    }
 
     private string ShotStep(string name) => $"screenshot \"{session.File(name)}\"";
 

@@ -103,7 +103,21 @@ public sealed class DemoInteractionTests(DemoContentTests.DemoSite site) : IClas
         Tap("TeddyPedestal");
         Assert.Equal((true, false), (teddy.ActiveSelf, train.ActiveSelf));
         Tap("ShelfSign");
-        Assert.Single(shop.FindChild("ShelfSpot")!.Children);
+        var shelf = Assert.Single(shop.FindChild("ShelfSpot")!.Children).FindChild("Shelf")!;
+        Assert.Equal(1f, shelf.Transform.LocalScale.X, 3);
+
+        // The toys answer taps of their own: the teddy's music box plays and pauses, the train rolls and toots.
+        var music = teddy.FindChild("Teddy")!.GetComponent<AudioSource>()!;
+        Tap("Display/Teddy/ToyShopTeddy/Teddy");
+        Assert.True(music.IsPlaying);
+        Tap("Display/Teddy/ToyShopTeddy/Teddy");
+        Assert.True(music.IsPaused);
+        Tap("TrainPedestal");
+        var engine = train.FindChild("Train")!;
+        engine.GetComponent<TappableBehaviour>()!.hasBeenTapped = true;
+        rig.Test.Step();
+        Assert.True(engine.GetComponent<Animation>()!.IsPlayingClip("Roll"));
+        Assert.True(engine.FindChild("ModelAudioObject")!.GetComponent<AudioSource>()!.IsPlaying);
 
         Assert.Single(rig.Test.LogTexts, l => l == "Additional asset requested, loading: ToyShopTeddy");
         Assert.All(new[] { teddy, train }, toy => Assert.NotEmpty(toy.GetComponentsInChildren<MeshRenderer>(true)));

@@ -54,6 +54,8 @@ public static class DemoContent
             [$"{it}/{DemoToyShop.Target}/assets/models/fittings.glb"] = GlbWriter.Write(DemoToyShop.Fittings()),
             [$"{it}/{DemoToyShop.Teddy}/assets/models/teddy.glb"] = GlbWriter.Write(DemoToyShop.TeddyModel()),
             [$"{it}/{DemoToyShop.Train}/assets/models/train.glb"] = GlbWriter.Write(DemoToyShop.TrainModel()),
+            [$"{it}/{DemoToyShop.Teddy}/assets/audio/musicbox.wav"] = WavEncoder.Encode(DemoToyShop.MusicBox(), DemoToyShop.SampleRate),
+            [$"{it}/{DemoToyShop.Train}/assets/audio/toot.wav"] = WavEncoder.Encode(DemoToyShop.Toot(), DemoToyShop.SampleRate),
             [$"{it}/{DemoToyShop.Shelf}/assets/models/shelf.glb"] = GlbWriter.Write(DemoToyShop.ShelfModel()),
         };
     }

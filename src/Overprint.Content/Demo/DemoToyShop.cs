@@ -114,6 +114,38 @@ public static class DemoToyShop
         return new ModelDescription([root], []);
     }
 
+    /// <summary>A music box's little tune, 4 s, that the teddy plays and pauses on taps.</summary>
+    public static float[] MusicBox()
+    {
+        float[] notes = [659.25f, 783.99f, 880f, 783.99f, 659.25f, 587.33f, 523.25f, 587.33f];
+        var all = new List<float>();
+        foreach (var hz in notes)
+        {
+            all.AddRange(Tone(0.5f, t => 0.35f * MathF.Exp(-4 * t) * (MathF.Sin(MathF.Tau * hz * t) + (0.3f * MathF.Sin(MathF.Tau * 2 * hz * t)))));
+        }
+
+        return [.. all];
+    }
+
+    /// <summary>Two toots of a toy whistle, 1 s.</summary>
+    public static float[] Toot() =>
+        Tone(1f, t => (t % 0.5f) < 0.38f ? 0.3f * (MathF.Sin(MathF.Tau * 740 * t) + (0.5f * MathF.Sin(MathF.Tau * 1110 * t))) : 0f);
+
+    public static int SampleRate => 22050;
+
+    private static float[] Tone(float seconds, Func<float, float> wave)
+    {
+        var n = (int)(seconds * SampleRate);
+        var samples = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            samples[i] = wave(t) * Math.Min(1f, Math.Min(t / 0.01f, (seconds - t) / 0.01f));
+        }
+
+        return samples;
+    }
+
     /// <summary>The poster: a shop window with toys on display.</summary>
     public static Raster Picture()
     {

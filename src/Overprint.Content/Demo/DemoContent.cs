@@ -44,6 +44,19 @@ public static class DemoContent
             [$"{vm}/{ToyRobot}/assets/audio/beep.wav"] = WavEncoder.Encode(DemoSounds.RobotBeep(), DemoSounds.SampleRate),
             [$"{vm}/{Rocket}/assets/models/rocket.glb"] = GlbWriter.Write(DemoModels.Rocket()),
             [$"{vm}/{Rocket}/assets/audio/rumble.wav"] = WavEncoder.Encode(DemoSounds.Rumble(), DemoSounds.SampleRate),
+            [$"pictures/{DemoPuppet.Target}.png"] = PngEncoder.Encode(DemoPuppet.Picture()),
+            [$"{it}/{DemoPuppet.Target}/assets/models/puppet.glb"] = GlbWriter.Write(DemoPuppet.Model()),
+            [$"{it}/{DemoPuppet.Target}/assets/audio/hello.wav"] = WavEncoder.Encode(DemoPuppet.Hello(), DemoPuppet.SampleRate),
+            [$"{it}/{DemoPuppet.Target}/assets/audio/hum.wav"] = WavEncoder.Encode(DemoPuppet.Hum(), DemoPuppet.SampleRate),
+            [$"{it}/{DemoPuppet.Target}/assets/audio/boing.wav"] = WavEncoder.Encode(DemoPuppet.Boing(), DemoPuppet.SampleRate),
+            [$"{it}/{DemoPuppet.Target}/assets/textures/sparkle.png"] = PngEncoder.Encode(DemoPuppet.Sparkle()),
+            [$"pictures/{DemoToyShop.Target}.png"] = PngEncoder.Encode(DemoToyShop.Picture()),
+            [$"{it}/{DemoToyShop.Target}/assets/models/fittings.glb"] = GlbWriter.Write(DemoToyShop.Fittings()),
+            [$"{it}/{DemoToyShop.Teddy}/assets/models/teddy.glb"] = GlbWriter.Write(DemoToyShop.TeddyModel()),
+            [$"{it}/{DemoToyShop.Train}/assets/models/train.glb"] = GlbWriter.Write(DemoToyShop.TrainModel()),
+            [$"{it}/{DemoToyShop.Teddy}/assets/audio/musicbox.wav"] = WavEncoder.Encode(DemoToyShop.MusicBox(), DemoToyShop.SampleRate),
+            [$"{it}/{DemoToyShop.Train}/assets/audio/toot.wav"] = WavEncoder.Encode(DemoToyShop.Toot(), DemoToyShop.SampleRate),
+            [$"{it}/{DemoToyShop.Shelf}/assets/models/shelf.glb"] = GlbWriter.Write(DemoToyShop.ShelfModel()),
         };
         foreach (var (path, bytes) in DemoPadlock.Files(it, vm).Concat(DemoPumpkins.Files(it)))
         {

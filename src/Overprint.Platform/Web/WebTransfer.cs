@@ -10,6 +10,7 @@ internal sealed class WebTransfer
     private readonly TimeSpan _stallLimit;
     private long _received;
     private long _total = -1;
+    private volatile bool _lengthUnknown;
 
     /// <summary>A transfer whose body fails once no byte arrived for <paramref name="stallLimit"/> (infinite: never).</summary>
     public WebTransfer(TimeSpan stallLimit)
@@ -22,6 +23,9 @@ internal sealed class WebTransfer
     public long Received => Volatile.Read(ref _received);
 
     public long Total => Interlocked.Read(ref _total);
+
+    /// <summary>The response came without a length (chunked, or decompressed on the way in).</summary>
+    public bool LengthUnknown => _lengthUnknown;
 
     public int StatusCode { get; private set; }
 
@@ -73,6 +77,10 @@ internal sealed class WebTransfer
                     return;
                 }
                 Interlocked.Exchange(ref _total, l);
+            }
+            else
+            {
+                _lengthUnknown = true;
             }
             using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             using var stall = new StallGuard(stream, _stallLimit, _cancel.Token);

@@ -41,7 +41,7 @@ public static class ViewerRun
             return 2;
         }
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = Platform.Web.ContentClient.Create(TimeSpan.FromSeconds(10));
         try
         {
             // Scripted and counted runs step the engine clock evenly, so they repeat exactly.

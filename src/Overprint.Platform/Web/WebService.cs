@@ -17,7 +17,7 @@ public sealed class WebService : IDisposable
     internal WebService(World world)
     {
         _world = world;
-        _client = NewClient(DefaultTimeout);
+        _client = ContentClient.Create(DefaultTimeout);
     }
 
     /// <summary>Time allowed for one whole request.</summary>
@@ -140,18 +140,6 @@ public sealed class WebService : IDisposable
             return $"Unsupported protocol '{uri.Scheme}' in '{url}'";
         }
         return null;
-    }
-
-    private static HttpClient NewClient(TimeSpan timeout)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
-        return new HttpClient(handler) { Timeout = timeout };
     }
 
     /// <inheritdoc />

@@ -69,6 +69,9 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     // Why the last placement failed, for the load's failure line.
     private string? placeProblem;
 
+    /// <summary>The request started most recently by any loader (as <c>www</c> or <c>wwwReq</c>), null before the first.</summary>
+    public BundleRequest? LatestRequest { get; private set; }
+
     /// <summary>The path segment of this kind of target's bundles.</summary>
     protected abstract string KindSegment { get; }
 
@@ -287,6 +290,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         placeProblem = null;
         loadingAsset = true;
         var request = World.Web.GetBundle(SetBundleURL(name));
+        LatestRequest = request;
         PublishRequest(request);
         return request;
     }

@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Sockets;
+using Overprint.Content.Bundles;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Services;
+using Overprint.Platform.Testing;
+using Overprint.Platform.Tracking;
+using Overprint.Platform.UI;
+using Overprint.Viewer.Content;
+using Overprint.Viewer.Recognition;
+using Overprint.Viewer.Scenes;
+using Overprint.Viewer.Tests.Fixtures;
+using Xunit;
+
+namespace Overprint.Viewer.Tests.Shell;
+
+/// <summary>What the scanning screen says when the content server or recognition lets the user down.</summary>
+[Collection(RecognitionStateCollection.Name)]
+public sealed class ScanningNoticeTests : IDisposable
+{
+    private readonly TestWorld t = new();
+
+    public ScanningNoticeTests()
+    {
+        ViewerScenes.Register(t.World);
+        t.World.Services.Set<IInAppBrowser>(new RecordingBrowser());
+        t.World.Services.Set<ISystemShell>(new RecordingShell());
+        t.World.Services.Set<IPushService>(new RecordingPushService());
+        BundleReader.Register(t.World);
+    }
+
+    public void Dispose() => GlobalHandler.Reset();
+
+    public static TheoryData<string, string, string> Answers => new()
+    {
+        { "refused", "Content server unreachable", "cannot connect" },
+        { "404", "No content for this print", "could not be loaded" },
+        { "500", "The content server failed", "HTTP 500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_error_card_tells_an_unreachable_or_failing_server_from_a_print_without_content(string answer, string title, string body)
+    {
+        using var server = new AnsweringServer(_ => (answer == "500" ? 500 : 404, []));
+        var baseUrl = answer == "refused" ? $"http://127.0.0.1:{ClosedPort()}" : server.BaseUrl;
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step();
+
+        t.Tracking.Recognize("poster1");
+        t.Step();
+        t.Tracking.SetStatus("poster1", TrackableStatus.Tracked);
+        t.Step(2);
+        var instantiator = Named("ImageTarget").GetComponent<PrefabInstantiator>()!;
+        t.StepUntilDone(instantiator.www!);
+        t.Step(3);
+
+        var card = Named("AssetErrorPrompt");
+        Assert.True(card.ActiveSelf);
+        Assert.Equal(title, Text(card, "Title"));
+        Assert.Contains(body, Text(card, "Body"), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_unreachable_at_start_is_said_on_screen_with_its_address(bool unreachable)
+    {
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
+        t.World.Services.Set(new ContentServerState { Address = "http://127.0.0.1:9", Problem = unreachable ? "Connection refused" : null });
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step(2);
+
+        var prompt = Named("ContentServerPrompt");
+        Assert.Equal(unreachable, prompt.ActiveSelf);
+        if (unreachable)
+        {
+            Assert.EndsWith("(http://127.0.0.1:9)", Text(prompt, "Body"), StringComparison.Ordinal);
+            prompt.GetComponentInChildren<Button>()!.Click();
+            t.Step();
+            Assert.False(prompt.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Recognition_that_cannot_start_is_said_on_screen()
+    {
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
+        t.Tracking.CloudInitError = CloudInitError.NoNetworkConnection;
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step(3);
+
+        Assert.Contains("Cloud Reco init error NoNetworkConnection", t.LogTexts);
+        var prompt = Named("RecognitionInitErrorPrompt");
+        Assert.True(prompt.ActiveSelf);
+        Assert.Equal("Recognition could not start", Text(prompt, "Title"));
+    }
+
+    private SceneObject Named(string name) =>
+        t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name)
+        ?? throw new Xunit.Sdk.XunitException($"the scene has no object named \"{name}\"");
+
+    private static string Text(SceneObject card, string child) =>
+        card.Children.Single(c => c.Name == child).GetComponent<Text>()!.text;
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

@@ -80,6 +80,18 @@ public sealed class BundleAssetSource : IAssetSource
         }
     }
 
+    /// <summary>The warnings of every model imported so far, in path order.</summary>
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            lock (gate)
+            {
+                return models.OrderBy(m => m.Key, StringComparer.Ordinal).SelectMany(m => m.Value.Warnings).ToArray();
+            }
+        }
+    }
+
     /// <summary>The problem with using <paramref name="reference"/> as a <paramref name="type"/>, or null.</summary>
     public string? Check(string reference, Type type)
     {

@@ -17,10 +17,16 @@ internal static class AccessorData
         Raw<Vector2>(accessor, DimensionType.VEC2) ?? [.. accessor.AsVector2Array()];
 
     /// <summary>Vertex indices of a primitive, or its implicit 0..n-1 when it has no index accessor.</summary>
-    public static int[] Indices(MeshPrimitive primitive)
+    public static int[] Indices(MeshPrimitive primitive, int vertexCount)
     {
         var accessor = primitive.IndexAccessor;
-        if (accessor is null || accessor.IsSparse || accessor.Dimensions != DimensionType.SCALAR)
+        if (accessor is null)
+        {
+            // Non-indexed triangles: every three vertices in order make one.
+            return Enumerable.Range(0, vertexCount).ToArray();
+        }
+
+        if (accessor.IsSparse || accessor.Dimensions != DimensionType.SCALAR)
         {
             return primitive.GetIndices().Select(i => (int)i).ToArray();
         }

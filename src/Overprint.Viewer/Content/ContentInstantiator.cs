@@ -486,6 +486,11 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             var instance = World.Instantiate(template, parent, bundle.Assets);
             augmentableSceneObject = instance;
             AllignAdditionalAsset(instance, parent);
+            foreach (var warning in bundle.Warnings)
+            {
+                World.Log.Warning($"Content {name}: {warning}");
+            }
+
             return null;
         }
         catch (Exception e) when (e is TemplateException or InvalidDataException)

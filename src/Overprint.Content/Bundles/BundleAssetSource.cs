@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Overprint.Content.Imaging;
 using Overprint.Content.Models;
 using Overprint.Content.Audio;
 using Overprint.Platform.Data;
@@ -21,6 +22,7 @@ public sealed class BundleAssetSource : IAssetSource
     private IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files;
     private Dictionary<(string, Type), object> made = [];
     private Dictionary<string, ImportedModel> models = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verifiedImages = new(StringComparer.Ordinal);
 
     public BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files)
         : this(bundleName, files, new Dictionary<string, ImportedModel>())
@@ -40,6 +42,9 @@ public sealed class BundleAssetSource : IAssetSource
     public static string VideoDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-video");
 
     public IReadOnlySet<string> Paths { get; }
+
+    /// <summary>Whether <see cref="Check"/> also makes sure every image it is asked about is whole (downloads are).</summary>
+    public bool VerifyImages { get; init; }
 
     /// <summary>Every asset handed out so far (what instances may hold on to).</summary>
     public IReadOnlyCollection<object> Made
@@ -122,6 +127,9 @@ public sealed class BundleAssetSource : IAssetSource
                     // Made now, it is checked once and shared with what instantiates it later.
                     _ = Load(reference, type);
                     return null;
+                case AssetKind.Texture when VerifyImages && type != typeof(byte[]):
+                    VerifyImage(file);
+                    return null;
                 default:
                     return null;
             }
@@ -129,6 +137,33 @@ public sealed class BundleAssetSource : IAssetSource
         catch (InvalidDataException e)
         {
             return e.Message;
+        }
+    }
+
+    // The window decodes images later, where a broken one can only be drawn blank; here it still fails the load.
+    private void VerifyImage(string file)
+    {
+        ReadOnlyMemory<byte> bytes;
+        lock (gate)
+        {
+            if (!verifiedImages.Add(file) || !files.TryGetValue(file, out bytes))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            ImageIntegrity.Verify(bytes, file);
+        }
+        catch
+        {
+            lock (gate)
+            {
+                verifiedImages.Remove(file);
+            }
+
+            throw;
         }
     }
 

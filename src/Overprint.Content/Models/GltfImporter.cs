@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Overprint.Content.Imaging;
 using Overprint.Platform.Rendering;
 using SharpGLTF.Schema2;
 using EngineMaterial = Overprint.Platform.Rendering.Material;
@@ -47,6 +48,7 @@ public static class GltfImporter
 
     private static ImportedModel Convert(ModelRoot model, string name)
     {
+        AccessorData.CheckFit(model, name);
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
             ?? throw new InvalidDataException($"'{name}' has no scene");
         var textures = new Dictionary<int, Texture>();
@@ -292,7 +294,9 @@ public static class GltfImporter
                     throw new InvalidDataException($"'{name}': image {image.LogicalIndex} is neither PNG nor JPEG");
                 }
 
-                texture = Texture.FromEncoded(content.Content.ToArray(), string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name);
+                var imageName = string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name;
+                ImageIntegrity.Verify(content.Content, imageName);
+                texture = Texture.FromEncoded(content.Content.ToArray(), imageName);
                 textures.Add(image.LogicalIndex, texture);
             }
         }

@@ -190,6 +190,8 @@ public sealed class BundleAssetSource : IAssetSource
         {
             case AssetKind.Model when type == typeof(AnimationClip):
                 return Clip(Model(file, bytes), file, part);
+            case AssetKind.Model when type == typeof(ModelTree) && part is null:
+                return Tree(Model(file, bytes), file);
             case AssetKind.Model:
                 return FromModel(Model(file, bytes), file, part, type);
             case AssetKind.Audio when type == typeof(AudioClip):
@@ -238,21 +240,55 @@ public sealed class BundleAssetSource : IAssetSource
     private static AnimationClip Clip(ImportedModel model, string file, string? part)
     {
         var clip = (part is null ? null : model.FindClip(part)) ?? throw new InvalidDataException($"model '{file}' has no clip named '{part}'");
-        var channels = clip.Curves.Select(c => new AnimationChannel
-        {
-            targetPath = BelowRoot(c.Path),
-            property = c.Property switch
-            {
-                "position" => AnimationProperty.Position,
-                "rotation" => AnimationProperty.Rotation,
-                _ => AnimationProperty.Scale,
-            },
-            times = c.Times,
-            values = c.Values,
-            step = c.Step,
-        }).ToArray();
+        var channels = clip.Curves.Select(c => Channel(c, BelowRoot(c.Path))).ToArray();
         return new AnimationClip { Name = clip.Name, Channels = channels, Length = clip.Length };
     }
+
+    // The whole model: its clips keep full node paths, since they play from the object that places the model.
+    private static ModelTree Tree(ImportedModel model, string file)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var nodes = new List<ModelTreeNode>(model.Nodes.Count);
+        foreach (var node in model.Nodes)
+        {
+            var slash = node.Path.LastIndexOf('/');
+            var parent = slash < 0 ? -1 : index[node.Path[..slash]];
+            index[node.Path] = nodes.Count;
+            nodes.Add(new ModelTreeNode
+            {
+                Name = node.Name,
+                Parent = parent,
+                Position = node.LocalPosition,
+                Rotation = node.LocalRotation,
+                Scale = node.LocalScale,
+                Mesh = node.Mesh,
+                Materials = node.Materials,
+                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': joint '{j}' comes before its node")).ToArray(),
+            });
+        }
+
+        var clips = model.Clips.Select(c => new AnimationClip
+        {
+            Name = c.Name,
+            Length = c.Length,
+            Channels = c.Curves.Select(curve => Channel(curve, curve.Path)).ToArray(),
+        }).ToArray();
+        return new ModelTree { Name = file, Nodes = nodes, Clips = clips };
+    }
+
+    private static AnimationChannel Channel(ImportedCurve c, string targetPath) => new()
+    {
+        targetPath = targetPath,
+        property = c.Property switch
+        {
+            "position" => AnimationProperty.Position,
+            "rotation" => AnimationProperty.Rotation,
+            _ => AnimationProperty.Scale,
+        },
+        times = c.Times,
+        values = c.Values,
+        step = c.Step,
+    };
 
     // "Root/Arm/Hand" is "Arm/Hand" below the root node; the root itself is "".
     private static string BelowRoot(string path)

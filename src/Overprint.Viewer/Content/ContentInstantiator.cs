@@ -130,7 +130,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>Whether <paramref name="status"/> counts as found.</summary>
-    private static bool IsFound(TrackableStatus status) =>
+    protected static bool IsFound(TrackableStatus status) =>
         status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
     /// <summary>Finds the target zone and the server settings; runs before the trackable is followed.</summary>
@@ -219,7 +219,8 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         return bundleURL;
     }
 
-    private static bool HasChild(SceneObject? parent) => parent is { IsAlive: true, ChildCount: > 0 };
+    /// <summary>Whether <paramref name="parent"/> holds placed content.</summary>
+    protected static bool HasChild(SceneObject? parent) => parent is { IsAlive: true, ChildCount: > 0 };
 
     private bool LoadingShown => loadingObject is { IsAlive: true, ActiveInHierarchy: true };
 

@@ -134,7 +134,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     }
 
     [Fact]
-    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedOnce_AndTheVuMarkResetLoadsTheNewOne()
+    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedWhileHeld_AndTheVuMarkResetLoadsTheNewOne()
     {
         string[] script =
         [
@@ -155,8 +155,11 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "phone vumark 2",
             "expect log \"A Vumark is already being tracked: Attempting to match IDs.\" within 3s",
             "expect log \"Marker does not match content. Content will not be displayed.\" within 1s",
-            "wait 0.5s",
+            "expect active VuMarkMismatchPrompt within 1s",
+            "wait 1s",
+            ShotStep("foreign.png"),
             "phone lift",
+            "expect inactive VuMarkMismatchPrompt within 3s",
             "expect active VuMarkResetPrompt within 3s",
             "wait 3f",
             ShotStep("lost.png"),
@@ -186,7 +189,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             ResetCardShown(lost, "VuMark reset");
         }
 
-        Assert.Equal(1, session.LogLinesContaining("Marker does not match content. Content will not be displayed."));
+        Assert.True(session.LogLinesContaining("Marker does not match content. Content will not be displayed.") >= 1);
         Assert.Equal(["ToyRobot", "42"], session.AnalyticsEvents("LOAD_VUMARK_CONTENT_SUCCESS").Select(e => e["VMSceneLoad"]));
         Assert.Empty(session.AnalyticsEvents("LOAD_VUMARK_CONTENT_FAILED"));
     }

@@ -97,6 +97,41 @@ public sealed class ScanningNoticeTests : IDisposable
         Assert.Equal("Recognition could not start", Text(prompt, "Title"));
     }
 
+    [Fact]
+    public void A_foreign_vumark_brings_a_prompt_that_offers_the_vumark_reset_and_the_loaded_one_takes_it_away()
+    {
+        using var server = new AnsweringServer(path => (200, PlacedContentBundles.Scene(path.EndsWith("/lamp", StringComparison.Ordinal) ? "lamp" : "chair")));
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step();
+        var zone = Named("VuMarkContentZone");
+        var prompt = Named("VuMarkMismatchPrompt");
+
+        t.Tracking.DetectVuMark("VuMark", VuMarkInstanceId.FromString("lamp"));
+        t.Tracking.SetStatus("VuMark", TrackableStatus.Tracked);
+        t.Step(2);
+        t.StepUntilDone(Named("VuMarkTarget").GetComponent<VuMarkInstantiator>()!.wwwReq!);
+        t.Step(3);
+        Assert.Equal("lamp", Assert.Single(zone.Children).Name);
+        Assert.False(prompt.ActiveSelf);
+
+        t.Tracking.DetectVuMark("VuMark", VuMarkInstanceId.FromString("chair"));
+        t.Step(2);
+        Assert.True(prompt.ActiveSelf);
+        Assert.Equal("Not this VuMark's content", Text(prompt, "Title"));
+
+        t.Tracking.DetectVuMark("VuMark", VuMarkInstanceId.FromString("lamp"));
+        t.Step(2);
+        Assert.False(prompt.ActiveSelf);
+
+        t.Tracking.DetectVuMark("VuMark", VuMarkInstanceId.FromString("chair"));
+        t.Step(2);
+        prompt.GetComponentInChildren<Button>()!.Click();
+        t.Step(2);
+        Assert.False(prompt.ActiveSelf);
+        Assert.DoesNotContain(zone.Children, c => c.Name == "lamp");
+    }
+
     private SceneObject Named(string name) =>
         t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name)
         ?? throw new Xunit.Sdk.XunitException($"the scene has no object named \"{name}\"");

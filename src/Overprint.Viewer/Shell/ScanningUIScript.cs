@@ -220,9 +220,11 @@ public sealed class ScanningUIScript : Component
             return;
         }
 
-        var scanning = cloudRecognition?.GetComponent<CloudHandler>()?.mIsScanning ?? false;
+        var cloud = cloudRecognition?.GetComponent<CloudHandler>();
+        var scanning = cloud?.mIsScanning ?? false;
         targetOffScreen = FollowLostTracking(instantiator, targetOffScreen);
         ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt);
+        ResumeAfterPrintWithoutContent(instantiator, cloud, scanning);
 
         if (!instantiator.loadingAssetSuccessful)
         {
@@ -277,6 +279,20 @@ public sealed class ScanningUIScript : Component
         {
             HideLoadingObject();
         }
+    }
+
+    // Searching is off while the error card is up, so another print in view would never be recognised: once the
+    // print without content has left the view, searching resumes (which takes the card down) and the next one loads.
+    private void ResumeAfterPrintWithoutContent(PrefabInstantiator instantiator, CloudHandler? cloud, bool scanning)
+    {
+        if (cloud is null || scanning || instantiator.loadingAssetSuccessful || instantiator.loadingAsset || !targetOffScreen
+            || (imageTargetObject?.ChildCount ?? 0) > 0)
+        {
+            return;
+        }
+
+        World.Log.Info("The print without content left the view; searching again");
+        cloud.ResetScanning();
     }
 
     private bool FollowLostTracking(ContentInstantiator instantiator, bool offScreen)

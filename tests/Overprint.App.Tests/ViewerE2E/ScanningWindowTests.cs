@@ -195,7 +195,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     }
 
     [Fact]
-    public void APrintWithoutABundle_ShowsTheErrorCardUntilTheReset_AndTheMenuAndScanButtonsEachCountOnce()
+    public void APrintWithoutABundle_ShowsTheErrorCardUntilThePhoneMovesOn_AnotherPrintThenLoads_AndTheMenuAndScanButtonsEachCountOnce()
     {
         string[] script =
         [
@@ -205,12 +205,14 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 3f",
             ShotStep("error.png"),
             "phone lift",
-            "wait 3f",
-            "tap AssetErrorButton",
+            "expect log \"The print without content left the view; searching again\" within 2s",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive AssetErrorPrompt within 1s",
             "wait 3f",
             ShotStep("cleared.png"),
+            "phone print HarbourPoster",
+            "expect log \"Asset name: HarbourPoster\" within 5s",
+            "expect log \"Scene constructed\" within 10s",
             "tap MenuButton",
             // The menu asks for the safety note each time it opens.
             "expect active AcknowledgeButton within 2s",
@@ -240,6 +242,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Equal(["Scan", "Menu", "Scan", "Menu"], session.AnalyticsEvents("UI_BUTTON_PRESSED").Select(e => e["UIButton"]));
         Assert.Equal(4, session.LogLinesContaining("Scene changed to: "));
         Assert.Single(session.AnalyticsEvents("LOAD_IMAGE_CONTENT_FAILED"));
+        Assert.Equal(["HarbourPoster"], session.AnalyticsEvents("LOAD_IMAGE_CONTENT_SUCCESS").Select(e => e["ITSceneLoad"]));
     }
 
     public void Dispose()

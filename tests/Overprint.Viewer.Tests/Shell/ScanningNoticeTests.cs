@@ -34,7 +34,7 @@ public sealed class ScanningNoticeTests : IDisposable
     public static TheoryData<string, string, string> Answers => new()
     {
         { "refused", "Content server unreachable", "cannot connect" },
-        { "404", "No content for this print", "could not be loaded" },
+        { "404", "No content for this print", "Point the phone at another print" },
         { "500", "The content server failed", "HTTP 500" },
     };
 
@@ -60,6 +60,42 @@ public sealed class ScanningNoticeTests : IDisposable
         Assert.True(card.ActiveSelf);
         Assert.Equal(title, Text(card, "Title"));
         Assert.Contains(body, Text(card, "Body"), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Over_a_print_without_content_the_card_holds_and_once_the_print_leaves_the_view_another_one_loads()
+    {
+        using var server = new AnsweringServer(path => path.EndsWith("/harbour", StringComparison.Ordinal) ? (200, PlacedContentBundles.Scene("harbour")) : (404, []));
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step();
+        var instantiator = Named("ImageTarget").GetComponent<PrefabInstantiator>()!;
+        var card = Named("AssetErrorPrompt");
+
+        t.Tracking.Recognize("flyer");
+        t.Step();
+        t.Tracking.SetStatus("flyer", TrackableStatus.Tracked);
+        t.Step(2);
+        t.StepUntilDone(instantiator.www!);
+        t.Step(30);
+        Assert.True(card.ActiveSelf);
+        Assert.DoesNotContain("Scanning reset", t.LogTexts);
+
+        // The phone moves on: the flyer leaves the view, the card clears and searching resumes.
+        t.Tracking.SetStatus("flyer", TrackableStatus.NoPose);
+        t.Step(3);
+        Assert.False(card.ActiveSelf);
+        Assert.True(Named("CloudRecognition").GetComponent<CloudHandler>()!.mIsScanning);
+
+        t.Tracking.Recognize("harbour");
+        t.Step();
+        t.Tracking.SetStatus("harbour", TrackableStatus.Tracked);
+        t.Step(2);
+        t.StepUntilDone(instantiator.www!);
+        t.Step(3);
+        Assert.Equal("harbour", Assert.Single(Named("ImageTarget").Children).Name);
+        Assert.False(card.ActiveSelf);
+        Assert.Single(t.Events, e => e.Name == "LOAD_IMAGE_CONTENT_SUCCESS");
     }
 
     [Theory]

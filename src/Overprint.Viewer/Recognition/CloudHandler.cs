@@ -1,5 +1,6 @@
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Viewer.Content;
 
 namespace Overprint.Viewer.Recognition;
 
@@ -120,6 +121,12 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
             foreach (var placed in ImageTargetSceneObject.Children)
             {
                 World.Destroy(placed);
+            }
+
+            // A download still under way would place its content after the reset, over whatever is scanned next.
+            if (ImageTargetSceneObject.GetComponent<PrefabInstantiator>()?.www is { IsDone: false } running)
+            {
+                running.Cancel();
             }
         }
 

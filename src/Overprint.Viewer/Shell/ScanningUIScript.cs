@@ -223,7 +223,8 @@ public sealed class ScanningUIScript : Component
         var cloud = cloudRecognition?.GetComponent<CloudHandler>();
         var scanning = cloud?.mIsScanning ?? false;
         targetOffScreen = FollowLostTracking(instantiator, targetOffScreen);
-        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt);
+        // A download under way counts as content here, so a phone lifted during a load that hangs can still start over.
+        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt, instantiator.loadingAsset);
         ResumeAfterPrintWithoutContent(instantiator, cloud, scanning);
 
         if (!instantiator.loadingAssetSuccessful)
@@ -263,7 +264,7 @@ public sealed class ScanningUIScript : Component
 
         var found = vumarkManagerObject?.GetComponent<VuMarkHandler>()?.markerWasFound ?? false;
         vumarkOffScreen = FollowLostTracking(instantiator, vumarkOffScreen);
-        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, ShowVumarkResetPrompt, HideVumarkResetPrompt);
+        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, ShowVumarkResetPrompt, HideVumarkResetPrompt, loading: false);
 
         if (!instantiator.loadingAssetSuccessful)
         {
@@ -291,7 +292,7 @@ public sealed class ScanningUIScript : Component
             return;
         }
 
-        World.Log.Info("The print without content left the view; searching again");
+        World.Log.Info("The print whose content did not load left the view; searching again");
         cloud.ResetScanning();
     }
 
@@ -308,9 +309,9 @@ public sealed class ScanningUIScript : Component
 
     // The first rule that matches applies. Hiding with nothing placed looks at the prompt's own flag on both sides;
     // the other two rules use the side's own reading of "shown".
-    private void ManageResetPrompt(bool offScreen, SceneObject? contentHolder, SceneObject? prompt, bool shown, Action show, Action hide)
+    private void ManageResetPrompt(bool offScreen, SceneObject? contentHolder, SceneObject? prompt, bool shown, Action show, Action hide, bool loading)
     {
-        var placed = contentHolder?.ChildCount ?? 0;
+        var placed = (contentHolder?.ChildCount ?? 0) + (loading ? 1 : 0);
         if (offScreen && placed == 0)
         {
             if (prompt is { ActiveSelf: true })

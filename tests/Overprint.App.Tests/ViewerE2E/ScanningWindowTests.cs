@@ -205,7 +205,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 3f",
             ShotStep("error.png"),
             "phone lift",
-            "expect log \"The print without content left the view; searching again\" within 2s",
+            "expect log \"The print whose content did not load left the view; searching again\" within 2s",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive AssetErrorPrompt within 1s",
             "wait 3f",

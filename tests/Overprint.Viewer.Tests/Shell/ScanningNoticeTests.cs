@@ -98,6 +98,42 @@ public sealed class ScanningNoticeTests : IDisposable
         Assert.Single(t.Events, e => e.Name == "LOAD_IMAGE_CONTENT_SUCCESS");
     }
 
+    [Fact]
+    public void A_phone_lifted_during_a_hanging_load_gets_the_reset_card_and_starting_over_drops_the_download()
+    {
+        var body = PlacedContentBundles.SceneOfLengthMultiple("poster1", 4);
+        using var server = new TricklingServer(body);
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
+        t.LoadScene(ViewerScenes.Scanning);
+        t.Step();
+        var instantiator = Named("ImageTarget").GetComponent<PrefabInstantiator>()!;
+
+        t.Tracking.Recognize("poster1");
+        t.Step();
+        t.Tracking.SetStatus("poster1", TrackableStatus.Tracked);
+        t.Step(2);
+        var request = instantiator.www!;
+        server.ReleaseTo(body.Length / 4);
+        Assert.True(SpinWait.SpinUntil(() => request.BytesReceived >= body.Length / 4, TimeSpan.FromSeconds(10)));
+        t.Step();
+        Assert.True(Named("LoadingObject").ActiveSelf);
+
+        t.Tracking.SetStatus("poster1", TrackableStatus.NoPose);
+        t.Step(2);
+        var card = Named("ResetPrompt");
+        Assert.True(card.ActiveSelf);
+
+        card.GetComponentInChildren<Button>()!.Click();
+        t.Step(3);
+        Assert.True(request.IsCancelled);
+        server.ReleaseTo(body.Length);
+        t.Step(5);
+        Assert.Empty(Named("ImageTarget").Children);
+        Assert.False(Named("LoadingObject").ActiveSelf);
+        Assert.False(card.ActiveSelf);
+        Assert.False(Named("AssetErrorPrompt").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -57,6 +57,7 @@ public sealed class ViewerSetup : IDisposable
                 world.Analytics.ReplicationEnabled = true;
             }
 
+            world.Web.BodyStallLimit = TimeSpan.FromSeconds(options.StallLimit);
             var preferences = new Preferences(paths.PreferencesFile, world.Log);
             world.Services.Set(preferences);
             BundleReader.Register(world);

@@ -71,6 +71,7 @@ public class TemplateValidator(ComponentTypes? types = null)
             "Texture" or "Sprite" => kind == AssetKind.Texture && hash < 0,
             "AudioClip" => kind == AssetKind.Audio && hash < 0,
             "AnimationClip" => kind == AssetKind.Model,
+            "ModelTree" => kind == AssetKind.Model && hash < 0,
             "String" => kind == AssetKind.Video && hash < 0,
             _ => true,
         };

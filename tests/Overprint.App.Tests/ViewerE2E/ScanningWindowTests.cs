@@ -150,7 +150,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     }
 
     [Fact]
-    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedOnce_AndTheVuMarkResetLoadsTheNewOne()
+    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedWhileHeld_AndTheVuMarkResetLoadsTheNewOne()
     {
         string[] script =
         [
@@ -171,8 +171,11 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "phone vumark 2",
             "expect log \"A Vumark is already being tracked: Attempting to match IDs.\" within 3s",
             "expect log \"Marker does not match content. Content will not be displayed.\" within 1s",
-            "wait 0.5s",
+            "expect active VuMarkMismatchPrompt within 1s",
+            "wait 1s",
+            ShotStep("foreign.png"),
             "phone lift",
+            "expect inactive VuMarkMismatchPrompt within 3s",
             "expect active VuMarkResetPrompt within 3s",
             "wait 3f",
             ShotStep("lost.png"),
@@ -202,13 +205,13 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             ResetCardShown(lost, "VuMark reset");
         }
 
-        Assert.Equal(1, session.LogLinesContaining("Marker does not match content. Content will not be displayed."));
+        Assert.True(session.LogLinesContaining("Marker does not match content. Content will not be displayed.") >= 1);
         Assert.Equal(["ToyRobot", "42"], session.AnalyticsEvents("LOAD_VUMARK_CONTENT_SUCCESS").Select(e => e["VMSceneLoad"]));
         Assert.Empty(session.AnalyticsEvents("LOAD_VUMARK_CONTENT_FAILED"));
     }
 
     [Fact]
-    public void APrintWithoutABundle_ShowsTheErrorCardUntilTheReset_AndTheMenuAndScanButtonsEachCountOnce()
+    public void APrintWithoutABundle_ShowsTheErrorCardUntilThePhoneMovesOn_AnotherPrintThenLoads_AndTheMenuAndScanButtonsEachCountOnce()
     {
         string[] script =
         [
@@ -218,12 +221,14 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 3f",
             ShotStep("error.png"),
             "phone lift",
-            "wait 3f",
-            "tap AssetErrorButton",
+            "expect log \"The print whose content did not load left the view; searching again\" within 2s",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive AssetErrorPrompt within 1s",
             "wait 3f",
             ShotStep("cleared.png"),
+            "phone print HarbourPoster",
+            "expect log \"Asset name: HarbourPoster\" within 5s",
+            "expect log \"Scene constructed\" within 10s",
             "tap MenuButton",
             // The menu asks for the safety note each time it opens.
             "expect active AcknowledgeButton within 2s",
@@ -253,6 +258,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Equal(["Scan", "Menu", "Scan", "Menu"], session.AnalyticsEvents("UI_BUTTON_PRESSED").Select(e => e["UIButton"]));
         Assert.Equal(4, session.LogLinesContaining("Scene changed to: "));
         Assert.Single(session.AnalyticsEvents("LOAD_IMAGE_CONTENT_FAILED"));
+        Assert.Equal(["HarbourPoster"], session.AnalyticsEvents("LOAD_IMAGE_CONTENT_SUCCESS").Select(e => e["ITSceneLoad"]));
     }
 
     public void Dispose()

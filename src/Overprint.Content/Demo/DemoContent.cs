@@ -44,6 +44,17 @@ public static class DemoContent
             [$"{vm}/{ToyRobot}/assets/audio/beep.wav"] = WavEncoder.Encode(DemoSounds.RobotBeep(), DemoSounds.SampleRate),
             [$"{vm}/{Rocket}/assets/models/rocket.glb"] = GlbWriter.Write(DemoModels.Rocket()),
             [$"{vm}/{Rocket}/assets/audio/rumble.wav"] = WavEncoder.Encode(DemoSounds.Rumble(), DemoSounds.SampleRate),
+            [$"pictures/{DemoMuseumPoster.Name}.png"] = PngEncoder.Encode(DemoMuseumPoster.Picture()),
+            [$"{it}/{DemoMuseumPoster.Name}/assets/models/museum.glb"] = GlbWriter.Write(DemoMuseumPoster.Models()),
+            [$"pictures/{DemoToyShelfPoster.Name}.png"] = PngEncoder.Encode(DemoToyShelfPoster.Picture()),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/models/toys.glb"] = GlbWriter.Write(DemoToyShelfPoster.Models()),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/red.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#e63946")),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/blue.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#457b9d")),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/green.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#2a9d8f")),
+            [$"pictures/{DemoCityGuidePoster.Name}.png"] = PngEncoder.Encode(DemoCityGuidePoster.Picture()),
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/models/signpost.glb"] = GlbWriter.Write(DemoCityGuidePoster.Models()),
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/pages/guide.html"] = DemoCityGuidePoster.Pages()["pages/guide.html"],
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/pages/guide.css"] = DemoCityGuidePoster.Pages()["pages/guide.css"],
         };
     }
 

@@ -47,8 +47,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
             ShotStep("placed.png"),
-            // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
-            "phone pose -14 7 18 55",
+            // Seen from the side, so the tower shows its stripes; where the print lies depends on how many the desk holds.
+            $"phone pose {HarbourOnTheDesk()} 18 55",
             "wait 0.5s",
             ShotStep("side.png"),
             "tap Lighthouse",
@@ -243,6 +243,13 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     {
         server.Dispose();
         session.Dispose();
+    }
+
+    private static string HarbourOnTheDesk()
+    {
+        var database = Overprint.Platform.Tracking.TargetDatabase.Parse(File.ReadAllText(Path.Combine(ContentSource.FindDemoSources()!, "targets.json")));
+        var at = Overprint.Platform.Desktop.Simulation.DeskLayout.Place(database).First(i => i.Name == "HarbourPoster").Center;
+        return FormattableString.Invariant($"{at.X} {at.Z}");
     }
 
     // The menu with the phone already over the print, the safety note acknowledged, then the scanning screen.

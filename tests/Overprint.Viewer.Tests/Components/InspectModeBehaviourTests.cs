@@ -265,20 +265,23 @@ public sealed class InspectModeBehaviourTests
     }
 
     [Fact]
-    public void A_print_lost_while_inspecting_is_not_marked_lost_and_the_model_comes_back_hidden_when_nothing_is_seen()
+    public void A_print_lost_while_inspecting_is_not_marked_lost_nor_prompted_and_the_model_comes_back_hidden_when_nothing_is_seen()
     {
         var vase = InteractionRig.At(_rig.Place(Museum(moveSeconds: 0)), "Stand/Vase");
         InteractionRig.Tap(vase, twice: true);
         _rig.Test.Step(2);
 
         _rig.Content.PrintStatus(TrackableStatus.NoPose);
+        _rig.Test.Step(5);
         Assert.False(_rig.Content.Image.mLostTracking);
         Assert.True(vase.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(_rig.ResetPrompt.ActiveSelf);
 
         InteractionRig.Tap(vase, twice: true);
         _rig.Test.StepSeconds(1.1f);
         Assert.False(vase.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(_rig.Content.Image.mLostTracking);
+        Assert.True(_rig.ResetPrompt.ActiveSelf);
     }
 
     [Fact]

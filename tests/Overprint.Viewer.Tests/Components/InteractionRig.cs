@@ -34,6 +34,9 @@ public sealed class InteractionRig
         ui.imageTargetObject = Content.ImageTarget;
         ui.vumarkObject = Content.VuMarkTarget;
         ui.imageRecognitionSetup = Content.ImageTarget;
+        ResetPrompt = Test.CreateObject("ResetPrompt");
+        ResetPrompt.SetActive(false);
+        ui.uiResetPrompt = ResetPrompt;
         UI = ui;
 
         SceneLighting = Test.CreateObject("SceneLighting");
@@ -61,6 +64,8 @@ public sealed class InteractionRig
     public SceneObject Camera { get; }
 
     public ScanningUIScript UI { get; }
+
+    public SceneObject ResetPrompt { get; }
 
     public SceneObject SceneLighting { get; }
 

@@ -202,6 +202,26 @@ public sealed class InspectModeBehaviourTests
         Assert.Same(vase.FindChild(""), vase);
     }
 
+    // The flight's factor is elapsed time times moveSeconds: long flights arrive early and rest until their time is up.
+    [Theory]
+    [InlineData(0f, 1, 1)]
+    [InlineData(-1f, 1, 1)]
+    [InlineData(1f, 60, 60)]
+    [InlineData(2f, 30, 120)]
+    public void The_flight_in_arrives_and_hangs_on_the_pivot_when_its_length_says(float moveSeconds, int framesToArrive, int framesToPivot)
+    {
+        var vase = InteractionRig.At(_rig.Place(Museum(moveSeconds: moveSeconds)), "Stand/Vase");
+        var camera = _rig.Camera.Transform;
+        InteractionRig.Tap(vase, twice: true);
+
+        int arrived = _rig.Test.StepUntil(() => Pivot is not null && vase.Parent == Pivot
+            || (vase.Parent == camera.SceneObject && Vector3.Distance(vase.Transform.LocalPosition, new Vector3(0, -1, 8)) < 1e-3f), maxFrames: 300);
+        int pivoted = arrived + _rig.Test.StepUntil(() => Pivot is not null && vase.Parent == Pivot, maxFrames: 300);
+
+        Assert.InRange(arrived, framesToArrive - 2, framesToArrive + 1);
+        Assert.InRange(pivoted, framesToPivot - 2, framesToPivot + 1);
+    }
+
     [Theory]
     [InlineData(false, 0.5f, 0.5f)]
     [InlineData(true, 0.5f, 1f)]

@@ -5,6 +5,7 @@ using Overprint.Content.Audio;
 using Overprint.Platform.Data;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
+using Overprint.Platform.Web;
 
 namespace Overprint.Content.Bundles;
 
@@ -204,6 +205,9 @@ public sealed class BundleAssetSource : IAssetSource
                 return new Material(file, Color.White, (Texture)Load(file, typeof(Texture))!);
             case AssetKind.Video when type == typeof(string):
                 return VideoFile(file, bytes);
+            case AssetKind.Page when type == typeof(string):
+                // The page's folder comes along, so what it links to (pictures, styles) is there too.
+                return LocalPages.Extract(file, files);
             default:
                 throw new InvalidDataException($"asset '{file}' of bundle '{bundleName}' cannot be used as a {type.Name}");
         }

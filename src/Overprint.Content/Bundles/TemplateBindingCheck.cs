@@ -130,6 +130,10 @@ internal sealed class TemplateBindingCheck
                 throw Error($"{Describe(v)} is not a {t.Name} (expected one of {string.Join(", ", Enum.GetNames(t))}).");
             }
         }
+        else if (t == typeof(char))
+        {
+            ok = v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 1 };
+        }
         else if (t.IsPrimitive || t == typeof(decimal))
         {
             ok = v.ValueKind == JsonValueKind.Number;

@@ -57,6 +57,17 @@ public static class DemoContent
             [$"{it}/{DemoToyShop.Teddy}/assets/audio/musicbox.wav"] = WavEncoder.Encode(DemoToyShop.MusicBox(), DemoToyShop.SampleRate),
             [$"{it}/{DemoToyShop.Train}/assets/audio/toot.wav"] = WavEncoder.Encode(DemoToyShop.Toot(), DemoToyShop.SampleRate),
             [$"{it}/{DemoToyShop.Shelf}/assets/models/shelf.glb"] = GlbWriter.Write(DemoToyShop.ShelfModel()),
+            [$"pictures/{DemoMuseumPoster.Name}.png"] = PngEncoder.Encode(DemoMuseumPoster.Picture()),
+            [$"{it}/{DemoMuseumPoster.Name}/assets/models/museum.glb"] = GlbWriter.Write(DemoMuseumPoster.Models()),
+            [$"pictures/{DemoToyShelfPoster.Name}.png"] = PngEncoder.Encode(DemoToyShelfPoster.Picture()),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/models/toys.glb"] = GlbWriter.Write(DemoToyShelfPoster.Models()),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/red.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#e63946")),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/blue.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#457b9d")),
+            [$"{it}/{DemoToyShelfPoster.Name}/assets/paints/green.png"] = PngEncoder.Encode(DemoToyShelfPoster.Paint("#2a9d8f")),
+            [$"pictures/{DemoCityGuidePoster.Name}.png"] = PngEncoder.Encode(DemoCityGuidePoster.Picture()),
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/models/signpost.glb"] = GlbWriter.Write(DemoCityGuidePoster.Models()),
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/pages/guide.html"] = DemoCityGuidePoster.Pages()["pages/guide.html"],
+            [$"{it}/{DemoCityGuidePoster.Name}/assets/pages/guide.css"] = DemoCityGuidePoster.Pages()["pages/guide.css"],
         };
         foreach (var (path, bytes) in DemoPadlock.Files(it, vm).Concat(DemoPumpkins.Files(it)))
         {

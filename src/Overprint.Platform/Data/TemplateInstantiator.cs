@@ -257,6 +257,12 @@ internal sealed class TemplateInstantiator
         {
             return ConvertEnum(v, t, ctx);
         }
+        if (t == typeof(char))
+        {
+            return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 1 } one
+                ? one[0]
+                : throw Error(ctx, $"expects a string of one character, got {Describe(v)}.");
+        }
         if (t.IsPrimitive || t == typeof(decimal))
         {
             return ConvertNumber(v, t, ctx);

@@ -170,6 +170,11 @@ public sealed class VideoPlayer : Component
             Prepare();
             return;
         }
+        if (_failed)
+        {
+            // The clip broke off: it keeps its last good picture and plays no further.
+            return;
+        }
         if (_atEnd)
         {
             Seek(0);

@@ -350,11 +350,17 @@ public sealed class VideoPlayer : Component
         _clock = 0;
         _lastShownTime = -1;
         Frame = -1;
-        if (_texture is null || _texture.Width != info.Width || _texture.Height != info.Height)
+        // One texture for the player's life (resized as clips change), so the GPU keeps one picture per player.
+        if (_texture is null)
         {
-            _texture = new Texture(info.Width, info.Height) { Name = Path.GetFileName(Location) };
-            _texture.Fill(Color.Black);
+            _texture = new Texture(info.Width, info.Height);
         }
+        else if (_texture.Width != info.Width || _texture.Height != info.Height)
+        {
+            _texture.Reinitialize(info.Width, info.Height, new byte[info.Width * info.Height * 4]);
+        }
+        _texture.Name = Path.GetFileName(Location);
+        _texture.Fill(Color.Black);
         if (info.HasAudio && audioOutputMode == VideoAudioOutputMode.Direct)
         {
             _channel = World.Services.Get<IVideoAudioOutput>()?.Open(source, info.SampleRate, info.Channels);

@@ -121,7 +121,7 @@ public sealed class VideoPlayer : Component
 
     /// <summary>
     /// Index of the frame shown: -1 before the first, <see cref="FrameCount"/> once a clip that does not loop has
-    /// played to its end. Setting it seeks to that frame.
+    /// played to its end. <see cref="SeekToFrame"/> moves it.
     /// </summary>
     public long Frame { get; private set; } = -1;
 

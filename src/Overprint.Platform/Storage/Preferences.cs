@@ -116,7 +116,7 @@ public sealed class Preferences
         {
             Read(bytes);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
             _ints.Clear();
             _strings.Clear();

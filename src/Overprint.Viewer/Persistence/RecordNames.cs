@@ -8,7 +8,8 @@ namespace Overprint.Viewer.Persistence;
 /// </summary>
 public static class RecordNames
 {
-    private const int MaxFileNameBytes = 255;
+    // A file name holds 255 bytes; the write's temporary sibling adds about fifty to the record's file name.
+    private const int MaxFileNameBytes = 200;
 
     /// <summary>Why <paramref name="name"/> cannot name a record, or null when it can.</summary>
     public static string? Refusal(string? name)

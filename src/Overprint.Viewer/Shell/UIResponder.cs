@@ -154,11 +154,11 @@ public sealed class UIResponder : Component
         {
             UsePortraitLayout();
         }
-        ObservePermission();
     }
 
     protected override void OnStart()
     {
+        ObservePermission();
         if (IsFlat && landscapeUI?.ActiveInHierarchy != true && portraitUI?.ActiveInHierarchy != true)
         {
             UsePickMeUpLayout();

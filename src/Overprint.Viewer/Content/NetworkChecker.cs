@@ -19,6 +19,9 @@ public sealed class NetworkChecker : Component
     private WebRequest? www;
     private bool connectionFailed;
 
+    /// <summary>The test request, once started.</summary>
+    public WebRequest? Request => www;
+
     public void HideNetworkPrompt() => networkNoticeObject?.SetActive(false);
 
     protected override void OnStart()

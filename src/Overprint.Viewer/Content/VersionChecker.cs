@@ -35,6 +35,9 @@ public sealed class VersionChecker : Component
     /// <summary>The address the check reads, once it has started.</summary>
     public string VersionUrl => versionUrl;
 
+    /// <summary>The version file's download, once started.</summary>
+    public WebRequest? Request { get; private set; }
+
     /// <summary>The build number the server named (0 when it did not parse).</summary>
     public int ParsedVersion => parsedVersion;
 
@@ -55,7 +58,7 @@ public sealed class VersionChecker : Component
 
     private IEnumerator<Wait> Check()
     {
-        WebRequest request = World.Web.Get(versionUrl);
+        WebRequest request = Request = World.Web.Get(versionUrl);
         float waited = 0f;
         while (!request.IsDone && waited < timeoutSeconds && request.BytesReceived <= maxBytes)
         {

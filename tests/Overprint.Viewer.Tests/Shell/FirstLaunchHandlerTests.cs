@@ -65,7 +65,7 @@ public sealed class FirstLaunchHandlerTests
     {
         Menu(DeviceOrientation.FaceUp);
         _t.Step(10);
-        Assert.True(Named("MenuCanvas/PickMeUp").ActiveSelf);
+        Assert.True(Named("PickMeUpCanvas/PickMeUp").ActiveSelf);
         Assert.False(IntroShown);
 
         _t.Input.Orientation = DeviceOrientation.Portrait;

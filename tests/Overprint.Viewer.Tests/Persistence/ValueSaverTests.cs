@@ -124,6 +124,16 @@ public sealed class ValueSaverTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "junk.dat"), "{ \"identifier\": 1 }");
         Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedListRecord(w, "cut"));
         Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedRecord(w, "junk"));
+
+        // An array record relabelled as a plain one: the right class name over members of the wrong types.
+        ValueSaver.SetSerializedArrayRecord(w, "arrays", new SavedArrayRecord { stringValue = ["a"], intValue = [1], boolValue = [true] });
+        byte[] arrays = File.ReadAllBytes(Path.Combine(Data, "arrays.dat"));
+        byte[] from = System.Text.Encoding.UTF8.GetBytes(typeof(SavedArrayRecord).FullName!);
+        byte[] to = System.Text.Encoding.UTF8.GetBytes(typeof(SavedRecord).FullName!);
+        int at = arrays.AsSpan().IndexOf(from);
+        byte[] relabelled = [.. arrays[..(at - 1)], (byte)to.Length, .. to, .. arrays[(at + from.Length)..]];
+        File.WriteAllBytes(Path.Combine(Data, "relabelled.dat"), relabelled);
+        Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedRecord(w, "relabelled"));
     }
 
     [Theory]

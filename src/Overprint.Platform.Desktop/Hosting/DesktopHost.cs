@@ -178,7 +178,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var aspect = width / (float)Math.Max(1, height);
-        PhoneControls.Apply(desk.Phone, keys, scriptPointer is null ? Raylib.GetMouseWheelMove() : 0, FrameSeconds, items, aspect);
+        var wheel = scriptPointer is null ? Raylib.GetMouseWheelMove() : 0;
+        var wheelAt = Raylib.GetMousePosition();
+        // A wheel over a scrolling panel scrolls it rather than moving the phone.
+        var overPanel = wheel != 0 && Overprint.Platform.UI.OverlayStack.TopmostAt(world, wheelAt, o => o.GetComponent<Overprint.Platform.UI.ScrollView>() is not null) is not null;
+        PhoneControls.Apply(desk.Phone, keys, overPanel ? 0 : wheel, FrameSeconds, items, aspect);
 
         var mouse = scriptPointer is { } p
             ? new PointerSample(p.Position, p.Left, p.Right, keys.IsDown(KeyboardKey.T), TwistKeys(), world.Time.RealTimeSinceStartup)
@@ -202,7 +206,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.Screen.Height = height;
         ApplyOrientation(width, height);
         lastFingers = fingers.ToArray();
-        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
+        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation), wheel, wheelAt);
         tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
         audio.Update(world.Time.UnscaledDeltaTime);

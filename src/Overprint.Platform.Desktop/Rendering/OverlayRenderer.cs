@@ -34,6 +34,16 @@ public sealed class OverlayRenderer
         {
             var obj = placed.Widget;
             var shade = Shade(obj);
+            if (placed.Clip is { } clip)
+            {
+                if (clip.Width < 1 || clip.Height < 1)
+                {
+                    continue;
+                }
+
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
                 DrawImage(image, placed, shade);
@@ -44,6 +54,11 @@ public sealed class OverlayRenderer
             {
                 DrawText(text, placed, shade);
                 Drawn++;
+            }
+
+            if (placed.Clip is not null)
+            {
+                Raylib.EndScissorMode();
             }
         }
     }

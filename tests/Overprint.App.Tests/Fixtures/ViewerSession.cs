@@ -12,16 +12,28 @@ public sealed class ViewerSession : IDisposable
 {
     private static readonly TimeSpan LongestRun = TimeSpan.FromMinutes(3);
 
-    public ViewerSession()
+    /// <param name="firstLaunch">
+    /// Whether the runs start as on a fresh install, with the introduction; otherwise the user has opted out of
+    /// it, so that scripts meet the menu at once.
+    /// </param>
+    public ViewerSession(bool firstLaunch = false)
     {
         Home = Path.Combine(Path.GetTempPath(), "overprint-viewer-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Home);
+        if (!firstLaunch)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+            System.IO.File.WriteAllText(PreferencesFile, """{ "ints": { "ShowIntroPref": 0 } }""");
+        }
     }
 
     public string Home { get; }
 
     /// <summary>Further environment variables for the runs (PATH with stand-in programs, for example).</summary>
     public Dictionary<string, string> Environment { get; } = [];
+
+    /// <summary>The run's preferences file.</summary>
+    public string PreferencesFile => Path.Combine(Home, "config", "overprint", "preferences.json");
 
     /// <summary>The run's XDG data folder: the log and analytics files are under overprint/ in it.</summary>
     public string DataHome => Path.Combine(Home, "data");

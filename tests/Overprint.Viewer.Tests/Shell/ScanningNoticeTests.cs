@@ -105,6 +105,9 @@ public sealed class ScanningNoticeTests : IDisposable
         using var server = new TricklingServer(body);
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
         t.LoadScene(ViewerScenes.Scanning);
+        // The trickling server answers one request only: the bundle's, not the start-up checks'.
+        Named("VersionCheck").SetActive(false);
+        Named("NetworkCheck").SetActive(false);
         t.Step();
         var instantiator = Named("ImageTarget").GetComponent<PrefabInstantiator>()!;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Desktop.Audio;
 using Overprint.Platform.Desktop.Input;
+using Overprint.Platform.Desktop.Media;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
@@ -10,6 +11,8 @@ using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Services;
+using Overprint.Platform.Time;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
 
@@ -27,12 +30,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DeskSimulation desk;
     private readonly DeskTrackingSource tracking;
     private readonly DesktopAudioOutput audio;
+    private readonly DesktopVideoAudio videoAudio;
+    private readonly DesktopMoviePlayer movie;
     private readonly TouchMapper touchMapper = new();
     private readonly KeyboardState keys = new();
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
     private OverlayRenderer? overlayRenderer;
+    private VideoPlaneRenderer? videoPlanes;
     private readonly DesktopInputSource input = new();
     private bool legend;
     private bool windowOpen;
@@ -51,6 +57,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private double presentedAt = double.NegativeInfinity;
     private double frameStartedAt;
     private bool picturesLoaded;
+    private readonly List<VideoPlayer> players = [];
     private readonly Task<(DeskItem Item, byte[]? Bytes, string? Error)[]>? pictureFetch;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
@@ -72,6 +79,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Before the scene starts, so sources that play on awake are heard.
         audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
         world.Services.Set<IAudioOutput>(audio);
+        videoAudio = new DesktopVideoAudio(audio.HasDevice);
+        world.Services.Set<IVideoAudioOutput>(videoAudio);
+        // Evenly stepped runs wait for each picture, so they show the same frames every time.
+        movie = new DesktopMoviePlayer(world.Log, videoAudio, world.Services.Get<IVideoFrameSourceFactory>(), world.Services.Get<VideoDecodeOptions>(), world.Clock is FixedStepClock);
+        world.Services.Set<IMoviePlayer>(movie);
         legend = settings.ShowLegend;
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
@@ -93,6 +105,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public IReadOnlyList<DeskItem> Items => items;
 
     public World World => world;
+
+    /// <summary>The full-screen movie player.</summary>
+    public DesktopMoviePlayer Movie => movie;
 
     public Vector2 WindowSize => windowOpen ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(settings.Width, settings.Height);
 
@@ -202,7 +217,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         var aspect = width / (float)Math.Max(1, height);
-        PhoneControls.Apply(desk.Phone, keys, scriptPointer is null ? Raylib.GetMouseWheelMove() : 0, FrameSeconds, items, aspect);
+        var wheel = scriptPointer is null ? Raylib.GetMouseWheelMove() : 0;
+        var wheelAt = Raylib.GetMousePosition();
+        // A wheel over a scrolling panel scrolls it rather than moving the phone.
+        var overPanel = wheel != 0 && Overprint.Platform.UI.OverlayStack.TopmostAt(world, wheelAt, o => o.GetComponent<Overprint.Platform.UI.ScrollView>() is not null) is not null;
+        PhoneControls.Apply(desk.Phone, keys, overPanel ? 0 : wheel, FrameSeconds, items, aspect);
 
         var mouse = scriptPointer is { } p
             ? new PointerSample(p.Position, p.Left, p.Right, keys.IsDown(KeyboardKey.T), TwistKeys(), world.Time.RealTimeSinceStartup)
@@ -215,15 +234,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 Raylib.GetTime(),
                 Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left));
         var fingers = touchMapper.Update(mouse);
+        if (movie.IsShowing)
+        {
+            // The movie has the screen: the AR view runs on underneath but gets no touches.
+            movie.Step(FrameSeconds, mouse.Position, mouse.Left, keys.WasPressed(KeyboardKey.Escape), keys.WasPressed(KeyboardKey.Space), width, height);
+            fingers = [];
+        }
 
         world.Screen.Width = width;
         world.Screen.Height = height;
         ApplyOrientation(width, height);
         lastFingers = fingers.ToArray();
-        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation));
+        input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation), wheel, wheelAt);
         tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
         audio.Update(world.Time.UnscaledDeltaTime);
+        videoAudio.Update();
         Draw(width, height);
         if (FramesRun == 0)
         {
@@ -241,6 +267,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             world.Services.Remove<IAudioOutput>();
         }
 
+        movie.Dispose();
+        videoAudio.Dispose();
         audio.Dispose();
         if (!windowOpen)
         {
@@ -391,7 +419,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var now = Raylib.GetTime();
         // A live window that would show the same picture again only keeps reading input at its frame rate.
         if (settings.TargetFps > 0 && !legend && screenshotRequest is null && fingerprint == presentedFingerprint
-            && sceneRenderer.Textures.Deferred == 0
+            && sceneRenderer.Textures.Deferred == 0 && !movie.IsShowing && !VideoPlaying()
             && now - presentedAt < RepresentSeconds)
         {
             Raylib.PollInputEvents();
@@ -419,13 +447,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (showDesk)
+        if (movie.IsShowing)
         {
-            backdrop!.DrawFullScreen(width, height);
+            movie.Draw(sceneRenderer!.Textures, fonts!, width, height);
+        }
+        else
+        {
+            if (showDesk)
+            {
+                backdrop!.DrawFullScreen(width, height);
+            }
+
+            videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
+            sceneRenderer.DrawCollected();
+            videoPlanes.Draw(world, width, height, VideoRenderMode.CameraNearPlane);
+            overlayRenderer.DrawCollected();
         }
 
-        sceneRenderer.DrawCollected();
-        overlayRenderer.DrawCollected();
         if (screenshotRequest is { } shot)
         {
             // The help is the user's, not the app's: screenshots show what the app draws.
@@ -492,6 +530,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
         overlayRenderer = new OverlayRenderer(fonts!, sceneRenderer.Textures);
+        videoPlanes = new VideoPlaneRenderer(sceneRenderer.Textures);
         world.Input.Source = input;
     }
 
@@ -503,6 +542,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         var plane = world.FindIncludingInactive("BackgroundPlane");
         return plane is not null ? plane.ActiveInHierarchy : world.Find("ARCamera") is not null;
+    }
+
+    // Video frames change the picture without changing what the renderers hold.
+    private bool VideoPlaying()
+    {
+        players.Clear();
+        world.CollectComponents(players);
+        foreach (var player in players)
+        {
+            if (player.IsPlaying)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private (Matrix4x4 View, Matrix4x4 Projection) SceneMatrices(int width, int height)
@@ -602,7 +657,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return -1;
     }
 
-    public bool IsActive(string objectName) => world.Find(objectName) is not null;
+    public bool IsActive(string objectName) => FindForScript(objectName) is not null;
 
     public void Set(string name, string value)
     {
@@ -684,9 +739,14 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 : throw new ScriptException($"{setting} takes off or one of {string.Join(", ", Enum.GetValues<T>().OrderByDescending(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).Select(v => $"{Convert.ToInt32(v, CultureInfo.InvariantCulture)} {v}"))}, not \"{value}\"");
 
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
+    // "Name*" is the first active object whose name begins with "Name", for content that picks at random.
+    private SceneObject? FindForScript(string objectName) => objectName.EndsWith('*')
+        ? world.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name.StartsWith(objectName[..^1], StringComparison.Ordinal))
+        : world.Find(objectName);
+
     private Vector2? ObjectScreenPoint(string objectName)
     {
-        if (world.Find(objectName) is not { } obj)
+        if (FindForScript(objectName) is not { } obj)
         {
             return null;
         }

@@ -7,8 +7,8 @@ public sealed class DesktopInputSource : IInputSource
 {
     private InputSample current = InputSample.Empty;
 
-    public void Set(IReadOnlyList<FingerTouch> fingers, DeviceOrientation orientation) =>
-        current = new InputSample(fingers.Select(ToTouch).ToArray(), orientation);
+    public void Set(IReadOnlyList<FingerTouch> fingers, DeviceOrientation orientation, float wheel = 0f, System.Numerics.Vector2 wheelPosition = default) =>
+        current = new InputSample(fingers.Select(ToTouch).ToArray(), orientation, wheel, wheelPosition);
 
     public InputSample Poll(double realTime) => current;
 

@@ -43,6 +43,7 @@ public sealed class OverlayRenderer
             var obj = widget.Widget;
             hash.Add(widget.Rect);
             hash.Add(widget.ToScreen);
+            hash.Add(widget.Clip);
             hash.Add(Shade(obj));
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
@@ -83,6 +84,16 @@ public sealed class OverlayRenderer
         {
             var obj = widget.Widget;
             var shade = Shade(obj);
+            if (widget.Clip is { } clip)
+            {
+                if (clip.Width < 1 || clip.Height < 1)
+                {
+                    continue;
+                }
+
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+
             if (obj.GetComponent<UiImage>() is { Enabled: true } image)
             {
                 DrawImage(image, widget, shade);
@@ -93,6 +104,11 @@ public sealed class OverlayRenderer
             {
                 DrawText(text, widget, shade);
                 Drawn++;
+            }
+
+            if (widget.Clip is not null)
+            {
+                Raylib.EndScissorMode();
             }
         }
     }

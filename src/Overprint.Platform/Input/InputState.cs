@@ -14,6 +14,12 @@ public sealed class InputState
     /// <summary>The touches of this frame, in finger order.</summary>
     public IReadOnlyList<Touch> Touches => _sample.Touches;
 
+    /// <summary>Notches the scroll wheel turned this frame (positive scrolls up); 0 without a wheel.</summary>
+    public float Wheel => _sample.Wheel;
+
+    /// <summary>Where the pointer was when the wheel turned (pixels, top-left origin).</summary>
+    public System.Numerics.Vector2 WheelPosition => _sample.WheelPosition;
+
     /// <summary>How the device is held.</summary>
     public DeviceOrientation DeviceOrientation => _sample.Orientation;
 

@@ -7,14 +7,15 @@ namespace Overprint.Platform.Storage;
 /// <summary>
 /// Integers and strings under text keys, kept in a JSON file. Every change is written through at once with an
 /// atomic write, so a crash loses nothing and never leaves a torn file. A key holds one kind: setting an integer
-/// replaces a string under the same key and the other way round. An unreadable file is set aside as
-/// "*.corrupt" and the store starts empty, with a warning.
+/// replaces a string under the same key and the other way round. An unreadable file is set aside under a
+/// name of its own ("*.corrupt", "*.corrupt-1", ...) and the store starts empty, with one warning naming both files.
 /// </summary>
 public sealed class Preferences
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log? _log;
+    private bool _keepFile;
 
     /// <summary>Opens the store at <paramref name="path"/> (created on the first write).</summary>
     public Preferences(string path, Log? log = null)
@@ -76,6 +77,10 @@ public sealed class Preferences
     /// <summary>Writes the store to its file (atomically).</summary>
     public void Save()
     {
+        if (_keepFile)
+        {
+            return;
+        }
         var root = new JsonObject
         {
             ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
@@ -86,35 +91,113 @@ public sealed class Preferences
 
     private void Load()
     {
+        string dir = System.IO.Path.GetDirectoryName(Path)!;
+        foreach (string leftover in AtomicFile.RemoveLeftovers(dir, System.IO.Path.GetFileName(Path)))
+        {
+            _log?.Info($"Removed {leftover}, left by a preferences write that was cut off.");
+        }
         if (!File.Exists(Path))
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(Path));
-            if (root?["ints"] is JsonObject ints)
-            {
-                foreach ((string k, JsonNode? v) in ints)
-                {
-                    _ints[k] = v is JsonValue jv && jv.TryGetValue(out int i) ? i : throw new InvalidDataException($"'{k}' is not an integer.");
-                }
-            }
-            if (root?["strings"] is JsonObject strings)
-            {
-                foreach ((string k, JsonNode? v) in strings)
-                {
-                    _strings[k] = v is JsonValue jv && jv.TryGetValue(out string? text) ? text : throw new InvalidDataException($"'{k}' is not a string.");
-                }
-            }
+            bytes = File.ReadAllBytes(Path);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Writing would replace a file that may be fine but that we cannot see.
+            _keepFile = true;
+            _log?.Warning($"Preferences file {Path} cannot be read ({ex.Message}); the preferences start empty and changes are not saved.");
+            return;
+        }
+        try
+        {
+            Read(bytes);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
             _ints.Clear();
             _strings.Clear();
-            string aside = Path + ".corrupt";
-            File.Move(Path, aside, overwrite: true);
-            _log?.Warning($"Preferences file {Path} was unreadable ({ex.Message}); it was moved to {aside} and the preferences start empty.");
+            SetAside(ex.Message);
         }
     }
+
+    // Only what this class writes is accepted: an object with at most an "ints" object of integers and a
+    // "strings" object of strings, each key once. Anything else is not ours to guess at.
+    private void Read(byte[] bytes)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"the top level is {Describe(root.ValueKind)}, not an object");
+        }
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty section in root.EnumerateObject())
+        {
+            if (!sections.Add(section.Name))
+            {
+                throw new InvalidDataException($"\"{section.Name}\" appears twice");
+            }
+            if (section.Name is not ("ints" or "strings"))
+            {
+                continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object");
+            }
+            bool ints = section.Name == "ints";
+            foreach (JsonProperty entry in section.Value.EnumerateObject())
+            {
+                if (HasKey(entry.Name))
+                {
+                    throw new InvalidDataException($"'{entry.Name}' appears twice");
+                }
+                if (ints)
+                {
+                    _ints[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i)
+                        ? i
+                        : throw new InvalidDataException($"'{entry.Name}' is not an integer");
+                }
+                else
+                {
+                    _strings[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                        ? entry.Value.GetString()!
+                        : throw new InvalidDataException($"'{entry.Name}' is not a string");
+                }
+            }
+        }
+    }
+
+    // A second bad file never replaces one kept aside earlier: each gets a name of its own.
+    private void SetAside(string reason)
+    {
+        string aside = Path + ".corrupt";
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{Path}.corrupt-{n}";
+        }
+        try
+        {
+            File.Move(Path, aside);
+            _log?.Warning($"Preferences file {Path} was unreadable ({reason}); it was kept as {aside} and the preferences start empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Preferences file {Path} was unreadable ({reason}) and could not be kept as {aside} ({ex.Message}); the preferences start empty.");
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
 }

@@ -10,6 +10,7 @@ namespace Overprint.Platform.Testing;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly TouchSynthesizer _touches = new();
+    private (float Notches, Vector2 At) _wheel;
 
     /// <summary>The device orientation reported from the next frame on.</summary>
     public DeviceOrientation Orientation { get; set; } = DeviceOrientation.LandscapeLeft;
@@ -54,6 +55,14 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>The wheel turns <paramref name="notches"/> (positive scrolls up) over <paramref name="position"/> in the next frame.</summary>
+    public void Wheel(float notches, Vector2 position) => _wheel = (notches, position);
+
     /// <inheritdoc />
-    public InputSample Poll(double realTime) => new(_touches.Advance(realTime), Orientation);
+    public InputSample Poll(double realTime)
+    {
+        var (notches, at) = _wheel;
+        _wheel = (0f, default);
+        return new(_touches.Advance(realTime), Orientation, notches, at);
+    }
 }

@@ -22,6 +22,9 @@ public sealed partial class TestWorld
         AnalyticsSink = new MemoryAnalyticsSink();
         World.Log.AddSink(LogSink);
         World.Analytics.AddSink(AnalyticsSink);
+        // Preferences and records of a test never reach the user's own folders; nothing is made until written.
+        string files = Path.Combine(Path.GetTempPath(), "overprint-testworld", Guid.NewGuid().ToString("N"));
+        World.Paths = new Storage.AppPaths(Path.Combine(files, "config"), Path.Combine(files, "data"));
         Init();
     }
 

@@ -47,7 +47,7 @@ public static class OverlayStack
         }
         foreach (Canvas root in roots)
         {
-            Walk(world, root.SceneObject, Matrix3x2.Identity, into);
+            Walk(world, root.SceneObject, Matrix3x2.Identity, null, into);
         }
         roots.Clear();
     }
@@ -67,7 +67,7 @@ public static class OverlayStack
         return null;
     }
 
-    private static void Walk(World world, SceneObject obj, Matrix3x2 parentToScreen, List<PlacedWidget> result)
+    private static void Walk(World world, SceneObject obj, Matrix3x2 parentToScreen, Rect? clip, List<PlacedWidget> result)
     {
         if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() is { Enabled: false })
         {
@@ -78,12 +78,24 @@ public static class OverlayStack
         {
             Rect rect = layout.ScreenRect(world);
             toScreen = Turn(obj.Transform.LocalRotation, rect, layout.pivot) * parentToScreen;
-            result.Add(new PlacedWidget(obj, layout, canvas, rect, toScreen));
+            result.Add(new PlacedWidget(obj, layout, canvas, rect, toScreen, clip));
+            // Masks clip in screen space; a turned mask clips to its unturned rectangle.
+            if (obj.GetComponent<RectMask>() is { Enabled: true })
+            {
+                clip = clip is { } outer ? Intersect(outer, rect) : rect;
+            }
         }
         for (int i = 0; i < obj.ChildCount; i++)
         {
-            Walk(world, obj.GetChild(i), toScreen, result);
+            Walk(world, obj.GetChild(i), toScreen, clip, result);
         }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        Vector2 min = Vector2.Max(a.Min, b.Min);
+        Vector2 max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rect.FromMinMax(min, max);
     }
 
     // Only the twist about the screen normal counts; the pivot stays put. Canvas y runs up, screen y down, so a

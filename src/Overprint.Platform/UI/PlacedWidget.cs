@@ -14,7 +14,8 @@ namespace Overprint.Platform.UI;
 /// <param name="Canvas">The nearest canvas above it (its units and scale).</param>
 /// <param name="Rect">The unturned rectangle in screen pixels.</param>
 /// <param name="ToScreen">Maps points of <paramref name="Rect"/> to where they are drawn: a turn and a shift.</param>
-public readonly record struct PlacedWidget(SceneObject Widget, LayoutRect Layout, Canvas Canvas, Rect Rect, Matrix3x2 ToScreen)
+/// <param name="Clip">The screen rectangle a <see cref="RectMask"/> above it keeps it within, or null.</param>
+public readonly record struct PlacedWidget(SceneObject Widget, LayoutRect Layout, Canvas Canvas, Rect Rect, Matrix3x2 ToScreen, Rect? Clip = null)
 {
     /// <summary>Pixels per canvas unit.</summary>
     public float Scale => Canvas.ScaleFactor;
@@ -30,5 +31,5 @@ public readonly record struct PlacedWidget(SceneObject Widget, LayoutRect Layout
 
     /// <summary>Whether <paramref name="screenPoint"/> (pixels, top-left origin) lies inside the widget as drawn.</summary>
     public bool Contains(Vector2 screenPoint) =>
-        Matrix3x2.Invert(ToScreen, out Matrix3x2 back) && Rect.Contains(Vector2.Transform(screenPoint, back));
+        (Clip is not { } clip || clip.Contains(screenPoint)) && Matrix3x2.Invert(ToScreen, out Matrix3x2 back) && Rect.Contains(Vector2.Transform(screenPoint, back));
 }

@@ -15,6 +15,9 @@ public sealed class ScrollBar : Selectable
     /// <summary>Which way the value grows.</summary>
     public ScrollBarDirection direction = ScrollBarDirection.LeftToRight;
 
+    /// <summary>The handle, laid out along the bar from <see cref="value"/> and <see cref="size"/> each frame; or null.</summary>
+    public LayoutRect? handleRect;
+
     /// <summary>The calls made when the value changes; bindings without an argument receive the new value.</summary>
     public ControlBinding[] onValueChanged = [];
 
@@ -35,6 +38,24 @@ public sealed class ScrollBar : Selectable
                 b?.Invoke(World, v);
             }
         }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnUpdate()
+    {
+        if (handleRect is not { IsAlive: true } handle)
+        {
+            return;
+        }
+        float length = Math.Clamp(size, 0f, 1f);
+        float start = Math.Clamp(value, 0f, 1f) * (1f - length);
+        bool reversed = direction is ScrollBarDirection.RightToLeft or ScrollBarDirection.TopToBottom;
+        float from = reversed ? 1f - start - length : start;
+        bool vertical = direction is ScrollBarDirection.BottomToTop or ScrollBarDirection.TopToBottom;
+        handle.anchorMin = vertical ? new Vector2(0f, from) : new Vector2(from, 0f);
+        handle.anchorMax = vertical ? new Vector2(1f, from + length) : new Vector2(from + length, 1f);
+        handle.sizeDelta = Vector2.Zero;
+        handle.anchoredPosition = Vector2.Zero;
     }
 
     /// <inheritdoc />

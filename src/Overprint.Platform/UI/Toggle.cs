@@ -2,11 +2,17 @@ using System.Numerics;
 
 namespace Overprint.Platform.UI;
 
-/// <summary>An on/off switch: a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new state.</summary>
+/// <summary>
+/// An on/off switch: a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new state.
+/// <see cref="graphic"/> (a check mark, a knob) is shown exactly while it is on.
+/// </summary>
 public sealed class Toggle : Selectable
 {
     /// <summary>Whether it is on.</summary>
     public bool isOn;
+
+    /// <summary>The object shown while it is on, or null.</summary>
+    public Scene.SceneObject? graphic;
 
     /// <summary>The calls made when the state changes; bindings without an argument receive the new state.</summary>
     public ControlBinding[] onValueChanged = [];
@@ -22,6 +28,7 @@ public sealed class Toggle : Selectable
                 return;
             }
             isOn = value;
+            ShowGraphic();
             foreach (ControlBinding b in onValueChanged)
             {
                 b?.Invoke(World, value);
@@ -30,7 +37,17 @@ public sealed class Toggle : Selectable
     }
 
     /// <summary>Sets the state without running the bindings.</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        ShowGraphic();
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnCreated() => ShowGraphic();
+
+    /// <inheritdoc />
+    protected internal override void OnUpdate() => ShowGraphic();
 
     /// <inheritdoc />
     protected internal override void OnRelease(Vector2 screenPoint, bool over)
@@ -38,6 +55,14 @@ public sealed class Toggle : Selectable
         if (over && interactable)
         {
             IsOn = !isOn;
+        }
+    }
+
+    private void ShowGraphic()
+    {
+        if (graphic is { IsAlive: true } g && g.ActiveSelf != isOn)
+        {
+            g.SetActive(isOn);
         }
     }
 }

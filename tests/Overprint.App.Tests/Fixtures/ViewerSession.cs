@@ -12,13 +12,28 @@ public sealed class ViewerSession : IDisposable
 {
     private static readonly TimeSpan LongestRun = TimeSpan.FromMinutes(3);
 
-    public ViewerSession()
+    /// <param name="firstLaunch">
+    /// Whether the runs start as on a fresh install, with the introduction; otherwise the user has opted out of
+    /// it, so that scripts meet the menu at once.
+    /// </param>
+    public ViewerSession(bool firstLaunch = false)
     {
         Home = Path.Combine(Path.GetTempPath(), "overprint-viewer-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Home);
+        if (!firstLaunch)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PreferencesFile)!);
+            System.IO.File.WriteAllText(PreferencesFile, """{ "ints": { "ShowIntroPref": 0 } }""");
+        }
     }
 
     public string Home { get; }
+
+    /// <summary>Further environment variables for the runs (PATH with stand-in programs, for example).</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
+    /// <summary>The run's preferences file.</summary>
+    public string PreferencesFile => Path.Combine(Home, "config", "overprint", "preferences.json");
 
     /// <summary>The run's XDG data folder: the log and analytics files are under overprint/ in it.</summary>
     public string DataHome => Path.Combine(Home, "data");
@@ -46,7 +61,7 @@ public sealed class ViewerSession : IDisposable
 
     private (int Code, string Output) RunToExit(IEnumerable<string> arguments, Action<string>? onLine)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var hasDisplay = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -70,6 +85,11 @@ public sealed class ViewerSession : IDisposable
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Home, "cache");
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         void Take(string? line)
@@ -129,7 +149,7 @@ public sealed class ViewerSession : IDisposable
     /// <summary>Removes the run's folder, unless OVERPRINT_E2E_KEEP is set (to look at the screenshots).</summary>
     public void Dispose()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
+        if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
         {
             return;
         }

@@ -1,0 +1,167 @@
+using System.Text;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Testing;
+using Overprint.Viewer.Content;
+using Overprint.Viewer.Tests.Fixtures;
+using Xunit;
+
+namespace Overprint.Viewer.Tests.Content;
+
+public sealed class ServerChecksTests : IDisposable
+{
+    private const string VersionPath = "/Assets/Overprint/ActiveVersions/Android";
+    private const string Failed = "Version Checker: Something went wrong when checking versions.";
+    private const string Matched = "Version Checker: Versions matched.";
+    private const string NotMatched = "Version Checker: Versions did NOT match. Warning was displayed to user.";
+    private const string Unparsed = "Version Checker: Android version data could not be parsed.";
+
+    private readonly TestWorld _t = new();
+    private readonly CannedHttpServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private (VersionChecker Checker, SceneObject Warning) Version(int runningBuild, string? baseUrl = null)
+    {
+        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl ?? _server.BaseUrl, NameOfApp = "Overprint" });
+        SceneObject warning = _t.CreateObject("VersionWarning");
+        warning.SetActive(false);
+        var checker = _t.CreateObject("VersionCheck").AddComponent<VersionChecker>();
+        (checker.currentAndroidBuildID, checker.versionWarning) = (runningBuild, warning);
+        _t.Step();
+        return (checker, warning);
+    }
+
+    private IReadOnlyList<string> CheckerLines() => [.. _t.LogTexts.Where(l => l.StartsWith("Version Checker:", StringComparison.Ordinal))];
+
+    [Theory]
+    [InlineData("12", 12, false, new[] { Matched })]
+    [InlineData("12", 11, true, new[] { NotMatched })]
+    [InlineData("12\n", 11, true, new[] { NotMatched })]
+    [InlineData("  +13 \r\n", 12, true, new[] { NotMatched })]
+    [InlineData("-1", 0, false, new string[0])]
+    [InlineData("", 1, false, new[] { Unparsed, Matched })]
+    [InlineData("\uFEFF12", 1, false, new[] { Unparsed, Matched })]
+    [InlineData("version twelve", 1, false, new[] { Unparsed, Matched })]
+    [InlineData("99999999999", 1, false, new[] { Unparsed, Matched })]
+    public void The_served_build_number_decides_the_warning(string file, int runningBuild, bool warned, string[] lines)
+    {
+        _server.Answer(VersionPath, 200, Encoding.UTF8.GetBytes(file));
+        var (checker, warning) = Version(runningBuild);
+        _t.StepUntilDone(checker.Request!);
+        _t.Step();
+
+        Assert.Equal(lines, CheckerLines());
+        Assert.Equal(warned, warning.ActiveSelf);
+        if (warned)
+        {
+            checker.HideVersionWarning();
+            Assert.False(warning.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void A_version_file_the_server_cannot_give_warns_nobody(int status)
+    {
+        if (status != 404)
+        {
+            _server.Answer(VersionPath, status, "12"u8.ToArray());
+        }
+        var (checker, warning) = Version(1);
+        _t.StepUntilDone(checker.Request!);
+        _t.Step();
+        Assert.Equal(Failed, CheckerLines()[0]);
+        Assert.Contains(VersionPath, CheckerLines()[1]);
+        Assert.False(warning.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_huge_version_file_is_refused()
+    {
+        _server.Answer(VersionPath, 200, Encoding.ASCII.GetBytes(new string('9', 4 * 1024 * 1024)));
+        var (checker, warning) = Version(1);
+        _t.StepUntilDone(checker.Request!);
+        _t.Step();
+        Assert.Equal(Failed, CheckerLines()[0]);
+        Assert.Contains("larger than", CheckerLines()[1]);
+        Assert.False(warning.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stalled_version_file_gives_up_in_time_and_the_frames_go_on_meanwhile()
+    {
+        _server.Stall(VersionPath);
+        var (checker, warning) = Version(0);
+        int frames = _t.StepUntil(() => CheckerLines().Count > 0, maxFrames: 2000);
+        Assert.InRange(frames, 800, 1000);
+        Assert.Equal([Failed, $"Version Checker: {checker.VersionUrl}: no answer within 15 s"], CheckerLines());
+        Assert.True(checker.Request!.IsDone);
+        Assert.False(warning.ActiveSelf);
+    }
+
+    private (NetworkChecker Checker, SceneObject Notice) Network(string baseUrl)
+    {
+        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
+        SceneObject notice = _t.CreateObject("NetworkNotice");
+        notice.SetActive(false);
+        var checker = _t.CreateObject("NetworkCheck").AddComponent<NetworkChecker>();
+        checker.networkNoticeObject = notice;
+        _t.Step();
+        return (checker, notice);
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(404, false)]
+    [InlineData(500, true)]
+    [InlineData(503, true)]
+    public void The_site_root_answer_decides_the_network_notice(int status, bool shown)
+    {
+        _server.Answer("/", status, "root"u8.ToArray());
+        var (checker, notice) = Network(_server.BaseUrl + "/");
+        _t.StepUntilDone(checker.Request!);
+        Assert.False(notice.ActiveSelf);
+        _t.Step();
+
+        Assert.Contains(shown ? "User connection failed test" : "User connection passed test", _t.LogTexts);
+        Assert.Equal(shown, notice.ActiveSelf);
+        checker.HideNetworkPrompt();
+        _t.Step(3);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_closed_port_shows_the_notice_and_the_version_check_fails_without_a_warning()
+    {
+        string closed = ClosedPort();
+        var (network, notice) = Network(closed);
+        var (version, warning) = Version(0, closed);
+        _t.StepUntilDone(network.Request!);
+        _t.StepUntilDone(version.Request!);
+        _t.Step();
+
+        Assert.True(notice.ActiveSelf);
+        Assert.False(warning.ActiveSelf);
+        Assert.Contains("User connection failed test", _t.LogTexts);
+        Assert.Contains(Failed, _t.LogTexts);
+    }
+
+    [Fact]
+    public void A_stalled_server_counts_as_unreachable()
+    {
+        _server.Stall("/");
+        var (_, notice) = Network(_server.BaseUrl);
+        _t.StepUntil(() => notice.ActiveSelf, maxFrames: 2000);
+        Assert.Contains("User connection failed test", _t.LogTexts);
+    }
+
+    private static string ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+}

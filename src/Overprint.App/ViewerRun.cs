@@ -1,3 +1,4 @@
+using Overprint.Content.Commands;
 using Overprint.Platform.Desktop.Hosting;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Diagnostics;
@@ -16,6 +17,9 @@ public static class ViewerRun
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // Until the window's loop runs, a signal ends the process the ordinary way; from then on it ends the loop,
+        // and the content server and the window close behind it.
+        using var signals = new StopSignals(catching: false);
         Script? script = null;
         if (options.ScriptPath is { } path)
         {
@@ -71,8 +75,15 @@ public static class ViewerRun
             };
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));
             Scenes.Start(world, options.Scene);
-            var code = host.Run(script, options.Frames, options.ScreenshotPath);
+            signals.Catching = true;
+            var code = host.Run(script, options.Frames, options.ScreenshotPath, signals.Token);
             Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps"));
+            if (signals.Received is { } signal)
+            {
+                Console.WriteLine($"overprint: stopped ({signal})");
+                return signals.ExitCode;
+            }
+
             return code;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -89,10 +89,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>
     /// Opens the window and runs until it is closed, the script ends, or <paramref name="frames"/> have run.
     /// Returns the process exit code: 0, or 1 when a script step failed or the screenshot could not be written.
+    /// A cancelled <paramref name="stop"/> ends the run after the frame in progress.
     /// </summary>
-    public int Run(Script? script = null, int? frames = null, string? screenshotPath = null)
+    public int Run(Script? script = null, int? frames = null, string? screenshotPath = null, CancellationToken stop = default)
     {
         Open();
+        Print(FormattableString.Invariant($"window: open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         var runner = script is null ? null : new ScriptRunner(script, this);
         if (runner is not null && scriptEvents is null)
         {
@@ -103,7 +105,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var started = Raylib.GetTime();
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
             {
                 if (runner is not null)
                 {

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Overprint.App.Tests.Signals;
+
+/// <summary>
+/// The <c>overprint</c> command in a child process (under Xvfb when there is no display) whose own process id is
+/// known, so a test can send it a signal the way a shell or a service manager does.
+/// </summary>
+public sealed class SignalledProcess : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly System.Diagnostics.Process process;
+    private readonly StringBuilder output = new();
+    private readonly TaskCompletionSource<int> pid = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+
+    public SignalledProcess(string home, params string[] arguments)
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(hasDisplay ? "sh" : "xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!hasDisplay)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
+        // The shell prints its own id and then becomes the command, so the id is the command's.
+        foreach (var a in new[] { "-c", "echo \"pid $$\"; exec \"$@\"", "sh", "dotnet", Path.Combine(AppContext.BaseDirectory, "overprint.dll") })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        process = new System.Diagnostics.Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Take(e.Data);
+        process.ErrorDataReceived += (_, e) => Take(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits until a printed line contains <paramref name="text"/>.</summary>
+    public void WaitForLine(string text)
+    {
+        TaskCompletionSource seen;
+        lock (output)
+        {
+            if (output.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            awaited.Add((text, seen));
+        }
+
+        if (!seen.Task.Wait(Patience))
+        {
+            throw new TimeoutException($"no line with \"{text}\" within {Patience.TotalSeconds} s:\n{Output}");
+        }
+    }
+
+    /// <summary>Sends <paramref name="signal"/> ("INT", "TERM") to the command.</summary>
+    public void Signal(string signal)
+    {
+        if (!pid.Task.Wait(Patience))
+        {
+            throw new TimeoutException("the command never started");
+        }
+
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.Task.Result.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>The exit code, or null when the command has not ended within <paramref name="limit"/>.</summary>
+    public int? WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            return null;
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private void Take(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        if (line.StartsWith("pid ", StringComparison.Ordinal) && int.TryParse(line[4..], out var id))
+        {
+            pid.TrySetResult(id);
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+            foreach (var (text, seen) in awaited.Where(a => line.Contains(a.Text, StringComparison.Ordinal)).ToList())
+            {
+                seen.TrySetResult();
+                awaited.RemoveAll(a => a.Seen == seen);
+            }
+        }
+    }
+}

@@ -417,6 +417,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             (view, projection) = tracking.PhoneMatrices();
         }
 
+        ContactShadows.Draw(world, view, projection);
         sceneRenderer!.Draw(world, view, projection);
     }
 
@@ -507,7 +508,45 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return -1;
     }
 
-    public bool IsActive(string objectName) => world.Find(objectName) is not null;
+    public bool IsActive(string objectName) => Matching(objectName).Count > 0;
+
+    /// <summary>
+    /// Active objects called <paramref name="nameOrPath"/>: a name, or a path of names ("Parent/Child") that ends
+    /// at the object, as far up as it goes.
+    /// </summary>
+    public List<SceneObject> Matching(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var names = nameOrPath.Split('/');
+        return world.AllObjects(includeInactive: false).Where(o => o.IsAlive && EndsWith(o, names)).ToList();
+
+        static bool EndsWith(SceneObject o, string[] names)
+        {
+            SceneObject? at = o;
+            for (var i = names.Length - 1; i >= 0; i--, at = at.Parent)
+            {
+                if (at is null || at.Name != names[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>A path from the scene's root to <paramref name="o"/>, as a script names it.</summary>
+    public static string PathOf(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var names = new List<string>();
+        for (SceneObject? at = o; at is not null; at = at.Parent)
+        {
+            names.Insert(0, at.Name);
+        }
+
+        return string.Join('/', names);
+    }
 
     public void Set(string name, string value)
     {
@@ -587,10 +626,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
     private Vector2? ObjectScreenPoint(string objectName)
     {
-        if (world.Find(objectName) is not { } obj)
+        var found = Matching(objectName);
+        if (found.Count > 1)
+        {
+            // Picking one at random would tap the wrong thing without a word.
+            throw new ScriptException($"{found.Count} active objects are called \"{objectName}\" ({string.Join(", ", found.Select(PathOf))}); name one by its path, as Parent/Child");
+        }
+
+        if (found.Count == 0)
         {
             return null;
         }
+
+        var obj = found[0];
 
         if (obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { Canvas: not null })
         {

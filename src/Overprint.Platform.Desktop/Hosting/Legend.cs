@@ -13,7 +13,7 @@ public static class Legend
         ("Wheel, + / -", "phone closer / farther"),
         ("R / F", "tilt the phone"),
         ("Z / X", "turn the phone"),
-        ("1 - 9", "jump over print or VuMark N"),
+        ("1 - 9", "hold the phone over print or VuMark N"),
         ("0 / Home", "see the whole desk"),
         ("L", "lift the phone away"),
         ("Left button", "one finger: tap, double tap, drag"),
@@ -33,7 +33,7 @@ public static class Legend
         var panelWidth = keyColumn + Lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
         var panelHeight = (Lines.Count + status.Count + 1) * line + 24;
         var origin = new Vector2(16, MathF.Max(16, height - panelHeight - 16));
-        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 215));
+        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 255));
         var y = origin.Y + 14;
         foreach (var (keys, does) in Lines)
         {

@@ -62,8 +62,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Viewport = new Vector2(settings.Width, settings.Height),
         };
         world.Tracking.Source = tracking;
+        RaylibLog.Install();
+        // A device that fails to open is told once, by the audio output's own line.
+        RaylibLog.QuietAudio = true;
         // Before the scene starts, so sources that play on awake are heard.
         audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
+        RaylibLog.QuietAudio = !audio.HasDevice;
         world.Services.Set<IAudioOutput>(audio);
         legend = settings.ShowLegend;
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
@@ -219,7 +223,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())

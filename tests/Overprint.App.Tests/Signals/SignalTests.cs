@@ -19,7 +19,7 @@ public sealed class SignalTests : IDisposable
     public void TheViewerWithItsEmbeddedServer_EndsOnTheSignal_ClosingWindowAndServer(string signal, int expected)
     {
         using var site = new TestSite();
-        using var viewer = new SignalledProcess(home, "--content-root", site.Root, "--scene", "DesktopTestScene", "--no-sound");
+        using var viewer = new SignalledProcess(home, "--content-root", site.Root, "--scene", "DesktopTestScene");
         viewer.WaitForLine("window: open");
         viewer.Signal(signal);
         var code = viewer.WaitForExit(Prompt);
@@ -28,6 +28,9 @@ public sealed class SignalTests : IDisposable
         // It left through its own shutdown: the run's closing lines are there.
         Assert.Contains($"overprint: stopped (SIG{signal})", viewer.Output);
         Assert.Contains(" frames, ", viewer.Output);
+        // Sound is tried, as in any interactive run: without a device that is one line, not ALSA's dozens.
+        Assert.DoesNotContain("ALSA lib", viewer.Output);
+        Assert.True(viewer.Output.Split('\n').Count(l => l.Contains("audio: ", StringComparison.Ordinal)) == 1, viewer.Output);
     }
 
     [Theory]

@@ -181,7 +181,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 keys.IsDown(KeyboardKey.T),
                 TwistKeys(),
                 Raylib.GetTime(),
-                Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left));
+                LeftClickedBetweenFrames());
         var fingers = touchMapper.Update(mouse);
 
         world.Screen.Width = width;
@@ -234,6 +234,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
+        if (!NativeClicks.Install())
+        {
+            world.Log.Warning($"window: clicks shorter than a frame may be missed ({NativeClicks.Problem})");
+        }
+
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         backdrop = new DeskBackdrop(items);
         LoadPictures();
@@ -265,6 +270,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
         }
     }
+
+    // A press the window reported that Raylib's frame state no longer shows: pressed and released since the last frame.
+    private static bool LeftClickedBetweenFrames() =>
+        NativeClicks.TakePresses() > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left);
 
     private int TwistKeys() => (keys.IsDown(KeyboardKey.E) ? 1 : 0) - (keys.IsDown(KeyboardKey.Q) ? 1 : 0);
 

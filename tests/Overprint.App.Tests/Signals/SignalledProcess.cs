@@ -14,11 +14,18 @@ public sealed class SignalledProcess : IDisposable
     private readonly System.Diagnostics.Process process;
     private readonly StringBuilder output = new();
     private readonly TaskCompletionSource<int> pid = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly List<(string Text, TaskCompletionSource Seen)> awaited = [];
+    private readonly List<(string Text, int Count, TaskCompletionSource Seen)> awaited = [];
 
     public SignalledProcess(string home, params string[] arguments)
+        : this(home, null, null, arguments)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    }
+
+    /// <param name="display">The X display to open the window on (as ":5"); null for the test's own, or a virtual one.</param>
+    /// <param name="workingDirectory">Where the command starts; null for the test's folder.</param>
+    public SignalledProcess(string home, string? display, string? workingDirectory, params string[] arguments)
+    {
+        var hasDisplay = display is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "sh" : "xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -44,6 +51,16 @@ public sealed class SignalledProcess : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        if (workingDirectory is not null)
+        {
+            start.WorkingDirectory = workingDirectory;
+        }
+
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
@@ -67,25 +84,31 @@ public sealed class SignalledProcess : IDisposable
     }
 
     /// <summary>Waits until a printed line contains <paramref name="text"/>.</summary>
-    public void WaitForLine(string text)
+    public void WaitForLine(string text) => WaitForLines(text, 1);
+
+    /// <summary>Waits until <paramref name="count"/> printed lines contain <paramref name="text"/>.</summary>
+    public void WaitForLines(string text, int count)
     {
         TaskCompletionSource seen;
         lock (output)
         {
-            if (output.ToString().Contains(text, StringComparison.Ordinal))
+            if (Count(text) >= count)
             {
                 return;
             }
 
             seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            awaited.Add((text, seen));
+            awaited.Add((text, count, seen));
         }
 
         if (!seen.Task.Wait(Patience))
         {
-            throw new TimeoutException($"no line with \"{text}\" within {Patience.TotalSeconds} s:\n{Output}");
+            throw new TimeoutException($"not {count} lines with \"{text}\" within {Patience.TotalSeconds} s:\n{Output}");
         }
     }
+
+    private int Count(string text) =>
+        output.ToString().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Sends <paramref name="signal"/> ("INT", "TERM") to the command.</summary>
     public void Signal(string signal)
@@ -137,7 +160,7 @@ public sealed class SignalledProcess : IDisposable
         lock (output)
         {
             output.AppendLine(line);
-            foreach (var (text, seen) in awaited.Where(a => line.Contains(a.Text, StringComparison.Ordinal)).ToList())
+            foreach (var (text, count, seen) in awaited.Where(a => line.Contains(a.Text, StringComparison.Ordinal) && Count(a.Text) >= a.Count).ToList())
             {
                 seen.TrySetResult();
                 awaited.RemoveAll(a => a.Seen == seen);

@@ -34,6 +34,13 @@ public static class ViewerRun
             }
         }
 
+        // Before the content is built and the window opens, so a mistyped name costs nothing.
+        if (options.Scene is { } scene && Scenes.Refusal(scene) is { } refusal)
+        {
+            Console.Error.WriteLine($"overprint: {refusal}");
+            return 2;
+        }
+
         ContentSource content;
         try
         {

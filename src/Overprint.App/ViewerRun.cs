@@ -64,8 +64,8 @@ public static class ViewerRun
             world.Log.AddSink(new ConsoleLogSink());
             world.Log.AddSink(new MemoryLogSink());
             using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
-            Console.WriteLine($"overprint: log file {setup.LogFile}");
-            Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile}");
+            Console.WriteLine($"overprint: log file {setup.LogFile ?? "none (console only)"}");
+            Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile ?? "none"}");
 
             var database = FetchDatabase(http, content.BaseUrl, world.Log);
             var settings = new HostSettings

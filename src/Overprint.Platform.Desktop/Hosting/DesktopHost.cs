@@ -45,6 +45,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private string? screenshotError;
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
+    private int shownHolds;
+    private string? heldName;
+    private double heldNameSince;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
@@ -341,6 +344,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             // The help is the user's, not the app's: screenshots show what the app draws.
             Capture(shot);
             screenshotRequest = null;
+        }
+
+        if (desk.Phone.Holds != shownHolds && desk.Phone.HeldItem is { } held)
+        {
+            // A jump has landed: say where the phone is now.
+            shownHolds = desk.Phone.Holds;
+            heldName = Legend.ItemName(held, items.ToList().IndexOf(held), items.Count);
+            heldNameSince = world.Time.RealTimeSinceStartup;
+        }
+
+        if (heldName is not null)
+        {
+            Legend.DrawItemName(fonts!, width, heldName, (float)(world.Time.RealTimeSinceStartup - heldNameSince));
         }
 
         if (legend)

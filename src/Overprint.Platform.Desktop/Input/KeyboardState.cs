@@ -24,7 +24,7 @@ public sealed class KeyboardState
         KeyboardKey.Five, KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine,
         KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F6,
         KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F12,
-        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.Tab,
     ];
 
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>

@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Input;
 
 /// <summary>
 /// Moves the virtual phone from keys and the wheel: arrows or WASD pan, the wheel or +/- change the
-/// distance, R/F tilt, Z/X turn, 1-9 hold the phone over item N, 0 or Home show the whole desk, L lifts the
+/// distance, R/F tilt, Z/X turn, 1-9 hold the phone over item N, Tab / Shift+Tab over the next / previous item, 0 or Home show the whole desk, L lifts the
 /// phone away. Shift moves faster.
 /// </summary>
 public static class PhoneControls
@@ -52,6 +52,12 @@ public static class PhoneControls
             }
         }
 
+        if (keys.WasPressed(KeyboardKey.Tab) && items.Count > 0)
+        {
+            var shift = keys.IsDown(KeyboardKey.LeftShift) || keys.IsDown(KeyboardKey.RightShift);
+            phone.Hold(items[Step(items, phone.HeldItem, shift ? -1 : 1)], aspect);
+        }
+
         if (keys.WasPressed(KeyboardKey.Zero) || keys.WasPressed(KeyboardKey.Home))
         {
             Overview(phone, items, aspect);
@@ -93,6 +99,32 @@ public static class PhoneControls
 
     /// <summary>How tall, in print widths, content standing on an item may be and still be whole in the overview.</summary>
     public const float ContentHeight = 0.35f;
+
+    /// <summary>The index of the item after (or, <paramref name="by"/> −1, before) <paramref name="from"/>, wrapping round; the first (or last) when none.</summary>
+    public static int Step(IReadOnlyList<DeskItem> items, DeskItem? from, int by)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var at = from is null ? -1 : IndexOf(items, from);
+        if (at < 0)
+        {
+            return by > 0 ? 0 : items.Count - 1;
+        }
+
+        return ((at + by) % items.Count + items.Count) % items.Count;
+    }
+
+    private static int IndexOf(IReadOnlyList<DeskItem> items, DeskItem item)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (ReferenceEquals(items[i], item))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private static float Axis(KeyboardState keys, KeyboardKey a, KeyboardKey b) =>
         keys.IsDown(a) || (b != KeyboardKey.Null && keys.IsDown(b)) ? 1 : 0;

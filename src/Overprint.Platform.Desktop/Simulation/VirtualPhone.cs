@@ -44,6 +44,12 @@ public sealed class VirtualPhone
 
     public float Heading { get; set; }
 
+    /// <summary>The item the phone was last held over (by <see cref="Hold"/>), or null.</summary>
+    public DeskItem? HeldItem { get; private set; }
+
+    /// <summary>Counts the holds, so a hold over the same item again is still a new one.</summary>
+    public int Holds { get; private set; }
+
     /// <summary>Vertical field of view of the phone's camera, in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -84,6 +90,8 @@ public sealed class VirtualPhone
         Tilt = HeldTilt;
         Heading = 0;
         Focus = item.Center;
+        HeldItem = item;
+        Holds++;
         Fit([.. Corners(item, 0), item.Center + new Vector3(0, HeldContentHeight * item.Width, 0)], aspect, new ViewRegion(-FrameFill, FrameFill, -FrameFill, HeaderEdge));
     }
 

@@ -168,7 +168,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Open();
         }
 
-        keys.Update(KeyboardState.Watched.Where(k => Raylib.IsKeyDown(k)));
+        keys.Update(KeyboardState.Watched.Where(k => Raylib.IsKeyDown(k)), PressedSinceLastFrame());
         HandleHostKeys();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -272,6 +272,18 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 world.Log.Warning($"desk: picture {item.Picture} is not a PNG or JPEG image");
             }
         }
+    }
+
+    // Raylib queues each key press as it comes, so a key tapped and let go between two frames is still seen.
+    private static List<KeyboardKey> PressedSinceLastFrame()
+    {
+        var pressed = new List<KeyboardKey>();
+        for (var key = Raylib.GetKeyPressed(); key != 0 && pressed.Count < 32; key = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)key);
+        }
+
+        return pressed;
     }
 
     // A press the window reported that Raylib's frame state no longer shows: pressed and released since the last frame.

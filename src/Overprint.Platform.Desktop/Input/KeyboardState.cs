@@ -11,6 +11,7 @@ public sealed class KeyboardState
     private readonly HashSet<KeyboardKey> scripted = [];
     private HashSet<KeyboardKey> down = [];
     private HashSet<KeyboardKey> previous = [];
+    private HashSet<KeyboardKey> tapped = [];
 
     /// <summary>Every key the viewer looks at; only these are polled.</summary>
     public static readonly KeyboardKey[] Watched =
@@ -28,15 +29,17 @@ public sealed class KeyboardState
     ];
 
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>
-    public void Update(IEnumerable<KeyboardKey> physicallyDown)
+    /// <param name="tapped">Keys pressed since the last frame that may already be up again (a quick tap leaves no held state).</param>
+    public void Update(IEnumerable<KeyboardKey> physicallyDown, IEnumerable<KeyboardKey>? tapped = null)
     {
         previous = down;
         down = [.. physicallyDown, .. scripted];
+        this.tapped = tapped is null ? [] : [.. tapped];
     }
 
     public bool IsDown(KeyboardKey key) => down.Contains(key);
 
-    public bool WasPressed(KeyboardKey key) => down.Contains(key) && !previous.Contains(key);
+    public bool WasPressed(KeyboardKey key) => (down.Contains(key) && !previous.Contains(key)) || tapped.Contains(key);
 
     public void Script(KeyboardKey key, bool held)
     {

@@ -15,7 +15,7 @@ public sealed class RealInputTests : IDisposable
     public void ClicksWhosePressAndReleaseComeTogether_EachReachTheButton()
     {
         using var site = new TestSite();
-        using var viewer = new SignalledProcess(home, display.Name, home, "--content-root", site.Root, "--scene", "DesktopTestScene", "--no-sound");
+        using var viewer = SignalledProcess.OnDisplay(home, display.Name, home, "--content-root", site.Root, "--scene", "DesktopTestScene", "--no-sound");
         viewer.WaitForLine("window: open");
         display.XDoTool("mousemove", "--sync", "1158", "746");
         for (var i = 1; i <= 3; i++)
@@ -34,7 +34,7 @@ public sealed class RealInputTests : IDisposable
     public void F12_WritesOneScreenshot()
     {
         using var site = new TestSite();
-        using var viewer = new SignalledProcess(home, display.Name, home, "--content-root", site.Root, "--scene", "DesktopTestScene", "--no-sound");
+        using var viewer = SignalledProcess.OnDisplay(home, display.Name, home, "--content-root", site.Root, "--scene", "DesktopTestScene", "--no-sound");
         viewer.WaitForLine("window: open");
         display.XDoTool("mousemove", "--sync", "640", "400");
         display.XDoTool("key", "F12");

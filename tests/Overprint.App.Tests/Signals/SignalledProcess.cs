@@ -17,13 +17,11 @@ public sealed class SignalledProcess : IDisposable
     private readonly List<(string Text, int Count, TaskCompletionSource Seen)> awaited = [];
 
     public SignalledProcess(string home, params string[] arguments)
-        : this(home, null, null, arguments)
+        : this(home, null, null, (IReadOnlyList<string>)arguments)
     {
     }
 
-    /// <param name="display">The X display to open the window on (as ":5"); null for the test's own, or a virtual one.</param>
-    /// <param name="workingDirectory">Where the command starts; null for the test's folder.</param>
-    public SignalledProcess(string home, string? display, string? workingDirectory, params string[] arguments)
+    private SignalledProcess(string home, string? display, string? workingDirectory, IReadOnlyList<string> arguments)
     {
         var hasDisplay = display is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "sh" : "xvfb-run")
@@ -71,6 +69,10 @@ public sealed class SignalledProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>The command on <paramref name="display"/> (as ":5"), started in <paramref name="workingDirectory"/>.</summary>
+    public static SignalledProcess OnDisplay(string home, string display, string workingDirectory, params string[] arguments) =>
+        new(home, display, workingDirectory, arguments);
 
     public string Output
     {

@@ -8,7 +8,9 @@ using Overprint.Platform.Web;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 
-namespace Overprint.App.Tests.Fixtures;
+using Overprint.TestSupport.Sites;
+
+namespace Overprint.TestSupport.Rigs;
 
 /// <summary>
 /// The scanning scene's recognition setups with the viewer's own handlers and instantiators, laid out as the

@@ -6,7 +6,9 @@ using Overprint.Platform.Tracking;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+using Overprint.TestSupport.Sites;
+
+namespace Overprint.TestSupport.Rigs;
 
 /// <summary>
 /// The two recognition setups of the scanning scene, wired as the scene wires them, in a headless world:

@@ -2,7 +2,7 @@ using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+namespace Overprint.TestSupport.Sites;
 
 /// <summary>Small real content bundles built with the content project's writer.</summary>
 public static class PlacedContentBundles

@@ -1,7 +1,3 @@
-using System.Text;
-using Overprint.Content.Building;
-using Overprint.Content.Bundles;
-using Overprint.Content.Serving;
 using Overprint.Platform.Tracking;
 using Xunit;
 
@@ -21,12 +17,11 @@ public sealed class DeskContentSite : IAsyncLifetime
         [new ImageTargetEntry("Harbour", "pictures/harbour.png", 10), new ImageTargetEntry("Forest", "pictures/forest.png", 10)],
         [new VuMarkTargetEntry("String", "lamp", "pictures/lamp.png", 6), new VuMarkTargetEntry("Numeric", "42", "pictures/42.png", 6)]);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "overprint-tests", "desk-site-" + Guid.NewGuid().ToString("N"));
-    private ContentServer? server;
+    private readonly ContentSiteServer site = new();
 
-    public string BaseUrl => server?.BaseUrl ?? throw new InvalidOperationException("The site has not started.");
+    public string BaseUrl => site.BaseUrl;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
         foreach (var print in Database.ImageTargets)
         {
@@ -38,29 +33,11 @@ public sealed class DeskContentSite : IAsyncLifetime
             Write("vm_arscenes", mark.Value);
         }
 
-        server = await ContentServer.StartAsync(root);
+        return site.InitializeAsync();
     }
 
-    public async Task DisposeAsync()
-    {
-        if (server is not null)
-        {
-            await server.DisposeAsync();
-        }
+    public Task DisposeAsync() => site.DisposeAsync();
 
-        Directory.Delete(root, recursive: true);
-    }
-
-    private void Write(string kindSegment, string name)
-    {
-        var folder = Path.Combine(root, "Assets", App, "ARScenes_" + Version, "Android", kindSegment, "arscene_" + name);
-        Directory.CreateDirectory(folder);
-        var template = $$"""
-            { "name": "{{name}}", "children": [ { "name": "Model", "components": [ { "type": "MeshRenderer" } ] } ] }
-            """;
-        File.WriteAllBytes(Path.Combine(folder, name), BundleArchiveWriter.Write(
-            new BundleManifest(name, []),
-            new Dictionary<string, byte[]> { [name] = Encoding.UTF8.GetBytes(template) },
-            new Dictionary<string, byte[]>()));
-    }
+    private void Write(string kindSegment, string name) =>
+        site.Put(PlacedContentBundles.TargetPath(App, Version, kindSegment, name), PlacedContentBundles.Model(name));
 }

@@ -25,6 +25,7 @@ public sealed record AppOptions
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
           --round-trip SECONDS   cloud recognition answer time (default 0.5)
           --no-sound             keep sound silent
+          --stall-limit SECONDS  a download that brings no byte for this long fails (default 20)
           --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
           --push-permission granted|denied   the notification permission the push service reports
                                  (OVERPRINT_PUSH_PERMISSION; default granted)
@@ -69,6 +70,9 @@ public sealed record AppOptions
     public float? FixedStep { get; init; }
 
     public bool Sound { get; init; } = true;
+
+    /// <summary>Seconds without a byte after which a download fails.</summary>
+    public float StallLimit { get; init; } = (float)Overprint.Platform.Web.WebService.DefaultStallLimit.TotalSeconds;
 
     public bool Help { get; init; }
 
@@ -115,6 +119,7 @@ public sealed record AppOptions
                 "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
                 "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
                 "--no-sound" => o with { Sound = false },
+                "--stall-limit" => o with { StallLimit = Seconds(a, Value(), allowZero: false) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option \"{a}\""),
             };

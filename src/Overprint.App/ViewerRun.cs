@@ -52,7 +52,7 @@ public static class ViewerRun
             return 2;
         }
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = Platform.Web.ContentClient.Create(TimeSpan.FromSeconds(10));
         try
         {
             // Scripted and counted runs step the engine clock evenly, so they repeat exactly.
@@ -67,7 +67,8 @@ public static class ViewerRun
             Console.WriteLine($"overprint: log file {setup.LogFile ?? "none (console only)"}");
             Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile ?? "none"}");
 
-            var database = FetchDatabase(http, content.BaseUrl, world.Log);
+            var database = FetchDatabase(http, content.BaseUrl, world.Log, out var problem);
+            world.Services.Set(new Viewer.Content.ContentServerState { Address = content.BaseUrl, Problem = problem });
             var settings = new HostSettings
             {
                 Width = options.Width,
@@ -105,8 +106,14 @@ public static class ViewerRun
     }
 
     /// <summary>The content server's target database, or null (with a warning) when it cannot be had.</summary>
-    public static TargetDatabase? FetchDatabase(HttpClient http, string baseUrl, Log log)
+    public static TargetDatabase? FetchDatabase(HttpClient http, string baseUrl, Log log) => FetchDatabase(http, baseUrl, log, out _);
+
+    /// <summary>As <see cref="FetchDatabase(HttpClient, string, Log)"/>; <paramref name="unreachable"/> says why when no answer came at all.</summary>
+    public static TargetDatabase? FetchDatabase(HttpClient http, string baseUrl, Log log, out string? unreachable)
     {
+        unreachable = null;
+        ArgumentNullException.ThrowIfNull(http);
+        ArgumentNullException.ThrowIfNull(log);
         try
         {
             var json = http.GetStringAsync(baseUrl + "/TargetDatabase/targets.json").GetAwaiter().GetResult();
@@ -114,6 +121,12 @@ public static class ViewerRun
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
         {
+            // A server that answers with an error is reachable; only a missing answer is told as such on screen.
+            if (e is TaskCanceledException or HttpRequestException { StatusCode: null })
+            {
+                unreachable = e.Message;
+            }
+
             log.Warning($"desk: no target database from {baseUrl} ({e.Message}); the desk is empty");
             return null;
         }

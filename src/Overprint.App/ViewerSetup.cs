@@ -5,6 +5,7 @@ using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Services;
 using Overprint.Platform.Storage;
+using Overprint.Platform.Web;
 using Overprint.Viewer.Content;
 
 namespace Overprint.App;
@@ -120,6 +121,7 @@ public sealed class ViewerSetup : IDisposable
                 world.Analytics.ReplicationEnabled = true;
             }
 
+            world.Web.BodyStallLimit = TimeSpan.FromSeconds(options.StallLimit);
             var preferences = new Preferences(paths.PreferencesFile, world.Log);
             world.Services.Set(preferences);
             BundleReader.Register(world);
@@ -130,7 +132,9 @@ public sealed class ViewerSetup : IDisposable
                 CoreVersionValue = options.Content.ContentVersion ?? (embeddedDemo ? ContentDefaults.ContentVersion : null),
                 SandboxMode = options.Content.SandboxMode,
             });
-            var browser = new DesktopInAppBrowser(launcher, DesktopInAppBrowser.DefaultProfileFolder(), world.Log);
+            var profile = DesktopInAppBrowser.DefaultProfileFolder();
+            LocalPages.Directory = Path.Combine(Path.GetDirectoryName(profile)!, "pages");
+            var browser = new DesktopInAppBrowser(launcher, profile, world.Log);
             setup.owned.Add(browser);
             world.Services.Set<IInAppBrowser>(browser);
             world.Services.Set<ISystemShell>(new XdgSystemShell());

@@ -62,7 +62,7 @@ public sealed class DeskVuMarkTests : IClassFixture<DeskContentSite>, IDisposabl
     }
 
     [Fact]
-    public void ASecondMarker_IsRefusedOnce_AndAfterTheResetItsContentSitsOnIt_WhileExtendedTrackingRuns()
+    public void ASecondMarker_IsRefusedWhileHeld_AndAfterTheResetItsContentSitsOnIt_WhileExtendedTrackingRuns()
     {
         var rig = new DeskScanningRig(site.BaseUrl, deviceTracker: true);
         var lamp = rig.Item(DeskItemKind.VuMark, "lamp");
@@ -71,12 +71,18 @@ public sealed class DeskVuMarkTests : IClassFixture<DeskContentSite>, IDisposabl
         var placed = rig.AwaitPlaced(rig.ContentZone, "lamp", () => rig.VuMarkInstantiator.wwwReq);
 
         rig.Look(numeric);
-        rig.Test.StepUntil(() => rig.Count(Refused) == 1, 10);
+        rig.Test.StepUntil(() => rig.Count(Refused) >= 1, 10);
         Assert.Equal(("42", "lamp"), (GlobalHandler.vumarkID, GlobalHandler.loadedVuMarkID));
         rig.Test.Step(3);
         Assert.True(placed.IsAlive);
         Assert.Single(rig.ContentZone.Children);
         Assert.Equal(numeric.Center, rig.VuMarkTarget.Transform.Position);
+
+        // However long the other marker is held, the lamp's content stays off it.
+        rig.Test.Step(60);
+        Assert.True(rig.VuMarkInstantiator.RefusingForeignMarker);
+        Assert.DoesNotContain(placed.GetComponentsInChildren<Overprint.Platform.Rendering.Renderer>(includeInactive: true), r => r.Enabled);
+        var refusals = rig.Count(Refused);
 
         // Back on the loaded marker: matched again, and the target leaves the other marker for it.
         rig.Look(lamp);
@@ -84,7 +90,9 @@ public sealed class DeskVuMarkTests : IClassFixture<DeskContentSite>, IDisposabl
         Assert.Equal("lamp", GlobalHandler.vumarkID);
         Assert.True(rig.VuMarkInstantiator.contentShowable);
         Assert.Equal(lamp.Center, rig.VuMarkTarget.Transform.Position);
-        Assert.Equal(1, rig.Count(Refused));
+        Assert.Equal(refusals, rig.Count(Refused));
+        Assert.False(rig.VuMarkInstantiator.RefusingForeignMarker);
+        Assert.Contains(placed.GetComponentsInChildren<Overprint.Platform.Rendering.Renderer>(), r => r.Enabled);
 
         rig.LookAway();
         rig.Test.Step(3);
@@ -94,7 +102,7 @@ public sealed class DeskVuMarkTests : IClassFixture<DeskContentSite>, IDisposabl
         Assert.False(placed.IsAlive);
         Assert.Equal(("42", "42"), (GlobalHandler.vumarkID, GlobalHandler.loadedVuMarkID));
         Assert.Equal(numeric.Center, second.Transform.Position);
-        Assert.Equal(1, rig.Count(Refused));
+        Assert.Equal(refusals, rig.Count(Refused));
     }
 
     [Fact]

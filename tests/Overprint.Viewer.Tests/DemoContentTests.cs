@@ -87,8 +87,9 @@ public sealed class DemoContentTests(DemoContentTests.DemoSite site) : IClassFix
     public void DatabaseNamesThePrintsAndTwoKindsOfVuMarkAndOnePrintHasNoBundle()
     {
         var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json")));
-        Assert.Equal(["HarbourPoster", "SolarSystemPoster", "NoContentFlyer"], database.ImageTargets.Select(t => t.Name));
-        Assert.Equal([("String", "ToyRobot"), ("Numeric", "42")], database.VuMarks.Select(v => (v.IdType, v.Value)));
+        // The first targets keep their places on the desk; later demos come after them.
+        Assert.Equal(["HarbourPoster", "SolarSystemPoster", "NoContentFlyer"], database.ImageTargets.Take(3).Select(t => t.Name));
+        Assert.Equal([("String", "ToyRobot"), ("Numeric", "42")], database.VuMarks.Take(2).Select(v => (v.IdType, v.Value)));
         Assert.All(database.ImageTargets, t => Assert.InRange(t.Width, 8f, 12f));
 
         var test = ViewerWorld();

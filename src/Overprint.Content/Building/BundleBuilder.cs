@@ -111,7 +111,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
     {
         var templates = ReadFiles(Path.Combine(source.Directory, "templates"), source)
             .Where(f => f.Key.EndsWith(".json", StringComparison.Ordinal))
-            .ToDictionary(f => f.Key[..^".json".Length], f => f.Value, StringComparer.Ordinal);
+            .ToDictionary(f => f.Key[..^".json".Length], f => PadlockSealer.Seal(source.Name, f.Key, f.Value), StringComparer.Ordinal);
         var assets = ReadFiles(Path.Combine(source.Directory, "assets"), source);
 
         if (templates.Keys.FirstOrDefault(k => k.Contains('/')) is { } nested)

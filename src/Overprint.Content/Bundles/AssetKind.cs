@@ -7,4 +7,7 @@ public enum AssetKind
     Texture,
     Audio,
     Video,
+
+    /// <summary>A web page or its style sheet, shown from the bundle's own files.</summary>
+    Page,
 }

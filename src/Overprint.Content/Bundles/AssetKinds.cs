@@ -9,6 +9,7 @@ public static class AssetKinds
         ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".mp4" or ".webm" => AssetKind.Video,
+        ".html" or ".htm" or ".css" => AssetKind.Page,
         _ => null,
     };
 

@@ -133,7 +133,12 @@ public sealed class BundleArchive
                 throw new BundleLoadException(name, $"entry \"{path}\" unpacks to {entry.Size} bytes, more than the limit of {limits.MaxEntryBytes}");
             }
 
-            declared += entry.Size;
+            if (path.EndsWith(".json", StringComparison.Ordinal) && !path.StartsWith("assets/", StringComparison.Ordinal) && entry.Size > limits.MaxJsonEntryBytes)
+            {
+                throw new BundleLoadException(name, $"entry \"{path}\" unpacks to {entry.Size} bytes, more than the limit of {limits.MaxJsonEntryBytes} for a JSON entry");
+            }
+
+                        declared += entry.Size;
             if (declared > limits.MaxTotalBytes)
             {
                 throw new BundleLoadException(name, $"its entries unpack to more than the limit of {limits.MaxTotalBytes} bytes");

@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
+using Overprint.Content.Imaging;
 using Overprint.Content.Models;
 using Overprint.Content.Audio;
 using Overprint.Platform.Data;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
+using Overprint.Platform.Web;
 
 namespace Overprint.Content.Bundles;
 
@@ -21,6 +23,7 @@ public sealed class BundleAssetSource : IAssetSource
     private IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files;
     private Dictionary<(string, Type), object> made = [];
     private Dictionary<string, ImportedModel> models = new(StringComparer.Ordinal);
+    private readonly HashSet<string> verifiedImages = new(StringComparer.Ordinal);
 
     public BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files)
         : this(bundleName, files, new Dictionary<string, ImportedModel>())
@@ -40,6 +43,9 @@ public sealed class BundleAssetSource : IAssetSource
     public static string VideoDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-video");
 
     public IReadOnlySet<string> Paths { get; }
+
+    /// <summary>Whether <see cref="Check"/> also makes sure every image it is asked about is whole (downloads are).</summary>
+    public bool VerifyImages { get; init; }
 
     /// <summary>Every asset handed out so far (what instances may hold on to).</summary>
     public IReadOnlyCollection<object> Made
@@ -80,6 +86,18 @@ public sealed class BundleAssetSource : IAssetSource
         }
     }
 
+    /// <summary>The warnings of every model imported so far, in path order.</summary>
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            lock (gate)
+            {
+                return models.OrderBy(m => m.Key, StringComparer.Ordinal).SelectMany(m => m.Value.Warnings).ToArray();
+            }
+        }
+    }
+
     /// <summary>The problem with using <paramref name="reference"/> as a <paramref name="type"/>, or null.</summary>
     public string? Check(string reference, Type type)
     {
@@ -110,6 +128,9 @@ public sealed class BundleAssetSource : IAssetSource
                     // Made now, it is checked once and shared with what instantiates it later.
                     _ = Load(reference, type);
                     return null;
+                case AssetKind.Texture when VerifyImages && type != typeof(byte[]):
+                    VerifyImage(file);
+                    return null;
                 default:
                     return null;
             }
@@ -117,6 +138,33 @@ public sealed class BundleAssetSource : IAssetSource
         catch (InvalidDataException e)
         {
             return e.Message;
+        }
+    }
+
+    // The window decodes images later, where a broken one can only be drawn blank; here it still fails the load.
+    private void VerifyImage(string file)
+    {
+        ReadOnlyMemory<byte> bytes;
+        lock (gate)
+        {
+            if (!verifiedImages.Add(file) || !files.TryGetValue(file, out bytes))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            ImageIntegrity.Verify(bytes, file);
+        }
+        catch
+        {
+            lock (gate)
+            {
+                verifiedImages.Remove(file);
+            }
+
+            throw;
         }
     }
 
@@ -143,6 +191,8 @@ public sealed class BundleAssetSource : IAssetSource
         {
             case AssetKind.Model when type == typeof(AnimationClip):
                 return Clip(Model(file, bytes), file, part);
+            case AssetKind.Model when type == typeof(ModelTree) && part is null:
+                return Tree(Model(file, bytes), file);
             case AssetKind.Model:
                 return FromModel(Model(file, bytes), file, part, type);
             case AssetKind.Audio when type == typeof(AudioClip):
@@ -155,6 +205,9 @@ public sealed class BundleAssetSource : IAssetSource
                 return new Material(file, Color.White, (Texture)Load(file, typeof(Texture))!);
             case AssetKind.Video when type == typeof(string):
                 return VideoFile(file, bytes);
+            case AssetKind.Page when type == typeof(string):
+                // The page's folder comes along, so what it links to (pictures, styles) is there too.
+                return LocalPages.Extract(file, files);
             default:
                 throw new InvalidDataException($"asset '{file}' of bundle '{bundleName}' cannot be used as a {type.Name}");
         }
@@ -191,21 +244,55 @@ public sealed class BundleAssetSource : IAssetSource
     private static AnimationClip Clip(ImportedModel model, string file, string? part)
     {
         var clip = (part is null ? null : model.FindClip(part)) ?? throw new InvalidDataException($"model '{file}' has no clip named '{part}'");
-        var channels = clip.Curves.Select(c => new AnimationChannel
-        {
-            targetPath = BelowRoot(c.Path),
-            property = c.Property switch
-            {
-                "position" => AnimationProperty.Position,
-                "rotation" => AnimationProperty.Rotation,
-                _ => AnimationProperty.Scale,
-            },
-            times = c.Times,
-            values = c.Values,
-            step = c.Step,
-        }).ToArray();
+        var channels = clip.Curves.Select(c => Channel(c, BelowRoot(c.Path))).ToArray();
         return new AnimationClip { Name = clip.Name, Channels = channels, Length = clip.Length };
     }
+
+    // The whole model: its clips keep full node paths, since they play from the object that places the model.
+    private static ModelTree Tree(ImportedModel model, string file)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var nodes = new List<ModelTreeNode>(model.Nodes.Count);
+        foreach (var node in model.Nodes)
+        {
+            var slash = node.Path.LastIndexOf('/');
+            var parent = slash < 0 ? -1 : index[node.Path[..slash]];
+            index[node.Path] = nodes.Count;
+            nodes.Add(new ModelTreeNode
+            {
+                Name = node.Name,
+                Parent = parent,
+                Position = node.LocalPosition,
+                Rotation = node.LocalRotation,
+                Scale = node.LocalScale,
+                Mesh = node.Mesh,
+                Materials = node.Materials,
+                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': joint '{j}' comes before its node")).ToArray(),
+            });
+        }
+
+        var clips = model.Clips.Select(c => new AnimationClip
+        {
+            Name = c.Name,
+            Length = c.Length,
+            Channels = c.Curves.Select(curve => Channel(curve, curve.Path)).ToArray(),
+        }).ToArray();
+        return new ModelTree { Name = file, Nodes = nodes, Clips = clips };
+    }
+
+    private static AnimationChannel Channel(ImportedCurve c, string targetPath) => new()
+    {
+        targetPath = targetPath,
+        property = c.Property switch
+        {
+            "position" => AnimationProperty.Position,
+            "rotation" => AnimationProperty.Rotation,
+            _ => AnimationProperty.Scale,
+        },
+        times = c.Times,
+        values = c.Values,
+        step = c.Step,
+    };
 
     // "Root/Arm/Hand" is "Arm/Hand" below the root node; the root itself is "".
     private static string BelowRoot(string path)

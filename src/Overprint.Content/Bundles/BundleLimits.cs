@@ -13,6 +13,12 @@ public sealed record BundleLimits
     /// <summary>Uncompressed bytes of any one entry.</summary>
     public long MaxEntryBytes { get; init; } = 128L * 1024 * 1024;
 
+    /// <summary>
+    /// Uncompressed bytes of any one JSON entry (the manifest, a template): parsed into objects they take many times
+    /// their size, and no real template comes near this.
+    /// </summary>
+    public long MaxJsonEntryBytes { get; init; } = 4L * 1024 * 1024;
+
     /// <summary>Uncompressed bytes of all entries together.</summary>
     public long MaxTotalBytes { get; init; } = 512L * 1024 * 1024;
 }

@@ -26,6 +26,8 @@ public sealed class LoadedBundle : ContentBundle
 
     public override IReadOnlyCollection<string> TemplateNames { get; }
 
+    public override IReadOnlyList<string> Warnings => assets.Warnings;
+
     protected override Template? ReadTemplate(string name) => templates.GetValueOrDefault(name);
 
     /// <summary>

@@ -37,6 +37,23 @@ internal sealed class TemplateBindingCheck
         check.Visit(template.Root, template.Root.Name);
     }
 
+    private bool InsidePlacedModel(string path)
+    {
+        for (var slash = path.LastIndexOf('/'); ; slash = path.LastIndexOf('/', slash - 1))
+        {
+            var above = slash < 0 ? "" : path[..slash];
+            if (byPath.TryGetValue(above, out var o) && o.Model is not null)
+            {
+                return true;
+            }
+
+            if (slash <= 0)
+            {
+                return false;
+            }
+        }
+    }
+
     private void Index(TemplateObject o, string relative)
     {
         byPath.TryAdd(relative, o);
@@ -48,6 +65,11 @@ internal sealed class TemplateBindingCheck
 
     private void Visit(TemplateObject o, string path)
     {
+        if (o.Model is { } model && checkAsset(model, typeof(ModelTree)) is { } modelProblem)
+        {
+            throw new TemplateException(template.SourceName, path, null, modelProblem);
+        }
+
         foreach (var c in o.Components)
         {
             if (!types.TryResolve(c.TypeName, out var type, out var problem))
@@ -107,6 +129,10 @@ internal sealed class TemplateBindingCheck
             {
                 throw Error($"{Describe(v)} is not a {t.Name} (expected one of {string.Join(", ", Enum.GetNames(t))}).");
             }
+        }
+        else if (t == typeof(char))
+        {
+            ok = v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 1 };
         }
         else if (t.IsPrimitive || t == typeof(decimal))
         {
@@ -186,8 +212,15 @@ internal sealed class TemplateBindingCheck
             }
 
             var refPath = r.GetString()!;
-            if (!byPath.TryGetValue(string.Join('/', refPath.Split('/', StringSplitOptions.RemoveEmptyEntries)), out var target))
+            var normal = string.Join('/', refPath.Split('/', StringSplitOptions.RemoveEmptyEntries));
+            if (!byPath.TryGetValue(normal, out var target))
             {
+                // The parts of a placed model exist only once it is built; instantiation checks those references.
+                if (InsidePlacedModel(normal))
+                {
+                    return true;
+                }
+
                 throw error($"reference '{refPath}' names no object in this template.");
             }
 

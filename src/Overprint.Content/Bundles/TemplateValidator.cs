@@ -71,7 +71,8 @@ public class TemplateValidator(ComponentTypes? types = null)
             "Texture" or "Sprite" => kind == AssetKind.Texture && hash < 0,
             "AudioClip" => kind == AssetKind.Audio && hash < 0,
             "AnimationClip" => kind == AssetKind.Model,
-            "String" => kind == AssetKind.Video && hash < 0,
+            "ModelTree" => kind == AssetKind.Model && hash < 0,
+            "String" => kind is AssetKind.Video or AssetKind.Page && hash < 0,
             _ => true,
         };
         return fits ? null : $"asset '{reference}' ({kind?.ToString().ToLowerInvariant() ?? "unknown"}) cannot be used as a {type.Name}.";

@@ -15,11 +15,31 @@ internal static class ZipReader
     private const uint CentralSignature = 0x02014b50;
     private const uint LocalSignature = 0x04034b50;
     private const int EndSize = 22;
+    private const uint Zip64LocatorSignature = 0x07064B50;
+    private const uint Zip64EndSignature = 0x06064B50;
+
     private static readonly Encoding Utf8 = new UTF8Encoding(false, true);
 
     /// <summary>How many entries the archive declares, read from its end record alone.</summary>
-    public static int DeclaredCount(ReadOnlySpan<byte> zip) =>
-        BinaryPrimitives.ReadUInt16LittleEndian(zip[(FindEnd(zip) + 10)..]);
+    public static long DeclaredCount(ReadOnlySpan<byte> zip)
+    {
+        var end = FindEnd(zip);
+        long count = BinaryPrimitives.ReadUInt16LittleEndian(zip[(end + 10)..]);
+        if (count != 0xFFFF || end < 20 || BinaryPrimitives.ReadUInt32LittleEndian(zip[(end - 20)..]) != Zip64LocatorSignature)
+        {
+            return count;
+        }
+
+        // 65,535 stands for "see the zip64 end record", which holds the real count.
+        var record = BinaryPrimitives.ReadUInt64LittleEndian(zip[(end - 12)..]);
+        if (end - 20 < 56 || record > (ulong)(end - 20 - 56) || BinaryPrimitives.ReadUInt32LittleEndian(zip[(int)record..]) != Zip64EndSignature)
+        {
+            throw new InvalidDataException("the zip64 end record is damaged");
+        }
+
+        var total = BinaryPrimitives.ReadUInt64LittleEndian(zip[((int)record + 32)..]);
+        return total > long.MaxValue ? long.MaxValue : (long)total;
+    }
 
     /// <summary>The declared entries.</summary>
     public static List<ZipEntryInfo> ReadDirectory(ReadOnlySpan<byte> zip)

@@ -10,6 +10,56 @@ namespace Overprint.Content.Models;
 /// </summary>
 internal static class AccessorData
 {
+    /// <summary>
+    /// Refuses any accessor whose items do not all lie inside its buffer view (or that claims more items than a mesh
+    /// may have), rather than let it be read short or clamped.
+    /// </summary>
+    public static void CheckFit(ModelRoot model, string name)
+    {
+        foreach (var accessor in model.LogicalAccessors)
+        {
+            var count = (long)accessor.Count;
+            if (count < 0 || count > GltfImporter.MaxElements)
+            {
+                throw new InvalidDataException($"'{name}': accessor {accessor.LogicalIndex} claims {accessor.Count} items, more than the limit of {GltfImporter.MaxElements}");
+            }
+
+            if (count == 0 || accessor.SourceBufferView is not { } view)
+            {
+                continue;
+            }
+
+            long item = ItemBytes(accessor);
+            long stride = view.ByteStride == 0 ? item : view.ByteStride;
+            var needed = accessor.ByteOffset + ((count - 1) * stride) + item;
+            if (accessor.ByteOffset < 0 || needed > view.Content.Count)
+            {
+                throw new InvalidDataException($"'{name}': accessor {accessor.LogicalIndex} ({accessor.Count} items) does not fit its buffer view of {view.Content.Count} bytes");
+            }
+        }
+    }
+
+    private static long ItemBytes(Accessor accessor)
+    {
+        var components = accessor.Dimensions switch
+        {
+            DimensionType.SCALAR => 1,
+            DimensionType.VEC2 => 2,
+            DimensionType.VEC3 => 3,
+            DimensionType.VEC4 => 4,
+            DimensionType.MAT2 => 4,
+            DimensionType.MAT3 => 9,
+            _ => 16,
+        };
+        var size = accessor.Encoding switch
+        {
+            EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+            EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+            _ => 4,
+        };
+        return components * size;
+    }
+
     public static Vector3[] Vectors3(Accessor accessor) =>
         Raw<Vector3>(accessor, DimensionType.VEC3) ?? [.. accessor.AsVector3Array()];
 
@@ -17,10 +67,16 @@ internal static class AccessorData
         Raw<Vector2>(accessor, DimensionType.VEC2) ?? [.. accessor.AsVector2Array()];
 
     /// <summary>Vertex indices of a primitive, or its implicit 0..n-1 when it has no index accessor.</summary>
-    public static int[] Indices(MeshPrimitive primitive)
+    public static int[] Indices(MeshPrimitive primitive, int vertexCount)
     {
         var accessor = primitive.IndexAccessor;
-        if (accessor is null || accessor.IsSparse || accessor.Dimensions != DimensionType.SCALAR)
+        if (accessor is null)
+        {
+            // Non-indexed triangles: every three vertices in order make one.
+            return Enumerable.Range(0, vertexCount).ToArray();
+        }
+
+        if (accessor.IsSparse || accessor.Dimensions != DimensionType.SCALAR)
         {
             return primitive.GetIndices().Select(i => (int)i).ToArray();
         }

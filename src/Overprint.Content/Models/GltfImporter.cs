@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Overprint.Content.Imaging;
 using Overprint.Platform.Rendering;
 using SharpGLTF.Schema2;
 using EngineMaterial = Overprint.Platform.Rendering.Material;
@@ -21,6 +22,7 @@ public static class GltfImporter
     /// <summary>Throws <see cref="InvalidDataException"/> for anything that is not a readable model.</summary>
     public static ImportedModel Import(ReadOnlyMemory<byte> glb, string name)
     {
+        GlbExtensions.CheckRequired(glb.Span, name);
         ModelRoot model;
         try
         {
@@ -46,6 +48,7 @@ public static class GltfImporter
 
     private static ImportedModel Convert(ModelRoot model, string name)
     {
+        AccessorData.CheckFit(model, name);
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
             ?? throw new InvalidDataException($"'{name}' has no scene");
         var textures = new Dictionary<int, Texture>();
@@ -94,7 +97,28 @@ public static class GltfImporter
         }
 
         var clips = model.LogicalAnimations.Select((a, i) => ConvertClip(a, string.IsNullOrEmpty(a.Name) ? $"Clip{i}" : a.Name, paths)).ToArray();
-        return new ImportedModel(name, nodes, clips);
+        return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model, name) };
+    }
+
+    // Morph targets are not drawn; a model that has them is said to look and move otherwise than authored.
+    private static string[] MorphWarnings(ModelRoot model, string name)
+    {
+        var meshes = model.LogicalMeshes
+            .Select(m => (Name: string.IsNullOrEmpty(m.Name) ? $"Mesh{m.LogicalIndex}" : m.Name, Targets: m.Primitives.Max(p => (int?)p.MorphTargetsCount) ?? 0))
+            .Where(m => m.Targets > 0)
+            .Select(m => $"mesh '{m.Name}': {m.Targets}")
+            .ToArray();
+        if (meshes.Length == 0)
+        {
+            return [];
+        }
+
+        var clips = model.LogicalAnimations
+            .Where(a => a.Channels.Any(c => c.TargetNodePath == PropertyPath.weights))
+            .Select(a => $"'{(string.IsNullOrEmpty(a.Name) ? $"Clip{a.LogicalIndex}" : a.Name)}'")
+            .ToArray();
+        var animated = clips.Length == 0 ? "" : $", and the morph weights that clip {string.Join(", ", clips)} animates do nothing";
+        return [$"Model '{name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
     }
 
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
@@ -195,7 +219,7 @@ public static class GltfImporter
             }
         }
 
-        var indices = AccessorData.Indices(primitive);
+        var indices = AccessorData.Indices(primitive, positions.Length);
         if (indices.Length > MaxElements)
         {
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many indices");
@@ -270,7 +294,9 @@ public static class GltfImporter
                     throw new InvalidDataException($"'{name}': image {image.LogicalIndex} is neither PNG nor JPEG");
                 }
 
-                texture = Texture.FromEncoded(content.Content.ToArray(), string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name);
+                var imageName = string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name;
+                ImageIntegrity.Verify(content.Content, imageName);
+                texture = Texture.FromEncoded(content.Content.ToArray(), imageName);
                 textures.Add(image.LogicalIndex, texture);
             }
         }

@@ -15,6 +15,9 @@ public sealed class ImportedModel(string name, IReadOnlyList<ImportedNode> nodes
 
     public IReadOnlyList<ImportedClip> Clips { get; } = clips;
 
+    /// <summary>What of the model is not shown as authored (for instance morph targets), one line each.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
     /// <summary>The first node with this name, or null.</summary>
     public ImportedNode? FindNode(string nodeName) => Nodes.FirstOrDefault(n => n.Name == nodeName) ?? Nodes.FirstOrDefault(n => n.Path == nodeName);
 

@@ -549,7 +549,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return -1;
     }
 
-    public bool IsActive(string objectName) => Matching(objectName).Count > 0;
+    public bool IsActive(string objectName) => objectName.EndsWith('*') ? FindForScript(objectName) is not null : Matching(objectName).Count > 0;
 
     /// <summary>
     /// Active objects called <paramref name="nameOrPath"/>: a name, or a path of names ("Parent/Child") that ends
@@ -665,8 +665,18 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 : throw new ScriptException($"{setting} takes off or one of {string.Join(", ", Enum.GetValues<T>().OrderByDescending(v => Convert.ToInt32(v, CultureInfo.InvariantCulture)).Select(v => $"{Convert.ToInt32(v, CultureInfo.InvariantCulture)} {v}"))}, not \"{value}\"");
 
     // Widgets by their rectangle's centre, scene objects by their bounds' (or position's) projection.
+    // "Name*" is the first active object whose name begins with "Name", for content that picks at random.
+    private SceneObject? FindForScript(string objectName) => objectName.EndsWith('*')
+        ? world.AllObjects(includeInactive: false).FirstOrDefault(o => o.Name.StartsWith(objectName[..^1], StringComparison.Ordinal))
+        : world.Find(objectName);
+
     private Vector2? ObjectScreenPoint(string objectName)
     {
+        if (objectName.EndsWith('*'))
+        {
+            return FindForScript(objectName) is { } first ? ScreenPointOfObject(first) : null;
+        }
+
         var found = Matching(objectName);
         if (found.Count > 1)
         {
@@ -679,8 +689,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return null;
         }
 
-        var obj = found[0];
+        return ScreenPointOfObject(found[0]);
+    }
 
+    private Vector2? ScreenPointOfObject(SceneObject obj)
+    {
         if (obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { Canvas: not null })
         {
             return OverlayPoint(obj);

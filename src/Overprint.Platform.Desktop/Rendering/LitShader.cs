@@ -20,6 +20,7 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvRect;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -27,7 +28,7 @@ public sealed class LitShader : IDisposable
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = uvRect.xy + vertexTexCoord * uvRect.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -87,6 +88,7 @@ public sealed class LitShader : IDisposable
     private readonly int vectorLoc;
     private readonly int colorLoc;
     private readonly int rangeLoc;
+    private readonly int uvRectLoc;
 
     public LitShader()
     {
@@ -103,6 +105,8 @@ public sealed class LitShader : IDisposable
         vectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
         colorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         rangeLoc = Raylib.GetShaderLocation(Shader, "lightRange");
+        uvRectLoc = Raylib.GetShaderLocation(Shader, "uvRect");
+        SetTextureRect(new Vector4(0, 0, 1, 1));
     }
 
     public Shader Shader { get; }
@@ -125,6 +129,9 @@ public sealed class LitShader : IDisposable
     }
 
     public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+
+    /// <summary>The part of the texture drawn (offset and size, from the bottom-left): a sprite sheet's cell.</summary>
+    public void SetTextureRect(Vector4 rect) => Raylib.SetShaderValue(Shader, uvRectLoc, rect, ShaderUniformDataType.Vec4);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -132,6 +132,9 @@ public sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m?.Color ?? EngineColor.White);
         shader.SetUnlit(m?.Unlit ?? false);
+        // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
+        var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
+        shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));
         Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(GlSpace.ModelToGl(localToWorld)));
     }
 
@@ -156,6 +159,15 @@ public sealed class SceneRenderer : IDisposable
         var u1 = (rect.X + rect.Width) / w;
         var v0 = 1 - rect.Y / h;
         var v1 = 1 - (rect.Y + rect.Height) / h;
+        if (renderer.Material is { } sheet)
+        {
+            // A sprite sheet on the material picks its cell inside the sprite's rectangle, drawn at the cell's size.
+            var cell = sheet.TextureRect;
+            size *= new Vector2(cell.Z, cell.W);
+            (u0, u1) = (u0 + ((u1 - u0) * cell.X), u0 + ((u1 - u0) * (cell.X + cell.Z)));
+            (v0, v1) = (v0 + ((v1 - v0) * cell.Y), v0 + ((v1 - v0) * (cell.Y + cell.W)));
+        }
+
         var m = renderer.Transform.LocalToWorldMatrix;
         Vector3 Corner(float x, float y) => GlSpace.ToGl(Vector3.Transform(new Vector3((x - pivot.X) * size.X, (y - pivot.Y) * size.Y, 0), m));
 
@@ -181,7 +193,7 @@ public sealed class SceneRenderer : IDisposable
         var total = lines.Length * text.LineHeight;
         var (ax, ay) = TextBlockAnchor.Of(text.anchor);
         var m = text.Transform.LocalToWorldMatrix;
-        var tint = ToRay(text.color);
+        var tint = ToRay(text.DrawnColor);
 
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);

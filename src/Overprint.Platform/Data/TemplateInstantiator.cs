@@ -15,6 +15,8 @@ internal sealed class TemplateInstantiator
     private readonly IAssetSource? _assets;
     private readonly List<SceneObject> _roots = [];
     private readonly List<(TemplateComponent Spec, Component Instance, string Path)> _components = [];
+    private readonly List<(ModelTree Tree, SceneObject Placer, SceneObject[] Nodes)> _models = [];
+    private readonly List<Component> _modelComponents = [];
 
     private TemplateInstantiator(World world, Template template, IAssetSource? assets)
     {
@@ -47,11 +49,12 @@ internal sealed class TemplateInstantiator
             }
             throw;
         }
-        foreach ((_, Component c, _) in run._components)
+        var all = run._components.Select(c => c.Instance).Concat(run._modelComponents).ToArray();
+        foreach (Component c in all)
         {
             world.Created(c);
         }
-        foreach ((_, Component c, _) in run._components)
+        foreach (Component c in all)
         {
             if (!c._destroyed)
             {
@@ -105,6 +108,82 @@ internal sealed class TemplateInstantiator
                 _components.Add((c, instance, p));
             }
         }
+        foreach ((ModelTree tree, SceneObject placer, SceneObject[] nodes) in _models)
+        {
+            AddModelComponents(tree, placer, nodes);
+        }
+    }
+
+    // Renderers for the nodes with meshes (skinned ones bound to their joint objects) and the clips on the placer.
+    private void AddModelComponents(ModelTree tree, SceneObject placer, SceneObject[] nodes)
+    {
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            ModelTreeNode node = tree.Nodes[i];
+            if (node.Mesh is null)
+            {
+                continue;
+            }
+            if (node.Joints.Count > 0)
+            {
+                var skinned = (SkinnedMeshRenderer)_world.CreateComponent(nodes[i], typeof(SkinnedMeshRenderer));
+                skinned.mesh = node.Mesh;
+                skinned.materials = [.. node.Materials];
+                skinned.bones = node.Joints.Select(j => nodes[j].Transform).ToArray();
+                skinned.rootBone = skinned.bones[0];
+                _modelComponents.Add(skinned);
+            }
+            else
+            {
+                var renderer = (MeshRenderer)_world.CreateComponent(nodes[i], typeof(MeshRenderer));
+                renderer.mesh = node.Mesh;
+                renderer.materials = [.. node.Materials];
+                _modelComponents.Add(renderer);
+            }
+        }
+        if (tree.Clips.Count > 0)
+        {
+            var animation = (Media.Animation)_world.CreateComponent(placer, typeof(Media.Animation));
+            animation.clips = [.. tree.Clips];
+            animation.clip = tree.Clips[0];
+            _modelComponents.Add(animation);
+        }
+    }
+
+    private void BuildModel(TemplateObject spec, SceneObject placer, string path)
+    {
+        if (_assets is null)
+        {
+            throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' is placed but this template has no asset source.");
+        }
+        object? asset;
+        try
+        {
+            asset = _assets.Load(spec.Model!, typeof(ModelTree));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' cannot be placed: {ex.Message}", ex);
+        }
+        if (asset is not ModelTree tree)
+        {
+            throw new TemplateException(_template.SourceName, path, null, asset is null ? $"model '{spec.Model}' not found." : $"asset '{spec.Model}' is not a model.");
+        }
+        var nodes = new SceneObject[tree.Nodes.Count];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            ModelTreeNode node = tree.Nodes[i];
+            if (node.Parent >= i || node.Joints.Any(j => (uint)j >= (uint)nodes.Length))
+            {
+                throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' has a malformed node tree.");
+            }
+            SceneObject parent = node.Parent < 0 ? placer : nodes[node.Parent];
+            SceneObject o = _world.CreateObject(node.Name, parent);
+            o._activeInHierarchy = parent.ActiveInHierarchy;
+            o.Transform.SetLocalPose(node.Position, node.Rotation, node.Scale);
+            nodes[i] = o;
+        }
+        _models.Add((tree, placer, nodes));
     }
 
     private SceneObject BuildObjects(TemplateObject spec, SceneObject? parent, string path, List<(TemplateObject, SceneObject, string)> built)
@@ -117,6 +196,10 @@ internal sealed class TemplateInstantiator
         o.Transform.SetLocalPose(spec.Position, spec.Rotation, spec.Scale);
         o.ReserveComponents(spec.Components.Count);
         built.Add((spec, o, path));
+        if (spec.Model is not null)
+        {
+            BuildModel(spec, o, path);
+        }
         foreach (TemplateObject child in spec.Children)
         {
             BuildObjects(child, o, $"{path}/{child.Name}", built);
@@ -173,6 +256,12 @@ internal sealed class TemplateInstantiator
         if (t.IsEnum)
         {
             return ConvertEnum(v, t, ctx);
+        }
+        if (t == typeof(char))
+        {
+            return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 1 } one
+                ? one[0]
+                : throw Error(ctx, $"expects a string of one character, got {Describe(v)}.");
         }
         if (t.IsPrimitive || t == typeof(decimal))
         {

@@ -35,6 +35,9 @@ public sealed class TemplateObject
     /// <summary>Local scale.</summary>
     public Vector3 Scale { get; internal set; } = Vector3.One;
 
+    /// <summary>A model asset placed whole under this object (its node tree comes before <see cref="Children"/>), or null.</summary>
+    public string? Model { get; internal set; }
+
     /// <summary>Components in order.</summary>
     public IReadOnlyList<TemplateComponent> Components { get; internal set; } = [];
 

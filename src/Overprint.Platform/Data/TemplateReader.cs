@@ -6,7 +6,7 @@ namespace Overprint.Platform.Data;
 /// <summary>Reads templates and scenes from JSON; structure errors are <see cref="TemplateException"/>s naming the source and object.</summary>
 public static class TemplateReader
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "layer", "position", "rotation", "scale", "model", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
 
     /// <summary>Limits nesting so a hostile file cannot exhaust the stack.</summary>
@@ -121,6 +121,12 @@ public static class TemplateReader
         if (e.TryGetProperty("scale", out JsonElement scale))
         {
             obj.Scale = ReadVector3(scale, source, shown, "scale");
+        }
+        if (e.TryGetProperty("model", out JsonElement model))
+        {
+            obj.Model = model.ValueKind == JsonValueKind.String && model.GetString()!.Length > 0
+                ? model.GetString()!
+                : throw new TemplateException(source, shown, null, "\"model\" must be the path of a model asset.");
         }
         if (e.TryGetProperty("components", out JsonElement comps))
         {

@@ -190,6 +190,9 @@ public sealed class Animation : Component
                 case AnimationProperty.Scale:
                     t.LocalScale = new Vector3(v.X, v.Y, v.Z);
                     break;
+                case AnimationProperty.SpriteFrame when t.SceneObject.GetComponent<Rendering.Renderer>()?.Material is { } material:
+                    material.SpriteFrame = (int)MathF.Floor(v.X);
+                    break;
             }
         }
     }

@@ -11,4 +11,7 @@ public enum AnimationProperty
 
     /// <summary>Local scale (x, y, z).</summary>
     Scale,
+
+    /// <summary>The sprite-sheet cell of the object's renderer's first material (x, rounded down).</summary>
+    SpriteFrame,
 }

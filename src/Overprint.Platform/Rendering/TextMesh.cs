@@ -20,6 +20,11 @@ public sealed class TextMesh : Renderer
     /// <summary>Which point of the text block is at the object's position.</summary>
     public TextAnchor anchor = TextAnchor.UpperLeft;
 
+    /// <summary>The colour the text is drawn in: <see cref="color"/> tinted by the first material's colour.</summary>
+    public Color DrawnColor => Material is { Color: var m }
+        ? new Color(color.R * m.R, color.G * m.G, color.B * m.B, color.A * m.A)
+        : color;
+
     /// <summary>Height of one line in scene units.</summary>
     public float LineHeight => characterSize * Math.Max(1, fontSize) / 10f;
 
@@ -32,8 +37,8 @@ public sealed class TextMesh : Renderer
             // Average glyph advance of a proportional font, about half the line height.
             float width = lines.Max(l => l.Length) * LineHeight * 0.5f;
             float height = lines.Length * LineHeight;
-            float x = (int)anchor % 3 switch { 0 => width / 2f, 1 => 0f, _ => -width / 2f };
-            float y = (int)anchor / 3 switch { 0 => -height / 2f, 1 => 0f, _ => height / 2f };
+            float x = ((int)anchor % 3) switch { 0 => width / 2f, 1 => 0f, _ => -width / 2f };
+            float y = ((int)anchor / 3) switch { 0 => -height / 2f, 1 => 0f, _ => height / 2f };
             return new Bounds(new Vector3(x, y, 0f), new Vector3(width, height, 0f));
         }
     }

@@ -198,6 +198,12 @@ public sealed class Transform
     private static Quaternion SafeNormalize(Quaternion q)
     {
         float len = q.Length();
+        if (MathF.Abs(len - 1f) < 1e-6f)
+        {
+            // Already unit: normalising again would move the last bits, so a rotation read and written back would drift.
+            return q;
+        }
+
         return len < 1e-8f || float.IsNaN(len) ? Quaternion.Identity : Quaternion.Multiply(q, 1f / len);
     }
 

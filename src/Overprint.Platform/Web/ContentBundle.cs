@@ -18,6 +18,9 @@ public abstract class ContentBundle
     /// <summary>The names of the templates it holds.</summary>
     public abstract IReadOnlyCollection<string> TemplateNames { get; }
 
+    /// <summary>What of the assets used so far is not shown as authored, one line each (for instance a model's morph targets).</summary>
+    public virtual IReadOnlyList<string> Warnings => [];
+
     /// <summary>True after <see cref="Unload"/>.</summary>
     public bool IsUnloaded { get; private set; }
 

@@ -43,6 +43,9 @@ public abstract class WebOperation
     /// <summary>Whether the operation was cancelled before it finished.</summary>
     public bool IsCancelled { get; private set; }
 
+    /// <summary>The response came without a length (chunked, or compressed), so <see cref="Progress"/> stays 0 until done; live.</summary>
+    public bool LengthUnknown => _transfer?.LengthUnknown ?? false;
+
     /// <summary>Bytes received so far; live (read from the transfer, not only at frames), for progress read-outs and tests.</summary>
     public long BytesReceived => _transfer?.Received ?? 0;
 

@@ -17,7 +17,7 @@ public sealed class WebService : IDisposable
     internal WebService(World world)
     {
         _world = world;
-        _client = NewClient(DefaultTimeout);
+        _client = ContentClient.Create(DefaultTimeout);
     }
 
     /// <summary>Time allowed for one whole request.</summary>
@@ -25,6 +25,15 @@ public sealed class WebService : IDisposable
 
     /// <summary>Largest body accepted, in bytes (bundles carry video, so it is generous).</summary>
     public long MaxResponseBytes { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>Default of <see cref="BodyStallLimit"/>.</summary>
+    public static TimeSpan DefaultStallLimit => TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// A body that brings no byte for this long fails as a network error (the whole-request time limit covers only
+    /// the wait for the response headers); <see cref="Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan BodyStallLimit { get; set; } = DefaultStallLimit;
 
     /// <summary>Operations not done yet.</summary>
     public int RunningCount => _running.Count;
@@ -49,7 +58,7 @@ public sealed class WebService : IDisposable
         {
             return Track(new BundleRequest(url ?? "", null, problem));
         }
-        var transfer = new WebTransfer();
+        var transfer = new WebTransfer(BodyStallLimit);
         var op = new BundleRequest(url!, transfer, null);
         IBundleReader? reader = _world.Services.Get<IBundleReader>();
         transfer.Start(_client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader), reader is null ? null : body => op.ReadArriving(body, reader));
@@ -64,7 +73,7 @@ public sealed class WebService : IDisposable
         {
             return Track(new WebRequest(url ?? "", null, problem));
         }
-        var transfer = new WebTransfer();
+        var transfer = new WebTransfer(BodyStallLimit);
         var op = new WebRequest(url!, transfer, null);
         transfer.Start(_client, uri!, MaxResponseBytes);
         return Track(op);
@@ -81,7 +90,7 @@ public sealed class WebService : IDisposable
         {
             throw new DownloadException(url ?? "", 0, problem);
         }
-        var transfer = new WebTransfer();
+        var transfer = new WebTransfer(BodyStallLimit);
         transfer.Start(_client, uri!, MaxResponseBytes);
         transfer.Task.GetAwaiter().GetResult();
         if (transfer.NetworkError is { } network)
@@ -131,18 +140,6 @@ public sealed class WebService : IDisposable
             return $"Unsupported protocol '{uri.Scheme}' in '{url}'";
         }
         return null;
-    }
-
-    private static HttpClient NewClient(TimeSpan timeout)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        };
-        return new HttpClient(handler) { Timeout = timeout };
     }
 
     /// <inheritdoc />

@@ -7,14 +7,25 @@ namespace Overprint.Platform.Web;
 internal sealed class WebTransfer
 {
     private readonly CancellationTokenSource _cancel = new();
+    private readonly TimeSpan _stallLimit;
     private long _received;
     private long _total = -1;
+    private volatile bool _lengthUnknown;
+
+    /// <summary>A transfer whose body fails once no byte arrived for <paramref name="stallLimit"/> (infinite: never).</summary>
+    public WebTransfer(TimeSpan stallLimit)
+    {
+        _stallLimit = stallLimit;
+    }
 
     public Task Task { get; private set; } = Task.CompletedTask;
 
     public long Received => Volatile.Read(ref _received);
 
     public long Total => Interlocked.Read(ref _total);
+
+    /// <summary>The response came without a length (chunked, or decompressed on the way in).</summary>
+    public bool LengthUnknown => _lengthUnknown;
 
     public int StatusCode { get; private set; }
 
@@ -67,7 +78,12 @@ internal sealed class WebTransfer
                 }
                 Interlocked.Exchange(ref _total, l);
             }
+            else
+            {
+                _lengthUnknown = true;
+            }
             using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            using var stall = new StallGuard(stream, _stallLimit, _cancel.Token);
             if (length is { } size)
             {
                 byte[] buffer = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
@@ -76,11 +92,11 @@ internal sealed class WebTransfer
                     body = new ArrivingBody(buffer);
                     early = arriving(body);
                 }
-                Body = await ReadKnownAsync(stream, buffer, body).ConfigureAwait(false);
+                Body = await ReadKnownAsync(stall, buffer, body).ConfigureAwait(false);
             }
             else
             {
-                Body = await ReadUnknownAsync(stream, maxBytes).ConfigureAwait(false);
+                Body = await ReadUnknownAsync(stall, maxBytes).ConfigureAwait(false);
             }
             if (Body is null)
             {
@@ -94,6 +110,10 @@ internal sealed class WebTransfer
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             NetworkError = "Request aborted";
+        }
+        catch (StalledException ex)
+        {
+            NetworkError = ex.Message;
         }
         catch (OperationCanceledException)
         {
@@ -123,11 +143,11 @@ internal sealed class WebTransfer
     }
 
     // The body goes straight into its final array: no growing stream, no copy at the end.
-    private async Task<byte[]?> ReadKnownAsync(Stream stream, byte[] body, ArrivingBody? arriving)
+    private async Task<byte[]?> ReadKnownAsync(StallGuard stream, byte[] body, ArrivingBody? arriving)
     {
         int filled = 0;
         int read;
-        while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), filled).ConfigureAwait(false)) > 0)
         {
             filled += read;
             Volatile.Write(ref _received, filled);
@@ -141,12 +161,12 @@ internal sealed class WebTransfer
         return body;
     }
 
-    private async Task<byte[]?> ReadUnknownAsync(Stream stream, long maxBytes)
+    private async Task<byte[]?> ReadUnknownAsync(StallGuard stream, long maxBytes)
     {
         byte[] body = new byte[64 * 1024];
         int filled = 0;
         int read;
-        while ((read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(body.AsMemory(filled), filled).ConfigureAwait(false)) > 0)
         {
             filled += read;
             if (filled > maxBytes)

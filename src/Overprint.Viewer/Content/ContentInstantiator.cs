@@ -66,6 +66,12 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     // so the main load also refuses while one of its own runs; two would place the content twice.
     private bool mainLoadRunning;
 
+    // Why the last placement failed, for the load's failure line.
+    private string? placeProblem;
+
+    /// <summary>The request started most recently by any loader (as <c>www</c> or <c>wwwReq</c>), null before the first.</summary>
+    public BundleRequest? LatestRequest { get; private set; }
+
     /// <summary>The path segment of this kind of target's bundles.</summary>
     protected abstract string KindSegment { get; }
 
@@ -124,7 +130,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     }
 
     /// <summary>Whether <paramref name="status"/> counts as found.</summary>
-    private static bool IsFound(TrackableStatus status) =>
+    protected static bool IsFound(TrackableStatus status) =>
         status is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
 
     /// <summary>Finds the target zone and the server settings; runs before the trackable is followed.</summary>
@@ -213,7 +219,8 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         return bundleURL;
     }
 
-    private static bool HasChild(SceneObject? parent) => parent is { IsAlive: true, ChildCount: > 0 };
+    /// <summary>Whether <paramref name="parent"/> holds placed content.</summary>
+    protected static bool HasChild(SceneObject? parent) => parent is { IsAlive: true, ChildCount: > 0 };
 
     private bool LoadingShown => loadingObject is { IsAlive: true, ActiveInHierarchy: true };
 
@@ -281,8 +288,10 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
 
     private BundleRequest BeginRequest(string name)
     {
+        placeProblem = null;
         loadingAsset = true;
         var request = World.Web.GetBundle(SetBundleURL(name));
+        LatestRequest = request;
         PublishRequest(request);
         return request;
     }
@@ -325,6 +334,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         }
 
         loadingAssetSuccessful = HasChild(ContentZone);
+        ReportFailure(name, request, loadingAssetSuccessful);
         ReportMainOutcome(loadingAssetSuccessful);
     }
 
@@ -372,6 +382,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         }
 
         loadingAssetSuccessful = HasChild(targetObject);
+        ReportFailure(requestedAsset, request, loadingAssetSuccessful);
         if (!loadingAssetSuccessful)
         {
             PadlockSignal.Raise(World, "extLoadFailed");
@@ -430,6 +441,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         }
 
         loadingAssetSuccessful = HasChild(targetObject);
+        ReportFailure(requestedAsset, request, loadingAssetSuccessful);
     }
 
     /// <summary>A bundle that arrived whole but could not be read says why; the request flags do not.</summary>
@@ -447,10 +459,21 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     /// </summary>
     private bool Place(ContentBundle bundle, string name, SceneObject? parent)
     {
+        placeProblem = PlaceOrSayWhy(bundle, name, parent);
+        if (placeProblem is null)
+        {
+            return true;
+        }
+
+        World.Log.Info(placeProblem);
+        return false;
+    }
+
+    private string? PlaceOrSayWhy(ContentBundle bundle, string name, SceneObject? parent)
+    {
         if (parent is not { IsAlive: true })
         {
-            World.Log.Info($"Content {name} has no place to go: its parent is gone.");
-            return false;
+            return $"Content {name} has no place to go: its parent is gone.";
         }
 
         try
@@ -458,20 +481,41 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             var template = bundle.LoadTemplate(name);
             if (template is null)
             {
-                World.Log.Info($"Bundle {bundle.Name} has no template named {name}.");
-                return false;
+                return $"Bundle {bundle.Name} has no template named {name}.";
             }
 
             var instance = World.Instantiate(template, parent, bundle.Assets);
             augmentableSceneObject = instance;
             AllignAdditionalAsset(instance, parent);
-            return true;
+            foreach (var warning in bundle.Warnings)
+            {
+                World.Log.Warning($"Content {name}: {warning}");
+            }
+
+            return null;
         }
         catch (Exception e) when (e is TemplateException or InvalidDataException)
         {
-            World.Log.Info($"Content {name} could not be built: {e.Message}");
-            return false;
+            return $"Content {name} could not be built: {e.Message}";
         }
+    }
+
+    /// <summary>
+    /// The one line every failed load writes: which content, from where, and why (the lines above it may give
+    /// the cause alone, without the address).
+    /// </summary>
+    private void ReportFailure(string name, BundleRequest request, bool placed)
+    {
+        if (placed)
+        {
+            return;
+        }
+
+        var cause = request.IsNetworkError || request.IsHttpError || request.Bundle is null
+            ? request.Error ?? "no bundle"
+            : placeProblem ?? "nothing was placed";
+        var where = string.IsNullOrEmpty(request.Url) ? "no address" : request.Url;
+        World.Log.Info($"Content \"{name}\" could not be loaded from {where}: {cause}");
     }
 
     // The template's own placement is discarded: content sits where its parent (the print) is.

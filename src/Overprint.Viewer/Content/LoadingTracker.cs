@@ -8,7 +8,8 @@ namespace Overprint.Viewer.Content;
 
 /// <summary>
 /// Shows the percentage of the download that the active instantiator started on its text label; it
-/// freezes at 100 until the scanning UI resets <see cref="downloadProgress"/>.
+/// freezes at 100 until the scanning UI resets <see cref="downloadProgress"/>. A body of unknown length has no
+/// percentage until it is in, so meanwhile the label counts the bytes received.
 /// </summary>
 public sealed class LoadingTracker : Component
 {
@@ -55,9 +56,19 @@ public sealed class LoadingTracker : Component
 
         if (SceneObject.GetComponent<Text>() is { } label)
         {
-            label.text = downloadProgress.ToString(CultureInfo.InvariantCulture) + "%";
+            label.text = !request.IsDone && request.LengthUnknown && downloadProgress < 100f
+                ? AmountText(request.BytesReceived)
+                : downloadProgress.ToString(CultureInfo.InvariantCulture) + "%";
         }
     }
+
+    /// <summary>A byte count as the label shows it: "700 B", "512 KB", "3.4 MB".</summary>
+    public static string AmountText(long bytes) => bytes switch
+    {
+        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
+        < 1024 * 1024 => (bytes / 1024).ToString(CultureInfo.InvariantCulture) + " KB",
+        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
+    };
 
     private static float RoundPercent(float percent) => MathF.Round(percent, MidpointRounding.ToEven);
 

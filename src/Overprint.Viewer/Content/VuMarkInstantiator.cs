@@ -7,15 +7,15 @@ namespace Overprint.Viewer.Content;
 
 /// <summary>
 /// Sits on the VuMark target (tagged "VuMark"): places the bundle named by the marker's identifier under
-/// "VuMarkContentZone", with the image instantiator's server settings, and refuses to show placed content
-/// once for a marker that is not the loaded one.
+/// "VuMarkContentZone", with the image instantiator's server settings, and keeps placed content hidden for as long
+/// as the marker in view is not the loaded one.
 /// </summary>
 public sealed class VuMarkInstantiator : ContentInstantiator
 {
     /// <summary>The image target carrying the <see cref="PrefabInstantiator"/> whose server settings are used.</summary>
     public SceneObject? imageTarget;
 
-    /// <summary>Whether placed content may be shown at the next found event; cleared by the VuMark handler for a foreign marker.</summary>
+    /// <summary>Whether placed content may be shown; cleared by the VuMark handler for a foreign marker, set again when the loaded one (or a reset) comes.</summary>
     public bool contentShowable = true;
 
     /// <summary>The request started most recently (null before the first download).</summary>
@@ -23,6 +23,12 @@ public sealed class VuMarkInstantiator : ContentInstantiator
 
     private PrefabInstantiator? imageTargetInstantiator;
     private SceneObject? targetZone;
+
+    // Placed content is hidden because a foreign marker is in view; it shows again once the loaded one is.
+    private bool hiddenForForeignMarker;
+
+    /// <summary>A marker other than the loaded one is tracked, so the placed content is held hidden.</summary>
+    public bool RefusingForeignMarker => hiddenForForeignMarker && IsFound(currentTrackingStatus) && HasChild(targetZone);
 
     /// <inheritdoc />
     protected override string KindSegment => BundleAddress.VuMarkSegment;
@@ -53,9 +59,38 @@ public sealed class VuMarkInstantiator : ContentInstantiator
             return true;
         }
 
+        // The refusal lasts until the loaded marker is seen again (or the reset): one found event of the foreign
+        // marker would otherwise let the content stand on it a moment later.
         World.Log.Info("Marker does not match content. Content will not be displayed.");
-        contentShowable = true;
+        HideForForeignMarker();
         return false;
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!contentShowable && !hiddenForForeignMarker && IsFound(currentTrackingStatus) && HasChild(targetZone))
+        {
+            // The foreign marker took over without a status change: its content must not stay on it.
+            World.Log.Info("Marker does not match content. Content will not be displayed.");
+            HideForForeignMarker();
+        }
+        else if (contentShowable && hiddenForForeignMarker)
+        {
+            hiddenForForeignMarker = false;
+            if (IsFound(currentTrackingStatus) && !isSetToFullscreen && !isSetToMultiFullscreen)
+            {
+                ContentVisibility.SetAll(targetZone, true, includeInactive: false);
+                mLostTracking = false;
+            }
+        }
+    }
+
+    private void HideForForeignMarker()
+    {
+        hiddenForForeignMarker = true;
+        ContentVisibility.SetAll(targetZone, false, includeInactive: false);
     }
 
     /// <inheritdoc />

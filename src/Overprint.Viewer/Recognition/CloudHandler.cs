@@ -1,5 +1,6 @@
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Viewer.Content;
 
 namespace Overprint.Viewer.Recognition;
 
@@ -24,6 +25,9 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
     /// <summary>Shown when the cloud service is not available, until <see cref="HideRecognitionError"/>.</summary>
     public SceneObject? recognitionErrorPrompt;
 
+    /// <summary>Shown when cloud recognition cannot start at all, until <see cref="HideRecognitionInitError"/>.</summary>
+    public SceneObject? recognitionInitErrorPrompt;
+
     /// <summary>The "TrackedType" object carrying <see cref="TrackedTypeLogic"/>.</summary>
     public SceneObject? trackedTypeObject;
 
@@ -44,7 +48,13 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
     public void OnInitialized(TargetFinder finder) => World.Log.Info("Cloud Reco Initialized");
 
     /// <inheritdoc />
-    public void OnInitError(CloudInitError error) => World.Log.Info("Cloud Reco init error " + error);
+    public void OnInitError(CloudInitError error)
+    {
+        World.Log.Info("Cloud Reco init error " + error);
+
+        // Without recognition no print is ever found: the user must know why the screen stays empty.
+        recognitionInitErrorPrompt?.SetActive(true);
+    }
 
     /// <inheritdoc />
     public void OnUpdateError(CloudUpdateError error)
@@ -112,6 +122,12 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
             {
                 World.Destroy(placed);
             }
+
+            // A download still under way would place its content after the reset, over whatever is scanned next.
+            if (ImageTargetSceneObject.GetComponent<PrefabInstantiator>()?.www is { IsDone: false } running)
+            {
+                running.Cancel();
+            }
         }
 
         if (trackedTypeLogic != null)
@@ -124,4 +140,7 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
 
     /// <summary>Hides the recognition-error prompt (its dismiss button).</summary>
     public void HideRecognitionError() => recognitionErrorPrompt?.SetActive(false);
+
+    /// <summary>Hides the prompt that recognition cannot start (its dismiss button).</summary>
+    public void HideRecognitionInitError() => recognitionInitErrorPrompt?.SetActive(false);
 }

@@ -141,6 +141,9 @@ public sealed class VuMarkHandler : Component
         markerWasFound = false;
         GlobalHandler.loadedVuMarkID = string.Empty;
 
+        // Whatever marker comes next is a first detection; a refusal of the old content must not carry over to it.
+        SetContentShowable(true);
+
         // A tracker that keeps a marker would never report it again; restarted, it detects a marker still in view anew.
         mVuMarkManager?.Restart();
         World.Log.Info("Scanning reset");

@@ -220,9 +220,12 @@ public sealed class ScanningUIScript : Component
             return;
         }
 
-        var scanning = cloudRecognition?.GetComponent<CloudHandler>()?.mIsScanning ?? false;
+        var cloud = cloudRecognition?.GetComponent<CloudHandler>();
+        var scanning = cloud?.mIsScanning ?? false;
         targetOffScreen = FollowLostTracking(instantiator, targetOffScreen);
-        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt);
+        // A download under way counts as content here, so a phone lifted during a load that hangs can still start over.
+        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt, instantiator.loadingAsset);
+        ResumeAfterPrintWithoutContent(instantiator, cloud, scanning);
 
         if (!instantiator.loadingAssetSuccessful)
         {
@@ -261,7 +264,7 @@ public sealed class ScanningUIScript : Component
 
         var found = vumarkManagerObject?.GetComponent<VuMarkHandler>()?.markerWasFound ?? false;
         vumarkOffScreen = FollowLostTracking(instantiator, vumarkOffScreen);
-        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, ShowVumarkResetPrompt, HideVumarkResetPrompt);
+        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, ShowVumarkResetPrompt, HideVumarkResetPrompt, loading: false);
 
         if (!instantiator.loadingAssetSuccessful)
         {
@@ -279,6 +282,20 @@ public sealed class ScanningUIScript : Component
         }
     }
 
+    // Searching is off while the error card is up, so another print in view would never be recognised: once the
+    // print without content has left the view, searching resumes (which takes the card down) and the next one loads.
+    private void ResumeAfterPrintWithoutContent(PrefabInstantiator instantiator, CloudHandler? cloud, bool scanning)
+    {
+        if (cloud is null || scanning || instantiator.loadingAssetSuccessful || instantiator.loadingAsset || !targetOffScreen
+            || (imageTargetObject?.ChildCount ?? 0) > 0)
+        {
+            return;
+        }
+
+        World.Log.Info("The print whose content did not load left the view; searching again");
+        cloud.ResetScanning();
+    }
+
     private bool FollowLostTracking(ContentInstantiator instantiator, bool offScreen)
     {
         if (instantiator.mLostTracking == offScreen)
@@ -292,9 +309,9 @@ public sealed class ScanningUIScript : Component
 
     // The first rule that matches applies. Hiding with nothing placed looks at the prompt's own flag on both sides;
     // the other two rules use the side's own reading of "shown".
-    private void ManageResetPrompt(bool offScreen, SceneObject? contentHolder, SceneObject? prompt, bool shown, Action show, Action hide)
+    private void ManageResetPrompt(bool offScreen, SceneObject? contentHolder, SceneObject? prompt, bool shown, Action show, Action hide, bool loading)
     {
-        var placed = contentHolder?.ChildCount ?? 0;
+        var placed = (contentHolder?.ChildCount ?? 0) + (loading ? 1 : 0);
         if (offScreen && placed == 0)
         {
             if (prompt is { ActiveSelf: true })

@@ -1,4 +1,6 @@
 using Overprint.App.Tests.Fixtures;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Tracking;
 using Raylib_cs;
 using Xunit;
 
@@ -28,6 +30,20 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         server = new HoldingContentServer(site.Root);
     }
 
+    /// <summary>A phone pose looking at the middle of a desk item, wherever the desk's layout puts it.</summary>
+    private string PoseOver(string item, string distanceAndTilt)
+    {
+        var at = DeskItems().Single(i => i.Name == item).Center;
+        return FormattableString.Invariant($"phone pose {at.X} {at.Z} {distanceAndTilt}");
+    }
+
+    /// <summary>A phone pose over bare desk, past the right edge of every item.</summary>
+    private string PoseBesideTheDesk() =>
+        FormattableString.Invariant($"phone pose {DeskItems().Max(i => i.Center.X + i.Width) + 30} 0 12");
+
+    private IReadOnlyList<DeskItem> DeskItems() =>
+        DeskLayout.Place(TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json"))));
+
     [Fact]
     public void ScanningAPrint_LoadsItsContentOntoIt_TapsRepaintIt_AndAResetDownloadsItAgain()
     {
@@ -47,8 +63,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
             ShotStep("placed.png"),
-            // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
-            "phone pose -14 7 18 55",
+            // Seen from the side, so the tower shows its stripes.
+            PoseOver("HarbourPoster", "18 55"),
             "wait 0.5s",
             ShotStep("side.png"),
             "tap Lighthouse",
@@ -60,7 +76,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"TapColourDemo: Lighthouse painted\" within 1s",
             "wait 2f",
             ShotStep("double-tapped.png"),
-            "phone pose 40 0 12",
+            PoseBesideTheDesk(),
             "expect log \"Trackable HarbourPoster lost\" within 3s",
             "expect active ResetPrompt within 1s",
             "wait 3f",
@@ -134,7 +150,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     }
 
     [Fact]
-    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedOnce_AndTheVuMarkResetLoadsTheNewOne()
+    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedWhileHeld_AndTheVuMarkResetLoadsTheNewOne()
     {
         string[] script =
         [
@@ -155,8 +171,11 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "phone vumark 2",
             "expect log \"A Vumark is already being tracked: Attempting to match IDs.\" within 3s",
             "expect log \"Marker does not match content. Content will not be displayed.\" within 1s",
-            "wait 0.5s",
+            "expect active VuMarkMismatchPrompt within 1s",
+            "wait 1s",
+            ShotStep("foreign.png"),
             "phone lift",
+            "expect inactive VuMarkMismatchPrompt within 3s",
             "expect active VuMarkResetPrompt within 3s",
             "wait 3f",
             ShotStep("lost.png"),
@@ -186,13 +205,13 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             ResetCardShown(lost, "VuMark reset");
         }
 
-        Assert.Equal(1, session.LogLinesContaining("Marker does not match content. Content will not be displayed."));
+        Assert.True(session.LogLinesContaining("Marker does not match content. Content will not be displayed.") >= 1);
         Assert.Equal(["ToyRobot", "42"], session.AnalyticsEvents("LOAD_VUMARK_CONTENT_SUCCESS").Select(e => e["VMSceneLoad"]));
         Assert.Empty(session.AnalyticsEvents("LOAD_VUMARK_CONTENT_FAILED"));
     }
 
     [Fact]
-    public void APrintWithoutABundle_ShowsTheErrorCardUntilTheReset_AndTheMenuAndScanButtonsEachCountOnce()
+    public void APrintWithoutABundle_ShowsTheErrorCardUntilThePhoneMovesOn_AnotherPrintThenLoads_AndTheMenuAndScanButtonsEachCountOnce()
     {
         string[] script =
         [
@@ -202,12 +221,14 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 3f",
             ShotStep("error.png"),
             "phone lift",
-            "wait 3f",
-            "tap AssetErrorButton",
+            "expect log \"The print whose content did not load left the view; searching again\" within 2s",
             "expect log \"Scanning reset\" within 1s",
             "expect inactive AssetErrorPrompt within 1s",
             "wait 3f",
             ShotStep("cleared.png"),
+            "phone print HarbourPoster",
+            "expect log \"Asset name: HarbourPoster\" within 5s",
+            "expect log \"Scene constructed\" within 10s",
             "tap MenuButton",
             // The menu asks for the safety note each time it opens.
             "expect active AcknowledgeButton within 2s",
@@ -237,6 +258,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Equal(["Scan", "Menu", "Scan", "Menu"], session.AnalyticsEvents("UI_BUTTON_PRESSED").Select(e => e["UIButton"]));
         Assert.Equal(4, session.LogLinesContaining("Scene changed to: "));
         Assert.Single(session.AnalyticsEvents("LOAD_IMAGE_CONTENT_FAILED"));
+        Assert.Equal(["HarbourPoster"], session.AnalyticsEvents("LOAD_IMAGE_CONTENT_SUCCESS").Select(e => e["ITSceneLoad"]));
     }
 
     public void Dispose()

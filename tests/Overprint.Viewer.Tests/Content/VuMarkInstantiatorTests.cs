@@ -92,7 +92,7 @@ public sealed class VuMarkInstantiatorTests : IClassFixture<ContentSiteServer>
     }
 
     [Fact]
-    public void A_foreign_marker_has_one_found_event_refused_and_the_next_one_shows_the_content()
+    public void A_foreign_marker_keeps_the_content_hidden_until_the_loaded_marker_is_seen_again()
     {
         var rig = new ContentRig(site.BaseUrl);
         rig.ScanVuMark("42");
@@ -108,13 +108,36 @@ public sealed class VuMarkInstantiatorTests : IClassFixture<ContentSiteServer>
         Assert.Equal(1, rig.Count("Marker does not match content. Content will not be displayed."));
         Assert.True(ContentRig.AllHidden(placed));
         Assert.True(rig.VuMark.mLostTracking);
-        Assert.True(rig.VuMark.contentShowable);
+        Assert.False(rig.VuMark.contentShowable);
         Assert.Equal(loads, rig.Count("LoadAsset Method was activated"));
 
         rig.VuMarkStatus(TrackableStatus.ExtendedTracked);
+        rig.Test.Step();
+        Assert.True(ContentRig.AllHidden(placed));
+        Assert.True(rig.VuMark.RefusingForeignMarker);
+
+        // The handler saw the loaded marker again.
+        rig.VuMark.contentShowable = true;
+        rig.Test.Step();
 
         Assert.True(ContentRig.AllShown(placed));
         Assert.False(rig.VuMark.mLostTracking);
+        Assert.False(rig.VuMark.RefusingForeignMarker);
+    }
+
+    [Fact]
+    public void Content_shown_on_its_marker_is_hidden_at_once_when_a_foreign_marker_takes_over_without_a_status_change()
+    {
+        var rig = new ContentRig(site.BaseUrl);
+        rig.ScanVuMark("42");
+        var placed = rig.VuMarkContentZone.GetChild(0);
+        Assert.True(ContentRig.AllShown(placed));
+
+        rig.VuMark.contentShowable = false;
+        rig.Test.Step();
+
+        Assert.True(ContentRig.AllHidden(placed));
+        Assert.Equal(1, rig.Count("Marker does not match content. Content will not be displayed."));
     }
 
     [Fact]

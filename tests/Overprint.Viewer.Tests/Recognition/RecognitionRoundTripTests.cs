@@ -67,7 +67,7 @@ public sealed class RecognitionRoundTripTests : IClassFixture<RecognitionSite>, 
     }
 
     [Fact]
-    public void Marker_A_B_A_refuses_one_found_event_for_B_and_the_reset_loads_B()
+    public void Marker_A_B_A_keeps_the_content_hidden_while_B_is_tracked_and_the_reset_loads_B()
     {
         var a = VuMarkInstanceId.FromString("lamp");
         var b = VuMarkInstanceId.FromString("chair");
@@ -82,7 +82,7 @@ public sealed class RecognitionRoundTripTests : IClassFixture<RecognitionSite>, 
         Assert.Equal("lamp", placed.Name);
         Assert.Contains(rig.World.Events, e => e.Name == "LOAD_VUMARK_CONTENT_SUCCESS" && e.Parameters["VMSceneLoad"] == "lamp");
 
-        // A leaves the view, B comes in: its found event is refused once, the next one shows the content.
+        // A leaves the view, B comes in: the content stays hidden for every found event of B.
         rig.World.Tracking.LoseVuMark(markA);
         rig.World.Tracking.SetStatus(Target, TrackableStatus.NoPose);
         rig.World.Tracking.DetectVuMark(Target, b);
@@ -91,23 +91,26 @@ public sealed class RecognitionRoundTripTests : IClassFixture<RecognitionSite>, 
 
         Assert.Single(rig.World.LogTexts, Refusal);
         Assert.False(Shown(rig.ContentZone));
-        Assert.True(rig.VuMarkInstantiator.contentShowable);
+        Assert.False(rig.VuMarkInstantiator.contentShowable);
+        Assert.True(rig.VuMarkInstantiator.RefusingForeignMarker);
         Assert.Equal("lamp", GlobalHandler.loadedVuMarkID);
 
         rig.World.Tracking.SetStatus(Target, TrackableStatus.Tracked);
         rig.World.Step(2);
 
-        Assert.True(Shown(rig.ContentZone));
+        Assert.False(Shown(rig.ContentZone));
+        Assert.Equal(2, rig.World.LogTexts.Count(t => t == Refusal));
         Assert.Same(placed, Assert.Single(rig.ContentZone.Children));
 
-        // A again matches: shown with no refusal.
+        // A again matches: shown with no further refusal.
         rig.World.Tracking.SetStatus(Target, TrackableStatus.NoPose);
         rig.World.Tracking.DetectVuMark(Target, a);
         rig.World.Tracking.SetStatus(Target, TrackableStatus.Detected);
         rig.World.Step(2);
 
         Assert.True(Shown(rig.ContentZone));
-        Assert.Single(rig.World.LogTexts, Refusal);
+        Assert.False(rig.VuMarkInstantiator.RefusingForeignMarker);
+        Assert.Equal(2, rig.World.LogTexts.Count(t => t == Refusal));
 
         rig.VuMarkHandler.ResetVumarkScanning();
         rig.World.Step();

@@ -1,0 +1,76 @@
+using Overprint.Platform.Routines;
+using Overprint.Platform.Scene;
+
+namespace Overprint.Viewer.Input;
+
+/// <summary>Removes its own object when tapped, at once or after <see cref="destructionTimer"/> seconds.</summary>
+public sealed class TapDestroyableBehaviour : Component
+{
+    public bool timedDestruction;
+    public bool destroyOnSingleTap;
+    public bool destroyOnDoubleTap;
+    public float destructionTimer;
+
+    private TappableBehaviour? tappableScript;
+
+    protected override void OnCreated() => tappableScript = SceneObject.AddComponent<TappableBehaviour>();
+
+    protected override void OnUpdate() => TapListener();
+
+    private void TapListener()
+    {
+        if (tappableScript is null)
+        {
+            return;
+        }
+
+        if (tappableScript.hasBeenTapped)
+        {
+            tappableScript.hasBeenTapped = false;
+            OnTapped();
+        }
+        else if (tappableScript.hasBeenDoubleTapped)
+        {
+            tappableScript.hasBeenDoubleTapped = false;
+            OnDoubleTapped();
+        }
+    }
+
+    private void OnTapped()
+    {
+        if (destroyOnSingleTap)
+        {
+            Remove();
+        }
+    }
+
+    private void OnDoubleTapped()
+    {
+        if (destroyOnDoubleTap)
+        {
+            Remove();
+        }
+    }
+
+    private void Remove()
+    {
+        if (timedDestruction)
+        {
+            StartRoutine(RemoveAfter(destructionTimer));
+        }
+        else
+        {
+            World.Destroy(SceneObject);
+        }
+    }
+
+    private IEnumerator<Wait> RemoveAfter(float seconds)
+    {
+        if (seconds > 0f)
+        {
+            yield return Wait.Seconds(seconds);
+        }
+
+        World.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,44 @@
+using Overprint.Platform.Testing;
+using Overprint.Platform.Web;
+using Xunit;
+
+namespace Overprint.Platform.Tests.Web;
+
+public class BodyStallTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_that_goes_quiet_with_the_socket_open_fails_after_the_stall_limit(bool noLength)
+    {
+        using var hold = new SemaphoreSlim(0);
+        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[200_000], HoldSecondHalf: hold, NoLength: noLength));
+        var tw = new TestWorld();
+        tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            WebRequest request = tw.World.Web.Get(server.Url("/quiet"));
+            tw.StepUntilDone(request);
+            Assert.True(request.IsNetworkError);
+            Assert.Equal(200L, request.ResponseCode);
+            Assert.StartsWith("The download stalled: less than 1024 bytes arrived in 0.3 s (100000 bytes in all)", request.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            hold.Release();
+        }
+    }
+
+    [Fact]
+    public void A_body_that_drips_a_byte_now_and_then_fails_too()
+    {
+        using var server = new DrippingServer(firstPart: 5000, pause: TimeSpan.FromMilliseconds(20));
+        var tw = new TestWorld();
+        tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(400);
+        BundleRequest request = tw.World.Web.GetBundle(server.Url("/drip"));
+        tw.StepUntilDone(request);
+        Assert.True(request.IsNetworkError);
+        Assert.Null(request.Bundle);
+        Assert.Contains("stalled", request.Error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Services;
+using Overprint.Platform.Web;
+using Xunit;
+
+namespace Overprint.Viewer.Tests.Components;
+
+public sealed class OpenWebPageTests
+{
+    private const string Online = "https://example.org/museum";
+
+    private readonly InteractionRig _rig = new();
+
+    private SceneObject Link(string fields) =>
+        _rig.Place($$"""{ "name": "Link", "components": [ { "type": "OpenWebPage", "fields": { {{fields}} } } ] }""");
+
+    private static string LocalPage() => LocalPages.Extract("pages/about.html", new Dictionary<string, ReadOnlyMemory<byte>>
+    {
+        ["pages/about.html"] = Encoding.UTF8.GetBytes("<h1>About</h1><img src=\"logo.png\">"),
+        ["pages/logo.png"] = new byte[] { 1, 2, 3 },
+    });
+
+    private void Tap(SceneObject link, bool twice = false)
+    {
+        InteractionRig.Tap(link, twice);
+        _rig.Test.Step();
+    }
+
+    [Fact]
+    public void Single_and_double_taps_open_their_own_pages_in_the_app_online_and_local_with_the_display_options()
+    {
+        var local = LocalPage();
+        var link = Link($"\"singleTapURL_iOS\": \"{Online}\", \"doubleTapURL_iOS\": \"{local}\", \"doubleTapPageIsLocal\": true");
+
+        Tap(link);
+        Tap(link, twice: true);
+
+        Assert.Equal([$"Open {Online}", $"OpenFile {local}"], _rig.Browser.Calls);
+        Assert.Equal(
+            new BrowserOptions(BackButtonText: "Close", BackButtonFontSize: "20", HistoryButtonsFontSize: "32", HistoryButtonsSpacing: "12", PinchAndZoom: true),
+            _rig.Browser.LastOptions);
+        Assert.Equal(1, _rig.Count("Opening Online Page"));
+        Assert.Equal(1, _rig.Count("Opening Local Page"));
+        Assert.Empty(_rig.Shell.Opened);
+    }
+
+    [Fact]
+    public void External_opens_are_throttled_for_two_seconds_across_single_and_double_taps()
+    {
+        var link = Link($"\"singleTapURL_iOS\": \"{Online}\", \"doubleTapURL_iOS\": \"{Online}/2\", \"openSingleExternally\": true, \"openDoubleExternally\": true");
+
+        Tap(link);
+        _rig.Test.StepSeconds(0.5f);
+        Tap(link, twice: true);
+        _rig.Test.StepSeconds(1f);
+        Tap(link);
+        Assert.Equal([Online], _rig.Shell.Opened);
+        Assert.Equal(2, _rig.Count("External delay still in effect"));
+
+        _rig.Test.StepSeconds(0.6f);
+        Assert.Equal(1, _rig.Count("Delay returned"));
+        Tap(link, twice: true);
+        Assert.Equal([Online, Online + "/2"], _rig.Shell.Opened);
+        Assert.Empty(_rig.Browser.Calls);
+    }
+
+    [Fact]
+    public void A_tap_and_a_double_tap_in_one_frame_are_handled_one_frame_apart_single_first()
+    {
+        var link = Link($"\"singleTapURL_iOS\": \"{Online}/single\", \"doubleTapURL_iOS\": \"{Online}/double\"");
+        InteractionRig.Tap(link);
+        InteractionRig.Tap(link, twice: true);
+
+        _rig.Test.Step();
+        Assert.Equal([$"Open {Online}/single"], _rig.Browser.Calls);
+        _rig.Test.Step();
+        Assert.Equal([$"Open {Online}/single", $"Open {Online}/double"], _rig.Browser.Calls);
+    }
+
+    [Fact]
+    public void Platform_specific_pages_use_their_own_fields_and_external_flags_and_say_so()
+    {
+        var link = Link($"\"bePlatformSpecific\": true, \"singleTapURL_iOS\": \"https://wrong.example\", \"singleTapURL_Android\": \"{Online}\", \"androidSingleExternal\": true, \"doubleTapURL_Android\": \"{Online}/in\"");
+
+        Tap(link);
+        Tap(link);
+        Tap(link, twice: true);
+
+        Assert.Equal([Online], _rig.Shell.Opened);
+        Assert.Equal(1, _rig.Count("External delay still in effect: (PlatformSpecific)"));
+        Assert.Equal([$"Open {Online}/in"], _rig.Browser.Calls);
+        Assert.Equal(1, _rig.Count("Opening Online Page: (PlatformSpecific)"));
+    }
+
+    [Theory]
+    [InlineData("\"singleTapURL_iOS\": \"javascript:alert(1)\"")]
+    [InlineData("\"singleTapURL_iOS\": \"file:///etc/passwd\"")]
+    [InlineData("\"singleTapURL_iOS\": \"/etc/passwd\", \"singleTapPageIsLocal\": true")]
+    [InlineData("\"singleTapURL_iOS\": \"pages/about.html\", \"singleTapPageIsLocal\": true")]
+    [InlineData("\"singleTapURL_iOS\": \"/etc/passwd\", \"openSingleExternally\": true")]
+    public void A_page_neither_online_nor_inside_the_content_writes_one_line_opens_nothing_and_the_other_tap_still_works(string fields)
+    {
+        var link = Link(fields + $", \"doubleTapURL_iOS\": \"{Online}\"");
+
+        Tap(link);
+        Tap(link, twice: true);
+
+        Assert.Single(_rig.Test.LogTexts, t => t.Contains("is neither an http(s) address nor a page inside this content", StringComparison.Ordinal));
+        Assert.Empty(_rig.Shell.Opened);
+        Assert.Equal([$"Open {Online}"], _rig.Browser.Calls);
+    }
+
+    [Fact]
+    public void Without_pages_taps_do_nothing()
+    {
+        var link = Link("\"openSingleExternally\": true");
+        Tap(link);
+        Tap(link, twice: true);
+
+        Assert.Empty(_rig.Browser.Calls);
+        Assert.Empty(_rig.Shell.Opened);
+        Assert.Empty(_rig.Shell.Refused);
+        Assert.Equal(0, _rig.Count("Begining external delay"));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text;
+using Overprint.Content.Building;
+using Overprint.Content.Bundles;
+using Overprint.Content.Demo;
+using Overprint.Platform.Scene;
+using Overprint.Viewer.Padlock;
+using Xunit;
+
+namespace Overprint.Viewer.Tests.Padlock;
+
+/// <summary>The locked demo bundles as the builder makes them: the codes work and nothing of them can be read.</summary>
+public sealed class PadlockDemoTests
+{
+    [Theory]
+    [InlineData(DemoPadlock.VaultPoster, DemoPadlock.VaultCode, DemoPadlock.VaultTreasure)]
+    [InlineData(DemoPadlock.LockedBox, DemoPadlock.BoxCode, DemoPadlock.BoxSurprise)]
+    public void A_built_locked_bundle_holds_neither_its_code_nor_its_asset_name_yet_the_code_unlocks_it(string bundleName, string code, string asset)
+    {
+        var world = new World();
+        world.Templates.RegisterAssembly(typeof(ScenePadlocker).Assembly);
+        var source = BundleBuilder.FindSources(ContentFolder()).Single(s => s.Name == bundleName);
+        var zip = new BundleBuilder(new TemplateValidator(world.Templates)).BuildBundle(source);
+        var archive = BundleArchive.Read(bundleName, zip);
+
+        var readable = new List<byte[]> { zip };
+        readable.AddRange(archive.Templates.Values.Select(Encoding.UTF8.GetBytes));
+        readable.AddRange(archive.Assets.Values.Select(a => a.ToArray()));
+        foreach (var secret in new[] { code, asset })
+        {
+            foreach (var form in Forms(secret))
+            {
+                Assert.All(readable, bytes => Assert.True(bytes.AsSpan().IndexOf(form) < 0, $"the bundle holds \"{secret}\" in some form"));
+            }
+        }
+
+        var loaded = BundleReader.Register(world).Read(zip, bundleName);
+        var root = world.Instantiate(loaded.LoadTemplate(bundleName)!, world.CreateObject("ImageTarget"), loaded.Assets);
+        var padlock = root.GetComponentsInChildren<ScenePadlocker>(true).Single();
+        Assert.Empty(padlock.unlockPasswords);
+        Assert.False(padlock.ManagePasswordEntry(code.ToUpperInvariant()));
+        Assert.True(padlock.ManagePasswordEntry(code));
+        Assert.Equal(asset, padlock.assetToLoad);
+    }
+
+    private static IEnumerable<byte[]> Forms(string secret)
+    {
+        foreach (var text in new[] { secret, secret.ToLowerInvariant(), secret.ToUpperInvariant() })
+        {
+            yield return Encoding.UTF8.GetBytes(text);
+            yield return Encoding.Unicode.GetBytes(text);
+            yield return Encoding.ASCII.GetBytes(Convert.ToBase64String(Encoding.UTF8.GetBytes(text)).TrimEnd('='));
+        }
+    }
+
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "content", BundleBuilder.TargetDatabaseSource)))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("no content/ folder above the tests");
+    }
+}

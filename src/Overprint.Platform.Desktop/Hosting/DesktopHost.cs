@@ -468,6 +468,18 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void MovePhoneTo(DeskItemKind kind, int number, string? name)
     {
+        var size = WindowSize;
+        desk.Phone.Frame(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
+    }
+
+    public void HoldPhoneOver(DeskItemKind kind, int number, string? name)
+    {
+        var size = WindowSize;
+        desk.Phone.Hold(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
+    }
+
+    private DeskItem ScriptItem(DeskItemKind kind, int number, string? name)
+    {
         var candidates = items.Where(i => i.Kind == kind).ToList();
         var what = kind == DeskItemKind.Print ? "print" : "VuMark";
         var item = name is not null
@@ -476,8 +488,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             : number >= 1 && number <= candidates.Count
                 ? candidates[number - 1]
                 : throw new ScriptException($"no {what} {number} on the desk (there are {candidates.Count})");
-        var size = WindowSize;
-        desk.Phone.Frame(item, size.X / Math.Max(1, size.Y));
+        return item;
     }
 
     public void SetPhonePose(Vector2 focus, float distance, float tilt, float heading)

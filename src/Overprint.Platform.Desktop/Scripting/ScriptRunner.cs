@@ -82,7 +82,16 @@ public sealed class ScriptRunner
                 switch (p.Move)
                 {
                     case PhoneMove.Print or PhoneMove.VuMark:
-                        host.MovePhoneTo(p.Move == PhoneMove.Print ? DeskItemKind.Print : DeskItemKind.VuMark, p.Number, p.ItemName);
+                        var kind = p.Move == PhoneMove.Print ? DeskItemKind.Print : DeskItemKind.VuMark;
+                        if (p.Held)
+                        {
+                            host.HoldPhoneOver(kind, p.Number, p.ItemName);
+                        }
+                        else
+                        {
+                            host.MovePhoneTo(kind, p.Number, p.ItemName);
+                        }
+
                         break;
                     case PhoneMove.Pose:
                         host.SetPhonePose(p.Focus, p.Distance, p.Tilt, p.Heading);

@@ -6,8 +6,8 @@ using Xunit;
 namespace Overprint.App.Tests.ViewerE2E;
 
 /// <summary>
-/// The demo content as the number keys show it: the phone held tipped towards the print, so content stands up
-/// on it with a shadow at its foot, and the whole-desk view with every print clear of the header.
+/// The demo content as the number keys and Tab show it (a script's "held"): the phone tipped towards the print, so
+/// content stands up on it with a shadow at its foot, and the whole-desk view with every print clear of the header.
 /// </summary>
 public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
 {
@@ -17,11 +17,11 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
     public HeldPhoneWindowTests(DemoSite site) => server = new HoldingContentServer(site.Root);
 
     [Fact]
-    public void NumberKeys_HoldThePhoneTippedTowardsThePrint_SoContentStandsUpOnIt_WithAShadowAtItsFoot()
+    public void AHeldPhone_IsTippedTowardsThePrint_SoContentStandsUpOnIt_WithAShadowAtItsFoot()
     {
         string[] script =
         [
-            "wait 5f", "tap AcknowledgeButton", "wait 5f", "key 1", "tap ScanButton",
+            "wait 5f", "tap AcknowledgeButton", "wait 5f", "phone print HarbourPoster held", "tap ScanButton",
             "expect log \"Cloud Reco Initialized\" within 2s",
             "wait 3f",
             Shot("bare.png"),
@@ -35,7 +35,7 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect active ResetPrompt within 5s",
             "tap ResetButton",
             "expect log \"Scanning reset\" within 5s",
-            "key 2",
+            "phone print SolarSystemPoster held",
             "expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad=SolarSystemPoster within 10s",
             "wait 0.5s",
             "doubletap SolarSystem/Sun",
@@ -46,7 +46,7 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect active ResetPrompt within 5s",
             "tap ResetButton",
             "expect log \"Scanning reset\" within 5s",
-            "key 4",
+            "phone vumark ToyRobot held",
             "expect event LOAD_VUMARK_CONTENT_SUCCESS VMSceneLoad=ToyRobot within 10s",
             "wait 0.5s",
             Shot("robot.png"),
@@ -69,8 +69,9 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
 
         using (var overview = new Screenshot(session.File("overview.png")))
         {
-            // Every print lies below the header bar: the strip just under it is bare desk.
-            Assert.True(overview.Share(DeskBackdrop.DeskColor, 0, 86, 1280, 110, 40) > 0.9, "a print runs under the header");
+            // Every print lies below the header bar: the strip just under it is bare desk (or the dark past its edge).
+            var desk = DeskBackdrop.DeskColor;
+            Assert.True(overview.Share(c => (Math.Abs(c.R - desk.R) < 40 && Math.Abs(c.G - desk.G) < 40 && Math.Abs(c.B - desk.B) < 40) || Luminance(c) < 70, 0, 86, 1280, 110) > 0.95, "a print runs under the header");
         }
 
         using (var sun = new Screenshot(session.File("sun.png")))

@@ -45,8 +45,6 @@ public sealed class DeskScanningRig
         ImageTarget.AddComponent<ImageTrackable>();
         ImageInstantiator = ImageTarget.AddComponent<PrefabInstantiator>();
         CloudHandler = cloud.AddComponent<CloudHandler>();
-        CloudHandler.ImageTargetSceneObject = ImageTarget;
-        CloudHandler.trackedTypeObject = TrackedType.SceneObject;
 
         VuMarkSetup = Test.CreateObject("VuMarkSetup");
         var manager = Test.CreateObject("VuMarkManager", VuMarkSetup);
@@ -54,16 +52,9 @@ public sealed class DeskScanningRig
         VuMarkTarget.Tag = "VuMark";
         VuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = VuMarkTargetName;
         VuMarkInstantiator = VuMarkTarget.AddComponent<VuMarkInstantiator>();
-        VuMarkInstantiator.imageTarget = ImageTarget;
         ContentZone = Test.CreateObject("VuMarkContentZone", VuMarkTarget);
         VuMarkHandler = manager.AddComponent<VuMarkHandler>();
-        VuMarkHandler.trackedTypeObject = TrackedType.SceneObject;
-        VuMarkHandler.vumarkObject = VuMarkTarget;
-        VuMarkHandler.vumarkContentObject = ContentZone;
-
-        TrackedType.vuMarkSetup = VuMarkSetup;
-        TrackedType.imageRecognitionSetup = ImageSetup;
-        TrackedType.mainCamera = cameraComponent;
+        ScanningWiring.Join(TrackedType, cameraComponent, ImageSetup, ImageTarget, CloudHandler, VuMarkSetup, VuMarkTarget, VuMarkInstantiator, VuMarkHandler, ContentZone);
 
         Test.Step(2);
         if (deviceTracker)

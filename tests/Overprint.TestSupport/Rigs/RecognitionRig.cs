@@ -42,9 +42,7 @@ public sealed class RecognitionRig
         ErrorPrompt.SetActive(false);
         CloudHandler = ImageSetup.AddComponent<CloudHandler>();
         CloudHandler.ImageTarget = trackable;
-        CloudHandler.ImageTargetSceneObject = ImageTarget;
         CloudHandler.recognitionErrorPrompt = ErrorPrompt;
-        CloudHandler.trackedTypeObject = TrackedType.SceneObject;
 
         VuMarkSetup = World.CreateObject("VuMarkSetup");
         World.CreateObject("VuMarkCamera", VuMarkSetup);
@@ -52,17 +50,9 @@ public sealed class RecognitionRig
         VuMarkTarget.Tag = "VuMark";
         VuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = VuMarkTargetName;
         VuMarkInstantiator = VuMarkTarget.AddComponent<VuMarkInstantiator>();
-        VuMarkInstantiator.imageTarget = ImageTarget;
         ContentZone = World.CreateObject("VuMarkContentZone");
         VuMarkHandler = VuMarkSetup.AddComponent<VuMarkHandler>();
-        VuMarkHandler.trackedTypeObject = TrackedType.SceneObject;
-        VuMarkHandler.vumarkObject = VuMarkTarget;
-        VuMarkHandler.vumarkContentObject = ContentZone;
-
-        TrackedType.currentlyTracked = TrackedTypeLogic.TargetTypeTracked.None;
-        TrackedType.vuMarkSetup = VuMarkSetup;
-        TrackedType.imageRecognitionSetup = ImageSetup;
-        TrackedType.mainCamera = Camera;
+        ScanningWiring.Join(TrackedType, Camera, ImageSetup, ImageTarget, CloudHandler, VuMarkSetup, VuMarkTarget, VuMarkInstantiator, VuMarkHandler, ContentZone);
     }
 
     public TestWorld World { get; }

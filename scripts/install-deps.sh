@@ -3,6 +3,7 @@
 set -euo pipefail
 packages=(
   xvfb xauth                      # the window under a virtual display (tests, screenshots)
+  xdotool                         # real pointer and key events for the window tests
   libgl1-mesa-dri libglx-mesa0    # software OpenGL for the window
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2                      # audio output
@@ -22,7 +23,41 @@ done
 echo "installing: ${missing[*]}"
 sudo=""
 [ "$(id -u)" -ne 0 ] && sudo="sudo"
-$sudo apt-get update -qq
+if [ -n "$sudo" ] && ! command -v sudo >/dev/null 2>&1; then
+  echo "install-deps: missing Debian packages (${missing[*]}) and neither root nor sudo to install them" >&2
+  exit 1
+fi
+# Another apt (an upgrade, another install) may hold the package lock: wait for it rather than fail on it.
+lock_wait=${OVERPRINT_APT_LOCK_WAIT:-300}
+apt=(-o "DPkg::Lock::Timeout=$lock_wait")
+lock_holder() {
+  for f in /var/lib/dpkg/lock-frontend /var/lib/dpkg/lock /var/lib/apt/lists/lock; do
+    if command -v fuser >/dev/null 2>&1 && pids=$(fuser "$f" 2>/dev/null) && [ -n "$pids" ]; then
+      echo "$f is held by process(es)$pids: $(ps -o comm= -p ${pids// /,} 2>/dev/null | tr '\n' ' ')"
+      return
+    fi
+  done
+}
+holder=$(lock_holder)
+[ -n "$holder" ] && echo "install-deps: waiting up to ${lock_wait}s for the package lock ($holder)"
+run_apt() {
+  if ! $sudo "$@"; then
+    holder=$(lock_holder)
+    if [ -n "$holder" ]; then
+      echo "install-deps: the package lock is still held after ${lock_wait}s ($holder); let it finish, then run this again" >&2
+    else
+      echo "install-deps: '$*' failed (see above); the packages still missing are: ${missing[*]}" >&2
+    fi
+    exit 1
+  fi
+}
+# apt-get update has no lock timeout of its own: wait for the lists lock here.
+for ((waited = 0; waited < lock_wait; waited += 2)); do
+  holder=$(lock_holder)
+  [ -z "$holder" ] && break
+  sleep 2
+done
+run_apt apt-get "${apt[@]}" update -qq
 # Debian 13 renamed some libraries with a "t64" suffix; take that name where the old one is gone.
 for i in "${!missing[@]}"; do
   p="${missing[$i]}"
@@ -30,4 +65,4 @@ for i in "${!missing[@]}"; do
     missing[$i]="${p}t64"
   fi
 done
-DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
+run_apt env DEBIAN_FRONTEND=noninteractive apt-get "${apt[@]}" install -y -qq --no-install-recommends "${missing[@]}"

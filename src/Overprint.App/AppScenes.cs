@@ -70,5 +70,14 @@ public sealed class AppScenes : ISceneSource
         }
     }
 
+    public string? Refusal(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        var known = ViewerScenes.Names.Where(n => File.Exists(SceneFile(n))).Append(TestScene.Name).Order(StringComparer.Ordinal).ToList();
+        return known.Contains(sceneName, StringComparer.Ordinal)
+            ? null
+            : $"scene \"{sceneName}\" is not known (there are: {string.Join(", ", known)})";
+    }
+
     private string SceneFile(string name) => Path.Combine(Folder, name + ".json");
 }

@@ -7,4 +7,7 @@ public interface ISceneSource
 {
     /// <summary>Sets up <paramref name="sceneName"/>, or the source's own first scene when null.</summary>
     void Start(World world, string? sceneName);
+
+    /// <summary>Why <paramref name="sceneName"/> cannot be started, or null; asked before the content and the window are made.</summary>
+    string? Refusal(string sceneName) => null;
 }

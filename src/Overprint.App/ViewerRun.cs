@@ -1,3 +1,4 @@
+using Overprint.Content.Commands;
 using Overprint.Platform.Desktop.Hosting;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Diagnostics;
@@ -19,6 +20,9 @@ public static class ViewerRun
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // Until the window's loop runs, a signal ends the process the ordinary way; from then on it ends the loop,
+        // and the content server and the window close behind it.
+        using var signals = new StopSignals(catching: false);
         Script? script = null;
         if (options.ScriptPath is { } path)
         {
@@ -31,6 +35,13 @@ public static class ViewerRun
                 Console.Error.WriteLine($"overprint: {e.Message}");
                 return 2;
             }
+        }
+
+        // Before the content is built and the window opens, so a mistyped name costs nothing.
+        if (options.Scene is { } scene && Scenes.Refusal(scene) is { } refusal)
+        {
+            Console.Error.WriteLine($"overprint: {refusal}");
+            return 2;
         }
 
         ContentSource content;
@@ -57,8 +68,8 @@ public static class ViewerRun
             // Scripts look back over the whole run; a live session keeps only its recent lines.
             world.Log.AddSink(script is not null ? new MemoryLogSink() : new MemoryLogSink(LiveLogLines));
             using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
-            Console.WriteLine($"overprint: log file {setup.LogFile}");
-            Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile}");
+            Console.WriteLine($"overprint: log file {setup.LogFile ?? "none (console only)"}");
+            Console.WriteLine($"overprint: analytics file {setup.AnalyticsFile ?? "none"}");
 
             var database = FetchDatabase(http, content.BaseUrl, world.Log, out var problem);
             world.Services.Set(new Viewer.Content.ContentServerState { Address = content.BaseUrl, Problem = problem });
@@ -76,9 +87,16 @@ public static class ViewerRun
             };
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));
             Scenes.Start(world, options.Scene);
-            var code = host.Run(script, options.Frames, options.ScreenshotPath);
+            signals.Catching = true;
+            var code = host.Run(script, options.Frames, options.ScreenshotPath, signals.Token);
             var (textures, meshes) = host.GpuResources;
             Console.WriteLine(FormattableString.Invariant($"overprint: {host.FramesRun} frames, {host.MeasuredFps:0.0} fps, {textures} textures and {meshes} meshes on the GPU at the end, the first frame {host.FirstFrameSeconds:0.00} s after the start"));
+            if (signals.Received is { } signal)
+            {
+                Console.WriteLine($"overprint: stopped ({signal})");
+                return signals.ExitCode;
+            }
+
             return code;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -22,6 +22,7 @@ public sealed class ViewerSetup : IDisposable
     public const string AnalyticsFileName = "analytics.jsonl";
 
     private readonly List<IDisposable> owned = [];
+    private FileLogSink? logSink;
 
     private ViewerSetup(string logFile, string analyticsFile)
     {
@@ -29,9 +30,54 @@ public sealed class ViewerSetup : IDisposable
         AnalyticsFile = analyticsFile;
     }
 
-    public string LogFile { get; }
+    /// <summary>The log file, or null when it could not be opened (the log is then only on the console).</summary>
+    public string? LogFile { get; private set; }
 
-    public string AnalyticsFile { get; }
+    /// <summary>The analytics file, or null when it could not be opened.</summary>
+    public string? AnalyticsFile { get; private set; }
+
+    /// <summary>Writes a crash's report (its stack trace) into the log file; the console has it from the runtime already.</summary>
+    public void WriteCrash(object exception)
+    {
+        try
+        {
+            logSink?.WriteOnlyHere($"crash: {exception}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Going down already; the console has the report.
+        }
+    }
+
+    private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => WriteCrash(e.ExceptionObject);
+
+    /// <summary>What keeps <paramref name="path"/> from being written, in words that name the place, or null.</summary>
+    public static string Problem(string path, Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(e);
+        if (Directory.Exists(path))
+        {
+            return $"{path} is a folder, not a file";
+        }
+
+        for (var dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir))
+            {
+                return $"{dir} is a file, where a folder for {path} should be";
+            }
+
+            if (Directory.Exists(dir))
+            {
+                return e is UnauthorizedAccessException
+                    ? $"{path} cannot be written: {dir} does not let this user write in it"
+                    : $"{path} cannot be written ({e.Message})";
+            }
+        }
+
+        return $"{path} cannot be written ({e.Message})";
+    }
 
     /// <param name="contentBaseUrl">The content server the viewer uses.</param>
     /// <param name="embeddedDemo">Whether that server serves the demo built with the default names, so the scenes ask for those.</param>
@@ -44,12 +90,29 @@ public sealed class ViewerSetup : IDisposable
         var setup = new ViewerSetup(paths.DataFile(LogFileName), paths.DataFile(AnalyticsFileName));
         try
         {
-            var logSink = new FileLogSink(setup.LogFile);
-            setup.owned.Add(logSink);
-            world.Log.AddSink(logSink);
-            var analytics = new JsonLinesAnalyticsSink(setup.AnalyticsFile);
-            setup.owned.Add(analytics);
-            world.Analytics.AddSink(analytics);
+            // A data folder that cannot be written costs the files, not the session: the log stays on the console.
+            if (Open(paths.DataFile(LogFileName), p => new FileLogSink(p), out var logSink, out var logProblem))
+            {
+                setup.owned.Add(logSink);
+                setup.logSink = logSink;
+                world.Log.AddSink(logSink);
+            }
+            else
+            {
+                setup.LogFile = null;
+                world.Log.Warning($"log: no log file: {logProblem}; the log goes to the console only");
+            }
+
+            if (Open(paths.DataFile(AnalyticsFileName), p => new JsonLinesAnalyticsSink(p), out var analytics, out var analyticsProblem))
+            {
+                setup.owned.Add(analytics);
+                world.Analytics.AddSink(analytics);
+            }
+            else
+            {
+                setup.AnalyticsFile = null;
+                world.Log.Warning($"analytics: no analytics file: {analyticsProblem}; events are not kept");
+            }
             if (options.AnalyticsUrl is { } endpoint)
             {
                 var replication = new HttpReplicationSink(endpoint);
@@ -76,6 +139,7 @@ public sealed class ViewerSetup : IDisposable
             world.Services.Set<IInAppBrowser>(browser);
             world.Services.Set<ISystemShell>(new XdgSystemShell());
             world.Services.Set<IPushService>(new DesktopPushService(preferences, launcher, options.PushPermission, world.Log));
+            AppDomain.CurrentDomain.UnhandledException += setup.OnUnhandled;
             return setup;
         }
         catch
@@ -85,8 +149,26 @@ public sealed class ViewerSetup : IDisposable
         }
     }
 
+    private static bool Open<T>(string path, Func<string, T> open, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? sink, out string? problem)
+        where T : class
+    {
+        try
+        {
+            sink = open(path);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            sink = null;
+            problem = Problem(path, e);
+            return false;
+        }
+    }
+
     public void Dispose()
     {
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         for (var i = owned.Count - 1; i >= 0; i--)
         {
             owned[i].Dispose();

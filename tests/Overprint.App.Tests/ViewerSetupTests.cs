@@ -91,6 +91,56 @@ public sealed class ViewerSetupTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("folder-log", "is a folder, not a file")]
+    [InlineData("file-data", "is a file, where a folder for")]
+    public void AnUnwritableLogOrDataFolder_IsNamed_AndTheRunGoesOnWithTheConsoleLog(string fault, string said)
+    {
+        var test = World();
+        var data = Path.Combine(root, "data");
+        if (fault == "folder-log")
+        {
+            Directory.CreateDirectory(Path.Combine(data, ViewerSetup.LogFileName));
+        }
+        else
+        {
+            Directory.CreateDirectory(root);
+            File.WriteAllText(data, "not a folder");
+        }
+
+        using var setup = ViewerSetup.Apply(test.World, AppOptions.Parse([]), "http://127.0.0.1:5123", embeddedDemo: true);
+        Assert.Null(setup.LogFile);
+        var warning = Assert.Single(test.World.Log.Lines, l => l.Text.StartsWith("log: no log file: ", StringComparison.Ordinal)).Text;
+        Assert.Contains(said, warning);
+        Assert.Contains(data, warning);
+        Assert.EndsWith("; the log goes to the console only", warning);
+        // The rest of the set-up is there: the viewer runs on.
+        Assert.NotNull(test.World.Services.Get<Preferences>());
+        test.World.Log.Info("still logging");
+        setup.WriteCrash(new InvalidOperationException("boom"));
+    }
+
+    [Fact]
+    public void ACrashReport_GoesIntoTheLogFile_WithItsStackTrace()
+    {
+        var test = World();
+        using (var setup = ViewerSetup.Apply(test.World, AppOptions.Parse([]), "http://127.0.0.1:5123", embeddedDemo: true))
+        {
+            try
+            {
+                throw new InvalidOperationException("boom");
+            }
+            catch (InvalidOperationException e)
+            {
+                setup.WriteCrash(e);
+            }
+        }
+
+        var log = File.ReadAllText(Path.Combine(root, "data", ViewerSetup.LogFileName));
+        Assert.Contains("ERROR crash: System.InvalidOperationException: boom", log);
+        Assert.Contains(nameof(ACrashReport_GoesIntoTheLogFile_WithItsStackTrace), log);
+    }
+
     private TestWorld World()
     {
         var test = new TestWorld();

@@ -9,14 +9,14 @@ public static class ServeCommand
     public const string Help =
         """
         overprint serve --root SITE [--port N] [--host ADDRESS]
-          Serves the content tree SITE as static files until stopped (Ctrl+C).
+          Serves the content tree SITE as static files until stopped (Ctrl+C or SIGTERM).
           --root SITE       the served tree, as written by `overprint bundle`
           --port N          port to listen on (default 8080; 0 picks a free one)
           --host ADDRESS    address to bind (default 127.0.0.1; give 0.0.0.0 to serve other machines)
         One access line per request goes to standard output.
         """;
 
-    /// <summary>Runs the server until Ctrl+C or <paramref name="stop"/>; returns the process exit code.</summary>
+    /// <summary>Runs the server until Ctrl+C, SIGTERM or <paramref name="stop"/>; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? errors = null, CancellationToken stop = default)
     {
         output ??= Console.Out;
@@ -54,21 +54,15 @@ public static class ServeCommand
             return 2;
         }
 
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        using var signals = new StopSignals();
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop, signals.Token);
+        var code = ServeAsync(root, line.Value("--host") ?? "127.0.0.1", port, output, errors, cancel.Token).GetAwaiter().GetResult();
+        if (signals.Received is { } signal)
         {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            return ServeAsync(root, line.Value("--host") ?? "127.0.0.1", port, output, errors, cancel.Token).GetAwaiter().GetResult();
+            output.WriteLine($"overprint serve: stopped ({signal})");
         }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+
+        return code;
     }
 
     private static async Task<int> ServeAsync(string root, string host, int port, TextWriter output, TextWriter errors, CancellationToken stop)

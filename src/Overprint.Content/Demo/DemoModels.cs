@@ -91,7 +91,8 @@ public static class DemoModels
         var sun = new ModelNode("Sun")
         {
             Mesh = ModelMesh.Sphere(1.2f, 16, 24),
-            Material = new ModelMaterial("Sun", Vector4.One, PngEncoder.Encode(Banded("#ffb400", "#ffd95a", 8)), Unlit: true),
+            // Grey bands under a yellow base colour: a tap's colour replaces the yellow instead of muddying it.
+            Material = new ModelMaterial("Sun", new Vector4(1f, 0.8f, 0.16f, 1), PngEncoder.Encode(Banded("#ffffff", "#dcdcdc", 8)), Unlit: true),
         };
         var root = new ModelNode("SolarSystem").Add(sun);
         (string Name, float Orbit, float Radius, string A, string B, int Turns)[] planets =
@@ -122,11 +123,11 @@ public static class DemoModels
     public static ModelDescription ToyRobot()
     {
         var face = new Raster(64, 64);
-        face.Fill(Rgba32.Hex("#9aa5b1"));
+        face.Fill(Rgba32.Hex("#6f8296"));
         face.FillCircle(20, 24, 8, Rgba32.Hex("#ffcc00"));
         face.FillCircle(44, 24, 8, Rgba32.Hex("#ffcc00"));
         face.FillRect(18, 44, 28, 6, Rgba32.Hex("#1b1f2a"));
-        var metal = new ModelMaterial("Metal", Vector4.One, PngEncoder.Encode(Speckled(Rgba32.Hex("#9aa5b1"), Rgba32.Hex("#7b8794"), 5)));
+        var metal = new ModelMaterial("Metal", Vector4.One, PngEncoder.Encode(Speckled(Rgba32.Hex("#6f8296"), Rgba32.Hex("#56677a"), 5)));
         var faceMaterial = new ModelMaterial("Face", Vector4.One, PngEncoder.Encode(face));
         var red = new ModelMaterial("Red", new Vector4(0.9f, 0.24f, 0.24f, 1));
         var dark = new ModelMaterial("Dark", new Vector4(0.18f, 0.2f, 0.25f, 1));
@@ -139,7 +140,9 @@ public static class DemoModels
             .Add(Part("LeftLeg", new Vector3(-0.3f, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.4f), dark))
             .Add(Part("RightLeg", new Vector3(0.3f, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.4f), dark))
             .Add(Part("Body", new Vector3(0, 1.45f, 0), new Vector3(1.2f, 1.1f, 0.7f), metal))
-            .Add(Part("Head", new Vector3(0, 2.35f, 0), new Vector3(0.8f, 0.7f, 0.7f), faceMaterial))
+            // The face is a plate on the head's front (+Z), not painted round the whole head.
+            .Add(Part("Head", new Vector3(0, 2.35f, 0), new Vector3(0.8f, 0.7f, 0.7f), metal)
+                .Add(Part("Face", new Vector3(0, 0, 0.36f), new Vector3(0.7f, 0.6f, 0.02f), faceMaterial)))
             .Add(Part("Antenna", new Vector3(0, 2.9f, 0), new Vector3(0.08f, 0.4f, 0.08f), dark))
             .Add(new ModelNode("AntennaTip") { Translation = new Vector3(0, 3.15f, 0), Mesh = ModelMesh.Sphere(0.12f, 8, 12), Material = red })
             .Add(new ModelNode("LeftArm") { Translation = new Vector3(-0.78f, 1.95f, 0), Mesh = arm, Material = metal })

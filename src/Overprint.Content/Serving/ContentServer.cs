@@ -59,6 +59,7 @@ public sealed class ContentServer : IAsyncDisposable
             Args = [],
         });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         var app = builder.Build();
 

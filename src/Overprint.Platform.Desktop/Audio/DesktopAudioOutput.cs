@@ -35,6 +35,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         if (tryDevice)
         {
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
@@ -42,7 +43,8 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
             }
         }
 
-        log.Info(tryDevice ? "audio: no sound device; sounds play silently" : "audio: sound is off; sounds play silently");
+        var why = AlsaErrors.First is { } first ? $" (ALSA reported {AlsaErrors.Count} errors, the first in {first})" : "";
+        log.Info(tryDevice ? $"audio: no sound device{why}; sounds play silently" : "audio: sound is off; sounds play silently");
         return new DesktopAudioOutput(log, hasDevice: false);
     }
 

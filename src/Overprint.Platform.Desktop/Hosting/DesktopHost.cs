@@ -37,6 +37,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
+    private readonly List<KeyboardKey> pressedKeys = [];
     private OverlayRenderer? overlayRenderer;
     private VideoPlaneRenderer? videoPlanes;
     private readonly DesktopInputSource input = new();
@@ -50,6 +51,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private string? screenshotError;
     private OrientationChoice orientation = OrientationChoice.FromWindow;
     private FingerTouch[] lastFingers = [];
+    private int shownHolds;
+    private string? heldName;
+    private double heldNameSince;
 
     // An unchanged picture is still presented now and then, for window systems that drop a stale buffer.
     private const double RepresentSeconds = 1.0;
@@ -76,8 +80,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Viewport = new Vector2(settings.Width, settings.Height),
         };
         world.Tracking.Source = tracking;
+        RaylibLog.Install();
+        // A device that fails to open is told once, by the audio output's own line.
+        RaylibLog.QuietAudio = true;
         // Before the scene starts, so sources that play on awake are heard.
         audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
+        RaylibLog.QuietAudio = !audio.HasDevice;
         world.Services.Set<IAudioOutput>(audio);
         videoAudio = new DesktopVideoAudio(audio.HasDevice);
         world.Services.Set<IVideoAudioOutput>(videoAudio);
@@ -133,10 +141,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>
     /// Opens the window and runs until it is closed, the script ends, or <paramref name="frames"/> have run.
     /// Returns the process exit code: 0, or 1 when a script step failed or the screenshot could not be written.
+    /// A cancelled <paramref name="stop"/> ends the run after the frame in progress.
     /// </summary>
-    public int Run(Script? script = null, int? frames = null, string? screenshotPath = null)
+    public int Run(Script? script = null, int? frames = null, string? screenshotPath = null, CancellationToken stop = default)
     {
         Open();
+        Print(FormattableString.Invariant($"window: open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         var runner = script is null ? null : new ScriptRunner(script, this);
         if (runner is not null && scriptEvents is null)
         {
@@ -147,7 +157,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var started = Raylib.GetTime();
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
             {
                 if (runner is not null)
                 {
@@ -204,7 +214,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         frameStartedAt = Raylib.GetTime();
-        keys.Poll(IsKeyDown);
+        keys.Poll(IsKeyDown, PressedSinceLastFrame());
         HandleHostKeys();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -232,7 +242,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 keys.IsDown(KeyboardKey.T),
                 TwistKeys(),
                 Raylib.GetTime(),
-                Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left));
+                LeftClickedBetweenFrames());
         var fingers = touchMapper.Update(mouse);
         if (movie.IsShowing)
         {
@@ -289,7 +299,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             return;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = SaneWindowSize(settings.Width, settings.Height);
         if ((width, height) != (settings.Width, settings.Height))
@@ -306,6 +316,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
+        if (!NativeClicks.Install())
+        {
+            world.Log.Warning($"window: clicks shorter than a frame may be missed ({NativeClicks.Problem})");
+        }
+
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         backdrop = new DeskBackdrop(items);
         OpenDrawing();
@@ -359,6 +374,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     }
 
     private static bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    // Raylib queues each key press as it comes, so a key tapped and let go between two frames is still seen.
+    private List<KeyboardKey> PressedSinceLastFrame()
+    {
+        pressedKeys.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0 && pressedKeys.Count < 32; key = Raylib.GetKeyPressed())
+        {
+            pressedKeys.Add((KeyboardKey)key);
+        }
+
+        return pressedKeys;
+    }
+
+    // A press the window reported that Raylib's frame state no longer shows: pressed and released since the last frame.
+    private static bool LeftClickedBetweenFrames() =>
+        NativeClicks.TakePresses() > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left);
 
     private int TwistKeys() => (keys.IsDown(KeyboardKey.E) ? 1 : 0) - (keys.IsDown(KeyboardKey.Q) ? 1 : 0);
 
@@ -459,6 +490,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
 
             videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
+            ContactShadows.Draw(world, view, projection);
             sceneRenderer.DrawCollected();
             videoPlanes.Draw(world, width, height, VideoRenderMode.CameraNearPlane);
             overlayRenderer.DrawCollected();
@@ -469,6 +501,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             // The help is the user's, not the app's: screenshots show what the app draws.
             Capture(shot);
             screenshotRequest = null;
+        }
+
+        if (desk.Phone.Holds != shownHolds && desk.Phone.HeldItem is { } held)
+        {
+            // A jump has landed: say where the phone is now.
+            shownHolds = desk.Phone.Holds;
+            heldName = Legend.ItemName(held, items.ToList().IndexOf(held), items.Count);
+            heldNameSince = world.Time.RealTimeSinceStartup;
+        }
+
+        if (heldName is not null)
+        {
+            Legend.DrawItemName(fonts!, width, heldName, (float)(world.Time.RealTimeSinceStartup - heldNameSince));
         }
 
         if (legend)
@@ -576,6 +621,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public void MovePhoneTo(DeskItemKind kind, int number, string? name)
     {
         EnsurePictures();
+        var size = WindowSize;
+        desk.Phone.Frame(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
+    }
+
+    public void HoldPhoneOver(DeskItemKind kind, int number, string? name)
+    {
+        EnsurePictures();
+        var size = WindowSize;
+        desk.Phone.Hold(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
+    }
+
+    private DeskItem ScriptItem(DeskItemKind kind, int number, string? name)
+    {
         var candidates = items.Where(i => i.Kind == kind).ToList();
         var what = kind == DeskItemKind.Print ? "print" : "VuMark";
         var item = name is not null
@@ -584,8 +642,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             : number >= 1 && number <= candidates.Count
                 ? candidates[number - 1]
                 : throw new ScriptException($"no {what} {number} on the desk (there are {candidates.Count})");
-        var size = WindowSize;
-        desk.Phone.Frame(item, size.X / Math.Max(1, size.Y));
+        return item;
     }
 
     public void SetPhonePose(Vector2 focus, float distance, float tilt, float heading)
@@ -657,7 +714,45 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return -1;
     }
 
-    public bool IsActive(string objectName) => FindForScript(objectName) is not null;
+    public bool IsActive(string objectName) => objectName.EndsWith('*') ? FindForScript(objectName) is not null : Matching(objectName).Count > 0;
+
+    /// <summary>
+    /// Active objects called <paramref name="nameOrPath"/>: a name, or a path of names ("Parent/Child") that ends
+    /// at the object, as far up as it goes.
+    /// </summary>
+    public List<SceneObject> Matching(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var names = nameOrPath.Split('/');
+        return world.AllObjects(includeInactive: false).Where(o => o.IsAlive && EndsWith(o, names)).ToList();
+
+        static bool EndsWith(SceneObject o, string[] names)
+        {
+            SceneObject? at = o;
+            for (var i = names.Length - 1; i >= 0; i--, at = at.Parent)
+            {
+                if (at is null || at.Name != names[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>A path from the scene's root to <paramref name="o"/>, as a script names it.</summary>
+    public static string PathOf(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var names = new List<string>();
+        for (SceneObject? at = o; at is not null; at = at.Parent)
+        {
+            names.Insert(0, at.Name);
+        }
+
+        return string.Join('/', names);
+    }
 
     public void Set(string name, string value)
     {
@@ -746,11 +841,28 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private Vector2? ObjectScreenPoint(string objectName)
     {
-        if (FindForScript(objectName) is not { } obj)
+        if (objectName.EndsWith('*'))
+        {
+            return FindForScript(objectName) is { } first ? ScreenPointOfObject(first) : null;
+        }
+
+        var found = Matching(objectName);
+        if (found.Count > 1)
+        {
+            // Picking one at random would tap the wrong thing without a word.
+            throw new ScriptException($"{found.Count} active objects are called \"{objectName}\" ({string.Join(", ", found.Select(PathOf))}); name one by its path, as Parent/Child");
+        }
+
+        if (found.Count == 0)
         {
             return null;
         }
 
+        return ScreenPointOfObject(found[0]);
+    }
+
+    private Vector2? ScreenPointOfObject(SceneObject obj)
+    {
         if (obj.GetComponent<Overprint.Platform.UI.LayoutRect>() is { Canvas: not null })
         {
             return OverlayPoint(obj);

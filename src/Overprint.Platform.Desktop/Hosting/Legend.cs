@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Simulation;
 using Raylib_cs;
 
 namespace Overprint.Platform.Desktop.Hosting;
@@ -13,7 +14,8 @@ public static class Legend
         ("Wheel, + / -", "phone closer / farther"),
         ("R / F", "tilt the phone"),
         ("Z / X", "turn the phone"),
-        ("1 - 9", "jump over print or VuMark N"),
+        ("1 - 9", "hold the phone over print or VuMark N"),
+        ("Tab / Shift+Tab", "hold it over the next / previous print or VuMark"),
         ("0 / Home", "see the whole desk"),
         ("L", "lift the phone away"),
         ("Left button", "one finger: tap, double tap, drag"),
@@ -34,7 +36,7 @@ public static class Legend
         var panelWidth = keyColumn + Lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
         var panelHeight = (Lines.Count + status.Count + 1) * line + 24;
         var origin = new Vector2(16, MathF.Max(16, height - panelHeight - 16));
-        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 215));
+        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 255));
         var y = origin.Y + 14;
         foreach (var (keys, does) in Lines)
         {
@@ -49,6 +51,34 @@ public static class Legend
             fonts.Draw(s, new Vector2(origin.X + 16, y), size, new Color(150, 220, 255, 255));
             y += line;
         }
+    }
+
+    /// <summary>The name of the item the phone was just held over, fading out over <see cref="NameSeconds"/>.</summary>
+    public static void DrawItemName(FontLibrary fonts, int width, string text, float age)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        if (age < 0 || age >= NameSeconds)
+        {
+            return;
+        }
+
+        const float size = 22;
+        var fade = age < NameSeconds - 0.5f ? 1f : (NameSeconds - age) / 0.5f;
+        var measured = fonts.Measure(text, size, true);
+        var box = new Rectangle(new Vector2((width - measured.X) / 2 - 18, 100), measured.X + 36, measured.Y + 18);
+        Raylib.DrawRectangleRounded(box, 0.3f, 8, new Color(12, 14, 20, (int)(235 * fade)));
+        fonts.Draw(text, new Vector2(box.X + 18, box.Y + 9), size, new Color(255, 214, 110, (int)(255 * fade)), true);
+    }
+
+    /// <summary>How long the name of the item the phone was held over stays up, in seconds.</summary>
+    public const float NameSeconds = 2.5f;
+
+    /// <summary>What the name line says of an item: "HarbourPoster · print 1 of 5".</summary>
+    public static string ItemName(DeskItem item, int index, int count)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var kind = item.Kind == DeskItemKind.Print ? "print" : "VuMark";
+        return $"{item.Name} · {kind} · {index + 1} of {count}";
     }
 
     /// <summary>The small reminder shown while the help is hidden.</summary>

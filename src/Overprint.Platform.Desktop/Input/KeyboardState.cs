@@ -11,6 +11,7 @@ public sealed class KeyboardState
     private readonly HashSet<KeyboardKey> scripted = [];
     private HashSet<KeyboardKey> down = [];
     private HashSet<KeyboardKey> previous = [];
+    private readonly HashSet<KeyboardKey> tapped = [];
 
     /// <summary>Every key the viewer looks at; only these are polled.</summary>
     public static readonly KeyboardKey[] Watched =
@@ -24,24 +25,25 @@ public sealed class KeyboardState
         KeyboardKey.Five, KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine,
         KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F6,
         KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F12,
-        KeyboardKey.LeftShift, KeyboardKey.RightShift,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.Tab,
         KeyboardKey.Escape, KeyboardKey.Space,
     ];
 
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>
-    public void Update(IEnumerable<KeyboardKey> physicallyDown)
+    /// <param name="tapped">Keys pressed since the last frame that may already be up again (a quick tap leaves no held state).</param>
+    public void Update(IEnumerable<KeyboardKey> physicallyDown, IEnumerable<KeyboardKey>? tapped = null)
     {
         ArgumentNullException.ThrowIfNull(physicallyDown);
-        Swap();
+        Swap(tapped);
         down.UnionWith(physicallyDown);
         down.UnionWith(scripted);
     }
 
-    /// <summary>As <see cref="Update(IEnumerable{KeyboardKey})"/>, asking <paramref name="isDown"/> for each watched key; allocates nothing.</summary>
-    public void Poll(Func<KeyboardKey, bool> isDown)
+    /// <summary>As <see cref="Update"/>, asking <paramref name="isDown"/> for each watched key; allocates nothing.</summary>
+    public void Poll(Func<KeyboardKey, bool> isDown, IEnumerable<KeyboardKey>? tapped = null)
     {
         ArgumentNullException.ThrowIfNull(isDown);
-        Swap();
+        Swap(tapped);
         foreach (var key in Watched)
         {
             if (isDown(key))
@@ -57,15 +59,20 @@ public sealed class KeyboardState
     }
 
     // Last frame's set becomes the previous one; the older one is reused for this frame.
-    private void Swap()
+    private void Swap(IEnumerable<KeyboardKey>? tappedKeys)
     {
         (previous, down) = (down, previous);
         down.Clear();
+        tapped.Clear();
+        if (tappedKeys is not null)
+        {
+            tapped.UnionWith(tappedKeys);
+        }
     }
 
     public bool IsDown(KeyboardKey key) => down.Contains(key);
 
-    public bool WasPressed(KeyboardKey key) => down.Contains(key) && !previous.Contains(key);
+    public bool WasPressed(KeyboardKey key) => (down.Contains(key) && !previous.Contains(key)) || tapped.Contains(key);
 
     public void Script(KeyboardKey key, bool held)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Overprint.Platform.Desktop.Simulation;
 using Raylib_cs;
 
@@ -5,7 +6,7 @@ namespace Overprint.Platform.Desktop.Input;
 
 /// <summary>
 /// Moves the virtual phone from keys and the wheel: arrows or WASD pan, the wheel or +/- change the
-/// distance, R/F tilt, Z/X turn, 1-9 jump over item N, 0 or Home show the whole desk, L lifts the
+/// distance, R/F tilt, Z/X turn, 1-9 hold the phone over item N, Tab / Shift+Tab over the next / previous item, 0 or Home show the whole desk, L lifts the
 /// phone away. Shift moves faster.
 /// </summary>
 public static class PhoneControls
@@ -47,8 +48,14 @@ public static class PhoneControls
         {
             if (keys.WasPressed(KeyboardKey.Zero + n) && n <= items.Count)
             {
-                phone.Frame(items[n - 1], aspect);
+                phone.Hold(items[n - 1], aspect);
             }
+        }
+
+        if (keys.WasPressed(KeyboardKey.Tab) && items.Count > 0)
+        {
+            var shift = keys.IsDown(KeyboardKey.LeftShift) || keys.IsDown(KeyboardKey.RightShift);
+            phone.Hold(items[Step(items, phone.HeldItem, shift ? -1 : 1)], aspect);
         }
 
         if (keys.WasPressed(KeyboardKey.Zero) || keys.WasPressed(KeyboardKey.Home))
@@ -64,26 +71,59 @@ public static class PhoneControls
         return before != (phone.Focus, phone.Distance, phone.Tilt, phone.Heading);
     }
 
-    /// <summary>Straight above the middle of the desk with every item in view.</summary>
+    /// <summary>How far the whole-desk view is tipped, in degrees: content stands up on its print instead of leaning off it.</summary>
+    public const float OverviewTilt = 40f;
+
+    /// <summary>
+    /// The whole desk from in front, tipped <see cref="OverviewTilt"/> degrees: every item, and content standing on
+    /// it, in view and clear of the scanning screen's header.
+    /// </summary>
     public static void Overview(VirtualPhone phone, IReadOnlyList<DeskItem> items, float aspect)
     {
+        ArgumentNullException.ThrowIfNull(phone);
+        ArgumentNullException.ThrowIfNull(items);
+        phone.Heading = 0;
+        phone.Tilt = OverviewTilt;
         if (items.Count == 0)
         {
             phone.Focus = default;
-            phone.Tilt = 0;
             phone.Distance = 30;
             return;
         }
 
-        var minX = items.Min(i => i.Center.X - i.Width / 2);
-        var maxX = items.Max(i => i.Center.X + i.Width / 2);
-        var minZ = items.Min(i => i.Center.Z - i.Height / 2);
-        var maxZ = items.Max(i => i.Center.Z + i.Height / 2);
-        phone.Focus = new((minX + maxX) / 2, 0, (minZ + maxZ) / 2);
-        phone.Tilt = 0;
-        phone.Heading = 0;
-        var tan = MathF.Tan(phone.FieldOfView * MathF.PI / 360f);
-        phone.Distance = 1.15f * MathF.Max((maxX - minX) / (2 * tan * aspect), (maxZ - minZ) / (2 * tan));
+        phone.Focus = new Vector3(items.Average(i => i.Center.X), 0, items.Average(i => i.Center.Z));
+        phone.Distance = 2 * items.Max(i => MathF.Max(MathF.Abs(i.Center.X), MathF.Abs(i.Center.Z)) + i.Width);
+        var points = items.SelectMany(i => VirtualPhone.Corners(i, 0).Concat(VirtualPhone.Corners(i, ContentHeight * i.Width))).ToList();
+        phone.Fit(points, aspect, new ViewRegion(-0.94f, 0.94f, -0.94f, VirtualPhone.HeaderEdge - 0.04f));
+    }
+
+    /// <summary>How tall, in print widths, content standing on an item may be and still be whole in the overview.</summary>
+    public const float ContentHeight = 0.35f;
+
+    /// <summary>The index of the item after (or, <paramref name="by"/> −1, before) <paramref name="from"/>, wrapping round; the first (or last) when none.</summary>
+    public static int Step(IReadOnlyList<DeskItem> items, DeskItem? from, int by)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var at = from is null ? -1 : IndexOf(items, from);
+        if (at < 0)
+        {
+            return by > 0 ? 0 : items.Count - 1;
+        }
+
+        return ((at + by) % items.Count + items.Count) % items.Count;
+    }
+
+    private static int IndexOf(IReadOnlyList<DeskItem> items, DeskItem item)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (ReferenceEquals(items[i], item))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static float Axis(KeyboardState keys, KeyboardKey a, KeyboardKey b) =>

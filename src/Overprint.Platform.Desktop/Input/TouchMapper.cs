@@ -41,6 +41,7 @@ public sealed class TouchMapper
     private int tapCount;
     private bool stayedPut;
     private bool releaseNextFrame;
+    private bool pendingClick;
     private (double Time, Vector2 Position, int Count)? lastTap;
 
     private enum Gesture
@@ -107,6 +108,8 @@ public sealed class TouchMapper
 
             gesture = Gesture.None;
             releaseNextFrame = false;
+            // A whole click that came while the last press ended: it starts next frame.
+            pendingClick = sample.LeftClicked;
         }
 
         return touches;
@@ -114,7 +117,7 @@ public sealed class TouchMapper
 
     private void Begin(PointerSample sample)
     {
-        if (sample.Left || sample.LeftClicked)
+        if (sample.Left || sample.LeftClicked || pendingClick)
         {
             gesture = Gesture.OneFinger;
             var p = sample.Position;
@@ -125,6 +128,7 @@ public sealed class TouchMapper
             stayedPut = true;
             startTime = sample.Time;
             releaseNextFrame = !sample.Left;
+            pendingClick = false;
             Start([p]);
         }
         else if (sample.Right)

@@ -13,6 +13,9 @@ public interface IScriptHost
 
     void MovePhoneTo(DeskItemKind kind, int number, string? name);
 
+    /// <summary>The same item as <see cref="MovePhoneTo"/>, held as the number keys hold the phone.</summary>
+    void HoldPhoneOver(DeskItemKind kind, int number, string? name) => MovePhoneTo(kind, number, name);
+
     void SetPhonePose(Vector2 focus, float distance, float tilt, float heading);
 
     void LiftPhone();

@@ -15,6 +15,9 @@ public sealed record PhoneStep(int Line, string Source) : ScriptStep(Line, Sourc
 
     public int Number { get; init; }
 
+    /// <summary>Held as a hand holds a phone (tipped towards the item, as the number keys do), not straight over it.</summary>
+    public bool Held { get; init; }
+
     /// <summary>Pose: focus on the desk (x, z), distance, tilt and heading in degrees.</summary>
     public Vector2 Focus { get; init; }
 

@@ -143,16 +143,22 @@ public sealed class Script
         {
             case "print" or "vumark":
             {
-                Need(w, 3, 3, $"phone {w[1]} takes a number (from 1) or a name");
+                Need(w, 3, 4, $"phone {w[1]} takes a number (from 1) or a name, and optionally held");
                 var move = w[1].Equals("print", StringComparison.OrdinalIgnoreCase) ? PhoneMove.Print : PhoneMove.VuMark;
+                if (w.Count == 4 && !w[3].Equals("held", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new FormatException($"phone {w[1]} ends with held or nothing, not \"{w[3]}\"");
+                }
+
+                var held = w.Count == 4;
                 if (int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out var number))
                 {
                     return number >= 1
-                        ? new PhoneStep(n, line) { Move = move, Number = number }
+                        ? new PhoneStep(n, line) { Move = move, Number = number, Held = held }
                         : throw new FormatException("items are numbered from 1");
                 }
 
-                return new PhoneStep(n, line) { Move = move, ItemName = w[2] };
+                return new PhoneStep(n, line) { Move = move, ItemName = w[2], Held = held };
             }
 
             case "pose":

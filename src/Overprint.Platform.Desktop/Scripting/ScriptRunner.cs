@@ -82,7 +82,16 @@ public sealed class ScriptRunner
                 switch (p.Move)
                 {
                     case PhoneMove.Print or PhoneMove.VuMark:
-                        host.MovePhoneTo(p.Move == PhoneMove.Print ? DeskItemKind.Print : DeskItemKind.VuMark, p.Number, p.ItemName);
+                        var kind = p.Move == PhoneMove.Print ? DeskItemKind.Print : DeskItemKind.VuMark;
+                        if (p.Held)
+                        {
+                            host.HoldPhoneOver(kind, p.Number, p.ItemName);
+                        }
+                        else
+                        {
+                            host.MovePhoneTo(kind, p.Number, p.ItemName);
+                        }
+
                         break;
                     case PhoneMove.Pose:
                         host.SetPhonePose(p.Focus, p.Distance, p.Tilt, p.Heading);
@@ -141,9 +150,14 @@ public sealed class ScriptRunner
             }
 
             case KeyStep k:
-                if (!host.SetKey(k.Key, true))
+                // "Shift+Tab": the keys go down together and up together.
+                var held = k.Key.Length > 1 && k.Key.Contains('+', StringComparison.Ordinal) ? k.Key.Split('+') : [k.Key];
+                foreach (var key in held)
                 {
-                    throw new ScriptException($"\"{k.Key}\" is not a key name");
+                    if (!host.SetKey(key, true))
+                    {
+                        throw new ScriptException($"\"{key}\" is not a key name");
+                    }
                 }
 
                 for (var i = 0; i < k.Frames; i++)
@@ -151,7 +165,11 @@ public sealed class ScriptRunner
                     yield return true;
                 }
 
-                host.SetKey(k.Key, false);
+                foreach (var key in held)
+                {
+                    host.SetKey(key, false);
+                }
+
                 yield return true;
                 break;
             case ScreenshotStep s:

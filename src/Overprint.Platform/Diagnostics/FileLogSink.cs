@@ -1,12 +1,31 @@
 namespace Overprint.Platform.Diagnostics;
 
-/// <summary>Appends lines to a log file, one per line, flushed as written so a crash keeps them.</summary>
+/// <summary>
+/// Appends lines to a log file, one per line with the local time it was written (ISO 8601, with its offset from
+/// UTC) before the level, flushed as written so a crash keeps them.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly LineFile _file;
+    private readonly Func<DateTimeOffset> _now;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
-    public FileLogSink(string path) => _file = new LineFile(path);
+    /// <param name="now">The clock the lines are stamped with; the system's local time when null.</param>
+    public FileLogSink(string path, Func<DateTimeOffset>? now = null)
+    {
+        _file = new LineFile(path);
+        _now = now ?? (() => DateTimeOffset.Now);
+    }
+
+    /// <summary>A line as the file holds it: "2026-12-23T19:55:01.123+01:00 INFO text".</summary>
+    public static string Stamped(DateTimeOffset time, LogLine line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return $"{time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture)} {line.Formatted}";
+    }
+
+    /// <summary>Writes <paramref name="text"/> (a crash's report, say) to the file alone, stamped as an error line.</summary>
+    public void WriteOnlyHere(string text) => _file.Append(Stamped(_now(), new LogLine(LogLevel.Error, text)));
 
     /// <summary>The full path of the log file.</summary>
     public string Path => _file.Path;
@@ -15,7 +34,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        _file.Append(line.Formatted);
+        _file.Append(Stamped(_now(), line));
     }
 
     /// <inheritdoc />

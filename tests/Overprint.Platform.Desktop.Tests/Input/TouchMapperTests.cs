@@ -94,6 +94,20 @@ public sealed class TouchMapperTests
     }
 
     [Fact]
+    public void AWholeClickArrivingAsTheLastPressEnds_StillBeginsATouch_AndCountsUpTheTaps()
+    {
+        var m = new TouchMapper();
+        var p = new Vector2(20, 30);
+        Assert.Equal(FingerPhase.Began, Assert.Single(m.Update(new PointerSample(p, true, Time: 0))).Phase);
+        // Between these two frames the first press ended and a second press and release came and went.
+        Assert.Equal(FingerPhase.Ended, Assert.Single(m.Update(new PointerSample(p, false, Time: Frame, LeftClicked: true))).Phase);
+        var second = Assert.Single(m.Update(new PointerSample(p, false, Time: 2 * Frame)));
+        Assert.Equal((FingerPhase.Began, 2), (second.Phase, second.TapCount));
+        Assert.Equal(FingerPhase.Ended, Assert.Single(m.Update(new PointerSample(p, false, Time: 3 * Frame))).Phase);
+        Assert.Empty(m.Update(new PointerSample(p, false, Time: 4 * Frame)));
+    }
+
+    [Fact]
     public void RightDrag_TwistsTwoFingersAboutThePressPoint()
     {
         var m = new TouchMapper();

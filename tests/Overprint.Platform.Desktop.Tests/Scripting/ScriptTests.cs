@@ -7,6 +7,13 @@ namespace Overprint.Platform.Desktop.Tests.Scripting;
 public sealed class ScriptTests
 {
     [Fact]
+    public void APhoneStepEndingInHeld_HoldsThePhoneAsTheKeysDo()
+    {
+        var s = Script.Parse("phone print 2 held\nphone vumark lamp held\nphone print 2").Steps.Cast<PhoneStep>().ToList();
+        Assert.Equal([(2, (string?)null, true), (0, "lamp", true), (2, null, false)], s.Select(p => (p.Number, p.ItemName, p.Held)));
+    }
+
+    [Fact]
     public void EveryStepKind_ParsesWithItsValues()
     {
         var script = Script.Parse("""
@@ -82,6 +89,7 @@ public sealed class ScriptTests
     [InlineData("phone print 0", "from 1")]
     [InlineData("phone pose 1 2 0", "above 0")]
     [InlineData("phone jump", "not \"jump\"")]
+    [InlineData("phone print 1 tilted", "held or nothing")]
     [InlineData("drag 1 1 2 2", "FROM to TO")]
     [InlineData("expect log \"x\" within 5f", "seconds")]
     [InlineData("expect shown x", "not \"shown\"")]

@@ -25,7 +25,8 @@ public sealed class DiagnosticsTests : IDisposable
         var text = new StringWriter();
         log.AddSink(new ConsoleLogSink(text));
         string path = Path.Combine(_dir, "logs", "overprint.log");
-        using (var file = new FileLogSink(path))
+        var time = new DateTimeOffset(2026, 12, 23, 19, 55, 1, 123, TimeSpan.FromHours(1));
+        using (var file = new FileLogSink(path, () => time))
         {
             log.AddSink(file);
             log.Info("Scene constructed");
@@ -33,7 +34,8 @@ public sealed class DiagnosticsTests : IDisposable
         }
         string[] expected = ["INFO Scene constructed", "WARN Start event"];
         Assert.Equal(expected, text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
-        Assert.Equal(expected, File.ReadAllLines(path));
+        // The file's lines carry the time they were written, before the level.
+        Assert.Equal(expected.Select(l => "2026-12-23T19:55:01.123+01:00 " + l), File.ReadAllLines(path));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Overprint.Platform.Scene;
 using Overprint.Platform.Testing;
 using Overprint.Platform.Web;
 
-namespace Overprint.App.Tests.Fixtures;
+namespace Overprint.TestSupport.Rigs;
 
 public static class PlacedContent
 {

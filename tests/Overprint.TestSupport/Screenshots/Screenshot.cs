@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Overprint.App.Tests.Fixtures;
+namespace Overprint.TestSupport.Screenshots;
 
 /// <summary>A PNG written by the viewer, read back for its pixels.</summary>
 public sealed class Screenshot : IDisposable

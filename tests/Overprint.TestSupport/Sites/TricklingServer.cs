@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+namespace Overprint.TestSupport.Sites;
 
 /// <summary>
 /// A loopback HTTP server that answers every GET with one body, sent only as far as the test releases it,

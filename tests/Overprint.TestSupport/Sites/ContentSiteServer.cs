@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Overprint.Content.Serving;
 using Xunit;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+namespace Overprint.TestSupport.Sites;
 
 /// <summary>
 /// The real content server on 127.0.0.1 (ephemeral port) over a scratch tree that tests fill as they go;

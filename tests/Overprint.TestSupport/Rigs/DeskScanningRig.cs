@@ -8,7 +8,9 @@ using Overprint.Platform.Web;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 
-namespace Overprint.App.Tests.Fixtures;
+using Overprint.TestSupport.Sites;
+
+namespace Overprint.TestSupport.Rigs;
 
 /// <summary>
 /// The scanning scene's recognition setups with the viewer's own handlers and instantiators, laid out as the
@@ -43,8 +45,6 @@ public sealed class DeskScanningRig
         ImageTarget.AddComponent<ImageTrackable>();
         ImageInstantiator = ImageTarget.AddComponent<PrefabInstantiator>();
         CloudHandler = cloud.AddComponent<CloudHandler>();
-        CloudHandler.ImageTargetSceneObject = ImageTarget;
-        CloudHandler.trackedTypeObject = TrackedType.SceneObject;
 
         VuMarkSetup = Test.CreateObject("VuMarkSetup");
         var manager = Test.CreateObject("VuMarkManager", VuMarkSetup);
@@ -52,16 +52,9 @@ public sealed class DeskScanningRig
         VuMarkTarget.Tag = "VuMark";
         VuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = VuMarkTargetName;
         VuMarkInstantiator = VuMarkTarget.AddComponent<VuMarkInstantiator>();
-        VuMarkInstantiator.imageTarget = ImageTarget;
         ContentZone = Test.CreateObject("VuMarkContentZone", VuMarkTarget);
         VuMarkHandler = manager.AddComponent<VuMarkHandler>();
-        VuMarkHandler.trackedTypeObject = TrackedType.SceneObject;
-        VuMarkHandler.vumarkObject = VuMarkTarget;
-        VuMarkHandler.vumarkContentObject = ContentZone;
-
-        TrackedType.vuMarkSetup = VuMarkSetup;
-        TrackedType.imageRecognitionSetup = ImageSetup;
-        TrackedType.mainCamera = cameraComponent;
+        ScanningWiring.Join(TrackedType, cameraComponent, ImageSetup, ImageTarget, CloudHandler, VuMarkSetup, VuMarkTarget, VuMarkInstantiator, VuMarkHandler, ContentZone);
 
         Test.Step(2);
         if (deviceTracker)

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Overprint.App.Tests.Fixtures;
+namespace Overprint.TestSupport.Sites;
 
 /// <summary>
 /// Serves a content tree over loopback HTTP on a free port, and can keep downloads in progress: the first download

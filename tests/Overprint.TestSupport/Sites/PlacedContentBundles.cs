@@ -2,7 +2,7 @@ using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+namespace Overprint.TestSupport.Sites;
 
 /// <summary>Small real content bundles built with the content project's writer.</summary>
 public static class PlacedContentBundles
@@ -23,6 +23,26 @@ public static class PlacedContentBundles
             new Dictionary<string, byte[]> { [templateName] = Encoding.UTF8.GetBytes(template) },
             new Dictionary<string, byte[]>());
     }
+
+    /// <summary>
+    /// A bundle whose root template <paramref name="name"/> (at <paramref name="position"/>, "[0, 0, 0]" by default)
+    /// holds one "Model" with a renderer: the content a site serves for each of its targets.
+    /// </summary>
+    public static byte[] Model(string name, string position = "[0, 0, 0]")
+    {
+        var template = $$"""
+            { "name": "{{name}}", "position": {{position}}, "children": [
+              { "name": "Model", "components": [ { "type": "MeshRenderer" } ] } ] }
+            """;
+        return BundleArchiveWriter.Write(
+            new BundleManifest(name, []),
+            new Dictionary<string, byte[]> { [name] = Encoding.UTF8.GetBytes(template) },
+            new Dictionary<string, byte[]>());
+    }
+
+    /// <summary>The served path of a target's bundle for <paramref name="app"/> and <paramref name="version"/> on Android.</summary>
+    public static string TargetPath(string app, string version, string kindSegment, string name) =>
+        $"/Assets/{app}/ARScenes_{version}/Android/{kindSegment}/arscene_{name}/{name}";
 
     /// <summary>A bundle like <see cref="Scene"/> whose length is a multiple of <paramref name="multiple"/>, so fractions of it are whole bytes.</summary>
     public static byte[] SceneOfLengthMultiple(string templateName, int multiple)

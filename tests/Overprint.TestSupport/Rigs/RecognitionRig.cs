@@ -6,7 +6,9 @@ using Overprint.Platform.Tracking;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 
-namespace Overprint.Viewer.Tests.Fixtures;
+using Overprint.TestSupport.Sites;
+
+namespace Overprint.TestSupport.Rigs;
 
 /// <summary>
 /// The two recognition setups of the scanning scene, wired as the scene wires them, in a headless world:
@@ -40,9 +42,7 @@ public sealed class RecognitionRig
         ErrorPrompt.SetActive(false);
         CloudHandler = ImageSetup.AddComponent<CloudHandler>();
         CloudHandler.ImageTarget = trackable;
-        CloudHandler.ImageTargetSceneObject = ImageTarget;
         CloudHandler.recognitionErrorPrompt = ErrorPrompt;
-        CloudHandler.trackedTypeObject = TrackedType.SceneObject;
 
         VuMarkSetup = World.CreateObject("VuMarkSetup");
         World.CreateObject("VuMarkCamera", VuMarkSetup);
@@ -50,17 +50,9 @@ public sealed class RecognitionRig
         VuMarkTarget.Tag = "VuMark";
         VuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = VuMarkTargetName;
         VuMarkInstantiator = VuMarkTarget.AddComponent<VuMarkInstantiator>();
-        VuMarkInstantiator.imageTarget = ImageTarget;
         ContentZone = World.CreateObject("VuMarkContentZone");
         VuMarkHandler = VuMarkSetup.AddComponent<VuMarkHandler>();
-        VuMarkHandler.trackedTypeObject = TrackedType.SceneObject;
-        VuMarkHandler.vumarkObject = VuMarkTarget;
-        VuMarkHandler.vumarkContentObject = ContentZone;
-
-        TrackedType.currentlyTracked = TrackedTypeLogic.TargetTypeTracked.None;
-        TrackedType.vuMarkSetup = VuMarkSetup;
-        TrackedType.imageRecognitionSetup = ImageSetup;
-        TrackedType.mainCamera = Camera;
+        ScanningWiring.Join(TrackedType, Camera, ImageSetup, ImageTarget, CloudHandler, VuMarkSetup, VuMarkTarget, VuMarkInstantiator, VuMarkHandler, ContentZone);
     }
 
     public TestWorld World { get; }

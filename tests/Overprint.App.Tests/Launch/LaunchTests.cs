@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Overprint.App.Tests.Fixtures;
+using Xunit;
+
+namespace Overprint.App.Tests.Launch;
+
+/// <summary>Starting the viewer from a shell: what is refused at once, and where relative paths lead.</summary>
+public sealed class LaunchTests : IDisposable
+{
+    private readonly ViewerSession session = new();
+
+    [Fact]
+    public void AnUnknownScene_IsRefusedBeforeTheContentIsBuiltOrTheWindowOpens()
+    {
+        var (code, output) = session.Run("--scene", "Nope");
+        Assert.True(code == 2, output);
+        Assert.Contains("scene \"Nope\" is not known (there are: ARScanningScene, ButtonsScene, DesktopTestScene)", output);
+        Assert.DoesNotContain("content: serving", output);
+        Assert.DoesNotContain("window: open", output);
+        Assert.False(Directory.Exists(Path.Combine(session.Home, "cache", "overprint", "site")), "the demo content was built first");
+    }
+
+    [Fact]
+    public async Task ViewerScript_ResolvesRelativePathsAgainstTheFolderItIsStartedFrom()
+    {
+        var repository = Repository();
+        var here = session.File("elsewhere");
+        Directory.CreateDirectory(here);
+        var start = new ProcessStartInfo("bash", [Path.Combine(repository, "scripts", "viewer.sh"), "bundle", Path.Combine(repository, "content"), "--out", "site"])
+        {
+            WorkingDirectory = here,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["XDG_CACHE_HOME"] = session.File("cache");
+        using var run = Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync();
+        Assert.True(run.ExitCode == 0, await output + await errors);
+        Assert.True(Directory.Exists(Path.Combine(here, "site", "TargetDatabase")), "the tree was not written where the user stands");
+    }
+
+    public void Dispose() => session.Dispose();
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Overprint.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("the repository is not above the test's folder");
+    }
+}

@@ -108,4 +108,62 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         return new Mesh { Name = mesh.Name, Vertices = pos, Normals = nrm, Uvs = mesh.Uvs, Indices = mesh.Indices };
     }
+    /// <summary>
+    /// The current pose as plain linear blend skinning, in this renderer's local space: each vertex is the sum of
+    /// its influences above <paramref name="minWeight"/>, not renormalised, so weights that do not sum to 1 scale
+    /// it. Positions and triangles only (what a collider needs). Influences naming a bone outside
+    /// <see cref="bones"/> or the bind poses are skipped and counted in <paramref name="badInfluences"/>.
+    /// </summary>
+    public Mesh BakeLinear(float minWeight, out int badInfluences)
+    {
+        badInfluences = 0;
+        if (mesh is null)
+        {
+            return new Mesh { Name = "(no mesh)" };
+        }
+        Vector3[] src = mesh.Vertices;
+        BoneWeight[] weights = mesh.BoneWeights;
+        var baked = new Vector3[src.Length];
+        // One matrix per bone per bake: bind pose, then the bone's pose in the world, then back into our space.
+        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
+        var skin = new Matrix4x4[boneCount];
+        var valid = new bool[boneCount];
+        for (int b = 0; b < boneCount; b++)
+        {
+            if (bones[b] is { } bone)
+            {
+                skin[b] = mesh.BindPoses[b] * bone.LocalToWorldMatrix * toLocal;
+                valid[b] = true;
+            }
+        }
+        int bad = 0;
+        for (int i = 0; i < src.Length && i < weights.Length; i++)
+        {
+            BoneWeight w = weights[i];
+            Vector3 v = src[i];
+            Vector3 p = Vector3.Zero;
+            Add(w.Bone0, w.Weight0);
+            Add(w.Bone1, w.Weight1);
+            Add(w.Bone2, w.Weight2);
+            Add(w.Bone3, w.Weight3);
+            baked[i] = p;
+
+            void Add(int bone, float weight)
+            {
+                if (!(MathF.Abs(weight) > minWeight))
+                {
+                    return;
+                }
+                if ((uint)bone >= (uint)boneCount || !valid[bone])
+                {
+                    bad++;
+                    return;
+                }
+                p += Vector3.Transform(v, skin[bone]) * weight;
+            }
+        }
+        badInfluences = bad;
+        return new Mesh { Name = mesh.Name, Vertices = baked, Indices = mesh.Indices };
+    }
 }

@@ -29,7 +29,7 @@ public static class DemoContent
     {
         var it = BundleBuilder.ImageTargetsFolder;
         var vm = BundleBuilder.VuMarksFolder;
-        return new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
             [$"pictures/{HarbourPoster}.png"] = PngEncoder.Encode(DemoPictures.HarbourPoster()),
             [$"pictures/{SolarSystemPoster}.png"] = PngEncoder.Encode(DemoPictures.SolarSystemPoster()),
@@ -45,6 +45,12 @@ public static class DemoContent
             [$"{vm}/{Rocket}/assets/models/rocket.glb"] = GlbWriter.Write(DemoModels.Rocket()),
             [$"{vm}/{Rocket}/assets/audio/rumble.wav"] = WavEncoder.Encode(DemoSounds.Rumble(), DemoSounds.SampleRate),
         };
+        foreach (var (path, bytes) in DemoVideoContent.GeneratedFiles())
+        {
+            files[path] = bytes;
+        }
+
+        return files;
     }
 
     /// <summary>Writes the generated files under <paramref name="contentDirectory"/>.</summary>

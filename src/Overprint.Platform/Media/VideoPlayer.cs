@@ -1,0 +1,487 @@
+using Overprint.Platform.Rendering;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Time;
+
+namespace Overprint.Platform.Media;
+
+/// <summary>
+/// Plays a video: a bundle clip (<see cref="clip"/>, a local file) or an address (<see cref="url"/>, http or https,
+/// streamed while it plays); the address wins when both are set. Decoding runs on the source's own thread; each
+/// frame the player only takes the newest picture due and hands it to <see cref="Texture"/>, which a
+/// <see cref="VideoRenderMode.MaterialOverride"/> player puts on its renderer's material. The picture follows the
+/// sound when sound plays, else the wall clock. Bad input never throws: it writes one diagnostic line naming the
+/// clip and the cause, raises <see cref="ErrorReceived"/>, and the player stays unprepared (or stops at its last
+/// good frame). Events are raised from the player's own frame step, on the main thread.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    private const double Epsilon = 1e-6;
+
+    private IVideoFrameSource? _source;
+    private string? _openedLocation;
+    private IVideoAudioChannel? _channel;
+    private VideoStreamInfo? _info;
+    private Texture? _texture;
+    private VideoFrame? _shown;
+    private Material? _overrideMaterial;
+    private Renderer? _overrideTarget;
+    private bool _prepared;
+    private bool _playRequested;
+    private bool _playing;
+    private bool _paused;
+    private bool _atEnd;
+    private bool _showDue;
+    private bool _failed;
+    private double _clock;
+    private double? _pendingSeek;
+    private double _lastShownTime = -1;
+
+    /// <summary>The bundle clip: the local file a bundle's video asset was written to.</summary>
+    public string clip = "";
+
+    /// <summary>An http or https address to stream; when set it is played instead of <see cref="clip"/>.</summary>
+    public string url = "";
+
+    /// <summary>Whether the video starts (preparing first) when its object becomes active.</summary>
+    public bool playOnAwake;
+
+    /// <summary>Whether the clip starts over at its end (raising <see cref="LoopPointReached"/> each time).</summary>
+    public bool isLooping;
+
+    /// <summary>Where the picture goes.</summary>
+    public VideoRenderMode renderMode = VideoRenderMode.MaterialOverride;
+
+    /// <summary>The renderer whose material shows the picture in <see cref="VideoRenderMode.MaterialOverride"/>; the renderer of the player's own object when null.</summary>
+    public Renderer? targetMaterialRenderer;
+
+    /// <summary>The camera of the camera-plane modes; the main camera when null.</summary>
+    public Camera? targetCamera;
+
+    /// <summary>How a camera-plane picture fits the screen.</summary>
+    public VideoAspectRatio aspectRatio = VideoAspectRatio.FitVertically;
+
+    /// <summary>Whether the sound is played.</summary>
+    public VideoAudioOutputMode audioOutputMode = VideoAudioOutputMode.Direct;
+
+    /// <summary>Silences the sound without changing the clock the picture follows.</summary>
+    public bool muted;
+
+    /// <summary>Sound volume from 0 to 1.</summary>
+    public float volume = 1f;
+
+    /// <summary>Raised once the clip is open and its first picture can be shown.</summary>
+    public event Action<VideoPlayer>? Prepared;
+
+    /// <summary>Raised when playback reaches the end of the clip, before it loops or stops.</summary>
+    public event Action<VideoPlayer>? LoopPointReached;
+
+    /// <summary>Raised with the cause when the clip cannot be opened or fails while playing.</summary>
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
+    /// <summary>Raised each time playback starts or resumes.</summary>
+    public event Action<VideoPlayer>? Started;
+
+    /// <summary>What the player plays: <see cref="url"/> when set, else <see cref="clip"/>.</summary>
+    public string Location => string.IsNullOrEmpty(url) ? clip ?? "" : url;
+
+    /// <summary>Whether the clip in <see cref="Location"/> is open and ready to play.</summary>
+    public bool IsPrepared => _prepared && _source is not null && _openedLocation == Location;
+
+    /// <summary>Whether it is playing (not paused, stopped, ended or failed).</summary>
+    public bool IsPlaying => _playing && IsPrepared;
+
+    /// <summary>Whether it is paused (position kept).</summary>
+    public bool IsPaused => _paused && IsPrepared;
+
+    /// <summary>The last cause of failure, or null; cleared when another clip is prepared.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Frames a second of the prepared clip, else 0.</summary>
+    public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
+
+    /// <summary>Number of frames of the prepared clip, else 0.</summary>
+    public long FrameCount => IsPrepared ? _info!.FrameCount : 0;
+
+    /// <summary>Length of the prepared clip in seconds, else 0.</summary>
+    public double Length => IsPrepared ? _info!.Length : 0;
+
+    /// <summary>Picture width in pixels of the prepared clip, else 0.</summary>
+    public int Width => IsPrepared ? _info!.Width : 0;
+
+    /// <summary>Picture height in pixels of the prepared clip, else 0.</summary>
+    public int Height => IsPrepared ? _info!.Height : 0;
+
+    /// <summary>Whether the prepared clip has sound.</summary>
+    public bool HasAudio => IsPrepared && _info!.HasAudio;
+
+    /// <summary>
+    /// Index of the frame shown: -1 before the first, <see cref="FrameCount"/> once a clip that does not loop has
+    /// played to its end. Setting it seeks to that frame.
+    /// </summary>
+    public long Frame { get; private set; } = -1;
+
+    /// <summary>Playback position in seconds; setting it seeks (before preparation, once prepared).</summary>
+    public double Time
+    {
+        get => IsPrepared ? _clock : _pendingSeek ?? 0;
+        set => SeekToTime(value);
+    }
+
+    /// <summary>The picture, once prepared: a texture of the clip's size whose pixels change with each frame shown.</summary>
+    public Texture? Texture => IsPrepared ? _texture : null;
+
+    /// <summary>Opens <see cref="Location"/> (nothing happens when it is already open or opening).</summary>
+    public void Prepare()
+    {
+        string location = Location;
+        if (_source is not null && _openedLocation == location)
+        {
+            return;
+        }
+        CloseSource();
+        if (location.Length == 0)
+        {
+            Fail("no clip or address is set", location);
+            return;
+        }
+        if (CheckLocation(location, !string.IsNullOrEmpty(url)) is { } problem)
+        {
+            Fail(problem, location);
+            return;
+        }
+        IVideoFrameSourceFactory? factory = World.Services.Get<IVideoFrameSourceFactory>() ?? DefaultFactory;
+        if (factory is null)
+        {
+            Fail("no video decoder is available", location);
+            return;
+        }
+        _failed = false;
+        Error = null;
+        _openedLocation = location;
+        _source = factory.Open(location, Options);
+    }
+
+    /// <summary>Plays: resumes when paused, starts over at the end, prepares first when needed.</summary>
+    public void Play()
+    {
+        if (!IsPrepared)
+        {
+            _playRequested = true;
+            Prepare();
+            return;
+        }
+        if (_atEnd)
+        {
+            Seek(0);
+        }
+        bool was = _playing;
+        _playing = true;
+        _paused = false;
+        if (!was)
+        {
+            _channel?.Play();
+            Started?.Invoke(this);
+        }
+    }
+
+    /// <summary>Pauses, keeping the position and the picture.</summary>
+    public void Pause()
+    {
+        _playRequested = false;
+        if (!IsPrepared)
+        {
+            return;
+        }
+        _playing = false;
+        _paused = true;
+        _channel?.Pause();
+    }
+
+    /// <summary>Stops and closes the clip; the next <see cref="Play"/> or <see cref="Prepare"/> opens it again from the start.</summary>
+    public void Stop()
+    {
+        _playRequested = false;
+        _pendingSeek = null;
+        CloseSource();
+    }
+
+    /// <summary>Seeks to frame <paramref name="frame"/> (clamped to the clip), so that frame is the one shown.</summary>
+    public void SeekToFrame(long frame)
+    {
+        if (!IsPrepared)
+        {
+            return;
+        }
+        long last = Math.Max(0, FrameCount - 1);
+        SeekToTime(Math.Clamp(frame, 0, last) / FrameRate);
+    }
+
+    /// <summary>Seeks to <paramref name="seconds"/> (clamped to the clip): the frame shown is the one playing at that time.</summary>
+    public void SeekToTime(double seconds)
+    {
+        if (double.IsNaN(seconds))
+        {
+            return;
+        }
+        if (!IsPrepared)
+        {
+            _pendingSeek = Math.Max(0, seconds);
+            return;
+        }
+        Seek(seconds);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnActivated()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDeactivated()
+    {
+        if (_playing)
+        {
+            Pause();
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroyed() => CloseSource();
+
+    /// <inheritdoc />
+    protected internal override void OnUpdate()
+    {
+        if (_source is not null && _openedLocation != Location)
+        {
+            // The clip or address changed: what was open no longer counts.
+            CloseSource();
+        }
+        if (_source is null)
+        {
+            return;
+        }
+        bool openedNow = !_prepared;
+        if (openedNow && !SettleOpen())
+        {
+            return;
+        }
+        IVideoFrameSource source = _source;
+        if (_channel is not null)
+        {
+            _channel.Volume = muted ? 0f : Math.Clamp(volume, 0f, 1f);
+        }
+        // The frame that opens the clip shows its start; time runs from the next one.
+        if (_playing && !openedNow)
+        {
+            _clock = _channel?.Clock is double heard ? heard : _clock + World.Time.UnscaledDeltaTime;
+        }
+        if (_playing || _showDue)
+        {
+            if (WaitForDecoder)
+            {
+                source.WaitForFrame(_clock, Options.ReadTimeout);
+            }
+            if (source.TakeFrame(_clock + Epsilon) is { } frame)
+            {
+                Show(frame);
+            }
+        }
+        if (!source.Ended)
+        {
+            return;
+        }
+        if (source.Error is { } error)
+        {
+            if (!_failed)
+            {
+                // Cut off or broken midway: stay on the last good picture.
+                _playing = false;
+                _paused = true;
+                _channel?.Pause();
+                Fail(error, _openedLocation ?? Location);
+            }
+            return;
+        }
+        if (_playing && _clock + Epsilon >= _lastShownTime + (1.0 / _info!.FrameRate))
+        {
+            ReachEnd();
+        }
+    }
+
+    private static IVideoFrameSourceFactory? DefaultFactory => null;
+
+    private VideoDecodeOptions Options => World.Services.Get<VideoDecodeOptions>() ?? DefaultOptions;
+
+    private static readonly VideoDecodeOptions DefaultOptions = new();
+
+    private bool WaitForDecoder => Options.WaitForDecoder ?? World.Clock is FixedStepClock;
+
+    private bool SettleOpen()
+    {
+        IVideoFrameSource source = _source!;
+        if (WaitForDecoder)
+        {
+            source.WaitUntilOpen(Options.OpenTimeout + TimeSpan.FromSeconds(1));
+        }
+        if (source.Info is not { } info)
+        {
+            if (source.Error is { } error)
+            {
+                string location = _openedLocation ?? Location;
+                CloseSource();
+                Fail(error, location);
+            }
+            return false;
+        }
+        _info = info;
+        _prepared = true;
+        _atEnd = false;
+        _clock = 0;
+        _lastShownTime = -1;
+        Frame = -1;
+        if (_texture is null || _texture.Width != info.Width || _texture.Height != info.Height)
+        {
+            _texture = new Texture(info.Width, info.Height) { Name = Path.GetFileName(Location) };
+            _texture.Fill(Color.Black);
+        }
+        if (info.HasAudio && audioOutputMode == VideoAudioOutputMode.Direct)
+        {
+            _channel = World.Services.Get<IVideoAudioOutput>()?.Open(source, info.SampleRate, info.Channels);
+        }
+        source.AudioEnabled = _channel is not null;
+        double start = _pendingSeek ?? 0;
+        _pendingSeek = null;
+        Seek(start);
+        Prepared?.Invoke(this);
+        if (_playRequested && IsPrepared)
+        {
+            _playRequested = false;
+            Play();
+        }
+        return IsPrepared;
+    }
+
+    private void Seek(double seconds)
+    {
+        IVideoFrameSource source = _source!;
+        double t = Math.Clamp(seconds, 0, Math.Max(0, _info!.Length));
+        long last = Math.Max(0, _info.FrameCount - 1);
+        _clock = t;
+        _atEnd = false;
+        _showDue = true;
+        Frame = Math.Min(last, (long)Math.Floor((t * _info.FrameRate) + Epsilon));
+        source.Seek(t);
+        _channel?.Flush();
+    }
+
+    private void Show(VideoFrame frame)
+    {
+        if (_texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height)
+        {
+            _texture ??= new Texture(frame.Width, frame.Height) { Name = Path.GetFileName(Location) };
+            _texture.Reinitialize(frame.Width, frame.Height, frame.Pixels);
+        }
+        else
+        {
+            _texture.SetPixels(frame.Pixels);
+        }
+        // The texture now holds the new buffer, so the old one can go back to the decoder.
+        if (_shown is not null)
+        {
+            _source?.Release(_shown);
+        }
+        _shown = frame;
+        _showDue = false;
+        _lastShownTime = frame.Time;
+        Frame = frame.Index;
+        if (renderMode == VideoRenderMode.MaterialOverride)
+        {
+            ApplyToMaterial();
+        }
+    }
+
+    private void ApplyToMaterial()
+    {
+        Renderer? target = targetMaterialRenderer ?? SceneObject.GetComponent<Renderer>();
+        if (target is null || _texture is null)
+        {
+            return;
+        }
+        if (ReferenceEquals(target, _overrideTarget) && ReferenceEquals(target.Material, _overrideMaterial))
+        {
+            return;
+        }
+        // A material of its own, so other objects sharing the authored one keep their look.
+        Material own = target.Material?.Clone() ?? new Material();
+        own.Texture = _texture;
+        own.Unlit = true;
+        target.Material = own;
+        _overrideTarget = target;
+        _overrideMaterial = own;
+    }
+
+    private void ReachEnd()
+    {
+        LoopPointReached?.Invoke(this);
+        if (!IsPrepared)
+        {
+            return;
+        }
+        if (isLooping)
+        {
+            Seek(0);
+            return;
+        }
+        _playing = false;
+        _paused = false;
+        _atEnd = true;
+        _channel?.Pause();
+        Frame = _info!.FrameCount;
+    }
+
+    private void Fail(string cause, string location)
+    {
+        _failed = true;
+        Error = cause;
+        _playRequested = false;
+        World.Log.Warning($"Video \"{DisplayName(location)}\" cannot be played: {cause}");
+        ErrorReceived?.Invoke(this, cause);
+    }
+
+    private void CloseSource()
+    {
+        _channel?.Dispose();
+        _channel = null;
+        _source?.Dispose();
+        _source = null;
+        _openedLocation = null;
+        _shown = null;
+        _prepared = false;
+        _playing = false;
+        _paused = false;
+        _atEnd = false;
+        _showDue = false;
+        _info = null;
+        Frame = -1;
+    }
+
+    // Content names what is read: an address may only be fetched over the web, and only a bundle's own
+    // clip (written by the bundle reader) is read from disk.
+    private static string? CheckLocation(string location, bool isAddress)
+    {
+        if (isAddress)
+        {
+            return Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host)
+                ? null
+                : "an address must be an http or https URL";
+        }
+        return Path.IsPathFullyQualified(location) && !location.Contains("://", StringComparison.Ordinal) ? null : "the clip is not a bundle asset";
+    }
+
+    private static string DisplayName(string location) =>
+        Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
+}

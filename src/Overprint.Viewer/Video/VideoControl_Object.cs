@@ -115,7 +115,7 @@ public sealed class VideoControl_Object : Component
 
         player.Pause();
         player.Time += 10;
-        if (player.Time >= VideoLength(player.SceneObject) / AssumedFrameRate)
+        if (player.Time >= VideoLength(player.SceneObject, isStandardVideo) / AssumedFrameRate)
         {
             return;
         }
@@ -124,9 +124,9 @@ public sealed class VideoControl_Object : Component
         player.Play();
     }
 
-    /// <summary>The frame count of the standard or multi-clip video component on <paramref name="video"/>.</summary>
-    internal static double VideoLength(SceneObject video) =>
-        video.GetComponent<VideoPlayerBehaviour>()?.videoLength ?? video.GetComponent<MultiVideoPlayerBehaviour>()?.videoLength ?? 0;
+    /// <summary>The frame count of the standard (or else the multi-clip) video component on <paramref name="video"/>.</summary>
+    internal static double VideoLength(SceneObject video, bool standard) =>
+        (standard ? video.GetComponent<VideoPlayerBehaviour>()?.videoLength : video.GetComponent<MultiVideoPlayerBehaviour>()?.videoLength) ?? 0;
 
     protected override void OnCreated()
     {

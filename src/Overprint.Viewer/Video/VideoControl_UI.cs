@@ -106,7 +106,7 @@ public sealed class VideoControl_UI : Component, IVideoControlOverlay
         player.Pause();
         var t = player.Time + 10;
         player.Time = t;
-        var end = VideoControl_Object.VideoLength(player.SceneObject) / VideoControl_Object.AssumedFrameRate;
+        var end = VideoControl_Object.VideoLength(player.SceneObject, isStandardVideo) / VideoControl_Object.AssumedFrameRate;
         if (t >= end)
         {
             var newTime = end - 0.2;

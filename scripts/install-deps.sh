@@ -10,6 +10,8 @@ packages=(
   nginx-light                     # a second static server, to check the served tree
   fonts-dejavu-core
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
+  libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)
+  ffmpeg                          # video test fixtures and the decoding benchmark's baseline
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

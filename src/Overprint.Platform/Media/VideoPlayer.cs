@@ -1,3 +1,4 @@
+using Overprint.Platform.Media.Ffmpeg;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Time;
@@ -32,6 +33,7 @@ public sealed class VideoPlayer : Component
     private bool _atEnd;
     private bool _showDue;
     private bool _failed;
+    private bool _holdClock;
     private double _clock;
     private double? _pendingSeek;
     private double _lastShownTime = -1;
@@ -111,6 +113,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Picture height in pixels of the prepared clip, else 0.</summary>
     public int Height => IsPrepared ? _info!.Height : 0;
 
+    /// <summary>The picture codec of the prepared clip ("h264", "vp9", ...), else empty.</summary>
+    public string Codec => IsPrepared ? _info!.Codec : "";
+
     /// <summary>Whether the prepared clip has sound.</summary>
     public bool HasAudio => IsPrepared && _info!.HasAudio;
 
@@ -149,12 +154,7 @@ public sealed class VideoPlayer : Component
             Fail(problem, location);
             return;
         }
-        IVideoFrameSourceFactory? factory = World.Services.Get<IVideoFrameSourceFactory>() ?? DefaultFactory;
-        if (factory is null)
-        {
-            Fail("no video decoder is available", location);
-            return;
-        }
+        IVideoFrameSourceFactory factory = World.Services.Get<IVideoFrameSourceFactory>() ?? DefaultFactory;
         _failed = false;
         Error = null;
         _openedLocation = location;
@@ -274,8 +274,10 @@ public sealed class VideoPlayer : Component
         {
             _channel.Volume = muted ? 0f : Math.Clamp(volume, 0f, 1f);
         }
-        // The frame that opens the clip shows its start; time runs from the next one.
-        if (_playing && !openedNow)
+        // The frame that opens the clip, or follows a seek, shows that point; time runs on from the next one.
+        bool hold = openedNow || _holdClock;
+        _holdClock = false;
+        if (_playing && !hold)
         {
             _clock = _channel?.Clock is double heard ? heard : _clock + World.Time.UnscaledDeltaTime;
         }
@@ -312,7 +314,7 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    private static IVideoFrameSourceFactory? DefaultFactory => null;
+    private static IVideoFrameSourceFactory DefaultFactory => FfmpegVideoSourceFactory.Shared;
 
     private VideoDecodeOptions Options => World.Services.Get<VideoDecodeOptions>() ?? DefaultOptions;
 
@@ -373,6 +375,7 @@ public sealed class VideoPlayer : Component
         _clock = t;
         _atEnd = false;
         _showDue = true;
+        _holdClock = true;
         Frame = Math.Min(last, (long)Math.Floor((t * _info.FrameRate) + Epsilon));
         source.Seek(t);
         _channel?.Flush();
@@ -434,6 +437,7 @@ public sealed class VideoPlayer : Component
         if (isLooping)
         {
             Seek(0);
+            _holdClock = false;
             return;
         }
         _playing = false;

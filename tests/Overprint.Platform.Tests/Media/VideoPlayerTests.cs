@@ -114,7 +114,7 @@ public class VideoPlayerTests
         p.Play();
         tw.Step();
         Assert.True(p.IsPlaying);
-        Assert.Equal(1, p.Frame);
+        Assert.Equal(0, p.Frame);
 
         p.isLooping = true;
         tw.Step(20);

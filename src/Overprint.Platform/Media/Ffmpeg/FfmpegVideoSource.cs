@@ -1,0 +1,805 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Overprint.Platform.Media.Ffmpeg.FfmpegNative;
+
+namespace Overprint.Platform.Media.Ffmpeg;
+
+/// <summary>
+/// Decodes one clip with FFmpeg on a thread of its own: pictures to RGBA into a short queue, sound to interleaved
+/// stereo floats into a ring. The main thread only takes what is due. Every native object is made and freed on the
+/// decoder thread; <see cref="Dispose"/> only asks it to finish, and an interrupt callback cuts any read short.
+/// </summary>
+internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
+{
+    private const int OutChannels = 2;
+
+    private readonly object _gate = new();
+    private readonly VideoDecodeOptions _options;
+    private readonly Queue<VideoFrame> _frames = new();
+    private readonly Stack<byte[]> _pool = new();
+    private readonly ManualResetEventSlim _settled = new();
+    private readonly bool _isAddress;
+    private float[] _audio = [];
+    private int _audioHead;
+    private int _audioCount;
+    private double _audioPosition;
+    private bool _audioEnabled;
+    private bool _disposed;
+    private bool _done;
+    private bool _seekPending;
+    private double _seekTarget;
+    private int _generation;
+    private long _deadline;
+    private bool _deadlinePassed;
+    private volatile VideoStreamInfo? _info;
+    private volatile string? _error;
+
+    public FfmpegVideoSource(string location, VideoDecodeOptions options)
+    {
+        Location = location;
+        _options = options;
+        _isAddress = location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        var thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
+        thread.Start();
+    }
+
+    public string Location { get; }
+
+    public VideoStreamInfo? Info => _info;
+
+    public string? Error => _error;
+
+    public bool Ended
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_done || _error is not null) && !_seekPending && _frames.Count == 0;
+            }
+        }
+    }
+
+    public bool AudioEnabled
+    {
+        get => Volatile.Read(ref _audioEnabled);
+        set => Volatile.Write(ref _audioEnabled, value);
+    }
+
+    public double AudioPosition
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _audioPosition;
+            }
+        }
+    }
+
+    private double FrameDuration => _info is { FrameRate: > 0 } i ? 1.0 / i.FrameRate : 0.04;
+
+    public VideoFrame? TakeFrame(double time)
+    {
+        lock (_gate)
+        {
+            if (_seekPending)
+            {
+                return null;
+            }
+            VideoFrame? best = null;
+            while (_frames.Count > 0 && _frames.Peek().Time <= time)
+            {
+                if (best is not null)
+                {
+                    _pool.Push(best.Pixels);
+                }
+                best = _frames.Dequeue();
+            }
+            if (best is not null)
+            {
+                Monitor.PulseAll(_gate);
+            }
+            return best;
+        }
+    }
+
+    public void Release(VideoFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        lock (_gate)
+        {
+            if (_pool.Count < _options.FramesAhead + 2)
+            {
+                _pool.Push(frame.Pixels);
+            }
+        }
+    }
+
+    public void Seek(double time)
+    {
+        lock (_gate)
+        {
+            while (_frames.Count > 0)
+            {
+                _pool.Push(_frames.Dequeue().Pixels);
+            }
+            _seekPending = true;
+            _seekTarget = Math.Max(0, time);
+            _generation++;
+            _done = false;
+            _audioCount = 0;
+            _audioPosition = _seekTarget;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public int ReadAudio(Span<float> buffer)
+    {
+        lock (_gate)
+        {
+            if (_info is not { } info || _seekPending)
+            {
+                return 0;
+            }
+            int n = Math.Min(buffer.Length - (buffer.Length % OutChannels), _audioCount);
+            int first = Math.Min(n, _audio.Length - _audioHead);
+            _audio.AsSpan(_audioHead, first).CopyTo(buffer);
+            _audio.AsSpan(0, n - first).CopyTo(buffer[first..]);
+            _audioHead = (_audioHead + n) % Math.Max(1, _audio.Length);
+            _audioCount -= n;
+            _audioPosition += n / OutChannels / (double)Math.Max(1, info.SampleRate);
+            if (n > 0)
+            {
+                Monitor.PulseAll(_gate);
+            }
+            return n;
+        }
+    }
+
+    public bool WaitUntilOpen(TimeSpan timeout) => _settled.Wait(timeout);
+
+    public bool WaitForFrame(double time, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (true)
+            {
+                if (_disposed || _error is not null || (!_seekPending && _done))
+                {
+                    return true;
+                }
+                if (!_seekPending && _frames.Count > 0)
+                {
+                    VideoFrame newest = _frames.Last();
+                    if (newest.Time + FrameDuration > time + 1e-6)
+                    {
+                        return true;
+                    }
+                    if (_frames.Count >= _options.FramesAhead)
+                    {
+                        // All queued frames are already past: drop all but the newest to let the decoder go on.
+                        while (_frames.Count > 1)
+                        {
+                            _pool.Push(_frames.Dequeue().Pixels);
+                        }
+                        Monitor.PulseAll(_gate);
+                    }
+                }
+                TimeSpan left = timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Interrupt(IntPtr opaque)
+    {
+        if (GCHandle.FromIntPtr(opaque).Target is not FfmpegVideoSource source)
+        {
+            return 1;
+        }
+        if (Volatile.Read(ref source._disposed))
+        {
+            return 1;
+        }
+        long deadline = Volatile.Read(ref source._deadline);
+        if (deadline != 0 && Stopwatch.GetTimestamp() > deadline)
+        {
+            source._deadlinePassed = true;
+            return 1;
+        }
+        return 0;
+    }
+
+    // The flag stays up after the interrupt: demuxers may hand out what they buffered first and only then report
+    // the end, which must still read as a stall.
+    private void SetDeadline(TimeSpan span)
+    {
+        Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency));
+    }
+
+    private void ClearDeadline() => Volatile.Write(ref _deadline, 0);
+
+    private void Run()
+    {
+        var self = GCHandle.Alloc(this);
+        var native = new Native();
+        try
+        {
+            if (Check() is { } missing)
+            {
+                Fail(missing);
+                return;
+            }
+            if (Open(native, self))
+            {
+                Decode(native);
+            }
+        }
+        catch (Exception e) when (e is OutOfMemoryException or InvalidOperationException or ArgumentException)
+        {
+            Fail($"decoding failed: {e.Message}");
+        }
+        finally
+        {
+            if (Check() is null)
+            {
+                native.Free();
+            }
+            self.Free();
+            _settled.Set();
+        }
+    }
+
+    private void Fail(string cause)
+    {
+        lock (_gate)
+        {
+            if (_error is null && !_disposed)
+            {
+                _error = cause;
+            }
+            _done = true;
+            Monitor.PulseAll(_gate);
+        }
+        _settled.Set();
+    }
+
+    private string Cause(int error, string doing)
+    {
+        if (_deadlinePassed || error == ErrorTimedOut)
+        {
+            return doing == "open"
+                ? $"the address did not answer within {_options.OpenTimeout.TotalSeconds:0.#} s"
+                : $"the address stalled: no data for {_options.ReadTimeout.TotalSeconds:0.#} s";
+        }
+        return $"cannot {doing} it: {Describe(error)}";
+    }
+
+    private bool Open(Native n, GCHandle self)
+    {
+        IntPtr fmt = avformat_alloc_context();
+        if (fmt == IntPtr.Zero)
+        {
+            Fail("out of memory");
+            return false;
+        }
+        Write(fmt, FormatInterruptCallback, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Interrupt);
+        Write(fmt, FormatInterruptCallback + 8, GCHandle.ToIntPtr(self));
+        IntPtr dict = IntPtr.Zero;
+        // Content picks the address, so only the web protocols (or, for a bundle clip, the file) may be used.
+        av_dict_set(&dict, "protocol_whitelist", _isAddress ? "http,https,tcp,tls" : "file", 0);
+        if (_isAddress)
+        {
+            // A backstop: the interrupt deadline decides first, so a stall is told apart from the end.
+            av_dict_set(&dict, "rw_timeout", ((long)(_options.ReadTimeout.TotalMicroseconds * 2)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        SetDeadline(_options.OpenTimeout);
+        int r = avformat_open_input(&fmt, Location, IntPtr.Zero, &dict);
+        av_dict_free(&dict);
+        if (r < 0)
+        {
+            ClearDeadline();
+            Fail(r == -2 ? "the file does not exist" : Cause(r, "open"));
+            return false;
+        }
+        n.Format = fmt;
+        r = avformat_find_stream_info(fmt, IntPtr.Zero);
+        ClearDeadline();
+        if (r < 0)
+        {
+            Fail(Cause(r, "read"));
+            return false;
+        }
+        n.Video = av_find_best_stream(fmt, MediaVideo, -1, -1, IntPtr.Zero, 0);
+        if (n.Video < 0)
+        {
+            Fail("it has no picture");
+            return false;
+        }
+        IntPtr vs = Stream(fmt, n.Video);
+        IntPtr vpar = Read<IntPtr>(vs, StreamCodecpar);
+        int vcodec = Read<int>(vpar, ParCodecId);
+        IntPtr decoder = avcodec_find_decoder(vcodec);
+        if (decoder == IntPtr.Zero)
+        {
+            Fail($"unsupported codec {Marshal.PtrToStringUTF8(avcodec_get_name(vcodec))}");
+            return false;
+        }
+        n.VideoCodec = OpenCodec(decoder, vpar);
+        if (n.VideoCodec == IntPtr.Zero)
+        {
+            Fail($"cannot open the {Marshal.PtrToStringUTF8(avcodec_get_name(vcodec))} decoder");
+            return false;
+        }
+        n.Audio = av_find_best_stream(fmt, MediaAudio, -1, n.Video, IntPtr.Zero, 0);
+        int sampleRate = 0;
+        if (n.Audio >= 0 && OpenAudio(n, Stream(fmt, n.Audio)) is > 0 and var rate)
+        {
+            sampleRate = rate;
+        }
+        else
+        {
+            n.Audio = -1;
+        }
+        int count = Read<int>(fmt, FormatNbStreams);
+        for (int i = 0; i < count; i++)
+        {
+            if (i != n.Video && i != n.Audio)
+            {
+                Write(Stream(fmt, i), StreamDiscard, DiscardAll);
+            }
+        }
+
+        n.TimeBase = Rational(vs, StreamTimeBase);
+        long start = Read<long>(vs, StreamStartTime);
+        n.Start = start == NoPts ? 0 : start * n.TimeBase;
+        if (n.Audio >= 0)
+        {
+            IntPtr aus = Stream(fmt, n.Audio);
+            n.AudioTimeBase = Rational(aus, StreamTimeBase);
+        }
+        double fps = Rational(vs, StreamAvgFrameRate);
+        if (!(fps > 0 && fps < 1000))
+        {
+            fps = Rational(vs, StreamRFrameRate);
+        }
+        if (!(fps > 0 && fps < 1000))
+        {
+            fps = 25;
+        }
+        long sd = Read<long>(vs, StreamDuration);
+        long fd = Read<long>(fmt, FormatDuration);
+        double length = sd != NoPts && sd > 0 ? sd * n.TimeBase : fd != NoPts && fd > 0 ? fd / 1e6 : 0;
+        long frames = Read<long>(vs, StreamNbFrames);
+        if (frames <= 0)
+        {
+            frames = (long)Math.Round(length * fps);
+        }
+        if (length <= 0)
+        {
+            length = frames / fps;
+        }
+        n.Fps = fps;
+        n.Length = length;
+        int width = Read<int>(vpar, ParWidth);
+        int height = Read<int>(vpar, ParHeight);
+        if (width <= 0 || height <= 0 || (long)width * height > 16L * 1024 * 1024)
+        {
+            Fail($"unsupported picture size {width}x{height}");
+            return false;
+        }
+        lock (_gate)
+        {
+            if (sampleRate > 0)
+            {
+                _audio = new float[sampleRate * OutChannels * 8];
+            }
+            _info = new VideoStreamInfo(width, height, fps, frames, length, sampleRate, sampleRate > 0 ? OutChannels : 0, Marshal.PtrToStringUTF8(avcodec_get_name(vcodec)) ?? "");
+            Monitor.PulseAll(_gate);
+        }
+        _settled.Set();
+        return true;
+    }
+
+    private static IntPtr Stream(IntPtr fmt, int index) => ((IntPtr*)Read<IntPtr>(fmt, FormatStreams))[index];
+
+    private static IntPtr OpenCodec(IntPtr decoder, IntPtr par)
+    {
+        IntPtr ctx = avcodec_alloc_context3(decoder);
+        if (ctx == IntPtr.Zero)
+        {
+            return IntPtr.Zero;
+        }
+        IntPtr opts = IntPtr.Zero;
+        av_dict_set(&opts, "threads", "auto", 0);
+        int r = avcodec_parameters_to_context(ctx, par);
+        if (r >= 0)
+        {
+            r = avcodec_open2(ctx, decoder, &opts);
+        }
+        av_dict_free(&opts);
+        if (r < 0)
+        {
+            avcodec_free_context(&ctx);
+            return IntPtr.Zero;
+        }
+        return ctx;
+    }
+
+    private static int OpenAudio(Native n, IntPtr stream)
+    {
+        IntPtr par = Read<IntPtr>(stream, StreamCodecpar);
+        IntPtr decoder = avcodec_find_decoder(Read<int>(par, ParCodecId));
+        int rate = Read<int>(par, ParSampleRate);
+        if (decoder == IntPtr.Zero || rate <= 0 || rate > 384000)
+        {
+            return 0;
+        }
+        n.AudioCodec = OpenCodec(decoder, par);
+        if (n.AudioCodec == IntPtr.Zero)
+        {
+            return 0;
+        }
+        IntPtr outLayout = (IntPtr)NativeMemory.AllocZeroed(ChannelLayoutSize);
+        try
+        {
+            av_channel_layout_default(outLayout, OutChannels);
+            IntPtr swr = IntPtr.Zero;
+            if (swr_alloc_set_opts2(&swr, outLayout, SampleFlt, rate, par + ParChLayout, Read<int>(par, ParFormat), rate, 0, IntPtr.Zero) < 0 || swr_init(swr) < 0)
+            {
+                swr_free(&swr);
+                return 0;
+            }
+            n.Resampler = swr;
+            return rate;
+        }
+        finally
+        {
+            NativeMemory.Free((void*)outLayout);
+        }
+    }
+
+    private void Decode(Native n)
+    {
+        n.Packet = av_packet_alloc();
+        n.Frame = av_frame_alloc();
+        double discardBefore = -1;
+        double lastVideoEnd = 0;
+        bool eof = false;
+        int generation;
+        lock (_gate)
+        {
+            generation = _generation;
+        }
+        while (true)
+        {
+            bool seek;
+            double target;
+            lock (_gate)
+            {
+                while (!_disposed && !_seekPending && (eof || (_frames.Count >= _options.FramesAhead && !AudioHungry())))
+                {
+                    Monitor.Wait(_gate);
+                }
+                if (_disposed)
+                {
+                    return;
+                }
+                seek = _seekPending;
+                target = _seekTarget;
+                generation = _generation;
+            }
+            if (seek)
+            {
+                SeekNative(n, target);
+                discardBefore = target;
+                eof = false;
+                lastVideoEnd = target;
+                lock (_gate)
+                {
+                    if (_generation == generation)
+                    {
+                        _seekPending = false;
+                        _done = false;
+                    }
+                    Monitor.PulseAll(_gate);
+                }
+                continue;
+            }
+            SetDeadline(_options.ReadTimeout);
+            int r = av_read_frame(n.Format, n.Packet);
+            ClearDeadline();
+            if (r < 0)
+            {
+                if (Volatile.Read(ref _disposed))
+                {
+                    return;
+                }
+                if (_deadlinePassed)
+                {
+                    Fail(Cause(r, "read"));
+                    return;
+                }
+                if (r == ErrorEof || (_isAddress && r != ErrorTimedOut))
+                {
+                    Drain(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
+                    if (n.AudioCodec != IntPtr.Zero)
+                    {
+                        Drain(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
+                    }
+                    double tolerance = Math.Max(0.5, 3.0 / n.Fps);
+                    if (n.Length > 0 && lastVideoEnd < n.Length - tolerance)
+                    {
+                        Fail($"the clip ends early, at {lastVideoEnd:0.0#} s of {n.Length:0.0#} s");
+                        return;
+                    }
+                    lock (_gate)
+                    {
+                        if (_generation == generation)
+                        {
+                            _done = true;
+                        }
+                        Monitor.PulseAll(_gate);
+                    }
+                    eof = true;
+                    continue;
+                }
+                Fail(Cause(r, "read"));
+                return;
+            }
+            int stream = Read<int>(n.Packet, PacketStreamIndex);
+            if (stream == n.Video)
+            {
+                if (avcodec_send_packet(n.VideoCodec, n.Packet) >= 0)
+                {
+                    Receive(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
+                }
+            }
+            else if (stream == n.Audio && AudioEnabled && avcodec_send_packet(n.AudioCodec, n.Packet) >= 0)
+            {
+                Receive(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
+            }
+            av_packet_unref(n.Packet);
+        }
+    }
+
+    // Under the gate: the sound runs dry unless the decoder reads on past a full picture queue.
+    private bool AudioHungry() =>
+        _audioEnabled && _info is { HasAudio: true } info && _audioCount < info.SampleRate * OutChannels && _audio.Length > 0;
+
+    private void SeekNative(Native n, double target)
+    {
+        _deadlinePassed = false;
+        SetDeadline(_options.ReadTimeout);
+        long ts = (long)Math.Floor((target + n.Start) / n.TimeBase);
+        if (av_seek_frame(n.Format, n.Video, ts, SeekBackward) < 0)
+        {
+            av_seek_frame(n.Format, -1, (long)(target * 1e6), SeekBackward);
+        }
+        ClearDeadline();
+        avcodec_flush_buffers(n.VideoCodec);
+        if (n.AudioCodec != IntPtr.Zero)
+        {
+            avcodec_flush_buffers(n.AudioCodec);
+        }
+    }
+
+    private void Drain(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    {
+        avcodec_send_packet(codec, IntPtr.Zero);
+        Receive(n, codec, video, generation, discardBefore, ref lastVideoEnd);
+        avcodec_flush_buffers(codec);
+    }
+
+    private void Receive(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    {
+        while (avcodec_receive_frame(codec, n.Frame) >= 0)
+        {
+            if (video)
+            {
+                double end = OnPicture(n, generation, discardBefore);
+                lastVideoEnd = Math.Max(lastVideoEnd, end);
+            }
+            else
+            {
+                OnSound(n, generation, discardBefore);
+            }
+            av_frame_unref(n.Frame);
+        }
+    }
+
+    private double OnPicture(Native n, int generation, double discardBefore)
+    {
+        IntPtr f = n.Frame;
+        long ts = Read<long>(f, FrameBestEffortTimestamp);
+        if (ts == NoPts)
+        {
+            ts = Read<long>(f, FramePts);
+        }
+        double time = ts == NoPts ? n.LastPicture + (1.0 / n.Fps) : (ts * n.TimeBase) - n.Start;
+        n.LastPicture = time;
+        double end = time + (1.0 / n.Fps);
+        if (end <= discardBefore + 1e-6)
+        {
+            return end;
+        }
+        int w = Read<int>(f, FrameWidth);
+        int h = Read<int>(f, FrameHeight);
+        if (w <= 0 || h <= 0 || (long)w * h > 16L * 1024 * 1024)
+        {
+            return end;
+        }
+        byte[] pixels;
+        lock (_gate)
+        {
+            pixels = _pool.Count > 0 && _pool.Peek().Length == w * h * 4 ? _pool.Pop() : new byte[w * h * 4];
+        }
+        n.Scaler = sws_getCachedContext(n.Scaler, w, h, Read<int>(f, FrameFormat), w, h, PixRgba, SwsBilinear, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        if (n.Scaler == IntPtr.Zero)
+        {
+            return end;
+        }
+        fixed (byte* dst = pixels)
+        {
+            byte** planes = stackalloc byte*[4];
+            int* strides = stackalloc int[4];
+            planes[0] = dst;
+            strides[0] = w * 4;
+            for (int i = 1; i < 4; i++)
+            {
+                planes[i] = null;
+                strides[i] = 0;
+            }
+            sws_scale(n.Scaler, f, f + FrameLinesize, 0, h, planes, strides);
+        }
+        var frame = new VideoFrame(w, h, pixels) { Time = Math.Max(0, time), Index = (long)Math.Round(Math.Max(0, time) * n.Fps) };
+        lock (_gate)
+        {
+            if (_generation == generation && !_seekPending)
+            {
+                _frames.Enqueue(frame);
+                Monitor.PulseAll(_gate);
+            }
+            else
+            {
+                _pool.Push(pixels);
+            }
+        }
+        return end;
+    }
+
+    private void OnSound(Native n, int generation, double discardBefore)
+    {
+        IntPtr f = n.Frame;
+        int samples = Read<int>(f, FrameNbSamples);
+        if (samples <= 0 || n.Resampler == IntPtr.Zero)
+        {
+            return;
+        }
+        int rate = _info!.SampleRate;
+        long ts = Read<long>(f, FrameBestEffortTimestamp);
+        double time = ts == NoPts ? double.NaN : (ts * n.AudioTimeBase) - n.Start;
+        int capacity = samples + 256;
+        if (n.Sound.Length < capacity * OutChannels)
+        {
+            n.Sound = new float[capacity * OutChannels];
+        }
+        int got;
+        fixed (float* dst = n.Sound)
+        {
+            byte* plane = (byte*)dst;
+            got = swr_convert(n.Resampler, &plane, capacity, Read<IntPtr>(f, FrameExtendedData), samples);
+        }
+        if (got <= 0)
+        {
+            return;
+        }
+        int skip = 0;
+        if (!double.IsNaN(time) && time < discardBefore)
+        {
+            skip = (int)Math.Min(got, Math.Ceiling((discardBefore - time) * rate));
+            time += skip / (double)rate;
+        }
+        lock (_gate)
+        {
+            if (_generation != generation || _seekPending || skip >= got)
+            {
+                return;
+            }
+            if (_audioCount == 0 && !double.IsNaN(time))
+            {
+                _audioPosition = time;
+            }
+            int count = (got - skip) * OutChannels;
+            ReadOnlySpan<float> src = n.Sound.AsSpan(skip * OutChannels, count);
+            if (count > _audio.Length)
+            {
+                return;
+            }
+            int overflow = _audioCount + count - _audio.Length;
+            if (overflow > 0)
+            {
+                // Nobody is listening fast enough: the oldest sound goes.
+                _audioHead = (_audioHead + overflow) % _audio.Length;
+                _audioCount -= overflow;
+                _audioPosition += overflow / OutChannels / (double)rate;
+            }
+            int tail = (_audioHead + _audioCount) % _audio.Length;
+            int first = Math.Min(count, _audio.Length - tail);
+            src[..first].CopyTo(_audio.AsSpan(tail));
+            src[first..].CopyTo(_audio);
+            _audioCount += count;
+        }
+    }
+
+    /// <summary>The decoder thread's native objects.</summary>
+    private sealed class Native
+    {
+        public IntPtr Format;
+        public IntPtr VideoCodec;
+        public IntPtr AudioCodec;
+        public IntPtr Resampler;
+        public IntPtr Scaler;
+        public IntPtr Packet;
+        public IntPtr Frame;
+        public int Video = -1;
+        public int Audio = -1;
+        public double TimeBase;
+        public double AudioTimeBase;
+        public double Start;
+        public double Fps = 25;
+        public double Length;
+        public double LastPicture;
+        public float[] Sound = [];
+
+        public void Free()
+        {
+            fixed (IntPtr* p = &Packet)
+            {
+                av_packet_free(p);
+            }
+            fixed (IntPtr* p = &Frame)
+            {
+                av_frame_free(p);
+            }
+            fixed (IntPtr* p = &VideoCodec)
+            {
+                avcodec_free_context(p);
+            }
+            fixed (IntPtr* p = &AudioCodec)
+            {
+                avcodec_free_context(p);
+            }
+            fixed (IntPtr* p = &Resampler)
+            {
+                swr_free(p);
+            }
+            if (Scaler != IntPtr.Zero)
+            {
+                sws_freeContext(Scaler);
+                Scaler = IntPtr.Zero;
+            }
+            fixed (IntPtr* p = &Format)
+            {
+                avformat_close_input(p);
+            }
+        }
+    }
+}

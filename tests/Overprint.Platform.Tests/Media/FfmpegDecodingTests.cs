@@ -1,0 +1,178 @@
+using Overprint.Platform.Media;
+using Overprint.Platform.Testing;
+using Xunit;
+
+namespace Overprint.Platform.Tests.Media;
+
+/// <summary>The player over real clips decoded by FFmpeg, from files and from a loopback server.</summary>
+public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
+{
+    private static (TestWorld World, VideoPlayer Player) Rig(string? clip = null, string? url = null)
+    {
+        var tw = new TestWorld(0.04f);
+        tw.World.Services.Set(new VideoDecodeOptions { OpenTimeout = TimeSpan.FromSeconds(2), ReadTimeout = TimeSpan.FromSeconds(1) });
+        var player = tw.CreateObject("Video").AddComponent<VideoPlayer>();
+        player.clip = clip ?? "";
+        player.url = url ?? "";
+        tw.Step();
+        return (tw, player);
+    }
+
+    private static void Prepared(TestWorld tw, VideoPlayer p)
+    {
+        p.Prepare();
+        tw.StepUntil(() => p.IsPrepared || p.Error is not null, 50);
+        Assert.True(p.IsPrepared, p.Error);
+    }
+
+    private static long Shown(VideoPlayer p) => ClipFixture.IndexOf(p.Texture!);
+
+    private static string[] VideoLines(TestWorld tw) => tw.LogTexts.Where(t => t.StartsWith("Video ", StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    [InlineData("count.mp4", "h264", 100)]
+    [InlineData("count.webm", "vp9", 100)]
+    [InlineData("short.webm", "vp8", 25)]
+    public void Clips_open_with_their_size_rate_and_sound_and_play_frame_by_frame(string name, string codec, long frames)
+    {
+        var (tw, p) = Rig(clips.Path(name));
+        Prepared(tw, p);
+        Assert.Equal((64, 32, 25.0, frames), (p.Width, p.Height, p.FrameRate, p.FrameCount));
+        Assert.True(p.HasAudio);
+        Assert.Equal(0, Shown(p));
+        p.Play();
+        for (int i = 1; i <= 20; i++)
+        {
+            tw.Step();
+            Assert.Equal(i, p.Frame);
+            Assert.Equal(i, Shown(p));
+        }
+        Assert.Empty(VideoLines(tw));
+        Assert.Equal(codec, p.Codec);
+    }
+
+    [Theory]
+    [InlineData("count.mp4", new long[] { 37, 0, 99, 12, 64 })]
+    [InlineData("count.webm", new long[] { 37, 0, 99, 12, 64 })]
+    public void Seeking_to_a_frame_or_second_lands_on_that_frame_forwards_and_back(string name, long[] targets)
+    {
+        var (tw, p) = Rig(clips.Path(name));
+        Prepared(tw, p);
+        p.Play();
+        tw.Step(5);
+        foreach (long target in targets)
+        {
+            p.SeekToFrame(target);
+            tw.Step();
+            Assert.Equal(target, Shown(p));
+        }
+        p.Pause();
+        p.Time = 2.5;
+        tw.Step(3);
+        Assert.Equal((62L, 62L), (p.Frame, Shown(p)));
+    }
+
+    [Fact]
+    public void A_clip_played_to_its_end_stops_at_the_frame_count_or_loops()
+    {
+        var (tw, p) = Rig(clips.Path("short.webm"));
+        int ends = 0;
+        p.LoopPointReached += _ => ends++;
+        p.Play();
+        tw.Step(40);
+        Assert.Equal(1, ends);
+        Assert.False(p.IsPlaying);
+        Assert.Equal(25, p.Frame);
+        Assert.Equal(24, Shown(p));
+
+        p.isLooping = true;
+        p.Play();
+        tw.Step(30);
+        Assert.Equal(2, ends);
+        Assert.True(p.IsPlaying);
+        Assert.Equal(p.Frame, Shown(p));
+        Assert.InRange(p.Frame, 1, 10);
+    }
+
+    [Fact]
+    public void Switching_between_a_file_and_a_streamed_address_plays_each()
+    {
+        using var server = new ClipServer(clips.Directory);
+        var (tw, p) = Rig(clips.Path("short.webm"));
+        Prepared(tw, p);
+        Assert.Equal(25, p.FrameCount);
+
+        p.url = server.Url("/files/count.mp4");
+        Assert.False(p.IsPrepared);
+        p.Play();
+        tw.StepUntil(() => p.IsPlaying, 50);
+        Assert.Equal(100, p.FrameCount);
+        tw.Step(10);
+        Assert.Equal(p.Frame, Shown(p));
+        p.SeekToFrame(80);
+        tw.Step();
+        Assert.Equal(80, Shown(p));
+
+        p.url = server.Url("/files/count.webm");
+        p.Play();
+        tw.StepUntil(() => p.IsPlaying, 50);
+        tw.Step(3);
+        Assert.Equal(3, Shown(p));
+        Assert.Empty(VideoLines(tw));
+    }
+
+    [Theory]
+    [InlineData("missing.mp4", "Video \"missing.mp4\" cannot be played: the file does not exist")]
+    [InlineData("noise.mp4", "Video \"noise.mp4\" cannot be played: cannot open it: Invalid data found when processing input")]
+    [InlineData("odd.mp4", "Video \"odd.mp4\" cannot be played: unsupported codec none")]
+    public void Files_that_cannot_be_played_leave_one_line_and_the_player_unprepared(string name, string line)
+    {
+        var (tw, p) = Rig(clips.Path(name));
+        p.Play();
+        tw.Step(10);
+        Assert.False(p.IsPrepared);
+        Assert.False(p.IsPlaying);
+        Assert.Equal([line], VideoLines(tw));
+    }
+
+    [Theory]
+    [InlineData("/missing.mp4", "cannot open it: Server returned 404 Not Found")]
+    [InlineData("/silent/count.mp4", "the address did not answer within 2 s")]
+    public void Addresses_that_answer_404_or_nothing_leave_one_line_and_the_player_unprepared(string path, string cause)
+    {
+        using var server = new ClipServer(clips.Directory);
+        var (tw, p) = Rig(url: server.Url(path));
+        p.Play();
+        tw.Step(10);
+        Assert.False(p.IsPrepared);
+        Assert.Equal([$"Video \"{server.Url(path)}\" cannot be played: {cause}"], VideoLines(tw));
+    }
+
+    [Fact]
+    public void A_file_cut_off_halfway_plays_its_first_part_and_stops_on_its_last_good_frame()
+    {
+        var (tw, p) = Rig(clips.Path("cut.mp4"));
+        p.Play();
+        tw.Step(120);
+        Assert.True(p.IsPrepared);
+        Assert.False(p.IsPlaying);
+        long last = p.Frame;
+        Assert.InRange(last, 10, 90);
+        Assert.Equal(last, Shown(p));
+        string line = Assert.Single(VideoLines(tw));
+        Assert.StartsWith("Video \"cut.mp4\" cannot be played: the clip ends early", line);
+    }
+
+    [Fact]
+    public void An_address_that_stalls_midway_stops_on_its_last_good_frame()
+    {
+        using var server = new ClipServer(clips.Directory);
+        var (tw, p) = Rig(url: server.Url("/half/count.mp4"));
+        p.Play();
+        tw.Step(120);
+        Assert.False(p.IsPlaying);
+        Assert.InRange(p.Frame, 1, 95);
+        Assert.Equal(p.Frame, Shown(p));
+        Assert.Equal($"Video \"{server.Url("/half/count.mp4")}\" cannot be played: the address stalled: no data for 1 s", Assert.Single(VideoLines(tw)));
+    }
+}

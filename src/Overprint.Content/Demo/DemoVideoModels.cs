@@ -9,7 +9,7 @@ public static class DemoVideoModels
     /// <summary>Side of the surface in its own units; a video's entered pixel size over 10000 scales it to the print.</summary>
     public const float SurfaceSize = 10f;
 
-    /// <summary>"Surface": a 10 by 10 square in the x-z plane facing up, the picture's top towards +z; "Star"; "Chip".</summary>
+    /// <summary>"Surface": a 10 by 10 square in the x-z plane facing up, the picture upright on the print; "Star"; "Chip".</summary>
     public static ModelDescription Shapes()
     {
         var surface = new ModelNode("Surface") { Mesh = Surface(), Material = new ModelMaterial("Surface", Vector4.One, Unlit: true) };
@@ -35,7 +35,7 @@ public static class DemoVideoModels
         {
             mesh.Positions.Add(c);
             mesh.Normals.Add(Vector3.UnitY);
-            mesh.Uvs.Add(new Vector2((c.X + h) / SurfaceSize, (h - c.Z) / SurfaceSize));
+            mesh.Uvs.Add(new Vector2((c.X + h) / SurfaceSize, (c.Z + h) / SurfaceSize));
         }
 
         mesh.Indices.AddRange([0, 1, 2, 0, 2, 3]);

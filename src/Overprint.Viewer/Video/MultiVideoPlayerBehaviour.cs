@@ -156,7 +156,10 @@ public sealed class MultiVideoPlayerBehaviour : Component, IMultiVideoPlayer
         }
 
         TapListener();
-        if (videoPlayerComponent is { IsPlaying: true })
+
+        // The player stops playing in the frame it reaches the end, so the end frame is copied too: without it
+        // the end of the clip would never be seen and full screen never left.
+        if (videoPlayerComponent is { IsPlaying: true } || (videoPlayerComponent is { IsPrepared: true } player && player.Frame == player.FrameCount))
         {
             TrackFrames();
         }

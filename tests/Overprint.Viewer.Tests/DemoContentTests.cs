@@ -87,7 +87,7 @@ public sealed class DemoContentTests(DemoContentTests.DemoSite site) : IClassFix
     public void DatabaseNamesThePrintsAndTwoKindsOfVuMarkAndOnePrintHasNoBundle()
     {
         var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json")));
-        Assert.Equal(["HarbourPoster", "SolarSystemPoster", "NoContentFlyer"], database.ImageTargets.Select(t => t.Name));
+        Assert.Equal(["HarbourPoster", "SolarSystemPoster", "NoContentFlyer", "FilmPoster", "TrailerWall", "MovieNightFlyer"], database.ImageTargets.Select(t => t.Name));
         Assert.Equal([("String", "ToyRobot"), ("Numeric", "42")], database.VuMarks.Select(v => (v.IdType, v.Value)));
         Assert.All(database.ImageTargets, t => Assert.InRange(t.Width, 8f, 12f));
 

@@ -19,11 +19,15 @@ namespace Overprint.Viewer.Tests.Video;
 /// </summary>
 internal sealed class VideoRig
 {
-    public VideoRig(float delta = 1f / 60f)
+    public VideoRig(bool decodeForReal = false)
     {
-        T = new TestWorld(delta);
+        T = new TestWorld();
         ViewerScenes.Register(T.World);
-        T.World.Services.Set<IVideoFrameSourceFactory>(Clips);
+        if (!decodeForReal)
+        {
+            T.World.Services.Set<IVideoFrameSourceFactory>(Clips);
+        }
+
         T.World.Services.Set<IMoviePlayer>(Movies);
         T.LoadScene(ViewerScenes.Scanning);
         Image = T.World.FindWithTag("ImageTarget")!.GetComponent<PrefabInstantiator>()!;

@@ -44,11 +44,19 @@ public static class DemoVideoClips
     /// <summary>Writes every clip under <paramref name="contentDirectory"/> with the ffmpeg found on the path.</summary>
     public static void Write(string contentDirectory, string fontFile = DefaultFont)
     {
-        foreach (var clip in Clips)
+        // Each encoder runs on one thread, so the clips come out the same; several clips at once save time.
+        try
         {
-            var file = Path.Combine(contentDirectory, clip.Path.Replace('/', Path.DirectorySeparatorChar));
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            Run(clip.Arguments(fontFile, file));
+            Parallel.ForEach(Clips, new ParallelOptions { MaxDegreeOfParallelism = 3 }, clip =>
+            {
+                var file = Path.Combine(contentDirectory, clip.Path.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                Run(clip.Arguments(fontFile, file));
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault() is IOException first)
+        {
+            throw new IOException(first.Message, first);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
@@ -8,11 +9,16 @@ namespace Overprint.App;
 
 /// <summary>
 /// A small AR scene of our own: an AR camera, the camera backdrop, cloud recognition and an image target
-/// with a cube standing on it while a print is tracked. The window's own tests run on it.
+/// with a cube standing on it while a print is tracked. The window's own tests run on it. With
+/// <c>OVERPRINT_TEST_VIDEO</c> naming a clip file, that clip also loops on a screen lying on the print, and a
+/// second button plays it in the full-screen movie player.
 /// </summary>
 public sealed class TestScene : ISceneSource
 {
     public const string Name = "DesktopTestScene";
+
+    /// <summary>The variable that names the test scene's clip.</summary>
+    public const string VideoVariable = "OVERPRINT_TEST_VIDEO";
 
     /// <summary>Unlike anything on the demo prints, so a screenshot shows where the cube is.</summary>
     public static readonly Color CubeColor = new(1f, 0f, 1f);
@@ -74,5 +80,36 @@ public sealed class TestScene : ISceneSource
         text.fontSize = 26;
         text.color = Color.White;
         text.alignment = TextAnchor.MiddleCenter;
+
+        if (Environment.GetEnvironmentVariable(VideoVariable) is { Length: > 0 } clip)
+        {
+            AddVideo(world, target, overlay, Path.GetFullPath(clip));
+        }
+    }
+
+    private static void AddVideo(World world, SceneObject target, SceneObject overlay, string clip)
+    {
+        // A 16:9 screen (the plane is 10 wide) lying on the print's left half, clear of the cube.
+        var screen = world.CreateObject("TestVideo", target);
+        screen.Transform.LocalScale = new Vector3(0.04f, 1, 0.0225f);
+        screen.Transform.LocalPosition = new Vector3(-0.25f, 0.01f, 0);
+        var renderer = screen.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Plane();
+        renderer.SetMaterials([new Material("TestVideo", Color.White)]);
+        var video = screen.AddComponent<VideoPlayer>();
+        video.clip = clip;
+        video.isLooping = true;
+        video.Play();
+
+        var button = world.CreateObject("TestMovieButton", overlay);
+        var rect = button.AddComponent<LayoutRect>();
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(24, 24);
+        rect.sizeDelta = new Vector2(200, 64);
+        button.AddComponent<Image>().color = new Color(0.1f, 0.6f, 0.3f);
+        var play = button.AddComponent<TestSceneMovieButton>();
+        play.clip = clip;
+        button.AddComponent<Button>().onClick = [new ControlBinding { target = play, method = nameof(TestSceneMovieButton.Clicked) }];
     }
 }

@@ -238,9 +238,10 @@ public sealed class BundleAssetSource : IAssetSource
 
     private static string VideoFile(string file, ReadOnlyMemory<byte> bytes)
     {
-        Directory.CreateDirectory(VideoDirectory);
-        var name = Convert.ToHexStringLower(SHA256.HashData(bytes.Span)) + Path.GetExtension(file).ToLowerInvariant();
-        var target = Path.Combine(VideoDirectory, name);
+        // A folder named by the content keeps files from clashing; the file keeps its own name for diagnostics.
+        var folder = Path.Combine(VideoDirectory, Convert.ToHexStringLower(SHA256.HashData(bytes.Span)));
+        Directory.CreateDirectory(folder);
+        var target = Path.Combine(folder, Path.GetFileNameWithoutExtension(file) + Path.GetExtension(file).ToLowerInvariant());
         if (!File.Exists(target) || new FileInfo(target).Length != bytes.Length)
         {
             var aside = target + "." + Environment.ProcessId + ".part";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Desktop.Audio;
 using Overprint.Platform.Desktop.Input;
+using Overprint.Platform.Desktop.Media;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
@@ -10,6 +11,8 @@ using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Services;
+using Overprint.Platform.Time;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
 
@@ -27,6 +30,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DeskSimulation desk;
     private readonly DeskTrackingSource tracking;
     private readonly DesktopAudioOutput audio;
+    private readonly DesktopVideoAudio videoAudio;
+    private readonly DesktopMoviePlayer movie;
     private readonly TouchMapper touchMapper = new();
     private readonly KeyboardState keys = new();
     private readonly Func<string, byte[]?>? pictureSource;
@@ -34,6 +39,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
     private OverlayRenderer? overlayRenderer;
+    private VideoPlaneRenderer? videoPlanes;
     private readonly DesktopInputSource input = new();
     private bool legend;
     private bool windowOpen;
@@ -65,6 +71,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Before the scene starts, so sources that play on awake are heard.
         audio = DesktopAudioOutput.Open(world.Log, settings.Sound);
         world.Services.Set<IAudioOutput>(audio);
+        videoAudio = new DesktopVideoAudio(audio.HasDevice);
+        world.Services.Set<IVideoAudioOutput>(videoAudio);
+        // Evenly stepped runs wait for each picture, so they show the same frames every time.
+        movie = new DesktopMoviePlayer(world.Log, videoAudio, world.Services.Get<IVideoFrameSourceFactory>(), world.Services.Get<VideoDecodeOptions>(), world.Clock is FixedStepClock);
+        world.Services.Set<IMoviePlayer>(movie);
         legend = settings.ShowLegend;
         PhoneControls.Overview(desk.Phone, items, settings.Width / (float)settings.Height);
     }
@@ -76,6 +87,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public IReadOnlyList<DeskItem> Items => items;
 
     public World World => world;
+
+    /// <summary>The full-screen movie player.</summary>
+    public DesktopMoviePlayer Movie => movie;
 
     public Vector2 WindowSize => windowOpen ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(settings.Width, settings.Height);
 
@@ -177,6 +191,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 Raylib.GetTime(),
                 Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonDown(MouseButton.Left));
         var fingers = touchMapper.Update(mouse);
+        if (movie.IsShowing)
+        {
+            // The movie has the screen: the AR view runs on underneath but gets no touches.
+            movie.Step(FrameSeconds, mouse.Position, mouse.Left, keys.WasPressed(KeyboardKey.Escape), keys.WasPressed(KeyboardKey.Space), width, height);
+            fingers = [];
+        }
 
         world.Screen.Width = width;
         world.Screen.Height = height;
@@ -186,6 +206,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
         audio.Update(world.Time.UnscaledDeltaTime);
+        videoAudio.Update();
         Draw(width, height);
         FramesRun++;
     }
@@ -197,6 +218,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             world.Services.Remove<IAudioOutput>();
         }
 
+        movie.Dispose();
+        videoAudio.Dispose();
         audio.Dispose();
         if (!windowOpen)
         {
@@ -314,13 +337,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (showDesk)
+        if (movie.IsShowing)
         {
-            backdrop!.DrawFullScreen(width, height);
+            movie.Draw(sceneRenderer!.Textures, fonts!, width, height);
         }
+        else
+        {
+            if (showDesk)
+            {
+                backdrop!.DrawFullScreen(width, height);
+            }
 
-        DrawScene(width, height);
-        DrawOverlay();
+            videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
+            DrawScene(width, height);
+            videoPlanes.Draw(world, width, height, VideoRenderMode.CameraNearPlane);
+            DrawOverlay();
+        }
         if (screenshotRequest is { } shot)
         {
             // The help is the user's, not the app's: screenshots show what the app draws.
@@ -387,6 +419,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
         overlayRenderer = new OverlayRenderer(fonts!, sceneRenderer.Textures);
+        videoPlanes = new VideoPlaneRenderer(sceneRenderer.Textures);
         world.Input.Source = input;
     }
 

@@ -25,6 +25,7 @@ public sealed class KeyboardState
         KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F6,
         KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F12,
         KeyboardKey.LeftShift, KeyboardKey.RightShift,
+        KeyboardKey.Escape, KeyboardKey.Space,
     ];
 
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>

@@ -20,8 +20,18 @@ public sealed class GpuTextures : IDisposable
         var entry = cache.For(texture, out var created);
         if (created || entry.Version != texture.Version)
         {
-            Unload(entry);
-            Upload(texture, entry);
+            if (!created && entry.Valid && !entry.Mipmapped && texture.Pixels is not null && entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+            {
+                Refresh(texture, entry);
+            }
+            else
+            {
+                // A texture that changes after its first upload (a video) is kept without mipmaps from then on,
+                // so each later change is one copy into the same GPU texture.
+                var changing = !created && entry.Valid;
+                Unload(entry);
+                Upload(texture, entry, mipmaps: !changing);
+            }
         }
 
         return entry.Valid ? entry.Gpu : null;
@@ -32,7 +42,16 @@ public sealed class GpuTextures : IDisposable
 
     public void Dispose() => cache.Dispose();
 
-    private static unsafe void Upload(EngineTexture texture, Entry entry)
+    private static unsafe void Refresh(EngineTexture texture, Entry entry)
+    {
+        entry.Version = texture.Version;
+        fixed (byte* data = texture.Pixels)
+        {
+            Raylib.UpdateTexture(entry.Gpu, data);
+        }
+    }
+
+    private static unsafe void Upload(EngineTexture texture, Entry entry, bool mipmaps = true)
     {
         entry.Version = texture.Version;
         Image image;
@@ -69,8 +88,16 @@ public sealed class GpuTextures : IDisposable
 
         entry.Gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref entry.Gpu);
-        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+        entry.Mipmapped = mipmaps;
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref entry.Gpu);
+            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+        }
         entry.Valid = entry.Gpu.Id != 0;
     }
 
@@ -89,5 +116,6 @@ public sealed class GpuTextures : IDisposable
         public Texture2D Gpu;
         public int Version;
         public bool Valid;
+        public bool Mipmapped;
     }
 }

@@ -175,4 +175,43 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         Assert.Equal(p.Frame, Shown(p));
         Assert.Equal($"Video \"{server.Url("/half/count.mp4")}\" cannot be played: the address stalled: no data for 1 s", Assert.Single(VideoLines(tw)));
     }
+
+    [Fact]
+    public void Sound_is_decoded_as_the_clips_tone_and_the_picture_follows_the_sound_clock()
+    {
+        var (tw, p) = Rig(clips.Path("count.webm"));
+        var sound = new ScriptedSoundOutput();
+        tw.World.Services.Set<IVideoAudioOutput>(sound);
+        p.Play();
+        tw.Step();
+        Assert.True(p.IsPlaying);
+        var channel = sound.Last!;
+        Assert.Equal(["Flush", "Play"], channel.Calls);
+
+        // A second of stereo sound at 48 kHz: a 440 Hz tone crosses zero about 880 times.
+        var pcm = new float[48000 * 2];
+        int got = 0;
+        for (int i = 0; i < 200 && got < pcm.Length; i++)
+        {
+            tw.Step();
+            got += sound.Source!.ReadAudio(pcm.AsSpan(got));
+        }
+        Assert.Equal(pcm.Length, got);
+        int crossings = 0;
+        for (int i = 2; i < pcm.Length; i += 2)
+        {
+            crossings += Math.Sign(pcm[i]) != Math.Sign(pcm[i - 2]) ? 1 : 0;
+        }
+        Assert.InRange(crossings, 850, 910);
+
+        // The picture goes where the sound is, not where the frames' own clock would be.
+        channel.Clock = 3.0;
+        tw.Step();
+        Assert.Equal((75L, 75L), (p.Frame, Shown(p)));
+        p.muted = true;
+        tw.Step();
+        Assert.Equal(0f, channel.Volume);
+        p.Pause();
+        Assert.Equal("Pause", channel.Calls[^1]);
+    }
 }

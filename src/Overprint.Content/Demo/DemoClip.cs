@@ -17,7 +17,8 @@ public sealed record DemoClip(string Path, string Label, string Colour, int Widt
         var sound = string.Create(c, $"aevalsrc='0.4*sin(2*PI*{BeepHertz}*t)*lt(mod(t\\,1)\\,0.1)':s=48000:d={Seconds}");
         var drawing = string.Create(
             c,
-            $"[0:v]drawbox=x='mod(t*{sweep}\\,{Width})-{Width / 24}':y=0:w={Width / 12}:h={Height}:color=white@0.8:t=fill,"
+            $"color=c=white:s={Width / 12}x{Height}:r={DemoVideoClips.FrameRate}:d={Seconds}[bar];"
+            + $"[0:v][bar]overlay=x='mod(t*{sweep}\\,{Width})-{Width / 24}':y=0,"
             + $"drawtext=fontfile={font}:text='%{{eif\\:floor(t)\\:d\\:2}}.%{{eif\\:mod(floor(t*100)\\,100)\\:d\\:2}}':fontsize={big}:fontcolor=white:borderw=3:x=(w-tw)/2:y=(h-th)/2,"
             + $"drawtext=fontfile={font}:text='{Label}  frame %{{n}}':fontsize={small}:fontcolor=0xffe08a:borderw=2:x=(w-tw)/2:y=h-{small * 2}[v]");
         List<string> args =

@@ -47,8 +47,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect inactive LoadingObject within 2s",
             "wait 0.5s",
             ShotStep("placed.png"),
-            // Seen from the side (the HarbourPoster print lies at desk point -14, 7), so the tower shows its stripes.
-            "phone pose -14 7 18 55",
+            // Seen from the side (with eight items on the desk the HarbourPoster print lies at desk point -14, 14), so the tower shows its stripes.
+            "phone pose -14 14 18 55",
             "wait 0.5s",
             ShotStep("side.png"),
             "tap Lighthouse",

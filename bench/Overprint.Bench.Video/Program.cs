@@ -92,6 +92,7 @@ static void Sync(string clip, int rounds)
 {
     var worst = new List<double>();
     var mean = new List<double>();
+    var late = new List<double>();
     for (int r = 0; r < rounds; r++)
     {
         var world = new World();
@@ -103,13 +104,17 @@ static void Sync(string clip, int rounds)
         double max = 0;
         double sum = 0;
         int count = 0;
+        long behind = 0;
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed < TimeSpan.FromSeconds(75))
         {
             world.RunFrame();
             if (player.IsPlaying && device.Heard && player.Frame >= 0)
             {
-                double diff = Math.Abs(device.Clock - (player.Frame / player.FrameRate));
+                double heard = device.Clock;
+                double diff = Math.Abs(heard - (player.Frame / player.FrameRate));
+                // Frames the picture lags behind the one due at the sound's time (0: the due frame is shown).
+                behind = Math.Max(behind, (long)Math.Floor(heard * player.FrameRate) - player.Frame);
                 max = Math.Max(max, diff);
                 sum += diff;
                 count++;
@@ -122,10 +127,12 @@ static void Sync(string clip, int rounds)
             Thread.Sleep(16);
         }
         worst.Add(max * 1000);
+        late.Add(behind);
         mean.Add(count > 0 ? sum / count * 1000 : 0);
-        Console.WriteLine($"sync round {r + 1}: {count} frames compared, largest {max * 1000:0.0} ms, mean {sum / Math.Max(1, count) * 1000:0.0} ms");
+        Console.WriteLine($"sync round {r + 1}: {count} frames compared, largest {max * 1000:0.0} ms, mean {sum / Math.Max(1, count) * 1000:0.0} ms, at most {behind} frames behind the one due");
     }
     Console.WriteLine($"sync: one-minute 30 fps clip, {rounds} rounds");
     Console.WriteLine($"  largest difference  {Stats.Of(worst, "0.0")} ms");
     Console.WriteLine($"  mean difference     {Stats.Of(mean, "0.0")} ms");
+    Console.WriteLine($"  frames behind due   {Stats.Of(late, "0")}");
 }

@@ -111,5 +111,15 @@ public sealed class TestScene : ISceneSource
         var play = button.AddComponent<TestSceneMovieButton>();
         play.clip = clip;
         button.AddComponent<Button>().onClick = [new ControlBinding { target = play, method = nameof(TestSceneMovieButton.Clicked) }];
+        var label = world.CreateObject("Label", button);
+        var labelRect = label.AddComponent<LayoutRect>();
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.sizeDelta = Vector2.Zero;
+        var text = label.AddComponent<Text>();
+        text.text = "Play movie";
+        text.fontSize = 26;
+        text.color = Color.White;
+        text.alignment = TextAnchor.MiddleCenter;
     }
 }

@@ -27,6 +27,8 @@ public sealed class DesktopVideoAudio(bool hasDevice) : IVideoAudioOutput, IDisp
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
+        // Back to Raylib's own size for the other sounds' streams.
+        Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             return null;

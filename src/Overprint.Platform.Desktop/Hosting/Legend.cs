@@ -22,6 +22,7 @@ public static class Legend
         ("F2", "cloud recognition fails on / off"),
         ("F5 / F6 / F7 / F8", "orientation: from window / upside down / face up / face down"),
         ("F12", "screenshot"),
+        ("Esc / Space", "movie player: close / play or pause"),
         ("F1", "hide this help"),
     ];
 

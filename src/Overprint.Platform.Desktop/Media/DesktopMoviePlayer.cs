@@ -29,6 +29,7 @@ public sealed class DesktopMoviePlayer : IMoviePlayer, IPolledService, IDisposab
     private IVideoAudioChannel? channel;
     private VideoFrame? shown;
     private EngineTexture? picture;
+    private EngineTexture? texture;
     private MoviePlayerOptions current = MoviePlayerOptions.Default;
     private double clock;
     private double lastShown = -1;
@@ -323,11 +324,17 @@ public sealed class DesktopMoviePlayer : IMoviePlayer, IPolledService, IDisposab
 
     private void Show(VideoFrame frame)
     {
-        if (picture is null || picture.Width != frame.Width || picture.Height != frame.Height)
+        // One texture for every movie (resized as they change), so the GPU keeps one picture for the player.
+        texture ??= new EngineTexture(frame.Width, frame.Height);
+        if (texture.Width != frame.Width || texture.Height != frame.Height)
         {
-            picture = new EngineTexture(frame.Width, frame.Height) { Name = Name(Current ?? "") };
+            texture.Reinitialize(frame.Width, frame.Height, frame.Pixels);
         }
-        picture.SetPixels(frame.Pixels);
+        else
+        {
+            texture.SetPixels(frame.Pixels);
+        }
+        picture = texture;
         if (shown is not null)
         {
             source?.Release(shown);

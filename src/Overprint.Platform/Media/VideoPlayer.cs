@@ -121,7 +121,7 @@ public sealed class VideoPlayer : Component
 
     /// <summary>
     /// Index of the frame shown: -1 before the first, <see cref="FrameCount"/> once a clip that does not loop has
-    /// played to its end. Setting it seeks to that frame.
+    /// played to its end. <see cref="SeekToFrame"/> moves it.
     /// </summary>
     public long Frame { get; private set; } = -1;
 
@@ -168,6 +168,11 @@ public sealed class VideoPlayer : Component
         {
             _playRequested = true;
             Prepare();
+            return;
+        }
+        if (_failed)
+        {
+            // The clip broke off: it keeps its last good picture and plays no further.
             return;
         }
         if (_atEnd)
@@ -345,11 +350,17 @@ public sealed class VideoPlayer : Component
         _clock = 0;
         _lastShownTime = -1;
         Frame = -1;
-        if (_texture is null || _texture.Width != info.Width || _texture.Height != info.Height)
+        // One texture for the player's life (resized as clips change), so the GPU keeps one picture per player.
+        if (_texture is null)
         {
-            _texture = new Texture(info.Width, info.Height) { Name = Path.GetFileName(Location) };
-            _texture.Fill(Color.Black);
+            _texture = new Texture(info.Width, info.Height);
         }
+        else if (_texture.Width != info.Width || _texture.Height != info.Height)
+        {
+            _texture.Reinitialize(info.Width, info.Height, new byte[info.Width * info.Height * 4]);
+        }
+        _texture.Name = Path.GetFileName(Location);
+        _texture.Fill(Color.Black);
         if (info.HasAudio && audioOutputMode == VideoAudioOutputMode.Direct)
         {
             _channel = World.Services.Get<IVideoAudioOutput>()?.Open(source, info.SampleRate, info.Channels);

@@ -20,6 +20,9 @@ public sealed class ViewerSession : IDisposable
 
     public string Home { get; }
 
+    /// <summary>Further environment variables for the runs.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     /// <summary>The run's XDG data folder: the log and analytics files are under overprint/ in it.</summary>
     public string DataHome => Path.Combine(Home, "data");
 
@@ -46,7 +49,7 @@ public sealed class ViewerSession : IDisposable
 
     private (int Code, string Output) RunToExit(IEnumerable<string> arguments, Action<string>? onLine)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var hasDisplay = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -70,6 +73,11 @@ public sealed class ViewerSession : IDisposable
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Home, "cache");
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         void Take(string? line)
@@ -129,7 +137,7 @@ public sealed class ViewerSession : IDisposable
     /// <summary>Removes the run's folder, unless OVERPRINT_E2E_KEEP is set (to look at the screenshots).</summary>
     public void Dispose()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
+        if (!string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("OVERPRINT_E2E_KEEP")))
         {
             return;
         }

@@ -16,6 +16,10 @@ public sealed class ClipFixture : IDisposable
         Make("count.mp4", 4, "-c:v libx264 -crf 1 -pix_fmt yuv420p -c:a aac -movflags +faststart");
         Make("count.webm", 4, "-c:v libvpx-vp9 -crf 10 -b:v 0 -c:a libopus");
         Make("short.webm", 1, "-c:v libvpx -crf 4 -b:v 1M -c:a libvorbis");
+        // Its index at the end, as ffmpeg writes MP4 by default: cut off, nothing of it can be found.
+        Make("tail-index.mp4", 2, "-c:v libx264 -pix_fmt yuv420p -c:a aac");
+        byte[] tail = File.ReadAllBytes(Path("tail-index.mp4"));
+        File.WriteAllBytes(Path("cut-tail.mp4"), tail[..(tail.Length / 2)]);
 
         byte[] whole = File.ReadAllBytes(Path("count.mp4"));
         File.WriteAllBytes(Path("cut.mp4"), whole[..(whole.Length / 2)]);

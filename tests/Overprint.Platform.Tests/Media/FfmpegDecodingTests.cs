@@ -125,6 +125,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     [InlineData("missing.mp4", "Video \"missing.mp4\" cannot be played: the file does not exist")]
     [InlineData("noise.mp4", "Video \"noise.mp4\" cannot be played: cannot open it: Invalid data found when processing input")]
     [InlineData("odd.mp4", "Video \"odd.mp4\" cannot be played: unsupported codec none")]
+    [InlineData("cut-tail.mp4", "Video \"cut-tail.mp4\" cannot be played: cannot open it: Invalid data found when processing input")]
     public void Files_that_cannot_be_played_leave_one_line_and_the_player_unprepared(string name, string line)
     {
         var (tw, p) = Rig(clips.Path(name));

@@ -180,6 +180,11 @@ public class VideoPlayerTests
         Assert.Equal(19, Shown(p));
         Assert.Equal(19, p.Frame);
         Assert.Single(tw.LogTexts, t => t == "Video \"count.mp4\" cannot be played: the file ends early");
+
+        p.Play();
+        tw.Step(5);
+        Assert.False(p.IsPlaying);
+        Assert.Equal(19, Shown(p));
     }
 
     [Fact]

@@ -49,7 +49,9 @@ internal static unsafe class FfmpegNative
     public const int FrameNbSamples = 112;
     public const int FrameFormat = 116;
     public const int FramePts = 136;
+    public const int FrameSampleRate = 208;
     public const int FrameBestEffortTimestamp = 344;
+    public const int FrameChLayout = 448;
 
     // AVPacket
     public const int PacketStreamIndex = 36;

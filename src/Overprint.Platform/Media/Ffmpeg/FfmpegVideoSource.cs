@@ -453,22 +453,41 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             return 0;
         }
         n.AudioCodec = OpenCodec(decoder, par);
-        if (n.AudioCodec == IntPtr.Zero)
+        return n.AudioCodec == IntPtr.Zero ? 0 : rate;
+    }
+
+    // The resampler is made from what the decoder really hands out (its format, layout and rate can differ from
+    // what the container said), and made again whenever that changes.
+    private static bool Resampler(Native n, IntPtr frame, int outRate)
+    {
+        int format = Read<int>(frame, FrameFormat);
+        int rate = Read<int>(frame, FrameSampleRate);
+        int channels = Read<int>(frame, FrameChLayout + ChannelLayoutNbChannels);
+        if (n.Resampler != IntPtr.Zero && (format, rate, channels) == n.ResamplerInput)
         {
-            return 0;
+            return true;
+        }
+        fixed (IntPtr* old = &n.Resampler)
+        {
+            swr_free(old);
+        }
+        n.ResamplerInput = (format, rate, channels);
+        if (format < 0 || rate <= 0 || channels <= 0)
+        {
+            return false;
         }
         IntPtr outLayout = (IntPtr)NativeMemory.AllocZeroed(ChannelLayoutSize);
         try
         {
             av_channel_layout_default(outLayout, OutChannels);
             IntPtr swr = IntPtr.Zero;
-            if (swr_alloc_set_opts2(&swr, outLayout, SampleFlt, rate, par + ParChLayout, Read<int>(par, ParFormat), rate, 0, IntPtr.Zero) < 0 || swr_init(swr) < 0)
+            if (swr_alloc_set_opts2(&swr, outLayout, SampleFlt, outRate, frame + FrameChLayout, format, rate, 0, IntPtr.Zero) < 0 || swr_init(swr) < 0)
             {
                 swr_free(&swr);
-                return 0;
+                return false;
             }
             n.Resampler = swr;
-            return rate;
+            return true;
         }
         finally
         {
@@ -689,14 +708,15 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     {
         IntPtr f = n.Frame;
         int samples = Read<int>(f, FrameNbSamples);
-        if (samples <= 0 || n.Resampler == IntPtr.Zero)
+        int rate = _info!.SampleRate;
+        if (samples <= 0 || !Resampler(n, f, rate))
         {
             return;
         }
-        int rate = _info!.SampleRate;
         long ts = Read<long>(f, FrameBestEffortTimestamp);
         double time = ts == NoPts ? double.NaN : (ts * n.AudioTimeBase) - n.Start;
-        int capacity = samples + 256;
+        int inRate = Math.Max(1, n.ResamplerInput.Rate);
+        int capacity = (int)((long)samples * rate / inRate) + 256;
         if (n.Sound.Length < capacity * OutChannels)
         {
             n.Sound = new float[capacity * OutChannels];
@@ -756,6 +776,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         public IntPtr VideoCodec;
         public IntPtr AudioCodec;
         public IntPtr Resampler;
+        public (int Format, int Rate, int Channels) ResamplerInput;
         public IntPtr Scaler;
         public IntPtr Packet;
         public IntPtr Frame;

@@ -32,6 +32,10 @@ public sealed class PlayFullscreenVideoBehaviour : Component
         World.Analytics.LogEvent("SCENE_ELEMENT", new Dictionary<string, string> { ["FullscreenVideo"] = videoURL });
         if (World.Services.Get<IMoviePlayer>() is { } movies)
         {
+            // Heard until the player returns: the desktop player only takes its end notice off its queue when
+            // someone listens, and without a listener its poll never finishes.
+            movies.Finished -= Returned;
+            movies.Finished += Returned;
             movies.Play(videoURL, MoviePlayerOptions.Default);
         }
         else
@@ -43,6 +47,22 @@ public sealed class PlayFullscreenVideoBehaviour : Component
     /// <summary>A double tap does nothing here.</summary>
     public void OnDoubleTapped()
     {
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<IMoviePlayer>() is { } movies)
+        {
+            movies.Finished -= Returned;
+        }
+    }
+
+    private void Returned(MovieEndReason reason)
+    {
+        if (World.Services.Get<IMoviePlayer>() is { } movies)
+        {
+            movies.Finished -= Returned;
+        }
     }
 
     protected override void OnCreated()

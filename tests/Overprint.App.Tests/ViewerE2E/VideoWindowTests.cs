@@ -92,7 +92,7 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
     }
 
     [Fact]
-    public void TheTicket_PlaysTheFeatureInTheMoviePlayerOverTheWholeWindow()
+    public void TheTicket_PlaysTheFeatureInTheMoviePlayerOverTheWholeWindow_AndEscapeReturnsToThePrint()
     {
         Play(
         [
@@ -107,6 +107,9 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
             ShotStep("movie-1.png"),
             "wait 1s",
             ShotStep("movie-2.png"),
+            "key Escape",
+            "wait 0.5s",
+            ShotStep("after.png"),
         ]);
 
         using var print = new Screenshot(session.File("print.png"));
@@ -116,6 +119,9 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(first.Share(FeatureBrown, 0, 60, 1280, 720, 30) > 0.5, "the feature does not fill the window");
         Assert.True(first.Share(IsDesk, 0, 60, 1280, 720) < 0.02, "the print shows through the movie player");
         Assert.True(first.ShareDiffering(second, 0, 60, 1280, 720, tolerance: 40) > 0.03, "the feature's picture did not move on");
+        using var after = new Screenshot(session.File("after.png"));
+        Assert.True(after.Share(IsDesk, 890, 300, 1030, 700) > 0.5, "the view did not come back after the movie");
+        Assert.True(after.Share(FeatureBrown, 0, 60, 1280, 720, 30) < 0.1, "the movie stayed");
     }
 
     public void Dispose()

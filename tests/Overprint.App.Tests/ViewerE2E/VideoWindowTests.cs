@@ -36,6 +36,17 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"Entering fullscreen mode\" within 2s",
             "wait 0.5s",
             ShotStep("full.png"),
+            // A tap brings up the overlay's controls; its middle button pauses the film.
+            "tap 50% 50%",
+            "wait 0.5s",
+            "tap VideoPlayPause",
+            "wait 0.5s",
+            ShotStep("paused-1.png"),
+            "wait 1s",
+            ShotStep("paused-2.png"),
+            "tap VideoPlayPause",
+            // The controls fade after three to four idle seconds; only then does a double tap leave full screen.
+            "expect inactive VideoPlayPause within 6s",
             "doubletap 50% 50%",
             "expect log \"Sync control entities: Exit Fullscreen\" within 2s",
             "wait 0.5s",
@@ -57,6 +68,14 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(full.Share(FilmBlue, 0, 60, 1280, 740, 30) > 0.5, "the film does not fill the window");
         Assert.True(full.Share(IsDesk, 0, 60, 1280, 740) < 0.02, "the camera image shows in full screen");
         Assert.True(full.Share(new Color(38, 64, 92, 255), 14, 12, 164, 72, 12) < 0.2, "the menu button shows in full screen");
+        using (var paused1 = new Screenshot(session.File("paused-1.png")))
+        using (var paused2 = new Screenshot(session.File("paused-2.png")))
+        {
+            Assert.True(paused1.ShareDiffering(paused2, 0, 60, 1280, 600, tolerance: 30) < 0.01, "the overlay's pause did not hold the picture");
+            // The play triangle covers the middle of the button, where the pause symbol has its gap.
+            Assert.True(paused1.Share(c => c.R > 220 && c.G > 220 && c.B > 220, 637, 690, 644, 710) > 0.8, "no play symbol on the overlay while paused");
+        }
+
         Assert.True(back.Share(IsDesk, 890, 300, 1030, 700) > 0.5, "the camera image did not come back");
         Assert.True(back.Share(FilmBlue, 470, 260, 810, 440, 30) > 0.4, "the film is not back on its print");
     }

@@ -8,7 +8,6 @@ using Overprint.Platform.Tracking;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 using Overprint.Viewer.Scenes;
-using Overprint.Viewer.Shell;
 using Overprint.Viewer.Video;
 
 namespace Overprint.Viewer.Tests.Video;
@@ -45,8 +44,6 @@ internal sealed class VideoRig
     public PrefabInstantiator Image { get; }
 
     public TrackedTypeLogic Tracked => T.World.Find("TrackedType")!.GetComponent<TrackedTypeLogic>()!;
-
-    public ScanningUIScript UI => T.World.Find("ScanningUIManager")!.GetComponent<ScanningUIScript>()!;
 
     public VideoControl_UI Overlay => T.World.FindObjectOfType<VideoControl_UI>()!;
 

@@ -21,7 +21,7 @@ public static class BundleCommand
           --content-version V       content version in the paths (default "{ContentDefaults.ContentVersion}")
           --platform NAME           platform name in the paths (default "{ContentDefaults.Platform}")
           --build N                 newest app build, written to the active-version file (default {ContentDefaults.ActiveBuild})
-          --write-demo-assets       first regenerate the demo's generated pictures, models and sounds in SRC
+          --write-demo-assets       first regenerate the demo's generated pictures, models, sounds and clips (ffmpeg) in SRC
         """;
 
     private static readonly HashSet<string> Valued = ["--out", "--app-name", "--content-version", "--platform", "--build"];
@@ -83,6 +83,7 @@ public static class BundleCommand
             if (line.Has("--write-demo-assets"))
             {
                 DemoContent.WriteGenerated(source);
+                DemoVideoClips.Write(source);
                 output.WriteLine($"wrote the demo's generated files in {Path.GetFullPath(source)}");
             }
 

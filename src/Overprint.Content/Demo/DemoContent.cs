@@ -74,6 +74,11 @@ public static class DemoContent
             files.Add(path, bytes);
         }
 
+        foreach (var (path, bytes) in DemoVideoContent.GeneratedFiles())
+        {
+            files[path] = bytes;
+        }
+
         return files;
     }
 

@@ -27,6 +27,7 @@ public static class ViewerScenes
         var from = folder ?? DefaultFolder;
         world.Templates.RegisterAssembly(typeof(ViewerScenes).Assembly);
         InterfaceSprites.Register(world.Resources);
+        Video.VideoStateSprites.Register(world.Resources);
         foreach (var name in Names)
         {
             world.Scenes.Register(name, SceneSource.FromFile(Path.Combine(from, name + ".json")));

@@ -136,7 +136,9 @@ public sealed class DesktopMoviePlayer : IMoviePlayer, IPolledService, IDisposab
     {
         while (due.Count > 0)
         {
-            Finished?.Invoke(due.Dequeue());
+            // Taken off the queue even with nobody listening, or the poll would spin on it for ever.
+            var reason = due.Dequeue();
+            Finished?.Invoke(reason);
         }
     }
 

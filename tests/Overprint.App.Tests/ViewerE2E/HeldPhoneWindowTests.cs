@@ -42,10 +42,10 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"TapColourDemo: Sun painted\" within 2s",
             "wait 2f",
             Shot("sun.png"),
+            // The solar system is tethered: lifted away it stays extended tracked, with no reset card, so start afresh.
             "phone lift",
-            "expect active ResetPrompt within 5s",
-            "tap ResetButton",
-            "expect log \"Scanning reset\" within 5s",
+            "scene ARScanningScene",
+            "expect log \"Cloud Reco Initialized\" within 5s",
             "phone vumark ToyRobot held",
             "expect event LOAD_VUMARK_CONTENT_SUCCESS VMSceneLoad=ToyRobot within 10s",
             "wait 0.5s",

@@ -74,6 +74,21 @@ public class DesktopMoviePlayerTests
     }
 
     [Fact]
+    public async Task A_movie_closed_with_nobody_listening_for_its_end_is_polled_away()
+    {
+        var factory = new SyntheticVideoSourceFactory();
+        factory.Clips[Clip] = new SyntheticClip { FrameCount = 50 };
+        var movie = new DesktopMoviePlayer(new Log(), null, factory);
+        movie.Play(Clip, MoviePlayerOptions.Default);
+        movie.Step(0.04f, Vector2.Zero, false, true, false, W, H);
+
+        // Before the mend the poll spun for ever on the end nobody took.
+        var poll = Task.Run(movie.Poll);
+        Assert.Same(poll, await Task.WhenAny(poll, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.False(movie.IsShowing);
+    }
+
+    [Fact]
     public void Play_pause_and_the_seek_bar_work_by_mouse_and_close_ends_the_movie()
     {
         var rig = new Rig();

@@ -26,6 +26,7 @@ public sealed class KeyboardState
         KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F5, KeyboardKey.F6,
         KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F12,
         KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.Tab,
+        KeyboardKey.LeftControl, KeyboardKey.RightControl,
         KeyboardKey.Escape, KeyboardKey.Space,
     ];
 
@@ -110,6 +111,7 @@ public sealed class KeyboardState
             "pgup" => KeyboardKey.PageUp,
             "pgdn" => KeyboardKey.PageDown,
             "shift" => KeyboardKey.LeftShift,
+            "ctrl" or "control" => KeyboardKey.LeftControl,
             _ => KeyboardKey.Null,
         };
         if (alias != KeyboardKey.Null)

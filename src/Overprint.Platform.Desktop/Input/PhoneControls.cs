@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Input;
 
 /// <summary>
 /// Moves the virtual phone from keys and the wheel: arrows or WASD pan, the wheel or +/- change the
-/// distance, R/F tilt, Z/X turn, 1-9 hold the phone over item N, Tab / Shift+Tab over the next / previous item, 0 or Home show the whole desk, L lifts the
+/// distance, R/F tilt, Z/X turn, 1-9 hold the phone over print N, Ctrl+1-9 over print 9 + N, Shift+1-9 over VuMark N, Tab / Shift+Tab over the next / previous item, 0 or Home show the whole desk, L lifts the
 /// phone away. Shift moves faster.
 /// </summary>
 public static class PhoneControls
@@ -44,18 +44,21 @@ public static class PhoneControls
         phone.Tilt += (Axis(keys, KeyboardKey.R, KeyboardKey.Null) - Axis(keys, KeyboardKey.F, KeyboardKey.Null)) * TiltSpeed * dt * fast;
         phone.Heading += (Axis(keys, KeyboardKey.X, KeyboardKey.Null) - Axis(keys, KeyboardKey.Z, KeyboardKey.Null)) * TurnSpeed * dt * fast;
 
+        var shifted = keys.IsDown(KeyboardKey.LeftShift) || keys.IsDown(KeyboardKey.RightShift);
+        var control = keys.IsDown(KeyboardKey.LeftControl) || keys.IsDown(KeyboardKey.RightControl);
         for (var n = 1; n <= 9; n++)
         {
-            if (keys.WasPressed(KeyboardKey.Zero + n) && n <= items.Count)
+            // The desk holds more prints than there are digits: Ctrl+N reaches print 9 + N, Shift+N the VuMarks.
+            var item = shifted ? Numbered(items, DeskItemKind.VuMark, n) : Numbered(items, DeskItemKind.Print, control ? n + 9 : n);
+            if (keys.WasPressed(KeyboardKey.Zero + n) && item is not null)
             {
-                phone.Hold(items[n - 1], aspect);
+                phone.Hold(item, aspect);
             }
         }
 
         if (keys.WasPressed(KeyboardKey.Tab) && items.Count > 0)
         {
-            var shift = keys.IsDown(KeyboardKey.LeftShift) || keys.IsDown(KeyboardKey.RightShift);
-            phone.Hold(items[Step(items, phone.HeldItem, shift ? -1 : 1)], aspect);
+            phone.Hold(items[Step(items, phone.HeldItem, shifted ? -1 : 1)], aspect);
         }
 
         if (keys.WasPressed(KeyboardKey.Zero) || keys.WasPressed(KeyboardKey.Home))
@@ -69,6 +72,21 @@ public static class PhoneControls
         }
 
         return before != (phone.Focus, phone.Distance, phone.Tilt, phone.Heading);
+    }
+
+    /// <summary>The <paramref name="n"/>th item of <paramref name="kind"/> (from 1), or null.</summary>
+    public static DeskItem? Numbered(IReadOnlyList<DeskItem> items, DeskItemKind kind, int n)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        foreach (var item in items)
+        {
+            if (item.Kind == kind && --n == 0)
+            {
+                return item;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>How far the whole-desk view is tipped, in degrees: content stands up on its print instead of leaning off it.</summary>

@@ -22,7 +22,10 @@ public static class DeskLayout
 
         var columns = (int)Math.Ceiling(Math.Sqrt(entries.Count));
         var rows = (entries.Count + columns - 1) / columns;
-        var cell = entries.Max(e => e.Width) + Gap;
+        var widest = entries.Max(e => e.Width);
+        var cell = widest + Gap;
+        // Pictures' heights are known only once they are fetched; rows leave room for portrait prints up to 3:2.
+        var rowPitch = (widest * 1.5f) + Gap;
         var items = new List<DeskItem>(entries.Count);
         for (var i = 0; i < entries.Count; i++)
         {
@@ -30,7 +33,7 @@ public static class DeskLayout
             var column = i % columns;
             var row = i / columns;
             // Centred on the desk origin; the first row lies farthest (+Z), read like a page.
-            var center = new Vector3((column - (columns - 1) / 2f) * cell, 0, ((rows - 1) / 2f - row) * cell);
+            var center = new Vector3((column - (columns - 1) / 2f) * cell, 0, ((rows - 1) / 2f - row) * rowPitch);
             items.Add(new DeskItem(kind, name, picture, width, center) { IdType = idType, Metadata = metadata });
         }
 

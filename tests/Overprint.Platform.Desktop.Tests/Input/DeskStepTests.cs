@@ -57,5 +57,26 @@ public sealed class DeskStepTests
         Assert.Equal("Print6", Press(KeyboardKey.Tab));
         Assert.Equal(17, phone.Holds);
         Assert.Equal("Print6 · print · 6 of 12", Legend.ItemName(phone.HeldItem!, 5, items.Count));
+        // Number keys count prints; with Shift they count VuMarks.
+        Assert.Equal("Mark", Press(KeyboardKey.LeftShift, KeyboardKey.One));
+        Assert.Equal("Print1", Press(KeyboardKey.One));
+        Assert.Equal("Print1", Press(KeyboardKey.LeftShift, KeyboardKey.Two));
+        Assert.Equal("Print11", Press(KeyboardKey.LeftControl, KeyboardKey.Two));
+    }
+
+    [Fact]
+    public void PortraitPrintsInNeighbouringRowsDoNotOverlap()
+    {
+        var items = DeskLayout.Place(new TargetDatabase(
+            [.. Enumerable.Range(1, 9).Select(i => new ImageTargetEntry($"Print{i}", "p.png", 10))], []));
+        foreach (var item in items)
+        {
+            item.SetPictureSize(600, 848);
+        }
+
+        var above = items.Single(i => i.Name == "Print1");
+        var below = items.Single(i => i.Name == "Print4");
+        Assert.Equal(above.Center.X, below.Center.X);
+        Assert.True(above.Center.Z - below.Center.Z > (above.Height + below.Height) / 2, "rows overlap");
     }
 }

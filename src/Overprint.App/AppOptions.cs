@@ -12,6 +12,8 @@ public sealed record AppOptions
         usage: overprint [options]               the viewer in a window
                overprint bundle SRC --out SITE   build content bundles into a served tree
                overprint serve --root DIR --port N
+               overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
+                                                 write a printable coded marker (a VuMark)
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails

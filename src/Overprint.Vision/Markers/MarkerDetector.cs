@@ -31,7 +31,7 @@ public sealed class MarkerDetector
     }
 
     /// <summary>The smallest frame side, in pixels, that is looked at (about a pixel a module; smaller markers do not read).</summary>
-    public int MinimumSide { get; init; } = 24;
+    public int MinimumSide { get; init; } = 16;
 
     /// <summary>Every marker in <paramref name="frame"/> (8-bit gray, BGR or BGRA, of the camera's size).</summary>
     public IReadOnlyList<MarkerDetection> Detect(Mat? frame)

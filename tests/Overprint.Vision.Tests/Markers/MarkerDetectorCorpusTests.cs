@@ -16,7 +16,8 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
     private readonly MarkerDetector _detector = new(Camera, 1.0);
 
     [Theory]
-    [InlineData(0.1, 0.3, 0, 30, 0.85)]
+    // Below about 15% of the view a module is under three pixels and blur erases it (bench/README.md has the curve).
+    [InlineData(0.15, 0.3, 0, 30, 0.85)]
     [InlineData(0.3, 0.9, 0, 30, 0.95)]
     [InlineData(0.2, 0.9, 30, 60, 0.85)]
     public void ReadsTheDemoMarkersAcrossSizesAndAnglesWithCornersWithinTwoPixels(double minSize, double maxSize, double minTilt, double maxTilt, double minimumRate)

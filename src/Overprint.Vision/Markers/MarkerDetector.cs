@@ -234,19 +234,35 @@ public sealed class MarkerDetector
             return null;
         }
 
-        var grid = new bool[Modules, Modules];
-        for (var y = 0; y < Modules; y++)
+        // Each cell as a fraction of the way from dark to light; blur pulls the thin margin's light down, so
+        // the cut between the two is then set where it best splits the cells themselves (whitening keeps
+        // them about half dark).
+        var level = new double[Modules, Modules];
+        var levels = new List<double>();
+        for (var y = 1; y < Modules - 1; y++)
         {
-            for (var x = 0; x < Modules; x++)
+            for (var x = 1; x < Modules - 1; x++)
             {
-                if (x is > 0 and < Modules - 1 && y is > 0 and < Modules - 1 &&
-                    x >= MarkerLayout.FreeStart && x < Modules - MarkerLayout.FreeStart && y >= MarkerLayout.FreeStart && y < Modules - MarkerLayout.FreeStart)
+                if (x >= MarkerLayout.FreeStart && x < Modules - MarkerLayout.FreeStart && y >= MarkerLayout.FreeStart && y < Modules - MarkerLayout.FreeStart)
                 {
                     continue;
                 }
 
                 var s = Sample(x + 0.5, y + 0.5);
-                grid[y, x] = !double.IsNaN(s) && s < Threshold(x + 0.5, y + 0.5);
+                var d = darkPlane.At(x + 0.5, y + 0.5);
+                level[y, x] = double.IsNaN(s) ? 0 : (s - d) / Math.Max(1, Contrast(x + 0.5, y + 0.5));
+                levels.Add(level[y, x]);
+            }
+        }
+
+        var cut = Math.Clamp(Split(levels), 0.3, 0.7);
+        var grid = new bool[Modules, Modules];
+        for (var y = 0; y < Modules; y++)
+        {
+            for (var x = 0; x < Modules; x++)
+            {
+                var edge = x == 0 || y == 0 || x == Modules - 1 || y == Modules - 1;
+                grid[y, x] = edge || level[y, x] < cut;
             }
         }
 
@@ -257,6 +273,29 @@ public sealed class MarkerDetector
 
         var corners = Enumerable.Range(0, 4).Select(i => quad[(i + reading.Rotation) % 4]).Select(p => new Vector2(p.X, p.Y)).ToArray();
         return new MarkerDetection(reading.Id, corners, Pose(corners), reading.CorrectedBytes);
+    }
+
+    // The cut that best separates the values into two groups (Otsu's criterion).
+    private static double Split(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        var total = sorted.Sum();
+        double below = 0, bestScore = -1, best = 0.5;
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            below += sorted[i - 1];
+            double n0 = i, n1 = sorted.Length - i;
+            var m0 = below / n0;
+            var m1 = (total - below) / n1;
+            var score = n0 * n1 * (m0 - m1) * (m0 - m1);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = (sorted[i - 1] + sorted[i]) / 2;
+            }
+        }
+
+        return best;
     }
 
     private MarkerPose Pose(Vector2[] corners)

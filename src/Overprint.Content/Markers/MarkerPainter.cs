@@ -67,6 +67,12 @@ public static class MarkerPainter
                 textScale--;
             }
 
+            // Text spilling over the data cells would damage the code it sits beside.
+            if (PixelFont.MeasureWidth(text, textScale) > free)
+            {
+                throw new ArgumentException($"the caption is too long for a {size}-pixel marker: at most {free / PixelFont.Advance} characters fit", nameof(caption));
+            }
+
             r.DrawTextCentred(text, size / 2, freeEnd - captionHeight + scale, textScale, Ink);
         }
 

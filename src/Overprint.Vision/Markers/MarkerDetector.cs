@@ -30,7 +30,7 @@ public sealed class MarkerDetector
         _frameWidth = pictureWidth * Modules / MarkerLayout.PictureModules;
     }
 
-    /// <summary>The smallest frame side, in pixels, that is looked at (about a pixel a module; smaller markers do not read).</summary>
+    /// <summary>Quadrilaterals with a shorter side, in pixels, are not looked at: under a pixel a module nothing reads.</summary>
     public int MinimumSide { get; init; } = 16;
 
     /// <summary>Every marker in <paramref name="frame"/> (8-bit gray, BGR or BGRA, of the camera's size).</summary>

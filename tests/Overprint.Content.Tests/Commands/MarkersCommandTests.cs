@@ -43,6 +43,7 @@ public sealed class MarkersCommandTests : IDisposable
     [InlineData("--string a")]
     [InlineData("--string a --out x.png --size 10")]
     [InlineData("--string a --out x.png --colour red")]
+    [InlineData("--string a --out x.png --size 100 --caption this-caption-does-not-fit")]
     public void BadArgumentsAreRefusedWithTheReasonAndWriteNothing(string args)
     {
         var errors = new StringWriter();

@@ -60,6 +60,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             CloudInitError = settings.CloudInitError,
             Viewport = new Vector2(settings.Width, settings.Height),
+            Pixels = settings.DeskPixels && pictureSource is not null ? new DeskPixelMarkers(items, pictureSource) : null,
         };
         world.Tracking.Source = tracking;
         // Before the scene starts, so sources that play on awake are heard.
@@ -198,6 +199,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         audio.Dispose();
+        tracking.Pixels?.Dispose();
         if (!windowOpen)
         {
             return;

@@ -52,6 +52,9 @@ public sealed class DeskTrackingSource : ITrackingSource
     /// <summary>The camera image's size in pixels (the window's).</summary>
     public Vector2 Viewport { get; set; } = new(1280, 800);
 
+    /// <summary>When set, VuMarks are read from the desk's camera image rather than from its geometry alone.</summary>
+    public DeskPixelMarkers? Pixels { get; init; }
+
     /// <summary>What the simulation reported at the last step.</summary>
     public IReadOnlyList<DeskEvent> LastEvents { get; private set; } = [];
 
@@ -78,6 +81,7 @@ public sealed class DeskTrackingSource : ITrackingSource
         FollowVuMarkTracking(tracking.VuMarks, markTargets.Count > 0);
         var (w, h) = Size();
         var (view, projection) = PhoneMatrices();
+        Desk.MarksReadFromPixels = Pixels?.Read(view, projection, w, h);
         LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
 
         var events = tracking.Events;

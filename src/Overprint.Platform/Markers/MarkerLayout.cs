@@ -7,7 +7,7 @@ namespace Overprint.Platform.Markers;
 /// Our coded marker: a square of <see cref="FrameModules"/> by <see cref="FrameModules"/> modules whose outer
 /// ring is a dark frame, whose next <see cref="DataRings"/> rings carry the identifier (their corner cells are
 /// the orientation cue) and whose middle is free for a drawing. Module (x, y) counts from the top left.
-/// The layout is described in Markers.md beside this file.
+/// The layout is described in README.md beside this file.
 /// </summary>
 public static class MarkerLayout
 {

@@ -27,6 +27,8 @@ public sealed class DeskTrackingSource : ITrackingSource
 
     public const float Far = 2000f;
 
+    private static readonly IReadOnlySet<DeskItem> NoMarks = new HashSet<DeskItem>();
+
     private readonly World world;
     private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
     private DeskTarget? followedMark;
@@ -81,7 +83,8 @@ public sealed class DeskTrackingSource : ITrackingSource
         FollowVuMarkTracking(tracking.VuMarks, markTargets.Count > 0);
         var (w, h) = Size();
         var (view, projection) = PhoneMatrices();
-        Desk.MarksReadFromPixels = Pixels?.Read(view, projection, w, h);
+        // The image is only drawn and read while a scene looks for VuMarks.
+        Desk.MarksReadFromPixels = Pixels is null ? null : markTargets.Count > 0 ? Pixels.Read(view, projection, w, h) : NoMarks;
         LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
 
         var events = tracking.Events;

@@ -72,6 +72,23 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void GrayAndBgraFramesReadAsTheColourOneDoes()
+    {
+        using var frame = Corpus.Generate(4001, new CorpusOptions { ViewFraction = (0.4, 0.4), TiltDegrees = (20, 20) });
+        using var gray = new Mat();
+        using var bgra = new Mat();
+        Cv2.CvtColor(frame.Image, gray, ColorConversionCodes.BGR2GRAY);
+        Cv2.CvtColor(frame.Image, bgra, ColorConversionCodes.BGR2BGRA);
+        var colour = Assert.Single(_detector.Detect(frame.Image));
+        foreach (var other in new[] { gray, bgra })
+        {
+            var found = Assert.Single(_detector.Detect(other));
+            Assert.True(found.Id.SameAs(colour.Id));
+            Assert.All(Enumerable.Range(0, 4), i => Assert.True(Vector2.Distance(found.Corners[i], colour.Corners[i]) < 0.5f));
+        }
+    }
+
+    [Fact]
     public void BadFramesGiveNoDetection()
     {
         using var frame = Corpus.Generate(4000, new CorpusOptions { ViewFraction = (0.5, 0.5), TiltDegrees = (0, 0) });

@@ -78,10 +78,17 @@ public sealed class MarkerDetector
                     continue;
                 }
 
-                var refined = Refine(gray, quad);
-                if (Read(image, refined) is MarkerDetection detection && !found.Any(d => Near(d.Corners, detection.Corners)))
+                // One odd candidate must not cost the frame its other markers.
+                try
                 {
-                    found.Add(detection);
+                    var refined = Refine(gray, quad);
+                    if (Read(image, refined) is MarkerDetection detection && !found.Any(d => Near(d.Corners, detection.Corners)))
+                    {
+                        found.Add(detection);
+                    }
+                }
+                catch (OpenCVException)
+                {
                 }
             }
         }
@@ -110,9 +117,9 @@ public sealed class MarkerDetector
                 continue;
             }
 
-            var corners = poly.Select(p => new Point2f(p.X, p.Y)).ToArray();
+            var corners = SideLines(contour, poly) ?? poly.Select(p => new Point2f(p.X, p.Y)).ToArray();
             var minSide = Enumerable.Range(0, 4).Min(i => Distance(corners[i], corners[(i + 1) % 4]));
-            if (minSide < MinimumSide)
+            if (minSide < MinimumSide || corners.Any(c => !(c.X >= 0 && c.Y >= 0 && c.X <= gray.Width - 1 && c.Y <= gray.Height - 1)))
             {
                 continue;
             }
@@ -127,6 +134,56 @@ public sealed class MarkerDetector
         }
 
         return quads;
+    }
+
+    // The corners where straight lines fitted to the four sides meet: a polygon's own vertices are whole pixels
+    // on the contour, and cut the sharp corners of a steeply tilted marker.
+    private static Point2f[]? SideLines(Point[] contour, Point[] poly)
+    {
+        // The vertices in the contour's own order, so each side is the run of contour points between two of them.
+        var at = poly.Select(v => Array.IndexOf(contour, v)).Order().ToArray();
+        if (at[0] < 0)
+        {
+            return null;
+        }
+
+        poly = [.. at.Select(i => contour[i])];
+        var lines = new Line2D[4];
+        for (var side = 0; side < 4; side++)
+        {
+            var from = at[side];
+            var count = ((at[(side + 1) % 4] - from + contour.Length) % contour.Length) + 1;
+            var skip = (int)(count * 0.12);
+            var points = Enumerable.Range(skip, Math.Max(0, count - (2 * skip))).Select(k => contour[(from + k) % contour.Length]).ToArray();
+            if (points.Length < 4)
+            {
+                return null;
+            }
+
+            lines[side] = Cv2.FitLine(points, DistanceTypes.L2, 0, 0.01, 0.01);
+        }
+
+        var corners = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            // Vertex i ends side i - 1 and starts side i.
+            var a = lines[(i + 3) % 4];
+            var b = lines[i];
+            var det = (a.Vx * b.Vy) - (a.Vy * b.Vx);
+            if (Math.Abs(det) < 1e-6)
+            {
+                return null;
+            }
+
+            var t = (((b.X1 - a.X1) * b.Vy) - ((b.Y1 - a.Y1) * b.Vx)) / det;
+            corners[i] = new Point2f((float)(a.X1 + (t * a.Vx)), (float)(a.Y1 + (t * a.Vy)));
+            if (Distance(corners[i], new Point2f(poly[i].X, poly[i].Y)) > Math.Max(8, contour.Length * 0.05))
+            {
+                return null;
+            }
+        }
+
+        return corners;
     }
 
     private static Point2f[] Refine(Mat gray, Point2f[] quad)

@@ -47,7 +47,7 @@ public static class MarkerLayout
     /// <summary>The most payload bytes an identifier of <paramref name="type"/> may have.</summary>
     public static int Capacity(VuMarkIdType type) => type == VuMarkIdType.Numeric ? sizeof(ulong) : MaxPayloadBytes;
 
-    /// <summary>True where the module is a corner of a data ring that must be dark in the upright marker.</summary>
+    /// <summary>The shade of an orientation-cue cell in the upright marker (true for dark), or null where (x, y) is no cue cell.</summary>
     public static bool? CueDark(int x, int y)
     {
         for (var k = 1; k <= DataRings; k++)

@@ -6,7 +6,7 @@ namespace Overprint.Vision.Markers;
 
 /// <summary>
 /// Finds our coded markers in camera frames: dark quadrilaterals from an adaptive threshold at two scales,
-/// corners refined to sub-pixel, cells sampled through the homography against a light model fitted to the
+/// corners where lines fitted to their sides meet, refined to sub-pixel, cells sampled through the homography against a light model fitted to the
 /// margin and the frame, and read by <see cref="MarkerLayout"/>. Bad frames give no detection, never an exception.
 /// </summary>
 public sealed class MarkerDetector
@@ -30,7 +30,7 @@ public sealed class MarkerDetector
         _frameWidth = pictureWidth * Modules / MarkerLayout.PictureModules;
     }
 
-    /// <summary>Quadrilaterals with a shorter side, in pixels, are not looked at: under a pixel a module nothing reads.</summary>
+    /// <summary>Quadrilaterals with a side shorter than this many pixels are not looked at: under a pixel a module nothing reads.</summary>
     public int MinimumSide { get; init; } = 16;
 
     /// <summary>Every marker in <paramref name="frame"/> (8-bit gray, BGR or BGRA, of the camera's size).</summary>

@@ -12,6 +12,8 @@ public sealed record AppOptions
         usage: overprint [options]               the viewer in a window
                overprint bundle SRC --out SITE   build content bundles into a served tree
                overprint serve --root DIR --port N
+               overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
+                                                 write a printable coded marker (a VuMark)
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails
@@ -20,6 +22,7 @@ public sealed record AppOptions
           --scene NAME           start on this scene (ButtonsScene, ARScanningScene, DesktopTestScene)
           --size WxH             window size in pixels (default 1280x800)
           --no-device-tracker    simulate a device without positional tracking
+          --desk-pixels          read VuMarks from the desk's camera image with the marker detector
           --cloud-failure        cloud recognition fails with "service not available" (-4)
           --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
@@ -60,6 +63,9 @@ public sealed record AppOptions
     public int Height { get; init; } = 800;
 
     public bool DeviceTracker { get; init; } = true;
+
+    /// <summary>VuMarks read from the desk's camera image, not its geometry alone.</summary>
+    public bool DeskPixels { get; init; }
 
     public CloudUpdateError? CloudError { get; init; }
 
@@ -113,6 +119,7 @@ public sealed record AppOptions
                 "--scene" => o with { Scene = Value() },
                 "--size" => Size(o, Value()),
                 "--no-device-tracker" => o with { DeviceTracker = false },
+                "--desk-pixels" => o with { DeskPixels = true },
                 "--cloud-failure" => o with { CloudError = CloudUpdateError.ServiceNotAvailable },
                 "--cloud-error" => o with { CloudError = Code<CloudUpdateError>(a, Value()) },
                 "--cloud-init-error" => o with { CloudInitError = Code<CloudInitError>(a, Value()) },

@@ -78,6 +78,7 @@ public static class ViewerRun
                 Width = options.Width,
                 Height = options.Height,
                 DeviceTrackerPresent = options.DeviceTracker,
+                DeskPixels = options.DeskPixels,
                 CloudError = options.CloudError,
                 CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,

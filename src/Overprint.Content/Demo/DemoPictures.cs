@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Overprint.Content.Imaging;
+using Overprint.Content.Markers;
+using Overprint.Platform.Tracking;
 
 namespace Overprint.Content.Demo;
 
@@ -110,63 +112,24 @@ public static class DemoPictures
     }
 
     /// <summary>The toy robot's marker (String identifier).</summary>
-    public static Raster ToyRobotMarker(string value) => VuMark(value, "TOY ROBOT", Rgba32.Hex("#2b6cb0"), RobotHead);
+    public static Raster ToyRobotMarker(string value) => VuMark(VuMarkInstanceId.FromString(value), "TOY ROBOT", Rgba32.Hex("#2b6cb0"), RobotHead);
 
     /// <summary>The rocket's marker (Numeric identifier).</summary>
-    public static Raster RocketMarker(string value) => VuMark(value, "ROCKET " + value, Rgba32.Hex("#c53030"), RocketSketch);
+    public static Raster RocketMarker(string value) =>
+        VuMark(VuMarkInstanceId.FromNumber(ulong.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture)), "ROCKET " + value, Rgba32.Hex("#c53030"), RocketSketch);
+
+    /// <summary>A coded marker with a String identifier around a drawing of what it brings up.</summary>
+    public static Raster VuMark(string value, string caption, Rgba32 cellColour, Action<Raster> drawing) =>
+        VuMark(VuMarkInstanceId.FromString(value), caption, cellColour, drawing);
 
     /// <summary>
-    /// A square marker: a dark frame whose inner ring of cells spells the identifier's bytes, around a
-    /// drawing of what the marker brings up.
+    /// A coded marker (our own design, see <see cref="MarkerPainter"/>) whose free middle shows a drawing of
+    /// what the marker brings up, drawn on a 512-pixel canvas, and a caption.
     /// </summary>
-    public static Raster VuMark(string value, string caption, Rgba32 cellColour, Action<Raster> drawing)
+    public static Raster VuMark(VuMarkInstanceId id, string caption, Rgba32 cellColour, Action<Raster> drawing)
     {
         ArgumentNullException.ThrowIfNull(drawing);
-        const int size = 512;
-        const int cells = 16;
-        const int cell = size / cells;
-        var r = new Raster(size, size);
-        r.Fill(Rgba32.White);
-        r.FillRect(0, 0, size, cell, Ink);
-        r.FillRect(0, size - cell, size, cell, Ink);
-        r.FillRect(0, 0, cell, size, Ink);
-        r.FillRect(size - cell, 0, cell, size, Ink);
-
-        // Ring of 56 cells just inside the frame, clockwise from the top left, one bit each.
-        var bits = Encoding.UTF8.GetBytes(value).SelectMany(b => Enumerable.Range(0, 8).Select(i => ((b >> (7 - i)) & 1) == 1)).ToList();
-        var ring = new List<(int X, int Y)>();
-        for (var i = 1; i < cells - 1; i++)
-        {
-            ring.Add((i, 1));
-        }
-
-        for (var i = 2; i < cells - 1; i++)
-        {
-            ring.Add((cells - 2, i));
-        }
-
-        for (var i = cells - 3; i >= 1; i--)
-        {
-            ring.Add((i, cells - 2));
-        }
-
-        for (var i = cells - 3; i >= 2; i--)
-        {
-            ring.Add((1, i));
-        }
-
-        for (var i = 0; i < ring.Count; i++)
-        {
-            var on = i < bits.Count ? bits[i] : i % 3 == 0;
-            if (on)
-            {
-                r.FillRect(ring[i].X * cell, ring[i].Y * cell, cell, cell, cellColour);
-            }
-        }
-
-        drawing(r);
-        r.DrawTextCentred(caption, size / 2, 330, 5, Ink);
-        return r;
+        return MarkerPainter.Paint(id, MarkerPainter.DefaultSize, cellColour, caption, drawing);
     }
 
     private static void RobotHead(Raster r)

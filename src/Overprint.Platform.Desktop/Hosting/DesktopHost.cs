@@ -78,6 +78,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             CloudInitError = settings.CloudInitError,
             Viewport = new Vector2(settings.Width, settings.Height),
+            Pixels = settings.DeskPixels && pictureSource is not null ? new DeskPixelMarkers(items, pictureSource) : null,
         };
         world.Tracking.Source = tracking;
         RaylibLog.Install();
@@ -280,6 +281,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         movie.Dispose();
         videoAudio.Dispose();
         audio.Dispose();
+        tracking.Pixels?.Dispose();
         if (!windowOpen)
         {
             return;

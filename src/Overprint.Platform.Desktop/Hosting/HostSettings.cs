@@ -28,6 +28,9 @@ public sealed record HostSettings
 
     public bool ShowLegend { get; init; }
 
+    /// <summary>Read VuMarks from the desk's camera image with the marker detector.</summary>
+    public bool DeskPixels { get; init; }
+
     /// <summary>False to keep sound silent even where there is a sound device.</summary>
     public bool Sound { get; init; } = true;
 }

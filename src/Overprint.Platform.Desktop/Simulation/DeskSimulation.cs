@@ -47,6 +47,12 @@ public sealed class DeskSimulation
     /// <summary>VuMark detection runs (the scene has an active VuMark target).</summary>
     public bool VuMarkTracking { get; set; } = true;
 
+    /// <summary>
+    /// When set, the VuMarks whose code was read from the camera image at this step: a marker is then detected only
+    /// while it is both fully in view and read from the pixels.
+    /// </summary>
+    public IReadOnlySet<DeskItem>? MarksReadFromPixels { get; set; }
+
     /// <summary>Restarts VuMark detection: at the next step every marker is lost and has no pose, then is judged afresh.</summary>
     public void RestartVuMarks() => vuMarkRestart = true;
 
@@ -84,6 +90,10 @@ public sealed class DeskSimulation
             }
 
             var level = t.Sight.Update(t.Coverage.Trackable, t.Coverage.Acquirable);
+            if (level == SightLevel.Full && t.Item.Kind == DeskItemKind.VuMark && MarksReadFromPixels is { } read && !read.Contains(t.Item))
+            {
+                level = SightLevel.Partial;
+            }
             if (level == SightLevel.Full)
             {
                 t.WasFound = true;

@@ -27,6 +27,8 @@ public sealed class DeskTrackingSource : ITrackingSource
 
     public const float Far = 2000f;
 
+    private static readonly IReadOnlySet<DeskItem> NoMarks = new HashSet<DeskItem>();
+
     private readonly World world;
     private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
     private DeskTarget? followedMark;
@@ -51,6 +53,9 @@ public sealed class DeskTrackingSource : ITrackingSource
 
     /// <summary>The camera image's size in pixels (the window's).</summary>
     public Vector2 Viewport { get; set; } = new(1280, 800);
+
+    /// <summary>When set, VuMarks are read from the desk's camera image rather than from its geometry alone.</summary>
+    public DeskPixelMarkers? Pixels { get; init; }
 
     /// <summary>What the simulation reported at the last step.</summary>
     public IReadOnlyList<DeskEvent> LastEvents { get; private set; } = [];
@@ -78,6 +83,8 @@ public sealed class DeskTrackingSource : ITrackingSource
         FollowVuMarkTracking(tracking.VuMarks, markTargets.Count > 0);
         var (w, h) = Size();
         var (view, projection) = PhoneMatrices();
+        // The image is only drawn and read while a scene looks for VuMarks.
+        Desk.MarksReadFromPixels = Pixels is null ? null : markTargets.Count > 0 ? Pixels.Read(view, projection, w, h) : NoMarks;
         LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
 
         var events = tracking.Events;

@@ -149,8 +149,10 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Equal(2, server.Requests.Count(r => r.EndsWith(ImageBundle, StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedWhileHeld_AndTheVuMarkResetLoadsTheNewOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVuMark_GetsItsOwnContent_AnotherMarkerIsRefusedWhileHeld_AndTheVuMarkResetLoadsTheNewOne(bool deskPixels)
     {
         string[] script =
         [
@@ -188,7 +190,7 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 0.5s",
             ShotStep("rocket.png"),
         ];
-        PlayOnTheServer(script);
+        PlayOnTheServer(script, deskPixels: deskPixels);
 
         using (var bare = new Screenshot(session.File("bare.png")))
         using (var robot = new Screenshot(session.File("robot.png")))
@@ -273,9 +275,10 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
 
     private string ShotStep(string name) => $"screenshot \"{session.File(name)}\"";
 
-    private void PlayOnTheServer(string[] script, Action<string>? onLine = null)
+    private void PlayOnTheServer(string[] script, Action<string>? onLine = null, bool deskPixels = false)
     {
-        var (code, output) = session.Play(script, onLine, "--content-server", server.BaseUrl);
+        string[] options = deskPixels ? ["--content-server", server.BaseUrl, "--desk-pixels"] : ["--content-server", server.BaseUrl];
+        var (code, output) = session.Play(script, onLine, options);
         Assert.True(code == 0, output);
     }
 

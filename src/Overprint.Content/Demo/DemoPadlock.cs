@@ -60,8 +60,7 @@ public static class DemoPadlock
     /// <summary>The locked template: the keypad over the print and an empty "SecureScene" beside it.</summary>
     public static byte[] LockedTemplate(string name, string lockMode, string code, string unlocks, float scale)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return TemplateJson.Document(w =>
         {
             w.WriteStartObject();
             w.WriteString("name", name);
@@ -126,10 +125,7 @@ public static class DemoPadlock
             w.WriteEndObject();
             w.WriteEndArray();
             w.WriteEndObject();
-        }
-
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        });
     }
 
     /// <summary>What the print's code unlocks: a treasure chest heaped with gold.</summary>
@@ -177,8 +173,7 @@ public static class DemoPadlock
     public static byte[] UnlockedTemplate(string name, ModelDescription model, float scale)
     {
         ArgumentNullException.ThrowIfNull(model);
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return TemplateJson.Document(w =>
         {
             w.WriteStartObject();
             w.WriteString("name", name);
@@ -217,10 +212,7 @@ public static class DemoPadlock
             w.WriteEndObject();
             w.WriteEndArray();
             w.WriteEndObject();
-        }
-
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        });
     }
 
     /// <summary>The locked print: a vault door and how to open it.</summary>

@@ -72,8 +72,7 @@ public static class DemoPumpkins
     /// <summary>The game's root template.</summary>
     public static byte[] Template()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return TemplateJson.Document(w =>
         {
             w.WriteStartObject();
             w.WriteString("name", PumpkinPatch);
@@ -117,10 +116,7 @@ public static class DemoPumpkins
             Message(w, "Quit", "QUIT", "Quit", "models/plates.glb#Quit", [0, 0.02f, -0.643f], 0.04f);
             w.WriteEndArray();
             w.WriteEndObject();
-        }
-
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        });
     }
 
     /// <summary>The game's print: a pumpkin patch with nine holes.</summary>

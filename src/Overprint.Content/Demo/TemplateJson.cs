@@ -5,6 +5,19 @@ namespace Overprint.Content.Demo;
 /// <summary>Pieces of template JSON for the demo templates that are written in code.</summary>
 internal static class TemplateJson
 {
+    /// <summary>The bytes of one indented JSON document that <paramref name="write"/> writes, ending in a newline.</summary>
+    public static byte[] Document(Action<Utf8JsonWriter> write)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            write(w);
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
     public static void MeshComponent(Utf8JsonWriter w, string asset)
     {
         w.WriteStartObject();

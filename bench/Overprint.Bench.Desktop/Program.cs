@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Overprint.Content.Imaging;
 using Overprint.App;
 using Overprint.Platform.Desktop.Hosting;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Storage;
 using Overprint.Platform.Time;
@@ -15,9 +18,11 @@ using Overprint.Viewer.Recognition;
 // a VuMark. The baseline is the same window while its world is still empty, measured in the same run.
 // "soak N": N scans of the demo content in one window instead, with the process's memory along the way.
 var soak = args.Length > 1 && args[0] == "soak" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var scans) && scans > 0 ? scans : 0;
+// "appear N": N times content with a 2048x2048 texture and a 43,000-vertex model appears on the test scene's print.
+var appear = args.Length > 1 && args[0] == "appear" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 0;
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
 // Optional: a folder for a screenshot of each row's last measured frame, to see what was measured.
-var shots = args.Length > 1 && soak == 0 ? Path.GetFullPath(args[1]) : null;
+var shots = args.Length > 1 && soak == 0 && appear == 0 ? Path.GetFullPath(args[1]) : null;
 // Placement waits on real downloads, so it is bounded in real time rather than in frames.
 var placementTimeout = TimeSpan.FromSeconds(30);
 // After placement: a second of engine time for the content to settle (fades, first animation frames).
@@ -34,6 +39,12 @@ try
     if (soak > 0)
     {
         Soak(soak);
+        return 0;
+    }
+
+    if (appear > 0)
+    {
+        Appear(appear);
         return 0;
     }
 
@@ -140,6 +151,68 @@ void Soak(int count)
                 $"{i,5}  {self.WorkingSet64 / 1048576.0,11:0.0}  {GC.GetTotalMemory(false) / 1048576.0,10:0.0}  {textures,12}  {meshes,10}  {clock.Elapsed.TotalSeconds,7:0}"));
         }
     }
+}
+
+// The worst frame while large content appears (its texture and mesh uploaded, first drawn) against the frames of the
+// same window before it, in the same round: each round times 30 frames of the test scene, then makes the content and
+// times the 30 frames after it, then destroys it.
+void Appear(int count)
+{
+    var world = NewWorld();
+    using var host = OpenHost(world);
+    new TestScene().Start(world, TestScene.Name);
+    host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+    var logged = world.Log.Lines.Count;
+    AwaitPlacement(host, "the test cube", () => host.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+    var target = world.Find("TestCube")!.Parent!;
+    const int side = 2048;
+    var pixels = new byte[side * side * 4];
+    new Random(1).NextBytes(pixels);
+    var chain = TextureDecoder.MipChain(pixels, side, side);
+    var times = new double[30];
+    Console.WriteLine("round  before: median, worst ms  appearing: worst ms (frame)  drawn  placed, median ms  worst / median before");
+    for (var round = 1; round <= count; round++)
+    {
+        var before = TimeFrames(host, times);
+        var beforeMedian = Median(times);
+        // Made as the bundle reader makes them: decoded pixels with their levels, a mesh straight from the import.
+        var texture = new Texture(1, 1);
+        texture.Reinitialize(side, side, (byte[])pixels.Clone());
+        texture.SetDecoded(texture.Pixels!, (byte[])chain.Clone());
+        var photo = world.CreateObject("AppearingPhoto", target);
+        photo.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        var renderer = photo.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Sphere(48, 32);
+        renderer.SetMaterials([new Material("Photo", Color.White, texture)]);
+        var textures = host.GpuResources.Textures;
+        TimeFrames(host, times);
+        var worst = times.Max();
+        var worstAt = Array.IndexOf(times, worst);
+        var drawnAfter = host.GpuResources.Textures > textures ? "yes" : "NOT drawn";
+        var after = Median(times[15..]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{round,5}  {beforeMedian,14:0.00} {before,6:0.00}  {worst,18:0.00} ({worstAt,2})  {drawnAfter,5}  {after,17:0.00}  {worst / beforeMedian,8:0.0}"));
+        world.Destroy(photo);
+        TimeFrames(host, times);
+    }
+}
+
+static double TimeFrames(DesktopHost host, double[] times)
+{
+    for (var i = 0; i < times.Length; i++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        host.Frame();
+        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    return times.Max();
+}
+
+static double Median(double[] values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
 }
 
 World NewWorld()

@@ -23,6 +23,9 @@ public static class ViewerRun
         // Until the window's loop runs, a signal ends the process the ordinary way; from then on it ends the loop,
         // and the content server and the window close behind it.
         using var signals = new StopSignals(catching: false);
+        // The glyph atlases and the desk's grain take a third of a second to make; that overlaps the content server's start.
+        Platform.Desktop.Rendering.FontLibrary.Preload();
+        Platform.Desktop.Rendering.DeskBackdrop.Preload();
         Script? script = null;
         if (options.ScriptPath is { } path)
         {

@@ -21,6 +21,7 @@ public sealed class DeskBackdrop : IDisposable
     public const int MaxTargetSide = 8192;
 
     // Sheet corners in the layout's order, made once: the desk is drawn without allocating.
+    private static Task<Image>? preloadedGrain;
     private static readonly (float U, float V)[] SheetCorners = [(0, 0), (1, 0), (1, 1), (0, 1)];
     private static readonly (float U, float V)[] ShadowCorners = [(-0.02f, -0.04f), (1.04f, -0.04f), (1.04f, 1.02f), (-0.02f, 1.02f)];
 
@@ -43,20 +44,30 @@ public sealed class DeskBackdrop : IDisposable
         deskMin = new Vector2(xs.Min() - DeskMargin, zs.Min() - DeskMargin);
         deskMax = new Vector2(xs.Max() + DeskMargin, zs.Max() + DeskMargin);
 
+        var image = Interlocked.Exchange(ref preloadedGrain, null) is { } early ? early.GetAwaiter().GetResult() : GrainImage();
+        grain = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(grain, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(grain, TextureWrap.Repeat);
+    }
+
+    public Texture2D Texture => target.Texture;
+
+    /// <summary>Makes the desk's wood grain on a worker thread (no window needed); the next backdrop made takes it.</summary>
+    public static void Preload() => Volatile.Write(ref preloadedGrain, Task.Run(GrainImage));
+
+    private static Image GrainImage()
+    {
         var image = Raylib.GenImagePerlinNoise(512, 512, 0, 0, 6f);
         Raylib.ImageResize(ref image, 512, 64);
         Raylib.ImageResize(ref image, 512, 512);
         Raylib.ImageColorContrast(ref image, -75);
         Raylib.ImageColorBrightness(ref image, 100);
         Raylib.ImageColorTint(ref image, MeanTint(image, DeskColor));
-        grain = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref grain);
-        Raylib.SetTextureFilter(grain, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(grain, TextureWrap.Repeat);
+        // Levels made here rather than by GL, whose software renderer first builds a shader for it.
+        Raylib.ImageMipmaps(ref image);
+        return image;
     }
-
-    public Texture2D Texture => target.Texture;
 
     public bool HasPicture(DeskItem item) => pictures.ContainsKey(item);
 

@@ -12,13 +12,37 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Size the glyph atlas is rasterised at, in pixels.</summary>
     public const int AtlasSize = 96;
 
+    // Latin-1 plus the typographic marks content texts use.
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713])
+        .ToArray();
+
+    // As Raylib pads glyphs in the atlas of a loaded font.
+    private const int GlyphPadding = 4;
+
+    private static Task<Atlas[]>? preloaded;
+    private static string? preloadedFolder;
+
     private Font regular;
     private Font bold;
 
     public FontLibrary(string fontFolder)
     {
-        regular = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"));
-        bold = Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+        var faces = Interlocked.Exchange(ref preloaded, null) is { } early && preloadedFolder == fontFolder
+            ? early.GetAwaiter().GetResult()
+            : Rasterise(fontFolder);
+        regular = Upload(faces[0]);
+        bold = Upload(faces[1]);
+    }
+
+    /// <summary>
+    /// Rasterises the default faces on a worker thread (no window needed), so the window's opening only uploads them.
+    /// The next library made for <see cref="DefaultFolder"/> takes the result; the ones after rasterise their own.
+    /// </summary>
+    public static void Preload()
+    {
+        preloadedFolder = DefaultFolder;
+        Volatile.Write(ref preloaded, Task.Run(() => Rasterise(DefaultFolder)));
     }
 
     /// <summary>The Fonts folder beside the application.</summary>
@@ -47,26 +71,65 @@ public sealed class FontLibrary : IDisposable
         bold = default;
     }
 
-    private static Font Load(string path)
+    private static Atlas[] Rasterise(string fontFolder) =>
+        [RasteriseFace(Path.Combine(fontFolder, "DejaVuSans.ttf")), RasteriseFace(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"))];
+
+    // The glyphs and their atlas, made on the CPU as Raylib's font loading makes them.
+    private static unsafe Atlas RasteriseFace(string path)
     {
         if (!File.Exists(path))
         {
             throw new FileNotFoundException($"font {path} is missing from the application folder", path);
         }
 
-        // Latin-1 plus the typographic marks content texts use.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713])
-            .ToArray();
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-
-        if (!Raylib.IsFontValid(font) || font.GlyphCount < codepoints.Length / 2)
+        var bytes = File.ReadAllBytes(path);
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = Codepoints)
         {
-            throw new InvalidOperationException($"font {path} could not be loaded");
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                throw new InvalidOperationException($"font {path} could not be loaded");
+            }
+
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, GlyphPadding, 0);
+            // Levels made here rather than by GL, whose software renderer first builds a shader for it.
+            Raylib.ImageMipmaps(ref image);
+            return new Atlas(path, glyphs, recs, image);
+        }
+    }
+
+    private static unsafe Font Upload(Atlas atlas)
+    {
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = Raylib.LoadTextureFromImage(atlas.Image),
+        };
+        Raylib.UnloadImage(atlas.Image);
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidOperationException($"font {atlas.Path} could not be loaded");
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    private sealed unsafe class Atlas(string path, GlyphInfo* glyphs, Rectangle* recs, Image image)
+    {
+        public string Path { get; } = path;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Image { get; } = image;
     }
 }

@@ -7,7 +7,8 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Engine textures uploaded once and kept on the GPU; a texture is uploaded again only when its pixels
 /// change (its version moves). Decoded pixels with their smaller levels go up as they are; a texture whose pixels
 /// keep changing is updated in place without levels. New uploads in one frame stop at <see cref="FrameBudgetBytes"/>
-/// (the first always goes), so content with large images appears over a few frames instead of stalling one.
+/// (the first always goes); a decoded image larger than what is left goes up in bands of rows over the next frames and is
+/// drawn once whole, so content with large images appears a few frames later instead of stalling one.
 /// Entries of textures the engine has dropped are freed in <see cref="Sweep"/> or <see cref="Keep"/>.
 /// </summary>
 public sealed class GpuTextures : IDisposable
@@ -18,7 +19,7 @@ public sealed class GpuTextures : IDisposable
     public int Count => cache.Count;
 
     /// <summary>Bytes of new textures uploaded in one frame before the rest wait for the next.</summary>
-    public long FrameBudgetBytes { get; set; } = 24L * 1024 * 1024;
+    public long FrameBudgetBytes { get; set; } = 4L * 1024 * 1024;
 
     /// <summary>Textures asked for in this frame that wait for a later one.</summary>
     public int Deferred { get; private set; }
@@ -37,6 +38,16 @@ public sealed class GpuTextures : IDisposable
         var entry = cache.For(texture, out var created);
         if (!created && entry.Version == texture.Version)
         {
+            if (entry.Slicing)
+            {
+                WriteSlices(texture, entry);
+                if (entry.Slicing)
+                {
+                    Deferred++;
+                    return null;
+                }
+            }
+
             return entry.Valid ? entry.Gpu : null;
         }
 
@@ -58,7 +69,22 @@ public sealed class GpuTextures : IDisposable
             return entry.Valid ? entry.Gpu : null;
         }
 
-        var bytes = (long)texture.Width * texture.Height * 4;
+        var bytes = texture.Pixels is { } whole ? whole.Length + (long)(texture.MipChain?.Length ?? 0) : (long)texture.Width * texture.Height * 4;
+        if (texture.MipChain is not null && bytes > FrameBudgetBytes - uploadedThisFrame && GlTextureSlices.Available)
+        {
+            // A decoded image too large for what is left of this frame (video frames never are: they have no levels): its rows go up over the next frames, drawn once whole.
+            Unload(entry);
+            StartSlices(texture, entry);
+            WriteSlices(texture, entry);
+            if (entry.Slicing)
+            {
+                Deferred++;
+                return null;
+            }
+
+            return entry.Valid ? entry.Gpu : null;
+        }
+
         if (uploadedThisFrame > 0 && uploadedThisFrame + bytes > FrameBudgetBytes)
         {
             Deferred++;
@@ -144,6 +170,59 @@ public sealed class GpuTextures : IDisposable
         entry.Valid = entry.Gpu.Id != 0;
     }
 
+    private static void StartSlices(EngineTexture texture, Entry entry)
+    {
+        entry.Version = texture.Version;
+        entry.Uploads++;
+        entry.Levels = texture.MipChain is null ? 1 : texture.MipLevels;
+        entry.Level = 0;
+        entry.Row = 0;
+        entry.ChainOffset = 0;
+        var id = GlTextureSlices.Create(texture.Width, texture.Height, entry.Levels);
+        entry.Gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = entry.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        entry.Slicing = id != 0;
+    }
+
+    // Bands of rows, level after level, until this frame's budget is spent (at least one band a frame, so it ends).
+    private void WriteSlices(EngineTexture texture, Entry entry)
+    {
+        while (entry.Level < entry.Levels && (uploadedThisFrame < FrameBudgetBytes || uploadedThisFrame == 0))
+        {
+            var width = Math.Max(1, texture.Width >> entry.Level);
+            var height = Math.Max(1, texture.Height >> entry.Level);
+            var rowBytes = width * 4;
+            ReadOnlySpan<byte> level = entry.Level == 0 ? texture.Pixels : texture.MipChain.AsSpan(entry.ChainOffset, rowBytes * height);
+            var rows = (int)Math.Clamp((FrameBudgetBytes - uploadedThisFrame) / rowBytes, 1, height - entry.Row);
+            GlTextureSlices.Write(entry.Gpu.Id, entry.Level, entry.Row, width, rows, level.Slice(entry.Row * rowBytes, rows * rowBytes));
+            uploadedThisFrame += (long)rows * rowBytes;
+            entry.Row += rows;
+            if (entry.Row == height)
+            {
+                if (entry.Level > 0)
+                {
+                    entry.ChainOffset += rowBytes * height;
+                }
+
+                entry.Level++;
+                entry.Row = 0;
+            }
+        }
+
+        if (entry.Level < entry.Levels)
+        {
+            return;
+        }
+
+        entry.Slicing = false;
+        entry.Valid = true;
+        if (entry.Levels == 1)
+        {
+            Raylib.GenTextureMipmaps(ref entry.Gpu);
+        }
+
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+    }
+
     private static unsafe void UpdateInPlace(EngineTexture texture, Entry entry)
     {
         entry.Version = texture.Version;
@@ -155,12 +234,13 @@ public sealed class GpuTextures : IDisposable
 
     private static void Unload(Entry entry)
     {
-        if (entry.Valid)
+        if (entry.Valid || entry.Slicing)
         {
             Raylib.UnloadTexture(entry.Gpu);
         }
 
         entry.Valid = false;
+        entry.Slicing = false;
     }
 
     private sealed class Entry
@@ -170,5 +250,10 @@ public sealed class GpuTextures : IDisposable
         public int Uploads;
         public bool Dynamic;
         public bool Valid;
+        public bool Slicing;
+        public int Levels;
+        public int Level;
+        public int Row;
+        public int ChainOffset;
     }
 }

@@ -218,14 +218,28 @@ public sealed partial class World
         where T : class
     {
         var list = new List<T>();
+        CollectObjectsOfType(list);
+        return list.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}"/>, into a list the caller reuses (cleared first), for per-frame lookups.</summary>
+    internal void CollectObjectsOfType<T>(List<T> into)
+        where T : class
+    {
+        into.Clear();
         foreach (SceneObject o in _objects)
         {
             if (o._activeInHierarchy && !o._destroyed)
             {
-                list.AddRange(o.GetComponents<T>());
+                foreach (Component c in o._components)
+                {
+                    if (!c._destroyed && c is T t)
+                    {
+                        into.Add(t);
+                    }
+                }
             }
         }
-        return list.ToArray();
     }
 
     /// <summary>Every live object in creation order; inactive ones too when <paramref name="includeInactive"/>.</summary>

@@ -11,6 +11,8 @@ namespace Overprint.Platform.Tracking;
 public sealed class TrackingSystem
 {
     private readonly World _world;
+    private readonly List<CloudRecognition> _recognisers = [];
+    private readonly List<Trackable> _trackables = [];
     private ITrackingSource? _source;
     private DeviceTracker? _deviceTracker;
 
@@ -59,8 +61,7 @@ public sealed class TrackingSystem
         VuMarks.ApplyRestart();
         // Recognisers report their switches before the source looks, so it sees the targets as they are now: a
         // target cleared by a restarted search must not be reported found again from a look taken before the clear.
-        CloudRecognition[] recognisers = _world.FindObjectsOfType<CloudRecognition>();
-        foreach (CloudRecognition c in recognisers)
+        foreach (CloudRecognition c in Recognisers())
         {
             c.Step(this);
         }
@@ -85,13 +86,13 @@ public sealed class TrackingSystem
         switch (e)
         {
             case TrackingEvents.StatusEvent s:
-                foreach (Trackable t in FindTrackables(s.Target))
+                foreach (Trackable t in Trackables(s.Target))
                 {
                     t.ChangeStatus(s.Status);
                 }
                 break;
             case TrackingEvents.PoseEvent p:
-                foreach (Trackable t in FindTrackables(p.Target))
+                foreach (Trackable t in Trackables(p.Target))
                 {
                     t.Transform.Position = p.Pose.Position;
                     t.Transform.Rotation = p.Pose.Rotation;
@@ -106,19 +107,19 @@ public sealed class TrackingSystem
                 }
                 break;
             case TrackingEvents.CloudResultEvent r:
-                foreach (CloudRecognition c in _world.FindObjectsOfType<CloudRecognition>())
+                foreach (CloudRecognition c in Recognisers())
                 {
                     c.Result(r.Result);
                 }
                 break;
             case TrackingEvents.CloudErrorEvent err:
-                foreach (CloudRecognition c in _world.FindObjectsOfType<CloudRecognition>())
+                foreach (CloudRecognition c in Recognisers())
                 {
                     c.UpdateError(err.Error);
                 }
                 break;
             case TrackingEvents.VuMarkEvent v:
-                foreach (Trackable t in FindTrackables(v.Instance.TargetName))
+                foreach (Trackable t in Trackables(v.Instance.TargetName))
                 {
                     if (t is VuMarkTrackable vt && v.Detected)
                     {
@@ -135,5 +136,28 @@ public sealed class TrackingSystem
                 }
                 break;
         }
+    }
+
+    // Per-frame lookups fill reused lists rather than new arrays; each is walked to its end before it is filled again.
+    private List<CloudRecognition> Recognisers()
+    {
+        _world.CollectObjectsOfType(_recognisers);
+        return _recognisers;
+    }
+
+    private List<Trackable> Trackables(string name)
+    {
+        _world.CollectObjectsOfType(_trackables);
+        var kept = 0;
+        for (var i = 0; i < _trackables.Count; i++)
+        {
+            if (_trackables[i].TrackableName == name)
+            {
+                _trackables[kept++] = _trackables[i];
+            }
+        }
+
+        _trackables.RemoveRange(kept, _trackables.Count - kept);
+        return _trackables;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
 using Overprint.Platform.Tracking;
 
@@ -66,6 +67,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
         if (database is not null)
         {
             WriteDatabase(options.SourceDirectory, output, database);
+            notes.AddRange(WriteFeatureIndex(options.SourceDirectory, output, database));
             foreach (var target in database.ImageTargets.Where(t => !sources.Any(s => s.Kind == TargetKind.ImageTarget && s.Name == t.Name)))
             {
                 notes.Add($"image target \"{target.Name}\" has no bundle: scanning it shows the content error");
@@ -225,6 +227,33 @@ public sealed class BundleBuilder(TemplateValidator validator)
         {
             WriteFile(output, folder + "/" + picture, File.ReadAllBytes(Path.Combine(sourceDirectory, picture)));
         }
+    }
+
+    // The recognition service reads this index; the notes tell the author which prints will be hard to find.
+    private static IEnumerable<string> WriteFeatureIndex(string sourceDirectory, string output, TargetDatabase database)
+    {
+        FeatureIndex index;
+        try
+        {
+            index = FeatureIndex.FromDatabase(database, sourceDirectory);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"feature index: {e.Message}", e);
+        }
+
+        WriteFile(output, ContentPaths.FeatureIndexFile, index.ToBytes());
+        var notes = new List<string>();
+        foreach (var target in index.Targets)
+        {
+            var rating = target.Trackability;
+            var figures = $"{rating.Features} features covering {rating.Coverage:P0} of the picture";
+            notes.Add(rating.IsPoor
+                ? $"print \"{target.Name}\" will track poorly: trackability {rating.Stars}/5, only {figures}"
+                : $"print \"{target.Name}\": trackability {rating.Stars}/5, {figures}");
+        }
+
+        return notes;
     }
 
     private static void WriteFile(string output, string servedPath, byte[] bytes)

@@ -33,6 +33,7 @@ public sealed class BundleBuilderTests : IDisposable
                 "Assets/Overprint/ActiveVersions/Android",
                 "Assets/Overprint/Sandbox/ARScenes_1/Android/it_arscenes/arscene_Poster/Poster",
                 "Assets/Overprint/Sandbox/ARScenes_1/Android/vm_arscenes/arscene_Robot/Robot",
+                "TargetDatabase/features",
                 "TargetDatabase/pictures/flyer.png",
                 "TargetDatabase/pictures/poster.png",
                 "TargetDatabase/pictures/robot.png",

@@ -247,7 +247,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
         foreach (var target in index.Targets)
         {
             var rating = target.Trackability;
-            var figures = $"{rating.Features} features covering {rating.Coverage:P0} of the picture";
+            var figures = $"{rating.Features} features covering {rating.Coverage * 100:0}% of the picture";
             notes.Add(rating.IsPoor
                 ? $"print \"{target.Name}\" will track poorly: trackability {rating.Stars}/5, only {figures}"
                 : $"print \"{target.Name}\": trackability {rating.Stars}/5, {figures}");

@@ -45,10 +45,24 @@ public sealed class RecognitionService(string siteRoot)
             return;
         }
 
+        var (status, text) = Respond(body);
+        response.StatusCode = status;
+        response.ContentType = status == StatusCodes.Status200OK ? "application/json" : "text/plain; charset=utf-8";
+        await response.WriteAsync(text, context.RequestAborted);
+    }
+
+    /// <summary>The status and body that answer one posted frame (for servers that are not built on ASP.NET Core).</summary>
+    public (int Status, string Body) Respond(byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Length > MaxBodyBytes)
+        {
+            return (StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes\n");
+        }
+
         if (!LooksLikeImage(body))
         {
-            await Refuse(response, StatusCodes.Status400BadRequest, "the body is not a JPEG or PNG image");
-            return;
+            return (StatusCodes.Status400BadRequest, "the body is not a JPEG or PNG image\n");
         }
 
         PrintRecognizer recognizer;
@@ -58,27 +72,27 @@ public sealed class RecognitionService(string siteRoot)
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            await Refuse(response, StatusCodes.Status503ServiceUnavailable, $"no usable feature index: {e.Message}");
-            return;
+            return (StatusCodes.Status503ServiceUnavailable, $"no usable feature index: {e.Message}\n");
         }
 
         using var header = Cv2.ImDecode(body, ImreadModes.ReducedGrayscale8);
-        if (header.Empty() || (long)header.Width * header.Height * 64 > MaxPixels)
+        if (header.Empty())
         {
-            await Refuse(response, StatusCodes.Status400BadRequest, header.Empty() ? "the body cannot be decoded as an image" : "the frame has too many pixels");
-            return;
+            return (StatusCodes.Status400BadRequest, "the body cannot be decoded as an image\n");
+        }
+
+        if ((long)header.Width * header.Height * 64 > MaxPixels)
+        {
+            return (StatusCodes.Status400BadRequest, "the frame has too many pixels\n");
         }
 
         using var frame = Cv2.ImDecode(body, ImreadModes.Grayscale);
         if (frame.Empty())
         {
-            await Refuse(response, StatusCodes.Status400BadRequest, "the body cannot be decoded as an image");
-            return;
+            return (StatusCodes.Status400BadRequest, "the body cannot be decoded as an image\n");
         }
 
-        var match = recognizer.Recognize(frame);
-        response.ContentType = "application/json";
-        await response.WriteAsync(Answer(match, frame.Width, frame.Height), context.RequestAborted);
+        return (StatusCodes.Status200OK, Answer(recognizer.Recognize(frame), frame.Width, frame.Height));
     }
 
     /// <summary>The answer's JSON: <c>found</c>, and when true <c>target</c> (name, metadata, width), <c>corners</c> and <c>score</c>.</summary>

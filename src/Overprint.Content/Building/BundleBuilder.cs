@@ -232,20 +232,19 @@ public sealed class BundleBuilder(TemplateValidator validator)
     // The recognition service reads this index; the notes tell the author which prints will be hard to find.
     private static IEnumerable<string> WriteFeatureIndex(string sourceDirectory, string output, TargetDatabase database)
     {
-        FeatureIndex index;
-        try
-        {
-            index = FeatureIndex.FromDatabase(database, sourceDirectory);
-        }
-        catch (FormatException e)
-        {
-            throw new BuildException($"feature index: {e.Message}", e);
-        }
-
-        WriteFile(output, ContentPaths.FeatureIndexFile, index.ToBytes());
         var notes = new List<string>();
-        foreach (var target in index.Targets)
+        var targets = new List<IndexedTarget>();
+        foreach (var entry in database.ImageTargets)
         {
+            using var picture = OpenCvSharp.Cv2.ImRead(Path.Combine(sourceDirectory, entry.Picture), OpenCvSharp.ImreadModes.Color);
+            if (picture.Empty())
+            {
+                notes.Add($"print \"{entry.Name}\": picture \"{entry.Picture}\" cannot be decoded, so the recognition service will not find it");
+                continue;
+            }
+
+            var target = FeatureIndex.Describe(entry.Name, entry.Metadata ?? "", entry.Width, picture);
+            targets.Add(target);
             var rating = target.Trackability;
             var figures = $"{rating.Features} features covering {rating.Coverage * 100:0}% of the picture";
             notes.Add(rating.IsPoor
@@ -253,6 +252,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
                 : $"print \"{target.Name}\": trackability {rating.Stars}/5, {figures}");
         }
 
+        WriteFile(output, ContentPaths.FeatureIndexFile, new FeatureIndex(targets).ToBytes());
         return notes;
     }
 

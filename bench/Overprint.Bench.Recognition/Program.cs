@@ -105,8 +105,9 @@ try
         using var r = await http.PostAsync(server.BaseUrl + RecognitionService.Path, body);
         await r.Content.ReadAsStringAsync();
     }, 100);
+    var local = await Time(() => Task.Run(() => recognizer.Recognize(sample.Image)), 100);
     var get = await Time(async () => await http.GetByteArrayAsync(server.BaseUrl + "/small"), 100);
-    Console.WriteLine($"round trip: {post:0.0} ms per {jpeg.Length / 1024} KiB frame; baseline GET of 1 KB {get:0.00} ms; ratio {post / get:0}");
+    Console.WriteLine($"round trip: {post:0.0} ms per {jpeg.Length / 1024} KiB frame; baseline GET of 1 KB {get:0.00} ms; ratio {post / get:0}; recognition alone {local:0.0} ms");
 }
 finally
 {

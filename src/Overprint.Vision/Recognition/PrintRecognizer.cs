@@ -22,7 +22,10 @@ public sealed class PrintRecognizer : IDisposable
 
     private const int MaxQuerySide = 1280;
 
-    private readonly Mat _train;
+    // OpenCV's brute-force matcher takes at most 2^18 training rows at once; larger indexes are matched in parts.
+    private const int RowsPerPart = 200_000;
+
+    private readonly Mat[] _parts;
     private readonly int[] _targetOf;
 
     public PrintRecognizer(FeatureIndex index)
@@ -41,10 +44,13 @@ public sealed class PrintRecognizer : IDisposable
             row += t.Keypoints.Count;
         }
 
-        _train = new Mat(Math.Max(rows, 1), OrbFeatures.DescriptorBytes, MatType.CV_8UC1, Scalar.All(0));
-        if (rows > 0)
+        _parts = new Mat[(rows + RowsPerPart - 1) / RowsPerPart];
+        for (var p = 0; p < _parts.Length; p++)
         {
-            System.Runtime.InteropServices.Marshal.Copy(all, 0, _train.Data, all.Length);
+            var first = p * RowsPerPart;
+            var count = Math.Min(RowsPerPart, rows - first);
+            _parts[p] = new Mat(count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
+            System.Runtime.InteropServices.Marshal.Copy(all, first * OrbFeatures.DescriptorBytes, _parts[p].Data, count * OrbFeatures.DescriptorBytes);
         }
 
         _rowStart = new int[index.Targets.Count];
@@ -83,8 +89,7 @@ public sealed class PrintRecognizer : IDisposable
 
         using var query = new Mat(points.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
         System.Runtime.InteropServices.Marshal.Copy(bytes, 0, query.Data, bytes.Length);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        var knn = matcher.KnnMatch(query, _train, 4);
+        var knn = Nearest(query);
 
         // Each print is described at two scales, so the runner-up is often the same point of the same print:
         // the ratio test compares against the nearest descriptor of another print instead.
@@ -124,14 +129,49 @@ public sealed class PrintRecognizer : IDisposable
         return best;
     }
 
-    public void Dispose() => _train.Dispose();
+    public void Dispose()
+    {
+        foreach (var part in _parts)
+        {
+            part.Dispose();
+        }
+    }
+
+    // The four nearest training rows of each query row, over every part, nearest first, as global row numbers.
+    private DMatch[][] Nearest(Mat query)
+    {
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        if (_parts.Length == 1)
+        {
+            return matcher.KnnMatch(query, _parts[0], 4);
+        }
+
+        var merged = new List<DMatch>[query.Rows];
+        for (var i = 0; i < merged.Length; i++)
+        {
+            merged[i] = [];
+        }
+
+        for (var p = 0; p < _parts.Length; p++)
+        {
+            foreach (var row in matcher.KnnMatch(query, _parts[p], 4))
+            {
+                foreach (var m in row)
+                {
+                    merged[m.QueryIdx].Add(new DMatch(m.QueryIdx, m.TrainIdx + (p * RowsPerPart), m.Distance));
+                }
+            }
+        }
+
+        return merged.Select(l => l.OrderBy(m => m.Distance).Take(4).ToArray()).ToArray();
+    }
 
     private static RecognitionMatch? Verify(IndexedTarget target, List<(Point2f Picture, Point2f Frame)> matches, Size frame, double unscale)
     {
         var src = matches.Select(m => new Point2d(m.Picture.X, m.Picture.Y)).ToArray();
         var dst = matches.Select(m => new Point2d(m.Frame.X, m.Frame.Y)).ToArray();
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacPixels, mask, 4000, 0.999);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacPixels, mask, 1000, 0.995);
         if (h.Empty())
         {
             return null;

@@ -27,6 +27,7 @@ public sealed class PrintRecognizer : IDisposable
 
     private readonly Mat[] _parts;
     private readonly int[] _targetOf;
+    private readonly int[] _rowStart;
 
     public PrintRecognizer(FeatureIndex index)
     {
@@ -60,8 +61,6 @@ public sealed class PrintRecognizer : IDisposable
             at += index.Targets[i].Keypoints.Count;
         }
     }
-
-    private readonly int[] _rowStart;
 
     public FeatureIndex Index { get; }
 

@@ -12,6 +12,7 @@ public sealed record AppOptions
         usage: overprint [options]               the viewer in a window
                overprint bundle SRC --out SITE   build content bundles into a served tree
                overprint serve --root DIR --port N
+               overprint recognize --site SITE IMAGE...
                overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
                                                  write a printable coded marker (a VuMark)
         options:
@@ -22,7 +23,8 @@ public sealed record AppOptions
           --scene NAME           start on this scene (ButtonsScene, ARScanningScene, DesktopTestScene)
           --size WxH             window size in pixels (default 1280x800)
           --no-device-tracker    simulate a device without positional tracking
-          --desk-pixels          read VuMarks from the desk's camera image with the marker detector
+          --desk-pixels          read VuMarks from the desk's camera image with the marker detector,
+                                 and recognise prints in it with the content server's recognition service
           --cloud-failure        cloud recognition fails with "service not available" (-4)
           --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)

@@ -3,7 +3,7 @@ using Overprint.Content.Settings;
 
 namespace Overprint.App;
 
-/// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c>, <c>serve</c> and <c>markers</c> tools.</summary>
+/// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c>, <c>serve</c>, <c>recognize</c> and <c>markers</c> tools.</summary>
 public static class OverprintCommand
 {
     public static int Run(string[] args)
@@ -17,6 +17,11 @@ public static class OverprintCommand
         if (args.Length > 0 && args[0] == "serve")
         {
             return ServeCommand.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "recognize")
+        {
+            return RecognizeCommand.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "markers")

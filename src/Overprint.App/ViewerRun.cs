@@ -82,6 +82,7 @@ public static class ViewerRun
                 Height = options.Height,
                 DeviceTrackerPresent = options.DeviceTracker,
                 DeskPixels = options.DeskPixels,
+                RecognitionService = options.DeskPixels ? new Uri(content.BaseUrl + Overprint.Content.Serving.RecognitionService.Path) : null,
                 CloudError = options.CloudError,
                 CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,

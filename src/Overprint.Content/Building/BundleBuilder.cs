@@ -1,4 +1,5 @@
 using System.Text;
+using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
 using Overprint.Platform.Tracking;
 
@@ -66,6 +67,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
         if (database is not null)
         {
             WriteDatabase(options.SourceDirectory, output, database);
+            notes.AddRange(WriteFeatureIndex(options.SourceDirectory, output, database));
             foreach (var target in database.ImageTargets.Where(t => !sources.Any(s => s.Kind == TargetKind.ImageTarget && s.Name == t.Name)))
             {
                 notes.Add($"image target \"{target.Name}\" has no bundle: scanning it shows the content error");
@@ -225,6 +227,33 @@ public sealed class BundleBuilder(TemplateValidator validator)
         {
             WriteFile(output, folder + "/" + picture, File.ReadAllBytes(Path.Combine(sourceDirectory, picture)));
         }
+    }
+
+    // The recognition service reads this index; the notes tell the author which prints will be hard to find.
+    private static IEnumerable<string> WriteFeatureIndex(string sourceDirectory, string output, TargetDatabase database)
+    {
+        var notes = new List<string>();
+        var targets = new List<IndexedTarget>();
+        foreach (var entry in database.ImageTargets)
+        {
+            using var picture = OpenCvSharp.Cv2.ImRead(Path.Combine(sourceDirectory, entry.Picture), OpenCvSharp.ImreadModes.Color);
+            if (picture.Empty())
+            {
+                notes.Add($"print \"{entry.Name}\": picture \"{entry.Picture}\" cannot be decoded, so the recognition service will not find it");
+                continue;
+            }
+
+            var target = FeatureIndex.Describe(entry.Name, entry.Metadata ?? "", entry.Width, picture);
+            targets.Add(target);
+            var rating = target.Trackability;
+            var figures = $"{rating.Features} features covering {rating.Coverage * 100:0}% of the picture";
+            notes.Add(rating.IsPoor
+                ? $"print \"{target.Name}\" will track poorly: trackability {rating.Stars}/5, only {figures}"
+                : $"print \"{target.Name}\": trackability {rating.Stars}/5, {figures}");
+        }
+
+        WriteFile(output, ContentPaths.FeatureIndexFile, new FeatureIndex(targets).ToBytes());
+        return notes;
     }
 
     private static void WriteFile(string output, string servedPath, byte[] bytes)

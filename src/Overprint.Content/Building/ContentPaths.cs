@@ -10,6 +10,9 @@ public static class ContentPaths
 {
     public const string TargetDatabaseFile = "/TargetDatabase/targets.json";
 
+    /// <summary>The recognition service's feature index of the image targets' pictures.</summary>
+    public const string FeatureIndexFile = "/TargetDatabase/features";
+
     /// <summary>Folder of the target pictures; the database names them relative to its own folder.</summary>
     public const string TargetDatabaseFolder = "/TargetDatabase";
 

@@ -15,7 +15,8 @@ namespace Overprint.Content.Serving;
 
 /// <summary>
 /// Serves a content tree as plain static files over HTTP (Kestrel): GET and HEAD, lengths, ranges,
-/// 404 for what is missing and 200 at the site root, one access-log line per request.
+/// 404 for what is missing and 200 at the site root, one access-log line per request; and the
+/// recognition service's POST endpoint (<see cref="RecognitionService"/>).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -83,6 +84,9 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.ContentType = "text/plain; charset=utf-8";
             return HttpMethods.IsHead(context.Request.Method) ? Results.Ok() : Results.Text("Overprint content server\n");
         });
+
+        var recognition = new RecognitionService(fullRoot);
+        app.MapPost(RecognitionService.Path, recognition.HandleAsync);
 
         var files = new PhysicalFileProvider(fullRoot);
         app.UseStaticFiles(new StaticFileOptions

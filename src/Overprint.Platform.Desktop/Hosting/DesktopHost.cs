@@ -79,6 +79,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             CloudInitError = settings.CloudInitError,
             Viewport = new Vector2(settings.Width, settings.Height),
             Pixels = settings.DeskPixels && pictureSource is not null ? new DeskPixelMarkers(items, pictureSource) : null,
+            PrintPixels = settings.DeskPixels && settings.RecognitionService is not null && pictureSource is not null ? new DeskPixelPrints(items, pictureSource) : null,
+            CloudClient = settings.DeskPixels && settings.RecognitionService is { } service && pictureSource is not null
+                ? new CloudRecognitionClient(service) { WaitForAnswers = world.Clock is FixedStepClock }
+                : null,
         };
         world.Tracking.Source = tracking;
         RaylibLog.Install();
@@ -282,6 +286,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         videoAudio.Dispose();
         audio.Dispose();
         tracking.Pixels?.Dispose();
+        tracking.PrintPixels?.Dispose();
+        tracking.CloudClient?.Dispose();
         if (!windowOpen)
         {
             return;

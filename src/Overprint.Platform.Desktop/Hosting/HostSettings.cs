@@ -31,6 +31,9 @@ public sealed record HostSettings
     /// <summary>Read VuMarks from the desk's camera image with the marker detector.</summary>
     public bool DeskPixels { get; init; }
 
+    /// <summary>With <see cref="DeskPixels"/>, the recognition service the desk's camera image of the prints is sent to; null keeps the desk's own cloud.</summary>
+    public Uri? RecognitionService { get; init; }
+
     /// <summary>False to keep sound silent even where there is a sound device.</summary>
     public bool Sound { get; init; } = true;
 }

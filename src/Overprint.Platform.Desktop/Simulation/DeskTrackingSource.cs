@@ -57,6 +57,12 @@ public sealed class DeskTrackingSource : ITrackingSource
     /// <summary>When set, VuMarks are read from the desk's camera image rather than from its geometry alone.</summary>
     public DeskPixelMarkers? Pixels { get; init; }
 
+    /// <summary>When set, cloud answers come from the recognition service reading <see cref="PrintPixels"/>, not from the desk's geometry.</summary>
+    public CloudRecognitionClient? CloudClient { get; init; }
+
+    /// <summary>The camera image of the prints that <see cref="CloudClient"/> sends.</summary>
+    public DeskPixelPrints? PrintPixels { get; init; }
+
     /// <summary>What the simulation reported at the last step.</summary>
     public IReadOnlyList<DeskEvent> LastEvents { get; private set; } = [];
 
@@ -78,7 +84,8 @@ public sealed class DeskTrackingSource : ITrackingSource
         }
 
         Desk.DeviceTrackerActive = tracking.DeviceTracker?.IsActive == true;
-        Desk.CloudSearching = tracking.CloudSearching;
+        var pixelCloud = CloudClient is not null && PrintPixels is not null;
+        Desk.CloudSearching = tracking.CloudSearching && !pixelCloud;
         var markTargets = VuMarkTargetNames();
         FollowVuMarkTracking(tracking.VuMarks, markTargets.Count > 0);
         var (w, h) = Size();
@@ -88,6 +95,11 @@ public sealed class DeskTrackingSource : ITrackingSource
         LastEvents = Desk.Step(world.Time.UnscaledDeltaTime, view, projection, w, h).ToArray();
 
         var events = tracking.Events;
+        if (pixelCloud)
+        {
+            CloudClient!.Step(tracking.CloudSearching, world.Time.RealTimeSinceStartup, () => PrintPixels!.Render(view, projection, w, h), events);
+        }
+
         if (world.Find("ARCamera") is not null)
         {
             events.CameraPose(Desk.Phone.Position, Desk.Phone.Rotation);

@@ -33,6 +33,7 @@ public sealed class BundleBuilderTests : IDisposable
                 "Assets/Overprint/ActiveVersions/Android",
                 "Assets/Overprint/Sandbox/ARScenes_1/Android/it_arscenes/arscene_Poster/Poster",
                 "Assets/Overprint/Sandbox/ARScenes_1/Android/vm_arscenes/arscene_Robot/Robot",
+                "TargetDatabase/features",
                 "TargetDatabase/pictures/flyer.png",
                 "TargetDatabase/pictures/poster.png",
                 "TargetDatabase/pictures/robot.png",
@@ -41,6 +42,8 @@ public sealed class BundleBuilderTests : IDisposable
             ContentSources.Snapshot(site).Keys);
         Assert.Equal("1\n", File.ReadAllText(Path.Combine(site, "Assets/Overprint/ActiveVersions/Android")));
         Assert.Contains(result.Notes, n => n.Contains("\"Flyer\" has no bundle"));
+        // The fixture's pictures are not real images: the build goes on and says which prints recognition will miss.
+        Assert.Contains(result.Notes, n => n.Contains("print \"Poster\": picture \"pictures/poster.png\" cannot be decoded"));
 
         var poster = BundleArchive.Read("Poster", File.ReadAllBytes(Path.Combine(site, "Assets/Overprint/ARScenes_1/Android/it_arscenes/arscene_Poster/Poster")));
         Assert.Equal("Poster", poster.Manifest.Root);

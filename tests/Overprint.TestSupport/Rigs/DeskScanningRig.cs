@@ -21,13 +21,15 @@ public sealed class DeskScanningRig
 {
     public const string VuMarkTargetName = "VuMark";
 
-    public DeskScanningRig(string baseAddress, bool deviceTracker)
+    /// <param name="makeSource">Builds the tracking source over the world and the desk; null for the plain desk.</param>
+    public DeskScanningRig(string baseAddress, bool deviceTracker, Func<World, DeskSimulation, DeskTrackingSource>? makeSource = null)
     {
         Test = new TestWorld();
         var world = Test.World;
         world.Services.Set(new ContentAddressSettings { BaseAddress = baseAddress, NameOfApp = DeskContentSite.App, CoreVersionValue = DeskContentSite.Version });
         BundleReader.Register(world);
-        Source = new DeskTrackingSource(world, new DeskSimulation(DeskLayout.Place(DeskContentSite.Database)));
+        var desk = new DeskSimulation(DeskLayout.Place(DeskContentSite.Database));
+        Source = makeSource?.Invoke(world, desk) ?? new DeskTrackingSource(world, desk);
         world.Tracking.Source = Source;
         Source.Desk.Phone.LiftAway();
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Overprint.Content.Serving;
 
 namespace Overprint.TestSupport.Sites;
 
@@ -21,6 +22,7 @@ public sealed class HoldingContentServer : IDisposable
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<string> requests = new();
     private readonly Task accepting;
+    private readonly RecognitionService recognition;
     private string? heldPath;
     private int holds;
     private bool stallMissing;
@@ -28,6 +30,7 @@ public sealed class HoldingContentServer : IDisposable
     public HoldingContentServer(string root)
     {
         this.root = Path.GetFullPath(root);
+        recognition = new RecognitionService(this.root);
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         accepting = AcceptAsync();
@@ -91,8 +94,14 @@ public sealed class HoldingContentServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var (method, path) = await ReadRequestAsync(stream);
+                var (method, path, length) = await ReadRequestAsync(stream);
                 requests.Enqueue(path);
+                if (method == "POST" && path == RecognitionService.Path)
+                {
+                    await RecognizeAsync(stream, length);
+                    return;
+                }
+
                 if (path == "/" && method is "GET" or "HEAD")
                 {
                     // Connectivity checks ask for the bare root.
@@ -152,7 +161,24 @@ public sealed class HoldingContentServer : IDisposable
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
     }
 
-    private async Task<(string Method, string Path)> ReadRequestAsync(NetworkStream stream)
+    // The content server's recognition endpoint, so that the desk's pixel mode finds prints here too.
+    private async Task RecognizeAsync(NetworkStream stream, long length)
+    {
+        var (status, text) = length > RecognitionService.MaxBodyBytes ? (413, "too large\n") : recognition.Respond(await ReadBodyAsync(stream, (int)length));
+        var bytes = Encoding.UTF8.GetBytes(text);
+        await WriteAsync(stream, $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Refused")}\r\nContent-Length: {bytes.Length}\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(bytes, stop.Token);
+        await stream.FlushAsync(stop.Token);
+    }
+
+    private async Task<byte[]> ReadBodyAsync(NetworkStream stream, int length)
+    {
+        var body = new byte[length];
+        await stream.ReadExactlyAsync(body, stop.Token);
+        return body;
+    }
+
+    private async Task<(string Method, string Path, long Length)> ReadRequestAsync(NetworkStream stream)
     {
         var head = new StringBuilder();
         var buffer = new byte[1];
@@ -166,7 +192,10 @@ public sealed class HoldingContentServer : IDisposable
             head.Append((char)buffer[0]);
         }
 
-        var parts = head.ToString().Split("\r\n")[0].Split(' ');
+        var lines = head.ToString().Split("\r\n");
+        var parts = lines[0].Split(' ');
+        var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(p => long.TryParse(p[1].Trim(), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
         if (parts.Length < 2)
         {
             throw new IOException("malformed request line");
@@ -174,7 +203,7 @@ public sealed class HoldingContentServer : IDisposable
 
         var target = parts[1];
         var query = target.IndexOf('?', StringComparison.Ordinal);
-        return (parts[0], query < 0 ? target : target[..query]);
+        return (parts[0], query < 0 ? target : target[..query], length);
     }
 
     private static string Header(string status, long length) =>

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using OpenCvSharp;
+using Overprint.Content.Building;
+using Overprint.Vision.Recognition;
+
+namespace Overprint.Content.Serving;
+
+/// <summary>
+/// The recognition endpoint of the content server: a POST of one camera frame (JPEG or PNG) is answered with
+/// the best-matching print, its metadata, its four corners in the frame and the score, or with
+/// <c>{"found":false}</c>. It keeps no state between requests beyond the index it reads from the served tree
+/// (read again when the file changes), so any number of servers over the same tree answer alike.
+/// </summary>
+public sealed class RecognitionService(string siteRoot)
+{
+    /// <summary>The path a frame is posted to.</summary>
+    public const string Path = "/recognize";
+
+    /// <summary>Larger bodies are refused: a camera frame is a few hundred kilobytes.</summary>
+    public const int MaxBodyBytes = 4 * 1024 * 1024;
+
+    /// <summary>Frames with more pixels than this are refused before they are decoded in full.</summary>
+    public const long MaxPixels = 4096L * 4096L;
+
+    private readonly string _indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
+    private readonly Lock _gate = new();
+    private (DateTime Written, long Length, PrintRecognizer Recognizer)? _loaded;
+
+    /// <summary>Answers one request.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var response = context.Response;
+        if (context.Request.ContentLength > MaxBodyBytes)
+        {
+            await Refuse(response, StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes");
+            return;
+        }
+
+        var body = await ReadBody(context.Request.Body, context.RequestAborted);
+        if (body is null)
+        {
+            await Refuse(response, StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes");
+            return;
+        }
+
+        var (status, text) = Respond(body);
+        response.StatusCode = status;
+        response.ContentType = status == StatusCodes.Status200OK ? "application/json" : "text/plain; charset=utf-8";
+        await response.WriteAsync(text, context.RequestAborted);
+    }
+
+    /// <summary>The status and body that answer one posted frame (for servers that are not built on ASP.NET Core).</summary>
+    public (int Status, string Body) Respond(byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Length > MaxBodyBytes)
+        {
+            return (StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes\n");
+        }
+
+        if (!LooksLikeImage(body))
+        {
+            return (StatusCodes.Status400BadRequest, "the body is not a JPEG or PNG image\n");
+        }
+
+        PrintRecognizer recognizer;
+        try
+        {
+            recognizer = Recognizer();
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return (StatusCodes.Status503ServiceUnavailable, $"no usable feature index: {e.Message}\n");
+        }
+
+        using var header = Cv2.ImDecode(body, ImreadModes.ReducedGrayscale8);
+        if (header.Empty())
+        {
+            return (StatusCodes.Status400BadRequest, "the body cannot be decoded as an image\n");
+        }
+
+        if ((long)header.Width * header.Height * 64 > MaxPixels)
+        {
+            return (StatusCodes.Status400BadRequest, "the frame has too many pixels\n");
+        }
+
+        using var frame = Cv2.ImDecode(body, ImreadModes.Grayscale);
+        if (frame.Empty())
+        {
+            return (StatusCodes.Status400BadRequest, "the body cannot be decoded as an image\n");
+        }
+
+        return (StatusCodes.Status200OK, Answer(recognizer.Recognize(frame), frame.Width, frame.Height));
+    }
+
+    /// <summary>The answer's JSON: <c>found</c>, and when true <c>target</c> (name, metadata, width), <c>corners</c> and <c>score</c>.</summary>
+    public static string Answer(RecognitionMatch? match, int frameWidth, int frameHeight)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("found", match is not null);
+            w.WriteNumber("frameWidth", frameWidth);
+            w.WriteNumber("frameHeight", frameHeight);
+            if (match is not null)
+            {
+                w.WriteStartObject("target");
+                w.WriteString("name", match.Target.Name);
+                w.WriteString("metadata", match.Target.Metadata);
+                w.WriteNumber("width", match.Target.Width);
+                w.WriteNumber("pictureWidth", match.Target.PictureWidth);
+                w.WriteNumber("pictureHeight", match.Target.PictureHeight);
+                w.WriteEndObject();
+                w.WriteStartArray("corners");
+                foreach (var c in match.Corners)
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(Math.Round(c.X, 2));
+                    w.WriteNumberValue(Math.Round(c.Y, 2));
+                    w.WriteEndArray();
+                }
+
+                w.WriteEndArray();
+                w.WriteNumber("score", match.Score);
+            }
+
+            w.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private PrintRecognizer Recognizer()
+    {
+        var info = new FileInfo(_indexFile);
+        if (!info.Exists)
+        {
+            throw new FileNotFoundException($"{ContentPaths.FeatureIndexFile} is missing; build the tree with `overprint bundle`");
+        }
+
+        lock (_gate)
+        {
+            if (_loaded is { } l && l.Written == info.LastWriteTimeUtc && l.Length == info.Length)
+            {
+                return l.Recognizer;
+            }
+
+            // The old recognizer may still serve a request in flight; it holds only managed memory and one small Mat.
+            var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(_indexFile)));
+            _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
+            return recognizer;
+        }
+    }
+
+    private static async Task<byte[]?> ReadBody(Stream body, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static bool LooksLikeImage(byte[] body) =>
+        (body.Length > 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
+        || (body.Length > 8 && body.AsSpan(0, 8).SequenceEqual("\x89PNG\r\n\x1a\n"u8));
+
+    private static async Task Refuse(HttpResponse response, int status, string message)
+    {
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        await response.WriteAsync(message + "\n");
+    }
+}

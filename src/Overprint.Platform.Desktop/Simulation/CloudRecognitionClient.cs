@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using OpenCvSharp;
+using Overprint.Platform.Tracking;
+
+namespace Overprint.Platform.Desktop.Simulation;
+
+/// <summary>
+/// Sends camera frames to the content server's recognition service while cloud recognition searches: JPEG,
+/// one frame in flight at a time and at most one every <see cref="Interval"/> seconds (longer after a
+/// failure), and turns the answers into cloud events: a found print becomes a search result; an unreachable
+/// server "no network connection", a timeout "request timeout", a server fault "service not available" and a
+/// refused frame "bad frame quality".
+/// </summary>
+public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
+{
+    private readonly HttpClient http = new();
+
+    public const double Interval = 0.25;
+
+    public const double BackOff = 2.0;
+
+    private Task<Answer>? _inFlight;
+    private double _nextAt;
+
+    /// <summary>Wait for each answer within the frame that sent it, so evenly stepped runs repeat exactly.</summary>
+    public bool WaitForAnswers { get; init; }
+
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Frames sent so far.</summary>
+    public int Sent { get; private set; }
+
+    /// <summary>One step at time <paramref name="now"/> (seconds); <paramref name="frame"/> draws the camera image when one is due.</summary>
+    public void Step(bool searching, double now, Func<Mat> frame, TrackingEvents events)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(events);
+        if (_inFlight is null && searching && now >= _nextAt)
+        {
+            using var image = frame();
+            Cv2.ImEncode(".jpg", image, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+            _inFlight = Send(jpeg);
+            Sent++;
+            if (WaitForAnswers)
+            {
+                _inFlight.Wait();
+            }
+        }
+
+        if (_inFlight is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        _inFlight = null;
+        var answer = done.Result;
+        _nextAt = now + (answer.Error is null ? Interval : BackOff);
+        // An answer that arrives after the search ended is dropped: the handler acts on results only while searching.
+        if (!searching)
+        {
+            return;
+        }
+
+        if (answer.Error is { } error)
+        {
+            events.CloudUpdateError(error);
+        }
+        else if (answer.Result is { } result)
+        {
+            events.CloudResult(result);
+        }
+    }
+
+    public void Dispose()
+    {
+        _inFlight = null;
+        http.Dispose();
+    }
+
+    private async Task<Answer> Send(byte[] jpeg)
+    {
+        using var cancel = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var content = new ByteArrayContent(jpeg);
+            content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+            using var response = await http.PostAsync(endpoint, content, cancel.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            return response.StatusCode switch
+            {
+                HttpStatusCode.OK => Parse(body),
+                HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge => new Answer(null, CloudUpdateError.BadFrameQuality),
+                _ => new Answer(null, CloudUpdateError.ServiceNotAvailable),
+            };
+        }
+        catch (OperationCanceledException)
+        {
+            return new Answer(null, CloudUpdateError.RequestTimeout);
+        }
+        catch (HttpRequestException)
+        {
+            return new Answer(null, CloudUpdateError.NoNetworkConnection);
+        }
+    }
+
+    // A reply we cannot read is the service's fault, not the frame's.
+    private static Answer Parse(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (!root.GetProperty("found").GetBoolean())
+            {
+                return new Answer(null, null);
+            }
+
+            var target = root.GetProperty("target");
+            var name = target.GetProperty("name").GetString();
+            return string.IsNullOrEmpty(name)
+                ? new Answer(null, CloudUpdateError.ServiceNotAvailable)
+                : new Answer(new CloudSearchResult(name, "cloud-" + name, target.GetProperty("metadata").GetString() ?? ""), null);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return new Answer(null, CloudUpdateError.ServiceNotAvailable);
+        }
+    }
+
+    private sealed record Answer(CloudSearchResult? Result, CloudUpdateError? Error);
+}

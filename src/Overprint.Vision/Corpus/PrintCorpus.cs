@@ -1,0 +1,215 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Overprint.Vision.Corpus;
+
+/// <summary>
+/// Camera frames made from a seed for print recognition: one print picture seen by a pinhole camera at a
+/// chosen size (its longer side as a fraction of the frame's shorter side) and tilt, over clutter of shapes,
+/// text and textured patches, then blurred, noised, lit unevenly and JPEG-compressed; or clutter alone. The
+/// same seed always makes the same frame and truth.
+/// </summary>
+public sealed class PrintCorpus
+{
+    private readonly IReadOnlyList<Mat> _pictures;
+
+    /// <param name="pictures">The print pictures (BGR).</param>
+    public PrintCorpus(IReadOnlyList<Mat> pictures, CameraIntrinsics camera)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(camera);
+        if (pictures.Count == 0 || pictures.Any(p => p.Empty() || p.Type() != MatType.CV_8UC3))
+        {
+            throw new ArgumentException("the corpus needs BGR print pictures", nameof(pictures));
+        }
+
+        _pictures = pictures;
+        Camera = camera;
+    }
+
+    public CameraIntrinsics Camera { get; }
+
+    /// <summary>A frame with one print, as <paramref name="options"/> bounds it (its marker count is ignored).</summary>
+    public PrintFrame Generate(int seed, CorpusOptions options) => Make(seed, options, withPrint: true);
+
+    /// <summary>A frame of clutter only, spoiled as <paramref name="options"/> says.</summary>
+    public PrintFrame GenerateEmpty(int seed, CorpusOptions options) => Make(seed, options, withPrint: false);
+
+    private PrintFrame Make(int seed, CorpusOptions options, bool withPrint)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var random = new Random(seed);
+        var frame = Clutter(random);
+        PlacedPrint? placed = null;
+        if (withPrint)
+        {
+            var index = random.Next(_pictures.Count);
+            var picture = _pictures[index];
+            for (var attempt = 0; attempt < 60 && placed is null; attempt++)
+            {
+                var fraction = Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
+                var tilt = Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
+                if (Project(random, picture.Width / (double)picture.Height, fraction, tilt) is { } quad)
+                {
+                    placed = Paste(frame, picture, index, quad, fraction, tilt);
+                }
+            }
+
+            if (placed is null)
+            {
+                throw new InvalidOperationException($"seed {seed}: no placement fits the frame");
+            }
+        }
+
+        Spoil(frame, random, options);
+        return new PrintFrame(frame, placed);
+    }
+
+    private static double Between(Random random, double min, double max) => min + (random.NextDouble() * (max - min));
+
+    // The picture's outer corners on screen, or null when it does not fit in the frame.
+    private Vector2[]? Project(Random random, double aspect, double fraction, double tiltDegrees)
+    {
+        var c = Camera;
+        float hw = (float)(aspect >= 1 ? 0.5 : 0.5 * aspect), hh = (float)(aspect >= 1 ? 0.5 / aspect : 0.5);
+        var spin = Matrix4x4.CreateRotationZ((float)((random.NextDouble() - 0.5) * Math.PI / 2));
+        var axisAngle = random.NextDouble() * Math.PI * 2;
+        var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
+        var tilt = Matrix4x4.CreateFromAxisAngle(axis, (float)(tiltDegrees * Math.PI / 180));
+        var depth = c.Fx / (fraction * Math.Min(c.Width, c.Height));
+        var rect = new[] { new Vector3(-hw, -hh, 0), new Vector3(hw, -hh, 0), new Vector3(hw, hh, 0), new Vector3(-hw, hh, 0) };
+        var turned = rect.Select(p => Vector3.Transform(Vector3.Transform(p, spin), tilt)).ToArray();
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var centre = new Vector3((float)((random.NextDouble() - 0.5) * c.Width / c.Fx * depth), (float)((random.NextDouble() - 0.5) * c.Height / c.Fy * depth), (float)depth);
+            var quad = turned.Select(p => p + centre).Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy))).ToArray();
+            if (quad.All(p => p.X >= 1 && p.Y >= 1 && p.X <= c.Width - 2 && p.Y <= c.Height - 2))
+            {
+                return quad;
+            }
+        }
+
+        return null;
+    }
+
+    private static PlacedPrint Paste(Mat frame, Mat picture, int index, Vector2[] quad, double fraction, double tilt)
+    {
+        float w = picture.Width, h = picture.Height;
+        var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
+        using var homography = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(picture, warped, homography, frame.Size(), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(white, mask, homography, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var inside = new Mat();
+        Cv2.Threshold(mask, inside, 127, 255, ThresholdTypes.Binary);
+        warped.CopyTo(frame, inside);
+        return new PlacedPrint(index, quad, fraction, tilt);
+    }
+
+    private Mat Clutter(Random random)
+    {
+        var c = Camera;
+        var frame = new Mat(c.Height, c.Width, MatType.CV_8UC3, RandomColour(random, 60, 220));
+        Scalar Colour() => RandomColour(random, 0, 255);
+        Point At() => new(random.Next(c.Width), random.Next(c.Height));
+        for (var i = 0; i < 45; i++)
+        {
+            switch (random.Next(6))
+            {
+                case 0:
+                    Cv2.Circle(frame, At(), random.Next(4, 60), Colour(), random.Next(2) == 0 ? -1 : random.Next(1, 6), LineTypes.AntiAlias);
+                    break;
+                case 1:
+                    Cv2.Line(frame, At(), At(), Colour(), random.Next(1, 8), LineTypes.AntiAlias);
+                    break;
+                case 2:
+                case 3:
+                    Cv2.PutText(frame, Word(random), At(), HersheyFonts.HersheySimplex, Between(random, 0.4, 2.2), Colour(), random.Next(1, 4), LineTypes.AntiAlias);
+                    break;
+                case 4:
+                    Cv2.Rectangle(frame, new Rect(At(), new Size(random.Next(10, 120), random.Next(10, 120))), Colour(), random.Next(2) == 0 ? -1 : 2);
+                    break;
+                default:
+                    Texture(frame, random, At(), random.Next(20, 110));
+                    break;
+            }
+        }
+
+        return frame;
+    }
+
+    // A patch of random blocks: corner-rich like a print, but part of nothing.
+    private static void Texture(Mat frame, Random random, Point at, int side)
+    {
+        var cell = Math.Max(2, side / 10);
+        for (var y = 0; y < side; y += cell)
+        {
+            for (var x = 0; x < side; x += cell)
+            {
+                Cv2.Rectangle(frame, new Rect(at.X + x, at.Y + y, cell, cell), RandomColour(random, 0, 255), -1);
+            }
+        }
+    }
+
+    private static string Word(Random random) => new([.. Enumerable.Range(0, random.Next(2, 9)).Select(_ => (char)random.Next('A', 'Z' + 1))]);
+
+    private static Scalar RandomColour(Random random, int min, int max) => new(random.Next(min, max), random.Next(min, max), random.Next(min, max));
+
+    private static void Spoil(Mat frame, Random random, CorpusOptions options)
+    {
+        var blur = random.NextDouble() * options.MaxBlur;
+        if (blur > 0.2)
+        {
+            Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        }
+
+        // Lighting that falls off across the frame in a random direction, and sensor noise.
+        var noise = random.NextDouble() * options.MaxNoise;
+        var direction = random.NextDouble() * Math.PI * 2;
+        double dx = Math.Cos(direction), dy = Math.Sin(direction);
+        int w = frame.Width, h = frame.Height;
+        var span = (Math.Abs(dx) * w) + (Math.Abs(dy) * h);
+        var offset = Math.Min(0, dx * w) + Math.Min(0, dy * h);
+        using var light = new Mat(h, w, MatType.CV_32FC3);
+        using var grain = new Mat(h, w, MatType.CV_32FC3);
+        var lights = new float[w * h * 3];
+        var grains = new float[w * h * 3];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var v = (float)(1 - ((1 - options.MinLighting) * (((x * dx) + (y * dy) - offset) / span)));
+                var i = ((y * w) + x) * 3;
+                lights[i] = lights[i + 1] = lights[i + 2] = v;
+                for (var ch = 0; ch < 3; ch++)
+                {
+                    grains[i + ch] = (float)(noise * Gaussian(random));
+                }
+            }
+        }
+
+        System.Runtime.InteropServices.Marshal.Copy(lights, 0, light.Data, lights.Length);
+        System.Runtime.InteropServices.Marshal.Copy(grains, 0, grain.Data, grains.Length);
+        using var f = new Mat();
+        frame.ConvertTo(f, MatType.CV_32FC3);
+        Cv2.Multiply(f, light, f);
+        Cv2.Add(f, grain, f);
+        f.ConvertTo(frame, MatType.CV_8UC3);
+        if (options.JpegQuality.Max > 0)
+        {
+            var quality = random.Next(options.JpegQuality.Min, options.JpegQuality.Max + 1);
+            Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
+            using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
+            decoded.CopyTo(frame);
+        }
+    }
+
+    private static double Gaussian(Random random)
+    {
+        var u = 1 - random.NextDouble();
+        var v = random.NextDouble();
+        return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
+    }
+}

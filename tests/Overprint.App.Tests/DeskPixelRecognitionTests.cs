@@ -1,0 +1,125 @@
+using OpenCvSharp;
+using Overprint.Content.Building;
+using Overprint.Content.Serving;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.TestSupport.Rigs;
+using Overprint.TestSupport.Sites;
+using Overprint.Viewer.Recognition;
+using Overprint.Vision.Recognition;
+using Xunit;
+
+namespace Overprint.App.Tests;
+
+/// <summary>
+/// The desk in pixel mode under the viewer's cloud handler: the camera image of the prints goes to the content
+/// server's recognition service over loopback HTTP, and its answers drive the handler and the instantiator.
+/// </summary>
+public sealed class DeskPixelRecognitionTests : IAsyncLifetime
+{
+    // The desk's two prints wear two demo pictures.
+    private static readonly Dictionary<string, string> Pictures = new()
+    {
+        ["pictures/harbour.png"] = "HarbourPoster.png",
+        ["pictures/forest.png"] = "MuseumPoster.png",
+    };
+
+    private readonly ContentSiteServer _site = new();
+
+    public async Task InitializeAsync()
+    {
+        GlobalHandler.Reset();
+        foreach (var print in DeskContentSite.Database.ImageTargets)
+        {
+            _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
+        }
+
+        var index = new FeatureIndex(DeskContentSite.Database.ImageTargets.Select(t =>
+        {
+            using var picture = Cv2.ImDecode(Picture(t.Picture)!, ImreadModes.Color);
+            return FeatureIndex.Describe(t.Name, "", t.Width, picture);
+        }));
+        _site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
+        await _site.InitializeAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        GlobalHandler.Reset();
+        await _site.DisposeAsync();
+    }
+
+    [Fact]
+    public void APrintInViewIsRecognisedFromItsPixelsAndItsContentPlaced()
+    {
+        var rig = Rig(out var client);
+        rig.Test.Step(10);
+        Assert.True(client.Sent > 0);
+        Assert.True(rig.CloudHandler.mIsScanning);
+
+        var forest = rig.Item(DeskItemKind.Print, "Forest");
+        rig.Look(forest);
+        var placed = rig.AwaitPlaced(rig.ImageTarget, "Forest", () => rig.ImageInstantiator.www);
+
+        Assert.Equal("Forest", GlobalHandler.targetName);
+        Assert.False(rig.CloudHandler.mIsScanning);
+        Assert.True(placed.IsAlive);
+        Assert.Equal(forest.Center, rig.ImageTarget.Transform.Position);
+
+        // Searching is off once found: no more frames go out.
+        var sent = client.Sent;
+        rig.Test.Step(20);
+        Assert.Equal(sent, client.Sent);
+    }
+
+    [Fact]
+    public void WithoutAnIndexTheAnswerIsServiceNotAvailable()
+    {
+        File.Delete(Path.Combine(_site.Root, ContentPaths.FeatureIndexFile.TrimStart('/')));
+        var rig = Rig(out _);
+        rig.Look(rig.Item(DeskItemKind.Print, "Harbour"));
+        rig.Test.StepUntil(() => rig.Count("Cloud Reco update error ServiceNotAvailable") > 0, 60);
+
+        Assert.Null(rig.ImageInstantiator.www);
+        Assert.True(rig.CloudHandler.mIsScanning);
+    }
+
+    [Fact]
+    public void AnUnreachableServiceIsNoNetworkConnection_AndTheClientBacksOff()
+    {
+        var rig = Rig(out var client, new Uri("http://127.0.0.1:9/" + RecognitionService.Path.TrimStart('/')));
+        rig.Look(rig.Item(DeskItemKind.Print, "Harbour"));
+        rig.Test.StepUntil(() => rig.Count("Cloud Reco update error NoNetworkConnection") > 0, 60);
+
+        // One failure, then the client backs off rather than hammering a dead server every frame.
+        rig.Test.Step(30);
+        Assert.Equal(1, rig.Count("Cloud Reco update error NoNetworkConnection"));
+        Assert.Equal(1, client.Sent);
+    }
+
+    private static byte[]? Picture(string path) =>
+        Pictures.TryGetValue(path, out var file) ? File.ReadAllBytes(Path.Combine(ContentFolder(), "pictures", file)) : null;
+
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "content", "targets.json")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("no content/targets.json above the test's folder");
+    }
+
+    private DeskScanningRig Rig(out CloudRecognitionClient client, Uri? service = null)
+    {
+        var made = new CloudRecognitionClient(service ?? new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        client = made;
+        return new DeskScanningRig(_site.BaseUrl, deviceTracker: true, (world, desk) => new DeskTrackingSource(world, desk)
+        {
+            PrintPixels = new DeskPixelPrints(desk.Targets.Select(t => t.Item), Picture),
+            CloudClient = made,
+        });
+    }
+}

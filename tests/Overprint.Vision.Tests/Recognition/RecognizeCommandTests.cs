@@ -1,0 +1,54 @@
+using OpenCvSharp;
+using Overprint.Content.Building;
+using Overprint.Content.Commands;
+using Overprint.Vision.Corpus;
+using Xunit;
+
+namespace Overprint.Vision.Tests.Recognition;
+
+public sealed class RecognizeCommandTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("overprint-recognize-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void PrintsThePrintItsCornersAndScoreForEachImage_NoneForAnEmptyOne_AndFailsOnAnUnreadableOne()
+    {
+        var site = Path.Combine(_folder, "site");
+        var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, DemoPrints.Index.ToBytes());
+        var corpus = new PrintCorpus(DemoPrints.Pictures, CameraIntrinsics.FromFieldOfView(640, 480, 60));
+        using var shot = corpus.Generate(31, new CorpusOptions { ViewFraction = (0.6, 0.8), TiltDegrees = (0, 15) });
+        using var empty = corpus.GenerateEmpty(32, new CorpusOptions());
+        var shotFile = Path.Combine(_folder, "shot.jpg");
+        var emptyFile = Path.Combine(_folder, "empty.png");
+        var textFile = Path.Combine(_folder, "notes.jpg");
+        Cv2.ImWrite(shotFile, shot.Image);
+        Cv2.ImWrite(emptyFile, empty.Image);
+        File.WriteAllText(textFile, "not a picture");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile], output, errors);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, code);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches($@"^{System.Text.RegularExpressions.Regex.Escape(shotFile)}: {DemoPrints.Index.Targets[shot.Print!.PrintIndex].Name} corners( \(-?\d+\.\d,-?\d+\.\d\)){{4}} score \d+$", lines[0]);
+        Assert.Equal($"{emptyFile}: none", lines[1]);
+        Assert.Contains($"{textFile}: not a readable image", errors.ToString());
+    }
+
+    [Fact]
+    public void ASiteWithoutAnIndexIsRefusedWithAClearLine()
+    {
+        var errors = new StringWriter();
+
+        var code = RecognizeCommand.Run(["--site", _folder, "x.jpg"], new StringWriter(), errors);
+
+        Assert.Equal(1, code);
+        Assert.Contains("cannot read the feature index", errors.ToString());
+    }
+}

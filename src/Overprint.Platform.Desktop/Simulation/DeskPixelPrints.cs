@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCvSharp;
-using Overprint.Platform.Desktop.Rendering;
 
 namespace Overprint.Platform.Desktop.Simulation;
 
@@ -10,67 +9,15 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// </summary>
 public sealed class DeskPixelPrints : IDisposable
 {
-    private static readonly Scalar DeskColour = new(72, 96, 120);
-
-    private readonly List<(DeskItem Item, Mat Picture)> _prints = [];
+    private readonly DeskPictures _prints;
 
     /// <param name="items">The desk's items; only the prints are drawn.</param>
     /// <param name="pictureSource">The picture bytes by the item's picture path; prints without a readable picture are left out.</param>
-    public DeskPixelPrints(IEnumerable<DeskItem> items, Func<string, byte[]?> pictureSource)
-    {
-        ArgumentNullException.ThrowIfNull(items);
-        ArgumentNullException.ThrowIfNull(pictureSource);
-        foreach (var item in items.Where(i => i.Kind == DeskItemKind.Print))
-        {
-            if (pictureSource(item.Picture) is { Length: > 0 } bytes)
-            {
-                var picture = Cv2.ImDecode(bytes, ImreadModes.Color);
-                if (picture.Empty())
-                {
-                    picture.Dispose();
-                    continue;
-                }
-
-                _prints.Add((item, picture));
-            }
-        }
-    }
+    public DeskPixelPrints(IEnumerable<DeskItem> items, Func<string, byte[]?> pictureSource) =>
+        _prints = new DeskPictures(items, DeskItemKind.Print, pictureSource);
 
     /// <summary>The camera image (BGR, the viewport's shape).</summary>
-    public Mat Render(Matrix4x4 view, Matrix4x4 projection, float width, float height)
-    {
-        var scale = DeskPixelMarkers.FrameWidth / Math.Max(1, width);
-        var frame = new Mat(Math.Max(1, (int)Math.Round(height * scale)), DeskPixelMarkers.FrameWidth, MatType.CV_8UC3, DeskColour);
-        foreach (var (item, picture) in _prints)
-        {
-            var corners = new[] { item.PointAt(0, 1), item.PointAt(1, 1), item.PointAt(1, 0), item.PointAt(0, 0) }
-                .Select(p => GlSpace.WorldToScreen(p, view, projection, width, height)).ToArray();
-            if (corners.Any(c => c is null))
-            {
-                continue;
-            }
+    public Mat Render(Matrix4x4 view, Matrix4x4 projection, float width, float height) => _prints.Render(view, projection, width, height);
 
-            var quad = corners.Select(c => new Point2f((c!.Value.X * scale) - 0.5f, (c.Value.Y * scale) - 0.5f)).ToArray();
-            if (quad.All(p => p.X < 0) || quad.All(p => p.Y < 0) || quad.All(p => p.X >= frame.Width) || quad.All(p => p.Y >= frame.Height))
-            {
-                continue;
-            }
-
-            var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(picture.Width - 0.5f, -0.5f), new Point2f(picture.Width - 0.5f, picture.Height - 0.5f), new Point2f(-0.5f, picture.Height - 0.5f) };
-            using var h = Cv2.GetPerspectiveTransform(source, quad);
-            Cv2.WarpPerspective(picture, frame, h, frame.Size(), InterpolationFlags.Area, BorderTypes.Transparent);
-        }
-
-        return frame;
-    }
-
-    public void Dispose()
-    {
-        foreach (var (_, picture) in _prints)
-        {
-            picture.Dispose();
-        }
-
-        _prints.Clear();
-    }
+    public void Dispose() => _prints.Dispose();
 }

@@ -41,8 +41,8 @@ public sealed class MarkerCorpus
             var index = options.Markers == 1 ? random.Next(_pictures.Count) : m % _pictures.Count;
             for (var attempt = 0; attempt < 40; attempt++)
             {
-                var fraction = Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
-                var tilt = Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
+                var fraction = CorpusDrawing.Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
+                var tilt = CorpusDrawing.Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
                 if (Project(random, fraction, tilt) is not Vector2[] quad)
                 {
                     continue;
@@ -63,8 +63,6 @@ public sealed class MarkerCorpus
         Spoil(frame, random, options);
         return new CorpusFrame(frame, placed);
     }
-
-    private static double Between(Random random, double min, double max) => min + (random.NextDouble() * (max - min));
 
     private static Rect2d Bounds(Vector2[] q) =>
         new(q.Min(p => p.X), q.Min(p => p.Y), q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
@@ -99,14 +97,7 @@ public sealed class MarkerCorpus
         var s = picture.Width;
         var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(s - 0.5f, -0.5f), new Point2f(s - 0.5f, s - 0.5f), new Point2f(-0.5f, s - 0.5f) };
         using var h = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
-        using var warped = new Mat();
-        using var mask = new Mat();
-        using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(picture, warped, h, frame.Size(), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-        Cv2.WarpPerspective(white, mask, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var inside = new Mat();
-        Cv2.Threshold(mask, inside, 127, 255, ThresholdTypes.Binary);
-        warped.CopyTo(frame, inside);
+        CorpusDrawing.PasteWarped(frame, picture, h);
 
         var margin = (float)Math.Round(MarkerLayout.MarginModules * (double)s / MarkerLayout.PictureModules);
         var frameCorners = new[] { new Point2d(margin - 0.5, margin - 0.5), new Point2d(s - margin - 0.5, margin - 0.5), new Point2d(s - margin - 0.5, s - margin - 0.5), new Point2d(margin - 0.5, s - margin - 0.5) };
@@ -117,8 +108,8 @@ public sealed class MarkerCorpus
     private Mat Clutter(Random random)
     {
         var c = Camera;
-        var frame = new Mat(c.Height, c.Width, MatType.CV_8UC3, RandomColour(random, 60, 220));
-        Scalar Colour() => RandomColour(random, 0, 255);
+        var frame = new Mat(c.Height, c.Width, MatType.CV_8UC3, CorpusDrawing.RandomColour(random, 60, 220));
+        Scalar Colour() => CorpusDrawing.RandomColour(random, 0, 255);
         Point At() => new(random.Next(c.Width), random.Next(c.Height));
         for (var i = 0; i < 40; i++)
         {
@@ -131,7 +122,7 @@ public sealed class MarkerCorpus
                     Cv2.Line(frame, At(), At(), Colour(), random.Next(1, 8), LineTypes.AntiAlias);
                     break;
                 case 2:
-                    Cv2.PutText(frame, Word(random), At(), HersheyFonts.HersheySimplex, Between(random, 0.4, 2.2), Colour(), random.Next(1, 4), LineTypes.AntiAlias);
+                    Cv2.PutText(frame, CorpusDrawing.Word(random), At(), HersheyFonts.HersheySimplex, CorpusDrawing.Between(random, 0.4, 2.2), Colour(), random.Next(1, 4), LineTypes.AntiAlias);
                     break;
                 case 3:
                     Cv2.FillConvexPoly(frame, Quad(random, At(), random.Next(10, 90)), Colour(), LineTypes.AntiAlias);
@@ -175,10 +166,6 @@ public sealed class MarkerCorpus
         }).ToArray();
     }
 
-    private static string Word(Random random) => new([.. Enumerable.Range(0, random.Next(2, 9)).Select(_ => (char)random.Next('A', 'Z' + 1))]);
-
-    private static Scalar RandomColour(Random random, int min, int max) => new(random.Next(min, max), random.Next(min, max), random.Next(min, max));
-
     private static void Spoil(Mat frame, Random random, CorpusOptions options)
     {
         var blur = random.NextDouble() * options.MaxBlur;
@@ -205,7 +192,7 @@ public sealed class MarkerCorpus
                 for (var ch = 0; ch < 3; ch++)
                 {
                     var i = (((y * w) + x) * 3) + ch;
-                    var v = (bytes[i] * light) + (noise * Gaussian(random));
+                    var v = (bytes[i] * light) + (noise * CorpusDrawing.Gaussian(random));
                     bytes[i] = (byte)Math.Clamp(Math.Round(v), 0, 255);
                 }
             }
@@ -219,12 +206,5 @@ public sealed class MarkerCorpus
             using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
             decoded.CopyTo(frame);
         }
-    }
-
-    private static double Gaussian(Random random)
-    {
-        var u = 1 - random.NextDouble();
-        var v = random.NextDouble();
-        return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
     }
 }

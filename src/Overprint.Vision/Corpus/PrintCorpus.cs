@@ -47,8 +47,8 @@ public sealed class PrintCorpus
             var picture = _pictures[index];
             for (var attempt = 0; attempt < 60 && placed is null; attempt++)
             {
-                var fraction = Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
-                var tilt = Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
+                var fraction = CorpusDrawing.Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
+                var tilt = CorpusDrawing.Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
                 if (Project(random, picture.Width / (double)picture.Height, fraction, tilt) is { } quad)
                 {
                     placed = Paste(frame, picture, index, quad, fraction, tilt);
@@ -64,8 +64,6 @@ public sealed class PrintCorpus
         Spoil(frame, random, options);
         return new PrintFrame(frame, placed);
     }
-
-    private static double Between(Random random, double min, double max) => min + (random.NextDouble() * (max - min));
 
     // The picture's outer corners on screen, or null when it does not fit in the frame.
     private Vector2[]? Project(Random random, double aspect, double fraction, double tiltDegrees)
@@ -97,22 +95,15 @@ public sealed class PrintCorpus
         float w = picture.Width, h = picture.Height;
         var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
         using var homography = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
-        using var warped = new Mat();
-        using var mask = new Mat();
-        using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(picture, warped, homography, frame.Size(), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-        Cv2.WarpPerspective(white, mask, homography, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var inside = new Mat();
-        Cv2.Threshold(mask, inside, 127, 255, ThresholdTypes.Binary);
-        warped.CopyTo(frame, inside);
+        CorpusDrawing.PasteWarped(frame, picture, homography);
         return new PlacedPrint(index, quad, fraction, tilt);
     }
 
     private Mat Clutter(Random random)
     {
         var c = Camera;
-        var frame = new Mat(c.Height, c.Width, MatType.CV_8UC3, RandomColour(random, 60, 220));
-        Scalar Colour() => RandomColour(random, 0, 255);
+        var frame = new Mat(c.Height, c.Width, MatType.CV_8UC3, CorpusDrawing.RandomColour(random, 60, 220));
+        Scalar Colour() => CorpusDrawing.RandomColour(random, 0, 255);
         Point At() => new(random.Next(c.Width), random.Next(c.Height));
         for (var i = 0; i < 45; i++)
         {
@@ -126,7 +117,7 @@ public sealed class PrintCorpus
                     break;
                 case 2:
                 case 3:
-                    Cv2.PutText(frame, Word(random), At(), HersheyFonts.HersheySimplex, Between(random, 0.4, 2.2), Colour(), random.Next(1, 4), LineTypes.AntiAlias);
+                    Cv2.PutText(frame, CorpusDrawing.Word(random), At(), HersheyFonts.HersheySimplex, CorpusDrawing.Between(random, 0.4, 2.2), Colour(), random.Next(1, 4), LineTypes.AntiAlias);
                     break;
                 case 4:
                     Cv2.Rectangle(frame, new Rect(At(), new Size(random.Next(10, 120), random.Next(10, 120))), Colour(), random.Next(2) == 0 ? -1 : 2);
@@ -148,14 +139,10 @@ public sealed class PrintCorpus
         {
             for (var x = 0; x < side; x += cell)
             {
-                Cv2.Rectangle(frame, new Rect(at.X + x, at.Y + y, cell, cell), RandomColour(random, 0, 255), -1);
+                Cv2.Rectangle(frame, new Rect(at.X + x, at.Y + y, cell, cell), CorpusDrawing.RandomColour(random, 0, 255), -1);
             }
         }
     }
-
-    private static string Word(Random random) => new([.. Enumerable.Range(0, random.Next(2, 9)).Select(_ => (char)random.Next('A', 'Z' + 1))]);
-
-    private static Scalar RandomColour(Random random, int min, int max) => new(random.Next(min, max), random.Next(min, max), random.Next(min, max));
 
     private static void Spoil(Mat frame, Random random, CorpusOptions options)
     {
@@ -185,7 +172,7 @@ public sealed class PrintCorpus
                 lights[i] = lights[i + 1] = lights[i + 2] = v;
                 for (var ch = 0; ch < 3; ch++)
                 {
-                    grains[i + ch] = (float)(noise * Gaussian(random));
+                    grains[i + ch] = (float)(noise * CorpusDrawing.Gaussian(random));
                 }
             }
         }
@@ -204,12 +191,5 @@ public sealed class PrintCorpus
             using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
             decoded.CopyTo(frame);
         }
-    }
-
-    private static double Gaussian(Random random)
-    {
-        var u = 1 - random.NextDouble();
-        var v = random.NextDouble();
-        return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
     }
 }

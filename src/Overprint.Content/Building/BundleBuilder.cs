@@ -148,7 +148,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
 
         var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
-        var zip = BundleArchiveWriter.Write(manifest, templates, assets);
+        var zip = BundleArchiveWriter.Write(manifest, templates, BundleTextures.Convert(source.Name, assets));
 
         try
         {

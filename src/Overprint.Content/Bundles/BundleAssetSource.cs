@@ -260,7 +260,8 @@ public sealed class BundleAssetSource : IAssetSource
             case AssetKind.Audio when type == typeof(AudioClip):
                 return Sound(file, bytes);
             case AssetKind.Texture when type == typeof(Texture):
-                return Texture.FromEncoded(bytes.ToArray(), file);
+                // Built content keeps the asset's name with the GPU's own format inside; older bundles hold the PNG or JPEG.
+                return GpuTextureFile.IsMatch(bytes.Span) ? GpuTextureFile.Read(bytes.Span, file) : Texture.FromEncoded(bytes.ToArray(), file);
             case AssetKind.Texture when type == typeof(Sprite):
                 return new Sprite((Texture)Load(file, typeof(Texture))!) { Name = file };
             case AssetKind.Texture when type == typeof(Material):

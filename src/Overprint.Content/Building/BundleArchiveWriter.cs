@@ -5,8 +5,8 @@ using Overprint.Content.Bundles;
 namespace Overprint.Content.Building;
 
 /// <summary>
-/// Writes a bundle zip that depends only on its contents: entries in ordinal order after bundle.json,
-/// one fixed timestamp, no machine paths. Entries that deflate poorly (media that is already compressed)
+/// Writes a bundle zip that depends only on its contents: after bundle.json the templates, then the models, then
+/// the other assets, each in ordinal order; one fixed timestamp, no machine paths. Entries that deflate poorly (media that is already compressed)
 /// are stored, so that loading them costs no inflating.
 /// </summary>
 public static class BundleArchiveWriter
@@ -20,7 +20,11 @@ public static class BundleArchiveWriter
             (BundleManifest.FileName, Encoding.UTF8.GetBytes(manifest.ToJson())),
         };
         entries.AddRange(templates.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => ($"templates/{t.Key}.json", t.Value)));
-        entries.AddRange(assets.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => ($"assets/{a.Key}", a.Value)));
+        // Models first: a reader imports each entry as soon as it has arrived, so theirs overlaps the rest of the download.
+        entries.AddRange(assets
+            .OrderBy(a => AssetKinds.FromPath(a.Key) == AssetKind.Model ? 0 : 1)
+            .ThenBy(a => a.Key, StringComparer.Ordinal)
+            .Select(a => ($"assets/{a.Key}", a.Value)));
 
         var zip = new ZipWriter();
         foreach (var (path, data) in entries)

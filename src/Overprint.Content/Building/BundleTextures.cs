@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using Overprint.Content.Bundles;
 using Overprint.Content.Imaging;
+using Overprint.Content.Models;
 
 namespace Overprint.Content.Building;
 
 /// <summary>
-/// Converts a bundle's PNG and JPEG textures into texture files the GPU reads directly, under the same asset paths,
-/// so templates and models keep naming them as they did. Pictures that a web page of the bundle shows (anything in
+/// Converts a bundle's PNG and JPEG textures, and the images inside its models, into texture files the GPU reads
+/// directly, under the same asset paths, so templates and models keep naming them as they did. Pictures that a web page of the bundle shows (anything in
 /// a page's folder or below it) stay as they are, since the browser reads them; so does a file that does not decode,
 /// with a note, since the build never judged images before and a load refuses it with its own line.
 /// </summary>
@@ -26,6 +27,12 @@ public static class BundleTextures
         {
             var (path, bytes) = asset;
             converted[path] = bytes;
+            if (AssetKinds.FromPath(path) == AssetKind.Model)
+            {
+                converted[path] = GlbTextures.Convert(bytes, path);
+                return;
+            }
+
             if (AssetKinds.FromPath(path) != AssetKind.Texture || GpuTextureFile.IsMatch(bytes) || pageFolders.Any(f => path.StartsWith(f, StringComparison.Ordinal)))
             {
                 return;

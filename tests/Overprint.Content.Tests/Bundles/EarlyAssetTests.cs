@@ -43,7 +43,7 @@ public sealed class EarlyAssetTests
         foreach (var placed in new[] { whole, arriving })
         {
             Assert.NotNull(placed.Picture.Pixels ?? placed.Picture.Blocks);
-            Assert.NotNull(placed.ModelImage.Pixels);
+            Assert.NotNull(placed.ModelImage.Pixels ?? placed.ModelImage.Blocks);
         }
 
         Assert.Equal(whole.Picture.Pixels, arriving.Picture.Pixels);
@@ -51,6 +51,7 @@ public sealed class EarlyAssetTests
         Assert.Equal(whole.Picture.Blocks, arriving.Picture.Blocks);
         Assert.Equal(whole.ModelImage.Pixels, arriving.ModelImage.Pixels);
         Assert.Equal(whole.ModelImage.MipChain, arriving.ModelImage.MipChain);
+        Assert.Equal(whole.ModelImage.Blocks, arriving.ModelImage.Blocks);
         Assert.Equal(1f, arriving.Sound.Length);
         Assert.Equal(whole.Sound.Encoded, arriving.Sound.Encoded);
     }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Overprint.Content.Bundles;
+using Overprint.Content.Imaging;
 
 namespace Overprint.Content.Building;
 
@@ -29,7 +30,9 @@ public static class BundleArchiveWriter
         var zip = new ZipWriter();
         foreach (var (path, data) in entries)
         {
-            zip.Add(path, data, deflate: !AssetKinds.IsCompressed(path) && DeflatesWell(data));
+            // A texture file keeps its picture's name, but not its compression: flat pictures deflate to almost nothing,
+            // photos hardly at all (and stay stored, so their load is a copy).
+            zip.Add(path, data, deflate: (!AssetKinds.IsCompressed(path) || GpuTextureFile.IsMatch(data)) && DeflatesWell(data));
         }
 
         return zip.Finish();

@@ -76,7 +76,7 @@ public sealed class BundleTextureFileTests
     }
 
     [Fact]
-    public void TheBuild_ConvertsTexturesUnderTheirNames_StoredWhole_ButLeavesPagePicturesAndUndecodableFiles()
+    public void TheBuild_ConvertsTexturesUnderTheirNames_ButLeavesPagePicturesAndUndecodableFiles()
     {
         var png = BundleFixture.Picture();
         var (assets, notes) = BundleTextures.Convert("Poster", new Dictionary<string, byte[]>
@@ -95,10 +95,32 @@ public sealed class BundleTextureFileTests
         var note = Assert.Single(notes);
         Assert.StartsWith("bundle \"Poster\": image 'textures/broken.png' could not be decoded", note, StringComparison.Ordinal);
 
-        var zip = BundleArchiveWriter.Write(new BundleManifest("Poster", ["textures/print.png"]), new Dictionary<string, byte[]>(), new Dictionary<string, byte[]> { ["textures/print.png"] = assets["textures/print.png"] });
+    }
+
+    [Fact]
+    public void ATextureFileOfAPhoto_IsStoredSoItsLoadIsACopy_WhileAFlatOneIsDeflated()
+    {
+        var random = new Random(5);
+        var photo = new Raster(64, 64);
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                photo[x, y] = new Rgba32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            }
+        }
+
+        var flat = new Raster(64, 64);
+        flat.Fill(new Rgba32(90, 160, 30));
+        var (assets, _) = BundleTextures.Convert("Poster", new Dictionary<string, byte[]> { ["photo.png"] = PngEncoder.Encode(photo), ["flat.png"] = PngEncoder.Encode(flat) });
+
+        var zip = BundleArchiveWriter.Write(new BundleManifest("Poster", ["flat.png", "photo.png"]), new Dictionary<string, byte[]>(), assets);
+
         using var archive = new System.IO.Compression.ZipArchive(new MemoryStream(zip));
-        var entry = archive.GetEntry("assets/textures/print.png")!;
-        Assert.Equal(entry.Length, entry.CompressedLength);
+        var stored = archive.GetEntry("assets/photo.png")!;
+        var deflated = archive.GetEntry("assets/flat.png")!;
+        Assert.Equal(stored.Length, stored.CompressedLength);
+        Assert.InRange(deflated.CompressedLength, 1, deflated.Length / 4);
     }
 
     // An 8x4 flat picture as the build makes it: BC1, 8x4 / 4x2 / 2x1 / 1x1, 16 + 8 + 8 + 8 bytes.

@@ -89,7 +89,7 @@ try
         var modelBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["models/rock.glb"];
         var photoBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["textures/photo.png"];
         var photoPixels = png ? StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data : [];
-        var steps = new (string Name, Func<Task> Run)[]
+        var steps = new List<(string Name, Func<Task> Run)>
         {
             ("HttpClient download", Baseline),
             ("engine transfer (WebRequest)", () =>
@@ -100,17 +100,23 @@ try
             }),
             ("zip checks and inflating", () => { _ = BundleArchive.Read(BenchBundle.Name, bytes); return Task.CompletedTask; }),
             ("model import", () => { _ = GltfImporter.Import(modelBytes, "rock.glb"); return Task.CompletedTask; }),
-            png
-                ? ("photo decode", () => { _ = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); return Task.CompletedTask; })
-                : ("photo's texture file read", () => { _ = GpuTextureFile.Read(photoBytes.Span, "photo"); return Task.CompletedTask; }),
-            ("photo's smaller levels", () => { _ = png ? TextureDecoder.MipChain(photoPixels, side, side) : []; return Task.CompletedTask; }),
-            ("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }),
-            ("download and instantiate", Load),
         };
+        if (png)
+        {
+            steps.Add(("photo decode", () => { _ = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); return Task.CompletedTask; }));
+            steps.Add(("photo's smaller levels", () => { _ = TextureDecoder.MipChain(photoPixels, side, side); return Task.CompletedTask; }));
+        }
+        else
+        {
+            steps.Add(("photo's texture file read", () => { _ = GpuTextureFile.Read(photoBytes.Span, "photo"); return Task.CompletedTask; }));
+        }
+
+        steps.Add(("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }));
+        steps.Add(("download and instantiate", Load));
         var times = steps.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < Warmup + Runs; i++)
         {
-            for (var s = 0; s < steps.Length; s++)
+            for (var s = 0; s < steps.Count; s++)
             {
                 var t = await Time(steps[s].Run);
                 if (i >= Warmup)
@@ -120,7 +126,7 @@ try
             }
         }
 
-        for (var s = 0; s < steps.Length; s++)
+        for (var s = 0; s < steps.Count; s++)
         {
             Console.WriteLine($"{steps[s].Name,-30} median {Median(times[s]):0.00} ms, min {times[s].Min():0.00} ms");
         }

@@ -9,7 +9,8 @@ namespace Overprint.Bench.Content;
 
 /// <summary>
 /// A bundle shaped like real content: a photo-like texture, a model, a sound; about 5 MB by default, about 1 MB
-/// or 50 MB with a smaller or larger photo and sound.
+/// or 50 MB with a smaller or larger photo and sound (sizes of the PNG photo; the build's texture files are smaller).
+/// Its textures go through the same conversion as <c>overprint bundle</c>'s, unless the PNG as it was is asked for.
 /// </summary>
 public static class BenchBundle
 {
@@ -23,7 +24,7 @@ public static class BenchBundle
         _ => (2048, 800),
     };
 
-    public static byte[] Build(int megabytes = 5)
+    public static byte[] Build(int megabytes = 5, bool convertTextures = true)
     {
         var (side, seconds) = Shape(megabytes);
         var random = new Random(1);
@@ -66,6 +67,7 @@ public static class BenchBundle
             ["audio/ambience.wav"] = sound,
         };
         return BundleArchiveWriter.Write(new BundleManifest(Name, assets.Keys.Order(StringComparer.Ordinal).ToArray()),
-            new Dictionary<string, byte[]> { [Name] = System.Text.Encoding.UTF8.GetBytes(template) }, assets);
+            new Dictionary<string, byte[]> { [Name] = System.Text.Encoding.UTF8.GetBytes(template) },
+            convertTextures ? BundleTextures.Convert(Name, assets).Assets : assets);
     }
 }

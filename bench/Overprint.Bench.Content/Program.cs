@@ -12,7 +12,8 @@ using Overprint.Platform.Testing;
 // bundle request (download, checks, templates) and into the scene with every asset made, against a
 // plain HttpClient download of the same bytes on the same client; both in this run, the ratio is the figure.
 // The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
-// "--mb 1" or "--mb 50" take a smaller or a larger bundle.
+// "--mb 1" or "--mb 50" take a smaller or a larger bundle; "--png" keeps its photo a PNG, as bundles were built before
+// textures became texture files.
 const int Warmup = 10;
 const int Runs = 60;
 
@@ -21,7 +22,8 @@ try
 {
     var megabytes = Array.IndexOf(args, "--mb") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 5;
     var side = BenchBundle.Shape(megabytes).PhotoSide;
-    var bytes = BenchBundle.Build(megabytes);
+    var png = args.Contains("--png");
+    var bytes = BenchBundle.Build(megabytes, convertTextures: !png);
     var path = ContentPaths.Bundle(TargetKind.ImageTarget, "Overprint", "1", "Android", false, BenchBundle.Name);
     var file = ContentPaths.ToFile(site, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -46,8 +48,8 @@ try
         var root = test.World.Instantiate(bundle.LoadTemplate(BenchBundle.Name)!, target, bundle.Assets);
         bundle.Unload(false);
         var model = root.FindChild("Model")!.GetComponent<MeshRenderer>()!;
-        if (model.mesh!.Vertices.Length == 0 || model.materials[1].Texture is not { Pixels: not null, MipChain: not null } photo || photo.Width != side
-            || model.materials[0].Texture is not { Pixels: not null })
+        if (model.mesh!.Vertices.Length == 0 || model.materials[1].Texture is not { } photo || photo.Width != side || !Drawable(photo) || photo.MipLevels == 1
+            || model.materials[0].Texture is not { } embedded || !Drawable(embedded))
         {
             throw new InvalidOperationException("the bundle did not instantiate with its assets drawable");
         }
@@ -86,8 +88,8 @@ try
         var reader = new BundleReader(test.World.Templates, test.World);
         var modelBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["models/rock.glb"];
         var photoBytes = BundleArchive.Read(BenchBundle.Name, bytes).Assets["textures/photo.png"];
-        var photoPixels = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
-        var steps = new (string Name, Func<Task> Run)[]
+        var photoPixels = png ? StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data : [];
+        var steps = new List<(string Name, Func<Task> Run)>
         {
             ("HttpClient download", Baseline),
             ("engine transfer (WebRequest)", () =>
@@ -98,15 +100,23 @@ try
             }),
             ("zip checks and inflating", () => { _ = BundleArchive.Read(BenchBundle.Name, bytes); return Task.CompletedTask; }),
             ("model import", () => { _ = GltfImporter.Import(modelBytes, "rock.glb"); return Task.CompletedTask; }),
-            ("photo decode", () => { _ = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); return Task.CompletedTask; }),
-            ("photo's smaller levels", () => { _ = TextureDecoder.MipChain(photoPixels, side, side); return Task.CompletedTask; }),
-            ("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }),
-            ("download and instantiate", Load),
         };
+        if (png)
+        {
+            steps.Add(("photo decode", () => { _ = StbImageSharp.ImageResult.FromMemory(photoBytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha); return Task.CompletedTask; }));
+            steps.Add(("photo's smaller levels", () => { _ = TextureDecoder.MipChain(photoPixels, side, side); return Task.CompletedTask; }));
+        }
+        else
+        {
+            steps.Add(("photo's texture file read", () => { _ = GpuTextureFile.Read(photoBytes.Span, "photo"); return Task.CompletedTask; }));
+        }
+
+        steps.Add(("whole read of the bytes", () => { reader.Read(bytes, url).Unload(false); return Task.CompletedTask; }));
+        steps.Add(("download and instantiate", Load));
         var times = steps.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < Warmup + Runs; i++)
         {
-            for (var s = 0; s < steps.Length; s++)
+            for (var s = 0; s < steps.Count; s++)
             {
                 var t = await Time(steps[s].Run);
                 if (i >= Warmup)
@@ -116,7 +126,7 @@ try
             }
         }
 
-        for (var s = 0; s < steps.Length; s++)
+        for (var s = 0; s < steps.Count; s++)
         {
             Console.WriteLine($"{steps[s].Name,-30} median {Median(times[s]):0.00} ms, min {times[s].Min():0.00} ms");
         }
@@ -125,7 +135,7 @@ try
     var mb = bytes.Length / (1024.0 * 1024.0);
     var baseMedian = Median(baseline);
     var loadMedian = Median(load);
-    Console.WriteLine($"bundle: {mb:0.00} MB, {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"bundle: {mb:0.00} MB ({(png ? "PNG photo" : "texture files")}), {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores");
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");
@@ -135,6 +145,9 @@ finally
 {
     Directory.Delete(site, recursive: true);
 }
+
+// Ready to upload as it is: blocks, or pixels with their levels.
+static bool Drawable(Texture texture) => texture.Blocks is not null || texture.Pixels is not null;
 
 static async Task<double> Time(Func<Task> action)
 {

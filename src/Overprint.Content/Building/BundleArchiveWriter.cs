@@ -1,12 +1,13 @@
 using System.IO.Compression;
 using System.Text;
 using Overprint.Content.Bundles;
+using Overprint.Content.Imaging;
 
 namespace Overprint.Content.Building;
 
 /// <summary>
-/// Writes a bundle zip that depends only on its contents: entries in ordinal order after bundle.json,
-/// one fixed timestamp, no machine paths. Entries that deflate poorly (media that is already compressed)
+/// Writes a bundle zip that depends only on its contents: after bundle.json the templates, then the models, then
+/// the other assets, each in ordinal order; one fixed timestamp, no machine paths. Entries that deflate poorly (media that is already compressed)
 /// are stored, so that loading them costs no inflating.
 /// </summary>
 public static class BundleArchiveWriter
@@ -20,12 +21,18 @@ public static class BundleArchiveWriter
             (BundleManifest.FileName, Encoding.UTF8.GetBytes(manifest.ToJson())),
         };
         entries.AddRange(templates.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => ($"templates/{t.Key}.json", t.Value)));
-        entries.AddRange(assets.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => ($"assets/{a.Key}", a.Value)));
+        // Models first: a reader imports each entry as soon as it has arrived, so theirs overlaps the rest of the download.
+        entries.AddRange(assets
+            .OrderBy(a => AssetKinds.FromPath(a.Key) == AssetKind.Model ? 0 : 1)
+            .ThenBy(a => a.Key, StringComparer.Ordinal)
+            .Select(a => ($"assets/{a.Key}", a.Value)));
 
         var zip = new ZipWriter();
         foreach (var (path, data) in entries)
         {
-            zip.Add(path, data, deflate: !AssetKinds.IsCompressed(path) && DeflatesWell(data));
+            // A texture file keeps its picture's name, but not its compression: flat pictures deflate to almost nothing,
+            // photos hardly at all (and stay stored, so their load is a copy).
+            zip.Add(path, data, deflate: (!AssetKinds.IsCompressed(path) || GpuTextureFile.IsMatch(data)) && DeflatesWell(data));
         }
 
         return zip.Finish();

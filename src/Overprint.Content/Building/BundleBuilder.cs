@@ -17,6 +17,9 @@ namespace Overprint.Content.Building;
 /// </summary>
 public sealed class BundleBuilder(TemplateValidator validator)
 {
+    // What building the bundles had to say, gathered for the next Build's result.
+    private readonly List<string> bundleNotes = [];
+
     public const string ImageTargetsFolder = "image-targets";
 
     public const string VuMarksFolder = "vumarks";
@@ -40,6 +43,11 @@ public sealed class BundleBuilder(TemplateValidator validator)
 
         var sources = FindSources(options.SourceDirectory);
         var database = ReadDatabase(options.SourceDirectory);
+        lock (bundleNotes)
+        {
+            bundleNotes.Clear();
+        }
+
         var bundles = sources.Select(s => (Source: s, Bytes: BuildBundle(s))).ToList();
 
         var output = Path.GetFullPath(options.OutputDirectory);
@@ -63,7 +71,12 @@ public sealed class BundleBuilder(TemplateValidator validator)
         WriteFile(output, ContentPaths.ActiveVersion(options.AppName, options.Platform),
             Encoding.ASCII.GetBytes(options.ActiveBuild.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
 
-        var notes = new List<string>();
+        List<string> notes;
+        lock (bundleNotes)
+        {
+            notes = [.. bundleNotes];
+        }
+
         if (database is not null)
         {
             WriteDatabase(options.SourceDirectory, output, database);
@@ -148,7 +161,13 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
 
         var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
-        var zip = BundleArchiveWriter.Write(manifest, templates, assets);
+        var (built, textureNotes) = BundleTextures.Convert(source.Name, assets);
+        lock (bundleNotes)
+        {
+            bundleNotes.AddRange(textureNotes);
+        }
+
+        var zip = BundleArchiveWriter.Write(manifest, templates, built);
 
         try
         {

@@ -11,9 +11,10 @@ public sealed class BundleArchive
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets, Dictionary<string, ImportedModel> models)
+    private BundleArchive(string name, BundleManifest manifest, Dictionary<string, string> templates, Dictionary<string, ReadOnlyMemory<byte>> assets, Dictionary<string, ImportedModel> models, Dictionary<string, object> prepared)
     {
         Models = models;
+        Prepared = prepared;
         Name = name;
         Manifest = manifest;
         Templates = templates;
@@ -30,6 +31,9 @@ public sealed class BundleArchive
 
     /// <summary>Models among the assets already imported while the download arrived, by asset path.</summary>
     internal IReadOnlyDictionary<string, ImportedModel> Models { get; }
+
+    /// <summary>Sounds and textures among the assets already made while the download arrived, by asset path.</summary>
+    internal IReadOnlyDictionary<string, object> Prepared { get; }
 
     /// <summary>Checks and unpacks a downloaded bundle; any fault throws <see cref="BundleLoadException"/>.</summary>
     /// <remarks>Stored entries stay slices of <paramref name="bytes"/>, which must not change afterwards.</remarks>
@@ -93,15 +97,26 @@ public sealed class BundleArchive
         }
 
         var models = new Dictionary<string, ImportedModel>(StringComparer.Ordinal);
+        var prepared = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
-            if (early?.Model(entry) is { } model && entry.Name.StartsWith("assets/", StringComparison.Ordinal))
+            if (!entry.Name.StartsWith("assets/", StringComparison.Ordinal))
             {
-                models.Add(entry.Name["assets/".Length..], model);
+                continue;
+            }
+
+            switch (early?.Made(entry))
+            {
+                case ImportedModel model:
+                    models.Add(entry.Name["assets/".Length..], model);
+                    break;
+                case { } asset:
+                    prepared.Add(entry.Name["assets/".Length..], asset);
+                    break;
             }
         }
 
-        return Assemble(name, files, models);
+        return Assemble(name, files, models, prepared);
     }
 
     // Declared sizes are checked before anything is inflated; the inflater then holds each entry to its declared size.
@@ -150,7 +165,7 @@ public sealed class BundleArchive
         return files;
     }
 
-    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, ImportedModel> models)
+    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, ImportedModel> models, Dictionary<string, object> prepared)
     {
         if (!files.TryGetValue(BundleManifest.FileName, out var manifestBytes))
         {
@@ -215,7 +230,7 @@ public sealed class BundleArchive
             throw new BundleLoadException(name, $"asset \"{unlisted}\" is not listed in {BundleManifest.FileName}");
         }
 
-        return new BundleArchive(name, manifest, templates, assets, models);
+        return new BundleArchive(name, manifest, templates, assets, models, prepared);
     }
 
     private static string DecodeText(string name, string path, ReadOnlyMemory<byte> data)

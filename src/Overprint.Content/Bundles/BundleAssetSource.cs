@@ -30,10 +30,18 @@ public sealed class BundleAssetSource : IAssetSource
     {
     }
 
-    /// <summary>With <paramref name="imported"/>: models already imported from these same files.</summary>
-    internal BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files, IReadOnlyDictionary<string, ImportedModel> imported)
+    /// <summary>
+    /// With <paramref name="imported"/>: models already imported from these same files, and <paramref name="prepared"/>:
+    /// sounds and textures already made of them, by path.
+    /// </summary>
+    internal BundleAssetSource(string bundleName, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files, IReadOnlyDictionary<string, ImportedModel> imported, IReadOnlyDictionary<string, object>? prepared = null)
     {
         models = new Dictionary<string, ImportedModel>(imported, StringComparer.Ordinal);
+        foreach (var (path, asset) in prepared ?? new Dictionary<string, object>())
+        {
+            made[(path, asset.GetType())] = asset;
+        }
+
         this.bundleName = bundleName;
         this.files = files;
         Paths = files.Keys.ToHashSet(StringComparer.Ordinal);
@@ -260,7 +268,8 @@ public sealed class BundleAssetSource : IAssetSource
             case AssetKind.Audio when type == typeof(AudioClip):
                 return Sound(file, bytes);
             case AssetKind.Texture when type == typeof(Texture):
-                return Texture.FromEncoded(bytes.ToArray(), file);
+                // Built content keeps the asset's name with the GPU's own format inside; older bundles hold the PNG or JPEG.
+                return GpuTextureFile.IsMatch(bytes.Span) ? GpuTextureFile.Read(bytes.Span, file) : Texture.FromEncoded(bytes.ToArray(), file);
             case AssetKind.Texture when type == typeof(Sprite):
                 return new Sprite((Texture)Load(file, typeof(Texture))!) { Name = file };
             case AssetKind.Texture when type == typeof(Material):
@@ -363,7 +372,7 @@ public sealed class BundleAssetSource : IAssetSource
         return slash < 0 ? "" : path[(slash + 1)..];
     }
 
-    private static AudioClip Sound(string file, ReadOnlyMemory<byte> bytes) =>
+    internal static AudioClip Sound(string file, ReadOnlyMemory<byte> bytes) =>
         Path.GetExtension(file).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
             ? new AudioClip(file, OggLength.Seconds(bytes.Span, file), bytes.ToArray(), "ogg")
             : AudioClip.FromWav(bytes.ToArray(), file);

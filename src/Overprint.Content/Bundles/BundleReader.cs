@@ -62,7 +62,7 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
     private LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name, EarlyEntries? early)
     {
         var archive = BundleArchive.Read(name, data, limits, early);
-        var assets = new BundleAssetSource(name, archive.Assets, archive.Models) { VerifyImages = true };
+        var assets = new BundleAssetSource(name, archive.Assets, archive.Models, archive.Prepared) { VerifyImages = true };
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         foreach (var (templateName, json) in archive.Templates.OrderBy(t => t.Key, StringComparer.Ordinal))
         {

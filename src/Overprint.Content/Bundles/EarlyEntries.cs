@@ -1,22 +1,31 @@
+using Overprint.Content.Imaging;
 using Overprint.Content.Models;
+using Overprint.Platform.Media;
+using Overprint.Platform.Rendering;
 using Overprint.Platform.Web;
 
 namespace Overprint.Content.Bundles;
 
 /// <summary>
-/// Entries unpacked while the download still arrives. Local headers come in order, so each entry is inflated and
-/// checksummed (and a model imported) on the thread pool as soon as its bytes are in. Nothing here is trusted:
-/// the archive is still read and checked from its central directory, which takes an early result only for an
-/// entry it declares identically; an entry that failed early is read again, so it fails with its usual message.
+/// Entries unpacked while the download still arrives. Local headers come in order, so each entry is inflated
+/// (chunk by chunk as its chunks come in) and checksummed on the thread pool, and then made into what it will be
+/// used as: a model imported (its images decoded), a sound read, a texture file read or a PNG/JPEG decoded with its
+/// levels, within the bundle's pixel limits. Nothing here is trusted: the archive is still read and checked from its
+/// central directory, which takes an early result only for an entry it declares identically; an entry that failed
+/// early is read again, so it fails with its usual message.
 /// </summary>
 internal sealed class EarlyEntries
 {
     private readonly Dictionary<long, Early> entries = [];
+    private readonly BundleLimits limits;
+    private long pixels;
+
+    private EarlyEntries(BundleLimits limits) => this.limits = limits;
 
     /// <summary>Follows <paramref name="body"/> entry by entry until its central directory, its end, or anything unexpected.</summary>
     public static EarlyEntries Follow(ArrivingBody body, BundleLimits limits)
     {
-        var early = new EarlyEntries();
+        var early = new EarlyEntries(limits);
         var at = 0;
         long total = 0;
         while (early.entries.Count < limits.MaxEntries && at <= body.Length - ZipReader.LocalHeaderSize && body.WaitFor(at + ZipReader.LocalHeaderSize))
@@ -48,6 +57,15 @@ internal sealed class EarlyEntries
                 // Spelt out: a bare null would turn into empty memory through the array conversion.
                 content = Task.FromResult(crc == entry.Crc ? body.Bytes[start..(int)end] : (ReadOnlyMemory<byte>?)null);
             }
+            else if (entry.Method == 8 && (entry.Flags & 1) == 0 && entry.Chunks is { } chunks)
+            {
+                if (InflateArriving(body, start, entry, chunks) is not { } inflating)
+                {
+                    break;
+                }
+
+                content = inflating;
+            }
             else if (body.WaitFor((int)end))
             {
                 var arrived = body.Bytes;
@@ -58,10 +76,10 @@ internal sealed class EarlyEntries
                 break;
             }
 
-            var model = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetKinds.FromPath(entry.Name) == AssetKind.Model
-                ? content.ContinueWith(t => Import(t.Result, entry.Name["assets/".Length..]), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            var made = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetKinds.FromPath(entry.Name) is { } kind and not (AssetKind.Video or AssetKind.Page)
+                ? content.ContinueWith(t => early.Make(t.Result, entry.Name["assets/".Length..], kind), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 : null;
-            early.entries[at] = new Early(entry, content, model);
+            early.entries[at] = new Early(entry, content, made);
             at = (int)end;
         }
 
@@ -72,9 +90,9 @@ internal sealed class EarlyEntries
     public ReadOnlyMemory<byte>? Content(ZipEntryInfo declared) =>
         Find(declared) is { } early ? early.Content.GetAwaiter().GetResult() : null;
 
-    /// <summary>The model imported early from the entry, or null.</summary>
-    public ImportedModel? Model(ZipEntryInfo declared) =>
-        Find(declared)?.Model is { } model ? model.GetAwaiter().GetResult() : null;
+    /// <summary>What was made early of the entry (an <see cref="ImportedModel"/>, <see cref="AudioClip"/> or <see cref="Texture"/>), or null.</summary>
+    public object? Made(ZipEntryInfo declared) =>
+        Find(declared)?.Made is { } made ? made.GetAwaiter().GetResult() : null;
 
     private Early? Find(ZipEntryInfo declared) =>
         entries.TryGetValue(declared.LocalHeaderOffset, out var early) && early.Entry with { Chunks = null } == declared with { Chunks = null }
@@ -100,6 +118,30 @@ internal sealed class EarlyEntries
         return crc.GetCurrentHashAsUInt32();
     }
 
+    // Each chunk inflates on its own as soon as it is in, so only the last one is left when the entry has arrived.
+    private static Task<ReadOnlyMemory<byte>?>? InflateArriving(ArrivingBody body, int start, ZipEntryInfo entry, (int ChunkSize, int[] Offsets) chunks)
+    {
+        var buffer = GC.AllocateUninitializedArray<byte>((int)entry.Size);
+        var parts = new Task<bool>[chunks.Offsets.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var from = start + chunks.Offsets[i];
+            var to = start + (i + 1 < parts.Length ? chunks.Offsets[i + 1] : (int)entry.CompressedSize);
+            if (!body.WaitFor(to))
+            {
+                return null;
+            }
+
+            var raw = body.Bytes[from..to];
+            var target = buffer.AsMemory((int)Math.Min((long)i * chunks.ChunkSize, entry.Size), (int)Math.Clamp(entry.Size - (long)i * chunks.ChunkSize, 0, chunks.ChunkSize));
+            parts[i] = Task.Run(() => ZipReader.TryInflateInto(raw, target, entry.Size));
+        }
+
+        return Task.WhenAll(parts).ContinueWith(
+            t => t.Result.All(ok => ok) && System.IO.Hashing.Crc32.HashToUInt32(buffer) == entry.Crc ? buffer : (ReadOnlyMemory<byte>?)null,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
     private static ReadOnlyMemory<byte>? Unpack(ReadOnlyMemory<byte> arrived, ZipEntryInfo entry)
     {
         try
@@ -112,11 +154,31 @@ internal sealed class EarlyEntries
         }
     }
 
-    private static ImportedModel? Import(ReadOnlyMemory<byte>? content, string file)
+    private object? Make(ReadOnlyMemory<byte>? content, string file, AssetKind kind)
     {
+        if (content is not { } bytes)
+        {
+            return null;
+        }
+
         try
         {
-            return content is { } bytes ? GltfImporter.Import(bytes, file) : null;
+            switch (kind)
+            {
+                case AssetKind.Model:
+                    var model = GltfImporter.Import(bytes, file);
+                    Parallel.ForEach(model.Nodes.SelectMany(n => n.Materials).Select(m => m.Texture).OfType<Texture>().Distinct(), image => Decode(image));
+                    return model;
+                case AssetKind.Audio:
+                    return BundleAssetSource.Sound(file, bytes);
+                case AssetKind.Texture when GpuTextureFile.IsMatch(bytes.Span):
+                    return GpuTextureFile.Read(bytes.Span, file);
+                case AssetKind.Texture:
+                    var texture = Texture.FromEncoded(bytes.ToArray(), file);
+                    return Decode(texture) ? texture : null;
+                default:
+                    return null;
+            }
         }
         catch (InvalidDataException)
         {
@@ -124,5 +186,25 @@ internal sealed class EarlyEntries
         }
     }
 
-    private sealed record Early(ZipEntryInfo Entry, Task<ReadOnlyMemory<byte>?> Content, Task<ImportedModel?>? Model);
+    // Decoded only while the image and all decoded so far stay within the limits; what is left is decoded, or refused, later.
+    private bool Decode(Texture image)
+    {
+        var size = (long)image.Width * image.Height;
+        if (size > limits.MaxImagePixels || Interlocked.Add(ref pixels, size) > limits.MaxBundlePixels)
+        {
+            return false;
+        }
+
+        try
+        {
+            TextureDecoder.Decode(image);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    private sealed record Early(ZipEntryInfo Entry, Task<ReadOnlyMemory<byte>?> Content, Task<object?>? Made);
 }

@@ -226,6 +226,20 @@ internal static class ZipReader
         return failure is null ? buffer : throw failure;
     }
 
+    /// <summary>Inflates one independent chunk into exactly <paramref name="target"/>; false when it does not fill it exactly.</summary>
+    public static bool TryInflateInto(ReadOnlyMemory<byte> raw, Memory<byte> target, long declared)
+    {
+        try
+        {
+            InflateInto(raw, target, declared);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
     private static void InflateInto(ReadOnlyMemory<byte> raw, Memory<byte> target, long declared)
     {
         using var stream = new DeflateStream(new ReadOnlyMemoryStream(raw), CompressionMode.Decompress);

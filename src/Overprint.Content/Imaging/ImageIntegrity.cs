@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Overprint.Content.Imaging;
 
 /// <summary>
-/// Checks that a PNG or JPEG file holds all the image its header promises, without decoding it: a file cut off or
+/// Checks that a texture file, PNG or JPEG holds all the image its header promises, without decoding it: a file cut off or
 /// damaged after a good header would otherwise be taken for a success and drawn blank when the window decodes it.
 /// </summary>
 public static class ImageIntegrity
@@ -15,7 +15,11 @@ public static class ImageIntegrity
     public static void Verify(ReadOnlyMemory<byte> data, string name)
     {
         var span = data.Span;
-        if (span.StartsWith(PngSignature))
+        if (GpuTextureFile.IsMatch(span))
+        {
+            GpuTextureFile.ReadHeader(span, name);
+        }
+        else if (span.StartsWith(PngSignature))
         {
             VerifyPng(data, name);
         }
@@ -25,7 +29,7 @@ public static class ImageIntegrity
         }
         else
         {
-            throw new InvalidDataException($"image '{name}' is neither PNG nor JPEG");
+            throw new InvalidDataException($"image '{name}' is neither a texture file, PNG nor JPEG");
         }
     }
 

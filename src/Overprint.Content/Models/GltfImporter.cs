@@ -38,7 +38,7 @@ public static class GltfImporter
 
         try
         {
-            return Convert(model, name);
+            return Convert(model, name, GlbTextures.Sources(glb.Span));
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
@@ -46,7 +46,7 @@ public static class GltfImporter
         }
     }
 
-    private static ImportedModel Convert(ModelRoot model, string name)
+    private static ImportedModel Convert(ModelRoot model, string name, IReadOnlyDictionary<int, int> blockSources)
     {
         AccessorData.CheckFit(model, name);
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
@@ -82,7 +82,7 @@ public static class GltfImporter
             IReadOnlyList<EngineMaterial> used = [];
             if (node.Mesh is { } source)
             {
-                (mesh, used) = ConvertMesh(source, name, node.Skin, textures, materials);
+                (mesh, used) = ConvertMesh(source, name, node.Skin, textures, materials, blockSources);
             }
 
             var joints = node.Skin is { } skin
@@ -122,7 +122,7 @@ public static class GltfImporter
     }
 
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
-        SharpGLTF.Schema2.Mesh source, string name, Skin? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials)
+        SharpGLTF.Schema2.Mesh source, string name, Skin? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials, IReadOnlyDictionary<int, int> blockSources)
     {
         var parts = new List<MeshPart>();
         var used = new List<EngineMaterial>();
@@ -142,7 +142,7 @@ public static class GltfImporter
             }
 
             parts.Add(part);
-            used.Add(ConvertMaterial(primitive.Material, name, textures, materials));
+            used.Add(ConvertMaterial(primitive.Material, name, textures, materials, blockSources));
         }
 
         // One primitive, as most models have, keeps its arrays; several are laid end to end.
@@ -269,7 +269,8 @@ public static class GltfImporter
         return result;
     }
 
-    private static EngineMaterial ConvertMaterial(SharpGLTF.Schema2.Material? source, string name, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache)
+    private static EngineMaterial ConvertMaterial(
+        SharpGLTF.Schema2.Material? source, string name, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache, IReadOnlyDictionary<int, int> blockSources)
     {
         if (source is null)
         {
@@ -284,7 +285,21 @@ public static class GltfImporter
         var channel = source.FindChannel("BaseColor");
         var colour = channel?.Color ?? Vector4.One;
         Texture? texture = null;
-        if (channel?.Texture?.PrimaryImage is { } image)
+        if (channel?.Texture is { } blockTexture && blockSources.TryGetValue(blockTexture.LogicalIndex, out var view))
+        {
+            // Keyed apart from PNG images by the view, which only texture files are keyed by.
+            if (!textures.TryGetValue(-1 - view, out texture))
+            {
+                if (view < 0 || view >= source.LogicalParent.LogicalBufferViews.Count)
+                {
+                    throw new InvalidDataException($"'{name}': texture {blockTexture.LogicalIndex} names a buffer view that is not there");
+                }
+
+                texture = GpuTextureFile.Read(source.LogicalParent.LogicalBufferViews[view].Content, $"{name}#texture{blockTexture.LogicalIndex}");
+                textures.Add(-1 - view, texture);
+            }
+        }
+        else if (channel?.Texture?.PrimaryImage is { } image)
         {
             if (!textures.TryGetValue(image.LogicalIndex, out texture))
             {

@@ -1,3 +1,4 @@
+using Overprint.Platform.Rendering;
 using Raylib_cs;
 using EngineTexture = Overprint.Platform.Rendering.Texture;
 
@@ -5,7 +6,8 @@ namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
 /// Engine textures uploaded once and kept on the GPU; a texture is uploaded again only when its pixels
-/// change (its version moves). Decoded pixels with their smaller levels go up as they are; a texture whose pixels
+/// change (its version moves). Decoded pixels with their smaller levels, and block-compressed levels, go up as they
+/// are (blocks unpacked first on a GPU that cannot read them); a texture whose pixels
 /// keep changing is updated in place without levels. New uploads in one frame stop at <see cref="FrameBudgetBytes"/>
 /// (the first always goes); a decoded image larger than what is left goes up in bands of rows over the next frames and is
 /// drawn once whole, so content with large images appears a few frames later instead of stalling one.
@@ -69,10 +71,19 @@ public sealed class GpuTextures : IDisposable
             return entry.Valid ? entry.Gpu : null;
         }
 
-        var bytes = texture.Pixels is { } whole ? whole.Length + (long)(texture.MipChain?.Length ?? 0) : (long)texture.Width * texture.Height * 4;
-        if (texture.MipChain is not null && bytes > FrameBudgetBytes - uploadedThisFrame && GlTextureSlices.Available)
+        if (texture.Blocks is not null && !GlTextureSlices.ReadsBlocks)
         {
-            // A decoded image too large for what is left of this frame (video frames never are: they have no levels): its rows go up over the next frames, drawn once whole.
+            // A GPU that cannot read the blocks gets them unpacked, once.
+            var (pixels, chain) = BlockDecoder.DecodeAll(texture);
+            texture.SetDecoded(pixels, chain);
+        }
+
+        var bytes = texture.Blocks is { } blocks ? blocks.Length
+            : texture.Pixels is { } whole ? whole.Length + (long)(texture.MipChain?.Length ?? 0) : (long)texture.Width * texture.Height * 4;
+        if (texture.Blocks is not null || (texture.MipChain is not null && bytes > FrameBudgetBytes - uploadedThisFrame && GlTextureSlices.Available))
+        {
+            // Blocks always go this way (Raylib misjudges their small levels); a decoded image only when too large for what is left
+            // of this frame (video frames never are: they have no levels). Its rows go up over the next frames, drawn once whole.
             Unload(entry);
             StartSlices(texture, entry);
             WriteSlices(texture, entry);
@@ -174,33 +185,56 @@ public sealed class GpuTextures : IDisposable
     {
         entry.Version = texture.Version;
         entry.Uploads++;
-        entry.Levels = texture.MipChain is null ? 1 : texture.MipLevels;
+        entry.Levels = texture.Blocks is not null || texture.MipChain is not null ? texture.MipLevels : 1;
         entry.Level = 0;
         entry.Row = 0;
         entry.ChainOffset = 0;
-        var id = GlTextureSlices.Create(texture.Width, texture.Height, entry.Levels);
-        entry.Gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = entry.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        entry.BlockFormat = texture.Blocks is null ? null : texture.BlockFormat == TextureBlockFormat.Bc1 ? GlTextureSlices.Bc1 : GlTextureSlices.Bc3;
+        var id = GlTextureSlices.Create(texture.Width, texture.Height, entry.Levels, entry.BlockFormat);
+        var format = entry.BlockFormat switch
+        {
+            null => PixelFormat.UncompressedR8G8B8A8,
+            GlTextureSlices.Bc1 => PixelFormat.CompressedDxt1Rgb,
+            _ => PixelFormat.CompressedDxt5Rgba,
+        };
+        entry.Gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = entry.Levels, Format = format };
         entry.Slicing = id != 0;
     }
 
-    // Bands of rows, level after level, until this frame's budget is spent (at least one band a frame, so it ends).
+    // Bands of rows (of blocks, for blocks), level after level, until this frame's budget is spent (at least one band
+    // a frame, so it ends).
     private void WriteSlices(EngineTexture texture, Entry entry)
     {
+        var blocks = entry.BlockFormat is not null;
+        var rowsPerBand = blocks ? 4 : 1;
         while (entry.Level < entry.Levels && (uploadedThisFrame < FrameBudgetBytes || uploadedThisFrame == 0))
         {
             var width = Math.Max(1, texture.Width >> entry.Level);
             var height = Math.Max(1, texture.Height >> entry.Level);
-            var rowBytes = width * 4;
-            ReadOnlySpan<byte> level = entry.Level == 0 ? texture.Pixels : texture.MipChain.AsSpan(entry.ChainOffset, rowBytes * height);
-            var rows = (int)Math.Clamp((FrameBudgetBytes - uploadedThisFrame) / rowBytes, 1, height - entry.Row);
-            GlTextureSlices.Write(entry.Gpu.Id, entry.Level, entry.Row, width, rows, level.Slice(entry.Row * rowBytes, rows * rowBytes));
-            uploadedThisFrame += (long)rows * rowBytes;
-            entry.Row += rows;
-            if (entry.Row == height)
+            var bandBytes = blocks ? (width + 3) / 4 * (entry.BlockFormat == GlTextureSlices.Bc1 ? 8 : 16) : width * 4;
+            var bandCount = (height + rowsPerBand - 1) / rowsPerBand;
+            ReadOnlySpan<byte> level = blocks ? texture.Blocks.AsSpan(entry.ChainOffset, bandBytes * bandCount)
+                : entry.Level == 0 ? texture.Pixels : texture.MipChain.AsSpan(entry.ChainOffset, bandBytes * bandCount);
+            var bands = (int)Math.Clamp((FrameBudgetBytes - uploadedThisFrame) / bandBytes, 1, bandCount - entry.Row);
+            var data = level.Slice(entry.Row * bandBytes, bands * bandBytes);
+            var y = entry.Row * rowsPerBand;
+            var rows = Math.Min(bands * rowsPerBand, height - y);
+            if (entry.BlockFormat is { } format)
             {
-                if (entry.Level > 0)
+                GlTextureSlices.WriteBlocks(entry.Gpu.Id, entry.Level, y, width, rows, format, data);
+            }
+            else
+            {
+                GlTextureSlices.Write(entry.Gpu.Id, entry.Level, y, width, rows, data);
+            }
+
+            uploadedThisFrame += data.Length;
+            entry.Row += bands;
+            if (entry.Row == bandCount)
+            {
+                if (entry.Level > 0 || blocks)
                 {
-                    entry.ChainOffset += rowBytes * height;
+                    entry.ChainOffset += bandBytes * bandCount;
                 }
 
                 entry.Level++;
@@ -215,12 +249,12 @@ public sealed class GpuTextures : IDisposable
 
         entry.Slicing = false;
         entry.Valid = true;
-        if (entry.Levels == 1)
+        if (entry.Levels == 1 && !blocks)
         {
             Raylib.GenTextureMipmaps(ref entry.Gpu);
         }
 
-        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(entry.Gpu, entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     private static unsafe void UpdateInPlace(EngineTexture texture, Entry entry)
@@ -255,5 +289,6 @@ public sealed class GpuTextures : IDisposable
         public int Level;
         public int Row;
         public int ChainOffset;
+        public int? BlockFormat;
     }
 }

@@ -5,12 +5,14 @@ namespace Overprint.Platform.Rendering;
 
 /// <summary>
 /// An image: raw RGBA8 pixels (decoded off the main thread with their smaller levels, when they come from a bundle),
-/// or encoded PNG/JPEG bytes whose size is read from the header and which the drawing backend decodes when it first
-/// uploads them. <see cref="Version"/> changes whenever the content changes.
+/// block-compressed levels that the GPU reads as they are, or encoded PNG/JPEG bytes whose size is read from the
+/// header and which the drawing backend decodes when it first uploads them. <see cref="Version"/> changes whenever
+/// the content changes.
 /// </summary>
 public sealed class Texture : Asset
 {
     private byte[]? _pixels;
+    private readonly int _blockLevels;
 
     /// <summary>A blank (transparent) texture of the given size in pixels.</summary>
     public Texture(int width, int height)
@@ -22,6 +24,15 @@ public sealed class Texture : Asset
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
+    }
+
+    private Texture(TextureBlockFormat format, int width, int height, int levels, byte[] blocks)
+    {
+        Width = width;
+        Height = height;
+        BlockFormat = format;
+        Blocks = blocks;
+        _blockLevels = levels;
     }
 
     private Texture(byte[] encoded, string format, int width, int height)
@@ -56,8 +67,48 @@ public sealed class Texture : Asset
     /// </summary>
     public byte[]? MipChain { get; private set; }
 
-    /// <summary>Levels in <see cref="Pixels"/> and <see cref="MipChain"/> together (1 without a chain).</summary>
-    public int MipLevels => MipChain is null ? 1 : LevelCount(Width, Height);
+    /// <summary>Every level of a block-compressed texture, largest first, each as <see cref="BlockFormat"/> packs it; null otherwise.</summary>
+    public byte[]? Blocks { get; private set; }
+
+    /// <summary>The packing of <see cref="Blocks"/>; meaningless without them.</summary>
+    public TextureBlockFormat BlockFormat { get; private set; }
+
+    /// <summary>Levels in <see cref="Pixels"/> and <see cref="MipChain"/> together (1 without a chain), or in <see cref="Blocks"/>.</summary>
+    public int MipLevels => Blocks is not null ? _blockLevels : MipChain is null ? 1 : LevelCount(Width, Height);
+
+    /// <summary>Bytes of one level of <paramref name="width"/> x <paramref name="height"/> pixels packed as <paramref name="format"/>.</summary>
+    public static long BlockLevelBytes(TextureBlockFormat format, int width, int height) =>
+        (long)((width + 3) / 4) * ((height + 3) / 4) * (format == TextureBlockFormat.Bc1 ? 8 : 16);
+
+    /// <summary>Bytes of the first <paramref name="levels"/> levels of such an image together.</summary>
+    public static long BlockChainBytes(TextureBlockFormat format, int width, int height, int levels)
+    {
+        long total = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            total += BlockLevelBytes(format, Math.Max(1, width >> level), Math.Max(1, height >> level));
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// A texture of block-compressed levels, largest first down to <paramref name="levels"/>; throws
+    /// <see cref="ArgumentException"/> unless the size, the level count and the bytes agree.
+    /// </summary>
+    public static Texture FromBlocks(TextureBlockFormat format, int width, int height, int levels, byte[] blocks, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(blocks);
+        if (!Enum.IsDefined(format) || width <= 0 || height <= 0 || width > 16384 || height > 16384)
+        {
+            throw new ArgumentException($"A {format} texture of {width}x{height} is not supported.", nameof(format));
+        }
+        if (levels < 1 || levels > LevelCount(width, height) || blocks.Length != BlockChainBytes(format, width, height, levels))
+        {
+            throw new ArgumentException($"{levels} levels of a {width}x{height} {format} texture do not take {blocks.Length} bytes.", nameof(blocks));
+        }
+        return new Texture(format, width, height, levels, blocks) { Name = name };
+    }
 
     /// <summary>Levels of a full chain for an image of this size, the image itself included.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(width, height))));
@@ -79,6 +130,7 @@ public sealed class Texture : Asset
         }
         _pixels = rgba;
         MipChain = mipChain;
+        Blocks = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;
@@ -124,6 +176,7 @@ public sealed class Texture : Asset
         }
         _pixels = rgba;
         MipChain = null;
+        Blocks = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;
@@ -141,6 +194,7 @@ public sealed class Texture : Asset
         Height = height;
         _pixels = rgba;
         MipChain = null;
+        Blocks = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;
@@ -151,7 +205,7 @@ public sealed class Texture : Asset
     {
         if (_pixels is null)
         {
-            throw new InvalidOperationException($"Texture '{Name}' is still encoded; its pixels are decoded by the drawing backend.");
+            throw new InvalidOperationException($"Texture '{Name}' is {(Blocks is null ? "still encoded" : "block-compressed")}; its pixels are decoded by the drawing backend.");
         }
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
@@ -192,6 +246,7 @@ public sealed class Texture : Asset
         }
         _pixels = px;
         MipChain = null;
+        Blocks = null;
         Encoded = null;
         EncodedFormat = null;
         Version++;

@@ -1,11 +1,12 @@
 using Overprint.Platform.Desktop.Rendering;
+using TextureBlockFormat = Overprint.Platform.Rendering.TextureBlockFormat;
 using Raylib_cs;
 using Xunit;
 using EngineTexture = Overprint.Platform.Rendering.Texture;
 
 namespace Overprint.Platform.Desktop.Tests.Rendering;
 
-/// <summary>Decoded images larger than a frame's upload budget go up over several frames and come out whole, levels included.</summary>
+/// <summary>Decoded images and block-compressed ones larger than a frame's upload budget go up over several frames and come out whole, levels included.</summary>
 public sealed class GpuTexturesTests
 {
     private const int Side = 256;
@@ -85,6 +86,108 @@ public sealed class GpuTexturesTests
         {
             Raylib.CloseWindow();
         }
+    }
+
+    [Theory]
+    [InlineData(TextureBlockFormat.Bc1, PixelFormat.CompressedDxt1Rgb)]
+    [InlineData(TextureBlockFormat.Bc3, PixelFormat.CompressedDxt5Rgba)]
+    public void BlocksOverTheBudget_GoUpAsTheyAreInBands_ThenDrawTheirOwnColoursAtEverySize(TextureBlockFormat format, PixelFormat onGpu)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "gpu block textures test");
+        try
+        {
+            using var textures = new GpuTextures { FrameBudgetBytes = 4_000 };
+            var texture = Blocks(format);
+            Texture2D? gpu = null;
+            var frames = 0;
+            while (gpu is null && frames < 100)
+            {
+                textures.BeginFrame();
+                gpu = textures.Get(texture);
+                frames++;
+            }
+
+            Assert.NotNull(gpu);
+            // About 44 KB (BC1) or 87 KB (BC3) of blocks at 4 KB a frame: in bands, not in one go.
+            Assert.InRange(frames, format == TextureBlockFormat.Bc1 ? 10 : 20, format == TextureBlockFormat.Bc1 ? 13 : 24);
+            Assert.Equal(onGpu, gpu.Value.Format);
+            Assert.Equal(9, gpu.Value.Mipmaps);
+
+            // Render targets come back bottom row first: the image's top is at the bottom.
+            var full = Drawn(gpu.Value, Side);
+            AssertColour(Red, full[(10, Side - 11)]);
+            AssertColour(Blue, full[(200, 5)]);
+            AssertColour(Red, full[(Side - 1, Side / 2)]);
+            var small = Drawn(gpu.Value, 16);
+            AssertColour(Red, small[(8, 12)]);
+            AssertColour(Blue, small[(8, 3)]);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Dictionary<(int X, int Y), Color> Drawn(Texture2D texture, int size)
+    {
+        var target = Raylib.LoadRenderTexture(size, size);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, Side, Side), new Rectangle(0, 0, size, size), default, 0, Color.White);
+            Raylib.EndTextureMode();
+            var shown = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var colours = new Dictionary<(int X, int Y), Color>();
+                for (var y = 0; y < size; y++)
+                {
+                    for (var x = 0; x < size; x++)
+                    {
+                        colours[(x, y)] = Raylib.GetImageColor(shown, x, y);
+                    }
+                }
+
+                return colours;
+            }
+            finally
+            {
+                Raylib.UnloadImage(shown);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    // Top half red, bottom half blue at every level, each block one colour: 5:6:5 endpoints alike, every index 0.
+    private static EngineTexture Blocks(TextureBlockFormat format)
+    {
+        var levels = EngineTexture.LevelCount(Side, Side);
+        var bytes = new List<byte>();
+        for (var level = 0; level < levels; level++)
+        {
+            var side = Side >> level;
+            var across = (side + 3) / 4;
+            for (var by = 0; by < across; by++)
+            {
+                for (var bx = 0; bx < across; bx++)
+                {
+                    if (format == TextureBlockFormat.Bc3)
+                    {
+                        bytes.AddRange([255, 255, 0, 0, 0, 0, 0, 0]);
+                    }
+
+                    var colour = by * 4 < Math.Max(1, side / 2) ? (ushort)0xF800 : (ushort)0x001F;
+                    bytes.AddRange([(byte)colour, (byte)(colour >> 8), (byte)colour, (byte)(colour >> 8), 0, 0, 0, 0]);
+                }
+            }
+        }
+
+        return EngineTexture.FromBlocks(format, Side, Side, levels, [.. bytes]);
     }
 
     // Top half red, bottom half blue, with every smaller level made the same way.

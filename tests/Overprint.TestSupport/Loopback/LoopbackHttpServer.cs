@@ -126,6 +126,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
             }
         }
+        catch (TooLargeException)
+        {
+            await TryRefuseAsync(client);
+        }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
         {
             // The client hung up, the test ended, or the request was not HTTP: nothing more to answer.
@@ -136,6 +140,20 @@ public sealed class LoopbackHttpServer : IDisposable
             client.Dispose();
         }
     }
+
+    // A body past the limit is refused as a server would, not read.
+    private async Task TryRefuseAsync(TcpClient client)
+    {
+        try
+        {
+            await new LoopbackExchange(client, client.GetStream(), stop.Token).ReplyAsync(new LoopbackReply(413, "request body too large\n"));
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private sealed class TooLargeException : Exception;
 
     /// <summary>Reads requests off one connection, with what was read past a request kept for the next.</summary>
     private sealed class RequestReader(NetworkStream stream, CancellationToken stopping)
@@ -193,17 +211,18 @@ public sealed class LoopbackHttpServer : IDisposable
                         return [.. body];
                     }
 
+                    if (size > LargestBody - body.Count)
+                    {
+                        throw new TooLargeException();
+                    }
+
                     body.AddRange(await BytesAsync(size));
                     await LineAsync();
-                    if (body.Count > LargestBody)
-                    {
-                        throw new InvalidDataException("request body too large");
-                    }
                 }
             }
 
             var length = long.TryParse(Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-            return length > LargestBody ? throw new InvalidDataException("request body too large") : await BytesAsync((int)length);
+            return length > LargestBody ? throw new TooLargeException() : await BytesAsync((int)length);
         }
 
         private async Task<byte[]> BytesAsync(int count)

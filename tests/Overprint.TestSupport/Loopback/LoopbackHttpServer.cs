@@ -130,9 +130,9 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             await TryRefuseAsync(client);
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException or TimeoutException)
         {
-            // The client hung up, the test ended, or the request was not HTTP: nothing more to answer.
+            // The client hung up, the test ended, a hold ran out, or the request was not HTTP: nothing more to answer.
         }
         finally
         {

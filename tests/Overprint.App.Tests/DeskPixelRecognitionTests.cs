@@ -2,6 +2,7 @@ using OpenCvSharp;
 using Overprint.Content.Building;
 using Overprint.Content.Serving;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Tracking;
 using Overprint.TestSupport.Rigs;
 using Overprint.TestSupport.Sites;
 using Overprint.Viewer.Recognition;
@@ -94,6 +95,24 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
         rig.Test.Step(30);
         Assert.Equal(1, rig.Count("Cloud Reco update error NoNetworkConnection"));
         Assert.Equal(1, client.Sent);
+    }
+
+    [Fact]
+    public void AForcedErrorIsReportedWithoutAsking_AndOnceClearedThePrintIsFound()
+    {
+        var rig = Rig(out var client);
+        client.ForcedError = CloudUpdateError.NoNetworkConnection;
+        var sent = client.Sent;
+        var harbour = rig.Item(DeskItemKind.Print, "Harbour");
+        rig.Look(harbour);
+        rig.Test.StepUntil(() => rig.Count("Cloud Reco update error NoNetworkConnection") > 0, 60);
+        Assert.Equal(sent, client.Sent);
+        Assert.Null(rig.ImageInstantiator.www);
+
+        client.ForcedError = null;
+        rig.AwaitPlaced(rig.ImageTarget, "Harbour", () => rig.ImageInstantiator.www);
+        Assert.Equal("Harbour", GlobalHandler.targetName);
+        Assert.True(client.Sent > sent);
     }
 
     private static byte[]? Picture(string path) =>

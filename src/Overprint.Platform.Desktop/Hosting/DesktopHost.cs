@@ -81,7 +81,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Pixels = settings.DeskPixels && pictureSource is not null ? new DeskPixelMarkers(items, pictureSource) : null,
             PrintPixels = settings.DeskPixels && settings.RecognitionService is not null && pictureSource is not null ? new DeskPixelPrints(items, pictureSource) : null,
             CloudClient = settings.DeskPixels && settings.RecognitionService is { } service && pictureSource is not null
-                ? new CloudRecognitionClient(service) { WaitForAnswers = world.Clock is FixedStepClock }
+                ? new CloudRecognitionClient(service) { WaitForAnswers = world.Clock is FixedStepClock, ForcedError = settings.CloudError }
                 : null,
         };
         world.Tracking.Source = tracking;
@@ -410,7 +410,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         if (keys.WasPressed(KeyboardKey.F2))
         {
-            desk.CloudFailure = !desk.CloudFailure;
+            SetCloudError(desk.CloudFailure ? null : CloudUpdateError.ServiceNotAvailable);
             Print($"desk: cloud recognition {(desk.CloudFailure ? "fails with service not available (-4)" : "works")}");
         }
 
@@ -762,15 +762,25 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return string.Join('/', names);
     }
 
+    // Both clouds carry the error: the desk's own and, in pixel mode, the recognition service's client.
+    private void SetCloudError(CloudUpdateError? error)
+    {
+        desk.CloudError = error;
+        if (tracking.CloudClient is { } client)
+        {
+            client.ForcedError = error;
+        }
+    }
+
     public void Set(string name, string value)
     {
         switch (name)
         {
             case "cloud-failure":
-                desk.CloudFailure = Switch(value);
+                SetCloudError(Switch(value) ? CloudUpdateError.ServiceNotAvailable : null);
                 break;
             case "cloud-error":
-                desk.CloudError = IsOff(value) ? null : ErrorCode<CloudUpdateError>(name, value);
+                SetCloudError(IsOff(value) ? null : ErrorCode<CloudUpdateError>(name, value));
                 break;
             case "cloud-init-error":
                 tracking.CloudInitError = IsOff(value) ? null : ErrorCode<CloudInitError>(name, value);

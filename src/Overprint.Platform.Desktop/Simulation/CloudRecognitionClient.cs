@@ -29,6 +29,12 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
 
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// When set, each request that would go out is answered with this error instead, and no frame is sent: the
+    /// simulated failures (<c>--cloud-error</c>, <c>set cloud-error</c>, F2) for the real service.
+    /// </summary>
+    public CloudUpdateError? ForcedError { get; set; }
+
     /// <summary>Frames sent so far.</summary>
     public int Sent { get; private set; }
 
@@ -37,7 +43,11 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(events);
-        if (_inFlight is null && searching && now >= _nextAt)
+        if (_inFlight is null && searching && now >= _nextAt && ForcedError is { } forced)
+        {
+            _inFlight = Task.FromResult(new Answer(null, forced));
+        }
+        else if (_inFlight is null && searching && now >= _nextAt)
         {
             using var image = frame();
             Cv2.ImEncode(".jpg", image, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));

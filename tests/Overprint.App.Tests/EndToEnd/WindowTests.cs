@@ -102,9 +102,13 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("bad.txt:2: unknown step \"fly\"", output);
     }
 
-    [Fact]
-    public void CloudErrors_ReachTheScenesRecognition_AndUnknownScenesAreNamed()
+    // In pixel mode the set error stands in for the recognition service's answer (this site has no feature index).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloudErrors_ReachTheScenesRecognition_AndUnknownScenesAreNamed(bool deskPixels)
     {
+        viewer.DeskPixels = deskPixels;
         var script = site.File("errors.txt");
         File.WriteAllText(script, """
             set cloud-error -3

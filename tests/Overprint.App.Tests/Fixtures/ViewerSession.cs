@@ -32,6 +32,22 @@ public sealed class ViewerSession : IDisposable
     /// <summary>Further environment variables for the runs (PATH with stand-in programs, for example).</summary>
     public Dictionary<string, string> Environment { get; } = [];
 
+    /// <summary>
+    /// Whether the runs read the desk's camera image (<c>--desk-pixels</c>): prints found by the content server's
+    /// recognition service and VuMarks by the marker detector, rather than from the desk's geometry.
+    /// </summary>
+    public bool DeskPixels { get; set; }
+
+    /// <summary>
+    /// Script steps that, in pixel mode, keep the recognition service from being asked (each request fails with
+    /// bad frame quality) until <see cref="RecognitionResumes"/>: it answers in the frame that asks, with no
+    /// simulated round trip, so a script that shoots the bare print first holds it off. Empty otherwise.
+    /// </summary>
+    public string[] RecognitionHeld => DeskPixels ? ["set cloud-error -5"] : [];
+
+    /// <summary>The steps that end <see cref="RecognitionHeld"/>.</summary>
+    public string[] RecognitionResumes => DeskPixels ? ["set cloud-error off"] : [];
+
     /// <summary>The run's preferences file.</summary>
     public string PreferencesFile => Path.Combine(Home, "config", "overprint", "preferences.json");
 
@@ -80,6 +96,11 @@ public sealed class ViewerSession : IDisposable
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (DeskPixels)
+        {
+            start.ArgumentList.Add("--desk-pixels");
         }
 
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Home, "cache");

@@ -15,9 +15,12 @@ public sealed class AdditionalContentWindowTests : IClassFixture<DemoSite>, IDis
 
     public AdditionalContentWindowTests(DemoSite site) => server = new HoldingContentServer(site.Root);
 
-    [Fact]
-    public void A_pedestal_shows_the_loading_card_then_places_its_toy_and_the_other_pedestal_swaps_it_without_a_second_download()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pedestal_shows_the_loading_card_then_places_its_toy_and_the_other_pedestal_swaps_it_without_a_second_download(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         server.HoldFirstDownloadOf(TeddyBundle);
         string[] script =
         [

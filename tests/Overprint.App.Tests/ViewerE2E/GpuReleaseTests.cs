@@ -11,9 +11,12 @@ public sealed class GpuReleaseTests : IClassFixture<DemoSite>, IDisposable
 
     public GpuReleaseTests(DemoSite site) => this.site = site;
 
-    [Fact]
-    public void LeavingPlacedContent_FreesItsTexturesAndMeshesOnTheGpuAtOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingPlacedContent_FreesItsTexturesAndMeshesOnTheGpuAtOnce(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         string[] placed =
         [
             "phone print \"HarbourPoster\"",

@@ -16,15 +16,20 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
 
     public HeldPhoneWindowTests(DemoSite site) => server = new HoldingContentServer(site.Root);
 
-    [Fact]
-    public void AHeldPhone_IsTippedTowardsThePrint_SoContentStandsUpOnIt_WithAShadowAtItsFoot()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeldPhone_IsTippedTowardsThePrint_SoContentStandsUpOnIt_WithAShadowAtItsFoot(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         string[] script =
         [
+            .. session.RecognitionHeld,
             "wait 5f", "tap AcknowledgeButton", "wait 5f", "phone print HarbourPoster held", "tap ScanButton",
             "expect log \"Cloud Reco Initialized\" within 2s",
             "wait 3f",
             Shot("bare.png"),
+            .. session.RecognitionResumes,
             "expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad=HarbourPoster within 10s",
             "wait 0.5s",
             Shot("harbour.png"),
@@ -57,6 +62,7 @@ public sealed class HeldPhoneWindowTests : IClassFixture<DemoSite>, IDisposable
         using (var bare = new Screenshot(session.File("bare.png")))
         using (var harbour = new Screenshot(session.File("harbour.png")))
         {
+            Assert.True(bare.Share(new Color(20, 34, 47, 255), 515, 280, 555, 520, 12) < 0.1, "the bare print was shot with its content loading");
             // Seen from straight above the tower was a disc; held, it rises up the print from its rock.
             var rows = Enumerable.Range(0, 140).Select(i => 90 + (i * 4))
                 .Where(y => bare.ShareDiffering(harbour, 490, y, 620, y + 1, tolerance: 40) > 0.5).ToList();

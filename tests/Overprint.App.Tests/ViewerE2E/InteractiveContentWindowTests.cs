@@ -18,9 +18,12 @@ public sealed class InteractiveContentWindowTests : IClassFixture<DemoSite>, IDi
         server = new HoldingContentServer(site.Root);
     }
 
-    [Fact]
-    public void TheAmphoraFliesToTheCamera_TurnsWithTheTwist_AndGoesBackToItsPlinth()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAmphoraFliesToTheCamera_TurnsWithTheTwist_AndGoesBackToItsPlinth(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         Play(
         [
             .. ScanningOver("MuseumPoster"),
@@ -57,9 +60,12 @@ public sealed class InteractiveContentWindowTests : IClassFixture<DemoSite>, IDi
         Assert.Equal(2, session.LogLinesContaining("Rotate controller created."));
     }
 
-    [Fact]
-    public void TheShelfShowsOneToyAfterAnother_TheButtonForwardsItsTap_AndTheBalloonPops()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShelfShowsOneToyAfterAnother_TheButtonForwardsItsTap_AndTheBalloonPops(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         Play(
         [
             .. ScanningOver("ToyShelfPoster"),
@@ -92,10 +98,13 @@ public sealed class InteractiveContentWindowTests : IClassFixture<DemoSite>, IDi
         Assert.True(duck.Share(IsDuckYellow, 500, 340, 660, 430) > 0.1, "no duck on the shelf after the tap");
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void TheSignpostOpensTheMapAndItsOwnGuideInTheApp_AndThrottlesTheOutsideBrowser()
+    public void TheSignpostOpensTheMapAndItsOwnGuideInTheApp_AndThrottlesTheOutsideBrowser(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         var bin = Directory.CreateDirectory(session.File("bin")).FullName;
         var inApp = session.File("chromium.record");
         var outside = session.File("xdg-open.record");

@@ -16,9 +16,12 @@ public sealed class PadlockWindowTests : IClassFixture<DemoSite>, IDisposable
         server = new HoldingContentServer(site.Root);
     }
 
-    [Fact]
-    public void Typing_the_code_on_the_keypad_shows_valid_and_replaces_the_keypad_with_the_unlocked_content()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Typing_the_code_on_the_keypad_shows_valid_and_replaces_the_keypad_with_the_unlocked_content(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         List<string> script =
         [
             $"phone print {DemoPadlock.VaultPoster}", "wait 5f", "tap AcknowledgeButton", "wait 5f", "tap ScanButton",

@@ -16,9 +16,12 @@ public sealed class PumpkinWindowTests : IClassFixture<DemoSite>, IDisposable
         server = new HoldingContentServer(site.Root);
     }
 
-    [Fact]
-    public void Clicking_rising_pumpkins_smashes_them_and_the_score_board_counts_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clicking_rising_pumpkins_smashes_them_and_the_score_board_counts_up(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         List<string> script =
         [
             $"phone print {DemoPumpkins.PumpkinPatch}", "wait 5f", "tap AcknowledgeButton", "wait 5f", "tap ScanButton",

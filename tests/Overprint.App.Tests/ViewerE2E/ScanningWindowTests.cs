@@ -44,16 +44,21 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
     private IReadOnlyList<DeskItem> DeskItems() =>
         DeskLayout.Place(TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json"))));
 
-    [Fact]
-    public void ScanningAPrint_LoadsItsContentOntoIt_TapsRepaintIt_AndAResetDownloadsItAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScanningAPrint_LoadsItsContentOntoIt_TapsRepaintIt_AndAResetDownloadsItAgain(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         server.HoldFirstDownloadOf(ImageBundle);
         string[] script =
         [
+            .. session.RecognitionHeld,
             .. ScanningOver("HarbourPoster"),
             "expect log \"Cloud Reco Initialized\" within 2s",
             "wait 3f",
             ShotStep("bare.png"),
+            .. session.RecognitionResumes,
             "expect log \"Asset name: HarbourPoster\" within 5s",
             "expect active LoadingObject within 2s",
             "wait 10f",
@@ -190,7 +195,8 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "wait 0.5s",
             ShotStep("rocket.png"),
         ];
-        PlayOnTheServer(script, deskPixels: deskPixels);
+        session.DeskPixels = deskPixels;
+        PlayOnTheServer(script);
 
         using (var bare = new Screenshot(session.File("bare.png")))
         using (var robot = new Screenshot(session.File("robot.png")))
@@ -212,9 +218,12 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.Empty(session.AnalyticsEvents("LOAD_VUMARK_CONTENT_FAILED"));
     }
 
-    [Fact]
-    public void APrintWithoutABundle_ShowsTheErrorCardUntilThePhoneMovesOn_AnotherPrintThenLoads_AndTheMenuAndScanButtonsEachCountOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APrintWithoutABundle_ShowsTheErrorCardUntilThePhoneMovesOn_AnotherPrintThenLoads_AndTheMenuAndScanButtonsEachCountOnce(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         string[] script =
         [
             .. ScanningOver("NoContentFlyer"),
@@ -275,10 +284,9 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
 
     private string ShotStep(string name) => $"screenshot \"{session.File(name)}\"";
 
-    private void PlayOnTheServer(string[] script, Action<string>? onLine = null, bool deskPixels = false)
+    private void PlayOnTheServer(string[] script, Action<string>? onLine = null)
     {
-        string[] options = deskPixels ? ["--content-server", server.BaseUrl, "--desk-pixels"] : ["--content-server", server.BaseUrl];
-        var (code, output) = session.Play(script, onLine, options);
+        var (code, output) = session.Play(script, onLine, "--content-server", server.BaseUrl);
         Assert.True(code == 0, output);
     }
 

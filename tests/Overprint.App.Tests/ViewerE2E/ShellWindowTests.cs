@@ -107,9 +107,12 @@ public sealed class ShellWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(restarted.Share(SwitchOff, 860, 432, 895, 462, 12) > 0.8, "introduction switch not off after the restart");
     }
 
-    [Fact]
-    public void On_the_scanning_screen_the_help_opens_and_goes_and_a_newer_build_on_the_server_is_announced()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_scanning_screen_the_help_opens_and_goes_and_a_newer_build_on_the_server_is_announced(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         string tree = CopyOfTheSite(newestBuild: 7);
         using var server = new HoldingContentServer(tree);
         Play(["--content-server", server.BaseUrl, "--scene", "ARScanningScene"],

@@ -21,9 +21,12 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
 
     public VideoWindowTests(DemoSite site) => server = new HoldingContentServer(site.Root);
 
-    [Fact]
-    public void TheFilm_PlaysOnItsPrint_FillsTheWindowOnADoubleTap_AndGoesBackOnTheNext()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFilm_PlaysOnItsPrint_FillsTheWindowOnADoubleTap_AndGoesBackOnTheNext(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         Play(
         [
             .. ScanningOver("FilmPoster"),
@@ -80,9 +83,12 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(back.Share(FilmBlue, 470, 260, 810, 440, 30) > 0.4, "the film is not back on its print");
     }
 
-    [Fact]
-    public void TheTrailerWall_SwitchesClipsFromItsThumbnails_AndFramesTheOnePlaying()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTrailerWall_SwitchesClipsFromItsThumbnails_AndFramesTheOnePlaying(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         Play(
         [
             .. ScanningOver("TrailerWall"),
@@ -110,9 +116,12 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(first.ShareDiffering(second, 720, 440, 832, 506, tolerance: 30) < 0.02, "a thumbnail whose clip did not change changed");
     }
 
-    [Fact]
-    public void TheTicket_PlaysTheFeatureInTheMoviePlayerOverTheWholeWindow_AndEscapeReturnsToThePrint()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTicket_PlaysTheFeatureInTheMoviePlayerOverTheWholeWindow_AndEscapeReturnsToThePrint(bool deskPixels)
     {
+        session.DeskPixels = deskPixels;
         Play(
         [
             .. ScanningOver("MovieNightFlyer"),

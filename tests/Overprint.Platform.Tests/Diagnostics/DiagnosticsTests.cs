@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Testing;
-using Overprint.Platform.Tests.Web;
+using Overprint.TestSupport.Loopback;
 using Xunit;
 
 namespace Overprint.Platform.Tests.Diagnostics;
@@ -66,12 +66,12 @@ public sealed class DiagnosticsTests : IDisposable
     public void Http_replication_posts_each_event_as_json()
     {
         var bodies = new List<string>();
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(204, []));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(204, []));
         using var sink = new HttpReplicationSink(new Uri(server.Url("/events")));
         sink.Record(new AnalyticsEvent(DateTimeOffset.UnixEpoch, "E", new Dictionary<string, string> { ["k"] = "v" }));
         Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(1, sink.Sent);
-        Assert.StartsWith("POST /events", server.Requests.Single());
+        Assert.StartsWith("POST /events", server.Requests.Single().Head);
         Assert.Throws<ArgumentException>(() => new HttpReplicationSink(new Uri("file:///tmp/x")));
     }
 }

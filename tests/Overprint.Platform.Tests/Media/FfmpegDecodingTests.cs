@@ -1,5 +1,6 @@
 using Overprint.Platform.Media;
 using Overprint.Platform.Testing;
+using Overprint.TestSupport.Loopback;
 using Xunit;
 
 namespace Overprint.Platform.Tests.Media;
@@ -17,6 +18,32 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         tw.Step();
         return (tw, player);
     }
+
+    /// <summary>
+    /// The clips of <paramref name="root"/> over loopback HTTP: "/files/NAME" with byte ranges, "/half/NAME" that sends
+    /// the first half and then holds the connection silent, "/silent/..." that never answers, and 404 for the rest.
+    /// </summary>
+    private static LoopbackHttpServer ServeClips(string root) => new((request, exchange) =>
+    {
+        // Players read on over one connection.
+        exchange.KeepAlive = true;
+        var path = request.Path;
+        if (path.StartsWith("/silent/", StringComparison.Ordinal))
+        {
+            return exchange.ReplyAsync(LoopbackReply.Silence);
+        }
+
+        var half = path.StartsWith("/half/", StringComparison.Ordinal);
+        var name = half ? path["/half/".Length..] : path.StartsWith("/files/", StringComparison.Ordinal) ? path["/files/".Length..] : null;
+        var file = Path.Combine(root, name ?? "-");
+        if (name is null || name.Contains('/', StringComparison.Ordinal) || !File.Exists(file))
+        {
+            return exchange.ReplyAsync(new LoopbackReply(404, []));
+        }
+
+        var bytes = File.ReadAllBytes(file);
+        return exchange.ReplyAsync(LoopbackReply.Ranged(request, bytes, "video/mp4", silentFrom: half ? bytes.Length / 2 : null));
+    });
 
     private static void Prepared(TestWorld tw, VideoPlayer p)
     {
@@ -97,7 +124,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     [Fact]
     public void Switching_between_a_file_and_a_streamed_address_plays_each()
     {
-        using var server = new ClipServer(clips.Directory);
+        using var server = ServeClips(clips.Directory);
         var (tw, p) = Rig(clips.Path("short.webm"));
         Prepared(tw, p);
         Assert.Equal(25, p.FrameCount);
@@ -141,7 +168,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     [InlineData("/silent/count.mp4", "the address did not answer within 2 s")]
     public void Addresses_that_answer_404_or_nothing_leave_one_line_and_the_player_unprepared(string path, string cause)
     {
-        using var server = new ClipServer(clips.Directory);
+        using var server = ServeClips(clips.Directory);
         var (tw, p) = Rig(url: server.Url(path));
         p.Play();
         tw.Step(10);
@@ -167,7 +194,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     [Fact]
     public void An_address_that_stalls_midway_stops_on_its_last_good_frame()
     {
-        using var server = new ClipServer(clips.Directory);
+        using var server = ServeClips(clips.Directory);
         var (tw, p) = Rig(url: server.Url("/half/count.mp4"));
         p.Play();
         tw.Step(120);

@@ -1,5 +1,6 @@
 using Overprint.Platform.Testing;
 using Overprint.Platform.Web;
+using Overprint.TestSupport.Loopback;
 using Xunit;
 
 namespace Overprint.Platform.Tests.Web;
@@ -12,7 +13,7 @@ public class BodyStallTests
     public void A_body_that_goes_quiet_with_the_socket_open_fails_after_the_stall_limit(bool noLength)
     {
         using var hold = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[200_000], HoldSecondHalf: hold, NoLength: noLength));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[200_000]) { PauseAt = 100_000, Resume = LoopbackReply.Until(hold), NoLength = noLength });
         var tw = new TestWorld();
         tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(300);
         try
@@ -32,7 +33,7 @@ public class BodyStallTests
     [Fact]
     public void A_body_that_drips_a_byte_now_and_then_fails_too()
     {
-        using var server = new DrippingServer(firstPart: 5000, pause: TimeSpan.FromMilliseconds(20));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[10_000_000]) { PauseAt = 5000, Drip = TimeSpan.FromMilliseconds(20) });
         var tw = new TestWorld();
         tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(400);
         BundleRequest request = tw.World.Web.GetBundle(server.Url("/drip"));

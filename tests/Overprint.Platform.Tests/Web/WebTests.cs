@@ -5,6 +5,7 @@ using Overprint.Platform.Routines;
 using Overprint.Platform.Testing;
 using Overprint.Platform.Tests.Scene;
 using Overprint.Platform.Web;
+using Overprint.TestSupport.Loopback;
 using Xunit;
 
 namespace Overprint.Platform.Tests.Web;
@@ -47,7 +48,7 @@ public class WebTests
     [Fact]
     public void Bundle_request_reads_the_bundle_sends_no_cache_and_a_routine_resumes_when_done()
     {
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("""{ "name": "Print" }""")));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, """{ "name": "Print" }"""));
         var tw = new TestWorld();
         tw.World.Services.Set<IBundleReader>(new Reader());
         var owner = tw.CreateObject("Loader").AddComponent<Recorder>();
@@ -59,7 +60,7 @@ public class WebTests
         Assert.True(resumed);
         Assert.Equal((false, false, 200L, (string?)null, 1f), (request!.IsNetworkError, request.IsHttpError, request.ResponseCode, request.Error, request.Progress));
         Assert.Equal("Print", request.Bundle!.LoadTemplate("Print")!.Name);
-        Assert.Contains("no-cache", server.Requests.Single(), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("no-cache", server.Requests.Single().Head, StringComparison.OrdinalIgnoreCase);
 
         IEnumerator<Wait> Load()
         {
@@ -72,11 +73,11 @@ public class WebTests
     [Fact]
     public void Errors_are_told_apart_http_network_and_bad_bundle()
     {
-        using var server = new LoopbackServer(path => path switch
+        using var server = new LoopbackHttpServer(request => request.Path switch
         {
-            "/missing" => new LoopbackServer.Reply(404, Encoding.UTF8.GetBytes("nope"), Reason: "Not Found"),
-            "/broken" => new LoopbackServer.Reply(200, new byte[10_000], CloseMidBody: true),
-            _ => new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("garbage")),
+            "/missing" => new LoopbackReply(404, "nope"),
+            "/broken" => new LoopbackReply(200, new byte[10_000]) { PauseAt = 5_000, ResetAtPause = true },
+            _ => new LoopbackReply(200, "garbage"),
         });
         var tw = new TestWorld();
         tw.World.Services.Set<IBundleReader>(new Reader());
@@ -109,10 +110,16 @@ public class WebTests
     public void Progress_follows_the_transfer_and_completion_is_seen_only_at_a_frame()
     {
         using var hold = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[200_000], HoldSecondHalf: hold));
+        using var firstHalfSent = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[200_000])
+        {
+            PauseAt = 100_000,
+            Resume = LoopbackReply.Until(hold),
+            Paused = () => firstHalfSent.Release(),
+        });
         var tw = new TestWorld();
         WebRequest req = tw.World.Web.Get(server.Url("/big"));
-        Assert.True(server.FirstHalfSent.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(firstHalfSent.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(SpinWait.SpinUntil(() => req.BytesReceived >= 100_000, TimeSpan.FromSeconds(10)));
         tw.Step();
         Assert.False(req.IsDone);
@@ -129,7 +136,7 @@ public class WebTests
     public void Ending_the_owning_routine_cancels_its_request()
     {
         using var hold = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[1000], HoldSecondHalf: hold));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[1000]) { PauseAt = 500, Resume = LoopbackReply.Until(hold) });
         var tw = new TestWorld();
         var owner = tw.CreateObject("Loader").AddComponent<Recorder>();
         WebRequest? req = null;
@@ -160,7 +167,7 @@ public class WebTests
     {
         byte[] body = new byte[size];
         new Random(size).NextBytes(body);
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, body, NoLength: noLength));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, body) { NoLength = noLength });
         var tw = new TestWorld();
         WebRequest req = tw.World.Web.Get(server.Url("/body"));
         tw.StepUntilDone(req);
@@ -174,7 +181,7 @@ public class WebTests
     [InlineData(true)]
     public void A_body_over_the_limit_is_refused(bool noLength)
     {
-        using var server = new LoopbackServer(_ => new LoopbackServer.Reply(200, new byte[100_000], NoLength: noLength));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[100_000]) { NoLength = noLength });
         var tw = new TestWorld();
         tw.World.Web.MaxResponseBytes = 99_999;
         WebRequest req = tw.World.Web.Get(server.Url("/big"));
@@ -205,7 +212,7 @@ public class WebTests
     {
         using var hold = new SemaphoreSlim(0);
         byte[] body = Enumerable.Repeat((byte)7, 200_000).ToArray();
-        using var server = new LoopbackServer(path => new LoopbackServer.Reply(200, path == "/fault" ? new byte[200_000] : body, HoldSecondHalf: hold));
+        using var server = new LoopbackHttpServer(request => new LoopbackReply(200, request.Path == "/fault" ? new byte[200_000] : body) { PauseAt = 100_000, Resume = LoopbackReply.Until(hold) });
         var tw = new TestWorld();
         var reader = new EarlyReader(hold);
         tw.World.Services.Set<IBundleReader>(reader);
@@ -242,9 +249,9 @@ public class WebTests
     [Fact]
     public void Blocking_download_returns_the_body_or_throws()
     {
-        using var server = new LoopbackServer(path => path == "/version"
-            ? new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes("\uFEFF1.2.3"))
-            : new LoopbackServer.Reply(500, [], Reason: "Server Error"));
+        using var server = new LoopbackHttpServer(request => request.Path == "/version"
+            ? new LoopbackReply(200, "\uFEFF1.2.3")
+            : new LoopbackReply(500, []));
         var tw = new TestWorld();
         byte[] body = tw.World.Web.DownloadData(server.Url("/version"));
         Assert.Equal("1.2.3", Encoding.UTF8.GetString(body).TrimStart('\uFEFF'));

@@ -1,8 +1,5 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Overprint.Content.Serving;
+using Overprint.TestSupport.Loopback;
 
 namespace Overprint.TestSupport.Sites;
 
@@ -10,19 +7,17 @@ namespace Overprint.TestSupport.Sites;
 /// Serves a content tree over loopback HTTP on a free port, and can keep downloads in progress: the first download
 /// of one file stops half-way until <see cref="Release"/>, or every file the tree lacks stalls after its first
 /// bytes until the server is disposed. The viewer then shows a download in progress for as long as a script needs
-/// to look at it, however fast the machine is.
+/// to look at it, however fast the machine is. It answers the content server's recognition requests too.
 /// </summary>
 public sealed class HoldingContentServer : IDisposable
 {
     private static readonly TimeSpan LongestHold = TimeSpan.FromMinutes(2);
+    private static readonly KeyValuePair<string, string>[] Binary = [new("Content-Type", "application/octet-stream")];
 
     private readonly string root;
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ConcurrentQueue<string> requests = new();
-    private readonly Task accepting;
     private readonly RecognitionService recognition;
+    private readonly LoopbackHttpServer server;
     private string? heldPath;
     private int holds;
     private bool stallMissing;
@@ -31,15 +26,13 @@ public sealed class HoldingContentServer : IDisposable
     {
         this.root = Path.GetFullPath(root);
         recognition = new RecognitionService(this.root);
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        accepting = AcceptAsync();
+        server = new LoopbackHttpServer(ServeAsync);
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => server.BaseUrl;
 
     /// <summary>The request paths so far, in arrival order.</summary>
-    public IReadOnlyList<string> Requests => requests.ToArray();
+    public IReadOnlyList<string> Requests => [.. server.Requests.Select(r => r.Path)];
 
     /// <summary>Holds the body of the first GET whose path ends with <paramref name="pathEnd"/> at half its length.</summary>
     public void HoldFirstDownloadOf(string pathEnd) => heldPath = pathEnd;
@@ -56,96 +49,51 @@ public sealed class HoldingContentServer : IDisposable
     public void Dispose()
     {
         Release();
-        stop.Cancel();
-        listener.Stop();
-        try
-        {
-            accepting.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
-
-        stop.Dispose();
+        server.Dispose();
     }
 
-    private async Task AcceptAsync()
+    private async Task ServeAsync(LoopbackRequest request, LoopbackExchange exchange)
     {
-        while (!stop.IsCancellationRequested)
+        var (method, path) = (request.Method, request.Path);
+        if (method == "POST" && path == RecognitionService.Path)
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = ServeAsync(client);
+            // The content server's recognition endpoint, so that the desk's pixel mode finds prints here too.
+            var (status, text) = request.Body.Length > RecognitionService.MaxBodyBytes ? (413, "too large\n") : recognition.Respond(request.Body);
+            await exchange.ReplyAsync(new LoopbackReply(status, text) { Reason = status == 200 ? "OK" : "Refused", Headers = [new("Content-Type", "application/json")] });
+            return;
         }
-    }
 
-    private async Task ServeAsync(TcpClient client)
-    {
-        using (client)
+        if (path == "/" && method is "GET" or "HEAD")
         {
-            try
-            {
-                var stream = client.GetStream();
-                var (method, path, length) = await ReadRequestAsync(stream);
-                requests.Enqueue(path);
-                if (method == "POST" && path == RecognitionService.Path)
-                {
-                    await RecognizeAsync(stream, length);
-                    return;
-                }
-
-                if (path == "/" && method is "GET" or "HEAD")
-                {
-                    // Connectivity checks ask for the bare root.
-                    await WriteAsync(stream, Header("200 OK", 0));
-                    return;
-                }
-
-                var file = Resolve(path);
-                if (method == "GET" && file is null && stallMissing)
-                {
-                    await WriteAsync(stream, Header("200 OK", 1_000_000));
-                    await stream.WriteAsync(new byte[4096], stop.Token);
-                    await stream.FlushAsync(stop.Token);
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    return;
-                }
-
-                if (method is not ("GET" or "HEAD") || file is null)
-                {
-                    await WriteAsync(stream, Header(method is "GET" or "HEAD" ? "404 Not Found" : "405 Method Not Allowed", 0));
-                    return;
-                }
-
-                var body = await File.ReadAllBytesAsync(file, stop.Token);
-                await WriteAsync(stream, Header("200 OK", body.Length));
-                if (method == "HEAD")
-                {
-                    return;
-                }
-
-                var first = heldPath is { } held && path.EndsWith(held, StringComparison.Ordinal) && Interlocked.Exchange(ref holds, 1) == 0 ? body.Length / 2 : body.Length;
-                await stream.WriteAsync(body.AsMemory(0, first), stop.Token);
-                await stream.FlushAsync(stop.Token);
-                if (first < body.Length)
-                {
-                    await released.Task.WaitAsync(LongestHold, stop.Token);
-                    await stream.WriteAsync(body.AsMemory(first), stop.Token);
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or TimeoutException or ObjectDisposedException)
-            {
-                // The viewer hung up or the test ended; nothing to answer.
-            }
+            // Connectivity checks ask for the bare root.
+            await exchange.ReplyAsync(new LoopbackReply(200, []) { Headers = Binary });
+            return;
         }
+
+        var file = Resolve(path);
+        if (method == "GET" && file is null && stallMissing)
+        {
+            await exchange.ReplyAsync(new LoopbackReply(200, new byte[1_000_000]) { Headers = Binary, PauseAt = 4096 });
+            return;
+        }
+
+        if (method is not ("GET" or "HEAD") || file is null)
+        {
+            var status = method is "GET" or "HEAD" ? 404 : 405;
+            await exchange.ReplyAsync(new LoopbackReply(status, []) { Headers = Binary });
+            return;
+        }
+
+        var body = await File.ReadAllBytesAsync(file, exchange.Stopping);
+        var reply = new LoopbackReply(200, body) { Headers = Binary };
+        if (method == "HEAD")
+        {
+            await exchange.WriteAsync(exchange.HeadOf(reply));
+            return;
+        }
+
+        var hold = heldPath is { } held && path.EndsWith(held, StringComparison.Ordinal) && Interlocked.Exchange(ref holds, 1) == 0;
+        await exchange.ReplyAsync(hold ? reply with { PauseAt = body.Length / 2, Resume = stopping => released.Task.WaitAsync(LongestHold, stopping) } : reply);
     }
 
     // A path that names nothing inside the tree (or climbs out of it) is simply not found.
@@ -159,59 +107,5 @@ public sealed class HoldingContentServer : IDisposable
 
         var full = Path.GetFullPath(Path.Combine(root, decoded));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
-    }
-
-    // The content server's recognition endpoint, so that the desk's pixel mode finds prints here too.
-    private async Task RecognizeAsync(NetworkStream stream, long length)
-    {
-        var (status, text) = length > RecognitionService.MaxBodyBytes ? (413, "too large\n") : recognition.Respond(await ReadBodyAsync(stream, (int)length));
-        var bytes = Encoding.UTF8.GetBytes(text);
-        await WriteAsync(stream, $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Refused")}\r\nContent-Length: {bytes.Length}\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n");
-        await stream.WriteAsync(bytes, stop.Token);
-        await stream.FlushAsync(stop.Token);
-    }
-
-    private async Task<byte[]> ReadBodyAsync(NetworkStream stream, int length)
-    {
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body, stop.Token);
-        return body;
-    }
-
-    private async Task<(string Method, string Path, long Length)> ReadRequestAsync(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var buffer = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(buffer, stop.Token) == 0 || head.Length > 16 * 1024)
-            {
-                throw new IOException("incomplete request");
-            }
-
-            head.Append((char)buffer[0]);
-        }
-
-        var lines = head.ToString().Split("\r\n");
-        var parts = lines[0].Split(' ');
-        var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-            .Select(p => long.TryParse(p[1].Trim(), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
-        if (parts.Length < 2)
-        {
-            throw new IOException("malformed request line");
-        }
-
-        var target = parts[1];
-        var query = target.IndexOf('?', StringComparison.Ordinal);
-        return (parts[0], query < 0 ? target : target[..query], length);
-    }
-
-    private static string Header(string status, long length) =>
-        $"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
-
-    private async Task WriteAsync(NetworkStream stream, string text)
-    {
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(text), stop.Token);
-        await stream.FlushAsync(stop.Token);
     }
 }

@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Overprint.TestSupport.Loopback;
 
 namespace Overprint.TestSupport.Sites;
 
@@ -10,76 +8,50 @@ namespace Overprint.TestSupport.Sites;
 /// </summary>
 public sealed class TricklingServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly byte[] body;
-    private readonly SemaphoreSlim released = new(0);
-    private readonly Task serving;
+    private readonly LoopbackHttpServer server;
     private int releasedTo;
+    private TaskCompletionSource moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public TricklingServer(byte[] body)
     {
-        this.body = body;
-        listener.Start();
-        serving = Task.Run(ServeOneAsync);
+        this.body = body ?? throw new ArgumentNullException(nameof(body));
+        server = new LoopbackHttpServer((_, exchange) => TrickleAsync(exchange));
     }
 
     /// <summary>Scheme, host and port.</summary>
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => server.BaseUrl;
 
     /// <summary>Lets the body go out up to byte <paramref name="count"/>.</summary>
     public void ReleaseTo(int count)
     {
         Volatile.Write(ref releasedTo, Math.Min(count, body.Length));
-        released.Release();
+        Interlocked.Exchange(ref moved, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
     public void Dispose()
     {
-        listener.Stop();
         ReleaseTo(body.Length);
-        try
-        {
-            serving.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // The client may hang up first.
-        }
-
-        released.Dispose();
+        server.Dispose();
     }
 
-    private async Task ServeOneAsync()
+    private async Task TrickleAsync(LoopbackExchange exchange)
     {
-        using var client = await listener.AcceptTcpClientAsync();
-        using var stream = client.GetStream();
-        await ReadHeadersAsync(stream);
-        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await exchange.WriteAsync(exchange.HeadOf(new LoopbackReply(200, body) { Headers = [new("Content-Type", "application/octet-stream")] }));
         var sent = 0;
         while (sent < body.Length)
         {
-            await released.WaitAsync();
+            // The signal is taken before the mark, so a release between the two is not missed.
+            var signal = Volatile.Read(ref moved).Task;
             var to = Volatile.Read(ref releasedTo);
             if (to > sent)
             {
-                await stream.WriteAsync(body.AsMemory(sent, to - sent));
-                await stream.FlushAsync();
+                await exchange.WriteAsync(body.AsMemory(sent, to - sent));
                 sent = to;
             }
-        }
-    }
-
-    private static async Task ReadHeadersAsync(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var one = new byte[1];
-        while (await stream.ReadAsync(one) == 1)
-        {
-            seen.Add(one[0]);
-            if (seen.Count >= 4 && seen[^1] == '\n' && seen[^2] == '\r' && seen[^3] == '\n' && seen[^4] == '\r')
+            else
             {
-                return;
+                await signal.WaitAsync(exchange.Stopping);
             }
         }
     }

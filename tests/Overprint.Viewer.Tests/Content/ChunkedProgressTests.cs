@@ -15,7 +15,8 @@ public sealed class ChunkedProgressTests
     {
         var body = PlacedContentBundles.SceneOfLengthMultiple(ContentRig.PrintName, 8);
         var firstPart = body.Length / 2;
-        using var server = new ChunkedServer(body, firstPart);
+        using var rest = new SemaphoreSlim(0);
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, body) { Chunked = true, PauseAt = firstPart, Resume = LoopbackReply.Until(rest) });
         var rig = new ContentRig(server.BaseUrl);
         rig.TrackedType.currentlyTracked = Kind.ImageTarget;
         GlobalHandler.targetName = ContentRig.PrintName;
@@ -29,7 +30,7 @@ public sealed class ChunkedProgressTests
         Assert.NotEqual("0 B", rig.Label.text);
         Assert.Equal(0f, rig.Tracker.downloadProgress);
 
-        server.ReleaseRest();
+        rest.Release();
         rig.FinishDownload(() => request);
         Assert.Equal("100%", rig.Label.text);
         Assert.True(rig.Image.loadingAssetSuccessful);

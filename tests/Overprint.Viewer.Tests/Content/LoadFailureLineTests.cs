@@ -12,24 +12,24 @@ public sealed class LoadFailureLineTests
 {
     public static TheoryData<string, string, string> Failures => new()
     {
-        { "print", "/500", "HTTP/1.1 500 InternalServerError" },
-        { "vumark", "/500", "HTTP/1.1 500 InternalServerError" },
+        { "print", "/500", "HTTP/1.1 500 Internal Server Error" },
+        { "vumark", "/500", "HTTP/1.1 500 Internal Server Error" },
         { "print", "/refused", "Cannot connect to destination host" },
         { "print", "/garbage", "Invalid bundle" },
         { "vumark", "/othername", "has no template named" },
-        { "additional", "/404", "HTTP/1.1 404 NotFound" },
+        { "additional", "/404", "HTTP/1.1 404 Not Found" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void Every_failed_load_writes_one_line_with_its_address_and_cause(string loader, string answer, string cause)
     {
-        using var server = new AnsweringServer(_ => answer switch
+        using var server = new LoopbackHttpServer(_ => answer switch
         {
-            "/500" => (500, "oops"u8.ToArray()),
-            "/404" => (404, []),
-            "/garbage" => (200, "not a bundle"u8.ToArray()),
-            _ => (200, PlacedContentBundles.Scene("somethingelse")),
+            "/500" => new LoopbackReply(500, "oops"),
+            "/404" => new LoopbackReply(404, []),
+            "/garbage" => new LoopbackReply(200, "not a bundle"),
+            _ => new LoopbackReply(200, PlacedContentBundles.Scene("somethingelse")),
         });
         var baseUrl = answer == "/refused" ? $"http://127.0.0.1:{ClosedPort()}" : server.BaseUrl;
         var rig = new ContentRig(baseUrl);
@@ -63,7 +63,7 @@ public sealed class LoadFailureLineTests
     [Fact]
     public void A_load_that_succeeds_writes_no_failure_line()
     {
-        using var server = new AnsweringServer(_ => (200, PlacedContentBundles.Scene(ContentRig.PrintName)));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, PlacedContentBundles.Scene(ContentRig.PrintName)));
         var rig = new ContentRig(server.BaseUrl);
         rig.ScanPrint(ContentRig.PrintName, TrackableStatus.Tracked);
         Assert.True(rig.Image.loadingAssetSuccessful);

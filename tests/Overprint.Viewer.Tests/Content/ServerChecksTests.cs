@@ -16,7 +16,7 @@ public sealed class ServerChecksTests : IDisposable
     private const string Unparsed = "Version Checker: Android version data could not be parsed.";
 
     private readonly TestWorld _t = new();
-    private readonly CannedHttpServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -45,7 +45,7 @@ public sealed class ServerChecksTests : IDisposable
     [InlineData("99999999999", 1, false, new[] { Unparsed, Matched })]
     public void The_served_build_number_decides_the_warning(string file, int runningBuild, bool warned, string[] lines)
     {
-        _server.Answer(VersionPath, 200, Encoding.UTF8.GetBytes(file));
+        _server.Answer(VersionPath, new LoopbackReply(200, Encoding.UTF8.GetBytes(file)));
         var (checker, warning) = Version(runningBuild);
         _t.StepUntilDone(checker.Request!);
         _t.Step();
@@ -66,7 +66,7 @@ public sealed class ServerChecksTests : IDisposable
     {
         if (status != 404)
         {
-            _server.Answer(VersionPath, status, "12"u8.ToArray());
+            _server.Answer(VersionPath, new LoopbackReply(status, "12"u8.ToArray()));
         }
         var (checker, warning) = Version(1);
         _t.StepUntilDone(checker.Request!);
@@ -79,7 +79,7 @@ public sealed class ServerChecksTests : IDisposable
     [Fact]
     public void A_huge_version_file_is_refused()
     {
-        _server.Answer(VersionPath, 200, Encoding.ASCII.GetBytes(new string('9', 4 * 1024 * 1024)));
+        _server.Answer(VersionPath, new LoopbackReply(200, Encoding.ASCII.GetBytes(new string('9', 4 * 1024 * 1024))));
         var (checker, warning) = Version(1);
         _t.StepUntilDone(checker.Request!);
         _t.Step();
@@ -91,7 +91,7 @@ public sealed class ServerChecksTests : IDisposable
     [Fact]
     public void A_stalled_version_file_gives_up_in_time_and_the_frames_go_on_meanwhile()
     {
-        _server.Stall(VersionPath);
+        _server.Answer(VersionPath, LoopbackReply.Silence);
         var (checker, warning) = Version(0);
         int frames = _t.StepUntil(() => CheckerLines().Count > 0, maxFrames: 2000);
         Assert.InRange(frames, 800, 1000);
@@ -118,7 +118,7 @@ public sealed class ServerChecksTests : IDisposable
     [InlineData(503, true)]
     public void The_site_root_answer_decides_the_network_notice(int status, bool shown)
     {
-        _server.Answer("/", status, "root"u8.ToArray());
+        _server.Answer("/", new LoopbackReply(status, "root"u8.ToArray()));
         var (checker, notice) = Network(_server.BaseUrl + "/");
         _t.StepUntilDone(checker.Request!);
         Assert.False(notice.ActiveSelf);
@@ -150,7 +150,7 @@ public sealed class ServerChecksTests : IDisposable
     [Fact]
     public void A_stalled_server_counts_as_unreachable()
     {
-        _server.Stall("/");
+        _server.Answer("/", LoopbackReply.Silence);
         var (_, notice) = Network(_server.BaseUrl);
         _t.StepUntil(() => notice.ActiveSelf, maxFrames: 2000);
         Assert.Contains("User connection failed test", _t.LogTexts);

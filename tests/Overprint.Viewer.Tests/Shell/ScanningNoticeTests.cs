@@ -42,7 +42,7 @@ public sealed class ScanningNoticeTests : IDisposable
     [MemberData(nameof(Answers))]
     public void The_error_card_tells_an_unreachable_or_failing_server_from_a_print_without_content(string answer, string title, string body)
     {
-        using var server = new AnsweringServer(_ => (answer == "500" ? 500 : 404, []));
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(answer == "500" ? 500 : 404, []));
         var baseUrl = answer == "refused" ? $"http://127.0.0.1:{ClosedPort()}" : server.BaseUrl;
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
         t.LoadScene(ViewerScenes.Scanning);
@@ -65,7 +65,7 @@ public sealed class ScanningNoticeTests : IDisposable
     [Fact]
     public void Over_a_print_without_content_the_card_holds_and_once_the_print_leaves_the_view_another_one_loads()
     {
-        using var server = new AnsweringServer(path => path.EndsWith("/harbour", StringComparison.Ordinal) ? (200, PlacedContentBundles.Scene("harbour")) : (404, []));
+        using var server = new LoopbackHttpServer(r => r.Path.EndsWith("/harbour", StringComparison.Ordinal) ? new LoopbackReply(200, PlacedContentBundles.Scene("harbour")) : new LoopbackReply(404, []));
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
         t.LoadScene(ViewerScenes.Scanning);
         t.Step();
@@ -175,7 +175,7 @@ public sealed class ScanningNoticeTests : IDisposable
     [Fact]
     public void A_foreign_vumark_brings_a_prompt_that_offers_the_vumark_reset_and_the_loaded_one_takes_it_away()
     {
-        using var server = new AnsweringServer(path => (200, PlacedContentBundles.Scene(path.EndsWith("/lamp", StringComparison.Ordinal) ? "lamp" : "chair")));
+        using var server = new LoopbackHttpServer(r => new LoopbackReply(200, PlacedContentBundles.Scene(r.Path.EndsWith("/lamp", StringComparison.Ordinal) ? "lamp" : "chair")));
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = server.BaseUrl });
         t.LoadScene(ViewerScenes.Scanning);
         t.Step();

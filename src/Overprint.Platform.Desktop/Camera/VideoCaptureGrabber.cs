@@ -1,0 +1,34 @@
+using System.Globalization;
+using OpenCvSharp;
+
+namespace Overprint.Platform.Desktop.Camera;
+
+/// <summary>A webcam through OpenCV's capture over Video4Linux, by index ("0") or device path ("/dev/video2").</summary>
+public sealed class VideoCaptureGrabber : IFrameGrabber
+{
+    private readonly VideoCapture capture;
+
+    /// <exception cref="CameraSetupException">No such camera, or it cannot be opened.</exception>
+    public VideoCaptureGrabber(string device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var isIndex = int.TryParse(device, NumberStyles.None, CultureInfo.InvariantCulture, out var index);
+        if (!isIndex && !File.Exists(device))
+        {
+            throw new CameraSetupException($"camera {device} cannot be opened: there is no such device");
+        }
+
+        capture = isIndex ? new VideoCapture(index, VideoCaptureAPIs.V4L2) : new VideoCapture(device, VideoCaptureAPIs.V4L2);
+        if (!capture.IsOpened())
+        {
+            capture.Dispose();
+            throw new CameraSetupException(isIndex
+                ? $"camera {index} cannot be opened: no such camera (/dev/video{index}), no right to it, or another program holds it"
+                : $"camera {device} cannot be opened: it is not a camera, this user may not read it, or another program holds it");
+        }
+    }
+
+    public bool Read(Mat image) => capture.Read(image) && !image.Empty();
+
+    public void Dispose() => capture.Dispose();
+}

@@ -110,12 +110,12 @@ public static class DemoCameraClip
         var input = System.IO.Path.Combine(pictures, "frame-%04d.jpg");
         if (mp4)
         {
-            written.Add(Encode(input, System.IO.Path.Combine(folder, Mp4File), "-c:v libx264 -preset medium -crf 18 -pix_fmt yuv420p -movflags +faststart"));
+            written.Add(Encode(input, System.IO.Path.Combine(folder, Mp4File), "-c:v libx264 -preset fast -crf 18 -pix_fmt yuv420p -movflags +faststart"));
         }
 
         if (webm)
         {
-            written.Add(Encode(input, System.IO.Path.Combine(folder, WebmFile), "-c:v libvpx -b:v 2500k -crf 8 -auto-alt-ref 0"));
+            written.Add(Encode(input, System.IO.Path.Combine(folder, WebmFile), "-c:v libvpx -b:v 2500k -crf 8 -auto-alt-ref 0 -cpu-used 4"));
         }
 
         return written;

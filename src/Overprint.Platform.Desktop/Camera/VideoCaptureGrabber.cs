@@ -18,7 +18,18 @@ public sealed class VideoCaptureGrabber : IFrameGrabber
             throw new CameraSetupException($"camera {device} cannot be opened: there is no such device");
         }
 
-        capture = isIndex ? new VideoCapture(index, VideoCaptureAPIs.V4L2) : new VideoCapture(device, VideoCaptureAPIs.V4L2);
+        // OpenCV's own warning about a camera it cannot open would say the same as our line, less clearly.
+        var level = Cv2.GetLogLevel();
+        Cv2.SetLogLevel(OpenCvSharp.LogLevel.ERROR);
+        try
+        {
+            capture = isIndex ? new VideoCapture(index, VideoCaptureAPIs.V4L2) : new VideoCapture(device, VideoCaptureAPIs.V4L2);
+        }
+        finally
+        {
+            Cv2.SetLogLevel(level);
+        }
+
         if (!capture.IsOpened())
         {
             capture.Dispose();

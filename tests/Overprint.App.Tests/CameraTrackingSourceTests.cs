@@ -141,6 +141,37 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void AVuMarkSeenByTheCameraIsDetectedPosedAndLost()
+    {
+        var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(ContentFolder(), "targets.json")));
+        using var picture = Cv2.ImRead(Path.Combine(ContentFolder(), "pictures", "ToyRobot.png"), ImreadModes.Color);
+        var frames = new PrintSequence(picture, Intrinsics, 8).Generate(45, SequencePath.Exit, 90).ToArray();
+        using var camera = new FrameListCamera(frames);
+        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, null) { Database = database }, true);
+        var marks = scene.Test.World.Tracking.VuMarks;
+        var target = scene.VuMarkTarget.GetComponent<VuMarkTrackable>()!;
+
+        scene.Test.StepUntil(() => marks.ActiveInstances.Count > 0, 30);
+        var seen = Assert.Single(marks.ActiveInstances);
+        Assert.True(seen.InstanceId.SameAs(VuMarkInstanceId.FromString("ToyRobot")));
+        Assert.Equal(DeskScanningRig.VuMarkTargetName, seen.TargetName);
+        Assert.True(target.IsFound);
+        // Posed on the marker, at the database's width.
+        var truth = PixelTracking.ToWorld(frames[camera.At].Pose, 8, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(8f, scene.VuMarkTarget.Transform.LocalScale.X, 3);
+        Assert.True(Vector3.Distance(truth.Position, scene.VuMarkTarget.Transform.Position) < 0.1f * truth.Position.Length(), $"{truth.Position} vs {scene.VuMarkTarget.Transform.Position}");
+
+        // Out of view for longer than a blink: lost.
+        scene.Test.StepUntil(() => frames[camera.At].Hidden, 200);
+        scene.Test.Step(PixelTracking.MarkerHoldFrames * 3);
+        Assert.Empty(marks.ActiveInstances);
+        foreach (var f in frames)
+        {
+            f.Dispose();
+        }
+    }
+
     private static Mat Picture(string name)
     {
         var file = name == "Harbour" ? "HarbourPoster.png" : "MuseumPoster.png";
@@ -214,7 +245,7 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
             var handler = cloud.AddComponent<CloudHandler>();
             var vuMarkSetup = Test.CreateObject("VuMarkSetup");
             var manager = Test.CreateObject("VuMarkManager", vuMarkSetup);
-            var vuMarkTarget = Test.CreateObject("VuMarkTarget", vuMarkSetup);
+            var vuMarkTarget = VuMarkTarget = Test.CreateObject("VuMarkTarget", vuMarkSetup);
             vuMarkTarget.Tag = "VuMark";
             vuMarkTarget.AddComponent<VuMarkTrackable>().TrackableName = DeskScanningRig.VuMarkTargetName;
             var vuMarkInstantiator = vuMarkTarget.AddComponent<VuMarkInstantiator>();
@@ -235,5 +266,7 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         public SceneObject ImageTarget { get; }
 
         public PrefabInstantiator Instantiator { get; }
+
+        public SceneObject VuMarkTarget { get; }
     }
 }

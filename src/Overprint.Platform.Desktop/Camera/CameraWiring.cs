@@ -1,4 +1,6 @@
+using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
 
@@ -8,26 +10,36 @@ namespace Overprint.Platform.Desktop.Camera;
 public static class CameraWiring
 {
     /// <summary>The tracking source of camera mode, reading <paramref name="feed"/> and asking <paramref name="cloud"/> while searching.</summary>
-    public static ITrackingSource Tracking(World world, CameraFeed feed, CloudRecognitionClient? cloud, bool deviceTrackerPresent)
+    public static ITrackingSource Tracking(World world, CameraFeed feed, CloudRecognitionClient? cloud, bool deviceTrackerPresent, TargetDatabase? database, CloudInitError? cloudInitError = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(feed);
-        _ = cloud;
-        return new FramesOnly(world, feed, deviceTrackerPresent);
+        return new WindowLens(world, feed, new CameraTrackingSource(world, feed, cloud, deviceTrackerPresent) { Database = database, CloudInitError = cloudInitError });
     }
 
     /// <summary>The frame <paramref name="source"/> read at its last step, which the backdrop shows; null before the first.</summary>
-    public static CameraFrame? LastFrame(ITrackingSource source) => (source as FramesOnly)?.LastFrame;
+    public static CameraFrame? LastFrame(ITrackingSource source) => (source as WindowLens)?.Inner.LastFrame;
 
-    // Reads the camera at each tracking step and reports no target: the picture runs, nothing is recognised.
-    private sealed class FramesOnly(World world, CameraFeed feed, bool deviceTrackerPresent) : ITrackingSource
+    /// <summary>Lets go of what <paramref name="source"/> holds.</summary>
+    public static void Release(ITrackingSource? source) => (source as WindowLens)?.Inner.Dispose();
+
+    // The window shows the camera picture cut to its shape (as a phone does), so the scene camera sees through that
+    // cut: its field of view is the window's, set after each tracking step and so before anything casts a ray.
+    private sealed class WindowLens(World world, CameraFeed feed, CameraTrackingSource inner) : ITrackingSource
     {
-        public bool SupportsDeviceTracker => deviceTrackerPresent;
+        public CameraTrackingSource Inner => inner;
 
-        public CloudInitError? CloudInitError => null;
+        public bool SupportsDeviceTracker => inner.SupportsDeviceTracker;
 
-        public CameraFrame? LastFrame { get; private set; }
+        public CloudInitError? CloudInitError => inner.CloudInitError;
 
-        public void Update(TrackingSystem tracking) => LastFrame = feed.Frame(world.Time.RealTimeSinceStartup);
+        public void Update(TrackingSystem tracking)
+        {
+            inner.Update(tracking);
+            if (feed.StreamSize is { } size && world.MainCamera is { } camera && world.Screen.Width > 0 && world.Screen.Height > 0)
+            {
+                camera.fieldOfView = CameraView.Fill(feed.Intrinsics(size.Width, size.Height), world.Screen.Width, world.Screen.Height).VerticalFieldOfView;
+            }
+        }
     }
 }

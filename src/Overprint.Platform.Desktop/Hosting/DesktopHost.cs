@@ -99,7 +99,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             cameraCloud = settings.RecognitionService is { } address
                 ? new CloudRecognitionClient(address) { WaitForAnswers = world.Clock is FixedStepClock }
                 : null;
-            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent);
+            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent, database, settings.CloudInitError);
             world.Tracking.Source = cameraTracking;
         }
 
@@ -289,7 +289,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         lastFingers = fingers.ToArray();
         input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation), wheel, wheelAt);
         tracking.Viewport = new Vector2(width, height);
-        FitSceneCameraToLens(width, height);
         world.RunFrame();
         if (camera is not null)
         {
@@ -322,6 +321,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         tracking.Pixels?.Dispose();
         tracking.PrintPixels?.Dispose();
         tracking.CloudClient?.Dispose();
+        CameraWiring.Release(cameraTracking);
         camera?.Dispose();
         cameraCloud?.Dispose();
         if (!windowOpen)
@@ -613,15 +613,6 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var size = camera!.StreamSize is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.Width}x{s.Height}") : "no picture yet";
         var frame = cameraFrame is { } f ? string.Create(CultureInfo.InvariantCulture, $", frame {f.Sequence}") : "";
         return $"{camera.Description}: {size}{frame}{(camera.Status.Problem is { } p ? " · " + p : "")}  ·  {Raylib.GetFPS()} fps";
-    }
-
-    // The scene is seen through the camera's own lens, as the picture behind it is.
-    private void FitSceneCameraToLens(int width, int height)
-    {
-        if (camera?.StreamSize is { } stream && world.MainCamera is { } sceneCamera)
-        {
-            sceneCamera.fieldOfView = CameraView.Fill(camera.Intrinsics(stream.Width, stream.Height), width, height).VerticalFieldOfView;
-        }
     }
 
     private void Capture(string path)

@@ -3,18 +3,19 @@ using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Vision.Recognition;
 
 namespace Overprint.Platform.Desktop.Camera;
 
 /// <summary>Where camera mode meets the tracker that reads the camera's pictures: the one place the host asks for it.</summary>
 public static class CameraWiring
 {
-    /// <summary>The tracking source of camera mode, reading <paramref name="feed"/> and asking <paramref name="cloud"/> while searching.</summary>
-    public static ITrackingSource Tracking(World world, CameraFeed feed, CloudRecognitionClient? cloud, bool deviceTrackerPresent, TargetDatabase? database, CloudInitError? cloudInitError = null)
+    /// <summary>The tracking source of camera mode, reading <paramref name="feed"/> and asking <paramref name="cloud"/> while searching; <paramref name="references"/> gives a print's features to find it again.</summary>
+    public static ITrackingSource Tracking(World world, CameraFeed feed, CloudRecognitionClient? cloud, bool deviceTrackerPresent, TargetDatabase? database, CloudInitError? cloudInitError = null, Func<string, IndexedTarget?>? references = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(feed);
-        return new WindowLens(world, feed, new CameraTrackingSource(world, feed, cloud, deviceTrackerPresent) { Database = database, CloudInitError = cloudInitError });
+        return new WindowLens(world, feed, new CameraTrackingSource(world, feed, cloud, deviceTrackerPresent) { Database = database, CloudInitError = cloudInitError, References = references });
     }
 
     /// <summary>The frame <paramref name="source"/> read at its last step, which the backdrop shows; null before the first.</summary>

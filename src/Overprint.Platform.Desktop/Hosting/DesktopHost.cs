@@ -33,6 +33,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly CameraFeed? camera;
     private readonly ITrackingSource? cameraTracking;
     private readonly CloudRecognitionClient? cameraCloud;
+    private readonly Lazy<DeskPixelPrints>? cameraPrints;
     private CameraBackdrop? cameraBackdrop;
     private CameraFrame? cameraFrame;
     private readonly DesktopAudioOutput audio;
@@ -99,7 +100,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             cameraCloud = settings.RecognitionService is { } address
                 ? new CloudRecognitionClient(address) { WaitForAnswers = world.Clock is FixedStepClock }
                 : null;
-            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent, database, settings.CloudInitError);
+            // The prints' own pictures give the tracker their features, so a print lost from view is found again by
+            // them; they are fetched when the first print is found, not at start.
+            cameraPrints = pictureSource is null ? null : new Lazy<DeskPixelPrints>(() => new DeskPixelPrints(items, pictureSource));
+            var prints = cameraPrints;
+            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent, database, settings.CloudInitError, prints is null ? null : name => prints.Value.Reference(name));
             world.Tracking.Source = cameraTracking;
         }
 
@@ -322,6 +327,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         tracking.PrintPixels?.Dispose();
         tracking.CloudClient?.Dispose();
         CameraWiring.Release(cameraTracking);
+        if (cameraPrints is { IsValueCreated: true })
+        {
+            cameraPrints.Value.Dispose();
+        }
         camera?.Dispose();
         cameraCloud?.Dispose();
         if (!windowOpen)

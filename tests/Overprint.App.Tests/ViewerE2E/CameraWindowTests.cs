@@ -61,6 +61,40 @@ public sealed class CameraWindowTests : IClassFixture<CameraClipSite>, IDisposab
         Assert.True(Distance(onMarker.Median, (0.5f, 0.5f)) < 0.3, $"the marker's content is not on the marker ({onMarker.Median})");
     }
 
+    [Theory]
+    [InlineData("missing.mp4", "does not exist")]
+    [InlineData("noise.webm", "cannot be decoded")]
+    public void A_recording_that_cannot_be_played_says_why_on_a_card_and_the_menu_still_works(string name, string why)
+    {
+        var path = session.File(name);
+        if (name.StartsWith("noise", StringComparison.Ordinal))
+        {
+            var noise = new byte[30_000];
+            new Random(5).NextBytes(noise);
+            File.WriteAllBytes(path, noise);
+        }
+
+        Play(
+        [
+            "tap AcknowledgeButton",
+            "wait 3f",
+            "tap ScanButton",
+            "expect active CameraPrompt within 2s",
+            $"expect log \"{why}\" within 1s",
+            "wait 3f",
+            Shot("card.png"),
+            "tap CameraButton",
+            "expect inactive CameraPrompt within 1s",
+            "tap MenuButton",
+            "expect active ScanButton within 2s",
+        ], "--camera-file", path);
+
+        using var card = new Screenshot(session.File("card.png"));
+        // The card's dark panel with its red stripe, at the top middle.
+        Assert.True(card.Share(new Raylib_cs.Color(20, 34, 47, 255), 320, 280, 960, 400, 12) > 0.5, "no camera card");
+        Assert.True(card.Share(new Raylib_cs.Color(224, 88, 75, 255), 280, 270, 288, 410, 30) > 0.8, "the card has no red stripe");
+    }
+
     // What is drawn over the camera picture in a shot, in the coordinates of the sheet the corners give (0 to 1
     // across it): enough of it, nearly all over the sheet, and its median point.
     private ((int Frame, double Difference) Shown, ((float X, float Y) Median, int Count) On) Content(string name, Func<int, int, OpenCvSharp.Point2f[]> corners)

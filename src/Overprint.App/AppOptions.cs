@@ -15,7 +15,7 @@ public sealed record AppOptions
                overprint recognize --site SITE IMAGE...
                overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
                                                  write a printable coded marker (a VuMark)
-               overprint clip --out DIR [--seed N]
+               overprint clip --out DIR [--seed N] [--pictures-only]
                                                  write the demo camera clip (pictures, MP4, WebM) for --camera-file
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)

@@ -29,5 +29,5 @@ public sealed record CameraChoice
             ? new WebcamCameraSource(device, Optics)
             : Directory.Exists(File)
                 ? new ImageFolderCameraSource(File, Optics, FolderFrameRate, log)
-                : new ClipCameraSource(File ?? throw new CameraSetupException("no camera or recording was chosen"), Optics, waitForDecoder), Description, log);
+                : new ClipCameraSource(File ?? throw new CameraSetupException("no camera or recording was chosen"), Optics, waitForDecoder), Description, log, Optics);
 }

@@ -40,8 +40,11 @@ public sealed class CameraFeed : ICameraSource
     /// <summary>The size every frame has, once the first has come.</summary>
     public (int Width, int Height)? StreamSize { get; private set; }
 
+    /// <summary>The lens the user gave, checked against the frames' shape once the first comes; null for none.</summary>
+    public CameraOptics? Optics { get; init; }
+
     /// <summary>Opens the camera the user asked for; what cannot be opened gives a feed without frames and says why in one line.</summary>
-    public static CameraFeed Open(Func<ICameraSource> open, string description, Log log)
+    public static CameraFeed Open(Func<ICameraSource> open, string description, Log log, CameraOptics? optics = null)
     {
         ArgumentNullException.ThrowIfNull(open);
         ArgumentNullException.ThrowIfNull(log);
@@ -49,7 +52,7 @@ public sealed class CameraFeed : ICameraSource
         {
             var source = open();
             log.Info($"camera: {source.Description}");
-            return new CameraFeed(source, null, log, description);
+            return new CameraFeed(source, null, log, description) { Optics = optics };
         }
         catch (CameraSetupException e)
         {
@@ -84,7 +87,15 @@ public sealed class CameraFeed : ICameraSource
         fitted?.Image.Dispose();
         fitted = null;
         var size = (frame.Image.Width, frame.Image.Height);
-        StreamSize ??= size;
+        if (StreamSize is null)
+        {
+            StreamSize = size;
+            if (Optics is { } optics && optics.ShapeDiffers(size.Width, size.Height))
+            {
+                log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"camera: {Description} sends {size.Width}x{size.Height} frames, of another shape than {optics.Description}; the calibration is stretched to fit, and content may sit off its print"));
+            }
+        }
         if (size == StreamSize.Value)
         {
             if (offSize is not null)

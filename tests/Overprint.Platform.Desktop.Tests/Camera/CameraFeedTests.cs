@@ -92,6 +92,19 @@ public sealed class CameraFeedTests
     }
 
     [Fact]
+    public void A_calibration_of_another_shape_than_the_frames_is_told_once()
+    {
+        var (log, lines) = NewLog();
+        var optics = CameraOptics.Parse("""{"fx": 900, "fy": 900, "cx": 640, "cy": 360, "width": 1280, "height": 720}""", "cam.json");
+        using var feed = CameraFeed.Open(() => new ListSource((64, 48), (64, 48)), "test camera", log, optics);
+        feed.Frame(0);
+        feed.Frame(1);
+        Assert.Equal(
+            ["camera: test camera", "camera: test camera sends 64x48 frames, of another shape than calibration cam.json (fx 900 at 1280x720); the calibration is stretched to fit, and content may sit off its print"],
+            lines.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
     public void A_camera_that_could_not_be_opened_gives_no_frames_a_line_and_the_reason_as_its_status()
     {
         var (log, lines) = NewLog();

@@ -94,7 +94,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.Tracking.Source = tracking;
         if (settings.Camera is { } choice)
         {
-            // The camera's pictures, not the desk, feed tracking; the desk stays for nothing but its keys' silence.
+            // The camera's pictures, not the desk, feed tracking; the desk is kept, but neither drawn nor moved.
             camera = choice.Open(world.Log, world.Clock is FixedStepClock);
             world.Services.Set(camera.Status);
             cameraCloud = settings.RecognitionService is { } address

@@ -43,7 +43,12 @@ public sealed class CameraBackdrop : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
 
-        Cv2.CvtColor(image, rgba, image.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+        Cv2.CvtColor(image, rgba, image.Channels() switch
+        {
+            1 => ColorConversionCodes.GRAY2RGBA,
+            4 => ColorConversionCodes.BGRA2RGBA,
+            _ => ColorConversionCodes.BGR2RGBA,
+        });
         Raylib.UpdateTexture(texture, (void*)rgba.Data);
         uploaded = frame.Sequence;
         Uploads++;

@@ -7,7 +7,9 @@ namespace Overprint.Vision.Tracking;
 /// <summary>
 /// Follows one print from frame to frame after it was found: pyramidal Lucas-Kanade flow of well-spread
 /// points on the print, kept only when the flow back lands where it started, and a RANSAC homography from
-/// the print's picture to the frame re-estimated each frame. When too few points agree or they fit the
+/// the print's picture to the frame re-estimated each frame. Every few frames the frame the print was found in,
+/// warped into the current view, draws the points back to where they belong, so flow errors do not pile up
+/// as the print turns and grows. When too few points agree or they fit the
 /// homography badly, the print is looked for again in the whole frame against its own features, on the
 /// device. The pose comes from the four corners, the camera's intrinsics and the print's width, smoothed by
 /// One-Euro filters.
@@ -39,7 +41,7 @@ public sealed class PrintTracker : IDisposable
 
     private const float RatioTest = 0.8f;
 
-    private const int AnchorEvery = 5;
+    private const int AnchorEvery = 3;
 
     private readonly CameraIntrinsics _baseCamera;
     private readonly OneEuroFilter _position = new(3, 1.5, 8.0);
@@ -47,11 +49,13 @@ public sealed class PrintTracker : IDisposable
     private IndexedTarget? _reference;
     private Mat? _referenceDescriptors;
     private Mat? _previous;
+    private Mat? _keyframe;
+    private Mat? _keyHomography;
+    private Point2f[] _keyPoints = [];
     private Point2f[] _framePoints = [];
     private Point2f[] _picturePoints = [];
     private double _lastTime = double.NaN;
     private int _sinceAnchored;
-    private readonly bool _referenceGiven;
     private Quaternion _lastRotation = Quaternion.Identity;
 
     /// <param name="camera">The camera's intrinsics (scaled when frames of another size arrive).</param>
@@ -77,7 +81,6 @@ public sealed class PrintTracker : IDisposable
         if (reference is not null)
         {
             UseReference(reference);
-            _referenceGiven = true;
         }
     }
 
@@ -118,24 +121,19 @@ public sealed class PrintTracker : IDisposable
 
         var gray = OrbFeatures.Gray(frame);
         Adopt(gray);
-        var given = Cv2.GetPerspectiveTransform(Outline(), corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
-        if (_reference is null && !TakeReference(gray, given))
+        using var h = Cv2.GetPerspectiveTransform(Outline(), corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+        if (_reference is null && !TakeReference(gray, h))
         {
-            given.Dispose();
             Lose();
             return false;
         }
 
-        // Corners from elsewhere are only as good as that recognition: the print's own features sharpen them.
-        using var h = (_referenceGiven ? Refine(gray, given) : null) ?? given;
-        if (!ReferenceEquals(h, given))
-        {
-            given.Dispose();
-        }
-
         _position.Reset();
         _rotation.Reset();
-        return Settle(Seed(gray, h), h, time);
+        Keep(gray, h);
+        var seeded = Seed(gray, h);
+        _keyPoints = _picturePoints;
+        return Settle(seeded, h, time);
     }
 
     /// <summary>Follows the print into <paramref name="frame"/>, taken at <paramref name="time"/> seconds.</summary>
@@ -173,6 +171,10 @@ public sealed class PrintTracker : IDisposable
     {
         _previous?.Dispose();
         _referenceDescriptors?.Dispose();
+        _keyframe?.Dispose();
+        _keyHomography?.Dispose();
+        _keyframe = null;
+        _keyHomography = null;
         _previous = null;
         _referenceDescriptors = null;
     }
@@ -224,14 +226,12 @@ public sealed class PrintTracker : IDisposable
 
         _picturePoints = inliers.Select(i => picture[i]).ToArray();
         _framePoints = inliers.Select(i => seen[i]).ToArray();
-        // Flow slides a little as the print turns and grows; now and then its own features pull the points back.
+        // Flow slides a little as the print turns and grows; now and then the first sight pulls the points back.
         var model = h;
-        if (_referenceGiven && ++_sinceAnchored >= AnchorEvery && Refine(gray, h) is { } anchored)
+        if (++_sinceAnchored >= AnchorEvery && Anchor(gray, h) is { } anchored)
         {
             _sinceAnchored = 0;
             model = anchored;
-            using var inverse = anchored.Inv();
-            _picturePoints = Cv2.PerspectiveTransform(_framePoints, inverse);
         }
 
         try
@@ -278,7 +278,31 @@ public sealed class PrintTracker : IDisposable
 
         _position.Reset();
         _rotation.Reset();
-        if (Settle(Seed(gray, h), h, time))
+        // Features place a print less finely than flow: the first sight, warped to where they put it, sharpens it.
+        if (_keyframe is not null && _keyframe.Size() == gray.Size() && _keyPoints.Length >= MinimumPoints)
+        {
+            _picturePoints = _keyPoints;
+            using var sharpened = Anchor(gray, h);
+            if (sharpened is not null)
+            {
+                if (_framePoints.Length < TargetPoints / 2)
+                {
+                    Replenish(gray, sharpened);
+                }
+
+                if (Settle(true, sharpened, time))
+                {
+                    Redetections++;
+                }
+
+                return;
+            }
+        }
+
+        Keep(gray, h);
+        var seeded = Seed(gray, h);
+        _keyPoints = _picturePoints;
+        if (Settle(seeded, h, time))
         {
             Redetections++;
         }
@@ -319,30 +343,51 @@ public sealed class PrintTracker : IDisposable
         return (picture.ToArray(), seen.ToArray());
     }
 
-    // A least-squares homography over the feature matches that agree with <paramref name="h"/>, or null when too few do.
-    private Mat? Refine(Mat gray, Mat h)
+    // The frame where the print was found, kept with its homography: flow is drawn back to it.
+    private void Keep(Mat gray, Mat h)
     {
-        var (picture, seen) = Match(gray);
-        if (picture.Length < RedetectInliers)
+        _keyframe?.Dispose();
+        _keyHomography?.Dispose();
+        _keyframe = gray.Clone();
+        _keyHomography = h.Clone();
+        _sinceAnchored = 0;
+    }
+
+    // The kept frame warped into the current view shows each picture point where the homography puts it; the flow
+    // from there into the frame finds where the point really is, so errors do not pile up from frame to frame.
+    private Mat? Anchor(Mat gray, Mat h)
+    {
+        if (_keyframe is null || _keyHomography is null || _keyframe.Size() != gray.Size())
         {
             return null;
         }
 
-        var predicted = Cv2.PerspectiveTransform(picture, h);
-        var near = Enumerable.Range(0, picture.Length).Where(i => Distance(predicted[i], seen[i]) < 8).ToArray();
-        if (near.Length < 2 * RedetectInliers)
+        using var back = _keyHomography.Inv();
+        using var expr = h * back;
+        using var keyToNow = expr.ToMat();
+        using var warped = new Mat();
+        Cv2.WarpPerspective(_keyframe, warped, keyToNow, gray.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        var expected = Cv2.PerspectiveTransform(_picturePoints, h);
+        var found = expected.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(warped, gray, expected, ref found, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        var kept = Enumerable.Range(0, found.Length).Where(i => status[i] != 0 && Distance(found[i], expected[i]) < 12).ToArray();
+        if (kept.Length < MinimumPoints)
         {
             return null;
         }
 
-        var refined = Fit(near.Select(i => picture[i]).ToArray(), near.Select(i => seen[i]).ToArray(), out var inliers, out _);
-        if (refined is not null && inliers.Length >= 2 * RedetectInliers)
+        var picture = kept.Select(i => _picturePoints[i]).ToArray();
+        var seen = kept.Select(i => found[i]).ToArray();
+        var anchored = Fit(picture, seen, out var inliers, out var error);
+        if (anchored is null || inliers.Length < Math.Max(MinimumPoints, kept.Length / 2) || error > MaxReprojectionPixels || !Plausible(Project(anchored), gray.Size()))
         {
-            return refined;
+            anchored?.Dispose();
+            return null;
         }
 
-        refined?.Dispose();
-        return null;
+        _picturePoints = inliers.Select(i => picture[i]).ToArray();
+        _framePoints = inliers.Select(i => seen[i]).ToArray();
+        return anchored;
     }
 
     // A RANSAC homography from picture to frame, its inliers and their mean reprojection error.

@@ -29,11 +29,11 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         var run = Run(path, print, seed, 60, givenReference);
         output.WriteLine(run.Summary);
         Assert.All(run.Frames, f => Assert.Equal(PrintTrackState.Tracking, f.State));
-        // Slow paths stay within about a pixel; fast swings and growth slide the flow by a few.
-        Assert.True(run.MeanCornerError <= 4.0, run.Summary);
-        Assert.True(run.MaxCornerError <= 15.0, run.Summary);
-        Assert.True(run.MeanDepthError <= 0.03, run.Summary);
-        Assert.True(run.MeanAngleError <= 6.0, run.Summary);
+        // Most paths stay within about a pixel; a print that grows to twice its first size grows the first sight's error with it.
+        Assert.True(run.MeanCornerError <= 3.5, run.Summary);
+        Assert.True(run.MaxCornerError <= 6.0, run.Summary);
+        Assert.True(run.MeanDepthError <= 0.02, run.Summary);
+        Assert.True(run.MeanAngleError <= 5.0, run.Summary);
     }
 
     [Theory]
@@ -52,7 +52,7 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         Assert.NotEmpty(back);
         Assert.All(back, f => Assert.Equal(PrintTrackState.Tracking, f.State));
         Assert.True(run.Redetections >= 1);
-        Assert.True(back.Average(f => f.CornerError) <= 4.0, run.Summary);
+        Assert.True(back.Average(f => f.CornerError) <= 3.0, run.Summary);
     }
 
     [Fact]

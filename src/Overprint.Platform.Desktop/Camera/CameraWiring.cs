@@ -21,6 +21,15 @@ public static class CameraWiring
     /// <summary>The frame <paramref name="source"/> read at its last step, which the backdrop shows; null before the first.</summary>
     public static CameraFrame? LastFrame(ITrackingSource source) => (source as WindowLens)?.Inner.LastFrame;
 
+    /// <summary>Makes recognition of <paramref name="source"/> fail to start with <paramref name="error"/> (or start, with null) from the next scene on.</summary>
+    public static void SetCloudInitError(ITrackingSource source, CloudInitError? error)
+    {
+        if (source is WindowLens lens)
+        {
+            lens.Inner.CloudInitError = error;
+        }
+    }
+
     /// <summary>Lets go of what <paramref name="source"/> holds.</summary>
     public static void Release(ITrackingSource? source) => (source as WindowLens)?.Inner.Dispose();
 

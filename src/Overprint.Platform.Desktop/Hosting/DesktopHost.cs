@@ -849,6 +849,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Set(string name, string value)
     {
+        if (camera is not null && name is "cloud-failure" or "cloud-error" or "round-trip")
+        {
+            // Answers come from the real recognition service here; silently ignoring the step would mislead.
+            throw new ScriptException($"{name} sets the simulated desk's cloud, which camera mode does not use");
+        }
+
         switch (name)
         {
             case "cloud-failure":
@@ -859,6 +865,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 break;
             case "cloud-init-error":
                 tracking.CloudInitError = IsOff(value) ? null : ErrorCode<CloudInitError>(name, value);
+                if (cameraTracking is not null)
+                {
+                    CameraWiring.SetCloudInitError(cameraTracking, tracking.CloudInitError);
+                }
+
                 break;
             case "round-trip":
                 desk.RoundTrip = float.TryParse(value.TrimEnd('s'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60

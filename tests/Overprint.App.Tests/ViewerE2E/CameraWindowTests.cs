@@ -95,6 +95,16 @@ public sealed class CameraWindowTests : IClassFixture<CameraClipSite>, IDisposab
         Assert.True(card.Share(new Raylib_cs.Color(224, 88, 75, 255), 280, 270, 288, 410, 30) > 0.8, "the card has no red stripe");
     }
 
+    [Theory]
+    [InlineData("phone print 1", "the phone cannot be moved: the camera image comes from clip")]
+    [InlineData("set cloud-failure on", "cloud-failure sets the simulated desk's cloud, which camera mode does not use")]
+    public void Steps_that_drive_the_desk_fail_in_camera_mode_rather_than_do_nothing(string step, string why)
+    {
+        var (code, output) = session.Play(["wait 2f", step], null, "--scene", "ARScanningScene", "--camera-file", clip.Mp4);
+        Assert.Equal(1, code);
+        Assert.Contains(why, output, StringComparison.Ordinal);
+    }
+
     // What is drawn over the camera picture in a shot, in the coordinates of the sheet the corners give (0 to 1
     // across it): enough of it, nearly all over the sheet, and its median point.
     private ((int Frame, double Difference) Shown, ((float X, float Y) Median, int Count) On) Content(string name, Func<int, int, OpenCvSharp.Point2f[]> corners)

@@ -106,6 +106,7 @@ public sealed class WebcamCameraSourceTests
     [Theory]
     [InlineData("97", "camera 97 cannot be opened: no such camera (/dev/video97)")]
     [InlineData("/dev/no-such-camera", "camera /dev/no-such-camera cannot be opened: there is no such device")]
+    [InlineData("/dev/null", "camera /dev/null cannot be opened: it is not a camera")]
     public void A_camera_that_is_not_there_is_refused_with_the_reason(string device, string message)
     {
         var e = Assert.Throws<CameraSetupException>(() => new WebcamCameraSource(device, CameraOptics.Default));

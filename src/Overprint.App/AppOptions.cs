@@ -15,6 +15,8 @@ public sealed record AppOptions
                overprint recognize --site SITE IMAGE...
                overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
                                                  write a printable coded marker (a VuMark)
+               overprint clip --out DIR [--seed N] [--pictures-only]
+                                                 write the demo camera clip (pictures, MP4, WebM) for --camera-file
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails
@@ -25,6 +27,12 @@ public sealed record AppOptions
           --no-device-tracker    simulate a device without positional tracking
           --desk-pixels          read VuMarks from the desk's camera image with the marker detector,
                                  and recognise prints in it with the content server's recognition service
+          --camera N|DEVICE      camera mode: a webcam (index, or a path such as /dev/video2) instead of the desk
+          --camera-file CLIP|FOLDER  camera mode from a recording: an MP4/WebM clip, or a folder of PNG/JPEG
+                                 pictures played in name order; looped
+          --camera-fov DEGREES   the camera's horizontal field of view (default 60)
+          --camera-calibration FILE  the camera's intrinsics instead: JSON with fx, fy, cx, cy, width, height
+          --camera-fps FPS       frames a second a picture folder plays at (default 30)
           --cloud-failure        cloud recognition fails with "service not available" (-4)
           --cloud-error CODE     cloud answers fail with this update error (-1 to -8)
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
@@ -68,6 +76,24 @@ public sealed record AppOptions
 
     /// <summary>VuMarks read from the desk's camera image, not its geometry alone.</summary>
     public bool DeskPixels { get; init; }
+
+    /// <summary>A webcam by index or device path (camera mode).</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>A clip or picture folder played as the camera (camera mode).</summary>
+    public string? CameraFile { get; init; }
+
+    /// <summary>The camera's horizontal field of view in degrees, or null for the default.</summary>
+    public double? CameraFov { get; init; }
+
+    /// <summary>A calibration file with the camera's intrinsics.</summary>
+    public string? CameraCalibration { get; init; }
+
+    /// <summary>Frames a second of a picture folder, or null for the default.</summary>
+    public double? CameraFps { get; init; }
+
+    /// <summary>Whether the camera image comes from a webcam or a recording rather than the desk.</summary>
+    public bool CameraMode => Camera is not null || CameraFile is not null;
 
     public CloudUpdateError? CloudError { get; init; }
 
@@ -122,6 +148,11 @@ public sealed record AppOptions
                 "--size" => Size(o, Value()),
                 "--no-device-tracker" => o with { DeviceTracker = false },
                 "--desk-pixels" => o with { DeskPixels = true },
+                "--camera" => o with { Camera = Device(Value()) },
+                "--camera-file" => o with { CameraFile = Value() },
+                "--camera-fov" => o with { CameraFov = Number(a, Value(), 1, 178, "degrees") },
+                "--camera-calibration" => o with { CameraCalibration = Value() },
+                "--camera-fps" => o with { CameraFps = Number(a, Value(), 0, 1000, "frames a second") },
                 "--cloud-failure" => o with { CloudError = CloudUpdateError.ServiceNotAvailable },
                 "--cloud-error" => o with { CloudError = Code<CloudUpdateError>(a, Value()) },
                 "--cloud-init-error" => o with { CloudInitError = Code<CloudInitError>(a, Value()) },
@@ -144,8 +175,38 @@ public sealed record AppOptions
             throw new FormatException("--content-server and --content-site (--content-root) exclude each other");
         }
 
+        if (o.Camera is not null && o.CameraFile is not null)
+        {
+            throw new FormatException("--camera and --camera-file exclude each other");
+        }
+
+        if (o.CameraFov is not null && o.CameraCalibration is not null)
+        {
+            throw new FormatException("--camera-fov and --camera-calibration exclude each other");
+        }
+
+        if (!o.CameraMode && (o.CameraFov is not null || o.CameraCalibration is not null || o.CameraFps is not null))
+        {
+            throw new FormatException("--camera-fov, --camera-calibration and --camera-fps need --camera or --camera-file");
+        }
+
+        if (o.CameraMode && o.DeskPixels)
+        {
+            throw new FormatException("--desk-pixels reads the desk's picture; with --camera or --camera-file there is no desk");
+        }
+
         return o;
     }
+
+    private static string Device(string value) =>
+        value.Length > 0 && (value.All(char.IsAsciiDigit) || value.StartsWith('/'))
+            ? value
+            : throw new FormatException($"--camera takes a camera's number (0, 1, ...) or its device path (/dev/video0), not \"{value}\"");
+
+    private static double Number(string option, string value, double above, double atMost, string unit) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n) && n > above && n <= atMost
+            ? n
+            : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"{option} takes {unit} above {above} up to {atMost}, not \"{value}\""));
 
     private static Uri Endpoint(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && string.IsNullOrEmpty(u.UserInfo)

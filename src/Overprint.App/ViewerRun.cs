@@ -1,4 +1,5 @@
 using Overprint.Content.Commands;
+using Overprint.Platform.Desktop.Camera;
 using Overprint.Platform.Desktop.Hosting;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Diagnostics;
@@ -47,6 +48,17 @@ public static class ViewerRun
             return 2;
         }
 
+        CameraChoice? camera;
+        try
+        {
+            camera = Camera(options);
+        }
+        catch (CameraSetupException e)
+        {
+            Console.Error.WriteLine($"overprint: {e.Message}");
+            return 2;
+        }
+
         ContentSource content;
         try
         {
@@ -82,7 +94,8 @@ public static class ViewerRun
                 Height = options.Height,
                 DeviceTrackerPresent = options.DeviceTracker,
                 DeskPixels = options.DeskPixels,
-                RecognitionService = options.DeskPixels ? new Uri(content.BaseUrl + Overprint.Content.Serving.RecognitionService.Path) : null,
+                Camera = camera,
+                RecognitionService = options.DeskPixels || camera is not null ? new Uri(content.BaseUrl + Overprint.Content.Serving.RecognitionService.Path) : null,
                 CloudError = options.CloudError,
                 CloudInitError = options.CloudInitError,
                 RoundTrip = options.RoundTrip,
@@ -113,6 +126,27 @@ public static class ViewerRun
         {
             content.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The camera the options ask for, or null for the desk; a calibration that cannot be used throws.</summary>
+    public static CameraChoice? Camera(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.CameraMode)
+        {
+            return null;
+        }
+
+        var optics = options.CameraCalibration is { } file ? CameraOptics.Load(file)
+            : options.CameraFov is { } fov ? CameraOptics.FromFieldOfView(fov)
+            : CameraOptics.Default;
+        return new CameraChoice
+        {
+            Device = options.Camera,
+            File = options.CameraFile,
+            Optics = optics,
+            FolderFrameRate = options.CameraFps ?? ImageFolderCameraSource.DefaultFrameRate,
+        };
     }
 
     /// <summary>The content server's target database, or null (with a warning) when it cannot be had.</summary>

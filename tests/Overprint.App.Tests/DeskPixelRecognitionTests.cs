@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 using Overprint.Content.Building;
 using Overprint.Content.Serving;
@@ -7,6 +8,7 @@ using Overprint.TestSupport.Rigs;
 using Overprint.TestSupport.Sites;
 using Overprint.Viewer.Recognition;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Tracking;
 using Xunit;
 
 namespace Overprint.App.Tests;
@@ -64,12 +66,61 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
         Assert.Equal("Forest", GlobalHandler.targetName);
         Assert.False(rig.CloudHandler.mIsScanning);
         Assert.True(placed.IsAlive);
-        Assert.Equal(forest.Center, rig.ImageTarget.Transform.Position);
+        // The pose now comes from following the print in the pixels: near the desk's truth, not equal to it.
+        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.03f, $"{forest.Center} {forest.Rotation} vs {rig.ImageTarget.Transform.Position} {rig.ImageTarget.Transform.Rotation}; phone {rig.Source.Desk.Phone.Position} {rig.Source.Desk.Phone.Rotation} {rig.Source.Desk.Phone.FieldOfView} corners {string.Join(" ", rig.Source.PixelTracking!.Trackers["Forest"].Corners!)} pose {rig.Source.PixelTracking!.Trackers["Forest"].Pose}");
+        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.03f);
 
         // Searching is off once found: no more frames go out.
         var sent = client.Sent;
         rig.Test.Step(20);
         Assert.Equal(sent, client.Sent);
+    }
+
+    [Fact]
+    public void ThePlacedContentFollowsAMovedPhoneFromThePixels_AndIsHeldWhenThePrintLeavesTheView()
+    {
+        var rig = Rig(out _);
+        var forest = rig.Item(DeskItemKind.Print, "Forest");
+        rig.Look(forest);
+        rig.AwaitPlaced(rig.ImageTarget, "Forest", () => rig.ImageInstantiator.www);
+        var trackable = rig.ImageTarget.GetComponent<ImageTrackable>()!;
+
+        // The phone circles and tips over the print; the print lies still, so its pose stays at the truth.
+        var phone = rig.Source.Desk.Phone;
+        var worst = 0f;
+        var worstAngle = 0.0;
+        var angles = new List<double>();
+        for (var i = 0; i < 40; i++)
+        {
+            phone.Heading += 1.5f;
+            phone.Tilt = 20 + (10 * MathF.Sin(i / 6f));
+            phone.Focus = forest.Center + new Vector3(MathF.Sin(i / 8f) * 1.5f, 0, 0);
+            rig.Test.Step();
+            Assert.Equal(TrackableStatus.Tracked, trackable.CurrentStatus);
+            worst = MathF.Max(worst, Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position));
+            var dot = Math.Abs(Quaternion.Dot(forest.Rotation, rig.ImageTarget.Transform.Rotation));
+            angles.Add(2 * Math.Acos(Math.Min(1, dot)) * 180 / Math.PI);
+            worstAngle = Math.Max(worstAngle, angles[^1]);
+        }
+
+        Assert.True(worst < forest.Width * 0.05f, $"worst position error {worst:0.000}");
+        // A print seen nearly face on gives its tilt from four corners less surely than its place.
+        Assert.True(angles.Average() < 5 && worstAngle < 12, $"rotation error mean {angles.Average():0.0}, worst {worstAngle:0.0} degrees");
+        Assert.Equal(forest.Width, rig.ImageTarget.Transform.LocalScale.X, 3);
+        Assert.Equal(PrintTrackState.Tracking, rig.Source.PixelTracking!.Trackers["Forest"].State);
+
+        // Out of view with the device tracker running: extended tracked, held where it was last seen.
+        var held = rig.ImageTarget.Transform.Position;
+        rig.LookAway();
+        rig.Test.StepUntil(() => trackable.CurrentStatus == TrackableStatus.ExtendedTracked, 30);
+        rig.Test.Step(10);
+        Assert.Equal(TrackableStatus.ExtendedTracked, trackable.CurrentStatus);
+        Assert.Equal(held, rig.ImageTarget.Transform.Position);
+
+        // Back in view: found again on the device, no new search needed.
+        rig.Look(forest);
+        rig.Test.StepUntil(() => trackable.CurrentStatus == TrackableStatus.Tracked, 30);
+        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.05f);
     }
 
     [Fact]

@@ -60,7 +60,8 @@ public static class DemoVideoClips
         }
     }
 
-    private static void Run(IReadOnlyList<string> arguments)
+    /// <summary>Runs the ffmpeg found on the path with <paramref name="arguments"/>; a failure throws <see cref="IOException"/> with its message.</summary>
+    internal static void Run(IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var argument in arguments)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Desktop.Audio;
+using Overprint.Platform.Desktop.Camera;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Media;
 using Overprint.Platform.Desktop.Rendering;
@@ -29,6 +30,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly IReadOnlyList<DeskItem> items;
     private readonly DeskSimulation desk;
     private readonly DeskTrackingSource tracking;
+    private readonly CameraFeed? camera;
+    private readonly ITrackingSource? cameraTracking;
+    private readonly CloudRecognitionClient? cameraCloud;
+    private readonly Lazy<DeskPixelPrints>? cameraPrints;
+    private CameraBackdrop? cameraBackdrop;
+    private CameraFrame? cameraFrame;
     private readonly DesktopAudioOutput audio;
     private readonly DesktopVideoAudio videoAudio;
     private readonly DesktopMoviePlayer movie;
@@ -85,6 +92,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 : null,
         };
         world.Tracking.Source = tracking;
+        if (settings.Camera is { } choice)
+        {
+            // The camera's pictures, not the desk, feed tracking; the desk is kept, but neither drawn nor moved.
+            camera = choice.Open(world.Log, world.Clock is FixedStepClock);
+            world.Services.Set(camera.Status);
+            cameraCloud = settings.RecognitionService is { } address
+                ? new CloudRecognitionClient(address) { WaitForAnswers = world.Clock is FixedStepClock }
+                : null;
+            // The prints' own pictures give the tracker their features, so a print lost from view is found again by
+            // them; they are fetched when the first print is found, not at start.
+            cameraPrints = pictureSource is null ? null : new Lazy<DeskPixelPrints>(() => new DeskPixelPrints(items, pictureSource));
+            var prints = cameraPrints;
+            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent, database, settings.CloudInitError, prints is null ? null : name => prints.Value.Reference(name));
+            world.Tracking.Source = cameraTracking;
+        }
+
         RaylibLog.Install();
         // A device that fails to open is told once, by the audio output's own line.
         RaylibLog.QuietAudio = true;
@@ -108,6 +131,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public const int MinWindowSide = 64;
 
     public DeskSimulation Desk => desk;
+
+    /// <summary>The camera in camera mode (<see cref="HostSettings.Camera"/>), else null.</summary>
+    public CameraFeed? Camera => camera;
+
+    /// <summary>The camera frame drawn last, in camera mode.</summary>
+    public CameraFrame? CameraFrame => cameraFrame;
 
     /// <summary>A window size with each side within <see cref="MinWindowSide"/> and <see cref="MaxWindowSide"/>.</summary>
     public static (int Width, int Height) SaneWindowSize(int width, int height) =>
@@ -236,7 +265,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var wheelAt = Raylib.GetMousePosition();
         // A wheel over a scrolling panel scrolls it rather than moving the phone.
         var overPanel = wheel != 0 && Overprint.Platform.UI.OverlayStack.TopmostAt(world, wheelAt, o => o.GetComponent<Overprint.Platform.UI.ScrollView>() is not null) is not null;
-        PhoneControls.Apply(desk.Phone, keys, overPanel ? 0 : wheel, FrameSeconds, items, aspect);
+        if (camera is null)
+        {
+            PhoneControls.Apply(desk.Phone, keys, overPanel ? 0 : wheel, FrameSeconds, items, aspect);
+        }
 
         var mouse = scriptPointer is { } p
             ? new PointerSample(p.Position, p.Left, p.Right, keys.IsDown(KeyboardKey.T), TwistKeys(), world.Time.RealTimeSinceStartup)
@@ -263,6 +295,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         input.Set(fingers, DesktopInputSource.Orientation(width, height, orientation), wheel, wheelAt);
         tracking.Viewport = new Vector2(width, height);
         world.RunFrame();
+        if (camera is not null)
+        {
+            // The frame the tracker read is the one drawn, so content and picture agree.
+            cameraFrame = CameraWiring.LastFrame(cameraTracking!) ?? camera.Frame(world.Time.RealTimeSinceStartup);
+        }
+
         audio.Update(world.Time.UnscaledDeltaTime);
         videoAudio.Update();
         Draw(width, height);
@@ -288,6 +326,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         tracking.Pixels?.Dispose();
         tracking.PrintPixels?.Dispose();
         tracking.CloudClient?.Dispose();
+        CameraWiring.Release(cameraTracking);
+        if (cameraPrints is { IsValueCreated: true })
+        {
+            cameraPrints.Value.Dispose();
+        }
+        camera?.Dispose();
+        cameraCloud?.Dispose();
         if (!windowOpen)
         {
             return;
@@ -295,6 +340,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         DisposeDrawing();
         backdrop?.Dispose();
+        cameraBackdrop?.Dispose();
         fonts?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
@@ -331,8 +377,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
         backdrop = new DeskBackdrop(items);
+        cameraBackdrop = camera is null ? null : new CameraBackdrop();
         OpenDrawing();
-        if (BackdropVisible())
+        if (camera is null && BackdropVisible())
         {
             // A scene that starts on the desk has its prints at their true shapes from its first step.
             EnsurePictures();
@@ -408,7 +455,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             legend = !legend;
         }
 
-        if (keys.WasPressed(KeyboardKey.F2))
+        if (keys.WasPressed(KeyboardKey.F2) && camera is null)
         {
             SetCloudError(desk.CloudFailure ? null : CloudUpdateError.ServiceNotAvailable);
             Print($"desk: cloud recognition {(desk.CloudFailure ? "fails with service not available (-4)" : "works")}");
@@ -445,14 +492,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private void Draw(int width, int height)
     {
         var (deskView, deskProjection) = tracking.PhoneMatrices();
-        var showDesk = BackdropVisible();
+        var showCamera = camera is not null && BackdropVisible();
+        var showDesk = camera is null && BackdropVisible();
         var (view, projection) = SceneMatrices(width, height);
         sceneRenderer!.Collect(world, view, projection);
         overlayRenderer!.Collect(world);
         var fingerprint = HashCode.Combine(
             showDesk ? deskView : default,
             showDesk ? deskProjection : default,
-            HashCode.Combine(showDesk, width, height, legend, scriptPointer is null),
+            HashCode.Combine(showDesk, width, height, legend, scriptPointer is null, showCamera ? cameraFrame?.Sequence ?? -1 : -2),
             sceneRenderer.Fingerprint,
             overlayRenderer.Fingerprint);
         var now = Raylib.GetTime();
@@ -484,6 +532,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             backdrop!.Render(deskView, deskProjection, width, height);
         }
 
+        if (showCamera && cameraFrame is { } shown)
+        {
+            cameraBackdrop!.Show(shown);
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (movie.IsShowing)
@@ -495,6 +548,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             if (showDesk)
             {
                 backdrop!.DrawFullScreen(width, height);
+            }
+
+            if (showCamera && cameraBackdrop!.HasPicture && camera!.StreamSize is { } stream)
+            {
+                cameraBackdrop.Draw(CameraView.Fill(camera.Intrinsics(stream.Width, stream.Height), width, height));
             }
 
             videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
@@ -526,7 +584,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         if (legend)
         {
-            Legend.Draw(fonts!, height, StatusLines());
+            Legend.Draw(fonts!, height, StatusLines(), camera is null ? Legend.Lines : Legend.CameraLines);
         }
         else if (scriptPointer is null)
         {
@@ -538,6 +596,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     private List<string> StatusLines()
     {
+        if (camera is not null)
+        {
+            return [CameraStatusLine()];
+        }
+
         var p = desk.Phone;
         var lines = new List<string>
         {
@@ -552,6 +615,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         lines.AddRange(desk.Targets.Where(t => t.Status != TrackableStatus.NoPose || t.Sight.Level != SightLevel.Out)
             .Select(t => $"{(t.Item.Kind == DeskItemKind.Print ? "print" : "VuMark")} {t.Item.Name}: {t.Status} ({t.Coverage.InView:P0} in view)"));
         return lines;
+    }
+
+    private string CameraStatusLine()
+    {
+        var size = camera!.StreamSize is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.Width}x{s.Height}") : "no picture yet";
+        var frame = cameraFrame is { } f ? string.Create(CultureInfo.InvariantCulture, $", frame {f.Sequence}") : "";
+        return $"{camera.Description}: {size}{frame}{(camera.Status.Problem is { } p ? " · " + p : "")}  ·  {Raylib.GetFPS()} fps";
     }
 
     private void Capture(string path)
@@ -628,6 +698,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void MovePhoneTo(DeskItemKind kind, int number, string? name)
     {
+        RefuseInCameraMode();
         EnsurePictures();
         var size = WindowSize;
         desk.Phone.Frame(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
@@ -635,6 +706,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void HoldPhoneOver(DeskItemKind kind, int number, string? name)
     {
+        RefuseInCameraMode();
         EnsurePictures();
         var size = WindowSize;
         desk.Phone.Hold(ScriptItem(kind, number, name), size.X / Math.Max(1, size.Y));
@@ -655,13 +727,26 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void SetPhonePose(Vector2 focus, float distance, float tilt, float heading)
     {
+        RefuseInCameraMode();
         desk.Phone.Focus = new Vector3(focus.X, 0, focus.Y);
         desk.Phone.Distance = distance;
         desk.Phone.Tilt = tilt;
         desk.Phone.Heading = heading;
     }
 
-    public void LiftPhone() => desk.Phone.LiftAway();
+    public void LiftPhone()
+    {
+        RefuseInCameraMode();
+        desk.Phone.LiftAway();
+    }
+
+    private void RefuseInCameraMode()
+    {
+        if (camera is not null)
+        {
+            throw new ScriptException($"the phone cannot be moved: the camera image comes from {camera.Description}");
+        }
+    }
 
     public Vector2? ScreenPointOf(string objectName) => ObjectScreenPoint(objectName);
 
@@ -774,6 +859,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Set(string name, string value)
     {
+        if (camera is not null && name is "cloud-failure" or "cloud-error" or "round-trip")
+        {
+            // Answers come from the real recognition service here; silently ignoring the step would mislead.
+            throw new ScriptException($"{name} sets the simulated desk's cloud, which camera mode does not use");
+        }
+
         switch (name)
         {
             case "cloud-failure":
@@ -784,6 +875,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 break;
             case "cloud-init-error":
                 tracking.CloudInitError = IsOff(value) ? null : ErrorCode<CloudInitError>(name, value);
+                if (cameraTracking is not null)
+                {
+                    CameraWiring.SetCloudInitError(cameraTracking, tracking.CloudInitError);
+                }
+
                 break;
             case "round-trip":
                 desk.RoundTrip = float.TryParse(value.TrimEnd('s'), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60

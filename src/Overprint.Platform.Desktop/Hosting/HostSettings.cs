@@ -1,3 +1,4 @@
+using Overprint.Platform.Desktop.Camera;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Platform.Desktop.Hosting;
@@ -33,6 +34,9 @@ public sealed record HostSettings
 
     /// <summary>With <see cref="DeskPixels"/>, the recognition service the desk's camera image of the prints is sent to; null keeps the desk's own cloud.</summary>
     public Uri? RecognitionService { get; init; }
+
+    /// <summary>A webcam or recording whose pictures replace the desk's (camera mode), or null for the desk.</summary>
+    public CameraChoice? Camera { get; init; }
 
     /// <summary>False to keep sound silent even where there is a sound device.</summary>
     public bool Sound { get; init; } = true;

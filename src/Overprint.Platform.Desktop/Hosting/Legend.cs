@@ -29,17 +29,35 @@ public static class Legend
         ("F1", "hide this help"),
     ];
 
-    public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status)
+    /// <summary>The help in camera mode: the picture comes from a camera or a recording, so the desk's phone keys do nothing.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Does)> CameraLines =
+    [
+        ("Camera mode", "the picture is the camera's: move the camera, or the print"),
+        ("Phone keys", "do nothing here (arrows, WASD, wheel, R/F, Z/X, 1-9, Tab, L, F2)"),
+        ("Left button", "one finger: tap, double tap, drag"),
+        ("Right drag, Q / E", "two-finger twist"),
+        ("T (held)", "three fingers"),
+        ("F5 / F6 / F7 / F8", "orientation: from window / upside down / face up / face down"),
+        ("F12", "screenshot"),
+        ("Esc / Space", "movie player: close / play or pause"),
+        ("F1", "hide this help"),
+    ];
+
+    public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status) => Draw(fonts, height, status, Lines);
+
+    /// <summary>Draws <paramref name="lines"/> and the status below them.</summary>
+    public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status, IReadOnlyList<(string Keys, string Does)> lines)
     {
+        ArgumentNullException.ThrowIfNull(lines);
         const float size = 18;
         const float line = 24;
-        var keyColumn = Lines.Max(l => fonts.Measure(l.Keys, size, true).X) + 24;
-        var panelWidth = keyColumn + Lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
-        var panelHeight = (Lines.Count + status.Count + 1) * line + 24;
+        var keyColumn = lines.Max(l => fonts.Measure(l.Keys, size, true).X) + 24;
+        var panelWidth = keyColumn + lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
+        var panelHeight = (lines.Count + status.Count + 1) * line + 24;
         var origin = new Vector2(16, MathF.Max(16, height - panelHeight - 16));
         Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 255));
         var y = origin.Y + 14;
-        foreach (var (keys, does) in Lines)
+        foreach (var (keys, does) in lines)
         {
             fonts.Draw(keys, new Vector2(origin.X + 16, y), size, new Color(255, 214, 110, 255), true);
             fonts.Draw(does, new Vector2(origin.X + 16 + keyColumn, y), size, Color.RayWhite);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Numerics;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using OpenCvSharp;
@@ -11,7 +12,8 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// one frame in flight at a time and at most one every <see cref="Interval"/> seconds (longer after a
 /// failure), and turns the answers into cloud events: a found print becomes a search result; an unreachable
 /// server "no network connection", a timeout "request timeout", a server fault "service not available" and a
-/// refused frame "bad frame quality".
+/// refused frame "bad frame quality". A found print's corners come with it, against the frame that was sent,
+/// so the device can start tracking it there.
 /// </summary>
 public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
 {
@@ -22,6 +24,7 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
     public const double BackOff = 2.0;
 
     private Task<Answer>? _inFlight;
+    private Mat? _sentFrame;
     private double _nextAt;
 
     /// <summary>Wait for each answer within the frame that sent it, so evenly stepped runs repeat exactly.</summary>
@@ -38,8 +41,12 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
     /// <summary>Frames sent so far.</summary>
     public int Sent { get; private set; }
 
-    /// <summary>One step at time <paramref name="now"/> (seconds); <paramref name="frame"/> draws the camera image when one is due.</summary>
-    public void Step(bool searching, double now, Func<Mat> frame, TrackingEvents events)
+    /// <summary>
+    /// One step at time <paramref name="now"/> (seconds); <paramref name="frame"/> draws the camera image when one
+    /// is due (the client keeps it until its answer). <paramref name="found"/> hears each print found, with its
+    /// corners in the frame sent; the frame is the client's and is released once it returns.
+    /// </summary>
+    public void Step(bool searching, double now, Func<Mat> frame, TrackingEvents events, Action<CloudMatch>? found = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(events);
@@ -49,7 +56,9 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
         }
         else if (_inFlight is null && searching && now >= _nextAt)
         {
-            using var image = frame();
+            var image = frame();
+            _sentFrame?.Dispose();
+            _sentFrame = image;
             Cv2.ImEncode(".jpg", image, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
             _inFlight = Send(jpeg);
             Sent++;
@@ -66,6 +75,8 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
 
         _inFlight = null;
         var answer = done.Result;
+        using var sent = _sentFrame;
+        _sentFrame = null;
         _nextAt = now + (answer.Error is null ? Interval : BackOff);
         // An answer that arrives after the search ended is dropped: the handler acts on results only while searching.
         if (!searching)
@@ -80,12 +91,18 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
         else if (answer.Result is { } result)
         {
             events.CloudResult(result);
+            if (found is not null && answer.Match is { } match && sent is not null)
+            {
+                found(match with { Frame = sent });
+            }
         }
     }
 
     public void Dispose()
     {
         _inFlight = null;
+        _sentFrame?.Dispose();
+        _sentFrame = null;
         http.Dispose();
     }
 
@@ -131,13 +148,32 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
             var name = target.GetProperty("name").GetString();
             return string.IsNullOrEmpty(name)
                 ? new Answer(null, CloudUpdateError.ServiceNotAvailable)
-                : new Answer(new CloudSearchResult(name, "cloud-" + name, target.GetProperty("metadata").GetString() ?? ""), null);
+                : new Answer(new CloudSearchResult(name, "cloud-" + name, target.GetProperty("metadata").GetString() ?? ""), null) { Match = ReadMatch(root, target, name) };
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
         {
             return new Answer(null, CloudUpdateError.ServiceNotAvailable);
         }
     }
 
-    private sealed record Answer(CloudSearchResult? Result, CloudUpdateError? Error);
+    // The corners are what tracking needs; an answer without them is still a search result.
+    private static CloudMatch? ReadMatch(JsonElement root, JsonElement target, string name)
+    {
+        if (!root.TryGetProperty("corners", out var corners) || corners.ValueKind != JsonValueKind.Array || corners.GetArrayLength() != 4
+            || !target.TryGetProperty("width", out var width) || !target.TryGetProperty("pictureWidth", out var pw) || !target.TryGetProperty("pictureHeight", out var ph))
+        {
+            return null;
+        }
+
+        var points = corners.EnumerateArray().Select(c => new Vector2(c[0].GetSingle(), c[1].GetSingle())).ToArray();
+        var (w, pictureWidth, pictureHeight) = (width.GetSingle(), pw.GetInt32(), ph.GetInt32());
+        return points.All(p => float.IsFinite(p.X) && float.IsFinite(p.Y)) && float.IsFinite(w) && w > 0 && pictureWidth > 0 && pictureHeight > 0
+            ? new CloudMatch(name, target.GetProperty("metadata").GetString() ?? "", w, pictureWidth, pictureHeight, points, new Mat())
+            : null;
+    }
+
+    private sealed record Answer(CloudSearchResult? Result, CloudUpdateError? Error)
+    {
+        public CloudMatch? Match { get; init; }
+    }
 }

@@ -30,12 +30,17 @@ internal sealed class DeskPictures : IDisposable
                     continue;
                 }
 
+                // The item takes its picture's shape here too, not only once a window shows it: the image must match the print.
+                item.SetPictureSize(picture.Width, picture.Height);
                 _pictures.Add((item, picture));
             }
         }
     }
 
     public IEnumerable<DeskItem> Items => _pictures.Select(p => p.Item);
+
+    /// <summary>The decoded picture of the item named <paramref name="name"/>, or null; it stays the desk's.</summary>
+    public Mat? Picture(string name) => _pictures.FirstOrDefault(p => string.Equals(p.Item.Name, name, StringComparison.Ordinal)).Picture;
 
     /// <summary>The camera image (BGR, the viewport's shape).</summary>
     public Mat Render(Matrix4x4 view, Matrix4x4 projection, float width, float height)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
+using Overprint.Vision.Recognition;
 
 namespace Overprint.Platform.Desktop.Simulation;
 
@@ -10,6 +11,7 @@ namespace Overprint.Platform.Desktop.Simulation;
 public sealed class DeskPixelPrints : IDisposable
 {
     private readonly DeskPictures _prints;
+    private readonly Dictionary<string, IndexedTarget?> _references = new(StringComparer.Ordinal);
 
     /// <param name="items">The desk's items; only the prints are drawn.</param>
     /// <param name="pictureSource">The picture bytes by the item's picture path; prints without a readable picture are left out.</param>
@@ -18,6 +20,19 @@ public sealed class DeskPixelPrints : IDisposable
 
     /// <summary>The camera image (BGR, the viewport's shape).</summary>
     public Mat Render(Matrix4x4 view, Matrix4x4 projection, float width, float height) => _prints.Render(view, projection, width, height);
+
+    /// <summary>The features of the print named <paramref name="name"/>, from its picture, for finding it again; null without one.</summary>
+    public IndexedTarget? Reference(string name)
+    {
+        if (!_references.TryGetValue(name, out var reference))
+        {
+            var item = _prints.Items.FirstOrDefault(i => string.Equals(i.Name, name, StringComparison.Ordinal));
+            reference = item is not null && _prints.Picture(name) is { } picture ? FeatureIndex.Describe(name, item.Metadata ?? "", item.Width, picture) : null;
+            _references[name] = reference;
+        }
+
+        return reference;
+    }
 
     public void Dispose() => _prints.Dispose();
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Vision;
 
 namespace Overprint.Platform.Desktop.Simulation;
 
@@ -20,6 +22,9 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// VuMark detection runs while the scene has an active, named VuMark target. When it starts (the VuMark setup
 /// switched on) and when <see cref="VuMarkManager.Restart"/> is asked, the markers have no pose for one step and
 /// those in view are then detected again, as by a tracker that has just been started.
+/// With <see cref="CloudClient"/> and <see cref="PrintPixels"/> set, the prints go through <see cref="PixelTracking"/>:
+/// the camera image is sent for recognition while the cloud searches, and a found print's pose and status come from
+/// following it in that image from the phone's pose, not from the desk's geometry.
 /// </remarks>
 public sealed class DeskTrackingSource : ITrackingSource
 {
@@ -35,6 +40,7 @@ public sealed class DeskTrackingSource : ITrackingSource
     private bool warnedUnnamedMark;
     private bool marksRunning;
     private int knownRestarts;
+    private PixelTracking? pixelTracking;
 
     public DeskTrackingSource(World world, DeskSimulation desk, bool deviceTrackerPresent = true)
     {
@@ -97,7 +103,9 @@ public sealed class DeskTrackingSource : ITrackingSource
         var events = tracking.Events;
         if (pixelCloud)
         {
-            CloudClient!.Step(tracking.CloudSearching, world.Time.RealTimeSinceStartup, () => PrintPixels!.Render(view, projection, w, h), events);
+            pixelTracking ??= new PixelTracking(CloudClient, PrintPixels!.Reference);
+            using var frame = PrintPixels!.Render(view, projection, w, h);
+            pixelTracking.Step(frame, Desk.Phone.Position, Desk.Phone.Rotation, FrameIntrinsics(frame, h), tracking, world.Time.RealTimeSinceStartup, []);
         }
 
         if (world.Find("ARCamera") is not null)
@@ -127,7 +135,7 @@ public sealed class DeskTrackingSource : ITrackingSource
             }
         }
 
-        foreach (var name in tracking.TrackedTargetNames)
+        foreach (var name in pixelCloud ? [] : tracking.TrackedTargetNames)
         {
             if (Desk.Find(DeskItemKind.Print, name) is { } print)
             {
@@ -177,6 +185,17 @@ public sealed class DeskTrackingSource : ITrackingSource
         }
 
         marksRunning = running;
+    }
+
+    /// <summary>The prints followed in the camera image, in pixel mode once one was found.</summary>
+    public PixelTracking? PixelTracking => pixelTracking;
+
+    // The phone's camera as it draws the desk image: square pixels, its vertical field of view over the image's height.
+    private CameraIntrinsics FrameIntrinsics(OpenCvSharp.Mat frame, float viewportHeight)
+    {
+        var scale = frame.Width / MathF.Max(1, Viewport.X);
+        var f = viewportHeight / 2 / Math.Tan(Desk.Phone.FieldOfView * Math.PI / 360) * scale;
+        return new CameraIntrinsics(frame.Width, frame.Height, f, f, (Viewport.X / 2 * scale) - 0.5, (viewportHeight / 2 * scale) - 0.5);
     }
 
     private (float W, float H) Size() => (MathF.Max(1, Viewport.X), MathF.Max(1, Viewport.Y));

@@ -9,7 +9,7 @@ namespace Overprint.TestSupport.Rigs;
 /// The references the scanning scene sets between its recognition setups, set once for every rig: each rig makes
 /// its objects in its own layout and order, and this joins them as the scene joins them.
 /// </summary>
-internal static class ScanningWiring
+public static class ScanningWiring
 {
     public static void Join(
         TrackedTypeLogic trackedType,

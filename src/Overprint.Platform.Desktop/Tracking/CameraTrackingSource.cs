@@ -1,0 +1,113 @@
+using OpenCvSharp;
+using Overprint.Platform.Desktop.Camera;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Scene;
+using Overprint.Platform.Tracking;
+using Overprint.Vision.Recognition;
+
+namespace Overprint.Platform.Desktop.Tracking;
+
+/// <summary>
+/// A real camera (<see cref="ICameraSource"/>) as the engine's tracking source, through <see cref="PixelTracking"/>:
+/// each new frame is sent for recognition while the cloud searches, found prints are followed in it, and VuMarks are
+/// read from it while the scene has a named VuMark target.
+/// </summary>
+/// <remarks>
+/// The camera does not move itself: it stands where the scene put the AR camera (the main camera's pose, identity
+/// when the scene has none), and targets are placed in the world from there. The main camera's field of view is
+/// set from the source's intrinsics, so content drawn over the camera image lines up with the print. A frame
+/// already read is not read again.
+/// </remarks>
+public sealed class CameraTrackingSource : ITrackingSource, IDisposable
+{
+    private readonly World _world;
+    private readonly ICameraSource _camera;
+    private readonly PixelTracking _pixels;
+
+    public CameraTrackingSource(World world, ICameraSource camera, CloudRecognitionClient? cloud, bool deviceTrackerPresent = true)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _camera = camera ?? throw new ArgumentNullException(nameof(camera));
+        SupportsDeviceTracker = deviceTrackerPresent;
+        _pixels = new PixelTracking(cloud, name => References?.Invoke(name)) { MarkerWidth = MarkerWidthOf };
+    }
+
+    /// <inheritdoc />
+    public bool SupportsDeviceTracker { get; }
+
+    /// <inheritdoc />
+    public CloudInitError? CloudInitError { get; set; }
+
+    /// <summary>The target database, for the VuMarks' widths (their poses' scale); markers not in it are 1 wide.</summary>
+    public TargetDatabase? Database { get; init; }
+
+    /// <summary>A print's features by its name, for finding it again; null to take them from its first sight.</summary>
+    public Func<string, IndexedTarget?>? References { get; init; }
+
+    /// <summary>The frame read at the last step, or null before the first.</summary>
+    public CameraFrame? LastFrame { get; private set; }
+
+    /// <summary>The prints followed and the markers read.</summary>
+    public PixelTracking Pixels => _pixels;
+
+    /// <inheritdoc />
+    public void Update(TrackingSystem tracking)
+    {
+        ArgumentNullException.ThrowIfNull(tracking);
+        var frame = _camera.Frame(_world.Time.RealTimeSinceStartup);
+        if (frame is null || frame.Image.Empty() || (LastFrame is { } last && last.Sequence == frame.Sequence && ReferenceEquals(last.Image, frame.Image)))
+        {
+            return;
+        }
+
+        LastFrame = frame;
+        var intrinsics = _camera.Intrinsics(frame.Image.Width, frame.Image.Height);
+        var main = _world.MainCamera;
+        if (main is not null)
+        {
+            main.fieldOfView = (float)(2 * Math.Atan(frame.Image.Height / 2.0 / intrinsics.Fy) * 180 / Math.PI);
+        }
+
+        var position = main?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        var rotation = main?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
+        using var image = Bgr(frame.Image);
+        _pixels.Step(image, position, rotation, intrinsics, tracking, _world.Time.RealTimeSinceStartup, VuMarkTargetNames());
+    }
+
+    public void Dispose() => _pixels.Dispose();
+
+    // Sources hand out BGR, but a gray or BGRA frame is read as well rather than refused.
+    private static Mat Bgr(Mat image)
+    {
+        var bgr = new Mat();
+        switch (image.Channels())
+        {
+            case 1:
+                Cv2.CvtColor(image, bgr, ColorConversionCodes.GRAY2BGR);
+                break;
+            case 4:
+                Cv2.CvtColor(image, bgr, ColorConversionCodes.BGRA2BGR);
+                break;
+            default:
+                image.CopyTo(bgr);
+                break;
+        }
+
+        return bgr;
+    }
+
+    private float? MarkerWidthOf(VuMarkInstanceId id)
+    {
+        var (value, comparison) = id.DataType switch
+        {
+            VuMarkIdType.Bytes => (id.HexStringValue, StringComparison.OrdinalIgnoreCase),
+            VuMarkIdType.Numeric => (id.NumericValue.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
+            _ => (id.StringValue, StringComparison.Ordinal),
+        };
+        var type = id.DataType.ToString();
+        return Database?.VuMarks.FirstOrDefault(v => v.IdType == type && string.Equals(v.Value, value, comparison))?.Width;
+    }
+
+    private List<string> VuMarkTargetNames() =>
+        _world.FindObjectsOfType<VuMarkTrackable>().Select(m => m.TrackableName).Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using OpenCvSharp;
+using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Tracking;
+using Overprint.Vision;
+using Overprint.Vision.Markers;
+using Overprint.Vision.Recognition;
+using Overprint.Vision.Tracking;
+
+namespace Overprint.Platform.Desktop.Tracking;
+
+/// <summary>
+/// Turns camera pixels into the engine's tracking events, whatever the frames come from: while the cloud
+/// searches, frames go to the recognition service through <see cref="CloudRecognitionClient"/>; each print it
+/// finds is followed by a <see cref="PrintTracker"/> from the frame it was found in; and each print the cloud
+/// handler tracks gets its world pose (the camera's pose times the print's pose in the camera, scale = print
+/// width) and its status: detected, then tracked; extended tracked while the device tracker runs and the print
+/// is out of sight (its pose held where it was last seen); no pose otherwise. VuMarks, when asked for, are read
+/// by the marker detector: detected and lost by identifier, the scene's VuMark targets posed on the marker read
+/// last while it is in view, else on another in view.
+/// </summary>
+public sealed class PixelTracking : IDisposable
+{
+    /// <summary>Frames a marker may go unread before it counts as lost (a blurred frame is no loss).</summary>
+    public const int MarkerHoldFrames = 6;
+
+    private readonly CloudRecognitionClient? _cloud;
+    private readonly Func<string, IndexedTarget?>? _references;
+    private readonly Dictionary<string, Followed> _prints = new(StringComparer.Ordinal);
+    private readonly List<SeenMark> _marks = [];
+    private readonly Dictionary<string, PoseHold> _markHolds = new(StringComparer.Ordinal);
+    private MarkerDetector? _detector;
+    private CameraIntrinsics? _detectorCamera;
+    private SeenMark? _followedMark;
+    private int _frame;
+    private bool _marksRunning;
+    private int _knownRestarts;
+
+    /// <param name="cloud">The recognition service's client; null when prints are not looked for.</param>
+    /// <param name="references">A print's features by its name, for finding it again; null (or a null answer) to take them from its first sight.</param>
+    public PixelTracking(CloudRecognitionClient? cloud, Func<string, IndexedTarget?>? references = null)
+    {
+        _cloud = cloud;
+        _references = references;
+    }
+
+    /// <summary>A VuMark's width in scene units by its identifier (its pose's scale); 1 when null or unknown.</summary>
+    public Func<VuMarkInstanceId, float?>? MarkerWidth { get; init; }
+
+    /// <summary>The prints being followed, by target name.</summary>
+    public IReadOnlyDictionary<string, PrintTracker> Trackers => _prints.ToDictionary(p => p.Key, p => p.Value.Tracker, StringComparer.Ordinal);
+
+    /// <summary>
+    /// One tracking step over <paramref name="frame"/> (BGR), seen from <paramref name="cameraPosition"/> and
+    /// <paramref name="cameraRotation"/> (engine space) at <paramref name="now"/> seconds.
+    /// </summary>
+    /// <param name="markTargets">The scene's named VuMark targets; empty while no VuMarks are looked for.</param>
+    public void Step(Mat frame, Vector3 cameraPosition, Quaternion cameraRotation, CameraIntrinsics intrinsics, TrackingSystem tracking, double now, IReadOnlyList<string> markTargets)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(intrinsics);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(markTargets);
+        _frame++;
+        _cloud?.Step(tracking.CloudSearching, now, frame.Clone, tracking.Events, match =>
+        {
+            Forget(match.Name);
+            var tracker = new PrintTracker(intrinsics, match.Width, match.PictureWidth, match.PictureHeight, _references?.Invoke(match.Name));
+            tracker.Start(match.Frame, match.Corners, now);
+            _prints[match.Name] = new Followed(tracker);
+        });
+
+        // A print found in an older frame (an answer that took a while) is carried into this one by the flow.
+        foreach (var followed in _prints.Values)
+        {
+            followed.Tracker.Track(frame, now);
+        }
+
+        var deviceTracking = tracking.DeviceTracker?.IsActive == true;
+        var trackedNames = tracking.TrackedTargetNames;
+        foreach (var name in _prints.Keys.ToArray())
+        {
+            var followed = _prints[name];
+            if (trackedNames.Contains(name, StringComparer.Ordinal))
+            {
+                followed.Reported = true;
+                var pose = followed.Tracker is { State: PrintTrackState.Tracking, Pose: { } p } ? ToWorld(p, followed.Tracker.PrintWidth, cameraPosition, cameraRotation) : (TargetPose?)null;
+                Report(tracking, name, followed.Hold, pose, deviceTracking);
+            }
+            else if (followed.Reported)
+            {
+                // The handler let it go (a new search): so does the device.
+                Forget(name);
+            }
+        }
+
+        StepMarks(frame, cameraPosition, cameraRotation, intrinsics, tracking, markTargets, deviceTracking);
+    }
+
+    public void Dispose()
+    {
+        foreach (var name in _prints.Keys.ToArray())
+        {
+            Forget(name);
+        }
+    }
+
+    /// <summary>A pose in the camera's frame (x right, y down, z forward; the target's axes x right, y down, z into it) as an engine world pose.</summary>
+    public static TargetPose ToWorld(PrintPose inCamera, float width, Vector3 cameraPosition, Quaternion cameraRotation)
+    {
+        // The camera's y runs down where the engine's runs up; the print's y runs down its picture where the
+        // target's z runs up it, and the target's y stands out of the paper.
+        static Vector3 Engine(Vector3 v) => new(v.X, -v.Y, v.Z);
+        var x = Engine(Vector3.Transform(Vector3.UnitX, inCamera.Rotation));
+        var y = Engine(-Vector3.Transform(Vector3.UnitZ, inCamera.Rotation));
+        var z = Engine(-Vector3.Transform(Vector3.UnitY, inCamera.Rotation));
+        var local = Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1));
+        var position = cameraPosition + Vector3.Transform(Engine(inCamera.Position), cameraRotation);
+        return new TargetPose(position, Quaternion.Normalize(Quaternion.Concatenate(local, cameraRotation)), width);
+    }
+
+    // Pose first, so a found handler already sees the target in place.
+    private static void Report(TrackingSystem tracking, string name, PoseHold followed, TargetPose? pose, bool deviceTracking)
+    {
+        var trackables = tracking.FindTrackables(name);
+        if (trackables.Count == 0)
+        {
+            return;
+        }
+
+        TrackableStatus next;
+        if (pose is { } seen)
+        {
+            followed.Held = seen;
+            next = trackables[0].IsFound ? TrackableStatus.Tracked : TrackableStatus.Detected;
+        }
+        else if (deviceTracking && followed.Held is not null && trackables[0].IsFound)
+        {
+            next = TrackableStatus.ExtendedTracked;
+        }
+        else
+        {
+            followed.Held = null;
+            next = TrackableStatus.NoPose;
+        }
+
+        if (next != TrackableStatus.NoPose)
+        {
+            tracking.Events.Pose(name, followed.Held!.Value);
+        }
+
+        if (next != trackables[0].CurrentStatus)
+        {
+            tracking.Events.Status(name, next);
+        }
+    }
+
+    private void StepMarks(Mat frame, Vector3 cameraPosition, Quaternion cameraRotation, CameraIntrinsics intrinsics, TrackingSystem tracking, IReadOnlyList<string> markTargets, bool deviceTracking)
+    {
+        var events = tracking.Events;
+        var running = markTargets.Count > 0;
+        if (tracking.VuMarks.Restarts != _knownRestarts || (running && !_marksRunning) || !running)
+        {
+            // A restart asked of the engine has already lost the markers it knew: forget them without a word.
+            var restarted = tracking.VuMarks.Restarts != _knownRestarts;
+            _knownRestarts = tracking.VuMarks.Restarts;
+            foreach (var mark in _marks.Where(_ => !restarted && _marksRunning))
+            {
+                events.VuMarkLost(mark.Instance);
+            }
+
+            _marks.Clear();
+            _followedMark = null;
+        }
+
+        _marksRunning = running;
+        if (!running)
+        {
+            return;
+        }
+
+        if (_detector is null || _detectorCamera != intrinsics)
+        {
+            _detector = new MarkerDetector(intrinsics, 1);
+            _detectorCamera = intrinsics;
+        }
+
+        foreach (var found in _detector.Detect(frame))
+        {
+            var width = MarkerWidth?.Invoke(found.Id) ?? 1f;
+            var pose = ToWorld(new PrintPose(found.Pose.Position * width, found.Pose.Rotation), width, cameraPosition, cameraRotation);
+            var mark = _marks.FirstOrDefault(m => m.Instance.InstanceId.SameAs(found.Id));
+            if (mark is null)
+            {
+                mark = new SeenMark(new VuMarkInstance(markTargets[0], found.Id));
+                _marks.Add(mark);
+                events.VuMarkDetected(mark.Instance);
+                _followedMark = mark;
+            }
+
+            mark.LastRead = _frame;
+            mark.Pose = pose;
+        }
+
+        foreach (var gone in _marks.Where(m => _frame - m.LastRead >= MarkerHoldFrames).ToArray())
+        {
+            _marks.Remove(gone);
+            events.VuMarkLost(gone.Instance);
+        }
+
+        if (_followedMark is not null && !_marks.Contains(_followedMark))
+        {
+            _followedMark = _marks.FirstOrDefault();
+        }
+
+        foreach (var name in markTargets)
+        {
+            if (!_markHolds.TryGetValue(name, out var hold))
+            {
+                _markHolds[name] = hold = new PoseHold();
+            }
+
+            Report(tracking, name, hold, _followedMark?.Pose, deviceTracking);
+        }
+    }
+
+    private void Forget(string name)
+    {
+        if (_prints.Remove(name, out var old))
+        {
+            old.Tracker.Dispose();
+        }
+    }
+
+    private sealed class Followed(PrintTracker tracker)
+    {
+        public PrintTracker Tracker { get; } = tracker;
+
+        public bool Reported { get; set; }
+
+        public PoseHold Hold { get; } = new();
+    }
+
+    // Where a target was last seen in the world: extended tracking keeps it there.
+    private sealed class PoseHold
+    {
+        public TargetPose? Held { get; set; }
+    }
+
+    private sealed class SeenMark(VuMarkInstance instance)
+    {
+        public VuMarkInstance Instance { get; } = instance;
+
+        public int LastRead { get; set; }
+
+        public TargetPose Pose { get; set; }
+    }
+}

@@ -1,0 +1,599 @@
+using System.Numerics;
+using OpenCvSharp;
+using Overprint.Vision.Recognition;
+
+namespace Overprint.Vision.Tracking;
+
+/// <summary>
+/// Follows one print from frame to frame after it was found: pyramidal Lucas-Kanade flow of well-spread
+/// points on the print, kept only when the flow back lands where it started, and a RANSAC homography from
+/// the print's picture to the frame re-estimated each frame. Every few frames the frame the print was found in,
+/// warped into the current view, draws the points back to where they belong, so flow errors do not pile up
+/// as the print turns and grows. When too few points agree or they fit the
+/// homography badly, the print is looked for again in the whole frame against its own features, on the
+/// device. The pose comes from the four corners, the camera's intrinsics and the print's width, smoothed by
+/// One-Euro filters.
+/// </summary>
+/// <remarks>
+/// Without reference features the tracker takes them from its first sight of the print, rectified from the
+/// frame <see cref="Start"/> is given. A frame of another size than the last re-starts the track on it, with
+/// the intrinsics scaled to the new size.
+/// </remarks>
+public sealed class PrintTracker : IDisposable
+{
+    /// <summary>Points that must follow the homography for the track to hold.</summary>
+    public const int MinimumPoints = 12;
+
+    /// <summary>Points spread over the print when the track starts or runs thin.</summary>
+    public const int TargetPoints = 120;
+
+    /// <summary>Largest distance between a point and where its flow back lands, pixels.</summary>
+    public const double ForwardBackwardPixels = 1.0;
+
+    /// <summary>Mean distance of the points from the homography beyond which the track is judged drifting, pixels.</summary>
+    public const double MaxReprojectionPixels = 2.5;
+
+    private const double RansacPixels = 2.5;
+
+    private const int RedetectFeatures = 1200;
+
+    private const int RedetectInliers = 20;
+
+    private const float RatioTest = 0.8f;
+
+    private const int AnchorEvery = 3;
+
+    private readonly CameraIntrinsics _baseCamera;
+    private readonly OneEuroFilter _position = new(3, 1.5, 8.0);
+    private readonly OneEuroFilter _rotation = new(4, 1.5, 8.0);
+    private IndexedTarget? _reference;
+    private Mat? _referenceDescriptors;
+    private Mat? _previous;
+    private Mat? _keyframe;
+    private Mat? _keyHomography;
+    private Point2f[] _keyPoints = [];
+    private Point2f[] _framePoints = [];
+    private Point2f[] _picturePoints = [];
+    private double _lastTime = double.NaN;
+    private int _sinceAnchored;
+    private Quaternion _lastRotation = Quaternion.Identity;
+
+    /// <param name="camera">The camera's intrinsics (scaled when frames of another size arrive).</param>
+    /// <param name="printWidth">The print's physical width: the pose's unit.</param>
+    /// <param name="pictureWidth">The print picture's width in pixels (the corners' reference).</param>
+    /// <param name="pictureHeight">The print picture's height in pixels.</param>
+    /// <param name="reference">The print's features in picture pixels, for re-detection; null to take them from the first sight.</param>
+    public PrintTracker(CameraIntrinsics camera, float printWidth, int pictureWidth, int pictureHeight, IndexedTarget? reference = null)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!float.IsFinite(printWidth) || printWidth <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(printWidth), "a print needs a positive width");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThan(pictureWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(pictureHeight, 1);
+        _baseCamera = camera;
+        Camera = camera;
+        PrintWidth = printWidth;
+        PictureWidth = pictureWidth;
+        PictureHeight = pictureHeight;
+        if (reference is not null)
+        {
+            UseReference(reference);
+        }
+    }
+
+    public float PrintWidth { get; }
+
+    public int PictureWidth { get; }
+
+    public int PictureHeight { get; }
+
+    /// <summary>The intrinsics for the frames now arriving.</summary>
+    public CameraIntrinsics Camera { get; private set; }
+
+    public PrintTrackState State { get; private set; }
+
+    /// <summary>The picture's four outer corners in the latest frame (top left, then clockwise), while tracking.</summary>
+    public IReadOnlyList<Vector2>? Corners { get; private set; }
+
+    /// <summary>The smoothed pose in the camera's frame, while tracking.</summary>
+    public PrintPose? Pose { get; private set; }
+
+    /// <summary>The points followed in the latest frame.</summary>
+    public int PointCount => _framePoints.Length;
+
+    /// <summary>How many times the print was found again by its features after the track had failed.</summary>
+    public int Redetections { get; private set; }
+
+    /// <summary>Starts (or restarts) the track on <paramref name="frame"/>, where the print's corners are <paramref name="corners"/>.</summary>
+    /// <returns>Whether the print could be followed from there.</returns>
+    public bool Start(Mat frame, IReadOnlyList<Vector2> corners, double time)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Count != 4 || frame.Empty())
+        {
+            Lose();
+            return false;
+        }
+
+        var gray = OrbFeatures.Gray(frame);
+        Adopt(gray);
+        using var h = Cv2.GetPerspectiveTransform(Outline(), corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+        if (_reference is null && !TakeReference(gray, h))
+        {
+            Lose();
+            return false;
+        }
+
+        _position.Reset();
+        _rotation.Reset();
+        Keep(gray, h);
+        var seeded = Seed(gray, h);
+        _keyPoints = _picturePoints;
+        return Settle(seeded, h, time);
+    }
+
+    /// <summary>Follows the print into <paramref name="frame"/>, taken at <paramref name="time"/> seconds.</summary>
+    public PrintTrackState Track(Mat frame, double time)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (frame.Empty())
+        {
+            Lose();
+            return State;
+        }
+
+        var gray = OrbFeatures.Gray(frame);
+        var resized = _previous is not null && _previous.Size() != gray.Size();
+        var previous = _previous;
+        _previous = null;
+        Adopt(gray);
+        try
+        {
+            if (State == PrintTrackState.Tracking && !resized && previous is not null && Follow(previous, gray, time))
+            {
+                return State;
+            }
+        }
+        finally
+        {
+            previous?.Dispose();
+        }
+
+        Redetect(gray, time);
+        return State;
+    }
+
+    public void Dispose()
+    {
+        _previous?.Dispose();
+        _referenceDescriptors?.Dispose();
+        _keyframe?.Dispose();
+        _keyHomography?.Dispose();
+        _keyframe = null;
+        _keyHomography = null;
+        _previous = null;
+        _referenceDescriptors = null;
+    }
+
+    // The latest frame becomes the one the next flow starts from, with intrinsics for its size.
+    private void Adopt(Mat gray)
+    {
+        _previous?.Dispose();
+        _previous = gray;
+        if (gray.Width != Camera.Width || gray.Height != Camera.Height)
+        {
+            var c = _baseCamera;
+            double sx = gray.Width / (double)c.Width, sy = gray.Height / (double)c.Height;
+            Camera = new CameraIntrinsics(gray.Width, gray.Height, c.Fx * sx, c.Fy * sy, ((c.Cx + 0.5) * sx) - 0.5, ((c.Cy + 0.5) * sy) - 0.5);
+        }
+    }
+
+    private bool Follow(Mat previous, Mat gray, double time)
+    {
+        var forward = Array.Empty<Point2f>();
+        var back = Array.Empty<Point2f>();
+        var window = new Size(21, 21);
+        Cv2.CalcOpticalFlowPyrLK(previous, gray, _framePoints, ref forward, out var status, out _, window, 3);
+        Cv2.CalcOpticalFlowPyrLK(gray, previous, forward, ref back, out var backStatus, out _, window, 3);
+        var kept = new List<int>(forward.Length);
+        for (var i = 0; i < forward.Length; i++)
+        {
+            var dx = back[i].X - _framePoints[i].X;
+            var dy = back[i].Y - _framePoints[i].Y;
+            if (status[i] != 0 && backStatus[i] != 0 && (dx * dx) + (dy * dy) < ForwardBackwardPixels * ForwardBackwardPixels
+                && forward[i].X >= 0 && forward[i].Y >= 0 && forward[i].X < gray.Width && forward[i].Y < gray.Height)
+            {
+                kept.Add(i);
+            }
+        }
+
+        if (kept.Count < MinimumPoints)
+        {
+            return false;
+        }
+
+        var picture = kept.Select(i => _picturePoints[i]).ToArray();
+        var seen = kept.Select(i => forward[i]).ToArray();
+        using var h = Fit(picture, seen, out var inliers, out var error);
+        if (h is null || inliers.Length < MinimumPoints || error > MaxReprojectionPixels)
+        {
+            return false;
+        }
+
+        _picturePoints = inliers.Select(i => picture[i]).ToArray();
+        _framePoints = inliers.Select(i => seen[i]).ToArray();
+        // Flow slides a little as the print turns and grows; now and then the first sight pulls the points back.
+        var model = h;
+        if (++_sinceAnchored >= AnchorEvery && Anchor(gray, h) is { } anchored)
+        {
+            _sinceAnchored = 0;
+            model = anchored;
+        }
+
+        try
+        {
+            if (_framePoints.Length < TargetPoints / 2)
+            {
+                Replenish(gray, model);
+            }
+
+            return Settle(true, model, time);
+        }
+        finally
+        {
+            if (!ReferenceEquals(model, h))
+            {
+                model.Dispose();
+            }
+        }
+    }
+
+    // Looks for the print in the whole frame by its features: the way back after the track failed.
+    private void Redetect(Mat gray, double time)
+    {
+        if (_reference is null || _referenceDescriptors is null || _reference.Keypoints.Count < RedetectInliers)
+        {
+            Lose();
+            return;
+        }
+
+        var (picture, seen) = Match(gray);
+        if (picture.Length < RedetectInliers)
+        {
+            Lose();
+            return;
+        }
+
+        using var h = Fit(picture, seen, out var inliers, out _);
+        // Chance alignments in clutter gather a few agreeing matches; the print's own gather a good share.
+        if (h is null || inliers.Length < RedetectInliers || inliers.Length < picture.Length / 5 || !Plausible(Project(h), gray.Size()))
+        {
+            Lose();
+            return;
+        }
+
+        _position.Reset();
+        _rotation.Reset();
+        // Features place a print less finely than flow: the first sight, warped to where they put it, sharpens it.
+        if (_keyframe is not null && _keyframe.Size() == gray.Size() && _keyPoints.Length >= MinimumPoints)
+        {
+            _picturePoints = _keyPoints;
+            using var sharpened = Anchor(gray, h);
+            if (sharpened is not null)
+            {
+                if (_framePoints.Length < TargetPoints / 2)
+                {
+                    Replenish(gray, sharpened);
+                }
+
+                if (Settle(true, sharpened, time))
+                {
+                    Redetections++;
+                }
+
+                return;
+            }
+        }
+
+        Keep(gray, h);
+        var seeded = Seed(gray, h);
+        _keyPoints = _picturePoints;
+        if (Settle(seeded, h, time))
+        {
+            Redetections++;
+        }
+    }
+
+    // The reference's features matched into the frame: places on the picture and where the frame shows them.
+    private (Point2f[] Picture, Point2f[] Seen) Match(Mat gray)
+    {
+        var (points, bytes) = OrbFeatures.Describe(gray, RedetectFeatures);
+        if (_reference is null || _referenceDescriptors is null || points.Count < RedetectInliers)
+        {
+            return ([], []);
+        }
+
+        using var query = new Mat(points.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
+        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, query.Data, bytes.Length);
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var picture = new List<Point2f>();
+        var seen = new List<Point2f>();
+        foreach (var neighbours in matcher.KnnMatch(query, _referenceDescriptors, 4))
+        {
+            if (neighbours.Length == 0)
+            {
+                continue;
+            }
+
+            // The reference describes the picture at two scales: the runner-up that counts is another place on it.
+            var first = neighbours[0];
+            var at = _reference.Keypoints[first.TrainIdx];
+            var rival = neighbours.Skip(1).FirstOrDefault(n => Distance(_reference.Keypoints[n.TrainIdx], at) > 6, new DMatch(-1, -1, float.MaxValue));
+            if (first.Distance < RatioTest * rival.Distance)
+            {
+                picture.Add(at);
+                seen.Add(points[first.QueryIdx]);
+            }
+        }
+
+        return (picture.ToArray(), seen.ToArray());
+    }
+
+    // The frame where the print was found, kept with its homography: flow is drawn back to it.
+    private void Keep(Mat gray, Mat h)
+    {
+        _keyframe?.Dispose();
+        _keyHomography?.Dispose();
+        _keyframe = gray.Clone();
+        _keyHomography = h.Clone();
+        _sinceAnchored = 0;
+    }
+
+    // The kept frame warped into the current view shows each picture point where the homography puts it; the flow
+    // from there into the frame finds where the point really is, so errors do not pile up from frame to frame.
+    private Mat? Anchor(Mat gray, Mat h)
+    {
+        if (_keyframe is null || _keyHomography is null || _keyframe.Size() != gray.Size())
+        {
+            return null;
+        }
+
+        using var back = _keyHomography.Inv();
+        using var expr = h * back;
+        using var keyToNow = expr.ToMat();
+        using var warped = new Mat();
+        Cv2.WarpPerspective(_keyframe, warped, keyToNow, gray.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        var expected = Cv2.PerspectiveTransform(_picturePoints, h);
+        var found = expected.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(warped, gray, expected, ref found, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        var kept = Enumerable.Range(0, found.Length).Where(i => status[i] != 0 && Distance(found[i], expected[i]) < 12).ToArray();
+        if (kept.Length < MinimumPoints)
+        {
+            return null;
+        }
+
+        var picture = kept.Select(i => _picturePoints[i]).ToArray();
+        var seen = kept.Select(i => found[i]).ToArray();
+        var anchored = Fit(picture, seen, out var inliers, out var error);
+        if (anchored is null || inliers.Length < Math.Max(MinimumPoints, kept.Length / 2) || error > MaxReprojectionPixels || !Plausible(Project(anchored), gray.Size()))
+        {
+            anchored?.Dispose();
+            return null;
+        }
+
+        _picturePoints = inliers.Select(i => picture[i]).ToArray();
+        _framePoints = inliers.Select(i => seen[i]).ToArray();
+        return anchored;
+    }
+
+    // A RANSAC homography from picture to frame, its inliers and their mean reprojection error.
+    private static Mat? Fit(Point2f[] picture, Point2f[] seen, out int[] inliers, out double error)
+    {
+        inliers = [];
+        error = double.PositiveInfinity;
+        using var mask = new Mat();
+        var h = Cv2.FindHomography(picture.Select(p => new Point2d(p.X, p.Y)), seen.Select(p => new Point2d(p.X, p.Y)), HomographyMethods.Ransac, RansacPixels, mask, 500, 0.995);
+        if (h.Empty())
+        {
+            h.Dispose();
+            return null;
+        }
+
+        mask.GetArray(out byte[] flags);
+        inliers = Enumerable.Range(0, flags.Length).Where(i => flags[i] != 0).ToArray();
+        if (inliers.Length == 0)
+        {
+            h.Dispose();
+            return null;
+        }
+
+        // Refit on the inliers alone, by least squares, for the steadiest corners.
+        var keep = inliers;
+        using (var refit = keep.Length < 8 ? new Mat() : Cv2.FindHomography(keep.Select(i => new Point2d(picture[i].X, picture[i].Y)), keep.Select(i => new Point2d(seen[i].X, seen[i].Y)), 0))
+        {
+            if (!refit.Empty())
+            {
+                refit.CopyTo(h);
+            }
+        }
+
+        var mapped = Cv2.PerspectiveTransform(inliers.Select(i => picture[i]), h);
+        error = inliers.Select((i, k) => Distance(mapped[k], seen[i])).Average();
+        return h;
+    }
+
+    // New points where the print shows texture, away from its edges, with their places on the picture.
+    private bool Seed(Mat gray, Mat h)
+    {
+        _framePoints = [];
+        _picturePoints = [];
+        Replenish(gray, h);
+        return _framePoints.Length >= MinimumPoints;
+    }
+
+    private void Replenish(Mat gray, Mat h)
+    {
+        var quad = Project(h);
+        var centre = new Point2f(quad.Average(p => p.X), quad.Average(p => p.Y));
+        var inner = quad.Select(p => new Point((int)Math.Round(centre.X + ((p.X - centre.X) * 0.94)), (int)Math.Round(centre.Y + ((p.Y - centre.Y) * 0.94)))).ToArray();
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, inner, Scalar.All(255));
+        var spacing = Math.Max(4, Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / TargetPoints) * 0.7);
+        foreach (var p in _framePoints)
+        {
+            Cv2.Circle(mask, new Point((int)p.X, (int)p.Y), (int)spacing, Scalar.All(0), -1);
+        }
+
+        var wanted = TargetPoints - _framePoints.Length;
+        if (wanted <= 0)
+        {
+            return;
+        }
+
+        var found = Cv2.GoodFeaturesToTrack(gray, wanted, 0.01, spacing, mask, 5, false, 0.04);
+        if (found.Length == 0)
+        {
+            return;
+        }
+
+        using var inverse = h.Inv();
+        var onPicture = Cv2.PerspectiveTransform(found, inverse);
+        _framePoints = [.. _framePoints, .. found];
+        _picturePoints = [.. _picturePoints, .. onPicture];
+    }
+
+    // The print seen by a camera is a convex quadrilateral of one orientation, neither vanishing nor absurdly large.
+    private static bool Plausible(Point2f[] q, Size frame)
+    {
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            Point2f a = q[i], b = q[(i + 1) % 4], c = q[(i + 2) % 4];
+            var s = Math.Sign(((b.X - a.X) * (c.Y - b.Y)) - ((b.Y - a.Y) * (c.X - b.X)));
+            if (s <= 0 || (sign != 0 && s != sign))
+            {
+                return false;
+            }
+
+            sign = s;
+        }
+
+        var area = Cv2.ContourArea(q);
+        var frameArea = (double)frame.Width * frame.Height;
+        return area > frameArea * 0.003 && area < frameArea * 25;
+    }
+
+    private bool Settle(bool held, Mat h, double time)
+    {
+        var quad = Project(h);
+        if (!held || !Plausible(quad, _previous!.Size()))
+        {
+            Lose();
+            return false;
+        }
+
+        State = PrintTrackState.Tracking;
+        Corners = quad.Select(p => new Vector2(p.X, p.Y)).ToArray();
+        var delta = double.IsNaN(_lastTime) ? 0 : time - _lastTime;
+        _lastTime = time;
+        Pose = Smooth(Solve(quad), delta);
+        return true;
+    }
+
+    private void Lose()
+    {
+        State = PrintTrackState.Lost;
+        Corners = null;
+        Pose = null;
+        _framePoints = [];
+        _picturePoints = [];
+        _position.Reset();
+        _rotation.Reset();
+    }
+
+    // The pose from the four corners and the print's physical size (planar PnP).
+    private PrintPose Solve(Point2f[] quad)
+    {
+        var halfW = PrintWidth / 2f;
+        var halfH = PrintWidth * PictureHeight / PictureWidth / 2f;
+        var model = new[] { new Point3f(-halfW, -halfH, 0), new Point3f(halfW, -halfH, 0), new Point3f(halfW, halfH, 0), new Point3f(-halfW, halfH, 0) };
+        var c = Camera;
+        var k = new double[,] { { c.Fx, 0, c.Cx }, { 0, c.Fy, c.Cy }, { 0, 0, 1 } };
+        var rvec = new double[3];
+        var tvec = new double[3];
+        Cv2.SolvePnP(model, quad, k, null, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        Cv2.Rodrigues(rvec, out var r, out _);
+        // Rows of a System.Numerics matrix are the images of the axes: the columns of OpenCV's rotation.
+        var m = new Matrix4x4(
+            (float)r[0, 0], (float)r[1, 0], (float)r[2, 0], 0,
+            (float)r[0, 1], (float)r[1, 1], (float)r[2, 1], 0,
+            (float)r[0, 2], (float)r[1, 2], (float)r[2, 2], 0,
+            0, 0, 0, 1);
+        return new PrintPose(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
+    }
+
+    // Position is filtered in print widths, so the filter's settings hold for prints of any size.
+    private PrintPose Smooth(PrintPose raw, double delta)
+    {
+        Span<double> p = [raw.Position.X / PrintWidth, raw.Position.Y / PrintWidth, raw.Position.Z / PrintWidth];
+        _position.Filter(p, delta);
+        var q = raw.Rotation;
+        if (Quaternion.Dot(q, _lastRotation) < 0)
+        {
+            q = Quaternion.Negate(q);
+        }
+
+        Span<double> r = [q.X, q.Y, q.Z, q.W];
+        _rotation.Filter(r, delta);
+        var smoothed = Quaternion.Normalize(new Quaternion((float)r[0], (float)r[1], (float)r[2], (float)r[3]));
+        _lastRotation = smoothed;
+        return new PrintPose(new Vector3((float)p[0], (float)p[1], (float)p[2]) * PrintWidth, smoothed);
+    }
+
+    private void UseReference(IndexedTarget reference)
+    {
+        _reference = reference;
+        _referenceDescriptors?.Dispose();
+        _referenceDescriptors = new Mat(reference.Keypoints.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
+        if (reference.Descriptors.Length > 0)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(reference.Descriptors, 0, _referenceDescriptors.Data, reference.Descriptors.Length);
+        }
+    }
+
+    // The print as first seen, rectified to about the size it showed, becomes its reference.
+    private bool TakeReference(Mat gray, Mat h)
+    {
+        var quad = Project(h);
+        var side = Enumerable.Range(0, 4).Max(i => Distance(quad[i], quad[(i + 1) % 4]));
+        var scale = Math.Clamp(side, 200, 640) / Math.Max(PictureWidth, PictureHeight);
+        int rw = Math.Max(1, (int)Math.Round(PictureWidth * scale)), rh = Math.Max(1, (int)Math.Round(PictureHeight * scale));
+        double sx = PictureWidth / (double)rw, sy = PictureHeight / (double)rh;
+        using var toPicture = Mat.FromArray(new double[,] { { sx, 0, (0.5 * sx) - 0.5 }, { 0, sy, (0.5 * sy) - 0.5 }, { 0, 0, 1 } });
+        using var toFrame = h * toPicture;
+        using var rectified = new Mat();
+        Cv2.WarpPerspective(gray, rectified, toFrame.ToMat(), new Size(rw, rh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        var (points, bytes) = OrbFeatures.Describe(rectified, 600);
+        if (points.Count < RedetectInliers)
+        {
+            return false;
+        }
+
+        var onPicture = points.Select(p => new Point2f((float)(((p.X + 0.5) * sx) - 0.5), (float)(((p.Y + 0.5) * sy) - 0.5))).ToList();
+        UseReference(new IndexedTarget("", "", PrintWidth, PictureWidth, PictureHeight, onPicture, bytes));
+        return true;
+    }
+
+    private Point2f[] Outline() =>
+    [
+        new(-0.5f, -0.5f), new(PictureWidth - 0.5f, -0.5f), new(PictureWidth - 0.5f, PictureHeight - 0.5f), new(-0.5f, PictureHeight - 0.5f),
+    ];
+
+    private Point2f[] Project(Mat h) => Cv2.PerspectiveTransform(Outline(), h);
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using OpenCvSharp;
+using Overprint.Vision.Corpus;
+using Overprint.Vision.Recognition;
+using Overprint.Vision.Tests.Recognition;
+using Overprint.Vision.Tracking;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Overprint.Vision.Tests.Tracking;
+
+/// <summary>The tracker on generated sequences: started from a real recognition of the first frame, it follows the truth.</summary>
+public sealed class PrintTrackerTests(ITestOutputHelper output)
+{
+    private const double Fps = 30;
+
+    private static readonly CameraIntrinsics Camera = CameraIntrinsics.FromFieldOfView(640, 480, 60);
+
+    private static readonly Lazy<PrintRecognizer> Recognizer = new(() => new PrintRecognizer(DemoPrints.Index));
+
+    [Theory]
+    [InlineData(SequencePath.Glide, 0, 11, false)]
+    [InlineData(SequencePath.Swing, 4, 15, false)]
+    [InlineData(SequencePath.Swing, 7, 12, true)]
+    [InlineData(SequencePath.Approach, 1, 13, true)]
+    [InlineData(SequencePath.Glide, 9, 14, true)]
+    public void FollowsAMovingPrintWithCornersAndPoseNearTheTruth(SequencePath path, int print, int seed, bool givenReference)
+    {
+        var run = Run(path, print, seed, 60, givenReference);
+        output.WriteLine(run.Summary);
+        Assert.All(run.Frames, f => Assert.Equal(PrintTrackState.Tracking, f.State));
+        // Most paths stay within about a pixel; a print that grows to twice its first size grows the first sight's error with it.
+        Assert.True(run.MeanCornerError <= 3.5, run.Summary);
+        Assert.True(run.MaxCornerError <= 6.0, run.Summary);
+        Assert.True(run.MeanDepthError <= 0.02, run.Summary);
+        Assert.True(run.MeanAngleError <= 5.0, run.Summary);
+    }
+
+    [Theory]
+    [InlineData(SequencePath.Exit, 2, 21)]
+    [InlineData(SequencePath.Cover, 3, 22)]
+    [InlineData(SequencePath.Exit, 5, 23)]
+    public void IsLostWhileThePrintCannotBeSeen_AndFindsItAgain(SequencePath path, int print, int seed)
+    {
+        var run = Run(path, print, seed, 90, givenReference: false);
+        output.WriteLine(run.Summary);
+        var hidden = run.Frames.Where(f => f.Hidden).ToArray();
+        Assert.NotEmpty(hidden);
+        Assert.All(hidden, f => Assert.Equal(PrintTrackState.Lost, f.State));
+        // Found again within a few frames of being whole in view once more, and followed to the end.
+        var back = run.Frames.SkipWhile(f => !f.Hidden).SkipWhile(f => !f.Visible).Skip(5).ToArray();
+        Assert.NotEmpty(back);
+        Assert.All(back, f => Assert.Equal(PrintTrackState.Tracking, f.State));
+        Assert.True(run.Redetections >= 1);
+        Assert.True(back.Average(f => f.CornerError) <= 3.0, run.Summary);
+    }
+
+    [Fact]
+    public void AFrameOfAnotherSizeRestartsTheTrackOnIt()
+    {
+        var sequence = new PrintSequence(DemoPrints.Pictures[0], Camera, 10);
+        var frames = sequence.Generate(31, SequencePath.Glide, 6).ToArray();
+        try
+        {
+            using var tracker = Start(frames[0], 0, givenReference: true);
+            Assert.Equal(PrintTrackState.Tracking, tracker.Track(frames[1].Image, 1 / Fps));
+
+            using var large = new Mat();
+            Cv2.Resize(frames[2].Image, large, new Size(960, 720), 0, 0, InterpolationFlags.Cubic);
+            Assert.Equal(PrintTrackState.Tracking, tracker.Track(large, 2 / Fps));
+            Assert.Equal(960, tracker.Camera.Width);
+            var scaled = frames[2].Corners.Select(c => ((c + new Vector2(0.5f)) * 1.5f) - new Vector2(0.5f)).ToArray();
+            Assert.True(MeanDistance(tracker.Corners!, scaled) < 3.0, $"{MeanDistance(tracker.Corners!, scaled):0.00} px: {string.Join(' ', tracker.Corners!)} vs {string.Join(' ', scaled)}");
+            // Depth does not change with the frame's size: the intrinsics were scaled with it.
+            Assert.InRange(tracker.Pose!.Value.Position.Z / frames[2].Pose.Position.Z, 0.95, 1.05);
+
+            using var empty = new Mat();
+            Assert.Equal(PrintTrackState.Lost, tracker.Track(empty, 3 / Fps));
+            // Back to the first size: found again, and far too small a frame is no print at all.
+            Assert.Equal(PrintTrackState.Tracking, tracker.Track(frames[3].Image, 4 / Fps));
+            using var tiny = new Mat(frames[4].Image, new Rect(0, 0, 8, 8));
+            Assert.Equal(PrintTrackState.Lost, tracker.Track(tiny, 5 / Fps));
+        }
+        finally
+        {
+            foreach (var f in frames)
+            {
+                f.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void SequencesRepeatFromTheirSeed()
+    {
+        var sequence = new PrintSequence(DemoPrints.Pictures[1], Camera);
+        using var a = sequence.Generate(5, SequencePath.Swing, 4).Last();
+        using var b = sequence.Generate(5, SequencePath.Swing, 4).Last();
+        using var diff = new Mat();
+        Cv2.Absdiff(a.Image, b.Image, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff.Reshape(1)));
+        Assert.Equal(a.Corners, b.Corners);
+    }
+
+    private static PrintTracker Start(SequenceFrame first, int print, bool givenReference)
+    {
+        var match = Recognizer.Value.Recognize(first.Image);
+        Assert.NotNull(match);
+        var target = match.Target;
+        Assert.Equal(DemoPrints.Index.Targets[print].Name, target.Name);
+        var tracker = new PrintTracker(Camera, target.Width, target.PictureWidth, target.PictureHeight, givenReference ? target : null);
+        Assert.True(tracker.Start(first.Image, match.Corners, 0));
+        return tracker;
+    }
+
+    private static SequenceRun Run(SequencePath path, int print, int seed, int count, bool givenReference)
+    {
+        var sequence = new PrintSequence(DemoPrints.Pictures[print], Camera, DemoPrints.Index.Targets[print].Width);
+        var results = new List<TrackedFrame>();
+        PrintTracker? tracker = null;
+        try
+        {
+            foreach (var frame in sequence.Generate(seed, path, count))
+            {
+                using (frame)
+                {
+                    if (tracker is null)
+                    {
+                        tracker = Start(frame, print, givenReference);
+                        continue;
+                    }
+
+                    var state = tracker.Track(frame.Image, frame.Index / Fps);
+                    results.Add(state == PrintTrackState.Tracking
+                        ? new TrackedFrame(frame.Visible, frame.Hidden, state, MeanDistance(tracker.Corners!, frame.Corners), DepthError(tracker.Pose!.Value, frame.Pose), AngleDegrees(tracker.Pose!.Value.Rotation, frame.Pose.Rotation))
+                        : new TrackedFrame(frame.Visible, frame.Hidden, state, double.NaN, double.NaN, double.NaN));
+                }
+            }
+
+            return new SequenceRun(results, tracker!.Redetections);
+        }
+        finally
+        {
+            tracker?.Dispose();
+        }
+    }
+
+    private static double MeanDistance(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b) => Enumerable.Range(0, 4).Average(i => Vector2.Distance(a[i], b[i]));
+
+    private static double DepthError(PrintPose seen, PrintPose truth) => Vector3.Distance(seen.Position, truth.Position) / truth.Position.Z;
+
+    private static double AngleDegrees(Quaternion a, Quaternion b) => 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(a, b)))) * 180 / Math.PI;
+
+    private sealed record TrackedFrame(bool Visible, bool Hidden, PrintTrackState State, double CornerError, double PoseError, double AngleError);
+
+    private sealed record SequenceRun(IReadOnlyList<TrackedFrame> Frames, int Redetections)
+    {
+        private IEnumerable<TrackedFrame> Tracked => Frames.Where(f => f.State == PrintTrackState.Tracking);
+
+        public double MeanCornerError => Tracked.Average(f => f.CornerError);
+
+        public double MaxCornerError => Tracked.Max(f => f.CornerError);
+
+        public double MeanDepthError => Tracked.Average(f => f.PoseError);
+
+        public double MeanAngleError => Tracked.Average(f => f.AngleError);
+
+        public string Summary =>
+            $"tracked {Tracked.Count()}/{Frames.Count} (visible {Frames.Count(f => f.Visible)}), corners mean {MeanCornerError:0.00} max {MaxCornerError:0.00} px, " +
+            $"position {MeanDepthError * 100:0.0}% of depth, rotation {MeanAngleError:0.0} deg, re-detections {Redetections}";
+    }
+}

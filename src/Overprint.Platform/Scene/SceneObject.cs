@@ -100,12 +100,18 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(path);
         SceneObject current = this;
-        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Split as spans: animation channels look their targets up by path every frame.
+        foreach (Range range in path.AsSpan().Split('/'))
         {
+            ReadOnlySpan<char> part = path.AsSpan(range);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
             SceneObject? next = null;
             foreach (SceneObject c in current._children)
             {
-                if (c._name == part)
+                if (part.SequenceEqual(c._name))
                 {
                     next = c;
                     break;

@@ -219,8 +219,17 @@ public sealed class SceneObject
         where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}"/>, into a list the caller reuses (cleared first), for per-frame lookups.</summary>
+    public void CollectComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Collect(this, into, includeInactive);
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {

@@ -2,11 +2,11 @@ using Overprint.Content.Commands;
 using Overprint.Content.Settings;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Simulation;
-using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Input;
 using Overprint.Platform.Scene;
-using Overprint.Platform.Storage;
-using Overprint.Platform.Time;
+using Overprint.Platform.Testing;
+using Overprint.Platform.Web;
+using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
 using Xunit;
 
@@ -36,67 +36,62 @@ public sealed class SteadyFrameAllocationTests : IClassFixture<SteadyFrameAlloca
     [InlineData(DeskItemKind.VuMark, "ToyRobot", "LOAD_VUMARK_CONTENT_SUCCESS")]
     public async Task AFrameWithContentPlaced_AllocatesNothing(DeskItemKind kind, string target, string placed)
     {
-        var home = Directory.CreateTempSubdirectory("overprint-frames-");
-        try
+        var options = new AppOptions { Sound = false, Content = new ContentSettings { ContentSite = site.Root } };
+        await using var content = await ContentSource.OpenAsync(options, TextWriter.Null);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        // Its preferences, log and analytics live in a temporary folder of its own.
+        var test = new TestWorld();
+        var world = test.World;
+        using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
+        var database = ViewerRun.FetchDatabase(http, content.BaseUrl, world.Log)!;
+        var desk = new DeskSimulation(DeskLayout.Place(database));
+        world.Tracking.Source = new DeskTrackingSource(world, desk);
+        var input = new DesktopInputSource();
+        world.Input.Source = input;
+        new AppScenes().Start(world, AppScenes.Scanning);
+        List<FingerTouch> noFingers = [];
+        void Frame()
         {
-            var options = new AppOptions { Sound = false, Content = new ContentSettings { ContentSite = site.Root } };
-            await using var content = await ContentSource.OpenAsync(options, TextWriter.Null);
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            var world = new World(new FixedStepClock(1f / 60))
-            {
-                Paths = new AppPaths(Path.Combine(home.FullName, "config"), Path.Combine(home.FullName, "data")),
-            };
-            world.Log.AddSink(new MemoryLogSink());
-            using var setup = ViewerSetup.Apply(world, options, content.BaseUrl, content.IsDemo);
-            var database = ViewerRun.FetchDatabase(http, content.BaseUrl, world.Log)!;
-            var desk = new DeskSimulation(DeskLayout.Place(database));
-            world.Tracking.Source = new DeskTrackingSource(world, desk);
-            var input = new DesktopInputSource();
-            world.Input.Source = input;
-            var events = new MemoryAnalyticsSink();
-            world.Analytics.AddSink(events);
-            new AppScenes().Start(world, AppScenes.Scanning);
-            List<FingerTouch> noFingers = [];
-            void Frame()
-            {
-                // As the window does before each frame.
-                input.Set(noFingers, DeviceOrientation.LandscapeLeft);
-                world.RunFrame();
-            }
-
-            desk.Phone.Frame(desk.Find(kind, target)!.Item, 1280 / 800f);
-            for (var i = 0; i < 10_000 && !events.Events.Any(e => e.Name == placed); i++)
-            {
-                Frame();
-                if (!events.Events.Any(e => e.Name == placed))
-                {
-                    // The bundle comes over loopback HTTP on other threads.
-                    await Task.Yield();
-                }
-            }
-
-            Assert.Contains(events.Events, e => e.Name == placed);
-            // Warm-up: fades, the first loops of the clips, lists and queues reaching their sizes.
-            for (var i = 0; i < 600; i++)
-            {
-                Frame();
-            }
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                Frame();
-            }
-
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"{MeasuredFrames} steady frames with {target}'s content placed allocated {allocated} bytes");
-            Assert.Contains(world.FindObjectsOfType<Overprint.Platform.Media.Animation>(), a => a.IsPlaying);
+            // As the window does before each frame.
+            input.Set(noFingers, DeviceOrientation.LandscapeLeft);
+            world.RunFrame();
         }
-        finally
+
+        desk.Phone.Frame(desk.Find(kind, target)!.Item, 1280 / 800f);
+        for (var i = 0; i < 2_000 && !test.Events.Any(e => e.Name == placed); i++)
         {
-            home.Delete(recursive: true);
+            // The bundle comes over loopback HTTP: its transfer is waited for rather than raced with frames.
+            if (Download(world) is { IsDone: false } running)
+            {
+                test.StepUntilDone(running);
+            }
+            else
+            {
+                Frame();
+            }
         }
+
+        Assert.Contains(test.Events, e => e.Name == placed);
+        // Warm-up: fades, the first loops of the clips, lists and queues reaching their sizes.
+        for (var i = 0; i < 600; i++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            Frame();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{MeasuredFrames} steady frames with {target}'s content placed allocated {allocated} bytes");
+        Assert.Contains(world.FindObjectsOfType<Overprint.Platform.Media.Animation>(), a => a.IsPlaying);
     }
+
+    private static WebOperation? Download(World world) =>
+        world.FindWithTag("ImageTarget")?.GetComponent<PrefabInstantiator>()?.www
+        ?? world.FindWithTag("VuMark")?.GetComponent<VuMarkInstantiator>()?.wwwReq;
 
     /// <summary>The demo content built once into a temporary folder, as the viewer builds it.</summary>
     public sealed class DemoSite : IDisposable

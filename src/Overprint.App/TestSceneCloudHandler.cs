@@ -47,9 +47,15 @@ public sealed class TestSceneCloudHandler : Component, ICloudRecognitionHandler
         }
 
         var found = trackable is { IsFound: true };
-        foreach (var r in imageTarget.GetComponentsInChildren<Renderer>())
+        imageTarget.CollectComponentsInChildren(renderers);
+        foreach (var r in renderers)
         {
             r.Enabled = found;
         }
+
+        renderers.Clear();
     }
+
+    // Reused each frame.
+    private readonly List<Renderer> renderers = [];
 }

@@ -7,8 +7,23 @@ public sealed class DesktopInputSource : IInputSource
 {
     private InputSample current = InputSample.Empty;
 
-    public void Set(IReadOnlyList<FingerTouch> fingers, DeviceOrientation orientation, float wheel = 0f, System.Numerics.Vector2 wheelPosition = default) =>
-        current = new InputSample(fingers.Select(ToTouch).ToArray(), orientation, wheel, wheelPosition);
+    public void Set(IReadOnlyList<FingerTouch> fingers, DeviceOrientation orientation, float wheel = 0f, System.Numerics.Vector2 wheelPosition = default)
+    {
+        ArgumentNullException.ThrowIfNull(fingers);
+        if (fingers.Count == 0 && current.Touches.Count == 0 && current.Orientation == orientation && wheel == 0 && current.Wheel == 0)
+        {
+            // Nothing touched or turned: the last sample says the same, and an idle frame allocates nothing.
+            return;
+        }
+
+        var touches = fingers.Count == 0 ? [] : new Touch[fingers.Count];
+        for (var i = 0; i < touches.Length; i++)
+        {
+            touches[i] = ToTouch(fingers[i]);
+        }
+
+        current = new InputSample(touches, orientation, wheel, wheelPosition);
+    }
 
     public InputSample Poll(double realTime) => current;
 

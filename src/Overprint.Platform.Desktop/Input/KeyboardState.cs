@@ -65,7 +65,15 @@ public sealed class KeyboardState
         (previous, down) = (down, previous);
         down.Clear();
         tapped.Clear();
-        if (tappedKeys is not null)
+        if (tappedKeys is List<KeyboardKey> list)
+        {
+            // Indexed: the host passes its reused list every frame, and enumerating it as a sequence would allocate.
+            for (var i = 0; i < list.Count; i++)
+            {
+                tapped.Add(list[i]);
+            }
+        }
+        else if (tappedKeys is not null)
         {
             tapped.UnionWith(tappedKeys);
         }

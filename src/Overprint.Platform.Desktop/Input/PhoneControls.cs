@@ -49,8 +49,8 @@ public static class PhoneControls
         for (var n = 1; n <= 9; n++)
         {
             // The desk holds more prints than there are digits: Ctrl+N reaches print 9 + N, Shift+N the VuMarks.
-            var item = shifted ? Numbered(items, DeskItemKind.VuMark, n) : Numbered(items, DeskItemKind.Print, control ? n + 9 : n);
-            if (keys.WasPressed(KeyboardKey.Zero + n) && item is not null)
+            if (keys.WasPressed(KeyboardKey.Zero + n)
+                && (shifted ? Numbered(items, DeskItemKind.VuMark, n) : Numbered(items, DeskItemKind.Print, control ? n + 9 : n)) is { } item)
             {
                 phone.Hold(item, aspect);
             }

@@ -82,7 +82,7 @@ public sealed class TouchMapper
             Gesture.OneFinger => releaseNextFrame ? last : [sample.Position],
             Gesture.TwistDrag => Twist(anchor, TwistPerPixel * (sample.Position.X - anchor.X)),
             Gesture.TwistKeys => Twist(anchor, angle += sample.TwistKeys * TwistKeySpeed * dt),
-            _ => ThreeFingerOffsets.Select(o => sample.Position + o).ToArray(),
+            _ => ThreeFingers(sample.Position),
         };
 
         if (gesture == Gesture.OneFinger && Vector2.Distance(positions[0], anchor) > TapDistance)
@@ -140,7 +140,7 @@ public sealed class TouchMapper
         else if (sample.ThreeFingers)
         {
             gesture = Gesture.ThreeFingers;
-            Start(ThreeFingerOffsets.Select(o => sample.Position + o).ToArray());
+            Start(ThreeFingers(sample.Position));
         }
         else if (sample.TwistKeys != 0)
         {
@@ -160,6 +160,18 @@ public sealed class TouchMapper
         }
 
         last = positions;
+    }
+
+    // Not a lambda over the sample: capturing it would cost every frame a closure, touched or not.
+    private static Vector2[] ThreeFingers(Vector2 position)
+    {
+        var positions = new Vector2[ThreeFingerOffsets.Length];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            positions[i] = position + ThreeFingerOffsets[i];
+        }
+
+        return positions;
     }
 
     private static Vector2[] Twist(Vector2 centre, float radians)

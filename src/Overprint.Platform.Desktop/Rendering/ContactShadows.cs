@@ -20,6 +20,14 @@ public static class ContactShadows
 
     private const int Segments = 28;
 
+    // Reused from frame to frame by the thread that draws (tests may look from others).
+    [ThreadStatic]
+    private static List<Trackable>? scratchTargets;
+    [ThreadStatic]
+    private static List<Renderer>? scratchRenderers;
+    [ThreadStatic]
+    private static List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)>? drawn;
+
     // The solid core and the fading rim, in footprint half widths.
     private const float Core = 0.9f;
     private const float Fade = 1.35f;
@@ -27,9 +35,21 @@ public static class ContactShadows
     /// <summary>The shadow ellipses of <paramref name="world"/>'s active targets: centre on the surface, the two half axes, darkness.</summary>
     public static IReadOnlyList<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> Find(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
         var shadows = new List<(Vector3, Vector3, Vector3, float)>();
-        foreach (var target in world.FindObjectsOfType<Trackable>())
+        Find(world, shadows);
+        return shadows;
+    }
+
+    /// <summary>As <see cref="Find(World)"/>, into a list the caller reuses (cleared first); allocates nothing in steady state.</summary>
+    public static void Find(World world, List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> shadows)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(shadows);
+        shadows.Clear();
+        var targets = scratchTargets ??= [];
+        var renderers = scratchRenderers ??= [];
+        world.CollectObjectsOfType(targets);
+        foreach (var target in targets)
         {
             var t = target.Transform;
             var width = MathF.Abs(t.LossyScale.X);
@@ -41,7 +61,8 @@ public static class ContactShadows
             var up = Vector3.Normalize(t.Up);
             var right = Vector3.Normalize(t.Right);
             var forward = Vector3.Normalize(t.Forward);
-            foreach (var r in target.SceneObject.GetComponentsInChildren<Renderer>())
+            target.SceneObject.CollectComponentsInChildren(renderers);
+            foreach (var r in renderers)
             {
                 if (!r.Enabled || !r.SceneObject.ActiveInHierarchy || r is SpriteRenderer or TextMesh
                     || r.Material is { } m && m.Color.A < 0.5f)
@@ -65,12 +86,14 @@ public static class ContactShadows
             }
         }
 
-        return shadows;
+        targets.Clear();
+        renderers.Clear();
     }
 
     public static void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
     {
-        var shadows = Find(world);
+        var shadows = drawn ??= [];
+        Find(world, shadows);
         if (shadows.Count == 0)
         {
             return;

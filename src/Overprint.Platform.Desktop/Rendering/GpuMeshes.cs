@@ -16,7 +16,10 @@ public sealed class GpuMeshes : IDisposable
     public int Count => cache.Count;
 
     /// <summary>The GPU mesh for an engine mesh; <paramref name="owner"/> keys it (the mesh itself, or a skinned renderer).</summary>
-    public Mesh? Get(EngineMesh mesh, object? owner = null)
+    public Mesh? Get(EngineMesh mesh, object? owner = null) => Get(mesh, owner, out _);
+
+    /// <summary>As <see cref="Get(EngineMesh, object?)"/>, with the mesh's <see cref="MeshFacing"/> (found once, at upload).</summary>
+    public Mesh? Get(EngineMesh mesh, object? owner, out int facing)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var entry = cache.For(owner ?? mesh, out _);
@@ -36,6 +39,7 @@ public sealed class GpuMeshes : IDisposable
             entry.Vertices = mesh.Vertices;
         }
 
+        facing = entry.Facing;
         return entry.Valid ? entry.Gpu : null;
     }
 
@@ -102,6 +106,7 @@ public sealed class GpuMeshes : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, dynamic: true);
+        entry.Facing = MeshFacing.Of(vertices, indices);
         entry.Gpu = mesh;
         entry.IndexCount = indices.Length;
         entry.Expanded = expand;
@@ -139,6 +144,7 @@ public sealed class GpuMeshes : IDisposable
         public Vector3[]? Vertices;
         public int IndexCount;
         public bool Expanded;
+        public int Facing;
         public bool Valid;
     }
 }

@@ -89,6 +89,8 @@ public sealed class LitShader : IDisposable
     private readonly int colorLoc;
     private readonly int rangeLoc;
     private readonly int uvRectLoc;
+    private bool unlitSet;
+    private Vector4 rectSet;
 
     public LitShader()
     {
@@ -106,7 +108,9 @@ public sealed class LitShader : IDisposable
         colorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         rangeLoc = Raylib.GetShaderLocation(Shader, "lightRange");
         uvRectLoc = Raylib.GetShaderLocation(Shader, "uvRect");
+        rectSet = new Vector4(float.NaN);
         SetTextureRect(new Vector4(0, 0, 1, 1));
+        Raylib.SetShaderValue(Shader, unlitLoc, 0, ShaderUniformDataType.Int);
     }
 
     public Shader Shader { get; }
@@ -148,10 +152,29 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, rangeLoc, ranges, ShaderUniformDataType.Float, count);
     }
 
-    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+    // Per-draw values are sent only when they change: most parts of a model share them, and each upload is a state change.
+    public void SetUnlit(bool unlit)
+    {
+        if (unlit == unlitSet)
+        {
+            return;
+        }
+
+        unlitSet = unlit;
+        Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+    }
 
     /// <summary>The part of the texture drawn (offset and size, from the bottom-left): a sprite sheet's cell.</summary>
-    public void SetTextureRect(Vector4 rect) => Raylib.SetShaderValue(Shader, uvRectLoc, rect, ShaderUniformDataType.Vec4);
+    public void SetTextureRect(Vector4 rect)
+    {
+        if (rect == rectSet)
+        {
+            return;
+        }
+
+        rectSet = rect;
+        Raylib.SetShaderValue(Shader, uvRectLoc, rect, ShaderUniformDataType.Vec4);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -31,6 +31,9 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 collectedView;
     private Matrix4x4 collectedProjection;
     private long releasedAt;
+    private float viewSign;
+    private bool cullOpaque;
+    private int culling;
     private int frames;
 
     public SceneRenderer(FontLibrary fonts)
@@ -135,18 +138,25 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(GlSpace.ForRaylib(collectedProjection));
         Rlgl.SetMatrixModelView(GlSpace.ForRaylib(collectedView));
         Rlgl.DisableBackfaceCulling();
+        culling = 0;
         Rlgl.EnableDepthTest();
         shader.SetLights(lights, new Vector3(0.35f));
+        viewSign = MathF.Sign(collectedView.GetDeterminant());
+        cullOpaque = true;
         foreach (var r in opaque)
         {
             DrawOne(r);
         }
 
+        // See-through parts show their far side through the near one, so they stay two-sided.
+        cullOpaque = false;
+        Cull(0);
         foreach (var (_, _, r) in transparent)
         {
             DrawOne(r);
         }
 
+        Cull(0);
         Raylib.EndMode3D();
     }
 
@@ -155,11 +165,11 @@ public sealed class SceneRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer { mesh: { } mesh } mr:
-                DrawMesh(meshes.Get(mesh), mr, mr.Transform.LocalToWorldMatrix);
+                DrawMesh(meshes.Get(mesh, null, out var facing), facing, mr, mr.Transform.LocalToWorldMatrix);
                 break;
             case SkinnedMeshRenderer { mesh: { } } smr:
                 // The baked mesh is already posed in the renderer's space.
-                DrawMesh(meshes.Get(smr.BakeMeshInPlace(), smr), smr, smr.Transform.LocalToWorldMatrix);
+                DrawMesh(meshes.Get(smr.BakeMeshInPlace(), smr, out var skinnedFacing), skinnedFacing, smr, smr.Transform.LocalToWorldMatrix);
                 break;
             case SpriteRenderer { sprite: { } sprite } sr:
                 DrawSprite(sprite, sr);
@@ -291,7 +301,7 @@ public sealed class SceneRenderer : IDisposable
         return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
     }
 
-    private unsafe void DrawMesh(Raylib_cs.Mesh? gpu, Renderer renderer, Matrix4x4 localToWorld)
+    private unsafe void DrawMesh(Raylib_cs.Mesh? gpu, int facing, Renderer renderer, Matrix4x4 localToWorld)
     {
         if (gpu is not { } mesh)
         {
@@ -313,7 +323,31 @@ public sealed class SceneRenderer : IDisposable
         // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
         var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));
-        Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(GlSpace.ModelToGl(localToWorld)));
+        var model = GlSpace.ModelToGl(localToWorld);
+        // A closed opaque mesh hides its own back faces; not rasterising them saves the software renderer half its
+        // fragments. Mirroring transforms turn the winding seen on screen round.
+        Cull(cullOpaque ? facing * MathF.Sign(model.GetDeterminant()) * viewSign : 0);
+        Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(model));
+    }
+
+    // +1 culls faces wound clockwise on screen, -1 counter-clockwise ones, 0 none; GL state changes only when it differs.
+    private void Cull(float mode)
+    {
+        var next = (int)mode;
+        if (next == culling)
+        {
+            return;
+        }
+
+        culling = next;
+        if (next == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(next > 0 ? 1 : 0);
     }
 
     private void DrawSprite(Sprite sprite, SpriteRenderer renderer)

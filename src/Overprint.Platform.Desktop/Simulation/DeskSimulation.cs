@@ -72,8 +72,18 @@ public sealed class DeskSimulation
     /// <summary>Seconds between a print coming fully into view and the cloud's answer.</summary>
     public float RoundTrip { get; set; } = 0.5f;
 
-    public DeskTarget? Find(DeskItemKind kind, string name) =>
-        targets.FirstOrDefault(t => t.Item.Kind == kind && string.Equals(t.Item.Name, name, StringComparison.Ordinal));
+    public DeskTarget? Find(DeskItemKind kind, string name)
+    {
+        foreach (var t in targets)
+        {
+            if (t.Item.Kind == kind && string.Equals(t.Item.Name, name, StringComparison.Ordinal))
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
 
     public IReadOnlyList<DeskEvent> Step(float deltaTime, Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {
@@ -166,10 +176,18 @@ public sealed class DeskSimulation
             candidate = null;
         }
 
-        var best = targets
-            .Where(t => t.Item.Kind == DeskItemKind.Print && t.Sight.Level == SightLevel.Full)
-            .OrderByDescending(t => t.Coverage.InView * t.Coverage.ApparentSize)
-            .FirstOrDefault();
+        // The print that fills most of the view; the first of equals.
+        DeskTarget? best = null;
+        var bestScore = 0f;
+        foreach (var t in targets)
+        {
+            var score = t.Coverage.InView * t.Coverage.ApparentSize;
+            if (t.Item.Kind == DeskItemKind.Print && t.Sight.Level == SightLevel.Full && (best is null || score > bestScore))
+            {
+                best = t;
+                bestScore = score;
+            }
+        }
         if (best != candidate)
         {
             candidate = best;

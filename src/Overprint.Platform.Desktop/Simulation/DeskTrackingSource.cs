@@ -36,6 +36,8 @@ public sealed class DeskTrackingSource : ITrackingSource
 
     private readonly World world;
     private readonly Dictionary<DeskItem, VuMarkInstance> seenMarks = [];
+    private readonly List<VuMarkTrackable> marks = [];
+    private readonly List<string> markNames = [];
     private DeskTarget? followedMark;
     private bool warnedUnnamedMark;
     private bool marksRunning;
@@ -126,7 +128,7 @@ public sealed class DeskTrackingSource : ITrackingSource
                 case DeskEventKind.VuMarkDetected:
                     var instance = new VuMarkInstance(markTargets[0], InstanceId(e.Item));
                     seenMarks[e.Item] = instance;
-                    followedMark = Desk.Targets.First(t => t.Item == e.Item);
+                    followedMark = TargetOf(e.Item);
                     events.VuMarkDetected(instance);
                     break;
                 case DeskEventKind.VuMarkLost when seenMarks.Remove(e.Item, out var lost):
@@ -135,15 +137,18 @@ public sealed class DeskTrackingSource : ITrackingSource
             }
         }
 
-        foreach (var name in pixelCloud ? [] : tracking.TrackedTargetNames)
+        // Indexed, as a foreach over the interface would allocate its enumerator each frame.
+        var tracked = pixelCloud ? [] : tracking.TrackedTargetNames;
+        for (var i = 0; i < tracked.Count; i++)
         {
+            var name = tracked[i];
             if (Desk.Find(DeskItemKind.Print, name) is { } print)
             {
                 Report(tracking, name, print);
             }
         }
 
-        if (followedMark is not { Sighted: true } && Desk.Targets.FirstOrDefault(t => t.Sighted) is { } inView)
+        if (followedMark is not { Sighted: true } && FirstSighted() is { } inView)
         {
             followedMark = inView;
         }
@@ -155,6 +160,33 @@ public sealed class DeskTrackingSource : ITrackingSource
                 Report(tracking, name, mark);
             }
         }
+    }
+
+    // Apart from Update, so the frame's closure is made only when the cloud is asked from pixels.
+    private DeskTarget TargetOf(DeskItem item)
+    {
+        for (var i = 0; i < Desk.Targets.Count; i++)
+        {
+            if (Desk.Targets[i] is var t && t.Item == item)
+            {
+                return t;
+            }
+        }
+
+        throw new InvalidOperationException($"desk: {item.Name} is not on the desk");
+    }
+
+    private DeskTarget? FirstSighted()
+    {
+        for (var i = 0; i < Desk.Targets.Count; i++)
+        {
+            if (Desk.Targets[i] is var t && t.Sighted)
+            {
+                return t;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The identifier a desk VuMark carries, of its database type.</summary>
@@ -203,15 +235,14 @@ public sealed class DeskTrackingSource : ITrackingSource
     // Pose first, so a found handler already sees the target on its item.
     private static void Report(TrackingSystem tracking, string name, DeskTarget target)
     {
-        var trackables = tracking.FindTrackables(name);
-        if (trackables.Count == 0)
+        if (tracking.FindTrackable(name) is not { } first)
         {
             return;
         }
 
-        var current = trackables[0].CurrentStatus;
+        var current = first.CurrentStatus;
         var next = target.Status;
-        if (next == TrackableStatus.Tracked && !trackables[0].IsFound)
+        if (next == TrackableStatus.Tracked && !first.IsFound)
         {
             next = TrackableStatus.Detected;
         }
@@ -228,15 +259,28 @@ public sealed class DeskTrackingSource : ITrackingSource
     }
 
     // Status events go by name, and an unnamed trackable would also catch events meant for other unnamed ones.
+    // Filled in place each frame, as the frame's other lookups are.
     private List<string> VuMarkTargetNames()
     {
-        var marks = world.FindObjectsOfType<VuMarkTrackable>();
-        if (marks.Any(m => m.TrackableName.Length == 0) && !warnedUnnamedMark)
+        world.CollectObjectsOfType(marks);
+        markNames.Clear();
+        foreach (var m in marks)
         {
-            warnedUnnamedMark = true;
-            world.Log.Warning("desk: a VuMark target has no trackable name; give its VuMarkTrackable a trackableName to have it tracked");
+            if (m.TrackableName.Length == 0)
+            {
+                if (!warnedUnnamedMark)
+                {
+                    warnedUnnamedMark = true;
+                    world.Log.Warning("desk: a VuMark target has no trackable name; give its VuMarkTrackable a trackableName to have it tracked");
+                }
+            }
+            else if (!markNames.Contains(m.TrackableName))
+            {
+                markNames.Add(m.TrackableName);
+            }
         }
 
-        return marks.Select(m => m.TrackableName).Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        marks.Clear();
+        return markNames;
     }
 }

@@ -13,8 +13,22 @@ public sealed class AnimationClip : Asset
     /// <summary>Length in seconds.</summary>
     public float Length
     {
-        get => _length >= 0f ? _length : Channels.Select(c => c.times.Length > 0 ? c.times[^1] : 0f).DefaultIfEmpty(0f).Max();
+        get => _length >= 0f ? _length : LastKey();
         set => _length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    // Read every frame while the clip plays, so a loop rather than a query.
+    private float LastKey()
+    {
+        float last = float.NegativeInfinity;
+        foreach (AnimationChannel c in Channels)
+        {
+            if (c is not null)
+            {
+                last = Math.Max(last, c.times.Length > 0 ? c.times[^1] : 0f);
+            }
+        }
+        return float.IsNegativeInfinity(last) ? 0f : last;
     }
 
     /// <summary>What the clip does at its end.</summary>

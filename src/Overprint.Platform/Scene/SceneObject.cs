@@ -100,12 +100,18 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(path);
         SceneObject current = this;
-        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Split as spans: animation channels look their targets up by path every frame.
+        foreach (Range range in path.AsSpan().Split('/'))
         {
+            ReadOnlySpan<char> part = path.AsSpan(range);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
             SceneObject? next = null;
             foreach (SceneObject c in current._children)
             {
-                if (c._name == part)
+                if (part.SequenceEqual(c._name))
                 {
                     next = c;
                     break;
@@ -213,8 +219,17 @@ public sealed class SceneObject
         where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}"/>, into a list the caller reuses (cleared first), for per-frame lookups.</summary>
+    public void CollectComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Collect(this, into, includeInactive);
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {

@@ -223,7 +223,7 @@ public sealed partial class World
     }
 
     /// <summary>As <see cref="FindObjectsOfType{T}"/>, into a list the caller reuses (cleared first), for per-frame lookups.</summary>
-    internal void CollectObjectsOfType<T>(List<T> into)
+    public void CollectObjectsOfType<T>(List<T> into)
         where T : class
     {
         into.Clear();

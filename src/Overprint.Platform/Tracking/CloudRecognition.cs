@@ -63,21 +63,9 @@ public sealed class CloudRecognition : Component
         {
             return;
         }
-        if (_wantsInit)
+        if (_wantsInit && !Initialize(tracking))
         {
-            _wantsInit = false;
-            if (tracking.Source?.CloudInitError is { } error)
-            {
-                Raise(h => h.OnInitError(error));
-                return;
-            }
-            IsInitialized = true;
-            Raise(h => h.OnInitialized(tracking.TargetFinder));
-            if (startScanning)
-            {
-                _enabled = false;
-                RecognitionEnabled = true;
-            }
+            return;
         }
         if (!IsInitialized)
         {
@@ -89,6 +77,25 @@ public sealed class CloudRecognition : Component
             bool scanning = _stateReports.Dequeue();
             Raise(h => h.OnStateChanged(scanning));
         }
+    }
+
+    // Apart from Step, whose every frame would otherwise make the closure over the tracking system.
+    private bool Initialize(TrackingSystem tracking)
+    {
+        _wantsInit = false;
+        if (tracking.Source?.CloudInitError is { } error)
+        {
+            Raise(h => h.OnInitError(error));
+            return false;
+        }
+        IsInitialized = true;
+        Raise(h => h.OnInitialized(tracking.TargetFinder));
+        if (startScanning)
+        {
+            _enabled = false;
+            RecognitionEnabled = true;
+        }
+        return true;
     }
 
     internal void Result(CloudSearchResult result)

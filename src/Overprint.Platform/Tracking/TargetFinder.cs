@@ -11,6 +11,50 @@ public sealed class TargetFinder
     {
     }
 
+    private string[] _names = [];
+
+    /// <summary>
+    /// The distinct names of the live trackables, in tracking order. The same array comes back while they stay the same,
+    /// so a per-frame caller allocates nothing.
+    /// </summary>
+    internal string[] TrackedNames()
+    {
+        int count = 0;
+        bool same = true;
+        foreach (ImageTrackable t in _tracked)
+        {
+            if (!t.IsAlive || SeenBefore(t))
+            {
+                continue;
+            }
+            same &= count < _names.Length && _names[count] == t.TrackableName;
+            count++;
+        }
+        if (same && count == _names.Length)
+        {
+            return _names;
+        }
+        _names = _tracked.Where(t => t.IsAlive).Select(t => t.TrackableName).Distinct().ToArray();
+        return _names;
+    }
+
+    // Whether a live trackable before this one already has its name.
+    private bool SeenBefore(ImageTrackable trackable)
+    {
+        foreach (ImageTrackable t in _tracked)
+        {
+            if (ReferenceEquals(t, trackable))
+            {
+                return false;
+            }
+            if (t.IsAlive && t.TrackableName == trackable.TrackableName)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The trackables following a result now.</summary>
     public IReadOnlyList<ImageTrackable> TrackedTrackables => _tracked.Where(t => t.IsAlive).ToArray();
 

@@ -6,19 +6,28 @@ namespace Overprint.Platform.Tracking;
 /// <summary>The thread-safe inbox of tracking events; posted from any thread, delivered at the tracking step of the next frame in posting order.</summary>
 public sealed class TrackingEvents
 {
-    internal abstract record Event;
+    internal enum EventKind
+    {
+        Status,
+        Pose,
+        CameraPose,
+        CloudResult,
+        CloudError,
+        VuMark,
+    }
 
-    internal sealed record StatusEvent(string Target, TrackableStatus Status) : Event;
-
-    internal sealed record PoseEvent(string Target, TargetPose Pose) : Event;
-
-    internal sealed record CameraPoseEvent(Vector3 Position, Quaternion Rotation) : Event;
-
-    internal sealed record CloudResultEvent(CloudSearchResult Result) : Event;
-
-    internal sealed record CloudErrorEvent(CloudUpdateError Error) : Event;
-
-    internal sealed record VuMarkEvent(VuMarkInstance Instance, bool Detected) : Event;
+    // One value type for every kind, queued by value, so posting an event allocates nothing (a frame posts several).
+    internal readonly record struct Event(
+        EventKind Kind,
+        string Target = "",
+        TrackableStatus Status = default,
+        TargetPose Pose = default,
+        Vector3 Position = default,
+        Quaternion Rotation = default,
+        CloudSearchResult? Result = null,
+        CloudUpdateError Error = default,
+        VuMarkInstance? Instance = null,
+        bool Detected = false);
 
     private readonly ConcurrentQueue<Event> _queue = new();
 
@@ -26,25 +35,25 @@ public sealed class TrackingEvents
     public int Pending => _queue.Count;
 
     /// <summary>The status of every trackable named <paramref name="target"/>.</summary>
-    public void Status(string target, TrackableStatus status) => _queue.Enqueue(new StatusEvent(target ?? "", status));
+    public void Status(string target, TrackableStatus status) => _queue.Enqueue(new Event(EventKind.Status, Target: target ?? "", Status: status));
 
     /// <summary>The world pose of every trackable named <paramref name="target"/>.</summary>
-    public void Pose(string target, TargetPose pose) => _queue.Enqueue(new PoseEvent(target ?? "", pose));
+    public void Pose(string target, TargetPose pose) => _queue.Enqueue(new Event(EventKind.Pose, Target: target ?? "", Pose: pose));
 
     /// <summary>The world pose of the main camera.</summary>
-    public void CameraPose(Vector3 position, Quaternion rotation) => _queue.Enqueue(new CameraPoseEvent(position, rotation));
+    public void CameraPose(Vector3 position, Quaternion rotation) => _queue.Enqueue(new Event(EventKind.CameraPose, Position: position, Rotation: rotation));
 
     /// <summary>A print recognised by the cloud (delivered only to searching recognisers).</summary>
-    public void CloudResult(CloudSearchResult result) => _queue.Enqueue(new CloudResultEvent(result ?? throw new ArgumentNullException(nameof(result))));
+    public void CloudResult(CloudSearchResult result) => _queue.Enqueue(new Event(EventKind.CloudResult, Result: result ?? throw new ArgumentNullException(nameof(result))));
 
     /// <summary>A failed cloud request.</summary>
-    public void CloudUpdateError(CloudUpdateError error) => _queue.Enqueue(new CloudErrorEvent(error));
+    public void CloudUpdateError(CloudUpdateError error) => _queue.Enqueue(new Event(EventKind.CloudError, Error: error));
 
     /// <summary>A VuMark came into view.</summary>
-    public void VuMarkDetected(VuMarkInstance instance) => _queue.Enqueue(new VuMarkEvent(instance ?? throw new ArgumentNullException(nameof(instance)), true));
+    public void VuMarkDetected(VuMarkInstance instance) => _queue.Enqueue(new Event(EventKind.VuMark, Instance: instance ?? throw new ArgumentNullException(nameof(instance)), Detected: true));
 
     /// <summary>A VuMark left the view.</summary>
-    public void VuMarkLost(VuMarkInstance instance) => _queue.Enqueue(new VuMarkEvent(instance ?? throw new ArgumentNullException(nameof(instance)), false));
+    public void VuMarkLost(VuMarkInstance instance) => _queue.Enqueue(new Event(EventKind.VuMark, Instance: instance ?? throw new ArgumentNullException(nameof(instance)), Detected: false));
 
-    internal bool TryTake(out Event? e) => _queue.TryDequeue(out e);
+    internal bool TryTake(out Event e) => _queue.TryDequeue(out e);
 }

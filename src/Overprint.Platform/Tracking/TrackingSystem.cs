@@ -13,6 +13,8 @@ public sealed class TrackingSystem
     private readonly World _world;
     private readonly List<CloudRecognition> _recognisers = [];
     private readonly List<Trackable> _trackables = [];
+    private readonly List<CloudRecognition> _searching = [];
+    private readonly List<Trackable> _lookup = [];
     private ITrackingSource? _source;
     private DeviceTracker? _deviceTracker;
 
@@ -46,14 +48,47 @@ public sealed class TrackingSystem
     public DeviceTracker? DeviceTracker => _deviceTracker;
 
     /// <summary>Whether any cloud recogniser is searching now (a source reports results only then).</summary>
-    public bool CloudSearching => _world.FindObjectsOfType<CloudRecognition>().Any(c => c.IsSearching);
+    public bool CloudSearching
+    {
+        get
+        {
+            _world.CollectObjectsOfType(_searching);
+            foreach (CloudRecognition c in _searching)
+            {
+                if (c.IsSearching)
+                {
+                    _searching.Clear();
+                    return true;
+                }
+            }
+            _searching.Clear();
+            return false;
+        }
+    }
 
-    /// <summary>The target names the finder tracks now.</summary>
-    public IReadOnlyList<string> TrackedTargetNames => TargetFinder.TrackedTrackables.Select(t => t.TrackableName).Distinct().ToArray();
+    /// <summary>The target names the finder tracks now (the same array while they do not change).</summary>
+    public IReadOnlyList<string> TrackedTargetNames => TargetFinder.TrackedNames();
 
     /// <summary>Active trackables in the scene, by name.</summary>
     public IReadOnlyList<Trackable> FindTrackables(string name) =>
         _world.FindObjectsOfType<Trackable>().Where(t => t.TrackableName == name).ToArray();
+
+    /// <summary>The first active trackable named <paramref name="name"/>, or null; for per-frame use, as it allocates nothing.</summary>
+    public Trackable? FindTrackable(string name)
+    {
+        _world.CollectObjectsOfType(_lookup);
+        Trackable? found = null;
+        foreach (Trackable t in _lookup)
+        {
+            if (t.TrackableName == name)
+            {
+                found = t;
+                break;
+            }
+        }
+        _lookup.Clear();
+        return found;
+    }
 
     internal void Step()
     {
@@ -75,64 +110,65 @@ public sealed class TrackingSystem
         }
         // Only what is queued now is delivered, so a source posting from another thread cannot hold the frame.
         int budget = Events.Pending;
-        while (budget-- > 0 && Events.TryTake(out TrackingEvents.Event? e))
+        while (budget-- > 0 && Events.TryTake(out TrackingEvents.Event e))
         {
-            Deliver(e!);
+            Deliver(e);
         }
     }
 
-    private void Deliver(TrackingEvents.Event e)
+    private void Deliver(in TrackingEvents.Event e)
     {
-        switch (e)
+        switch (e.Kind)
         {
-            case TrackingEvents.StatusEvent s:
-                foreach (Trackable t in Trackables(s.Target))
+            case TrackingEvents.EventKind.Status:
+                foreach (Trackable t in Trackables(e.Target))
                 {
-                    t.ChangeStatus(s.Status);
+                    t.ChangeStatus(e.Status);
                 }
                 break;
-            case TrackingEvents.PoseEvent p:
-                foreach (Trackable t in Trackables(p.Target))
+            case TrackingEvents.EventKind.Pose:
+                foreach (Trackable t in Trackables(e.Target))
                 {
-                    t.Transform.Position = p.Pose.Position;
-                    t.Transform.Rotation = p.Pose.Rotation;
-                    t.Transform.LocalScale = new System.Numerics.Vector3(p.Pose.Scale);
+                    t.Transform.Position = e.Pose.Position;
+                    t.Transform.Rotation = e.Pose.Rotation;
+                    t.Transform.LocalScale = new System.Numerics.Vector3(e.Pose.Scale);
                 }
                 break;
-            case TrackingEvents.CameraPoseEvent c:
+            case TrackingEvents.EventKind.CameraPose:
                 if (_world.MainCamera is { } cam)
                 {
-                    cam.Transform.Position = c.Position;
-                    cam.Transform.Rotation = c.Rotation;
+                    cam.Transform.Position = e.Position;
+                    cam.Transform.Rotation = e.Rotation;
                 }
                 break;
-            case TrackingEvents.CloudResultEvent r:
+            case TrackingEvents.EventKind.CloudResult:
                 foreach (CloudRecognition c in Recognisers())
                 {
-                    c.Result(r.Result);
+                    c.Result(e.Result!);
                 }
                 break;
-            case TrackingEvents.CloudErrorEvent err:
+            case TrackingEvents.EventKind.CloudError:
                 foreach (CloudRecognition c in Recognisers())
                 {
-                    c.UpdateError(err.Error);
+                    c.UpdateError(e.Error);
                 }
                 break;
-            case TrackingEvents.VuMarkEvent v:
-                foreach (Trackable t in Trackables(v.Instance.TargetName))
+            case TrackingEvents.EventKind.VuMark:
+                VuMarkInstance instance = e.Instance!;
+                foreach (Trackable t in Trackables(instance.TargetName))
                 {
-                    if (t is VuMarkTrackable vt && v.Detected)
+                    if (t is VuMarkTrackable vt && e.Detected)
                     {
-                        vt.CurrentInstance = v.Instance;
+                        vt.CurrentInstance = instance;
                     }
                 }
-                if (v.Detected)
+                if (e.Detected)
                 {
-                    VuMarks.Detected(v.Instance);
+                    VuMarks.Detected(instance);
                 }
                 else
                 {
-                    VuMarks.Lost(v.Instance);
+                    VuMarks.Lost(instance);
                 }
                 break;
         }

@@ -212,6 +212,12 @@ public sealed class ScanningUIScript : Component
     /// <summary>Shows the placed scene again if its target is in view, else keeps it hidden.</summary>
     public void CheckToShowARScene() => ActiveInstantiator?.ManageExit();
 
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action? showResetPrompt;
+    private Action? hideResetPrompt;
+    private Action? showVumarkResetPrompt;
+    private Action? hideVumarkResetPrompt;
+
     private void ManageImageRecognitionUI()
     {
         var instantiator = ImageInstantiator;
@@ -224,7 +230,7 @@ public sealed class ScanningUIScript : Component
         var scanning = cloud?.mIsScanning ?? false;
         targetOffScreen = FollowLostTracking(instantiator, targetOffScreen);
         // A download under way counts as content here, so a phone lifted during a load that hangs can still start over.
-        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, ShowResetPrompt, HideResetPrompt, instantiator.loadingAsset);
+        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, showResetPrompt ??= ShowResetPrompt, hideResetPrompt ??= HideResetPrompt, instantiator.loadingAsset);
         ResumeAfterPrintWithoutContent(instantiator, cloud, scanning);
 
         if (!instantiator.loadingAssetSuccessful)
@@ -264,7 +270,7 @@ public sealed class ScanningUIScript : Component
 
         var found = vumarkManagerObject?.GetComponent<VuMarkHandler>()?.markerWasFound ?? false;
         vumarkOffScreen = FollowLostTracking(instantiator, vumarkOffScreen);
-        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, ShowVumarkResetPrompt, HideVumarkResetPrompt, loading: false);
+        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, showVumarkResetPrompt ??= ShowVumarkResetPrompt, hideVumarkResetPrompt ??= HideVumarkResetPrompt, loading: false);
 
         if (!instantiator.loadingAssetSuccessful)
         {

@@ -50,6 +50,14 @@ public sealed class PixelTracking : IDisposable
     /// <summary>The prints being followed, by target name.</summary>
     public IReadOnlyDictionary<string, PrintTracker> Trackers => _prints.ToDictionary(p => p.Key, p => p.Value.Tracker, StringComparer.Ordinal);
 
+    /// <summary>Whether a step would read a frame: while the cloud searches, prints are followed, or VuMarks are looked for.</summary>
+    public bool NeedsFrame(TrackingSystem tracking, IReadOnlyList<string> markTargets)
+    {
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(markTargets);
+        return (_cloud is not null && tracking.CloudSearching) || _prints.Count > 0 || markTargets.Count > 0 || _marks.Count > 0;
+    }
+
     /// <summary>
     /// One tracking step over <paramref name="frame"/> (BGR), seen from <paramref name="cameraPosition"/> and
     /// <paramref name="cameraRotation"/> (engine space) at <paramref name="now"/> seconds.

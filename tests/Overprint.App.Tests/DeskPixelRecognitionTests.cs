@@ -66,9 +66,8 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
         Assert.Equal("Forest", GlobalHandler.targetName);
         Assert.False(rig.CloudHandler.mIsScanning);
         Assert.True(placed.IsAlive);
-        // The pose now comes from following the print in the pixels: near the desk's truth, not equal to it.
-        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.03f, $"{forest.Center} {forest.Rotation} vs {rig.ImageTarget.Transform.Position} {rig.ImageTarget.Transform.Rotation}; phone {rig.Source.Desk.Phone.Position} {rig.Source.Desk.Phone.Rotation} {rig.Source.Desk.Phone.FieldOfView} corners {string.Join(" ", rig.Source.PixelTracking!.Trackers["Forest"].Corners!)} pose {rig.Source.PixelTracking!.Trackers["Forest"].Pose}");
-        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.03f);
+        // The pose comes from following the print in the pixels: near the desk's truth, not equal to it.
+        Assert.True(Vector3.Distance(forest.Center, rig.ImageTarget.Transform.Position) < forest.Width * 0.03f, $"placed at {rig.ImageTarget.Transform.Position}, the print lies at {forest.Center}");
 
         // Searching is off once found: no more frames go out.
         var sent = client.Sent;

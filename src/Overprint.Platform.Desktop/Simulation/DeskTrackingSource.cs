@@ -106,8 +106,12 @@ public sealed class DeskTrackingSource : ITrackingSource
         if (pixelCloud)
         {
             pixelTracking ??= new PixelTracking(CloudClient, PrintPixels!.Reference);
-            using var frame = PrintPixels!.Render(view, projection, w, h);
-            pixelTracking.Step(frame, Desk.Phone.Position, Desk.Phone.Rotation, FrameIntrinsics(frame, h), tracking, world.Time.RealTimeSinceStartup, []);
+            // The image is only drawn while something reads it.
+            if (pixelTracking.NeedsFrame(tracking, []))
+            {
+                using var frame = PrintPixels!.Render(view, projection, w, h);
+                pixelTracking.Step(frame, Desk.Phone.Position, Desk.Phone.Rotation, FrameIntrinsics(frame, h), tracking, world.Time.RealTimeSinceStartup, []);
+            }
         }
 
         if (world.Find("ARCamera") is not null)

@@ -24,6 +24,9 @@ public sealed class PixelTracking : IDisposable
     /// <summary>Frames a marker may go unread before it counts as lost (a blurred frame is no loss).</summary>
     public const int MarkerHoldFrames = 6;
 
+    /// <summary>Steps a found print is followed without the scene tracking it before it is let go.</summary>
+    public const int UnclaimedFrames = 120;
+
     private readonly CloudRecognitionClient? _cloud;
     private readonly Func<string, IndexedTarget?>? _references;
     private readonly Dictionary<string, Followed> _prints = new(StringComparer.Ordinal);
@@ -50,6 +53,14 @@ public sealed class PixelTracking : IDisposable
     /// <summary>The prints being followed, by target name.</summary>
     public IReadOnlyDictionary<string, PrintTracker> Trackers => _prints.ToDictionary(p => p.Key, p => p.Value.Tracker, StringComparer.Ordinal);
 
+    /// <summary>Whether a step would read a frame: while the cloud searches, prints are followed, or VuMarks are looked for.</summary>
+    public bool NeedsFrame(TrackingSystem tracking, IReadOnlyList<string> markTargets)
+    {
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(markTargets);
+        return (_cloud is not null && tracking.CloudSearching) || _prints.Count > 0 || markTargets.Count > 0 || _marks.Count > 0;
+    }
+
     /// <summary>
     /// One tracking step over <paramref name="frame"/> (BGR), seen from <paramref name="cameraPosition"/> and
     /// <paramref name="cameraRotation"/> (engine space) at <paramref name="now"/> seconds.
@@ -67,7 +78,7 @@ public sealed class PixelTracking : IDisposable
             Forget(match.Name);
             var tracker = new PrintTracker(intrinsics, match.Width, match.PictureWidth, match.PictureHeight, _references?.Invoke(match.Name));
             tracker.Start(match.Frame, match.Corners, now);
-            _prints[match.Name] = new Followed(tracker);
+            _prints[match.Name] = new Followed(tracker) { Started = _frame };
         });
 
         // A print found in an older frame (an answer that took a while) is carried into this one by the flow.
@@ -87,9 +98,9 @@ public sealed class PixelTracking : IDisposable
                 var pose = followed.Tracker is { State: PrintTrackState.Tracking, Pose: { } p } ? ToWorld(p, followed.Tracker.PrintWidth, cameraPosition, cameraRotation) : (TargetPose?)null;
                 Report(tracking, name, followed.Hold, pose, deviceTracking);
             }
-            else if (followed.Reported)
+            else if (followed.Reported || _frame - followed.Started > UnclaimedFrames)
             {
-                // The handler let it go (a new search): so does the device.
+                // The handler let it go (a new search), or never took it up: so does the device.
                 Forget(name);
             }
         }
@@ -237,6 +248,8 @@ public sealed class PixelTracking : IDisposable
         public PrintTracker Tracker { get; } = tracker;
 
         public bool Reported { get; set; }
+
+        public int Started { get; init; }
 
         public PoseHold Hold { get; } = new();
     }

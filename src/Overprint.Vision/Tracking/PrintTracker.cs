@@ -362,15 +362,32 @@ public sealed class PrintTracker : IDisposable
             return null;
         }
 
+        // Only the print's surroundings are warped and followed.
+        var bounds = Cv2.BoundingRect(Project(h));
+        var box = new Rect(bounds.X - 24, bounds.Y - 24, bounds.Width + 48, bounds.Height + 48) & new Rect(0, 0, gray.Width, gray.Height);
+        if (box.Width < 16 || box.Height < 16)
+        {
+            return null;
+        }
+
         using var back = _keyHomography.Inv();
-        using var expr = h * back;
-        using var keyToNow = expr.ToMat();
+        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
+        using var toNow = h * back;
+        using var keyToNow = toNow.ToMat();
+        using var toBox = shift * keyToNow;
+        using var keyToBox = toBox.ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(_keyframe, warped, keyToNow, gray.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        var expected = Cv2.PerspectiveTransform(_picturePoints, h);
+        Cv2.WarpPerspective(_keyframe, warped, keyToBox, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var part = new Mat(gray, box);
+        var expected = Cv2.PerspectiveTransform(_picturePoints, h).Select(p => new Point2f(p.X - box.X, p.Y - box.Y)).ToArray();
         var found = expected.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(warped, gray, expected, ref found, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(warped, part, expected, ref found, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
         var kept = Enumerable.Range(0, found.Length).Where(i => status[i] != 0 && Distance(found[i], expected[i]) < 12).ToArray();
+        for (var i = 0; i < found.Length; i++)
+        {
+            found[i] = new Point2f(found[i].X + box.X, found[i].Y + box.Y);
+        }
+
         if (kept.Length < MinimumPoints)
         {
             return null;
@@ -454,7 +471,17 @@ public sealed class PrintTracker : IDisposable
             return;
         }
 
-        var found = Cv2.GoodFeaturesToTrack(gray, wanted, 0.01, spacing, mask, 5, false, 0.04);
+        // Only the print's bounding box is searched: the mask is empty elsewhere.
+        var box = Cv2.BoundingRect(inner) & new Rect(0, 0, gray.Width, gray.Height);
+        if (box.Width < 8 || box.Height < 8)
+        {
+            return;
+        }
+
+        using var part = new Mat(gray, box);
+        using var partMask = new Mat(mask, box);
+        var found = Cv2.GoodFeaturesToTrack(part, wanted, 0.01, spacing, partMask, 5, false, 0.04)
+            .Select(p => new Point2f(p.X + box.X, p.Y + box.Y)).ToArray();
         if (found.Length == 0)
         {
             return;
@@ -574,9 +601,10 @@ public sealed class PrintTracker : IDisposable
         int rw = Math.Max(1, (int)Math.Round(PictureWidth * scale)), rh = Math.Max(1, (int)Math.Round(PictureHeight * scale));
         double sx = PictureWidth / (double)rw, sy = PictureHeight / (double)rh;
         using var toPicture = Mat.FromArray(new double[,] { { sx, 0, (0.5 * sx) - 0.5 }, { 0, sy, (0.5 * sy) - 0.5 }, { 0, 0, 1 } });
-        using var toFrame = h * toPicture;
+        using var toFrameExpr = h * toPicture;
+        using var toFrame = toFrameExpr.ToMat();
         using var rectified = new Mat();
-        Cv2.WarpPerspective(gray, rectified, toFrame.ToMat(), new Size(rw, rh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        Cv2.WarpPerspective(gray, rectified, toFrame, new Size(rw, rh), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         var (points, bytes) = OrbFeatures.Describe(rectified, 600);
         if (points.Count < RedetectInliers)
         {

@@ -177,7 +177,7 @@ public sealed class DeskTrackingSourceTests
         test.World.Tracking.Source = source;
         var camera = test.CreateObject("ARCamera");
         camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().fieldOfView = 50;
+        camera.AddComponent<Overprint.Platform.Rendering.Camera>().fieldOfView = 50;
         source.Desk.Phone.Focus = new Vector3(3, 0, -2);
         source.Desk.Phone.Tilt = 30;
         test.Step();

@@ -11,7 +11,8 @@ internal static class OrbFeatures
     // features), then as a camera sees them steeply tilted: squeezed along one direction, as affine views.
     private static readonly (int LongSide, int Features)[] PictureScales = [(640, 900), (280, 400), (150, 250)];
 
-    private static readonly (int LongSide, int Features, double Squeeze, double Degrees)[] TiltedViews = [];
+    // Squeezed by half (a print tilted 60 degrees) across four directions.
+    private static readonly (int LongSide, int Features, double Squeeze, double Degrees)[] TiltedViews = [(400, 250, 2, 0), (400, 250, 2, 45), (400, 250, 2, 90), (400, 250, 2, 135)];
 
     public static Mat Gray(Mat image)
     {
@@ -126,13 +127,20 @@ internal static class OrbFeatures
 
         var (kp, desc) = Describe(view, features);
         var det = (m[0, 0] * m[1, 1]) - (m[0, 1] * m[1, 0]);
-        foreach (var k in kp)
+        // A warped view's outline is an edge the print does not have: drop what it makes.
+        var margin = isScale ? double.NegativeInfinity : 20 / Math.Sqrt(Math.Abs(det));
+        for (var i = 0; i < kp.Count; i++)
         {
-            double x = k.X - tx, y = k.Y - ty;
-            points.Add(new Point2f((float)(((m[1, 1] * x) - (m[0, 1] * y)) / det), (float)(((m[0, 0] * y) - (m[1, 0] * x)) / det)));
-        }
+            double x = kp[i].X - tx, y = kp[i].Y - ty;
+            var p = new Point2f((float)(((m[1, 1] * x) - (m[0, 1] * y)) / det), (float)(((m[0, 0] * y) - (m[1, 0] * x)) / det));
+            if (p.X < margin || p.Y < margin || p.X > w - margin || p.Y > h - margin)
+            {
+                continue;
+            }
 
-        descriptors.AddRange(desc);
+            points.Add(p);
+            descriptors.AddRange(desc.AsSpan(i * DescriptorBytes, DescriptorBytes));
+        }
     }
 
     public static (List<Point2f> Points, byte[] Descriptors) Describe(Mat gray, int features)

@@ -128,7 +128,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // nearest print gets a vote and the prints with most votes make the short list; a query row then matches its
     // nearest short-listed print when that is clearly nearer than the next short-listed one. Comparing within the
     // short list, not the whole index, keeps a large index from turning true matches ambiguous by chance.
-    private Dictionary<int, List<(int Row, int Query, bool Strong)>> Match(FrameFeatures query)
+    private Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> Match(FrameFeatures query)
     {
         // Blocks of query rows on the thread pool: each row's answer goes to its own slots, so no locking.
         var count = query.Points.Count;
@@ -158,7 +158,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         var shortList = votes.OrderByDescending(v => v.Value).ThenBy(v => v.Key).Take(ShortList).Select(v => v.Key).ToHashSet();
-        var byTarget = new Dictionary<int, List<(int Row, int Query, bool Strong)>>();
+        var byTarget = new Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>>();
         for (var q = 0; q < count; q++)
         {
             int best = -1, rival = -1;
@@ -191,7 +191,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
                 byTarget[t] = list = [];
             }
 
-            list.Add((rows[best], q, strong));
+            list.Add((rows[best], q, strong, distances[best]));
         }
 
         return byTarget;
@@ -204,7 +204,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         return ms;
     }
 
-    private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong)> matches, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
+    private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
     {
         var target = Index.Targets[t];
         // The unambiguous matches first; RANSAC copes with few outliers far better than with many. The short
@@ -300,8 +300,12 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         return new Point2d(p.X, p.Y);
     }
 
-    private (double[]? H, int Inliers) Fit(List<(int Row, int Query, bool Strong)> matches, int t, FrameFeatures query) =>
-        Fit([.. matches.Select(m => Picture(t, m.Row))], [.. matches.Select(m => query.At(m.Query))], RansacPixels);
+    // Nearest descriptors first: RHO draws its samples from the front of the list first.
+    private (double[]? H, int Inliers) Fit(List<(int Row, int Query, bool Strong, int Distance)> matches, int t, FrameFeatures query)
+    {
+        var sorted = matches.OrderBy(m => m.Distance).ToArray();
+        return Fit([.. sorted.Select(m => Picture(t, m.Row))], [.. sorted.Select(m => query.At(m.Query))], RansacPixels);
+    }
 
     // RANSAC, then a least-squares fit with Levenberg-Marquardt on the inliers alone: the homography (row major) and its inlier count.
     private static (double[]? H, int Inliers) Fit(Point2d[] src, Point2d[] dst, double pixels)
@@ -312,7 +316,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Rho, pixels, mask, 2000, 0.995);
         if (h.Empty())
         {
             return (null, 0);

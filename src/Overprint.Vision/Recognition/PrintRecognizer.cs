@@ -69,6 +69,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         var byTarget = Match(query);
         profile?.Matching += Lap(clock);
         RecognitionMatch? best = null;
+        var tried = 0;
         foreach (var (t, matches) in byTarget.Where(p => p.Value.Count >= MinimumInliers).OrderByDescending(p => p.Value.Count(m => m.Strong)).ThenByDescending(p => p.Value.Count).Take(CandidatePrints))
         {
             // A print with fewer matches than the best one's agreeing matches cannot beat it (its refit would have to find many more).
@@ -77,7 +78,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
                 break;
             }
 
-            if (Verify(t, matches, query, gray, clock, profile) is { } found && (best is null || found.Score > best.Score))
+            if (Verify(t, matches, best is null && tried++ == 0, query, gray, clock, profile) is { } found && (best is null || found.Score > best.Score))
             {
                 best = found;
             }
@@ -204,16 +205,16 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         return ms;
     }
 
-    private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
+    private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, bool thorough, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
     {
         var target = Index.Targets[t];
         // The unambiguous matches first; RANSAC copes with few outliers far better than with many. The short
         // list's matches only when those are not enough (in a large index few matches are unambiguous).
         var strong = matches.Where(m => m.Strong).ToList();
-        var (h, inliers) = strong.Count >= MinimumInliers ? Fit(strong, t, query) : (null, 0);
+        var (h, inliers) = strong.Count >= MinimumInliers ? Fit(strong, t, query, thorough) : (null, 0);
         if (h is null || inliers < MinimumInliers || inliers < strong.Count * 0.2)
         {
-            (h, inliers) = strong.Count < matches.Count ? Fit(matches, t, query) : (null, 0);
+            (h, inliers) = strong.Count < matches.Count ? Fit(matches, t, query, thorough: false) : (null, 0);
             if (h is null || inliers < MinimumInliers || inliers < matches.Count * 0.1)
             {
                 return null;
@@ -301,23 +302,34 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     }
 
     // Nearest descriptors first: RHO draws its samples from the front of the list first.
-    private (double[]? H, int Inliers) Fit(List<(int Row, int Query, bool Strong, int Distance)> matches, int t, FrameFeatures query)
+    private (double[]? H, int Inliers) Fit(List<(int Row, int Query, bool Strong, int Distance)> matches, int t, FrameFeatures query, bool thorough)
     {
         var sorted = matches.OrderBy(m => m.Distance).ToArray();
-        return Fit([.. sorted.Select(m => Picture(t, m.Row))], [.. sorted.Select(m => query.At(m.Query))], RansacPixels);
+        return Fit([.. sorted.Select(m => Picture(t, m.Row))], [.. sorted.Select(m => query.At(m.Query))], RansacPixels, thorough);
     }
 
     // RANSAC, then a least-squares fit with Levenberg-Marquardt on the inliers alone: the homography (row major) and its inlier count.
-    private static (double[]? H, int Inliers) Fit(Point2d[] src, Point2d[] dst, double pixels)
+    private static (double[]? H, int Inliers) Fit(Point2d[] src, Point2d[] dst, double pixels, bool thorough = false)
     {
         if (src.Length < 4)
         {
             return (null, 0);
         }
 
+        // The same frame always gets the same fit: sampling starts from a fixed seed on this thread.
+        Cv2.SetTheRNG(0x5EED);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Rho, pixels, mask, 2000, 0.995);
-        if (h.Empty())
+        var h = Cv2.FindHomography(src, dst, HomographyMethods.Rho, pixels, mask, 2000, 0.995);
+        if (thorough && (h.Empty() || Cv2.CountNonZero(mask) < MinimumInliers))
+        {
+            // RHO is quick but now and then misses a fit that plain RANSAC's many rounds find.
+            h.Dispose();
+            Cv2.SetTheRNG(0x5EED);
+            h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
+        }
+
+        using var found = h;
+        if (found.Empty())
         {
             return (null, 0);
         }
@@ -330,7 +342,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         using var refined = Cv2.FindHomography(keep.Select(i => src[i]), keep.Select(i => dst[i]), 0);
-        var model = refined.Empty() ? h : refined;
+        var model = refined.Empty() ? found : refined;
         model.GetArray(out double[] values);
         return (values, keep.Length);
     }

@@ -12,7 +12,7 @@ internal static class PictureAlignment
     // Below this correlation the alignment has slid onto something else.
     private const double MinimumCorrelation = 0.8;
 
-    private const int Levels = 3;
+    private const int Levels = 2;
 
     /// <summary>The refined picture-to-frame homography (row major), or null when the alignment fails or wanders.</summary>
     internal static double[]? Refine(IndexedTarget target, double[] h, Mat gray)

@@ -6,8 +6,8 @@ namespace Overprint.Vision.Recognition;
 /// <summary>
 /// The features of every print that recognition knows, in a binary format of our own (little-endian):
 /// "OPFI", a 16-bit version, a 32-bit target count, then per target its name and metadata (32-bit byte
-/// length, UTF-8), width (float), picture width and height (32-bit), keypoint count and how many of them are
-/// face-on (32-bit each), the keypoints (two floats each), their 32-byte descriptors, and the gray thumbnail
+/// length, UTF-8), width (float), picture width and height (32-bit), keypoint count and how many of them are the
+/// rated face-on ones (32-bit each), the keypoints (two floats each), their 32-byte descriptors, and the gray thumbnail
 /// (32-bit length, 0 or the bytes of <see cref="IndexedTarget.ThumbnailSize"/>). Then the hash tables over all
 /// descriptor rows in target order: table count and key bits (32-bit each), and per table its key bits (a byte
 /// each), its 2^bits + 1 bucket offsets and its row numbers (32-bit). Reading checks every size against a limit

@@ -11,6 +11,10 @@ internal static class OrbFeatures
     // features), then as a camera sees them steeply tilted: squeezed along one direction, as affine views.
     private static readonly (int LongSide, int Features)[] PictureScales = [(640, 900), (280, 400), (150, 250)];
 
+    // Trackability is rated on the first scales' features alone, so its figures mean what they meant before the
+    // smallest scale and the tilted views were added (those repeat the same points and would inflate them).
+    private const int RatedScales = 2;
+
     // Squeezed by half (a print tilted 60 degrees) across four directions.
     private static readonly (int LongSide, int Features, double Squeeze, double Degrees)[] TiltedViews = [(400, 250, 2, 0), (400, 250, 2, 45), (400, 250, 2, 90), (400, 250, 2, 135)];
 
@@ -33,20 +37,22 @@ internal static class OrbFeatures
         return gray;
     }
 
-    /// <summary>Keypoints in the picture's own pixels and their descriptors, one row each, face-on ones first, and how many those are.</summary>
+    /// <summary>Keypoints in the picture's own pixels and their descriptors, one row each, the rated face-on ones first, and how many those are.</summary>
     public static (List<Point2f> Points, byte[] Descriptors, int Frontal) DescribePicture(Mat picture)
     {
         using var gray = Gray(picture);
         var points = new List<Point2f>();
         var descriptors = new List<byte>();
         var longSide = Math.Max(gray.Width, gray.Height);
-        foreach (var (side, features) in PictureScales)
+        var frontal = 0;
+        for (var i = 0; i < PictureScales.Length; i++)
         {
+            var (side, features) = PictureScales[i];
             var scale = Math.Min(1.0, side / (double)longSide);
             AddView(gray, Affine(scale, scale, 0), features, points, descriptors);
+            frontal = i < RatedScales ? points.Count : frontal;
         }
 
-        var frontal = points.Count;
         foreach (var (side, features, squeeze, degrees) in TiltedViews)
         {
             var scale = Math.Min(1.0, side / (double)longSide);

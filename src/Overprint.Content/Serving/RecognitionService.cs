@@ -148,7 +148,7 @@ public sealed class RecognitionService(string siteRoot)
                 return l.Recognizer;
             }
 
-            // The old recognizer may still serve a request in flight; it holds only managed memory and one small Mat.
+            // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
             var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(_indexFile)));
             _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;

@@ -59,8 +59,7 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
             var image = frame();
             _sentFrame?.Dispose();
             _sentFrame = image;
-            Cv2.ImEncode(".jpg", image, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
-            _inFlight = Send(jpeg);
+            _inFlight = Send(Encode(image));
             Sent++;
             if (WaitForAnswers)
             {
@@ -96,6 +95,27 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
                 found(match with { Frame = sent });
             }
         }
+    }
+
+    /// <summary>
+    /// A frame as it is sent: gray (recognition reads no colour, and a gray JPEG is a third the size and quicker to
+    /// decode) at quality 85, at the frame's own size so the answer's corners are in its pixels.
+    /// </summary>
+    public static byte[] Encode(Mat image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var gray = new Mat();
+        if (image.Channels() == 1)
+        {
+            image.CopyTo(gray);
+        }
+        else
+        {
+            Cv2.CvtColor(image, gray, image.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        }
+
+        Cv2.ImEncode(".jpg", gray, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 85));
+        return jpeg;
     }
 
     public void Dispose()

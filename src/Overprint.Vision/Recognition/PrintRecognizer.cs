@@ -1,71 +1,48 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features of the frame,
-/// nearest descriptors with the ratio test, then a RANSAC homography per candidate print. A frame counts as
-/// showing a print only when enough matches agree on one plausible homography, so clutter is rejected.
-/// Safe to call from several threads at once.
+/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features of the frame, each
+/// matched through the index's hash tables to its nearest print descriptor (kept when clearly nearer than the
+/// nearest of any other print), a RANSAC homography for the few prints with most matches, then the fit refined:
+/// the print's own features matched again where the first homography puts them, and its picture aligned to the
+/// frame's pixels. A frame counts as showing a print only when enough matches agree on one plausible homography,
+/// so clutter is rejected. Safe to call from several threads at once.
 /// </summary>
-public sealed class PrintRecognizer : IDisposable
+public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 {
     /// <summary>Matches that must agree with the homography before a print is taken as found.</summary>
     public const int MinimumInliers = 18;
 
-    private const int QueryFeatures = 2000;
+    private const int QueryFeatures = 2500;
 
     private const float RatioTest = 0.8f;
 
+    // Past this many differing bits of 256 two ORB descriptors are no longer the same point.
+    private const int MaxDistance = 80;
+
     private const double RansacPixels = 3.0;
 
-    private const int MaxQuerySide = 1280;
+    private const int MaxQuerySide = 960;
 
-    // OpenCV's brute-force matcher takes at most 2^18 training rows at once; larger indexes are matched in parts.
-    private const int RowsPerPart = 200_000;
+    private const int CandidatePrints = 3;
 
-    private readonly Mat[] _parts;
-    private readonly int[] _targetOf;
-    private readonly int[] _rowStart;
+    private const int MatchBlock = 384;
 
-    public PrintRecognizer(FeatureIndex index)
-    {
-        ArgumentNullException.ThrowIfNull(index);
-        Index = index;
-        var rows = index.Targets.Sum(t => t.Keypoints.Count);
-        _targetOf = new int[rows];
-        var all = new byte[rows * OrbFeatures.DescriptorBytes];
-        var row = 0;
-        for (var i = 0; i < index.Targets.Count; i++)
-        {
-            var t = index.Targets[i];
-            t.Descriptors.CopyTo(all, row * OrbFeatures.DescriptorBytes);
-            Array.Fill(_targetOf, i, row, t.Keypoints.Count);
-            row += t.Keypoints.Count;
-        }
+    // Prints whose matches are compared with each other; the rest of the index only votes.
+    private const int ShortList = 5;
 
-        _parts = new Mat[(rows + RowsPerPart - 1) / RowsPerPart];
-        for (var p = 0; p < _parts.Length; p++)
-        {
-            var first = p * RowsPerPart;
-            var count = Math.Min(RowsPerPart, rows - first);
-            _parts[p] = new Mat(count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
-            System.Runtime.InteropServices.Marshal.Copy(all, first * OrbFeatures.DescriptorBytes, _parts[p].Data, count * OrbFeatures.DescriptorBytes);
-        }
+    private readonly int[] _targetOf = TargetOfRows(index);
 
-        _rowStart = new int[index.Targets.Count];
-        for (int i = 0, at = 0; i < index.Targets.Count; i++)
-        {
-            _rowStart[i] = at;
-            at += index.Targets[i].Keypoints.Count;
-        }
-    }
+    private readonly int[] _rowStart = RowStarts(index);
 
-    public FeatureIndex Index { get; }
+    public FeatureIndex Index { get; } = index ?? throw new ArgumentNullException(nameof(index));
 
-    /// <summary>The best-matching print in <paramref name="frame"/> (gray, BGR or BGRA), or null.</summary>
-    public RecognitionMatch? Recognize(Mat frame)
+    /// <summary>The best-matching print in <paramref name="frame"/> (gray, BGR or BGRA), or null; <paramref name="profile"/>, when given, is told where the time went.</summary>
+    public RecognitionMatch? Recognize(Mat frame, RecognitionProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (frame.Empty() || _targetOf.Length == 0)
@@ -73,6 +50,7 @@ public sealed class PrintRecognizer : IDisposable
             return null;
         }
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var gray = OrbFeatures.Gray(frame);
         var scale = Math.Min(1.0, MaxQuerySide / (double)Math.Max(gray.Width, gray.Height));
         if (scale < 1)
@@ -81,129 +59,316 @@ public sealed class PrintRecognizer : IDisposable
         }
 
         var (points, bytes) = OrbFeatures.Describe(gray, QueryFeatures);
+        profile?.Features += Lap(clock);
         if (points.Count < MinimumInliers)
         {
             return null;
         }
 
-        using var query = new Mat(points.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, query.Data, bytes.Length);
-        var knn = Nearest(query);
-
-        // Each print is described at two scales, so the runner-up is often the same point of the same print:
-        // the ratio test compares against the nearest descriptor of another print instead.
-        var byTarget = new Dictionary<int, List<(Point2f Picture, Point2f Frame)>>();
-        foreach (var neighbours in knn)
-        {
-            if (neighbours.Length == 0)
-            {
-                continue;
-            }
-
-            var first = neighbours[0];
-            var t = _targetOf[first.TrainIdx];
-            var rivals = neighbours.Skip(1).Where(n => _targetOf[n.TrainIdx] != t).Take(1).ToArray();
-            if (rivals.Length > 0 && first.Distance >= RatioTest * rivals[0].Distance)
-            {
-                continue;
-            }
-
-            if (!byTarget.TryGetValue(t, out var list))
-            {
-                byTarget[t] = list = [];
-            }
-
-            list.Add((Index.Targets[t].Keypoints[first.TrainIdx - _rowStart[t]], points[first.QueryIdx]));
-        }
-
+        var query = new FrameFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), gray.Size());
+        var byTarget = Match(query);
+        profile?.Matching += Lap(clock);
         RecognitionMatch? best = null;
-        foreach (var (t, matches) in byTarget.Where(p => p.Value.Count >= MinimumInliers).OrderByDescending(p => p.Value.Count).Take(3))
+        var tried = 0;
+        foreach (var (t, matches) in byTarget.Where(p => p.Value.Count >= MinimumInliers).OrderByDescending(p => p.Value.Count(m => m.Strong)).ThenByDescending(p => p.Value.Count).Take(CandidatePrints))
         {
-            if (Verify(Index.Targets[t], matches, gray.Size(), 1 / scale) is { } found && (best is null || found.Score > best.Score))
+            // A print with fewer matches than the best one's agreeing matches cannot beat it (its refit would have to find many more).
+            if (best is not null && matches.Count <= best.Score / 2)
+            {
+                break;
+            }
+
+            if (Verify(t, matches, best is null && tried++ == 0, query, gray, clock, profile) is { } found && (best is null || found.Score > best.Score))
             {
                 best = found;
             }
         }
 
-        return best;
+        profile?.Fitting += Lap(clock);
+        if (best is null || scale == 1)
+        {
+            return best;
+        }
+
+        var unscale = 1 / scale;
+        return best with { Corners = [.. best.Corners.Select(p => new Vector2((float)(((p.X + 0.5) * unscale) - 0.5), (float)(((p.Y + 0.5) * unscale) - 0.5)))] };
     }
 
     public void Dispose()
     {
-        foreach (var part in _parts)
-        {
-            part.Dispose();
-        }
+        // Nothing native is held between calls; kept disposable for callers written against the earlier matcher.
     }
 
-    // The four nearest training rows of each query row, over every part, nearest first, as global row numbers.
-    private DMatch[][] Nearest(Mat query)
+    private static int[] TargetOfRows(FeatureIndex index)
     {
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        if (_parts.Length == 1)
+        ArgumentNullException.ThrowIfNull(index);
+        var targetOf = new int[index.Targets.Sum(t => t.Keypoints.Count)];
+        for (int i = 0, row = 0; i < index.Targets.Count; i++)
         {
-            return matcher.KnnMatch(query, _parts[0], 4);
+            Array.Fill(targetOf, i, row, index.Targets[i].Keypoints.Count);
+            row += index.Targets[i].Keypoints.Count;
         }
 
-        var merged = new List<DMatch>[query.Rows];
-        for (var i = 0; i < merged.Length; i++)
+        return targetOf;
+    }
+
+    private static int[] RowStarts(FeatureIndex index)
+    {
+        ArgumentNullException.ThrowIfNull(index);
+        var starts = new int[index.Targets.Count];
+        for (int i = 0, at = 0; i < starts.Length; i++)
         {
-            merged[i] = [];
+            starts[i] = at;
+            at += index.Targets[i].Keypoints.Count;
         }
 
-        for (var p = 0; p < _parts.Length; p++)
+        return starts;
+    }
+
+    // Each query row's nearest index rows of a few different prints, through the hash tables. Every row's
+    // nearest print gets a vote and the prints with most votes make the short list; a query row then matches its
+    // nearest short-listed print when that is clearly nearer than the next short-listed one. Comparing within the
+    // short list, not the whole index, keeps a large index from turning true matches ambiguous by chance.
+    private Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> Match(FrameFeatures query)
+    {
+        // Blocks of query rows on the thread pool: each row's answer goes to its own slots, so no locking.
+        var count = query.Points.Count;
+        var rows = new int[count * Nearest.Kept];
+        var distances = new int[count * Nearest.Kept];
+        Parallel.For(0, (count + MatchBlock - 1) / MatchBlock, block =>
         {
-            foreach (var row in matcher.KnnMatch(query, _parts[p], 4))
+            for (int q = block * MatchBlock, end = Math.Min(count, q + MatchBlock); q < end; q++)
             {
-                foreach (var m in row)
-                {
-                    merged[m.QueryIdx].Add(new DMatch(m.QueryIdx, m.TrainIdx + (p * RowsPerPart), m.Distance));
-                }
+                var nearest = new Nearest(Index.Rows, _targetOf, query.Descriptors.AsSpan(q * 4, 4));
+                Index.Tables.Probe(query.Descriptors.AsSpan(q * 4, 4), ref nearest);
+                nearest.CopyTo(rows.AsSpan(q * Nearest.Kept, Nearest.Kept), distances.AsSpan(q * Nearest.Kept, Nearest.Kept));
+            }
+        });
+
+        var votes = new Dictionary<int, int>();
+        for (var q = 0; q < count; q++)
+        {
+            // A row clearly nearer to one print than to any other says more than a near row alone.
+            var first = q * Nearest.Kept;
+            if (rows[first] >= 0 && distances[first] <= MaxDistance)
+            {
+                var t = _targetOf[rows[first]];
+                var clear = rows[first + 1] < 0 || distances[first] < RatioTest * distances[first + 1];
+                votes[t] = votes.GetValueOrDefault(t) + (clear ? 4 : 1);
             }
         }
 
-        return merged.Select(l => l.OrderBy(m => m.Distance).Take(4).ToArray()).ToArray();
+        var shortList = votes.OrderByDescending(v => v.Value).ThenBy(v => v.Key).Take(ShortList).Select(v => v.Key).ToHashSet();
+        var byTarget = new Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>>();
+        for (var q = 0; q < count; q++)
+        {
+            int best = -1, rival = -1;
+            for (var k = q * Nearest.Kept; k < (q + 1) * Nearest.Kept && rows[k] >= 0 && rival < 0; k++)
+            {
+                if (shortList.Contains(_targetOf[rows[k]]))
+                {
+                    if (best < 0)
+                    {
+                        best = k;
+                    }
+                    else
+                    {
+                        rival = k;
+                    }
+                }
+            }
+
+            if (best < 0 || distances[best] > MaxDistance || (rival >= 0 && distances[best] >= RatioTest * distances[rival]))
+            {
+                continue;
+            }
+
+            // Strong: also clearly nearer than any other print's row, short-listed or not.
+            var first = q * Nearest.Kept;
+            var strong = best == first && (rows[first + 1] < 0 || distances[first] < RatioTest * distances[first + 1]);
+            var t = _targetOf[rows[best]];
+            if (!byTarget.TryGetValue(t, out var list))
+            {
+                byTarget[t] = list = [];
+            }
+
+            list.Add((rows[best], q, strong, distances[best]));
+        }
+
+        return byTarget;
     }
 
-    private static RecognitionMatch? Verify(IndexedTarget target, List<(Point2f Picture, Point2f Frame)> matches, Size frame, double unscale)
+    private static double Lap(System.Diagnostics.Stopwatch clock)
     {
-        var src = matches.Select(m => new Point2d(m.Picture.X, m.Picture.Y)).ToArray();
-        var dst = matches.Select(m => new Point2d(m.Frame.X, m.Frame.Y)).ToArray();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        return ms;
+    }
+
+    private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, bool thorough, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
+    {
+        var target = Index.Targets[t];
+        // The unambiguous matches first; RANSAC copes with few outliers far better than with many. The short
+        // list's matches only when those are not enough (in a large index few matches are unambiguous).
+        var strong = matches.Where(m => m.Strong).ToList();
+        var (h, inliers) = strong.Count >= MinimumInliers ? Fit(strong, t, query, thorough) : (null, 0);
+        if (h is null || inliers < MinimumInliers || inliers < strong.Count * 0.2)
+        {
+            (h, inliers) = strong.Count < matches.Count ? Fit(matches, t, query, thorough: false) : (null, 0);
+            if (h is null || inliers < MinimumInliers || inliers < matches.Count * 0.1)
+            {
+                return null;
+            }
+        }
+
+        if (!Plausible(Corners(target, h), query.Size))
+        {
+            return null;
+        }
+
+        // Match the print's features again where the first fit puts them, nearer each round: many more
+        // matches, spread over the whole print, so a fit that rested on one corner of it no longer tilts.
+        foreach (var radius in new[] { 10.0, 5.0 })
+        {
+            var guided = Guided(t, h, query, radius);
+            if (guided.Count < inliers)
+            {
+                break;
+            }
+
+            var (g, n) = Fit([.. guided.Select(m => Picture(t, m.Row))], [.. guided.Select(m => query.At(m.Query))], radius / 2.5);
+            if (g is null || n < inliers)
+            {
+                break;
+            }
+
+            h = g;
+            inliers = n;
+        }
+
+        var corners = Corners(target, h);
+        if (!Plausible(corners, query.Size))
+        {
+            return null;
+        }
+
+        // The picture itself must line up with the frame's pixels: a fit whose features agree by chance, or
+        // whose far corners drift, does not correlate and is dropped rather than reported with wrong corners.
+        if (target.Thumbnail is not null)
+        {
+            profile?.Fitting += Lap(clock);
+            var aligned = PictureAlignment.Refine(target, h, gray);
+            profile?.Alignment += Lap(clock);
+            if (aligned is null || !Plausible(corners = Corners(target, aligned), query.Size))
+            {
+                return null;
+            }
+        }
+
+        return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+    }
+
+    // For each of the print's keypoints, the frame keypoint within the radius of where the homography puts it
+    // whose descriptor is nearest (and clearly nearer than the next), each frame keypoint used once.
+    private List<(int Row, int Query)> Guided(int t, double[] h, FrameFeatures query, double radius)
+    {
+        var target = Index.Targets[t];
+        var claimed = new Dictionary<int, (int Row, int Distance)>();
+        for (var k = 0; k < target.Keypoints.Count; k++)
+        {
+            var p = target.Keypoints[k];
+            var at = Project(h, p.X, p.Y);
+            var row = _rowStart[t] + k;
+            var descriptor = Index.Rows.AsSpan(row * 4, 4);
+            var (bestQuery, best, second) = query.NearestTo(at, radius, descriptor);
+            if (bestQuery < 0 || best > MaxDistance || (second != int.MaxValue && best >= 0.9 * second))
+            {
+                continue;
+            }
+
+            if (!claimed.TryGetValue(bestQuery, out var held) || best < held.Distance)
+            {
+                claimed[bestQuery] = (row, best);
+            }
+        }
+
+        return [.. claimed.Select(c => (c.Value.Row, c.Key))];
+    }
+
+    private Point2d Picture(int t, int row)
+    {
+        var p = Index.Targets[t].Keypoints[row - _rowStart[t]];
+        return new Point2d(p.X, p.Y);
+    }
+
+    // Nearest descriptors first: RHO draws its samples from the front of the list first.
+    private (double[]? H, int Inliers) Fit(List<(int Row, int Query, bool Strong, int Distance)> matches, int t, FrameFeatures query, bool thorough)
+    {
+        var sorted = matches.OrderBy(m => m.Distance).ToArray();
+        return Fit([.. sorted.Select(m => Picture(t, m.Row))], [.. sorted.Select(m => query.At(m.Query))], RansacPixels, thorough);
+    }
+
+    // RANSAC, then a least-squares fit with Levenberg-Marquardt on the inliers alone: the homography (row major) and its inlier count.
+    private static (double[]? H, int Inliers) Fit(Point2d[] src, Point2d[] dst, double pixels, bool thorough = false)
+    {
+        if (src.Length < 4)
+        {
+            return (null, 0);
+        }
+
+        // The same frame always gets the same fit: sampling starts from a fixed seed on this thread.
+        Cv2.SetTheRNG(0x5EED);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, RansacPixels, mask, 1000, 0.995);
-        if (h.Empty())
+        var h = Cv2.FindHomography(src, dst, HomographyMethods.Rho, pixels, mask, 2000, 0.995);
+        if (thorough && (h.Empty() || Cv2.CountNonZero(mask) < MinimumInliers))
         {
-            return null;
+            // RHO is quick but now and then misses a fit that plain RANSAC's many rounds find.
+            h.Dispose();
+            Cv2.SetTheRNG(0x5EED);
+            h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, pixels, mask, 1000, 0.995);
         }
 
-        mask.GetArray(out byte[] inlierFlags);
-        var inliers = inlierFlags.Count(f => f != 0);
-        if (inliers < MinimumInliers || inliers < matches.Count * 0.2)
+        using var found = h;
+        if (found.Empty())
         {
-            return null;
+            return (null, 0);
         }
 
-        // Refit on the inliers alone, by least squares, for the steadiest corners.
-        var keep = Enumerable.Range(0, matches.Count).Where(i => inlierFlags[i] != 0).ToArray();
+        mask.GetArray(out byte[] flags);
+        var keep = Enumerable.Range(0, src.Length).Where(i => flags[i] != 0).ToArray();
+        if (keep.Length < 4)
+        {
+            return (null, 0);
+        }
+
         using var refined = Cv2.FindHomography(keep.Select(i => src[i]), keep.Select(i => dst[i]), 0);
-        var model = refined.Empty() ? h : refined;
+        var model = refined.Empty() ? found : refined;
+        model.GetArray(out double[] values);
+        return (values, keep.Length);
+    }
 
+    internal static Point2d Project(double[] h, double x, double y)
+    {
+        var w = (h[6] * x) + (h[7] * y) + h[8];
+        return new Point2d(((h[0] * x) + (h[1] * y) + h[2]) / w, ((h[3] * x) + (h[4] * y) + h[5]) / w);
+    }
+
+    // The picture's outer corners (pixel centres at integers, so its edges at -0.5 and size - 0.5).
+    private static Point2d[] Corners(IndexedTarget target, double[] h)
+    {
         double w = target.PictureWidth, ht = target.PictureHeight;
-        var outline = new[] { new Point2d(-0.5, -0.5), new Point2d(w - 0.5, -0.5), new Point2d(w - 0.5, ht - 0.5), new Point2d(-0.5, ht - 0.5) };
-        var corners = Cv2.PerspectiveTransform(outline, model);
-        if (!Plausible(corners, frame))
-        {
-            return null;
-        }
-
-        var scaled = corners.Select(p => new Vector2((float)(((p.X + 0.5) * unscale) - 0.5), (float)(((p.Y + 0.5) * unscale) - 0.5))).ToArray();
-        return new RecognitionMatch(target, scaled, inliers);
+        return [Project(h, -0.5, -0.5), Project(h, w - 0.5, -0.5), Project(h, w - 0.5, ht - 0.5), Project(h, -0.5, ht - 0.5)];
     }
 
     // A print seen by a camera is a convex quadrilateral of one orientation, not vanishingly small and not
     // absurdly larger than the frame; anything else is a chance alignment.
     private static bool Plausible(Point2d[] q, Size frame)
     {
+        if (q.Any(p => !double.IsFinite(p.X) || !double.IsFinite(p.Y)))
+        {
+            return false;
+        }
+
         var sign = 0;
         for (var i = 0; i < 4; i++)
         {
@@ -242,5 +407,74 @@ public sealed class PrintRecognizer : IDisposable
         // Opposite sides of a print tilted up to about 70 degrees stay within a factor of ten of each other.
         double Side(int i) => Math.Sqrt(Math.Pow(q[i].X - q[(i + 1) % 4].X, 2) + Math.Pow(q[i].Y - q[(i + 1) % 4].Y, 2));
         return Side(0) < Side(2) * 10 && Side(2) < Side(0) * 10 && Side(1) < Side(3) * 10 && Side(3) < Side(1) * 10;
+    }
+
+    // The nearest index rows to one query row of a few different prints, nearest first.
+    private struct Nearest(ulong[] rows, int[] targetOf, ReadOnlySpan<ulong> query) : IRowVisitor
+    {
+        public const int Kept = 4;
+
+        private readonly ulong _q0 = query[0], _q1 = query[1], _q2 = query[2], _q3 = query[3];
+        private Four _distance;
+        private Four _row;
+        private int _count;
+
+        public void Visit(int row)
+        {
+            var o = row * 4;
+            var d = BitOperations.PopCount(rows[o] ^ _q0) + BitOperations.PopCount(rows[o + 1] ^ _q1) + BitOperations.PopCount(rows[o + 2] ^ _q2) + BitOperations.PopCount(rows[o + 3] ^ _q3);
+            if (_count == Kept && d >= _distance[Kept - 1])
+            {
+                return;
+            }
+
+            var t = targetOf[row];
+            var at = _count;
+            for (var i = 0; i < _count; i++)
+            {
+                if (targetOf[_row[i]] == t)
+                {
+                    if (d >= _distance[i])
+                    {
+                        return;
+                    }
+
+                    at = i;
+                    break;
+                }
+            }
+
+            if (at == _count)
+            {
+                // A print not held yet: it takes the last place, or a new one.
+                at = _count == Kept ? Kept - 1 : _count++;
+            }
+
+            // Move it up to its place by distance.
+            while (at > 0 && _distance[at - 1] > d)
+            {
+                _distance[at] = _distance[at - 1];
+                _row[at] = _row[at - 1];
+                at--;
+            }
+
+            _distance[at] = d;
+            _row[at] = row;
+        }
+
+        public readonly void CopyTo(Span<int> rowsOut, Span<int> distancesOut)
+        {
+            for (var i = 0; i < Kept; i++)
+            {
+                rowsOut[i] = i < _count ? _row[i] : -1;
+                distancesOut[i] = i < _count ? _distance[i] : int.MaxValue;
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Nearest.Kept)]
+    private struct Four
+    {
+        private int _element;
     }
 }

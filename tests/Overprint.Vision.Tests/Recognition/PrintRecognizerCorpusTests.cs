@@ -15,9 +15,9 @@ public sealed class PrintRecognizerCorpusTests(ITestOutputHelper output)
     private static readonly Lazy<PrintRecognizer> Recognizer = new(() => new PrintRecognizer(DemoPrints.Index));
 
     [Theory]
-    [InlineData(0.2, 0.4, 0, 30, 0.4, 8.0)]
-    [InlineData(0.4, 0.9, 0, 30, 0.9, 3.0)]
-    [InlineData(0.3, 0.9, 30, 60, 0.4, 8.0)]
+    [InlineData(0.2, 0.4, 0, 30, 0.4, 2.0)]
+    [InlineData(0.4, 0.9, 0, 30, 0.9, 2.0)]
+    [InlineData(0.3, 0.9, 30, 60, 0.4, 2.0)]
     public void FindsTheDemoPrintsAcrossSizesAndAnglesWithCornersNearTheTruth(double minSize, double maxSize, double minTilt, double maxTilt, double minimumRate, double maxMeanError)
     {
         var options = new CorpusOptions { ViewFraction = (minSize, maxSize), TiltDegrees = (minTilt, maxTilt) };

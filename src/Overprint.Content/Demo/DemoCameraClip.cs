@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Overprint.Content.Imaging;
+using Overprint.Vision.Corpus;
 using OpenCvSharp;
 
 namespace Overprint.Content.Demo;
@@ -302,7 +303,7 @@ public static class DemoCameraClip
                 var values = new short[Width * Height * 3];
                 for (var k = 0; k < values.Length; k++)
                 {
-                    values[k] = (short)Math.Round(Gaussian(random) * 3.0);
+                    values[k] = (short)Math.Round(CorpusDrawing.Gaussian(random) * 3.0);
                 }
 
                 Marshal.Copy(values, 0, noise[i].Data, values.Length);
@@ -363,21 +364,7 @@ public static class DemoCameraClip
         {
             Point2f[] source = [new(0, 0), new(picture.Width, 0), new(picture.Width, picture.Height), new(0, picture.Height)];
             using var homography = Cv2.GetPerspectiveTransform(source, corners);
-            using var warped = new Mat();
-            using var mask = new Mat();
-            using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-            Cv2.WarpPerspective(picture, warped, homography, frame.Size(), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-            Cv2.WarpPerspective(white, mask, homography, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-            using var inside = new Mat();
-            Cv2.Threshold(mask, inside, 127, 255, ThresholdTypes.Binary);
-            warped.CopyTo(frame, inside);
-        }
-
-        private static double Gaussian(Random random)
-        {
-            var u = 1 - random.NextDouble();
-            var v = random.NextDouble();
-            return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
+            CorpusDrawing.PasteWarped(frame, picture, homography);
         }
     }
 }

@@ -2,8 +2,8 @@ using OpenCvSharp;
 
 namespace Overprint.Vision.Corpus;
 
-/// <summary>What the generated corpora share: draws from their seeded random source and pasting a picture through a homography.</summary>
-internal static class CorpusDrawing
+/// <summary>What the generated corpora and recordings share: draws from their seeded random source and pasting a picture through a homography.</summary>
+public static class CorpusDrawing
 {
     public static double Between(Random random, double min, double max) => min + (random.NextDouble() * (max - min));
 

@@ -43,6 +43,10 @@ public sealed class PrintTracker : IDisposable
 
     private const int AnchorEvery = 3;
 
+    // A whole-frame search costs several tracked frames; once the print is gone it is looked for in every
+    // few frames only, while the frame the track fails in always gets one at once.
+    private const int SearchEveryLost = 3;
+
     private readonly CameraIntrinsics _baseCamera;
     private readonly OneEuroFilter _position = new(3, 1.5, 8.0);
     private readonly OneEuroFilter _rotation = new(4, 1.5, 8.0);
@@ -56,6 +60,7 @@ public sealed class PrintTracker : IDisposable
     private Point2f[] _picturePoints = [];
     private double _lastTime = double.NaN;
     private int _sinceAnchored;
+    private int _lostFrames;
     private Quaternion _lastRotation = Quaternion.Identity;
 
     /// <param name="camera">The camera's intrinsics (scaled when frames of another size arrive).</param>
@@ -161,6 +166,11 @@ public sealed class PrintTracker : IDisposable
         finally
         {
             previous?.Dispose();
+        }
+
+        if (State == PrintTrackState.Lost && !resized && ++_lostFrames % SearchEveryLost != 0)
+        {
+            return State;
         }
 
         Redetect(gray, time);
@@ -533,6 +543,11 @@ public sealed class PrintTracker : IDisposable
 
     private void Lose()
     {
+        if (State != PrintTrackState.Lost)
+        {
+            _lostFrames = 0;
+        }
+
         State = PrintTrackState.Lost;
         Corners = null;
         Pose = null;

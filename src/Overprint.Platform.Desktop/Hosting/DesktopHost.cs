@@ -7,6 +7,7 @@ using Overprint.Platform.Desktop.Media;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Desktop.Simulation;
+using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Media;
 using Overprint.Platform.Physics;
@@ -31,7 +32,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DeskSimulation desk;
     private readonly DeskTrackingSource tracking;
     private readonly CameraFeed? camera;
-    private readonly ITrackingSource? cameraTracking;
+    private readonly CameraTrackingSource? cameraTracking;
     private readonly CloudRecognitionClient? cameraCloud;
     private readonly Lazy<DeskPixelPrints>? cameraPrints;
     private CameraBackdrop? cameraBackdrop;
@@ -104,7 +105,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             // them; they are fetched when the first print is found, not at start.
             cameraPrints = pictureSource is null ? null : new Lazy<DeskPixelPrints>(() => new DeskPixelPrints(items, pictureSource));
             var prints = cameraPrints;
-            cameraTracking = CameraWiring.Tracking(world, camera, cameraCloud, settings.DeviceTrackerPresent, database, settings.CloudInitError, prints is null ? null : name => prints.Value.Reference(name));
+            cameraTracking = new CameraTrackingSource(world, camera, cameraCloud, settings.DeviceTrackerPresent)
+            {
+                Database = database,
+                CloudInitError = settings.CloudInitError,
+                References = prints is null ? null : name => prints.Value.Reference(name),
+            };
             world.Tracking.Source = cameraTracking;
         }
 
@@ -298,7 +304,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (camera is not null)
         {
             // The frame the tracker read is the one drawn, so content and picture agree.
-            cameraFrame = CameraWiring.LastFrame(cameraTracking!) ?? camera.Frame(world.Time.RealTimeSinceStartup);
+            cameraFrame = cameraTracking!.LastFrame ?? camera.Frame(world.Time.RealTimeSinceStartup);
         }
 
         audio.Update(world.Time.UnscaledDeltaTime);
@@ -326,7 +332,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         tracking.Pixels?.Dispose();
         tracking.PrintPixels?.Dispose();
         tracking.CloudClient?.Dispose();
-        CameraWiring.Release(cameraTracking);
+        cameraTracking?.Dispose();
         if (cameraPrints is { IsValueCreated: true })
         {
             cameraPrints.Value.Dispose();
@@ -877,7 +883,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 tracking.CloudInitError = IsOff(value) ? null : ErrorCode<CloudInitError>(name, value);
                 if (cameraTracking is not null)
                 {
-                    CameraWiring.SetCloudInitError(cameraTracking, tracking.CloudInitError);
+                    cameraTracking.CloudInitError = tracking.CloudInitError;
                 }
 
                 break;

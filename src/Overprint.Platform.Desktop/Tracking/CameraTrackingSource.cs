@@ -1,8 +1,10 @@
 using OpenCvSharp;
 using Overprint.Platform.Desktop.Camera;
+using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
+using Overprint.Vision;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Platform.Desktop.Tracking;
@@ -15,8 +17,9 @@ namespace Overprint.Platform.Desktop.Tracking;
 /// <remarks>
 /// The camera does not move itself: it stands where the scene put the AR camera (the main camera's pose, identity
 /// when the scene has none), and targets are placed in the world from there. The main camera's field of view is
-/// set from the source's intrinsics, so content drawn over the camera image lines up with the print. A frame
-/// already read is not read again.
+/// set from the source's intrinsics at each step, through the window's cut of the picture when the window has a
+/// size (<see cref="CameraView.Fill"/>), so content drawn over the camera image lines up with the print and taps
+/// cast through the same lens. A frame already read is not read again.
 /// </remarks>
 public sealed class CameraTrackingSource : ITrackingSource, IDisposable
 {
@@ -55,17 +58,23 @@ public sealed class CameraTrackingSource : ITrackingSource, IDisposable
     {
         ArgumentNullException.ThrowIfNull(tracking);
         var frame = _camera.Frame(_world.Time.RealTimeSinceStartup);
+        var main = _world.MainCamera;
         if (frame is null || frame.Image.Empty() || (LastFrame is { } last && last.Sequence == frame.Sequence && ReferenceEquals(last.Image, frame.Image)))
         {
+            // The window may have changed shape since the last frame.
+            if (LastFrame is { } shown && main is not null)
+            {
+                main.fieldOfView = FieldOfView(_camera.Intrinsics(shown.Image.Width, shown.Image.Height));
+            }
+
             return;
         }
 
         LastFrame = frame;
         var intrinsics = _camera.Intrinsics(frame.Image.Width, frame.Image.Height);
-        var main = _world.MainCamera;
         if (main is not null)
         {
-            main.fieldOfView = (float)(2 * Math.Atan(frame.Image.Height / 2.0 / intrinsics.Fy) * 180 / Math.PI);
+            main.fieldOfView = FieldOfView(intrinsics);
         }
 
         var position = main?.Transform.Position ?? System.Numerics.Vector3.Zero;
@@ -75,6 +84,12 @@ public sealed class CameraTrackingSource : ITrackingSource, IDisposable
     }
 
     public void Dispose() => _pixels.Dispose();
+
+    // The picture is cut to the window's shape as a phone's view is; without a window the whole frame is the view.
+    private float FieldOfView(CameraIntrinsics lens) =>
+        _world.Screen.Width > 0 && _world.Screen.Height > 0
+            ? CameraView.Fill(lens, _world.Screen.Width, _world.Screen.Height).VerticalFieldOfView
+            : (float)(2 * Math.Atan(lens.Height / 2.0 / lens.Fy) * 180 / Math.PI);
 
     // Sources hand out BGR, but a gray or BGRA frame is read as well rather than refused.
     private static Mat Bgr(Mat image)

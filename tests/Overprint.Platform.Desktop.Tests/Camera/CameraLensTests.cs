@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using Overprint.Platform.Desktop.Camera;
 using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Testing;
 using Overprint.Vision;
 using Xunit;
@@ -8,7 +9,7 @@ using Xunit;
 namespace Overprint.Platform.Desktop.Tests.Camera;
 
 /// <summary>Camera mode's tracking source: the frame it read is the one to draw, and the scene looks through the window's cut of the lens.</summary>
-public sealed class CameraWiringTests
+public sealed class CameraLensTests
 {
     private sealed class StillCamera : ICameraSource
     {
@@ -24,9 +25,10 @@ public sealed class CameraWiringTests
     }
 
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(600, 900)]
-    public void After_each_step_the_scene_camera_has_the_field_of_view_of_the_picture_as_the_window_shows_it(int width, int height)
+    [InlineData(1280, 800, 1280, 800)]
+    [InlineData(600, 900, 600, 900)]
+    [InlineData(1280, 800, 600, 900)]
+    public void After_each_step_the_scene_camera_has_the_field_of_view_of_the_picture_as_the_window_shows_it(int width, int height, int laterWidth, int laterHeight)
     {
         var test = new TestWorld();
         var camera = test.CreateObject("ARCamera");
@@ -35,13 +37,16 @@ public sealed class CameraWiringTests
         test.World.Screen.Width = width;
         test.World.Screen.Height = height;
         using var feed = new CameraFeed(new StillCamera(), null, test.World.Log, "still camera");
-        var source = CameraWiring.Tracking(test.World, feed, null, true, null);
+        using var source = new CameraTrackingSource(test.World, feed, null);
         test.World.Tracking.Source = source;
         test.Step(2);
+        // The same frame stays on while the window takes another shape.
+        test.World.Screen.Width = laterWidth;
+        test.World.Screen.Height = laterHeight;
+        test.Step(1);
 
-        Assert.NotNull(CameraWiring.LastFrame(source));
-        var expected = CameraView.Fill(CameraIntrinsics.FromFieldOfView(640, 480, 60), width, height).VerticalFieldOfView;
+        Assert.NotNull(source.LastFrame);
+        var expected = CameraView.Fill(CameraIntrinsics.FromFieldOfView(640, 480, 60), laterWidth, laterHeight).VerticalFieldOfView;
         Assert.Equal(expected, test.World.MainCamera!.fieldOfView, 3);
-        CameraWiring.Release(source);
     }
 }

@@ -16,8 +16,7 @@ public sealed class GpuTexturesTests
     [Fact]
     public void AnImageOverTheBudget_IsHeldBackUntilWhole_ThenDrawsItsOwnPixelsAtEverySize()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "gpu textures test");
+        OpenWindow("gpu textures test");
         try
         {
             using var textures = new GpuTextures { FrameBudgetBytes = 40_000 };
@@ -93,8 +92,7 @@ public sealed class GpuTexturesTests
     [InlineData(TextureBlockFormat.Bc3, PixelFormat.CompressedDxt5Rgba)]
     public void BlocksOverTheBudget_GoUpAsTheyAreInBands_ThenDrawTheirOwnColoursAtEverySize(TextureBlockFormat format, PixelFormat onGpu)
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "gpu block textures test");
+        OpenWindow("gpu block textures test");
         try
         {
             using var textures = new GpuTextures { FrameBudgetBytes = 4_000 };
@@ -127,6 +125,25 @@ public sealed class GpuTexturesTests
         {
             Raylib.CloseWindow();
         }
+    }
+
+    // On a busy X server a window opened right after another one closed now and then fails to open; without a
+    // context every GL call is lost, so the test would judge uploads that never ran.
+    private static void OpenWindow(string title)
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, title);
+            if (Raylib.IsWindowReady())
+            {
+                return;
+            }
+
+            Raylib.CloseWindow();
+        }
+
+        Assert.Fail("no window could be opened on this display");
     }
 
     private static Dictionary<(int X, int Y), Color> Drawn(Texture2D texture, int size)

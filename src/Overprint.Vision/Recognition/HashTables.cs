@@ -21,6 +21,12 @@ public sealed class HashTables
 
     public const int MaxKeyBits = 22;
 
+    /// <summary>
+    /// Key bits flipped one at a time per table. The last few flips of a full key cost a query more than they
+    /// find; far fewer (six) began to lose large prints.
+    /// </summary>
+    public const int ProbedFlips = 9;
+
     /// <param name="bits">Per table, the descriptor bit numbers (0 to 255) that make its key, most significant first.</param>
     /// <param name="offsets">Per table, where each key's rows start in <paramref name="rows"/> (2^bits + 1 entries).</param>
     /// <param name="rows">Per table, the row numbers ordered by key.</param>
@@ -108,7 +114,7 @@ public sealed class HashTables
 
     /// <summary>
     /// Calls <paramref name="visit"/> for each row that shares a table's key with <paramref name="query"/>, or differs
-    /// from it in one key bit, leaving out overfull buckets; a row may come more than once.
+    /// from it in one of the first <see cref="ProbedFlips"/> key bits, leaving out overfull buckets; a row may come more than once.
     /// </summary>
     public void Probe<TVisitor>(ReadOnlySpan<ulong> query, ref TVisitor visit)
         where TVisitor : struct, IRowVisitor
@@ -118,7 +124,7 @@ public sealed class HashTables
             var key = Key(query, Bits[t]);
             var offsets = Offsets[t];
             var rows = Rows[t];
-            for (var flip = -1; flip < KeyBits; flip++)
+            for (var flip = -1; flip < Math.Min(KeyBits, ProbedFlips); flip++)
             {
                 var k = flip < 0 ? key : key ^ (1 << flip);
                 int start = offsets[k], end = offsets[k + 1];

@@ -26,7 +26,7 @@ public sealed record AppOptions
           --size WxH             window size in pixels (default 1280x800)
           --no-device-tracker    simulate a device without positional tracking
           --desk-pixels          read VuMarks from the desk's camera image with the marker detector,
-                                 and recognise prints in it with the content server's recognition service
+                                 and recognise and track prints in it (the content server's recognition service)
           --camera N|DEVICE      camera mode: a webcam (index, or a path such as /dev/video2) instead of the desk
           --camera-file CLIP|FOLDER  camera mode from a recording: an MP4/WebM clip, or a folder of PNG/JPEG
                                  pictures played in name order; looped

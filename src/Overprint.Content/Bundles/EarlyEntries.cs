@@ -16,6 +16,7 @@ namespace Overprint.Content.Bundles;
 /// </summary>
 internal sealed class EarlyEntries
 {
+    private const int ChecksumPiece = 256 * 1024;
     private readonly Dictionary<long, Early> entries = [];
     private readonly BundleLimits limits;
     private long pixels;
@@ -105,7 +106,8 @@ internal sealed class EarlyEntries
         var at = start;
         while (at < end)
         {
-            if (!body.WaitFor(at + 1))
+            // In pieces, so the download is not woken for every read it makes.
+            if (!body.WaitFor(Math.Min(end, at + ChecksumPiece)))
             {
                 return null;
             }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Text.Json;
 using Overprint.Content.Imaging;
 using Overprint.Platform.Rendering;
-using SharpGLTF.Schema2;
 using EngineMaterial = Overprint.Platform.Rendering.Material;
 using EngineMesh = Overprint.Platform.Rendering.Mesh;
 using Texture = Overprint.Platform.Rendering.Texture;
@@ -13,32 +12,26 @@ namespace Overprint.Content.Models;
 /// Reads binary glTF 2.0 into engine meshes, materials, skins and clips. glTF is right-handed with
 /// counter-clockwise front faces and texture rows from the top; the engine is left-handed with clockwise
 /// front faces and texture coordinates from the bottom, so Z is mirrored, winding reversed and V flipped.
+/// The model is read in place: its buffers are not copied before the arrays the engine keeps are made.
 /// </summary>
 public static class GltfImporter
 {
     /// <summary>Largest vertex or index count accepted for one primitive.</summary>
     public const int MaxElements = 8_000_000;
 
+    private const int Triangles = 4;
+
+    // Below this many vertices, a primitive's arrays are read one after another: starting tasks would cost more.
+    private const int ParallelVertices = 16_384;
+
     /// <summary>Throws <see cref="InvalidDataException"/> for anything that is not a readable model.</summary>
     public static ImportedModel Import(ReadOnlyMemory<byte> glb, string name)
     {
         GlbExtensions.CheckRequired(glb.Span, name);
-        ModelRoot model;
+        using var model = GlbDocument.Open(glb, name);
         try
         {
-            // Full validation costs more than the download; what is used is checked below instead.
-            // Parsing reads the buffer in place; everything kept is copied out of it.
-            var bytes = MemoryMarshal.TryGetArray(glb, out var segment) ? segment : new ArraySegment<byte>(glb.ToArray());
-            model = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"'{name}' is not a readable glTF binary model ({e.Message})", e);
-        }
-
-        try
-        {
-            return Convert(model, name, GlbTextures.Sources(glb.Span));
+            return Convert(model, GlbTextures.Sources(glb.Span));
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
@@ -46,49 +39,57 @@ public static class GltfImporter
         }
     }
 
-    private static ImportedModel Convert(ModelRoot model, string name, IReadOnlyDictionary<int, int> blockSources)
+    private static ImportedModel Convert(GlbDocument model, IReadOnlyDictionary<int, int> blockSources)
     {
-        AccessorData.CheckFit(model, name);
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
-            ?? throw new InvalidDataException($"'{name}' has no scene");
+        var name = model.Name;
+        AccessorData.CheckFit(model);
+        var sceneIndex = GlbDocument.Int(model.Root, "scene") ?? 0;
+        if (model.Scenes.Length == 0)
+        {
+            throw new InvalidDataException($"'{name}' has no scene");
+        }
+
+        var scene = model.Element(model.Scenes, sceneIndex, "scene");
         var textures = new Dictionary<int, Texture>();
         var materials = new Dictionary<int, EngineMaterial>();
-        var paths = new Dictionary<Node, string>();
-        var nodes = new List<ImportedNode>();
-        var stack = new Stack<(Node Node, string Path)>();
-        foreach (var root in scene.VisualChildren.Reverse())
+        var paths = new Dictionary<int, string>();
+        var stack = new Stack<(int Node, string Path)>();
+        foreach (var root in Enumerable.Reverse(model.Ints(scene, "nodes")))
         {
-            stack.Push((root, NodeName(root)));
+            stack.Push((root, NodeName(model, root)));
         }
 
         while (stack.Count > 0)
         {
             var (node, path) = stack.Pop();
-            if (!paths.TryAdd(node, path) || nodes.Count > 100_000)
+            if (!paths.TryAdd(node, path) || paths.Count > 100_000)
             {
                 throw new InvalidDataException($"'{name}' has a node graph that is not a tree");
             }
 
-            foreach (var child in node.VisualChildren.Reverse())
+            foreach (var child in Enumerable.Reverse(model.Ints(model.Element(model.Nodes, node, "node"), "children")))
             {
-                stack.Push((child, path + "/" + NodeName(child)));
+                stack.Push((child, path + "/" + NodeName(model, child)));
             }
         }
 
-        foreach (var (node, path) in paths)
+        var nodes = new List<ImportedNode>();
+        foreach (var (index, path) in paths)
         {
-            var t = node.LocalTransform.GetDecomposed();
+            var node = model.Nodes[index];
+            var (translation, rotation, scale) = LocalTransform(model, node, index);
             EngineMesh? mesh = null;
             IReadOnlyList<EngineMaterial> used = [];
-            if (node.Mesh is { } source)
+            var skin = GlbDocument.Int(node, "skin") is { } skinIndex ? model.Element(model.Skins, skinIndex, "skin") : (JsonElement?)null;
+            if (GlbDocument.Int(node, "mesh") is { } meshIndex)
             {
-                (mesh, used) = ConvertMesh(source, name, node.Skin, textures, materials, blockSources);
+                (mesh, used) = ConvertMesh(model, meshIndex, skin, textures, materials, blockSources);
             }
 
-            var joints = node.Skin is { } skin
-                ? Enumerable.Range(0, skin.JointsCount).Select(i => paths.TryGetValue(skin.GetJoint(i).Joint, out var p) ? p : throw new InvalidDataException($"'{name}': a skin joint lies outside the scene")).ToArray()
+            var joints = skin is { } s
+                ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': a skin joint lies outside the scene")).ToArray()
                 : [];
-            nodes.Add(new ImportedNode(NodeName(node), path, Mirror(t.Translation), Mirror(t.Rotation), t.Scale)
+            nodes.Add(new ImportedNode(NodeName(model, index), path, Mirror(translation), Mirror(rotation), scale)
             {
                 Mesh = mesh,
                 Materials = used,
@@ -96,15 +97,34 @@ public static class GltfImporter
             });
         }
 
-        var clips = model.LogicalAnimations.Select((a, i) => ConvertClip(a, string.IsNullOrEmpty(a.Name) ? $"Clip{i}" : a.Name, paths)).ToArray();
-        return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model, name) };
+        var clips = model.Animations.Select((a, i) => ConvertClip(model, a, GlbDocument.String(a, "name") is { Length: > 0 } clipName ? clipName : $"Clip{i}", paths)).ToArray();
+        return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model) };
+    }
+
+    private static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) LocalTransform(GlbDocument model, JsonElement node, int index)
+    {
+        if (GlbDocument.Floats(node, "matrix") is { } matrix)
+        {
+            if (matrix.Length != 16)
+            {
+                throw model.Fault($"node {index} has a matrix of {matrix.Length} numbers");
+            }
+
+            Matrix4x4.Decompose(AccessorData.Matrix(matrix), out var s, out var r, out var t);
+            return (t, r, s);
+        }
+
+        var translation = GlbDocument.Floats(node, "translation") is [var tx, var ty, var tz] ? new Vector3(tx, ty, tz) : Vector3.Zero;
+        var rotation = GlbDocument.Floats(node, "rotation") is [var rx, var ry, var rz, var rw] ? new Quaternion(rx, ry, rz, rw) : Quaternion.Identity;
+        var scale = GlbDocument.Floats(node, "scale") is [var sx, var sy, var sz] ? new Vector3(sx, sy, sz) : Vector3.One;
+        return (translation, rotation, scale);
     }
 
     // Morph targets are not drawn; a model that has them is said to look and move otherwise than authored.
-    private static string[] MorphWarnings(ModelRoot model, string name)
+    private static string[] MorphWarnings(GlbDocument model)
     {
-        var meshes = model.LogicalMeshes
-            .Select(m => (Name: string.IsNullOrEmpty(m.Name) ? $"Mesh{m.LogicalIndex}" : m.Name, Targets: m.Primitives.Max(p => (int?)p.MorphTargetsCount) ?? 0))
+        var meshes = model.Meshes
+            .Select((m, i) => (Name: GlbDocument.String(m, "name") is { Length: > 0 } n ? n : $"Mesh{i}", Targets: Primitives(m).Max(p => (int?)(GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0)) ?? 0))
             .Where(m => m.Targets > 0)
             .Select(m => $"mesh '{m.Name}': {m.Targets}")
             .ToArray();
@@ -113,72 +133,108 @@ public static class GltfImporter
             return [];
         }
 
-        var clips = model.LogicalAnimations
-            .Where(a => a.Channels.Any(c => c.TargetNodePath == PropertyPath.weights))
-            .Select(a => $"'{(string.IsNullOrEmpty(a.Name) ? $"Clip{a.LogicalIndex}" : a.Name)}'")
+        var clips = model.Animations
+            .Select((a, i) => (Animation: a, Index: i))
+            .Where(a => Channels(a.Animation).Any(c => GlbDocument.Has(c, "target", out var target) && GlbDocument.String(target, "path") == "weights"))
+            .Select(a => $"'{(GlbDocument.String(a.Animation, "name") is { Length: > 0 } n ? n : $"Clip{a.Index}")}'")
             .ToArray();
         var animated = clips.Length == 0 ? "" : $", and the morph weights that clip {string.Join(", ", clips)} animates do nothing";
-        return [$"Model '{name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
+        return [$"Model '{model.Name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
     }
 
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
-        SharpGLTF.Schema2.Mesh source, string name, Skin? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials, IReadOnlyDictionary<int, int> blockSources)
+        GlbDocument model, int meshIndex, JsonElement? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials, IReadOnlyDictionary<int, int> blockSources)
     {
+        var source = model.Element(model.Meshes, meshIndex, "mesh");
+        var meshName = GlbDocument.String(source, "name") ?? "";
         var parts = new List<MeshPart>();
         var used = new List<EngineMaterial>();
         var vertexCount = 0;
-        foreach (var primitive in source.Primitives)
+        foreach (var primitive in Primitives(source))
         {
-            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+            if ((GlbDocument.Int(primitive, "mode") ?? Triangles) != Triangles)
             {
                 continue;
             }
 
-            var part = ConvertPrimitive(primitive, source.Name, name, skin is not null, vertexCount);
+            var part = ConvertPrimitive(model, primitive, meshName, skin is not null, vertexCount);
             vertexCount += part.Positions.Length;
             if (vertexCount > MaxElements)
             {
-                throw new InvalidDataException($"'{name}': mesh '{source.Name}' has too many vertices");
+                throw new InvalidDataException($"'{model.Name}': mesh '{meshName}' has too many vertices");
             }
 
             parts.Add(part);
-            used.Add(ConvertMaterial(primitive.Material, name, textures, materials, blockSources));
+            used.Add(ConvertMaterial(model, GlbDocument.Int(primitive, "material"), textures, materials, blockSources));
         }
 
         // One primitive, as most models have, keeps its arrays; several are laid end to end.
         var mesh = new EngineMesh
         {
-            Name = string.IsNullOrEmpty(source.Name) ? name : source.Name,
+            Name = meshName.Length == 0 ? model.Name : meshName,
             Vertices = Join(parts, p => p.Positions),
             Normals = Join(parts, p => p.Normals),
             Uvs = Join(parts, p => p.Uvs),
             Indices = Join(parts, p => p.Indices),
             BoneWeights = Join(parts, p => p.Weights),
         };
-        if (skin is not null)
+        if (skin is { } s)
         {
-            mesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(i => Mirror(skin.GetJoint(i).InverseBindMatrix)).ToArray();
+            var joints = model.Ints(s, "joints").Length;
+            var inverse = GlbDocument.Int(s, "inverseBindMatrices") is { } accessor ? AccessorData.Matrices(model, accessor) : [];
+            if (inverse.Length != 0 && inverse.Length < joints)
+            {
+                throw model.Fault($"a skin has {inverse.Length} inverse bind matrices for {joints} joints");
+            }
+
+            mesh.BindPoses = Enumerable.Range(0, joints).Select(i => Mirror(inverse.Length == 0 ? Matrix4x4.Identity : inverse[i])).ToArray();
         }
 
         return (mesh, used);
     }
 
-    private static MeshPart ConvertPrimitive(MeshPrimitive primitive, string meshName, string name, bool skinned, int firstVertex)
+    private static MeshPart ConvertPrimitive(GlbDocument model, JsonElement primitive, string meshName, bool skinned, int firstVertex)
     {
-        var positions = primitive.GetVertexAccessor("POSITION") is { } positionAccessor
-            ? AccessorData.Vectors3(positionAccessor)
-            : throw new InvalidDataException($"'{name}': mesh '{meshName}' has no positions");
-        if (positions.Length > MaxElements)
+        var name = model.Name;
+        var attributes = GlbDocument.Has(primitive, "attributes", out var a) ? a : default;
+        var positionAccessor = GlbDocument.Int(attributes, "POSITION") ?? throw new InvalidDataException($"'{name}': mesh '{meshName}' has no positions");
+        var count = GlbDocument.Int(model.Element(model.Accessors, positionAccessor, "accessor"), "count") ?? 0;
+        if (count > MaxElements)
         {
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many vertices");
         }
 
-        for (var i = 0; i < positions.Length; i++)
+        Vector3[] positions = [];
+        Vector3[] normals = [];
+        Vector2[] uvs = [];
+        int[] indices = [];
+        var readers = new Action[]
         {
-            positions[i] = Mirror(positions[i]);
+            () => positions = AccessorData.Vectors3(model, positionAccessor, mirrorZ: true),
+            () => normals = GlbDocument.Int(attributes, "NORMAL") is { } n ? AccessorData.Vectors3(model, n, mirrorZ: true) : [],
+            () => uvs = GlbDocument.Int(attributes, "TEXCOORD_0") is { } t ? AccessorData.Vectors2(model, t, flipV: true) : [],
+            () => indices = AccessorData.Indices(model, primitive, count),
+        };
+        if (count >= ParallelVertices)
+        {
+            // A large mesh's arrays are independent; reading them side by side takes most of its import off the critical path.
+            try
+            {
+                Parallel.Invoke(readers);
+            }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+        }
+        else
+        {
+            foreach (var read in readers)
+            {
+                read();
+            }
         }
 
-        var normals = primitive.GetVertexAccessor("NORMAL") is { } normalAccessor ? AccessorData.Vectors3(normalAccessor) : [];
         if (normals.Length != positions.Length)
         {
             var given = normals;
@@ -189,37 +245,31 @@ public static class GltfImporter
             }
         }
 
-        for (var i = 0; i < normals.Length; i++)
-        {
-            normals[i] = Mirror(normals[i]);
-        }
-
-        var uvs = primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor ? AccessorData.Vectors2(uvAccessor) : [];
         if (uvs.Length != positions.Length)
         {
+            var given = uvs.Length;
             Array.Resize(ref uvs, positions.Length);
-        }
-
-        for (var i = 0; i < uvs.Length; i++)
-        {
-            uvs[i] = new Vector2(uvs[i].X, 1 - uvs[i].Y);
+            for (var i = given; i < uvs.Length; i++)
+            {
+                // Flipped like read ones, so a missing coordinate reads as (0, 0) from the top, as before.
+                uvs[i] = new Vector2(0, 1);
+            }
         }
 
         var weights = Array.Empty<BoneWeight>();
         if (skinned)
         {
-            var j = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
-            var w = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+            var j = GlbDocument.Int(attributes, "JOINTS_0") is { } ji ? AccessorData.Vectors4(model, ji) : null;
+            var w = GlbDocument.Int(attributes, "WEIGHTS_0") is { } wi ? AccessorData.Vectors4(model, wi) : null;
             weights = new BoneWeight[positions.Length];
             for (var i = 0; i < positions.Length; i++)
             {
-                var jj = j is not null && i < j.Count ? j[i] : Vector4.Zero;
-                var ww = w is not null && i < w.Count ? w[i] : new Vector4(1, 0, 0, 0);
+                var jj = j is not null && i < j.Length ? j[i] : Vector4.Zero;
+                var ww = w is not null && i < w.Length ? w[i] : new Vector4(1, 0, 0, 0);
                 weights[i] = new BoneWeight((int)jj.X, ww.X, (int)jj.Y, ww.Y, (int)jj.Z, ww.Z, (int)jj.W, ww.W);
             }
         }
 
-        var indices = AccessorData.Indices(primitive, positions.Length);
         if (indices.Length > MaxElements)
         {
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many indices");
@@ -233,18 +283,18 @@ public static class GltfImporter
 
         for (var i = 0; i < indices.Length; i += 3)
         {
-            var a = indices[i];
-            var b = indices[i + 1];
-            var c = indices[i + 2];
-            if ((uint)a >= positions.Length || (uint)b >= positions.Length || (uint)c >= positions.Length)
+            var ia = indices[i];
+            var ib = indices[i + 1];
+            var ic = indices[i + 2];
+            if ((uint)ia >= positions.Length || (uint)ib >= positions.Length || (uint)ic >= positions.Length)
             {
                 throw new InvalidDataException($"'{name}': mesh '{meshName}' has an index outside its vertices");
             }
 
             // Mirroring Z turns the winding round; swapping two corners turns it back to front-facing.
-            indices[i] = firstVertex + a;
-            indices[i + 1] = firstVertex + c;
-            indices[i + 2] = firstVertex + b;
+            indices[i] = firstVertex + ia;
+            indices[i + 1] = firstVertex + ic;
+            indices[i + 2] = firstVertex + ib;
         }
 
         return new MeshPart(positions, normals, uvs, weights, indices);
@@ -270,97 +320,122 @@ public static class GltfImporter
     }
 
     private static EngineMaterial ConvertMaterial(
-        SharpGLTF.Schema2.Material? source, string name, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache, IReadOnlyDictionary<int, int> blockSources)
+        GlbDocument model, int? index, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> cache, IReadOnlyDictionary<int, int> blockSources)
     {
-        if (source is null)
+        if (index is not { } materialIndex)
         {
             return new EngineMaterial("Default", Color.White);
         }
 
-        if (cache.TryGetValue(source.LogicalIndex, out var existing))
+        if (cache.TryGetValue(materialIndex, out var existing))
         {
             return existing;
         }
 
-        var channel = source.FindChannel("BaseColor");
-        var colour = channel?.Color ?? Vector4.One;
+        var name = model.Name;
+        var source = model.Element(model.Materials, materialIndex, "material");
+        var pbr = GlbDocument.Has(source, "pbrMetallicRoughness", out var p) ? p : default;
+        var colour = GlbDocument.Floats(pbr, "baseColorFactor") is [var r, var g, var b, var alpha] ? new Vector4(r, g, b, alpha) : Vector4.One;
+        var textureIndex = GlbDocument.Has(pbr, "baseColorTexture", out var info) ? GlbDocument.Int(info, "index") : null;
         Texture? texture = null;
-        if (channel?.Texture is { } blockTexture && blockSources.TryGetValue(blockTexture.LogicalIndex, out var view))
+        if (textureIndex is { } blockTexture && blockSources.TryGetValue(blockTexture, out var view))
         {
             // Keyed apart from PNG images by the view, which only texture files are keyed by.
             if (!textures.TryGetValue(-1 - view, out texture))
             {
-                if (view < 0 || view >= source.LogicalParent.LogicalBufferViews.Count)
+                if (view < 0 || view >= model.BufferViews.Length)
                 {
-                    throw new InvalidDataException($"'{name}': texture {blockTexture.LogicalIndex} names a buffer view that is not there");
+                    throw new InvalidDataException($"'{name}': texture {blockTexture} names a buffer view that is not there");
                 }
 
-                texture = GpuTextureFile.Read(source.LogicalParent.LogicalBufferViews[view].Content, $"{name}#texture{blockTexture.LogicalIndex}");
+                texture = GpuTextureFile.Read(model.View(view).Span, $"{name}#texture{blockTexture}");
                 textures.Add(-1 - view, texture);
             }
         }
-        else if (channel?.Texture?.PrimaryImage is { } image)
+        else if (textureIndex is { } plainTexture && GlbDocument.Int(model.Element(model.Textures, plainTexture, "texture"), "source") is { } image)
         {
-            if (!textures.TryGetValue(image.LogicalIndex, out texture))
+            if (!textures.TryGetValue(image, out texture))
             {
-                var content = image.Content;
-                if (!content.IsPng && !content.IsJpg)
+                var content = model.ImageBytes(image);
+                if (!IsPng(content.Span) && !IsJpeg(content.Span))
                 {
-                    throw new InvalidDataException($"'{name}': image {image.LogicalIndex} is neither PNG nor JPEG");
+                    throw new InvalidDataException($"'{name}': image {image} is neither PNG nor JPEG");
                 }
 
-                var imageName = string.IsNullOrEmpty(image.Name) ? $"{name}#image{image.LogicalIndex}" : image.Name;
-                ImageIntegrity.Verify(content.Content, imageName);
-                texture = Texture.FromEncoded(content.Content.ToArray(), imageName);
-                textures.Add(image.LogicalIndex, texture);
+                var imageName = GlbDocument.String(model.Images[image], "name") is { Length: > 0 } given ? given : $"{name}#image{image}";
+                ImageIntegrity.Verify(content, imageName);
+                texture = Texture.FromEncoded(content.ToArray(), imageName);
+                textures.Add(image, texture);
             }
         }
 
-        var material = new EngineMaterial(string.IsNullOrEmpty(source.Name) ? $"Material{source.LogicalIndex}" : source.Name, Color.FromVector4(colour), texture)
+        var unlit = GlbDocument.Has(source, "extensions", out var extensions) && GlbDocument.Has(extensions, "KHR_materials_unlit", out _);
+        var material = new EngineMaterial(GlbDocument.String(source, "name") is { Length: > 0 } materialName ? materialName : $"Material{materialIndex}", Color.FromVector4(colour), texture)
         {
-            Unlit = source.Unlit,
+            Unlit = unlit,
         };
-        cache.Add(source.LogicalIndex, material);
+        cache.Add(materialIndex, material);
         return material;
     }
 
-    private static ImportedClip ConvertClip(Animation animation, string name, Dictionary<Node, string> paths)
+    private static ImportedClip ConvertClip(GlbDocument model, JsonElement animation, string name, Dictionary<int, string> paths)
     {
+        var samplers = GlbDocument.Has(animation, "samplers", out var s) && s.ValueKind == JsonValueKind.Array ? s.EnumerateArray().ToArray() : [];
         var curves = new List<ImportedCurve>();
-        foreach (var channel in animation.Channels)
+        var length = 0f;
+        foreach (var channel in Channels(animation))
         {
-            if (channel.TargetNode is not { } node || !paths.TryGetValue(node, out var path))
+            var sampler = model.Element(samplers, GlbDocument.Int(channel, "sampler") ?? -1, "animation sampler");
+            var times = AccessorData.Scalars(model, GlbDocument.Int(sampler, "input") ?? throw model.Fault($"animation '{name}' has a sampler without times"));
+            length = Math.Max(length, times.Length == 0 ? 0 : times.Max());
+            if (!GlbDocument.Has(channel, "target", out var target) || GlbDocument.Int(target, "node") is not { } node || !paths.TryGetValue(node, out var path))
             {
                 continue;
             }
 
-            switch (channel.TargetNodePath)
+            var property = GlbDocument.String(target, "path");
+            Func<Vector4, Vector4>? convert = property switch
             {
-                case PropertyPath.translation when channel.GetTranslationSampler() is { } s:
-                    curves.Add(Curve(path, "position", s, v => { var m = Mirror(v); return new Vector4(m, 0); }));
-                    break;
-                case PropertyPath.scale when channel.GetScaleSampler() is { } s:
-                    curves.Add(Curve(path, "scale", s, v => new Vector4(v, 0)));
-                    break;
-                case PropertyPath.rotation when channel.GetRotationSampler() is { } s:
-                    curves.Add(Curve(path, "rotation", s, q => { var m = Mirror(q); return new Vector4(m.X, m.Y, m.Z, m.W); }));
-                    break;
+                "translation" => v => new Vector4(v.X, v.Y, -v.Z, 0),
+                "scale" => v => new Vector4(v.X, v.Y, v.Z, 0),
+                "rotation" => q => new Vector4(-q.X, -q.Y, q.Z, q.W),
+                _ => null,
+            };
+            if (convert is null)
+            {
+                continue;
             }
+
+            var output = GlbDocument.Int(sampler, "output") ?? throw model.Fault($"animation '{name}' has a sampler without values");
+            var values = property == "rotation" ? AccessorData.Vectors4(model, output) : AccessorData.Vectors3(model, output, mirrorZ: false).Select(v => new Vector4(v, 0)).ToArray();
+            var interpolation = GlbDocument.String(sampler, "interpolation") ?? "LINEAR";
+            // Cubic splines hold an in-tangent, the value and an out-tangent for each key; the value is kept.
+            var perKey = interpolation == "CUBICSPLINE" ? 3 : 1;
+            var keys = Math.Min(times.Length, values.Length / perKey);
+            var keyValues = new Vector4[keys];
+            for (var k = 0; k < keys; k++)
+            {
+                keyValues[k] = convert(values[(k * perKey) + (perKey == 3 ? 1 : 0)]);
+            }
+
+            curves.Add(new ImportedCurve(path, property == "translation" ? "position" : property!, times[..keys], keyValues, interpolation == "STEP"));
         }
 
-        return new ImportedClip(name, animation.Duration, curves);
+        return new ImportedClip(name, length, curves);
     }
 
-    private static ImportedCurve Curve<T>(string path, string property, IAnimationSampler<T> sampler, Func<T, Vector4> convert)
-    {
-        var step = sampler.InterpolationMode == AnimationInterpolationMode.STEP;
-        var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
-            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value)).ToArray()
-            : sampler.GetLinearKeys().ToArray();
-        return new ImportedCurve(path, property, keys.Select(k => k.Key).ToArray(), keys.Select(k => convert(k.Item2)).ToArray(), step);
-    }
+    private static IEnumerable<JsonElement> Primitives(JsonElement mesh) =>
+        GlbDocument.Has(mesh, "primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array ? primitives.EnumerateArray() : [];
 
-    private static string NodeName(Node node) => string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name.Replace('/', '_');
+    private static IEnumerable<JsonElement> Channels(JsonElement animation) =>
+        GlbDocument.Has(animation, "channels", out var channels) && channels.ValueKind == JsonValueKind.Array ? channels.EnumerateArray() : [];
+
+    private static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+
+    private static bool IsJpeg(ReadOnlySpan<byte> bytes) => bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
+    private static string NodeName(GlbDocument model, int node) =>
+        GlbDocument.String(model.Element(model.Nodes, node, "node"), "name") is { Length: > 0 } name ? name.Replace('/', '_') : $"Node{node}";
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 

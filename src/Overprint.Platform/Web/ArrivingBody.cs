@@ -11,6 +11,8 @@ public sealed class ArrivingBody
     private int _arrived;
     private bool _ended;
     private int _waiting;
+    // The smallest count a waiter waits for: a read that does not reach it wakes nobody.
+    private int _wanted = int.MaxValue;
 
     /// <summary>A body that will fill <paramref name="buffer"/>; its filler calls <see cref="Advance"/> and <see cref="End"/>.</summary>
     public ArrivingBody(byte[] buffer)
@@ -37,10 +39,12 @@ public sealed class ArrivingBody
         }
         // A full fence, so that either a waiter sees these bytes or this sees the waiter; the lock is only taken then.
         Interlocked.Exchange(ref _arrived, arrived);
-        if (Volatile.Read(ref _waiting) > 0)
+        if (Volatile.Read(ref _waiting) > 0 && arrived >= Volatile.Read(ref _wanted))
         {
             lock (_gate)
             {
+                // Every waiter wakes and lowers it again for what it still waits for.
+                _wanted = int.MaxValue;
                 Monitor.PulseAll(_gate);
             }
         }
@@ -74,6 +78,12 @@ public sealed class ArrivingBody
             {
                 while (Arrived < count && !_ended)
                 {
+                    // Lowered (a full fence) before the count is checked again, so an advance past it after that check sees it.
+                    Interlocked.Exchange(ref _wanted, Math.Min(_wanted, count));
+                    if (Arrived >= count)
+                    {
+                        break;
+                    }
                     Monitor.Wait(_gate);
                 }
             }

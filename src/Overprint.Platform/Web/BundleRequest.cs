@@ -33,9 +33,18 @@ public sealed class BundleRequest : WebOperation
         ReadWith(() => reader.Read(transfer.Body, Url));
     }
 
-    // A body of known length is read on a thread of its own while it arrives.
-    internal Task ReadArriving(ArrivingBody body, IBundleReader reader) =>
-        Task.Factory.StartNew(() => ReadWith(() => reader.Read(body, Url)), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    // A body of known length is read on a thread of its own while it arrives. The thread is started with the request,
+    // so that its start overlaps the wait for the response; it ends at once when no body is announced.
+    internal Task ReadArriving(Task<ArrivingBody?> announced, IBundleReader reader) =>
+        Task.Factory.StartNew(
+            () =>
+            {
+                if (announced.GetAwaiter().GetResult() is { } body)
+                {
+                    ReadWith(() => reader.Read(body, Url));
+                }
+            },
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private void ReadWith(Func<ContentBundle?> read)
     {

@@ -38,11 +38,12 @@ internal sealed class WebTransfer
     public bool Cancelled => _cancel.IsCancellationRequested;
 
     /// <summary>
-    /// Starts the GET. <paramref name="arriving"/>, when given, is handed a successful response's body of announced
-    /// length as it starts to arrive; the work it returns is part of this transfer, which completes only after it.
-    /// Otherwise <paramref name="after"/> runs once the whole body is in.
+    /// Starts the GET. <paramref name="arriving"/>, when given, is called as the request goes out with a task that gives
+    /// a successful response's body of announced length as it starts to arrive, or null when there is none; the work it
+    /// returns is part of this transfer, which completes only after it. Otherwise <paramref name="after"/> runs once the
+    /// whole body is in.
     /// </summary>
-    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null, Func<ArrivingBody, Task>? arriving = null) =>
+    public void Start(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after = null, Func<Task<ArrivingBody?>, Task>? arriving = null) =>
         Task = Task.Run(() => RunAsync(client, url, maxBytes, after, arriving));
 
     public void Cancel()
@@ -56,16 +57,22 @@ internal sealed class WebTransfer
         }
     }
 
-    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after, Func<ArrivingBody, Task>? arriving)
+    private async Task RunAsync(HttpClient client, Uri url, long maxBytes, Action<WebTransfer>? after, Func<Task<ArrivingBody?>, Task>? arriving)
     {
         ArrivingBody? body = null;
         Task? early = null;
+        var announced = arriving is null ? null : new TaskCompletionSource<ArrivingBody?>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
             request.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
-            using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            if (announced is not null)
+            {
+                early = arriving!(announced.Task);
+            }
+            using HttpResponseMessage response = await sending.ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             ReasonPhrase = response.ReasonPhrase;
             long? length = response.Content.Headers.ContentLength;
@@ -87,10 +94,10 @@ internal sealed class WebTransfer
             if (length is { } size)
             {
                 byte[] buffer = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
-                if (arriving is not null && StatusCode < 400 && size > 0)
+                if (announced is not null && StatusCode < 400 && size > 0)
                 {
                     body = new ArrivingBody(buffer);
-                    early = arriving(body);
+                    announced.SetResult(body);
                 }
                 Body = await ReadKnownAsync(stall, buffer, body).ConfigureAwait(false);
             }
@@ -135,6 +142,7 @@ internal sealed class WebTransfer
         finally
         {
             body?.End();
+            announced?.TrySetResult(null);
         }
         if (early is not null)
         {

@@ -247,6 +247,28 @@ public class WebTests
     }
 
     [Fact]
+    public async Task Arriving_body_wakes_each_waiter_once_its_own_count_is_in()
+    {
+        // Advances that fall short of every waiter wake nobody; one past the nearest must still reach the farther one later.
+        var body = new ArrivingBody(new byte[1000]);
+        var near = Task.Factory.StartNew(() => body.WaitFor(100), TaskCreationOptions.LongRunning);
+        var far = Task.Factory.StartNew(() => body.WaitFor(900), TaskCreationOptions.LongRunning);
+        var whole = Task.Factory.StartNew(body.WaitForWhole, TaskCreationOptions.LongRunning);
+        for (var arrived = 10; arrived <= 1000; arrived += 10)
+        {
+            body.Advance(arrived);
+            if (arrived == 500)
+            {
+                Assert.True(await near.WaitAsync(TimeSpan.FromSeconds(10)));
+                Assert.False(far.IsCompleted);
+            }
+        }
+
+        Assert.True(await far.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(await whole.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void Blocking_download_returns_the_body_or_throws()
     {
         using var server = new LoopbackHttpServer(request => request.Path == "/version"

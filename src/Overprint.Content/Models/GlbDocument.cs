@@ -1,0 +1,283 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace Overprint.Content.Models;
+
+/// <summary>
+/// A binary glTF model opened for import: its JSON as a document and its buffers as slices of the model's own bytes,
+/// never copied. Every index the JSON holds is checked when it is followed; a broken model throws
+/// <see cref="InvalidDataException"/>.
+/// </summary>
+internal sealed class GlbDocument : IDisposable
+{
+    private const uint Magic = 0x46546C67; // "glTF"
+    private const uint JsonChunk = 0x4E4F534A; // "JSON"
+    private const uint BinChunk = 0x004E4942; // "BIN\0"
+
+    private readonly JsonDocument json;
+    private readonly ReadOnlyMemory<byte>[] buffers;
+    private readonly ReadOnlyMemory<byte>?[] views;
+
+    private GlbDocument(string name, JsonDocument json, ReadOnlyMemory<byte> bin)
+    {
+        Name = name;
+        this.json = json;
+        if (Root.ValueKind != JsonValueKind.Object)
+        {
+            throw Unreadable(name, "its JSON is not an object");
+        }
+
+        Nodes = Array("nodes");
+        Meshes = Array("meshes");
+        Accessors = Array("accessors");
+        Materials = Array("materials");
+        Textures = Array("textures");
+        Images = Array("images");
+        Skins = Array("skins");
+        Animations = Array("animations");
+        Scenes = Array("scenes");
+        var declared = Array("buffers");
+        buffers = new ReadOnlyMemory<byte>[declared.Length];
+        for (var i = 0; i < declared.Length; i++)
+        {
+            buffers[i] = Uri(declared[i]) is { } uri ? DataUri(uri, $"buffer {i}") : i == 0 ? bin : throw Fault($"buffer {i} has no data");
+            if (Int(declared[i], "byteLength") is { } length && length > buffers[i].Length)
+            {
+                throw Fault($"buffer {i} is shorter than its declared {length} bytes");
+            }
+        }
+
+        var bufferViews = Array("bufferViews");
+        BufferViews = bufferViews;
+        views = new ReadOnlyMemory<byte>?[bufferViews.Length];
+    }
+
+    public string Name { get; }
+
+    public JsonElement Root => json.RootElement;
+
+    public JsonElement[] Nodes { get; }
+
+    public JsonElement[] Meshes { get; }
+
+    public JsonElement[] Accessors { get; }
+
+    public JsonElement[] BufferViews { get; }
+
+    public JsonElement[] Materials { get; }
+
+    public JsonElement[] Textures { get; }
+
+    public JsonElement[] Images { get; }
+
+    public JsonElement[] Skins { get; }
+
+    public JsonElement[] Animations { get; }
+
+    public JsonElement[] Scenes { get; }
+
+    /// <summary>Opens <paramref name="glb"/>; throws <see cref="InvalidDataException"/> for anything that is not a binary glTF 2.0 model.</summary>
+    public static GlbDocument Open(ReadOnlyMemory<byte> glb, string name)
+    {
+        var span = glb.Span;
+        if (span.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(span) != Magic)
+        {
+            throw Unreadable(name, "it is not a binary glTF file");
+        }
+
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span[4..]) != 2)
+        {
+            throw Unreadable(name, "it is not glTF version 2");
+        }
+
+        var total = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
+        if (total > span.Length)
+        {
+            throw Unreadable(name, $"it declares {total} bytes but has {span.Length}");
+        }
+
+        var jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span[16..]) != JsonChunk || jsonLength > total - 20)
+        {
+            throw Unreadable(name, "its first chunk is not its JSON");
+        }
+
+        var bin = ReadOnlyMemory<byte>.Empty;
+        var binAt = 20 + (long)jsonLength;
+        if (binAt + 8 <= total && BinaryPrimitives.ReadUInt32LittleEndian(span[(int)(binAt + 4)..]) == BinChunk)
+        {
+            var binLength = BinaryPrimitives.ReadUInt32LittleEndian(span[(int)binAt..]);
+            if (binLength > total - binAt - 8)
+            {
+                throw Unreadable(name, "its binary chunk runs past its end");
+            }
+
+            bin = glb.Slice((int)binAt + 8, (int)binLength);
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(glb.Slice(20, (int)jsonLength), new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            throw Unreadable(name, e.Message);
+        }
+
+        try
+        {
+            return new GlbDocument(name, document, bin);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => json.Dispose();
+
+    /// <summary>The bytes of a buffer view, checked to lie inside its buffer.</summary>
+    public ReadOnlyMemory<byte> View(int index)
+    {
+        var view = Element(BufferViews, index, "buffer view");
+        if (views[index] is { } known)
+        {
+            return known;
+        }
+
+        var buffer = Int(view, "buffer") ?? throw Fault($"buffer view {index} names no buffer");
+        if (buffer < 0 || buffer >= buffers.Length)
+        {
+            throw Fault($"buffer view {index} names buffer {buffer}, which is not there");
+        }
+
+        long offset = Int(view, "byteOffset") ?? 0;
+        long length = Int(view, "byteLength") ?? throw Fault($"buffer view {index} has no length");
+        if (offset < 0 || length < 0 || offset + length > buffers[buffer].Length)
+        {
+            throw Fault($"buffer view {index} does not fit its buffer of {buffers[buffer].Length} bytes");
+        }
+
+        var bytes = buffers[buffer].Slice((int)offset, (int)length);
+        views[index] = bytes;
+        return bytes;
+    }
+
+    /// <summary>The byte stride of a buffer view, 0 for tightly packed.</summary>
+    public int Stride(int index) => Int(Element(BufferViews, index, "buffer view"), "byteStride") ?? 0;
+
+    /// <summary>The encoded bytes of an image: from its buffer view or a data URI.</summary>
+    public ReadOnlyMemory<byte> ImageBytes(int index)
+    {
+        var image = Element(Images, index, "image");
+        if (Int(image, "bufferView") is { } view)
+        {
+            return View(view);
+        }
+
+        return Uri(image) is { } uri ? DataUri(uri, $"image {index}") : throw Fault($"image {index} has no data");
+    }
+
+    /// <summary>The element at <paramref name="index"/> of <paramref name="items"/>, or a fault naming what is missing.</summary>
+    public JsonElement Element(JsonElement[] items, int index, string what) =>
+        index >= 0 && index < items.Length && items[index].ValueKind == JsonValueKind.Object
+            ? items[index]
+            : throw Fault($"{what} {index} is not there");
+
+    public InvalidDataException Fault(string problem) => new($"'{Name}': {problem}");
+
+    public static int? Int(JsonElement element, string property) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
+            ? number
+            : null;
+
+    public static string? String(JsonElement element, string property) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    public static bool Has(JsonElement element, string property, out JsonElement value)
+    {
+        value = default;
+        return element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out value) && value.ValueKind != JsonValueKind.Null;
+    }
+
+    /// <summary>The numbers of an array property, or null when it is missing or not all numbers.</summary>
+    public static float[]? Floats(JsonElement element, string property)
+    {
+        if (!Has(element, property, out var array) || array.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        var result = new float[array.GetArrayLength()];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                return null;
+            }
+
+            result[i++] = item.GetSingle();
+        }
+
+        return result;
+    }
+
+    /// <summary>The integers of an array property; empty when it is missing.</summary>
+    public int[] Ints(JsonElement element, string property)
+    {
+        if (!Has(element, property, out var array))
+        {
+            return [];
+        }
+
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            throw Fault($"'{property}' is not a list");
+        }
+
+        var result = new int[array.GetArrayLength()];
+        var i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            result[i++] = item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out var number) ? number : throw Fault($"'{property}' holds something that is not an index");
+        }
+
+        return result;
+    }
+
+    private static InvalidDataException Unreadable(string name, string why) => new($"'{name}' is not a readable glTF binary model ({why})");
+
+    private static string? Uri(JsonElement element) => String(element, "uri");
+
+    private JsonElement[] Array(string property)
+    {
+        if (!Has(Root, property, out var array))
+        {
+            return [];
+        }
+
+        return array.ValueKind == JsonValueKind.Array ? [.. array.EnumerateArray()] : throw Fault($"'{property}' is not a list");
+    }
+
+    // A model is read from its own bytes only: embedded data, never a file or an address beside it.
+    private ReadOnlyMemory<byte> DataUri(string uri, string what)
+    {
+        var comma = uri.IndexOf(',', StringComparison.Ordinal);
+        if (!uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase) || comma < 0 || !uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.OrdinalIgnoreCase))
+        {
+            throw Fault($"{what} refers to data outside the model, which is not read");
+        }
+
+        try
+        {
+            return System.Convert.FromBase64String(uri[(comma + 1)..]);
+        }
+        catch (FormatException)
+        {
+            throw Fault($"{what} has data that is not base64");
+        }
+    }
+}

@@ -13,9 +13,10 @@ using Overprint.Platform.Testing;
 // plain HttpClient download of the same bytes on the same client; both in this run, the ratio is the figure.
 // The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
 // "--mb 1" or "--mb 50" take a smaller or a larger bundle; "--png" keeps its photo a PNG, as bundles were built before
-// textures became texture files.
-const int Warmup = 10;
-const int Runs = 60;
+// textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
+var mbit = Array.IndexOf(args, "--mbit") is var m and >= 0 && m + 1 < args.Length ? double.Parse(args[m + 1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+var Warmup = mbit > 0 ? 3 : 10;
+var Runs = mbit > 0 ? 20 : 60;
 
 var site = Directory.CreateTempSubdirectory("overprint-bench-").FullName;
 try
@@ -30,7 +31,7 @@ try
     File.WriteAllBytes(file, bytes);
 
     await using var server = await ContentServer.StartAsync(site);
-    using var client = new HttpClient();
+    using var client = mbit > 0 ? new HttpClient(new PacedHandler(mbit)) : new HttpClient();
     var url = server.BaseUrl + path;
 
     var test = new TestWorld();
@@ -135,7 +136,7 @@ try
     var mb = bytes.Length / (1024.0 * 1024.0);
     var baseMedian = Median(baseline);
     var loadMedian = Median(load);
-    Console.WriteLine($"bundle: {mb:0.00} MB ({(png ? "PNG photo" : "texture files")}), {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"bundle: {mb:0.00} MB ({(png ? "PNG photo" : "texture files")}), {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores{(mbit > 0 ? $", at {mbit} Mbit/s" : ", loopback")}");
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");

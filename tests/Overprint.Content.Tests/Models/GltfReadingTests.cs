@@ -128,13 +128,20 @@ public sealed class GltfReadingTests
     }
 
     [Theory]
-    [InlineData("""{"buffer": 0, "byteOffset": 8, "byteLength": 36}""", "'x.glb': buffer view 0 does not fit its buffer of 36 bytes")]
-    [InlineData("""{"buffer": 3, "byteLength": 36}""", "'x.glb': buffer view 0 names buffer 3, which is not there")]
-    public void A_buffer_view_outside_its_buffer_is_refused(string view, string message)
+    [InlineData("""{"buffer": 0, "byteOffset": 8, "byteLength": 36}""", "", "'x.glb': buffer view 0 does not fit its buffer of 36 bytes")]
+    [InlineData("""{"buffer": 3, "byteLength": 36}""", "", "'x.glb': buffer view 0 names buffer 3, which is not there")]
+    // A model is read from its own bytes: a path beside it, or any address, is never opened.
+    [InlineData("""{"buffer": 0, "byteLength": 36}""", "../../secret.bin", "'x.glb': buffer 0 refers to data outside the model, which is not read")]
+    [InlineData("""{"buffer": 0, "byteLength": 36}""", "http://127.0.0.1:9/x.bin", "'x.glb': buffer 0 refers to data outside the model, which is not read")]
+    public void A_buffer_view_outside_its_buffer_or_a_buffer_outside_the_model_is_refused(string view, string uri, string message)
     {
-        var glb = HandmadeGlb.Build(
-            HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}}""", """{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3"}""", view, 36),
-            HandmadeGlb.Triangle());
+        var json = HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}}""", """{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3"}""", view, 36);
+        if (uri.Length > 0)
+        {
+            json = json.Replace("\"buffers\": [{\"byteLength\": 36}]", $"\"buffers\": [{{\"byteLength\": 36, \"uri\": \"{uri}\"}}]", StringComparison.Ordinal);
+        }
+
+        var glb = HandmadeGlb.Build(json, HandmadeGlb.Triangle());
 
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(glb, "x.glb"));
 

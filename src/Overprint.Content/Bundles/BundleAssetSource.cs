@@ -269,7 +269,7 @@ public sealed class BundleAssetSource : IAssetSource
                 return Sound(file, bytes);
             case AssetKind.Texture when type == typeof(Texture):
                 // Built content keeps the asset's name with the GPU's own format inside; older bundles hold the PNG or JPEG.
-                return GpuTextureFile.IsMatch(bytes.Span) ? GpuTextureFile.Read(bytes.Span, file) : Texture.FromEncoded(bytes.ToArray(), file);
+                return GpuTextureFile.IsMatch(bytes.Span) ? GpuTextureFile.Read(bytes, file) : Texture.FromEncoded(bytes.ToArray(), file);
             case AssetKind.Texture when type == typeof(Sprite):
                 return new Sprite((Texture)Load(file, typeof(Texture))!) { Name = file };
             case AssetKind.Texture when type == typeof(Material):
@@ -372,10 +372,11 @@ public sealed class BundleAssetSource : IAssetSource
         return slash < 0 ? "" : path[(slash + 1)..];
     }
 
+    // The clip keeps the entry's bytes as they are: a slice of the download, or the entry's own inflated array.
     internal static AudioClip Sound(string file, ReadOnlyMemory<byte> bytes) =>
         Path.GetExtension(file).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
-            ? new AudioClip(file, OggLength.Seconds(bytes.Span, file), bytes.ToArray(), "ogg")
-            : AudioClip.FromWav(bytes.ToArray(), file);
+            ? new AudioClip(file, OggLength.Seconds(bytes.Span, file), bytes, "ogg")
+            : AudioClip.FromWav(bytes, file);
 
     private static ImportedNode Node(ImportedModel model, string file, string part) =>
         model.FindNode(part) ?? throw new InvalidDataException($"model '{file}' has no node named '{part}'");

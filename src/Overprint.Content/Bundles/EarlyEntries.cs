@@ -174,7 +174,7 @@ internal sealed class EarlyEntries
                 case AssetKind.Audio:
                     return BundleAssetSource.Sound(file, bytes);
                 case AssetKind.Texture when GpuTextureFile.IsMatch(bytes.Span):
-                    return GpuTextureFile.Read(bytes.Span, file);
+                    return GpuTextureFile.Read(bytes, file);
                 case AssetKind.Texture:
                     var texture = Texture.FromEncoded(bytes.ToArray(), file);
                     return Decode(texture) ? texture : null;

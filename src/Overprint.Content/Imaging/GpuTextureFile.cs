@@ -40,7 +40,7 @@ public static class GpuTextureFile
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)texture.Height);
         BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)texture.MipLevels);
         BinaryPrimitives.WriteUInt32LittleEndian(header[20..], (uint)blocks.Length);
-        blocks.CopyTo(file, HeaderBytes);
+        blocks.Span.CopyTo(file.AsSpan(HeaderBytes));
         return file;
     }
 
@@ -49,6 +49,13 @@ public static class GpuTextureFile
     {
         var (format, width, height, levels) = ReadHeader(bytes, name);
         return Texture.FromBlocks(format, width, height, levels, bytes[HeaderBytes..].ToArray(), name);
+    }
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, string)"/>, the texture keeping its levels where they are in <paramref name="bytes"/>, which must not change afterwards.</summary>
+    public static Texture Read(ReadOnlyMemory<byte> bytes, string name)
+    {
+        var (format, width, height, levels) = ReadHeader(bytes.Span, name);
+        return Texture.FromBlocks(format, width, height, levels, bytes[HeaderBytes..], name);
     }
 
     /// <summary>Checks the whole file's layout and returns what its header says.</summary>

@@ -176,11 +176,12 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
     // Raylib decodes from the buffer while the stream plays, so it gets a native copy that lives as long as the stream.
     private void OpenStream(Voice voice)
     {
-        if (voice.Clip.Encoded is not { Length: > 0 } bytes || voice.Clip.Format is not ("wav" or "ogg"))
+        if (voice.Clip.Encoded.Length == 0 || voice.Clip.Format is not ("wav" or "ogg"))
         {
             return;
         }
 
+        var bytes = voice.Clip.Encoded.Span;
         var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
         bytes.CopyTo(new Span<byte>(data, bytes.Length));
         Span<byte> type = stackalloc byte[5];

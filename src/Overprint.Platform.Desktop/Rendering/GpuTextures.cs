@@ -213,7 +213,7 @@ public sealed class GpuTextures : IDisposable
             var height = Math.Max(1, texture.Height >> entry.Level);
             var bandBytes = blocks ? (width + 3) / 4 * (entry.BlockFormat == GlTextureSlices.Bc1 ? 8 : 16) : width * 4;
             var bandCount = (height + rowsPerBand - 1) / rowsPerBand;
-            ReadOnlySpan<byte> level = blocks ? texture.Blocks.AsSpan(entry.ChainOffset, bandBytes * bandCount)
+            ReadOnlySpan<byte> level = blocks ? texture.Blocks!.Value.Span.Slice(entry.ChainOffset, bandBytes * bandCount)
                 : entry.Level == 0 ? texture.Pixels : texture.MipChain.AsSpan(entry.ChainOffset, bandBytes * bandCount);
             var bands = (int)Math.Clamp((FrameBudgetBytes - uploadedThisFrame) / bandBytes, 1, bandCount - entry.Row);
             var data = level.Slice(entry.Row * bandBytes, bands * bandBytes);

@@ -6,8 +6,8 @@ namespace Overprint.Platform.Media;
 /// <summary>A sound: its length and, for playback by a backend, its encoded file (WAV or OGG).</summary>
 public sealed class AudioClip : Asset
 {
-    /// <summary>A clip of <paramref name="length"/> seconds with optional encoded data.</summary>
-    public AudioClip(string name, float length, byte[]? encoded = null, string? format = null)
+    /// <summary>A clip of <paramref name="length"/> seconds with optional encoded data, kept as given (not copied).</summary>
+    public AudioClip(string name, float length, ReadOnlyMemory<byte> encoded = default, string? format = null)
     {
         if (!(length >= 0f) || float.IsInfinity(length))
         {
@@ -22,17 +22,17 @@ public sealed class AudioClip : Asset
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
 
-    /// <summary>The encoded file, or null for a silent clip of known length.</summary>
-    public byte[]? Encoded { get; }
+    /// <summary>The encoded file, or empty for a silent clip of known length.</summary>
+    public ReadOnlyMemory<byte> Encoded { get; }
 
     /// <summary>"wav" or "ogg", or null.</summary>
     public string? Format { get; }
 
     /// <summary>Reads a PCM WAV file's length from its header; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static AudioClip FromWav(byte[] bytes, string name)
+    /// <remarks>The clip keeps <paramref name="bytes"/>, which must not change afterwards.</remarks>
+    public static AudioClip FromWav(ReadOnlyMemory<byte> bytes, string name)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ReadOnlySpan<byte> b = bytes;
+        ReadOnlySpan<byte> b = bytes.Span;
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException($"'{name}' is not a WAV file.");

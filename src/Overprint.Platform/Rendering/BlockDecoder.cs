@@ -76,7 +76,7 @@ public static class BlockDecoder
             var w = Math.Max(1, texture.Width >> level);
             var h = Math.Max(1, texture.Height >> level);
             var size = (int)Texture.BlockLevelBytes(format, w, h);
-            var rgba = DecodeLevel(format, blocks.AsSpan(from, size), w, h);
+            var rgba = DecodeLevel(format, blocks.Span.Slice(from, size), w, h);
             from += size;
             if (level == 0)
             {

@@ -26,7 +26,7 @@ public sealed class Texture : Asset
         _pixels = new byte[width * height * 4];
     }
 
-    private Texture(TextureBlockFormat format, int width, int height, int levels, byte[] blocks)
+    private Texture(TextureBlockFormat format, int width, int height, int levels, ReadOnlyMemory<byte> blocks)
     {
         Width = width;
         Height = height;
@@ -68,7 +68,7 @@ public sealed class Texture : Asset
     public byte[]? MipChain { get; private set; }
 
     /// <summary>Every level of a block-compressed texture, largest first, each as <see cref="BlockFormat"/> packs it; null otherwise.</summary>
-    public byte[]? Blocks { get; private set; }
+    public ReadOnlyMemory<byte>? Blocks { get; private set; }
 
     /// <summary>The packing of <see cref="Blocks"/>; meaningless without them.</summary>
     public TextureBlockFormat BlockFormat { get; private set; }
@@ -96,9 +96,9 @@ public sealed class Texture : Asset
     /// A texture of block-compressed levels, largest first down to <paramref name="levels"/>; throws
     /// <see cref="ArgumentException"/> unless the size, the level count and the bytes agree.
     /// </summary>
-    public static Texture FromBlocks(TextureBlockFormat format, int width, int height, int levels, byte[] blocks, string name = "")
+    /// <remarks>The texture keeps <paramref name="blocks"/> as given (a slice of a download, say), which must not change afterwards.</remarks>
+    public static Texture FromBlocks(TextureBlockFormat format, int width, int height, int levels, ReadOnlyMemory<byte> blocks, string name = "")
     {
-        ArgumentNullException.ThrowIfNull(blocks);
         if (!Enum.IsDefined(format) || width <= 0 || height <= 0 || width > 16384 || height > 16384)
         {
             throw new ArgumentException($"A {format} texture of {width}x{height} is not supported.", nameof(format));

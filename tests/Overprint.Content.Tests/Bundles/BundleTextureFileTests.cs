@@ -29,7 +29,7 @@ public sealed class BundleTextureFileTests
         Assert.Null(picture.Pixels);
         Assert.Null(picture.Encoded);
         Assert.Equal((8, 4, 4, TextureBlockFormat.Bc1), (picture.Width, picture.Height, picture.MipLevels, picture.BlockFormat));
-        Assert.Equal(file[GpuTextureFile.HeaderBytes..], picture.Blocks);
+        Assert.Equal(file[GpuTextureFile.HeaderBytes..], picture.Blocks!.Value.ToArray());
         // A material of the same asset shares the one texture.
         Assert.Same(picture, spinner.materials[0].Texture);
     }

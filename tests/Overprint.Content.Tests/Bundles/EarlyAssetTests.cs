@@ -48,12 +48,12 @@ public sealed class EarlyAssetTests
 
         Assert.Equal(whole.Picture.Pixels, arriving.Picture.Pixels);
         Assert.Equal(whole.Picture.MipChain, arriving.Picture.MipChain);
-        Assert.Equal(whole.Picture.Blocks, arriving.Picture.Blocks);
+        Assert.Equal(whole.Picture.Blocks?.ToArray(), arriving.Picture.Blocks?.ToArray());
         Assert.Equal(whole.ModelImage.Pixels, arriving.ModelImage.Pixels);
         Assert.Equal(whole.ModelImage.MipChain, arriving.ModelImage.MipChain);
-        Assert.Equal(whole.ModelImage.Blocks, arriving.ModelImage.Blocks);
+        Assert.Equal(whole.ModelImage.Blocks?.ToArray(), arriving.ModelImage.Blocks?.ToArray());
         Assert.Equal(1f, arriving.Sound.Length);
-        Assert.Equal(whole.Sound.Encoded, arriving.Sound.Encoded);
+        Assert.Equal(whole.Sound.Encoded.ToArray(), arriving.Sound.Encoded.ToArray());
     }
 
     public static TheoryData<string, byte[], BundleLimits, string> BadAssets()

@@ -72,8 +72,8 @@ public sealed class BlockEncoderTests
         Assert.Equal(TextureBlockFormat.Bc3, clear.BlockFormat);
         // 5x3 (two blocks), 2x1, 1x1 (one block each, however small).
         Assert.Equal(3, opaque.MipLevels);
-        Assert.Equal((2 + 1 + 1) * 8, opaque.Blocks!.Length);
-        Assert.Equal((2 + 1 + 1) * 16, clear.Blocks!.Length);
+        Assert.Equal((2 + 1 + 1) * 8, opaque.Blocks!.Value.Length);
+        Assert.Equal((2 + 1 + 1) * 16, clear.Blocks!.Value.Length);
         var (pixels, chain) = BlockDecoder.DecodeAll(opaque);
         Assert.Equal(5 * 3 * 4, pixels.Length);
         // The 1x1 level still shows the image's colour.

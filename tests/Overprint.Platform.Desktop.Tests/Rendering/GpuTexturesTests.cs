@@ -204,7 +204,7 @@ public sealed class GpuTexturesTests
             }
         }
 
-        return EngineTexture.FromBlocks(format, Side, Side, levels, [.. bytes]);
+        return EngineTexture.FromBlocks(format, Side, Side, levels, bytes.ToArray());
     }
 
     // Top half red, bottom half blue, with every smaller level made the same way.

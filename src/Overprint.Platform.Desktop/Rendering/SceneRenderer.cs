@@ -317,9 +317,12 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        var color = ToRay(m?.Color ?? EngineColor.White);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m?.Color ?? EngineColor.White);
-        shader.SetUnlit(m?.Unlit ?? false);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        // Only a part that may be see-through needs its fragments tested for alpha.
+        var cutout = color.A < 255 || (texture is not null && !textures.IsOpaque(m!.Texture!));
+        material.Shader = shader.Select(m?.Unlit ?? false, cutout);
         // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
         var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));

@@ -110,8 +110,8 @@ public sealed class GpuTextures : IDisposable
 
     /// <summary>
     /// Whether every texel of a texture is opaque enough never to be cut out (alpha of 3 or more in 255), found once per
-    /// version of its pixels; false when that is not known (textures that keep changing, pictures still encoded, blocks
-    /// that carry alpha).
+    /// version of its pixels; false when that is not known (textures that keep changing, PNG pictures still encoded,
+    /// blocks that carry alpha). JPEG pictures and BC1 blocks have no alpha.
     /// </summary>
     public bool IsOpaque(EngineTexture texture)
     {
@@ -121,7 +121,8 @@ public sealed class GpuTextures : IDisposable
         {
             entry.OpaqueVersion = texture.Version;
             entry.Opaque = !entry.Dynamic && (texture.Blocks is not null ? texture.BlockFormat == TextureBlockFormat.Bc1
-                : texture.Pixels is { } pixels && TexelAlpha.AllAtLeast(pixels, 3));
+                : texture.Pixels is { } pixels ? TexelAlpha.AllAtLeast(pixels, 3)
+                : texture.Encoded is not null && texture.EncodedFormat == "jpeg");
         }
 
         return entry.Opaque;

@@ -15,6 +15,7 @@ namespace Overprint.Platform.Desktop.Tests.Rendering;
 /// A lit part's colour under each kind of light set, drawn in turn by one renderer (so programs made for one set of
 /// lights are used again after the lights changed), against Lambert's law worked out here.
 /// </summary>
+[Collection(RaylibWindow.Name)]
 public sealed class SceneLightingTests
 {
     private const float Ambient = 0.35f;
@@ -37,9 +38,7 @@ public sealed class SceneLightingTests
     [Fact]
     public void EachLightSet_LightsAPartAsLambertWould()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "scene lighting test");
-        Assert.True(Raylib.IsWindowReady(), "no window could be opened on this display");
+        RaylibWindow.Open("scene lighting test");
         try
         {
             using var fonts = new FontLibrary(FontLibrary.DefaultFolder);

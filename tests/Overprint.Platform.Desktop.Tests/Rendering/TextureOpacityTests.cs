@@ -43,10 +43,12 @@ public sealed class TextureOpacityTests
         texture.SetPixels(clear);
         Assert.False(textures.IsOpaque(texture));
 
-        // BC1 goes up as RGB blocks: never see-through. BC3 carries alpha, and a picture not yet decoded is not known.
+        // BC1 goes up as RGB blocks and JPEG has no alpha: never see-through. BC3 carries alpha, and a PNG not yet decoded is not known.
         Assert.True(textures.IsOpaque(EngineTexture.FromBlocks(TextureBlockFormat.Bc1, 4, 4, 1, new byte[8])));
         Assert.False(textures.IsOpaque(EngineTexture.FromBlocks(TextureBlockFormat.Bc3, 4, 4, 1, new byte[16])));
         byte[] pngHeader = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 2, 0, 0, 0, 2, 8, 6, 0, 0, 0];
         Assert.False(textures.IsOpaque(EngineTexture.FromEncoded(pngHeader)));
+        byte[] jpegHeader = [0xFF, 0xD8, 0xFF, 0xC0, 0, 17, 8, 0, 2, 0, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        Assert.True(textures.IsOpaque(EngineTexture.FromEncoded(jpegHeader)));
     }
 }

@@ -14,12 +14,12 @@ public sealed class RaylibWindow
 
     // On a busy X server a window opened right after another one closed now and then fails to open; without a
     // context every GL call is lost, so a test would judge drawing that never ran.
-    public static void Open(string title)
+    public static void Open(string title, int width = 64, int height = 64)
     {
         for (var attempt = 0; attempt < 5; attempt++)
         {
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(64, 64, title);
+            Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady())
             {
                 return;

@@ -17,7 +17,9 @@ internal static class GlFrame
     private const int DrawFramebuffer = 0x8CA9;
 
     private static bool looked;
+    private static bool copyChecked;
     private static unsafe delegate* unmanaged<int, void> clear;
+    private static unsafe delegate* unmanaged<int> getError;
     private static unsafe delegate* unmanaged<int, uint, void> bindFramebuffer;
     private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
 
@@ -46,10 +48,29 @@ internal static class GlFrame
             return false;
         }
 
+        if (!copyChecked && getError is not null)
+        {
+            // Errors left by earlier calls are not the copy's.
+            for (var i = 0; i < 16 && getError() != 0; i++)
+            {
+            }
+        }
+
         bindFramebuffer(ReadFramebuffer, source);
         bindFramebuffer(DrawFramebuffer, 0);
         blitFramebuffer(0, 0, sourceWidth, sourceHeight, 0, 0, windowWidth, windowHeight, ColorBufferBit, Nearest);
         bindFramebuffer(Framebuffer, 0);
+        if (!copyChecked)
+        {
+            // A window the copy cannot write to (multisampled, say) refuses it: from then on the caller draws instead.
+            copyChecked = true;
+            if (getError is not null && getError() != 0)
+            {
+                blitFramebuffer = null;
+                return false;
+            }
+        }
+
         return true;
     }
 
@@ -71,6 +92,11 @@ internal static class GlFrame
             if (NativeLibrary.TryGetExport(gl, "glClear", out var c))
             {
                 clear = (delegate* unmanaged<int, void>)c;
+            }
+
+            if (NativeLibrary.TryGetExport(gl, "glGetError", out var e))
+            {
+                getError = (delegate* unmanaged<int>)e;
             }
 
             if (NativeLibrary.TryGetExport(gl, "glBindFramebuffer", out var bind) && NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out var blit))

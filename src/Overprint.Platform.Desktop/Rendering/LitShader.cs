@@ -152,7 +152,6 @@ public sealed class LitShader : IDisposable
 
     private Program ProgramFor(bool unlit, bool cutout)
     {
-
         // Lit programs are keyed by their lights: the count, and a bit for each point light.
         var points = 0;
         for (var i = 0; i < lightCount; i++)

@@ -544,7 +544,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The desk replaces every pixel of the window, so only depth needs clearing under it.
+        if (!(showDesk && !movie.IsShowing && GlFrame.ClearDepth()))
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
         if (movie.IsShowing)
         {
             movie.Draw(sceneRenderer!.Textures, fonts!, width, height);

@@ -25,6 +25,11 @@ public sealed class DeskBackdrop : IDisposable
     private static readonly (float U, float V)[] SheetCorners = [(0, 0), (1, 0), (1, 1), (0, 1)];
     private static readonly (float U, float V)[] ShadowCorners = [(-0.02f, -0.04f), (1.04f, -0.04f), (1.04f, 1.02f), (-0.02f, 1.02f)];
 
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlDstAlpha = 0x0304;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly IReadOnlyList<DeskItem> items;
     private readonly Dictionary<DeskItem, Texture2D> pictures = [];
     private readonly Texture2D grain;
@@ -196,6 +201,15 @@ public sealed class DeskBackdrop : IDisposable
         }
 
         Raylib.EndMode3D();
+
+        // Where shadows blended, the target's alpha fell below one, and the window showed those pixels over black,
+        // darker by that alpha. Multiplying it in here once makes the target what the window shows, opaque, so each
+        // frame copies it without blending.
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         return true;
     }
@@ -208,7 +222,10 @@ public sealed class DeskBackdrop : IDisposable
         }
     }
 
-    /// <summary>Draws the last rendered desk over the whole window.</summary>
+    /// <summary>
+    /// Puts the last rendered desk over the whole window, every pixel replaced (the target holds what the window shows),
+    /// so the frame needs no colour cleared under it.
+    /// </summary>
     public void DrawFullScreen(int width, int height)
     {
         if (target.Id == 0)
@@ -216,9 +233,21 @@ public sealed class DeskBackdrop : IDisposable
             return;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        // A framebuffer copy costs a software renderer less than a textured quad over the window. The window's own
+        // pixels, which can outnumber its size's on a scaled display, are the copy's destination.
+        if (GlFrame.CopyToWindow(target.Id, target.Texture.Width, target.Texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            return;
+        }
+
         // Render textures are stored bottom-up.
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -108,6 +108,26 @@ public sealed class GpuTextures : IDisposable
         return entry.Valid ? entry.Gpu : null;
     }
 
+    /// <summary>
+    /// Whether every texel of a texture is opaque enough never to be cut out (alpha of 3 or more in 255), found once per
+    /// version of its pixels; false when that is not known (textures that keep changing, PNG pictures still encoded,
+    /// blocks that carry alpha). JPEG pictures and BC1 blocks have no alpha.
+    /// </summary>
+    public bool IsOpaque(EngineTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var entry = cache.For(texture, out _);
+        if (entry.OpaqueVersion != texture.Version)
+        {
+            entry.OpaqueVersion = texture.Version;
+            entry.Opaque = !entry.Dynamic && (texture.Blocks is not null ? texture.BlockFormat == TextureBlockFormat.Bc1
+                : texture.Pixels is { } pixels ? TexelAlpha.AllAtLeast(pixels, 3)
+                : texture.Encoded is not null && texture.EncodedFormat == "jpeg");
+        }
+
+        return entry.Opaque;
+    }
+
     /// <summary>Frees GPU textures whose engine textures are gone.</summary>
     public void Sweep() => cache.Sweep();
 
@@ -290,5 +310,7 @@ public sealed class GpuTextures : IDisposable
         public int Row;
         public int ChainOffset;
         public int? BlockFormat;
+        public int OpaqueVersion = -1;
+        public bool Opaque;
     }
 }

@@ -1,11 +1,16 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
-/// A small GLSL 330 shader: texture times colour, lit by up to <see cref="MaxLights"/> directional or
-/// point lights over an ambient term, or unlit. Lambert only; enough for print-sized content.
+/// Small GLSL 330 shaders: texture times colour, lit by up to <see cref="MaxLights"/> directional or point lights over
+/// an ambient term, or unlit. Lambert only; enough for print-sized content. Each set of lights (how many, which are
+/// points) gets a program of its own with the lights written out, and parts that cannot be see-through get one without
+/// the alpha test: a software renderer then neither loops over the lights nor indexes them for every fragment, and can
+/// test depth before shading. Programs are made when first asked for.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -35,146 +40,248 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform int unlit;
-        uniform vec3 ambient;
-        uniform int lightCount;
-        uniform int lightIsPoint[4];
-        uniform vec3 lightVector[4];
-        uniform vec3 lightColor[4];
-        uniform float lightRange[4];
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.01) discard;
-            float len = length(fragNormal);
-            if (unlit == 1 || len < 0.001) { finalColor = base; return; }
-            vec3 n = fragNormal / len;
-            vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 l;
-                float fall = 1.0;
-                if (lightIsPoint[i] == 1)
-                {
-                    vec3 d = lightVector[i] - fragPosition;
-                    float dist = length(d);
-                    l = d / max(dist, 0.0001);
-                    fall = clamp(1.0 - dist / max(lightRange[i], 0.0001), 0.0, 1.0);
-                    fall *= fall;
-                }
-                else
-                {
-                    l = -normalize(lightVector[i]);
-                }
-                light += lightColor[i] * max(dot(n, l), 0.0) * fall;
-            }
-            finalColor = vec4(base.rgb * min(light, vec3(1.5)), base.a);
-        }
-        """;
+    private readonly Dictionary<int, Program> programs = [];
 
-    private readonly int unlitLoc;
-    private readonly int ambientLoc;
-    private readonly int countLoc;
-    private readonly int isPointLoc;
-    private readonly int vectorLoc;
-    private readonly int colorLoc;
-    private readonly int rangeLoc;
-    private readonly int uvRectLoc;
-    private bool unlitSet;
-    private Vector4 rectSet;
-
-    public LitShader()
-    {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(Shader))
-        {
-            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
-        }
-
-        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
-        ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
-        countLoc = Raylib.GetShaderLocation(Shader, "lightCount");
-        isPointLoc = Raylib.GetShaderLocation(Shader, "lightIsPoint");
-        vectorLoc = Raylib.GetShaderLocation(Shader, "lightVector");
-        colorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
-        rangeLoc = Raylib.GetShaderLocation(Shader, "lightRange");
-        uvRectLoc = Raylib.GetShaderLocation(Shader, "uvRect");
-        rectSet = new Vector4(float.NaN);
-        SetTextureRect(new Vector4(0, 0, 1, 1));
-        Raylib.SetShaderValue(Shader, unlitLoc, 0, ShaderUniformDataType.Int);
-    }
-
-    public Shader Shader { get; }
-
-    // The uniforms' values, filled in place each frame.
+    // The frame's lights, kept for programs first used later in the frame.
     private readonly int[] isPoint = new int[MaxLights];
     private readonly Vector3[] vectors = new Vector3[MaxLights];
     private readonly Vector3[] colors = new Vector3[MaxLights];
     private readonly float[] ranges = new float[MaxLights];
+    private Vector3 ambient;
+    private int lightCount;
+    private int lightsVersion;
+    private Program current;
+
+    public LitShader()
+    {
+        SetLights([], Vector3.Zero);
+        current = ProgramFor(unlit: false, cutout: true);
+    }
+
+    /// <summary>The program the last <see cref="Select"/> chose.</summary>
+    public Shader Shader => current.Shader;
 
     /// <summary>Sets the frame's lights; with none, a soft light from above the viewer keeps shapes readable.</summary>
     public void SetLights(IReadOnlyList<SceneLight> lights, Vector3 ambient)
     {
         ArgumentNullException.ThrowIfNull(lights);
         var count = Math.Min(lights.Count, MaxLights);
+        var changed = ambient != this.ambient || Math.Max(count, 1) != lightCount;
         for (var i = 0; i < count; i++)
         {
             var l = lights[i];
-            isPoint[i] = l.IsPoint ? 1 : 0;
-            vectors[i] = l.Vector;
-            colors[i] = l.Color;
-            ranges[i] = l.Range;
+            changed |= Set(i, l.IsPoint, l.Vector, l.Color, l.Range);
         }
 
         if (count == 0)
         {
             count = 1;
-            isPoint[0] = 0;
-            vectors[0] = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f));
-            colors[0] = new Vector3(0.8f);
-            ranges[0] = 0;
+            changed |= Set(0, false, Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f)), new Vector3(0.8f), 0);
         }
 
-        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, countLoc, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, isPointLoc, isPoint, ShaderUniformDataType.Int, count);
-        Raylib.SetShaderValueV(Shader, vectorLoc, vectors, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(Shader, colorLoc, colors, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(Shader, rangeLoc, ranges, ShaderUniformDataType.Float, count);
+        this.ambient = ambient;
+        lightCount = count;
+        if (changed || lightsVersion == 0)
+        {
+            // Programs get the lights again only when they change.
+            lightsVersion++;
+        }
     }
 
-    // Per-draw values are sent only when they change: most parts of a model share them, and each upload is a state change.
-    public void SetUnlit(bool unlit)
+    private bool Set(int i, bool point, Vector3 vector, Vector3 color, float range)
     {
-        if (unlit == unlitSet)
+        var kind = point ? 1 : 0;
+        if (isPoint[i] == kind && vectors[i] == vector && colors[i] == color && ranges[i] == range)
         {
-            return;
+            return false;
         }
 
-        unlitSet = unlit;
-        Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        isPoint[i] = kind;
+        vectors[i] = vector;
+        colors[i] = color;
+        ranges[i] = range;
+        return true;
+    }
+
+    /// <summary>
+    /// Chooses the program for a part: unlit, or lit by the lights set; with <paramref name="cutout"/>, fragments all
+    /// but fully transparent are dropped (parts that may be see-through). Sends it the lights when it has not had them.
+    /// </summary>
+    public Shader Select(bool unlit, bool cutout)
+    {
+        current = ProgramFor(unlit, cutout);
+        if (!unlit && current.LightsVersion != lightsVersion)
+        {
+            var shader = current.Shader;
+            Raylib.SetShaderValue(shader, current.AmbientLoc, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValueV(shader, current.VectorLoc, vectors, ShaderUniformDataType.Vec3, lightCount);
+            Raylib.SetShaderValueV(shader, current.ColorLoc, colors, ShaderUniformDataType.Vec3, lightCount);
+            if (current.RangeLoc >= 0)
+            {
+                Raylib.SetShaderValueV(shader, current.RangeLoc, ranges, ShaderUniformDataType.Float, lightCount);
+            }
+
+            current.LightsVersion = lightsVersion;
+        }
+
+        return current.Shader;
     }
 
     /// <summary>The part of the texture drawn (offset and size, from the bottom-left): a sprite sheet's cell.</summary>
     public void SetTextureRect(Vector4 rect)
     {
-        if (rect == rectSet)
+        // Sent only when it changes: most parts share it, and each upload is a state change.
+        if (rect == current.Rect)
         {
             return;
         }
 
-        rectSet = rect;
-        Raylib.SetShaderValue(Shader, uvRectLoc, rect, ShaderUniformDataType.Vec4);
+        current.Rect = rect;
+        Raylib.SetShaderValue(current.Shader, current.UvRectLoc, rect, ShaderUniformDataType.Vec4);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        foreach (var program in programs.Values)
+        {
+            Raylib.UnloadShader(program.Shader);
+        }
+
+        programs.Clear();
+    }
+
+    private Program ProgramFor(bool unlit, bool cutout)
+    {
+        // Lit programs are keyed by their lights: the count, and a bit for each point light.
+        var points = 0;
+        for (var i = 0; i < lightCount; i++)
+        {
+            points |= isPoint[i] << i;
+        }
+
+        var key = (unlit ? 0 : 1 + lightCount + (points << 3)) * 2 + (cutout ? 1 : 0);
+        if (programs.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(unlit, isPoint.AsSpan(0, lightCount), cutout));
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        var program = new Program(shader)
+        {
+            AmbientLoc = Raylib.GetShaderLocation(shader, "ambient"),
+            VectorLoc = Raylib.GetShaderLocation(shader, "lightVector"),
+            ColorLoc = Raylib.GetShaderLocation(shader, "lightColor"),
+            RangeLoc = Raylib.GetShaderLocation(shader, "lightRange"),
+            UvRectLoc = Raylib.GetShaderLocation(shader, "uvRect"),
+            Rect = new Vector4(0, 0, 1, 1),
+        };
+        Raylib.SetShaderValue(shader, program.UvRectLoc, program.Rect, ShaderUniformDataType.Vec4);
+        programs.Add(key, program);
+        return program;
+    }
+
+    private static string Fragment(bool unlit, ReadOnlySpan<int> lights, bool cutout)
+    {
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 fragPosition;
+            in vec2 fragTexCoord;
+            in vec3 fragNormal;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+
+            """);
+        if (!unlit)
+        {
+            s.Append(CultureInfo.InvariantCulture, $"""
+                uniform vec3 ambient;
+                uniform vec3 lightVector[{lights.Length}];
+                uniform vec3 lightColor[{lights.Length}];
+
+                """);
+            if (lights.Contains(1))
+            {
+                s.Append(CultureInfo.InvariantCulture, $"uniform float lightRange[{lights.Length}];\n");
+            }
+        }
+
+        s.Append("""
+            out vec4 finalColor;
+            void main()
+            {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+
+            """);
+        if (cutout)
+        {
+            s.Append("    if (base.a < 0.01) discard;\n");
+        }
+
+        if (unlit)
+        {
+            s.Append("    finalColor = base;\n}\n");
+            return s.ToString();
+        }
+
+        s.Append("""
+                float len = length(fragNormal);
+                if (len < 0.001) { finalColor = base; return; }
+                vec3 n = fragNormal / len;
+                vec3 light = ambient;
+
+            """);
+        for (var i = 0; i < lights.Length; i++)
+        {
+            if (lights[i] == 1)
+            {
+                s.Append(CultureInfo.InvariantCulture, $$"""
+                        {
+                            vec3 d = lightVector[{{i}}] - fragPosition;
+                            float dist = length(d);
+                            vec3 l = d / max(dist, 0.0001);
+                            float fall = clamp(1.0 - dist / max(lightRange[{{i}}], 0.0001), 0.0, 1.0);
+                            fall *= fall;
+                            light += lightColor[{{i}}] * max(dot(n, l), 0.0) * fall;
+                        }
+
+                    """);
+            }
+            else
+            {
+                s.Append(CultureInfo.InvariantCulture, $"    light += lightColor[{i}] * max(dot(n, -normalize(lightVector[{i}])), 0.0);\n");
+            }
+        }
+
+        s.Append("""
+                finalColor = vec4(base.rgb * min(light, vec3(1.5)), base.a);
+            }
+
+            """);
+        return s.ToString();
+    }
+
+    private sealed class Program(Shader shader)
+    {
+        public Shader Shader { get; } = shader;
+
+        public int AmbientLoc { get; init; }
+
+        public int VectorLoc { get; init; }
+
+        public int ColorLoc { get; init; }
+
+        public int RangeLoc { get; init; }
+
+        public int UvRectLoc { get; init; }
+
+        public Vector4 Rect { get; set; }
+
+        public int LightsVersion { get; set; }
+    }
 }

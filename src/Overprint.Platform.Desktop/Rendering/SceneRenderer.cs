@@ -20,7 +20,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuTextures textures = new();
     private readonly FontLibrary fonts;
     private readonly List<Renderer> found = [];
-    private readonly List<Renderer> opaque = [];
+    private readonly List<(float Distance, int Order, Renderer Renderer)> opaque = [];
     private readonly List<(float Distance, int Order, Renderer Renderer)> transparent = [];
     private readonly List<Light> foundLights = [];
     private readonly List<SceneLight> lights = [];
@@ -92,13 +92,15 @@ public sealed class SceneRenderer : IDisposable
             }
             else
             {
-                opaque.Add(r);
+                opaque.Add((Vector3.DistanceSquared(GlSpace.ToGl(Center(r)), eyeGl), opaque.Count, r));
             }
 
             Add(ref hash, r);
         }
 
-        // Opaque first, then see-through ones from far to near, so blending has something behind it.
+        // Opaque first, from near to far, so a software renderer's depth test skips shading what they hide; then
+        // see-through ones from far to near, so blending has something behind it.
+        opaque.Sort(NearToFar);
         transparent.Sort(FarToNear);
         lights.Clear();
         foundLights.Clear();
@@ -143,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
         shader.SetLights(lights, new Vector3(0.35f));
         viewSign = MathF.Sign(collectedView.GetDeterminant());
         cullOpaque = true;
-        foreach (var r in opaque)
+        foreach (var (_, _, r) in opaque)
         {
             DrawOne(r);
         }
@@ -295,6 +297,24 @@ public sealed class SceneRenderer : IDisposable
         _ => r.Material is { } m && m.Color.A < 0.999f,
     };
 
+    private static int NearToFar((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
+    {
+        var byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+    }
+
+    // The middle of a mesh's box, where it is; a skinned mesh's as it was modelled (its posed box would need a bake).
+    private static Vector3 Center(Renderer r)
+    {
+        var local = r switch
+        {
+            MeshRenderer { mesh: { } mesh } => mesh.Bounds.Center,
+            SkinnedMeshRenderer { mesh: { } mesh } => mesh.Bounds.Center,
+            _ => Vector3.Zero,
+        };
+        return Vector3.Transform(local, r.Transform.LocalToWorldMatrix);
+    }
+
     private static int FarToNear((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
     {
         var byDistance = b.Distance.CompareTo(a.Distance);
@@ -317,9 +337,12 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        var color = ToRay(m?.Color ?? EngineColor.White);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m?.Color ?? EngineColor.White);
-        shader.SetUnlit(m?.Unlit ?? false);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        // Only a part that may be see-through needs its fragments tested for alpha.
+        var cutout = color.A < 255 || (texture is not null && !textures.IsOpaque(m!.Texture!));
+        material.Shader = shader.Select(m?.Unlit ?? false, cutout);
         // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
         var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));

@@ -7,6 +7,7 @@ using EngineTexture = Overprint.Platform.Rendering.Texture;
 namespace Overprint.Platform.Desktop.Tests.Rendering;
 
 /// <summary>Decoded images and block-compressed ones larger than a frame's upload budget go up over several frames and come out whole, levels included.</summary>
+[Collection(RaylibWindow.Name)]
 public sealed class GpuTexturesTests
 {
     private const int Side = 256;

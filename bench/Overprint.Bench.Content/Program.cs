@@ -14,14 +14,14 @@ using Overprint.Platform.Testing;
 // The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
 // "--mb 1" or "--mb 50" take a smaller or a larger bundle; "--png" keeps its photo a PNG, as bundles were built before
 // textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
-var mbit = Array.IndexOf(args, "--mbit") is var m and >= 0 && m + 1 < args.Length ? double.Parse(args[m + 1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+var mbit = Number("--mbit", 0);
 var Warmup = mbit > 0 ? 3 : 10;
 var Runs = mbit > 0 ? 20 : 60;
 
 var site = Directory.CreateTempSubdirectory("overprint-bench-").FullName;
 try
 {
-    var megabytes = Array.IndexOf(args, "--mb") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    var megabytes = (int)Number("--mb", 5);
     var side = BenchBundle.Shape(megabytes).PhotoSide;
     var png = args.Contains("--png");
     var bytes = BenchBundle.Build(megabytes, convertTextures: !png);
@@ -146,6 +146,10 @@ finally
 {
     Directory.Delete(site, recursive: true);
 }
+
+// The number after an option, or the default when the option is not given.
+double Number(string option, double fallback) =>
+    Array.IndexOf(args, option) is var at and >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
 // Ready to upload as it is: blocks, or pixels with their levels.
 static bool Drawable(Texture texture) => texture.Blocks is not null || texture.Pixels is not null;

@@ -27,11 +27,11 @@ internal static class AccessorData
         for (var index = 0; index < model.Accessors.Length; index++)
         {
             var accessor = model.Accessors[index];
-            long count = GlbDocument.Int(accessor, "count") ?? -1;
-            if (accessor.ValueKind == JsonValueKind.Object && accessor.TryGetProperty("count", out var declared) && declared.ValueKind == JsonValueKind.Number
-                && declared.TryGetInt64(out var large) && large > GltfImporter.MaxElements)
+            var count = accessor.ValueKind == JsonValueKind.Object && accessor.TryGetProperty("count", out var declared) && declared.ValueKind == JsonValueKind.Number
+                && declared.TryGetInt64(out var number) ? number : -1;
+            if (count > GltfImporter.MaxElements)
             {
-                throw model.Fault($"accessor {index} claims {large} items, more than the limit of {GltfImporter.MaxElements}");
+                throw model.Fault($"accessor {index} claims {count} items, more than the limit of {GltfImporter.MaxElements}");
             }
 
             if (count < 0)
@@ -39,17 +39,10 @@ internal static class AccessorData
                 throw model.Fault($"accessor {index} has no item count");
             }
 
+            // Every read below relies on this: an accessor's items lie inside its view.
             var layout = Layout(model, index);
-            if (count == 0 || GlbDocument.Int(accessor, "bufferView") is not { } view)
-            {
-                continue;
-            }
-
-            long item = layout.Components * layout.ComponentSize;
-            long stride = layout.Stride == 0 ? item : layout.Stride;
-            var needed = layout.Offset + ((count - 1) * stride) + item;
-            var content = model.View(view);
-            if (layout.Offset < 0 || needed > content.Length)
+            if (layout.Count > 0 && layout.Bytes is { } content
+                && (layout.Offset < 0 || layout.Offset + ((long)(layout.Count - 1) * layout.ElementStride) + (layout.Components * layout.ComponentSize) > content.Length))
             {
                 throw model.Fault($"accessor {index} ({count} items) does not fit its buffer view of {content.Length} bytes");
             }
@@ -120,8 +113,7 @@ internal static class AccessorData
     public static Vector4[] Vectors4(GlbDocument model, int accessor)
     {
         var layout = Expect(model, accessor, 4);
-        var floats = layout.PackedFloats() is { } bytes ? MemoryMarshal.Cast<byte, float>(bytes.Span).ToArray() : Floats(model, layout);
-        return MemoryMarshal.Cast<float, Vector4>(floats).ToArray();
+        return layout.PackedFloats() is { } bytes ? MemoryMarshal.Cast<byte, Vector4>(bytes.Span).ToArray() : MemoryMarshal.Cast<float, Vector4>(Floats(model, layout)).ToArray();
     }
 
     /// <summary>A SCALAR accessor as floats (animation times, morph weights).</summary>
@@ -263,11 +255,6 @@ internal static class AccessorData
         if (layout.Bytes is { } data)
         {
             var span = data.Span;
-            if (layout.Offset + ((long)Math.Max(0, layout.Count - 1) * layout.ElementStride) + (components * layout.ComponentSize) > span.Length && layout.Count > 0)
-            {
-                throw model.Fault($"accessor {layout.Index} ({layout.Count} items) does not fit its buffer view of {span.Length} bytes");
-            }
-
             for (var i = 0; i < layout.Count; i++)
             {
                 var at = layout.Offset + (i * layout.ElementStride);

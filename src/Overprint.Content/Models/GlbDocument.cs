@@ -27,6 +27,9 @@ internal sealed class GlbDocument : IDisposable
             throw Unreadable(name, "its JSON is not an object");
         }
 
+        // Before anything else is read: a model that needs what this reader lacks is refused by that need's name.
+        GlbExtensions.CheckRequired(Root, name);
+
         Nodes = Array("nodes");
         Meshes = Array("meshes");
         Accessors = Array("accessors");
@@ -47,9 +50,8 @@ internal sealed class GlbDocument : IDisposable
             }
         }
 
-        var bufferViews = Array("bufferViews");
-        BufferViews = bufferViews;
-        views = new ReadOnlyMemory<byte>?[bufferViews.Length];
+        BufferViews = Array("bufferViews");
+        views = new ReadOnlyMemory<byte>?[BufferViews.Length];
     }
 
     public string Name { get; }

@@ -1,11 +1,10 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace Overprint.Content.Models;
 
 /// <summary>
-/// Reads the extensions a binary glTF model requires before it is parsed, so a model that needs one this viewer does
-/// not have (mesh compression, KTX2 textures, …) is refused by that extension's name rather than as malformed.
+/// Reads the extensions a binary glTF model requires before anything else of it is read, so a model that needs one
+/// this viewer does not have (mesh compression, KTX2 textures, …) is refused by that extension's name rather than as malformed.
 /// </summary>
 internal static class GlbExtensions
 {
@@ -16,14 +15,10 @@ internal static class GlbExtensions
         "KHR_mesh_quantization",
     };
 
-    private const uint Magic = 0x46546C67; // "glTF"
-    private const uint JsonChunk = 0x4E4F534A; // "JSON"
-
-    /// <summary>Throws <see cref="InvalidDataException"/> naming each required extension that is not supported.</summary>
-    public static void CheckRequired(ReadOnlySpan<byte> glb, string name)
+    /// <summary>Throws <see cref="InvalidDataException"/> naming each required extension of the model's JSON that is not supported.</summary>
+    public static void CheckRequired(JsonElement root, string name)
     {
-        var required = Required(glb);
-        var missing = required.Where(e => !Supported.Contains(e)).ToArray();
+        var missing = Required(root).Where(e => !Supported.Contains(e)).ToArray();
         if (missing.Length > 0)
         {
             throw new InvalidDataException(missing.Length == 1
@@ -32,33 +27,8 @@ internal static class GlbExtensions
         }
     }
 
-    // Anything unreadable here is left for the parser to report.
-    private static string[] Required(ReadOnlySpan<byte> glb)
-    {
-        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != JsonChunk)
-        {
-            return [];
-        }
-
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
-        if (length > (uint)(glb.Length - 20))
-        {
-            return [];
-        }
-
-        try
-        {
-            var reader = new Utf8JsonReader(glb.Slice(20, (int)length));
-            using var document = JsonDocument.ParseValue(ref reader);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("extensionsRequired", out var list)
-                && list.ValueKind == JsonValueKind.Array
-                ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray()
-                : [];
-        }
-        catch (JsonException)
-        {
-            return [];
-        }
-    }
+    private static string[] Required(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("extensionsRequired", out var list) && list.ValueKind == JsonValueKind.Array
+            ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray()
+            : [];
 }

@@ -42,43 +42,30 @@ public static class GlbTextures
         }
     }
 
-    /// <summary>For each texture that names a texture file through the extension: the buffer view holding it, by texture index.</summary>
-    public static IReadOnlyDictionary<int, int> Sources(ReadOnlySpan<byte> glb)
+    /// <summary>For each texture of a model's JSON that names a texture file through the extension: the buffer view holding it, by texture index.</summary>
+    public static IReadOnlyDictionary<int, int> Sources(JsonElement root)
     {
         var sources = new Dictionary<int, int>();
-        if (Json(glb) is not { } json)
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("textures", out var textures) || textures.ValueKind != JsonValueKind.Array
+            || !root.TryGetProperty("images", out var images) || images.ValueKind != JsonValueKind.Array)
         {
             return sources;
         }
 
-        try
+        var index = 0;
+        foreach (var texture in textures.EnumerateArray())
         {
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            if (!root.TryGetProperty("textures", out var textures) || textures.ValueKind != JsonValueKind.Array
-                || !root.TryGetProperty("images", out var images) || images.ValueKind != JsonValueKind.Array)
+            if (texture.ValueKind == JsonValueKind.Object && texture.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object
+                && extensions.TryGetProperty(Extension, out var blocks) && blocks.ValueKind == JsonValueKind.Object
+                && blocks.TryGetProperty("source", out var source) && source.TryGetInt32(out var image)
+                && image >= 0 && image < images.GetArrayLength()
+                && images[image].ValueKind == JsonValueKind.Object && images[image].TryGetProperty("bufferView", out var view) && view.TryGetInt32(out var viewIndex))
             {
-                return sources;
+                sources[index] = viewIndex;
             }
 
-            var index = 0;
-            foreach (var texture in textures.EnumerateArray())
-            {
-                if (texture.ValueKind == JsonValueKind.Object && texture.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object
-                    && extensions.TryGetProperty(Extension, out var blocks) && blocks.ValueKind == JsonValueKind.Object
-                    && blocks.TryGetProperty("source", out var source) && source.TryGetInt32(out var image)
-                    && image >= 0 && image < images.GetArrayLength()
-                    && images[image].ValueKind == JsonValueKind.Object && images[image].TryGetProperty("bufferView", out var view) && view.TryGetInt32(out var viewIndex))
-                {
-                    sources[index] = viewIndex;
-                }
-
-                index++;
-            }
-        }
-        catch (JsonException)
-        {
-            // Left for the parser to report.
+            index++;
         }
 
         return sources;

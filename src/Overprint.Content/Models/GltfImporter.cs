@@ -27,11 +27,10 @@ public static class GltfImporter
     /// <summary>Throws <see cref="InvalidDataException"/> for anything that is not a readable model.</summary>
     public static ImportedModel Import(ReadOnlyMemory<byte> glb, string name)
     {
-        GlbExtensions.CheckRequired(glb.Span, name);
         using var model = GlbDocument.Open(glb, name);
         try
         {
-            return Convert(model, GlbTextures.Sources(glb.Span));
+            return Convert(model, GlbTextures.Sources(model.Root));
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
@@ -97,7 +96,7 @@ public static class GltfImporter
             });
         }
 
-        var clips = model.Animations.Select((a, i) => ConvertClip(model, a, GlbDocument.String(a, "name") is { Length: > 0 } clipName ? clipName : $"Clip{i}", paths)).ToArray();
+        var clips = model.Animations.Select((a, i) => ConvertClip(model, a, NameOr(a, $"Clip{i}"), paths)).ToArray();
         return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model) };
     }
 
@@ -124,7 +123,7 @@ public static class GltfImporter
     private static string[] MorphWarnings(GlbDocument model)
     {
         var meshes = model.Meshes
-            .Select((m, i) => (Name: GlbDocument.String(m, "name") is { Length: > 0 } n ? n : $"Mesh{i}", Targets: Primitives(m).Max(p => (int?)(GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0)) ?? 0))
+            .Select((m, i) => (Name: NameOr(m, $"Mesh{i}"), Targets: Primitives(m).Max(p => (int?)(GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0)) ?? 0))
             .Where(m => m.Targets > 0)
             .Select(m => $"mesh '{m.Name}': {m.Targets}")
             .ToArray();
@@ -136,7 +135,7 @@ public static class GltfImporter
         var clips = model.Animations
             .Select((a, i) => (Animation: a, Index: i))
             .Where(a => Channels(a.Animation).Any(c => GlbDocument.Has(c, "target", out var target) && GlbDocument.String(target, "path") == "weights"))
-            .Select(a => $"'{(GlbDocument.String(a.Animation, "name") is { Length: > 0 } n ? n : $"Clip{a.Index}")}'")
+            .Select(a => $"'{NameOr(a.Animation, $"Clip{a.Index}")}'")
             .ToArray();
         var animated = clips.Length == 0 ? "" : $", and the morph weights that clip {string.Join(", ", clips)} animates do nothing";
         return [$"Model '{model.Name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
@@ -362,7 +361,7 @@ public static class GltfImporter
                     throw new InvalidDataException($"'{name}': image {image} is neither PNG nor JPEG");
                 }
 
-                var imageName = GlbDocument.String(model.Images[image], "name") is { Length: > 0 } given ? given : $"{name}#image{image}";
+                var imageName = NameOr(model.Images[image], $"{name}#image{image}");
                 ImageIntegrity.Verify(content, imageName);
                 texture = Texture.FromEncoded(content.ToArray(), imageName);
                 textures.Add(image, texture);
@@ -370,7 +369,7 @@ public static class GltfImporter
         }
 
         var unlit = GlbDocument.Has(source, "extensions", out var extensions) && GlbDocument.Has(extensions, "KHR_materials_unlit", out _);
-        var material = new EngineMaterial(GlbDocument.String(source, "name") is { Length: > 0 } materialName ? materialName : $"Material{materialIndex}", Color.FromVector4(colour), texture)
+        var material = new EngineMaterial(NameOr(source, $"Material{materialIndex}"), Color.FromVector4(colour), texture)
         {
             Unlit = unlit,
         };
@@ -435,7 +434,11 @@ public static class GltfImporter
     private static bool IsJpeg(ReadOnlySpan<byte> bytes) => bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
     private static string NodeName(GlbDocument model, int node) =>
-        GlbDocument.String(model.Element(model.Nodes, node, "node"), "name") is { Length: > 0 } name ? name.Replace('/', '_') : $"Node{node}";
+        NameOr(model.Element(model.Nodes, node, "node"), $"Node{node}").Replace('/', '_');
+
+    // glTF names are optional; an empty one counts as none.
+    private static string NameOr(JsonElement element, string fallback) =>
+        GlbDocument.String(element, "name") is { Length: > 0 } name ? name : fallback;
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
@@ -82,31 +80,14 @@ internal static class GlFrame
         }
 
         looked = true;
-        try
+        clear = (delegate* unmanaged<int, void>)GlLibrary.Export("glClear");
+        getError = (delegate* unmanaged<int>)GlLibrary.Export("glGetError");
+        var bind = GlLibrary.Export("glBindFramebuffer");
+        var blit = GlLibrary.Export("glBlitFramebuffer");
+        if (bind != 0 && blit != 0)
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            {
-                return;
-            }
-
-            if (NativeLibrary.TryGetExport(gl, "glClear", out var c))
-            {
-                clear = (delegate* unmanaged<int, void>)c;
-            }
-
-            if (NativeLibrary.TryGetExport(gl, "glGetError", out var e))
-            {
-                getError = (delegate* unmanaged<int>)e;
-            }
-
-            if (NativeLibrary.TryGetExport(gl, "glBindFramebuffer", out var bind) && NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out var blit))
-            {
-                bindFramebuffer = (delegate* unmanaged<int, uint, void>)bind;
-                blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)blit;
-            }
-        }
-        catch (DllNotFoundException)
-        {
+            bindFramebuffer = (delegate* unmanaged<int, uint, void>)bind;
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)blit;
         }
     }
 }

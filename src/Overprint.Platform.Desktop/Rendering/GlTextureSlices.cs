@@ -38,38 +38,22 @@ internal static class GlTextureSlices
         {
             if (available is null)
             {
-                try
+                available = GlLibrary.Export("glTexSubImage2D") != 0;
+                if (available.Value)
                 {
-                    available = NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out _);
-                    if (available.Value && NativeLibrary.TryGetExport(gl, "glTexStorage2D", out var texStorage))
+                    unsafe
                     {
-                        unsafe
-                        {
-                            storage = (delegate* unmanaged<int, int, int, int, int, void>)texStorage;
-                        }
-                    }
-
-                    if (available.Value && NativeLibrary.TryGetExport(gl, "glCompressedTexSubImage2D", out var sub)
-                        && NativeLibrary.TryGetExport(gl, "glCompressedTexImage2D", out var whole))
-                    {
-                        unsafe
+                        storage = (delegate* unmanaged<int, int, int, int, int, void>)GlLibrary.Export("glTexStorage2D");
+                        var sub = GlLibrary.Export("glCompressedTexSubImage2D");
+                        var whole = GlLibrary.Export("glCompressedTexImage2D");
+                        if (sub != 0 && whole != 0)
                         {
                             compressedSubImage = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)sub;
                             compressedImage = (delegate* unmanaged<int, int, int, int, int, int, int, void*, void>)whole;
                         }
-                    }
 
-                    if (available.Value && NativeLibrary.TryGetExport(gl, "glGetStringi", out var stringi))
-                    {
-                        unsafe
-                        {
-                            stringAt = (delegate* unmanaged<int, uint, byte*>)stringi;
-                        }
+                        stringAt = (delegate* unmanaged<int, uint, byte*>)GlLibrary.Export("glGetStringi");
                     }
-                }
-                catch (DllNotFoundException)
-                {
-                    available = false;
                 }
             }
 

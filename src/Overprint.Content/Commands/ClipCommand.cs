@@ -34,10 +34,7 @@ public static class ClipCommand
                 return 0;
             }
 
-            if (line.Positional.Count > 0)
-            {
-                throw new ArgumentException($"unexpected argument {line.Positional[0]}");
-            }
+            line.RefusePositional();
 
             var folder = line.Value("--out") ?? throw new ArgumentException("--out DIR is needed");
             var seed = DemoCameraClip.DefaultSeed;

@@ -12,6 +12,15 @@ public sealed class CommandLine
 
     public IReadOnlyList<string> Positional => positional;
 
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first positional argument, for commands that take only options.</summary>
+    public void RefusePositional()
+    {
+        if (positional.Count > 0)
+        {
+            throw new ArgumentException($"unexpected argument {positional[0]}");
+        }
+    }
+
     /// <summary>Splits <paramref name="args"/>; <paramref name="valued"/> options take the next argument.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, IReadOnlySet<string> valued, IReadOnlySet<string> flags)
     {

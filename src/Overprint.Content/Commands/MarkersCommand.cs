@@ -38,10 +38,7 @@ public static class MarkersCommand
                 return 0;
             }
 
-            if (line.Positional.Count > 0)
-            {
-                throw new ArgumentException($"unexpected argument {line.Positional[0]}");
-            }
+            line.RefusePositional();
 
             var id = Identifier(line);
             var outPath = line.Value("--out") ?? throw new ArgumentException("--out FILE is needed");

@@ -56,6 +56,24 @@ public sealed class WebcamCameraSourceTests
 
     private static int Level(CameraFrame? frame) => frame!.Image.At<Vec3b>(0, 0).Item0;
 
+    // The grabber counts a read before the source has taken the frame, so the next ask can race the hand-over;
+    // that race is settled in real time, with the viewer's clock held still.
+    private static CameraFrame AwaitFrame(WebcamCameraSource source, double time, Func<CameraFrame, bool> wanted)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            var frame = source.Frame(time);
+            if (frame is not null && wanted(frame))
+            {
+                return frame;
+            }
+
+            Assert.True(DateTime.UtcNow < deadline, "the frame never arrived");
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void Of_frames_that_came_between_two_asks_only_the_newest_is_shown()
     {
@@ -63,13 +81,7 @@ public sealed class WebcamCameraSourceTests
         using var source = new WebcamCameraSource("0", CameraOptics.Default, grabber);
         grabber.Send(10, 20, 30);
         grabber.WaitUntilRead(3);
-        // The read is counted before the frame is handed over; the next ask may still race the hand-over.
-        var frame = source.Frame(0);
-        for (var t = 0.01; frame is null || Level(frame) != 30; t += 0.01)
-        {
-            Assert.True(t < 5, "the newest frame never arrived");
-            frame = source.Frame(t);
-        }
+        var frame = AwaitFrame(source, 0, f => Level(f) == 30);
 
         Assert.Equal(3, source.Grabbed);
         Assert.Same(frame, source.Frame(1));
@@ -89,12 +101,8 @@ public sealed class WebcamCameraSourceTests
 
         grabber.Send(50);
         grabber.WaitUntilRead(1);
-        var t = 3.0;
-        while (source.Frame(t) is null)
-        {
-            t += 0.01;
-            Assert.True(t < 8, "the frame never arrived");
-        }
+        const double t = 3.0;
+        AwaitFrame(source, t, _ => true);
 
         Assert.Null(source.Problem);
         Assert.Equal(50, Level(source.Frame(t + 2.9)));

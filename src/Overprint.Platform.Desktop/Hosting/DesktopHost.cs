@@ -731,7 +731,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
               ?? throw new ScriptException($"no {what} \"{name}\" on the desk (there are: {string.Join(", ", candidates.Select(c => c.Name))})")
             : number >= 1 && number <= candidates.Count
                 ? candidates[number - 1]
-                : throw new ScriptException($"no {what} {number} on the desk (there are {candidates.Count})");
+                // A numeric VuMark's value reads as a number too: past the count, it names the item.
+                : candidates.FirstOrDefault(i => i.Name == number.ToString(CultureInfo.InvariantCulture))
+                  ?? throw new ScriptException($"no {what} {number} on the desk (there are {candidates.Count})");
         return item;
     }
 

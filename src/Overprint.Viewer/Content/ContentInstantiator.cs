@@ -125,7 +125,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     public void ManageExit()
     {
         bool inView = currentTrackingStatus is TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
-        ContentVisibility.SetAll(VisibilityRoot, inView, includeInactive: false);
+        ContentVisibility.SetAll(VisibilityRoot, inView && !HoldsContentHidden, includeInactive: false);
         mLostTracking = !inView;
     }
 
@@ -138,6 +138,9 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
 
     /// <summary>Whether this found event may show the content (the VuMark side refuses one for a foreign marker).</summary>
     protected virtual bool AcceptFound() => true;
+
+    /// <summary>Whether placed content must stay hidden although its target is in view (the VuMark side, for a foreign marker).</summary>
+    protected virtual bool HoldsContentHidden => false;
 
     /// <summary>Whether <see cref="LoadAdditionalAsset"/> writes its request and bundle lines.</summary>
     protected virtual bool AdditionalLoadIsVerbose => true;

@@ -43,6 +43,9 @@ public sealed class VuMarkInstantiator : ContentInstantiator
     protected override bool AdditionalLoadIsVerbose => false;
 
     /// <inheritdoc />
+    protected override bool HoldsContentHidden => !contentShowable;
+
+    /// <inheritdoc />
     protected override void Prepare()
     {
         imageTargetInstantiator = imageTarget?.GetComponent<PrefabInstantiator>();

@@ -141,6 +141,31 @@ public sealed class VuMarkInstantiatorTests : IClassFixture<ContentSiteServer>
     }
 
     [Fact]
+    public void Leaving_full_screen_over_a_foreign_marker_keeps_the_content_hidden_until_the_loaded_marker_returns()
+    {
+        var rig = new ContentRig(site.BaseUrl);
+        rig.ScanVuMark("42");
+        var placed = rig.VuMarkContentZone.GetChild(0);
+        rig.VuMark.isSetToFullscreen = true;
+
+        // In full screen the phone turns to another marker; the tracked status never changes.
+        rig.VuMark.contentShowable = false;
+        rig.Test.Step();
+        rig.VuMark.isSetToFullscreen = false;
+        rig.VuMark.ManageExit();
+        rig.Test.Step();
+
+        Assert.True(ContentRig.AllHidden(placed));
+        Assert.False(rig.VuMark.mLostTracking);
+        Assert.True(rig.VuMark.RefusingForeignMarker);
+
+        rig.VuMark.contentShowable = true;
+        rig.Test.Step();
+
+        Assert.True(ContentRig.AllShown(placed));
+    }
+
+    [Fact]
     public void Status_events_switch_the_content_zone_not_the_marker_object()
     {
         var rig = new ContentRig(site.BaseUrl);

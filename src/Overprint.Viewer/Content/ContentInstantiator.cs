@@ -322,9 +322,10 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             if (bundle is not null && Place(bundle, name, ContentZone))
             {
                 World.Log.Info("Scene constructed");
-                if (!IsFound(currentTrackingStatus))
+                if (!IsFound(currentTrackingStatus) || HoldsContentHidden)
                 {
-                    // The print left the view during the download: the new content stays hidden like the rest.
+                    // The print left the view during the download (or a foreign marker took its place): the new
+                    // content stays hidden like the rest.
                     ContentVisibility.SetAll(VisibilityRoot, false, includeInactive: false);
                 }
             }

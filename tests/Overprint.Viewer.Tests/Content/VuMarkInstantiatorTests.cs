@@ -141,6 +141,24 @@ public sealed class VuMarkInstantiatorTests : IClassFixture<ContentSiteServer>
     }
 
     [Fact]
+    public void Content_that_arrives_while_a_foreign_marker_is_tracked_is_never_drawn_on_it()
+    {
+        var rig = new ContentRig(site.BaseUrl);
+        GlobalHandler.vumarkID = GlobalHandler.loadedVuMarkID = "42";
+        rig.VuMarkStatus(TrackableStatus.Tracked);
+        rig.Test.StepUntil(() => rig.VuMark.wwwReq is not null, maxFrames: 5);
+
+        // The phone moved on to another marker during the download.
+        rig.VuMark.contentShowable = false;
+        rig.FinishDownload(() => rig.VuMark.wwwReq);
+
+        var placed = Assert.Single(rig.VuMarkContentZone.Children);
+        Assert.True(ContentRig.AllHidden(placed));
+        rig.Test.Step();
+        Assert.True(rig.VuMark.RefusingForeignMarker);
+    }
+
+    [Fact]
     public void Leaving_full_screen_over_a_foreign_marker_keeps_the_content_hidden_until_the_loaded_marker_returns()
     {
         var rig = new ContentRig(site.BaseUrl);

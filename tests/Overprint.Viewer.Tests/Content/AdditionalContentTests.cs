@@ -132,6 +132,39 @@ public sealed class AdditionalContentTests : IClassFixture<ContentSiteServer>
         Assert.Equal(2, rig.Test.LogTexts.Count(l => l == "Additional asset requested, loading: " + asset));
     }
 
+    [Theory]
+    [InlineData(LoadAdditionalAssetTrigger.ContentMode.ImageTarget, "it_arscenes")]
+    [InlineData(LoadAdditionalAssetTrigger.ContentMode.VuMark, "vm_arscenes")]
+    public void New_content_starts_the_on_load_cycler_once_through_the_instantiator_of_its_mode(LoadAdditionalAssetTrigger.ContentMode mode, string segment)
+    {
+        site.Put($"/Assets/Demo/ARScenes_3/Android/{segment}/arscene_roomD/roomD", PlacedContentBundles.Scene("roomD"));
+        var rig = Placed(site.BaseUrl, $$"""
+            { "name": "A", "components": [ { "type": "BoxCollider" },
+                { "type": "LoadAdditionalAssetTrigger", "fields": { "myContentMode": {{(int)mode}}, "assetToLoad": "roomD", "targetObject": { "ref": "HolderA" },
+                  "enableOnLoadCycler": true, "onLoadCycler": { "ref": "Pages", "component": "ObjectCycleBehaviour" } } } ] },
+            { "name": "HolderA" },
+            { "name": "Pages", "components": [ { "type": "ObjectCycleBehaviour", "fields": { "cycleObject": [ { "ref": "Pages/P0" }, { "ref": "Pages/P1" } ] } } ],
+              "children": [ { "name": "P0", "active": false }, { "name": "P1" } ] }
+            """);
+        var pages = Find(rig, "Pages").GetComponent<ObjectCycleBehaviour>()!;
+        pages.Enabled = false;
+        ContentInstantiator instantiator = mode == LoadAdditionalAssetTrigger.ContentMode.VuMark ? rig.VuMark : rig.Image;
+
+        Find(rig, "A").GetComponent<TappableBehaviour>()!.hasBeenTapped = true;
+        rig.Test.Step();
+        rig.FinishDownload(() => mode == LoadAdditionalAssetTrigger.ContentMode.VuMark ? rig.VuMark.wwwReq : rig.Image.www);
+        rig.Test.Step(2);
+
+        Assert.EndsWith($"/{segment}/arscene_roomD/roomD", instantiator.bundleURL, StringComparison.Ordinal);
+        Assert.Single(Find(rig, "HolderA").Children);
+        Assert.True(pages.Enabled);
+        Assert.Equal((true, false, 1), (Find(rig, "Pages/P0").ActiveSelf, Find(rig, "Pages/P1").ActiveSelf, pages.currentObject));
+
+        // Showing the content again does not start the cycler a second time.
+        Tap(rig, "A");
+        Assert.Equal((true, false, 1), (Find(rig, "Pages/P0").ActiveSelf, Find(rig, "Pages/P1").ActiveSelf, pages.currentObject));
+    }
+
     private static string Expander(string asset) => $$"""
         { "name": "Expander", "components": [ { "type": "BoxCollider" },
             { "type": "SceneExpander", "fields": { "assetName": "{{asset}}", "loadInObject": { "ref": "Room" }, "hasSiblingCycler": true } },

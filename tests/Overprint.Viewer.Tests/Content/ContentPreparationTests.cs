@@ -12,6 +12,8 @@ public sealed class ContentPreparationTests
 {
     private readonly TestWorld t = new();
 
+    public ContentPreparationTests() => t.World.Templates.RegisterAssembly(typeof(HideOnLoadBehaviour).Assembly);
+
     [Fact]
     public void Hide_on_load_hides_the_whole_tree_inactive_children_included_and_enable_brings_it_back()
     {
@@ -33,6 +35,24 @@ public sealed class ContentPreparationTests
         hide.EnableRenderers(root.Transform);
         Assert.True(rootRenderer.Enabled && childRenderer.Enabled && grandRenderer.Enabled);
         Assert.False(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hide_on_load_in_a_template_hides_what_the_copy_builds_below_it_whatever_the_component_order()
+    {
+        var roots = t.LoadSceneJson("""
+            [ { "name": "Prop", "components": [ { "type": "HideOnLoadBehaviour" }, { "type": "MeshRenderer" }, { "type": "BoxCollider" } ],
+                "children": [ { "name": "Lid", "active": false, "components": [ { "type": "MeshRenderer" } ],
+                                "children": [ { "name": "Label", "components": [ { "type": "TextMesh", "fields": { "text": "open" } } ] } ] } ] } ]
+            """);
+        var prop = roots.Single();
+        t.Step(2);
+
+        Assert.All(prop.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.Enabled, r.SceneObject.Name));
+        Assert.True(prop.GetComponent<BoxCollider>()!.Enabled);
+
+        prop.GetComponent<HideOnLoadBehaviour>()!.EnableRenderers(prop.Transform);
+        Assert.All(prop.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.Enabled, r.SceneObject.Name));
     }
 
     [Theory]

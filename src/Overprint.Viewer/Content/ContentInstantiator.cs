@@ -337,6 +337,13 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             mainLoadRunning = false;
         }
 
+        if (request.IsCancelled)
+        {
+            // Cancelled by a scanning reset: the user started over, nothing failed.
+            loadingAssetSuccessful = true;
+            yield break;
+        }
+
         loadingAssetSuccessful = HasChild(ContentZone);
         ReportFailure(name, request, loadingAssetSuccessful);
         ReportMainOutcome(loadingAssetSuccessful);

@@ -135,6 +135,9 @@ public sealed class ScanningNoticeTests : IDisposable
         Assert.False(Named("LoadingObject").ActiveSelf);
         Assert.False(card.ActiveSelf);
         Assert.False(Named("AssetErrorPrompt").ActiveSelf);
+        // Starting over is the user's choice, not the content's failure.
+        Assert.DoesNotContain(t.Events, e => e.Name.StartsWith("LOAD_IMAGE_CONTENT", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.LogTexts, l => l.Contains("could not be loaded", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -38,22 +38,25 @@ public sealed class VideoControl_Object : Component
         }
 
         showingControls = true;
-        foreach (var sprite in controlSprite)
-        {
-            sprite?.SceneObject.SetActive(true);
-        }
 
+        // A scene hidden (print lost, full screen) while the sprites were showing switches their renderers and
+        // colliders off; if they fade out before it is shown again, the showing passes them by, so they come
+        // back switched on here or they would never be seen or hit again.
+        ShowSprites();
         StartRoutine(ControlFadeTimer());
     }
 
     /// <summary>Makes the sprites hittable again (after the print came back into view).</summary>
     public void EnableRenderCollider()
     {
-        if (!enableControlSystem)
+        if (enableControlSystem)
         {
-            return;
+            ShowSprites();
         }
+    }
 
+    private void ShowSprites()
+    {
         foreach (var sprite in controlSprite)
         {
             if (sprite is null)

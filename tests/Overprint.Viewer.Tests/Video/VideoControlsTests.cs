@@ -101,6 +101,22 @@ public sealed class VideoControlsTests
         Assert.False(Player.IsPlaying);
     }
 
+    [Fact]
+    public void Controls_showing_when_their_video_set_is_switched_off_and_on_again_still_fade()
+    {
+        PlaceVideo();
+        Controls.VideoControlReveal(true);
+        _rig.Step();
+        var set = _rig.Named("StandardVideoSet");
+        set.SetActive(false);
+        _rig.Step();
+        set.SetActive(true);
+
+        _rig.StepSeconds(5f);
+        Assert.False(Controls.showingControls);
+        Assert.False(Toggle.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -20,6 +20,7 @@ public sealed class VideoControl_Object : Component
     public bool showingControls;
     private int showTimer;
     public bool enableControlSystem = true;
+    private Routine? fadeRoutine;
 
     /// <summary>Shows the controls with the symbol for <paramref name="isPlayingNow"/> and restarts the idle count.</summary>
     public void VideoControlReveal(bool isPlayingNow)
@@ -38,22 +39,25 @@ public sealed class VideoControl_Object : Component
         }
 
         showingControls = true;
-        foreach (var sprite in controlSprite)
-        {
-            sprite?.SceneObject.SetActive(true);
-        }
 
-        StartRoutine(ControlFadeTimer());
+        // A scene hidden (print lost, full screen) while the sprites were showing switches their renderers and
+        // colliders off; if they fade out before it is shown again, the showing passes them by, so they come
+        // back switched on here or they would never be seen or hit again.
+        ShowSprites();
+        fadeRoutine = StartRoutine(ControlFadeTimer());
     }
 
     /// <summary>Makes the sprites hittable again (after the print came back into view).</summary>
     public void EnableRenderCollider()
     {
-        if (!enableControlSystem)
+        if (enableControlSystem)
         {
-            return;
+            ShowSprites();
         }
+    }
 
+    private void ShowSprites()
+    {
         foreach (var sprite in controlSprite)
         {
             if (sprite is null)
@@ -139,6 +143,15 @@ public sealed class VideoControl_Object : Component
         foreach (var sprite in controlSprite)
         {
             sprite?.SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnActivated()
+    {
+        // The fade ends with the group's deactivation; controls still showing when it comes back would stay for good.
+        if (showingControls && fadeRoutine is not { IsRunning: true })
+        {
+            fadeRoutine = StartRoutine(ControlFadeTimer());
         }
     }
 

@@ -1,5 +1,7 @@
 using Overprint.Platform.Media;
+using Overprint.Platform.Physics;
 using Overprint.Platform.Rendering;
+using Overprint.Platform.Tracking;
 using Overprint.Viewer.Input;
 using Overprint.Viewer.Video;
 using Xunit;
@@ -97,6 +99,54 @@ public sealed class VideoControlsTests
         _rig.Step();
         Assert.False(button.hasBeenTapped);
         Assert.False(Player.IsPlaying);
+    }
+
+    [Fact]
+    public void Controls_showing_when_their_video_set_is_switched_off_and_on_again_still_fade()
+    {
+        PlaceVideo();
+        Controls.VideoControlReveal(true);
+        _rig.Step();
+        var set = _rig.Named("StandardVideoSet");
+        set.SetActive(false);
+        _rig.Step();
+        set.SetActive(true);
+
+        _rig.StepSeconds(5f);
+        Assert.False(Controls.showingControls);
+        Assert.False(Toggle.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Print_controls_that_faded_while_the_scene_was_hidden_show_and_take_taps_at_the_next_reveal(bool throughFullScreen)
+    {
+        PlaceVideo(frames: 5000);
+        Controls.VideoControlReveal(true);
+        var video = _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+        if (throughFullScreen)
+        {
+            video.EnterFullScreenMode();
+            _rig.StepSeconds(5f);
+            video.ExitFullScreenMode();
+        }
+        else
+        {
+            _rig.SetStatus(TrackableStatus.NoPose);
+            _rig.StepSeconds(5f);
+            _rig.SetStatus(TrackableStatus.Tracked);
+        }
+
+        _rig.Step();
+        Assert.False(Controls.showingControls);
+
+        Controls.VideoControlReveal(true);
+        Assert.All(Controls.controlSprite, sprite =>
+        {
+            Assert.True(sprite!.Enabled);
+            Assert.True(sprite.SceneObject.GetComponent<Collider>()!.Enabled);
+        });
     }
 
     [Theory]

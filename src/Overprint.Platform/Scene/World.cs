@@ -21,6 +21,7 @@ public sealed partial class World
     private List<Component> _startBatch = [];
     private readonly Dictionary<Type, bool> _overridesUpdate = [];
     private readonly List<object> _destroyQueue = [];
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = [];
     private readonly IClock _clock;
     private bool _inFrame;
     private bool _componentsRemoved;
@@ -259,6 +260,26 @@ public sealed partial class World
         CheckOwned(obj);
         obj._destroyQueued = true;
         _destroyQueue.Add(obj);
+    }
+
+    /// <summary>
+    /// Destroys <paramref name="obj"/> once <paramref name="delaySeconds"/> of scaled time have passed, at the end of
+    /// that frame, whether the object is active then or not; 0 or less is <see cref="Destroy(SceneObject?)"/>. A
+    /// schedule cannot be cancelled; of several for one object the first to expire removes it.
+    /// </summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (!(delaySeconds > 0f))
+        {
+            Destroy(obj);
+            return;
+        }
+        if (obj is null || obj._destroyed || obj._destroyQueued)
+        {
+            return;
+        }
+        CheckOwned(obj);
+        _timedDestroys.Add((obj, Time.ScaledTotal + delaySeconds));
     }
 
     /// <summary>Removes <paramref name="component"/> from its object at the end of the current frame.</summary>
@@ -596,6 +617,16 @@ public sealed partial class World
 
     private void DestroyStep()
     {
+        // A plain loop, not a predicate: steady frames allocate nothing.
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            (SceneObject due, double at) = _timedDestroys[i];
+            if (due._destroyed || Time.ScaledTotal >= at - 1e-6)
+            {
+                _timedDestroys.RemoveAt(i);
+                Destroy(due);
+            }
+        }
         // Destroying can queue more destruction (OnDestroyed of one object destroying another): keep going, bounded.
         int guard = 0;
         for (int i = 0; i < _destroyQueue.Count; i++)

@@ -1,4 +1,3 @@
-using Overprint.Platform.Routines;
 using Overprint.Platform.Scene;
 
 namespace Overprint.Viewer.Input;
@@ -54,23 +53,7 @@ public sealed class TapDestroyableBehaviour : Component
 
     private void Remove()
     {
-        if (timedDestruction)
-        {
-            StartRoutine(RemoveAfter(destructionTimer));
-        }
-        else
-        {
-            World.Destroy(SceneObject);
-        }
-    }
-
-    private IEnumerator<Wait> RemoveAfter(float seconds)
-    {
-        if (seconds > 0f)
-        {
-            yield return Wait.Seconds(seconds);
-        }
-
-        World.Destroy(SceneObject);
+        // Scheduled with the world rather than as a routine of ours, so hiding the object does not call it off.
+        World.Destroy(SceneObject, timedDestruction ? destructionTimer : 0f);
     }
 }

@@ -69,6 +69,31 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_delayed_destroy_expires_on_scaled_time_even_for_an_inactive_object_and_the_first_schedule_wins()
+    {
+        var tw = new TestWorld();
+        tw.Clock.Delta = 1f / 16f;
+        SceneObject now = tw.CreateObject("Now");
+        SceneObject later = tw.CreateObject("Later");
+        tw.Step();
+        tw.World.Destroy(now, 0f);
+        tw.World.Destroy(later, 0.5f);
+        tw.Step();
+        Assert.False(now.IsAlive);
+
+        tw.World.Destroy(later, 0.25f);
+        later.SetActive(false);
+        tw.World.Time.TimeScale = 0f;
+        tw.Step(20);
+        Assert.True(later.IsAlive);
+        tw.World.Time.TimeScale = 1f;
+        tw.Step(3);
+        Assert.True(later.IsAlive);
+        tw.Step();
+        Assert.False(later.IsAlive);
+    }
+
+    [Fact]
     public void Look_ups_find_active_objects_only_and_all_objects_can_include_inactive()
     {
         var tw = new TestWorld();

@@ -97,4 +97,25 @@ public sealed class TapUtilityTests
         Assert.InRange(frames, Math.Max(1, framesToGo - 1), framesToGo + 1);
         Assert.True(root.IsAlive);
     }
+    [Fact]
+    public void A_timed_removal_goes_ahead_while_the_object_is_hidden_and_the_first_schedule_wins()
+    {
+        var root = _rig.Place("""
+            { "name": "Box", "children": [ { "name": "Balloon", "components": [ { "type": "TapDestroyableBehaviour", "fields": {
+              "destroyOnSingleTap": true, "timedDestruction": true, "destructionTimer": 1 } } ] } ] }
+            """);
+        var balloon = InteractionRig.At(root, "Balloon");
+        InteractionRig.Tap(balloon);
+        _rig.Test.StepSeconds(0.5f);
+        InteractionRig.Tap(balloon);
+        _rig.Test.Step();
+
+        // Another component (a cycler, a reveal) takes the object out of view while its removal is pending.
+        balloon.SetActive(false);
+        _rig.Test.StepSeconds(0.45f);
+        Assert.True(balloon.IsAlive);
+        _rig.Test.StepSeconds(0.1f);
+        Assert.False(balloon.IsAlive);
+        Assert.True(root.IsAlive);
+    }
 }

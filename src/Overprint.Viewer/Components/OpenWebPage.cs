@@ -129,7 +129,7 @@ public sealed class OpenWebPage : Component
         }
         else if (!shell.OpenUrl(page))
         {
-            Refuse(page);
+            World.Log.Info($"OpenWebPage on {SceneObject.Name}: the system's handler takes only http(s) and mailto addresses; \"{page}\" not opened.");
         }
 
         openingExternally = true;

@@ -304,6 +304,25 @@ public sealed class InspectModeBehaviourTests
         Assert.True(_rig.ResetPrompt.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(TrackableStatus.Tracked, true)]
+    [InlineData(TrackableStatus.NoPose, false)]
+    public void On_a_vumark_the_returned_model_is_shown_or_hidden_by_the_vumarks_own_status(TrackableStatus status, bool visible)
+    {
+        _rig.Content.TrackedType.currentlyTracked = Viewer.Recognition.TrackedTypeLogic.TargetTypeTracked.VuMark;
+        var vase = InteractionRig.At(_rig.Place(Museum(moveSeconds: 0), onVuMark: true), "Stand/Vase");
+        InteractionRig.Tap(vase, twice: true);
+        _rig.Test.Step(2);
+
+        _rig.Content.VuMarkStatus(status);
+        _rig.Test.Step(3);
+        InteractionRig.Tap(vase, twice: true);
+        _rig.Test.StepSeconds(1.1f);
+
+        Assert.Same(_rig.Content.VuMarkContentZone, vase.Parent!.Parent!.Parent);
+        Assert.Equal(visible, vase.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
     [Fact]
     public void A_reset_mid_inspection_destroys_the_marker_and_with_it_the_pivot_and_the_model()
     {

@@ -106,9 +106,25 @@ public sealed class OpenWebPageTests
         Tap(link);
         Tap(link, twice: true);
 
-        Assert.Single(_rig.Test.LogTexts, t => t.Contains("is neither an http(s) address nor a page inside this content", StringComparison.Ordinal));
+        Assert.Single(_rig.Test.LogTexts, t => t.Contains("is neither an http(s) address nor a page inside this content", StringComparison.Ordinal)
+            || t.Contains("the system's handler takes only http(s) and mailto addresses", StringComparison.Ordinal));
         Assert.Empty(_rig.Shell.Opened);
         Assert.Equal([$"Open {Online}"], _rig.Browser.Calls);
+    }
+
+    [Fact]
+    public void A_content_page_sent_outside_the_app_is_refused_by_the_system_handler_and_the_line_says_so()
+    {
+        var local = LocalPage();
+        var link = Link($"\"singleTapURL_iOS\": \"{local}\", \"singleTapPageIsLocal\": true, \"openSingleExternally\": true");
+
+        Tap(link);
+
+        Assert.Equal([local], _rig.Shell.Refused);
+        Assert.Empty(_rig.Browser.Calls);
+        Assert.DoesNotContain(_rig.Test.LogTexts, t => t.Contains("nor a page inside this content", StringComparison.Ordinal));
+        Assert.Single(_rig.Test.LogTexts, t => t.Contains("the system's handler takes only http(s) and mailto addresses", StringComparison.Ordinal));
+        Assert.Equal(1, _rig.Count("Begining external delay"));
     }
 
     [Fact]

@@ -85,6 +85,42 @@ public sealed class SyncedRevealTests
         Assert.Contains("No Renderer Components were found", t.LogTexts);
     }
 
+    [Fact]
+    public void A_restarting_master_stops_the_slaves_clip_and_sound_and_the_next_reveal_starts_both_from_the_top()
+    {
+        var json = """
+            [
+              { "name": "Slave", "components": [ { "type": "MeshRenderer" }, { "type": "Animation" } ],
+                "children": [ { "name": "ModelAudioObject", "components": [ { "type": "AudioSource" } ] } ] },
+              { "name": "Sync", "components": [ { "type": "SyncWithAnimationBehaviour", "fields": {
+                  "masterSyncAnimation": "Show", "revealAtSecond": 1, "slaveName": "Slave",
+                  "slavePlaysAnimation": true, "slavePlaysAudio": true, "slaveAnimationName": "Wave" } } ] }
+            ]
+            """;
+        var slave = t.LoadSceneJson(json).Single(r => r.Name == "Slave");
+        var clip = slave.GetComponent<Animation>()!;
+        clip.clips = [new AnimationClip { Name = "Wave", Length = 10f }];
+        var sound = slave.GetChild(0).GetComponent<AudioSource>()!;
+        sound.clip = new AudioClip("chime", 10f);
+        var master = Master(3f, AnimationWrapMode.Loop);
+        t.World.FindObjectOfType<SyncWithAnimationBehaviour>()!.masterSceneObject = master.SceneObject;
+        t.Step();
+        master.Play("Show");
+
+        t.StepSeconds(1.5f);
+        Assert.True(slave.ActiveSelf && clip.IsPlayingClip("Wave") && sound.IsPlaying);
+
+        master.Rewind("Show");
+        t.Step();
+        Assert.False(slave.ActiveSelf);
+        Assert.False(sound.IsPlaying);
+        Assert.Equal(0f, clip.GetClipTime("Wave"));
+
+        t.StepSeconds(1.1f);
+        Assert.True(slave.ActiveSelf && clip.IsPlayingClip("Wave") && sound.IsPlaying);
+        Assert.True(sound.Time < 0.2f, $"the sound went on from {sound.Time} s");
+    }
+
     private ScaleObject Scaler(Action<ScaleObject> configure)
     {
         var scaled = t.CreateObject("Scaled").AddComponent<ScaleObject>();

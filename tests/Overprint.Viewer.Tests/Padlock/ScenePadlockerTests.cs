@@ -125,6 +125,7 @@ public sealed class ScenePadlockerTests
     [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\"]", "ab1", false, "")]
     [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\"]", "Ab1 ", false, "")]
     [InlineData("\"unlockPasswords\": [\"Ab1\", \"x\"], \"assetNames\": [\"first\"]", "Ab1", false, "")]
+    [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\", \"spare\"]", "Ab1", true, "first")]
     public void Matching_is_exact_tries_every_entry_and_the_last_match_decides(string fields, string entered, bool matches, string asset)
     {
         var rig = new PadlockRig(fields);

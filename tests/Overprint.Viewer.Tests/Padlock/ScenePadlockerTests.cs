@@ -174,6 +174,19 @@ public sealed class ScenePadlockerTests
         Assert.False(rig.System.IsAlive);
     }
 
+    [Fact]
+    public void A_target_without_an_instantiator_shows_load_failed_not_loading_then_removes_the_padlock()
+    {
+        var rig = new PadlockRig("\"unlockPasswords\": [\"a\"], \"assetNames\": [\"first\"]");
+        rig.Submit("a");
+        rig.Test.StepSeconds(1.25f);
+
+        Assert.Equal("Load Failed.", rig.Display.text);
+        Assert.Equal(new Color(1, 0, 0), rig.Display.Material!.Color);
+        rig.Test.StepSeconds(2.05f);
+        Assert.False(rig.System.IsAlive);
+    }
+
     private static void Apply(PadlockRig rig, string evt)
     {
         switch (evt)

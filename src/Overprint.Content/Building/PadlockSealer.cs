@@ -85,7 +85,8 @@ public static class PadlockSealer
 
             codes ??= [];
             names ??= [];
-            if (codes.Length != names.Length)
+            // Code i unlocks asset i; spare asset names unlock nothing and are not sealed.
+            if (codes.Length > names.Length)
             {
                 throw new BuildException($"{at}: the padlock has {codes.Length} codes but {names.Length} asset names");
             }

@@ -347,6 +347,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         DisposeDrawing();
         backdrop?.Dispose();
         cameraBackdrop?.Dispose();
+        world.Services.Remove<ITextMeasure>();
         fonts?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
@@ -382,6 +383,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
 
         fonts = new FontLibrary(FontLibrary.DefaultFolder);
+        world.Services.Set<ITextMeasure>(new FontTextMeasure(fonts));
         backdrop = new DeskBackdrop(items);
         cameraBackdrop = camera is null ? null : new CameraBackdrop();
         OpenDrawing();

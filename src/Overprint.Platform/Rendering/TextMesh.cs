@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Scene;
 
 namespace Overprint.Platform.Rendering;
 
@@ -34,8 +35,9 @@ public sealed class TextMesh : Renderer
         get
         {
             string[] lines = (text ?? "").Split('\n');
-            // Average glyph advance of a proportional font, about half the line height.
-            float width = lines.Max(l => l.Length) * LineHeight * 0.5f;
+            ITextMeasure? measure = ((SceneObject?)SceneObjectUnchecked)?.World.Services.Get<ITextMeasure>();
+            // Without the drawing font: the average glyph advance of a proportional font, about half the line height.
+            float width = lines.Max(l => measure?.LineWidth(l) ?? l.Length * 0.5f) * LineHeight;
             float height = lines.Length * LineHeight;
             float x = ((int)anchor % 3) switch { 0 => width / 2f, 1 => 0f, _ => -width / 2f };
             float y = ((int)anchor / 3) switch { 0 => -height / 2f, 1 => 0f, _ => height / 2f };

@@ -15,9 +15,6 @@ public sealed class smash_ar_main_controller_logic : Component
 {
     public const int PumpkinCount = 9;
 
-    /// <summary>Draws without finding a ready pumpkin after which an attempt gives up, so odd content cannot freeze a frame.</summary>
-    private const int MaxDraws = 10_000;
-
     private static readonly Wave[] Waves =
     [
         new(0.15f, 2.5f, [new(20, 1.0f, false), new(10, 0.8f, true), new(0, 0.6f, true)]),
@@ -216,7 +213,9 @@ public sealed class smash_ar_main_controller_logic : Component
 
     private IEnumerator<Wait> SpawnAttempt(bool delayInDraws)
     {
-        var draws = 0;
+        // Tick-seeded draws repeat one index for thousands of calls, so no count of draws may end the search;
+        // only content in which no draw can end it (no pumpkin ready, yet fewer than nine up) ends it early.
+        var drawable = AnyDrawable();
         do
         {
             objectNumber = RandomRoll();
@@ -224,11 +223,12 @@ public sealed class smash_ar_main_controller_logic : Component
             {
                 World.Log.Info("Spawning delayed, count too high");
                 yield return Wait.Seconds(1f);
+                drawable = AnyDrawable();
             }
         }
-        while (Pumpkin(objectNumber) is { readyForActivation: false } && managing && activeCounter != PumpkinCount && ++draws < MaxDraws);
+        while (Pumpkin(objectNumber) is { readyForActivation: false } && managing && activeCounter != PumpkinCount && drawable);
 
-        if (activeCounter == PumpkinCount || draws >= MaxDraws)
+        if (activeCounter == PumpkinCount || !drawable)
         {
             World.Log.Info("Spawning delayed, count too high");
             yield return Wait.Seconds(1f);
@@ -270,6 +270,19 @@ public sealed class smash_ar_main_controller_logic : Component
         animation?.Play("DefaultState");
         logic.readyForActivation = true;
         World.Log.Info("Reset on object: " + pumpkin.Name + " was executed.");
+    }
+
+    private bool AnyDrawable()
+    {
+        for (var i = 0; i < PumpkinCount; i++)
+        {
+            if (Pumpkin(i) is not { readyForActivation: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private smash_ar_pumpkin_logic? Pumpkin(int index) =>

@@ -164,7 +164,8 @@ public sealed class ScenePadlocker : Component
         unlockPasswords ??= [];
         assetNames ??= [];
         sealedCodes ??= [];
-        if (unlockPasswords.Length != assetNames.Length)
+        // Spare asset names are harmless; only a code without an asset name cannot be honoured.
+        if (unlockPasswords.Length > assetNames.Length)
         {
             misconfigured = true;
             World.Log.Info($"ScenePadlock: {unlockPasswords.Length} codes but {assetNames.Length} asset names; the padlock accepts no code");

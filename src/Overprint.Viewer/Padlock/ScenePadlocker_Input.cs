@@ -126,8 +126,9 @@ public sealed class ScenePadlocker_Input : Component
         var display = padlockScreenValueText!;
         PadlockDisplay.Show(display, "Valid Code", PadlockDisplay.Green);
         yield return Wait.Seconds(1.2f);
-        Padlocker?.UnlockScene();
+        // Written first: a load that fails at once writes its own message, which this must not cover.
         display.text = "Loading Content...";
+        Padlocker?.UnlockScene();
     }
 
     private IEnumerator<Wait> ManageEntryFail()

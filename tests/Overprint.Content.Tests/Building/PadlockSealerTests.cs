@@ -46,6 +46,17 @@ public sealed class PadlockSealerTests
         Assert.Equal(sealedTemplate, PadlockSealer.Seal("Locked", "Locked.json", source, iterations: 100));
     }
 
+    [Fact]
+    public void Asset_names_beyond_the_codes_are_left_out_of_the_sealed_entries()
+    {
+        var source = Template("\"unlockPasswords\": [\"a\"], \"assetNames\": [\"First\", \"Spare\"]");
+
+        var entries = Fields(PadlockSealer.Seal("Locked", "Locked.json", source, iterations: 100)).GetProperty("sealedCodes").EnumerateArray().ToArray();
+
+        Assert.True(SealedCode.TryOpen("a", Assert.Single(entries).GetString()!, out var name));
+        Assert.Equal("First", name);
+    }
+
     [Theory]
     [InlineData("\"unlockPasswords\": [\"a\", \"b\"], \"assetNames\": [\"A\"]", "2 codes but 1 asset names")]
     [InlineData("\"unlockPasswords\": [\"a\"]", "1 codes but 0 asset names")]

@@ -1,4 +1,5 @@
 using Overprint.Platform.Media;
+using Overprint.Platform.Randomness;
 using Overprint.Platform.Rendering;
 using Overprint.Viewer.Input;
 using Overprint.Viewer.Minigame;
@@ -183,6 +184,27 @@ public sealed class PumpkinGameTests
     }
 
     [Fact]
+    public void A_drawn_pumpkin_that_is_up_is_drawn_again_until_a_ready_one_comes_however_long_the_same_index_repeats()
+    {
+        var rig = new GameRig();
+        var up = rig.Pumpkins[0];
+        up.resetDelay = 100f;
+        up.givenSpeedModifier = 0.01f;
+        up.isActive = true;
+        up.SceneObject.SetActive(true);
+        rig.Test.Step(2);
+
+        // Seeded by a coarse tick, the draws repeat one index for thousands of calls before the next comes.
+        rig.Test.World.Services.Set<IRandomSource>(new RepeatingRoll(first: 0, repeats: 50_000, then: 5));
+        rig.Game.waveNumber = 1;
+        rig.Game.waveIsActive = true;
+        rig.Test.StepSeconds(1.05f);
+
+        Assert.True(rig.Pumpkins[5].SceneObject.ActiveSelf);
+        Assert.DoesNotContain("Spawning delayed, count too high", rig.Test.LogTexts);
+    }
+
+    [Fact]
     public void The_game_listener_counts_a_long_press_and_gives_the_default_listener_back_when_the_game_goes()
     {
         var rig = new GameRig();
@@ -196,5 +218,14 @@ public sealed class PumpkinGameTests
         rig.Test.Step();
         Assert.True(rig.DefaultListener.ActiveSelf);
         Assert.False(quit.IsAlive);
+    }
+
+    /// <summary>Pumpkin draws give <c>first</c> for a run of calls and <c>then</c> afterwards; other draws give 0.</summary>
+    private sealed class RepeatingRoll(int first, int repeats, int then) : IRandomSource
+    {
+        private int draws;
+
+        public int Next(int maxExclusive) =>
+            maxExclusive != smash_ar_main_controller_logic.PumpkinCount ? 0 : draws++ < repeats ? first : then;
     }
 }

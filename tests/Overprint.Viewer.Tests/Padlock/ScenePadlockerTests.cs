@@ -125,6 +125,7 @@ public sealed class ScenePadlockerTests
     [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\"]", "ab1", false, "")]
     [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\"]", "Ab1 ", false, "")]
     [InlineData("\"unlockPasswords\": [\"Ab1\", \"x\"], \"assetNames\": [\"first\"]", "Ab1", false, "")]
+    [InlineData("\"unlockPasswords\": [\"Ab1\"], \"assetNames\": [\"first\", \"spare\"]", "Ab1", true, "first")]
     public void Matching_is_exact_tries_every_entry_and_the_last_match_decides(string fields, string entered, bool matches, string asset)
     {
         var rig = new PadlockRig(fields);
@@ -170,6 +171,19 @@ public sealed class ScenePadlockerTests
         rig.Test.StepSeconds(1.3f);
 
         Assert.True(rig.SecureScene.ActiveSelf);
+        Assert.False(rig.System.IsAlive);
+    }
+
+    [Fact]
+    public void A_target_without_an_instantiator_shows_load_failed_not_loading_then_removes_the_padlock()
+    {
+        var rig = new PadlockRig("\"unlockPasswords\": [\"a\"], \"assetNames\": [\"first\"]");
+        rig.Submit("a");
+        rig.Test.StepSeconds(1.25f);
+
+        Assert.Equal("Load Failed.", rig.Display.text);
+        Assert.Equal(new Color(1, 0, 0), rig.Display.Material!.Color);
+        rig.Test.StepSeconds(2.05f);
         Assert.False(rig.System.IsAlive);
     }
 

@@ -10,9 +10,14 @@ status=0
 xvfb-run -a -s "-screen 0 1280x800x24" \
   dotnet test Overprint.sln -c Release --no-build --logger "trx" --results-directory "$results" || status=$?
 # One closing line over all test projects.
-passed=0; failed=0; skipped=0
+passed=0; failed=0; skipped=0; aborted=""
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
+  # A test process that crashed leaves its counts short and no failed test: name it, or the summary reads as green.
+  if grep -q 'Test host process crashed' "$f"; then
+    name=$(grep -o 'storage="[^"]*"' "$f" | head -n1 | sed 's/.*\///; s/"$//')
+    aborted="$aborted ${name:-$(basename "$f")}"
+  fi
   line=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); passed=$((passed + ${p:-0}))
   f2=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line"); failed=$((failed + ${f2:-0}))
@@ -20,4 +25,7 @@ for f in "$results"/*.trx; do
 done
 rm -rf "$results"
 echo "$passed passed, $failed failed, $skipped skipped"
+if [ -n "$aborted" ]; then
+  echo "test process crashed, its remaining tests not run:$aborted"
+fi
 exit $status

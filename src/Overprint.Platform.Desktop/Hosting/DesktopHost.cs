@@ -368,6 +368,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             world.Log.Warning($"window: {settings.Width}x{settings.Height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; opening {width}x{height}");
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"the window could not be opened: {problem}");
+        }
+
         Raylib.InitWindow(width, height, settings.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -42,6 +42,35 @@ public sealed class LaunchTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(here, "site", "TargetDatabase")), "the tree was not written where the user stands");
     }
 
+    [Theory]
+    [InlineData(null, "there is no display (DISPLAY is not set")]
+    [InlineData(":987", "the display :987 cannot be opened")]
+    public async Task WithoutADisplay_TheViewerSaysSoAndExits_InsteadOfCrashing(string? display, string reason)
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "overprint.dll"), "--frames", "2"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment.Remove("DISPLAY");
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        start.Environment["XDG_CACHE_HOME"] = session.File("cache");
+        start.Environment["XDG_DATA_HOME"] = session.DataHome;
+        start.Environment["XDG_CONFIG_HOME"] = session.File("config");
+        using var run = Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync();
+        var all = await output + await errors;
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}:\n{all}");
+        Assert.Contains("the window could not be opened: " + reason, all, StringComparison.Ordinal);
+    }
+
     public void Dispose() => session.Dispose();
 
     private static string Repository()

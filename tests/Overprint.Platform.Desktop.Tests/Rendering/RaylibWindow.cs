@@ -1,3 +1,4 @@
+using Overprint.Platform.Desktop.Hosting;
 using Raylib_cs;
 using Xunit;
 
@@ -18,6 +19,13 @@ public sealed class RaylibWindow
     {
         for (var attempt = 0; attempt < 5; attempt++)
         {
+            // Raylib kills the process when its windowing layer cannot reach the display at all.
+            if (DisplayProbe.Problem() is not null)
+            {
+                Thread.Sleep(200);
+                continue;
+            }
+
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady())
@@ -28,6 +36,6 @@ public sealed class RaylibWindow
             Raylib.CloseWindow();
         }
 
-        Assert.Fail("no window could be opened on this display");
+        Assert.Fail($"no window could be opened on this display ({DisplayProbe.Problem() ?? "the window did not open"})");
     }
 }

@@ -17,74 +17,66 @@ public sealed class GpuTexturesTests
     [Fact]
     public void AnImageOverTheBudget_IsHeldBackUntilWhole_ThenDrawsItsOwnPixelsAtEverySize()
     {
-        OpenWindow("gpu textures test");
+        using var textures = new GpuTextures { FrameBudgetBytes = 40_000 };
+        var small = Decoded(16);
+        var large = Decoded(Side);
+
+        textures.BeginFrame();
+        // A small image still fits the frame; the large one waits, rather than being drawn in part.
+        Assert.NotNull(textures.Get(small));
+        Assert.Null(textures.Get(large));
+        Assert.Equal(1, textures.Deferred);
+
+        Texture2D? gpu = null;
+        var frames = 1;
+        while (gpu is null && frames < 100)
+        {
+            textures.BeginFrame();
+            gpu = textures.Get(large);
+            frames++;
+        }
+
+        Assert.NotNull(gpu);
+        // 256 KB of rows and 85 KB of levels at 40 KB a frame.
+        Assert.InRange(frames, 8, 12);
+        Assert.Equal(0, textures.Deferred);
+
+        var top = Raylib.LoadImageFromTexture(gpu.Value);
         try
         {
-            using var textures = new GpuTextures { FrameBudgetBytes = 40_000 };
-            var small = Decoded(16);
-            var large = Decoded(Side);
+            // GL reads rows from the top of the image as it was given.
+            AssertColour(Red, Raylib.GetImageColor(top, 10, 10));
+            AssertColour(Blue, Raylib.GetImageColor(top, 200, 250));
+            AssertColour(Red, Raylib.GetImageColor(top, Side - 1, Side / 2 - 1));
+        }
+        finally
+        {
+            Raylib.UnloadImage(top);
+        }
 
-            textures.BeginFrame();
-            // A small image still fits the frame; the large one waits, rather than being drawn in part.
-            Assert.NotNull(textures.Get(small));
-            Assert.Null(textures.Get(large));
-            Assert.Equal(1, textures.Deferred);
-
-            Texture2D? gpu = null;
-            var frames = 1;
-            while (gpu is null && frames < 100)
-            {
-                textures.BeginFrame();
-                gpu = textures.Get(large);
-                frames++;
-            }
-
-            Assert.NotNull(gpu);
-            // 256 KB of rows and 85 KB of levels at 40 KB a frame.
-            Assert.InRange(frames, 8, 12);
-            Assert.Equal(0, textures.Deferred);
-
-            var top = Raylib.LoadImageFromTexture(gpu.Value);
+        // Drawn at 16x16 the smaller levels are sampled: they must be the image's, not empty.
+        var target = Raylib.LoadRenderTexture(16, 16);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(gpu.Value, new Rectangle(0, 0, Side, Side), new Rectangle(0, 0, 16, 16), default, 0, Color.White);
+            Raylib.EndTextureMode();
+            var shown = Raylib.LoadImageFromTexture(target.Texture);
             try
             {
-                // GL reads rows from the top of the image as it was given.
-                AssertColour(Red, Raylib.GetImageColor(top, 10, 10));
-                AssertColour(Blue, Raylib.GetImageColor(top, 200, 250));
-                AssertColour(Red, Raylib.GetImageColor(top, Side - 1, Side / 2 - 1));
+                // Render targets come back bottom row first.
+                AssertColour(Red, Raylib.GetImageColor(shown, 8, 12));
+                AssertColour(Blue, Raylib.GetImageColor(shown, 8, 3));
             }
             finally
             {
-                Raylib.UnloadImage(top);
-            }
-
-            // Drawn at 16x16 the smaller levels are sampled: they must be the image's, not empty.
-            var target = Raylib.LoadRenderTexture(16, 16);
-            try
-            {
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(Color.Black);
-                Raylib.DrawTexturePro(gpu.Value, new Rectangle(0, 0, Side, Side), new Rectangle(0, 0, 16, 16), default, 0, Color.White);
-                Raylib.EndTextureMode();
-                var shown = Raylib.LoadImageFromTexture(target.Texture);
-                try
-                {
-                    // Render targets come back bottom row first.
-                    AssertColour(Red, Raylib.GetImageColor(shown, 8, 12));
-                    AssertColour(Blue, Raylib.GetImageColor(shown, 8, 3));
-                }
-                finally
-                {
-                    Raylib.UnloadImage(shown);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
+                Raylib.UnloadImage(shown);
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadRenderTexture(target);
         }
     }
 
@@ -93,58 +85,31 @@ public sealed class GpuTexturesTests
     [InlineData(TextureBlockFormat.Bc3, PixelFormat.CompressedDxt5Rgba)]
     public void BlocksOverTheBudget_GoUpAsTheyAreInBands_ThenDrawTheirOwnColoursAtEverySize(TextureBlockFormat format, PixelFormat onGpu)
     {
-        OpenWindow("gpu block textures test");
-        try
+        using var textures = new GpuTextures { FrameBudgetBytes = 4_000 };
+        var texture = Blocks(format);
+        Texture2D? gpu = null;
+        var frames = 0;
+        while (gpu is null && frames < 100)
         {
-            using var textures = new GpuTextures { FrameBudgetBytes = 4_000 };
-            var texture = Blocks(format);
-            Texture2D? gpu = null;
-            var frames = 0;
-            while (gpu is null && frames < 100)
-            {
-                textures.BeginFrame();
-                gpu = textures.Get(texture);
-                frames++;
-            }
-
-            Assert.NotNull(gpu);
-            // About 44 KB (BC1) or 87 KB (BC3) of blocks at 4 KB a frame: in bands, not in one go.
-            Assert.InRange(frames, format == TextureBlockFormat.Bc1 ? 10 : 20, format == TextureBlockFormat.Bc1 ? 13 : 24);
-            Assert.Equal(onGpu, gpu.Value.Format);
-            Assert.Equal(9, gpu.Value.Mipmaps);
-
-            // Render targets come back bottom row first: the image's top is at the bottom.
-            var full = Drawn(gpu.Value, Side);
-            AssertColour(Red, full[(10, Side - 11)]);
-            AssertColour(Blue, full[(200, 5)]);
-            AssertColour(Red, full[(Side - 1, Side / 2)]);
-            var small = Drawn(gpu.Value, 16);
-            AssertColour(Red, small[(8, 12)]);
-            AssertColour(Blue, small[(8, 3)]);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    // On a busy X server a window opened right after another one closed now and then fails to open; without a
-    // context every GL call is lost, so the test would judge uploads that never ran.
-    private static void OpenWindow(string title)
-    {
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(64, 64, title);
-            if (Raylib.IsWindowReady())
-            {
-                return;
-            }
-
-            Raylib.CloseWindow();
+            textures.BeginFrame();
+            gpu = textures.Get(texture);
+            frames++;
         }
 
-        Assert.Fail("no window could be opened on this display");
+        Assert.NotNull(gpu);
+        // About 44 KB (BC1) or 87 KB (BC3) of blocks at 4 KB a frame: in bands, not in one go.
+        Assert.InRange(frames, format == TextureBlockFormat.Bc1 ? 10 : 20, format == TextureBlockFormat.Bc1 ? 13 : 24);
+        Assert.Equal(onGpu, gpu.Value.Format);
+        Assert.Equal(9, gpu.Value.Mipmaps);
+
+        // Render targets come back bottom row first: the image's top is at the bottom.
+        var full = Drawn(gpu.Value, Side);
+        AssertColour(Red, full[(10, Side - 11)]);
+        AssertColour(Blue, full[(200, 5)]);
+        AssertColour(Red, full[(Side - 1, Side / 2)]);
+        var small = Drawn(gpu.Value, 16);
+        AssertColour(Red, small[(8, 12)]);
+        AssertColour(Blue, small[(8, 3)]);
     }
 
     private static Dictionary<(int X, int Y), Color> Drawn(Texture2D texture, int size)

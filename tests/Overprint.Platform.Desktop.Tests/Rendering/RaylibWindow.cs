@@ -5,37 +5,35 @@ using Xunit;
 namespace Overprint.Platform.Desktop.Tests.Rendering;
 
 /// <summary>
-/// Tests that open Raylib's one window: they run one at a time and apart from the rest, since Raylib keeps a single
-/// window and context for the whole process.
+/// Tests that draw with Raylib: they run one at a time and apart from the rest, in one hidden window of
+/// <see cref="Side"/> pixels a side that stays open for all of them (<see cref="SharedWindow"/>).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RaylibWindow
+public sealed class RaylibWindow : ICollectionFixture<SharedWindow>
 {
     public const string Name = "Raylib window";
 
-    // On a busy X server a window opened right after another one closed now and then fails to open; without a
-    // context every GL call is lost, so a test would judge drawing that never ran.
-    public static void Open(string title, int width = 64, int height = 64)
+    public const int Side = 640;
+}
+
+/// <summary>
+/// The one window of the drawing tests. Raylib kills the whole process when its window cannot be made (it then draws
+/// through GL entry points it never loaded), and on a busy X server a window opened right after another one closed
+/// now and then cannot be; so the window is opened once, after the display answers, and closed at the end.
+/// </summary>
+public sealed class SharedWindow : IDisposable
+{
+    public SharedWindow()
     {
-        for (var attempt = 0; attempt < 5; attempt++)
+        for (var attempt = 0; attempt < 25 && DisplayProbe.Problem() is not null; attempt++)
         {
-            // Raylib kills the process when its windowing layer cannot reach the display at all.
-            if (DisplayProbe.Problem() is not null)
-            {
-                Thread.Sleep(200);
-                continue;
-            }
-
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady())
-            {
-                return;
-            }
-
-            Raylib.CloseWindow();
+            Thread.Sleep(200);
         }
 
-        Assert.Fail($"no window could be opened on this display ({DisplayProbe.Problem() ?? "the window did not open"})");
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(RaylibWindow.Side, RaylibWindow.Side, "desktop drawing tests");
+        Assert.True(Raylib.IsWindowReady(), $"no window could be opened on this display ({DisplayProbe.Problem() ?? "the window did not open"})");
     }
+
+    public void Dispose() => Raylib.CloseWindow();
 }

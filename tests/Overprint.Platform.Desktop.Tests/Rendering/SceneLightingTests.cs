@@ -38,40 +38,32 @@ public sealed class SceneLightingTests
     [Fact]
     public void EachLightSet_LightsAPartAsLambertWould()
     {
-        RaylibWindow.Open("scene lighting test");
+        using var fonts = new FontLibrary(FontLibrary.DefaultFolder);
+        using var renderer = new SceneRenderer(fonts);
+        var target = Raylib.LoadRenderTexture(32, 32);
         try
         {
-            using var fonts = new FontLibrary(FontLibrary.DefaultFolder);
-            using var renderer = new SceneRenderer(fonts);
-            var target = Raylib.LoadRenderTexture(32, 32);
-            try
+            var view = GlSpace.ViewMatrix(Vector3.Zero, Quaternion.Identity);
+            var projection = GlSpace.Projection(60, 1, 0.1f, 100);
+            foreach (var (name, lights, unlit, alpha, light) in Cases)
             {
-                var view = GlSpace.ViewMatrix(Vector3.Zero, Quaternion.Identity);
-                var projection = GlSpace.Projection(60, 1, 0.1f, 100);
-                foreach (var (name, lights, unlit, alpha, light) in Cases)
-                {
-                    var world = Scene(lights, new EngineColor(Base.X, Base.Y, Base.Z, alpha), unlit);
-                    Raylib.BeginTextureMode(target);
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    renderer.Draw(world, view, projection);
-                    Raylib.EndTextureMode();
-                    var image = Raylib.LoadImageFromTexture(target.Texture);
-                    var shown = Raylib.GetImageColor(image, 16, 16);
-                    Raylib.UnloadImage(image);
+                var world = Scene(lights, new EngineColor(Base.X, Base.Y, Base.Z, alpha), unlit);
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(world, view, projection);
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                var shown = Raylib.GetImageColor(image, 16, 16);
+                Raylib.UnloadImage(image);
 
-                    var expected = Vector3.Min(Base * light, Vector3.One) * alpha * 255;
-                    var got = new Vector3(shown.R, shown.G, shown.B);
-                    Assert.True(Vector3.Distance(expected, got) <= 3, $"{name}: expected {expected}, drawn {got}");
-                }
-            }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
+                var expected = Vector3.Min(Base * light, Vector3.One) * alpha * 255;
+                var got = new Vector3(shown.R, shown.G, shown.B);
+                Assert.True(Vector3.Distance(expected, got) <= 3, $"{name}: expected {expected}, drawn {got}");
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadRenderTexture(target);
         }
     }
 

@@ -8,6 +8,7 @@ namespace Overprint.Platform.Desktop.Tests.Rendering;
 
 /// <summary>The desk put on the window: every pixel replaced, opaque, and a sheet's shadow as dark as it always looked.</summary>
 [Collection(RaylibWindow.Name)]
+[Trait("Category", RaylibWindow.Category)]
 public sealed class DeskBackdropTests
 {
     private const int Side = RaylibWindow.Side;

@@ -8,6 +8,7 @@ namespace Overprint.Platform.Desktop.Tests.Rendering;
 
 /// <summary>Decoded images and block-compressed ones larger than a frame's upload budget go up over several frames and come out whole, levels included.</summary>
 [Collection(RaylibWindow.Name)]
+[Trait("Category", RaylibWindow.Category)]
 public sealed class GpuTexturesTests
 {
     private const int Side = 256;

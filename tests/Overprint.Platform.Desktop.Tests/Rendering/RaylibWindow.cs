@@ -13,6 +13,9 @@ public sealed class RaylibWindow : ICollectionFixture<SharedWindow>
 {
     public const string Name = "Raylib window";
 
+    /// <summary>The trait the test script runs these by, apart from the other test processes.</summary>
+    public const string Category = "Drawing";
+
     public const int Side = 640;
 }
 

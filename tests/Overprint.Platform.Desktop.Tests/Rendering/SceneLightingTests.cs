@@ -16,6 +16,7 @@ namespace Overprint.Platform.Desktop.Tests.Rendering;
 /// lights are used again after the lights changed), against Lambert's law worked out here.
 /// </summary>
 [Collection(RaylibWindow.Name)]
+[Trait("Category", RaylibWindow.Category)]
 public sealed class SceneLightingTests
 {
     private const float Ambient = 0.35f;

@@ -1,0 +1,43 @@
+using Overprint.Content.Bundles;
+using Overprint.Platform.Media;
+using Overprint.Platform.Rendering;
+
+namespace Overprint.Content.Importers;
+
+/// <summary>A sound format: files that become audio clips, made while the download arrives and when a template is checked.</summary>
+internal abstract class SoundImporter : IAssetImporter
+{
+    private static readonly Dictionary<string, bool> Served = new(StringComparer.Ordinal)
+    {
+        ["AudioClip"] = false,
+    };
+
+    public string Kind => "audio";
+
+    public abstract IReadOnlyList<string> Extensions { get; }
+
+    public abstract bool Stored { get; }
+
+    public IReadOnlyDictionary<string, bool> Fields => Served;
+
+    public bool MakesEarly => true;
+
+    public string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    {
+        if (type == typeof(AudioClip))
+        {
+            // Made now, it is checked once and shared with what instantiates it later.
+            _ = assets.Load(part is null ? file : file + "#" + part, type);
+        }
+
+        return null;
+    }
+
+    public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+        type == typeof(AudioClip) ? Read(file, bytes) : null;
+
+    public object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode) => Read(file, bytes);
+
+    /// <summary>The clip, keeping the entry's bytes as they are: a slice of the download, or the entry's own inflated array.</summary>
+    protected abstract AudioClip Read(string file, ReadOnlyMemory<byte> bytes);
+}

@@ -1,0 +1,13 @@
+using Overprint.Platform.Media;
+
+namespace Overprint.Content.Importers;
+
+/// <summary>WAV sounds: plain samples, which deflate well.</summary>
+internal sealed class WavImporter : SoundImporter
+{
+    public override IReadOnlyList<string> Extensions { get; } = [".wav"];
+
+    public override bool Stored => false;
+
+    protected override AudioClip Read(string file, ReadOnlyMemory<byte> bytes) => AudioClip.FromWav(bytes, file);
+}

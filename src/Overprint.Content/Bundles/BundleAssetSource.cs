@@ -3,6 +3,7 @@ using Overprint.Content.Importers;
 using Overprint.Content.Models;
 using Overprint.Platform.Data;
 using Overprint.Platform.Rendering;
+using Overprint.Platform.Storage;
 
 namespace Overprint.Content.Bundles;
 
@@ -46,6 +47,9 @@ public sealed class BundleAssetSource : IAssetSource
     public static string VideoDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-video");
 
     public IReadOnlySet<string> Paths { get; }
+
+    /// <summary>Where the bundle's web pages are extracted (the reading world's <see cref="AppPaths.Pages"/>).</summary>
+    public string PagesDirectory { get; init; } = AppPaths.TemporaryPages;
 
     /// <summary>The bundle's files by path, until <see cref="Release"/>.</summary>
     internal IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Files => files;

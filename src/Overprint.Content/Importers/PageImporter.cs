@@ -21,5 +21,5 @@ internal sealed class PageImporter : IAssetImporter
 
     // The page's folder comes along, so what it links to (pictures, styles) is there too.
     public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
-        type == typeof(string) ? LocalPages.Extract(file, assets.Files) : null;
+        type == typeof(string) ? LocalPages.Extract(assets.PagesDirectory, file, assets.Files) : null;
 }

@@ -157,7 +157,7 @@ internal sealed class EarlyEntries
         }
     }
 
-    private object? Make(ReadOnlyMemory<byte>? content, string file, IAssetImporter importer)
+    private object? Make(ReadOnlyMemory<byte>? content, string file, AssetImporter importer)
     {
         if (content is not { } bytes)
         {

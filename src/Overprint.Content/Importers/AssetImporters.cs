@@ -4,7 +4,7 @@ namespace Overprint.Content.Importers;
 internal static class AssetImporters
 {
     /// <summary>Every format; a new one is added here.</summary>
-    public static readonly IReadOnlyList<IAssetImporter> All =
+    public static readonly IReadOnlyList<AssetImporter> All =
     [
         new GlbImporter(),
         new ImageImporter(),
@@ -14,7 +14,7 @@ internal static class AssetImporters
         new PageImporter(),
     ];
 
-    private static readonly Dictionary<string, IAssetImporter> ByExtension =
+    private static readonly Dictionary<string, AssetImporter> ByExtension =
         All.SelectMany(i => i.Extensions.Select(e => (e, i))).ToDictionary(p => p.e, p => p.i, StringComparer.Ordinal);
 
     /// <summary>The names of every template field type some format serves.</summary>
@@ -24,7 +24,7 @@ internal static class AssetImporters
     public static string Extensions => string.Join(", ", All.SelectMany(i => i.Extensions));
 
     /// <summary>The format of <paramref name="path"/>, or null when a bundle may not carry it.</summary>
-    public static IAssetImporter? For(string path) =>
+    public static AssetImporter? For(string path) =>
         ByExtension.GetValueOrDefault(Path.GetExtension(path).ToLowerInvariant());
 
     /// <summary>Whether the archive stores <paramref name="path"/> rather than deflating it.</summary>

@@ -11,29 +11,14 @@ namespace Overprint.Content.Importers;
 /// materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's nodes, by their paths
 /// below the model's root node, so an <see cref="Animation"/> sits on the object that stands for that root.
 /// </summary>
-internal sealed class GlbImporter : IAssetImporter
+internal sealed class GlbImporter()
+    : AssetImporter("model", [".glb"], stored: false, [("Mesh", true), ("Material", true), ("AnimationClip", true), ("ModelTree", false)])
 {
-    private static readonly Dictionary<string, bool> Served = new(StringComparer.Ordinal)
-    {
-        ["Mesh"] = true,
-        ["Material"] = true,
-        ["AnimationClip"] = true,
-        ["ModelTree"] = false,
-    };
+    public override bool Leads => true;
 
-    public string Kind => "model";
+    public override bool MakesEarly => true;
 
-    public IReadOnlyList<string> Extensions { get; } = [".glb"];
-
-    public bool Stored => false;
-
-    public bool Leads => true;
-
-    public IReadOnlyDictionary<string, bool> Fields => Served;
-
-    public bool MakesEarly => true;
-
-    public string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
     {
         if (type == typeof(AnimationClip))
         {
@@ -60,7 +45,7 @@ internal sealed class GlbImporter : IAssetImporter
         return null;
     }
 
-    public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
+    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
     {
         if (type == typeof(AnimationClip))
         {
@@ -75,10 +60,10 @@ internal sealed class GlbImporter : IAssetImporter
         return FromModel(assets.Model(file, bytes), file, part, type);
     }
 
-    public IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
+    public override IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
         Images(assets.Model(file, bytes));
 
-    public object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)
+    public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)
     {
         var model = GltfImporter.Import(bytes, file);
         Parallel.ForEach(Images(model).Distinct(), image => decode(image));

@@ -5,26 +5,12 @@ using Overprint.Platform.Rendering;
 namespace Overprint.Content.Importers;
 
 /// <summary>PNG and JPEG pictures, as textures, sprites and plain materials; built content holds texture files under their names.</summary>
-internal sealed class ImageImporter : IAssetImporter
+internal sealed class ImageImporter()
+    : AssetImporter("texture", [".png", ".jpg", ".jpeg"], stored: true, [("Material", true), ("Texture", false), ("Sprite", false)])
 {
-    private static readonly Dictionary<string, bool> Served = new(StringComparer.Ordinal)
-    {
-        ["Material"] = true,
-        ["Texture"] = false,
-        ["Sprite"] = false,
-    };
+    public override bool MakesEarly => true;
 
-    public string Kind => "texture";
-
-    public IReadOnlyList<string> Extensions { get; } = [".png", ".jpg", ".jpeg"];
-
-    public bool Stored => true;
-
-    public IReadOnlyDictionary<string, bool> Fields => Served;
-
-    public bool MakesEarly => true;
-
-    public string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
     {
         if (assets.VerifyImages && type != typeof(byte[]))
         {
@@ -34,7 +20,7 @@ internal sealed class ImageImporter : IAssetImporter
         return null;
     }
 
-    public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
+    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
     {
         if (type == typeof(Texture))
         {
@@ -55,10 +41,10 @@ internal sealed class ImageImporter : IAssetImporter
         return null;
     }
 
-    public IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
+    public override IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
         [(Texture)assets.Load(file, typeof(Texture))!];
 
-    public object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)
+    public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)
     {
         if (GpuTextureFile.IsMatch(bytes.Span))
         {

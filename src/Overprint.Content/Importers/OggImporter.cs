@@ -4,11 +4,7 @@ using Overprint.Platform.Media;
 namespace Overprint.Content.Importers;
 
 /// <summary>Ogg Vorbis sounds, kept compressed and decoded by the player.</summary>
-internal sealed class OggImporter : SoundImporter
+internal sealed class OggImporter() : SoundImporter([".ogg"], stored: true)
 {
-    public override IReadOnlyList<string> Extensions { get; } = [".ogg"];
-
-    public override bool Stored => true;
-
     protected override AudioClip Read(string file, ReadOnlyMemory<byte> bytes) => new(file, OggLength.Seconds(bytes.Span, file), bytes, "ogg");
 }

@@ -5,24 +5,12 @@ using Overprint.Platform.Rendering;
 namespace Overprint.Content.Importers;
 
 /// <summary>A sound format: files that become audio clips, made while the download arrives and when a template is checked.</summary>
-internal abstract class SoundImporter : IAssetImporter
+internal abstract class SoundImporter(IReadOnlyList<string> extensions, bool stored)
+    : AssetImporter("audio", extensions, stored, [("AudioClip", false)])
 {
-    private static readonly Dictionary<string, bool> Served = new(StringComparer.Ordinal)
-    {
-        ["AudioClip"] = false,
-    };
+    public override bool MakesEarly => true;
 
-    public string Kind => "audio";
-
-    public abstract IReadOnlyList<string> Extensions { get; }
-
-    public abstract bool Stored { get; }
-
-    public IReadOnlyDictionary<string, bool> Fields => Served;
-
-    public bool MakesEarly => true;
-
-    public string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
     {
         if (type == typeof(AudioClip))
         {
@@ -33,10 +21,10 @@ internal abstract class SoundImporter : IAssetImporter
         return null;
     }
 
-    public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
         type == typeof(AudioClip) ? Read(file, bytes) : null;
 
-    public object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode) => Read(file, bytes);
+    public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode) => Read(file, bytes);
 
     /// <summary>The clip, keeping the entry's bytes as they are: a slice of the download, or the entry's own inflated array.</summary>
     protected abstract AudioClip Read(string file, ReadOnlyMemory<byte> bytes);

@@ -4,22 +4,9 @@ using Overprint.Content.Bundles;
 namespace Overprint.Content.Importers;
 
 /// <summary>MP4 and WebM videos, handed to the player as files of their own.</summary>
-internal sealed class VideoImporter : IAssetImporter
+internal sealed class VideoImporter() : AssetImporter("video", [".mp4", ".webm"], stored: true, [("String", false)])
 {
-    private static readonly Dictionary<string, bool> Served = new(StringComparer.Ordinal)
-    {
-        ["String"] = false,
-    };
-
-    public string Kind => "video";
-
-    public IReadOnlyList<string> Extensions { get; } = [".mp4", ".webm"];
-
-    public bool Stored => true;
-
-    public IReadOnlyDictionary<string, bool> Fields => Served;
-
-    public object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
         type == typeof(string) ? VideoFile(file, bytes) : null;
 
     private static string VideoFile(string file, ReadOnlyMemory<byte> bytes)

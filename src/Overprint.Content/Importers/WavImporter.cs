@@ -3,11 +3,7 @@ using Overprint.Platform.Media;
 namespace Overprint.Content.Importers;
 
 /// <summary>WAV sounds: plain samples, which deflate well.</summary>
-internal sealed class WavImporter : SoundImporter
+internal sealed class WavImporter() : SoundImporter([".wav"], stored: false)
 {
-    public override IReadOnlyList<string> Extensions { get; } = [".wav"];
-
-    public override bool Stored => false;
-
     protected override AudioClip Read(string file, ReadOnlyMemory<byte> bytes) => AudioClip.FromWav(bytes, file);
 }

@@ -13,6 +13,9 @@ if [ "$(id -u)" -ne 0 ]; then
     exit 0
   fi
 fi
+# One install at a time on this machine: another checkout's test run may be at the same step.
+exec 9>/var/lock/overprint-package-test.lock 2>/dev/null || exec 9>"${TMPDIR:-/tmp}/overprint-package-test.lock"
+flock -w 600 9 || { echo "package test: FAILED: another package test held the lock for 10 minutes" >&2; exit 1; }
 if dpkg-query -W -f='${Status}' overprint 2>/dev/null | grep -q "install ok installed"; then
   echo "package test: an overprint package is installed already; remove it first (apt-get remove overprint)" >&2
   exit 1
@@ -23,7 +26,7 @@ serve_pid=""
 cleanup() {
   [ -n "$serve_pid" ] && kill "$serve_pid" 2>/dev/null || true
   if dpkg-query -W -f='${Status}' overprint 2>/dev/null | grep -q "install ok"; then
-    $sudo env DEBIAN_FRONTEND=noninteractive apt-get remove --purge -y -qq overprint >/dev/null 2>&1 || true
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 remove --purge -y -qq overprint >/dev/null 2>&1 || true
   fi
   rm -rf "$work"
 }
@@ -39,7 +42,7 @@ lintian --fail-on error "$deb" >/dev/null 2>&1 || fail "lintian reports errors"
 dpkg-deb -x "$deb" "$work/tree"
 desktop-file-validate "$work/tree/usr/share/applications/overprint.desktop" || fail "desktop-file-validate"
 
-$sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$deb" >/dev/null \
+$sudo env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq --no-install-recommends "$deb" >/dev/null \
   || fail "apt-get install $deb"
 [ "$(command -v overprint)" = /usr/bin/overprint ] || fail "overprint is not on PATH after the install"
 overprint --help | grep -q "^usage: overprint" || fail "overprint --help"
@@ -68,7 +71,7 @@ done
 curl -fsS "${url}TargetDatabase/pictures/HarbourPoster.png" -o "$work/picture.png" || fail "overprint serve did not serve a picture"
 kill "$serve_pid"; wait "$serve_pid" 2>/dev/null || true; serve_pid=""
 
-$sudo env DEBIAN_FRONTEND=noninteractive apt-get remove --purge -y -qq overprint >/dev/null || fail "apt-get remove"
+$sudo env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 remove --purge -y -qq overprint >/dev/null || fail "apt-get remove"
 for p in /usr/bin/overprint /usr/lib/overprint /usr/share/overprint /etc/default/overprint \
   /lib/systemd/system/overprint-serve.service /usr/share/applications/overprint.desktop; do
   [ ! -e "$p" ] || fail "$p is still there after the removal"

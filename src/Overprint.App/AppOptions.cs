@@ -17,6 +17,7 @@ public sealed record AppOptions
                                                  write a printable coded marker (a VuMark)
                overprint clip --out DIR [--seed N] [--pictures-only]
                                                  write the demo camera clip (pictures, MP4, WebM) for --camera-file
+               overprint icon --size PIXELS --out FILE.png   write the program's icon
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails

@@ -12,7 +12,7 @@ namespace Overprint.Content.Bundles;
 /// (a model's node or clip); each file's format (<see cref="AssetImporters"/>) makes what it holds. Each asset is
 /// made once and shared by every reference.
 /// </summary>
-public sealed class BundleAssetSource : IAssetSource
+public sealed class BundleAssetSource : IAssetSource, IAssetContext
 {
     private readonly object gate = new();
     private readonly string bundleName;
@@ -52,7 +52,7 @@ public sealed class BundleAssetSource : IAssetSource
     public string PagesDirectory { get; init; } = AppPaths.TemporaryPages;
 
     /// <summary>The bundle's files by path, until <see cref="Release"/>.</summary>
-    internal IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Files => files;
+    IReadOnlyDictionary<string, ReadOnlyMemory<byte>> IAssetContext.Files => files;
 
     /// <summary>Whether <see cref="Check"/> also makes sure every image it is asked about is whole (downloads are).</summary>
     public bool VerifyImages { get; init; }
@@ -184,7 +184,7 @@ public sealed class BundleAssetSource : IAssetSource
     }
 
     // The window decodes images later, where a broken one can only be drawn blank; here it still fails the load.
-    internal void VerifyImage(string file)
+    void IAssetContext.VerifyImage(string file)
     {
         ReadOnlyMemory<byte> bytes;
         lock (gate)
@@ -232,16 +232,13 @@ public sealed class BundleAssetSource : IAssetSource
             ?? throw new InvalidDataException($"asset '{file}' of bundle '{bundleName}' cannot be used as a {type.Name}");
     }
 
-    /// <summary>The model of <paramref name="file"/>, imported once.</summary>
-    internal ImportedModel Model(string file) => Model(file, files[file]);
-
-    internal ImportedModel Model(string file, ReadOnlyMemory<byte> bytes)
+    ImportedModel IAssetContext.Model(string file, ReadOnlyMemory<byte>? bytes)
     {
         lock (gate)
         {
             if (!models.TryGetValue(file, out var model))
             {
-                model = GltfImporter.Import(bytes, file);
+                model = GltfImporter.Import(bytes ?? files[file], file);
                 models.Add(file, model);
             }
 

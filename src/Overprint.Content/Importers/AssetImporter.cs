@@ -1,4 +1,3 @@
-using Overprint.Content.Bundles;
 using Overprint.Platform.Rendering;
 
 namespace Overprint.Content.Importers;
@@ -31,16 +30,16 @@ internal abstract class AssetImporter(string kind, IReadOnlyList<string> extensi
     /// The problem with using <paramref name="file"/> (with <paramref name="part"/> after its '#') as a
     /// <paramref name="type"/>, beyond <see cref="Fields"/>, or null; throws <see cref="InvalidDataException"/> for a broken file.
     /// </summary>
-    public virtual string? Check(BundleAssetSource assets, string file, string? part, Type type) => null;
+    public virtual string? Check(IAssetContext assets, string file, string? part, Type type) => null;
 
     /// <summary>
     /// What <paramref name="file"/> (with <paramref name="part"/>) is as a <paramref name="type"/>, or null when it cannot be one;
     /// throws <see cref="InvalidDataException"/> for a broken file.
     /// </summary>
-    public abstract object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type);
+    public abstract object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type);
 
     /// <summary>Makes what a bundle's load prepares of the file, and returns the images it holds, to be decoded within the bundle's limits.</summary>
-    public virtual IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) => [];
+    public virtual IEnumerable<Texture> Prepare(IAssetContext assets, string file, ReadOnlyMemory<byte> bytes) => [];
 
     /// <summary>
     /// What a load will ask for first, made on the thread pool as soon as the entry is in, or null;

@@ -1,4 +1,3 @@
-using Overprint.Content.Bundles;
 using Overprint.Content.Models;
 using Overprint.Platform.Data;
 using Overprint.Platform.Media;
@@ -18,7 +17,7 @@ internal sealed class GlbImporter()
 
     public override bool MakesEarly => true;
 
-    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(IAssetContext assets, string file, string? part, Type type)
     {
         if (type == typeof(AnimationClip))
         {
@@ -45,7 +44,7 @@ internal sealed class GlbImporter()
         return null;
     }
 
-    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
+    public override object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
     {
         if (type == typeof(AnimationClip))
         {
@@ -60,7 +59,7 @@ internal sealed class GlbImporter()
         return FromModel(assets.Model(file, bytes), file, part, type);
     }
 
-    public override IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
+    public override IEnumerable<Texture> Prepare(IAssetContext assets, string file, ReadOnlyMemory<byte> bytes) =>
         Images(assets.Model(file, bytes));
 
     public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)

@@ -1,4 +1,3 @@
-using Overprint.Content.Bundles;
 using Overprint.Content.Imaging;
 using Overprint.Platform.Rendering;
 
@@ -10,7 +9,7 @@ internal sealed class ImageImporter()
 {
     public override bool MakesEarly => true;
 
-    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(IAssetContext assets, string file, string? part, Type type)
     {
         if (assets.VerifyImages && type != typeof(byte[]))
         {
@@ -20,7 +19,7 @@ internal sealed class ImageImporter()
         return null;
     }
 
-    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
+    public override object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
     {
         if (type == typeof(Texture))
         {
@@ -41,7 +40,7 @@ internal sealed class ImageImporter()
         return null;
     }
 
-    public override IEnumerable<Texture> Prepare(BundleAssetSource assets, string file, ReadOnlyMemory<byte> bytes) =>
+    public override IEnumerable<Texture> Prepare(IAssetContext assets, string file, ReadOnlyMemory<byte> bytes) =>
         [(Texture)assets.Load(file, typeof(Texture))!];
 
     public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode)

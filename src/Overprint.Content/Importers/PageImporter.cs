@@ -1,4 +1,3 @@
-using Overprint.Content.Bundles;
 using Overprint.Platform.Web;
 
 namespace Overprint.Content.Importers;
@@ -7,6 +6,6 @@ namespace Overprint.Content.Importers;
 internal sealed class PageImporter() : AssetImporter("page", [".html", ".htm", ".css"], stored: false, [("String", false)])
 {
     // The page's folder comes along, so what it links to (pictures, styles) is there too.
-    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+    public override object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
         type == typeof(string) ? LocalPages.Extract(assets.PagesDirectory, file, assets.Files) : null;
 }

@@ -1,4 +1,3 @@
-using Overprint.Content.Bundles;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
 
@@ -10,7 +9,7 @@ internal abstract class SoundImporter(IReadOnlyList<string> extensions, bool sto
 {
     public override bool MakesEarly => true;
 
-    public override string? Check(BundleAssetSource assets, string file, string? part, Type type)
+    public override string? Check(IAssetContext assets, string file, string? part, Type type)
     {
         if (type == typeof(AudioClip))
         {
@@ -21,7 +20,7 @@ internal abstract class SoundImporter(IReadOnlyList<string> extensions, bool sto
         return null;
     }
 
-    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+    public override object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
         type == typeof(AudioClip) ? Read(file, bytes) : null;
 
     public override object? MakeEarly(string file, ReadOnlyMemory<byte> bytes, Func<Texture, bool> decode) => Read(file, bytes);

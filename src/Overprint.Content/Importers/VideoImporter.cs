@@ -6,7 +6,7 @@ namespace Overprint.Content.Importers;
 /// <summary>MP4 and WebM videos, handed to the player as files of their own.</summary>
 internal sealed class VideoImporter() : AssetImporter("video", [".mp4", ".webm"], stored: true, [("String", false)])
 {
-    public override object? Make(BundleAssetSource assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
+    public override object? Make(IAssetContext assets, string file, string? part, ReadOnlyMemory<byte> bytes, Type type) =>
         type == typeof(string) ? VideoFile(file, bytes) : null;
 
     private static string VideoFile(string file, ReadOnlyMemory<byte> bytes)

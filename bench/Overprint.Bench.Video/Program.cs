@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Overprint.Bench.Video;
 using Overprint.Platform.Media;
-using Overprint.Platform.Media.Ffmpeg;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Scene;
 
 // Two figures, each against a baseline measured in the same run:
@@ -98,6 +98,7 @@ static void Sync(string clip, int rounds)
         var world = new World();
         using var device = new SimulatedSoundDevice();
         world.Services.Set<IVideoAudioOutput>(device);
+        world.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
         var player = world.CreateObject("Video").AddComponent<VideoPlayer>();
         player.clip = clip;
         player.Play();

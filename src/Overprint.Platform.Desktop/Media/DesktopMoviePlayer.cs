@@ -2,7 +2,7 @@ using System.Numerics;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Media;
-using Overprint.Platform.Media.Ffmpeg;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Services;
 using Raylib_cs;
 using EngineTexture = Overprint.Platform.Rendering.Texture;

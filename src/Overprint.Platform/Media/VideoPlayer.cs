@@ -1,4 +1,3 @@
-using Overprint.Platform.Media.Ffmpeg;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Time;
@@ -154,7 +153,12 @@ public sealed class VideoPlayer : Component
             Fail(problem, location);
             return;
         }
-        IVideoFrameSourceFactory factory = World.Services.Get<IVideoFrameSourceFactory>() ?? DefaultFactory;
+        // The engine decodes nothing itself: the host registers a decoder (the desktop's is FFmpeg).
+        if (World.Services.Get<IVideoFrameSourceFactory>() is not { } factory)
+        {
+            Fail("no video decoder is registered", location);
+            return;
+        }
         _failed = false;
         Error = null;
         _openedLocation = location;
@@ -318,8 +322,6 @@ public sealed class VideoPlayer : Component
             ReachEnd();
         }
     }
-
-    private static IVideoFrameSourceFactory DefaultFactory => FfmpegVideoSourceFactory.Shared;
 
     private VideoDecodeOptions Options => World.Services.Get<VideoDecodeOptions>() ?? DefaultOptions;
 

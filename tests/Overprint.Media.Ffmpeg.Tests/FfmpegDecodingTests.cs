@@ -3,7 +3,7 @@ using Overprint.Platform.Testing;
 using Overprint.TestSupport.Loopback;
 using Xunit;
 
-namespace Overprint.Platform.Tests.Media;
+namespace Overprint.Media.Ffmpeg.Tests;
 
 /// <summary>The player over real clips decoded by FFmpeg, from files and from a loopback server.</summary>
 public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
@@ -11,6 +11,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     private static (TestWorld World, VideoPlayer Player) Rig(string? clip = null, string? url = null)
     {
         var tw = new TestWorld(0.04f);
+        tw.World.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
         tw.World.Services.Set(new VideoDecodeOptions { OpenTimeout = TimeSpan.FromSeconds(2), ReadTimeout = TimeSpan.FromSeconds(1) });
         var player = tw.CreateObject("Video").AddComponent<VideoPlayer>();
         player.clip = clip ?? "";

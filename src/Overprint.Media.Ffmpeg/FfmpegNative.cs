@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Overprint.Platform.Media.Ffmpeg;
+namespace Overprint.Media.Ffmpeg;
 
 /// <summary>
 /// The few calls and fields of Debian's FFmpeg 5.1 (libavformat59, libavcodec59, libavutil57, libswscale6,

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Overprint.Platform.Media.Ffmpeg.FfmpegNative;
+using Overprint.Platform.Media;
+using static Overprint.Media.Ffmpeg.FfmpegNative;
 
-namespace Overprint.Platform.Media.Ffmpeg;
+namespace Overprint.Media.Ffmpeg;
 
 /// <summary>
 /// Decodes one clip with FFmpeg on a thread of its own: pictures to RGBA into a short queue, sound to interleaved

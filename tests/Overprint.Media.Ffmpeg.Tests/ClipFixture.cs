@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Overprint.Platform.Tests.Media;
+namespace Overprint.Media.Ffmpeg.Tests;
 
 /// <summary>
 /// Small real clips made once with Debian's ffmpeg: 64x32 at 25 fps whose grey level carries the frame number

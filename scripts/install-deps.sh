@@ -13,6 +13,8 @@ packages=(
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
   libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
+  gcc libc6-dev pkg-config        # the offset probe of the FFmpeg bindings, against the headers below
+  libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

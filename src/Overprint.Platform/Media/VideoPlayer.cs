@@ -5,7 +5,7 @@ using Overprint.Platform.Time;
 namespace Overprint.Platform.Media;
 
 /// <summary>
-/// Plays a video: a bundle clip (<see cref="clip"/>, a local file) or an address (<see cref="url"/>, http or https,
+/// Plays a video: a bundle clip (<see cref="clip"/>, held in memory, or a local file) or an address (<see cref="url"/>, http or https,
 /// streamed while it plays); the address wins when both are set. Decoding runs on the source's own thread; each
 /// frame the player only takes the newest picture due and hands it to <see cref="Texture"/>, which a
 /// <see cref="VideoRenderMode.MaterialOverride"/> player puts on its renderer's material. The picture follows the
@@ -37,7 +37,7 @@ public sealed class VideoPlayer : Component
     private double? _pendingSeek;
     private double _lastShownTime = -1;
 
-    /// <summary>The bundle clip: the local file a bundle's video asset was written to.</summary>
+    /// <summary>The bundle clip: a bundle's video asset (an <see cref="InMemoryClips"/> location) or a local file.</summary>
     public string clip = "";
 
     /// <summary>An http or https address to stream; when set it is played instead of <see cref="clip"/>.</summary>
@@ -496,9 +496,14 @@ public sealed class VideoPlayer : Component
                 ? null
                 : "an address must be an http or https URL";
         }
+        if (InMemoryClips.Contains(location))
+        {
+            return null;
+        }
         return Path.IsPathFullyQualified(location) && !location.Contains("://", StringComparison.Ordinal) ? null : "the clip is not a bundle asset";
     }
 
     private static string DisplayName(string location) =>
-        Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
+        InMemoryClips.Contains(location) ? InMemoryClips.FileName(location)
+        : Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
 }

@@ -258,7 +258,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             }
             if (Open(native, self))
             {
-                Decode(native);
+                Decode(native, self);
             }
         }
         catch (Exception e) when (e is OutOfMemoryException or InvalidOperationException or ArgumentException)
@@ -580,7 +580,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
     }
 
-    private void Decode(Native n)
+    private void Decode(Native n, GCHandle self)
     {
         n.Packet = av_packet_alloc();
         n.Frame = av_frame_alloc();
@@ -617,7 +617,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             }
             if (seek)
             {
-                bool sought = SeekNative(n, target, lastVideoEnd, ref eof);
+                bool sought = SeekNative(n, self, target, lastVideoEnd, ref eof);
                 if (_error is not null)
                 {
                     return;
@@ -734,8 +734,9 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
 
     // Whether the input was sought; false when reading on reaches the target as well: nothing read since the open
     // or the last seek to that same time, or an input that cannot seek (a server without byte ranges) and a target
-    // ahead, whose earlier frames are then decoded and dropped.
-    private bool SeekNative(Native n, double target, double position, ref bool eof)
+    // ahead, whose earlier frames are then decoded and dropped. Going back on such an input opens it again from
+    // its start, which such a server can give, and reads on from there.
+    private bool SeekNative(Native n, GCHandle self, double target, double position, ref bool eof)
     {
         if (!n.ReadSinceSeek && Math.Abs(target - n.SoughtTo) < 1e-6)
         {
@@ -744,6 +745,18 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         if (!n.Seekable && !eof && target + 1e-6 >= position)
         {
             return false;
+        }
+        if (!n.Seekable)
+        {
+            n.Close();
+            if (!Open(n, self))
+            {
+                return false;
+            }
+            n.ReadSinceSeek = false;
+            n.SoughtTo = 0;
+            eof = false;
+            return true;
         }
         _deadlinePassed = false;
         SetDeadline(_options.ReadTimeout);
@@ -1021,16 +1034,9 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         public double LastPicture;
         public float[] Sound = [];
 
-        public void Free()
+        /// <summary>Frees what reading one opening of the input needs, keeping the packet, frame and scaler.</summary>
+        public void Close()
         {
-            fixed (IntPtr* p = &Packet)
-            {
-                av_packet_free(p);
-            }
-            fixed (IntPtr* p = &Frame)
-            {
-                av_frame_free(p);
-            }
             fixed (IntPtr* p = &VideoCodec)
             {
                 avcodec_free_context(p);
@@ -1043,11 +1049,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             {
                 swr_free(p);
             }
-            if (Scaler != IntPtr.Zero)
-            {
-                sws_freeContext(Scaler);
-                Scaler = IntPtr.Zero;
-            }
+            ResamplerInput = default;
             fixed (IntPtr* p = &Format)
             {
                 avformat_close_input(p);
@@ -1055,6 +1057,26 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             // A custom I/O context is the caller's to free, after the format context that read from it.
             Input?.Free();
             Input = null;
+            Video = -1;
+            Audio = -1;
+        }
+
+        public void Free()
+        {
+            fixed (IntPtr* p = &Packet)
+            {
+                av_packet_free(p);
+            }
+            fixed (IntPtr* p = &Frame)
+            {
+                av_frame_free(p);
+            }
+            if (Scaler != IntPtr.Zero)
+            {
+                sws_freeContext(Scaler);
+                Scaler = IntPtr.Zero;
+            }
+            Close();
         }
     }
 }

@@ -217,7 +217,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     [Theory]
     [InlineData("count.mp4")]
     [InlineData("noisy.webm")]
-    public void An_address_on_a_server_without_byte_ranges_plays_through_and_seeks_forwards(string name)
+    public void An_address_on_a_server_without_byte_ranges_plays_through_seeks_and_loops(string name)
     {
         using var server = ServeClips(clips.Directory);
         var (tw, p) = Rig(url: server.Url("/whole/" + name));
@@ -228,11 +228,20 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
             tw.Step();
             Assert.Equal(i, Shown(p));
         }
-        p.SeekToFrame(60);
-        tw.Step();
-        Assert.Equal(60, Shown(p));
-        tw.Step(50);
-        Assert.Equal(100, p.Frame);
+        foreach (long target in new long[] { 60, 20, 90 })
+        {
+            p.SeekToFrame(target);
+            tw.Step();
+            Assert.Equal(target, Shown(p));
+        }
+        p.isLooping = true;
+        int ends = 0;
+        p.LoopPointReached += _ => ends++;
+        tw.Step(15);
+        Assert.Equal(1, ends);
+        Assert.True(p.IsPlaying);
+        Assert.InRange(Shown(p), 1, 10);
+        Assert.Equal(p.Frame, Shown(p));
         Assert.Empty(VideoLines(tw));
     }
 

@@ -42,8 +42,8 @@ public class BodyStallTests
         Assert.True(request.IsNetworkError && request.IsNoAnswer);
         Assert.Equal(0L, request.ResponseCode);
         Assert.Equal("The content server did not answer: no response within 0.3 s.", request.Error);
-        // Not the whole-request limit of a minute.
-        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(30));
+        // The stall limit (its timer may fire a moment early), not the whole-request limit of a minute.
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(30));
     }
 
     [Fact]

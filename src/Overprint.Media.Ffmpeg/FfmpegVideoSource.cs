@@ -907,23 +907,36 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return end;
     }
 
-    // Turns a w x h RGBA picture clockwise by quarter turns into dst.
+    // Turns a w x h RGBA picture clockwise by quarter turns into dst. A quarter turn goes tile by tile, so the
+    // rows read and the columns written both stay in the cache.
     private static void Turn(byte[] src, int w, int h, byte[] dst, int quarterTurns)
     {
+        const int Tile = 32;
         ReadOnlySpan<uint> from = MemoryMarshal.Cast<byte, uint>(src.AsSpan());
         Span<uint> to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan());
-        for (int y = 0; y < h; y++)
+        if (quarterTurns == 2)
         {
-            ReadOnlySpan<uint> row = from.Slice(y * w, w);
-            for (int x = 0; x < w; x++)
+            from.CopyTo(to);
+            to.Reverse();
+            return;
+        }
+        for (int ty = 0; ty < h; ty += Tile)
+        {
+            int yEnd = Math.Min(h, ty + Tile);
+            for (int tx = 0; tx < w; tx += Tile)
             {
-                int at = quarterTurns switch
+                int xEnd = Math.Min(w, tx + Tile);
+                for (int y = ty; y < yEnd; y++)
                 {
-                    1 => (x * h) + (h - 1 - y),
-                    2 => ((h - 1 - y) * w) + (w - 1 - x),
-                    _ => ((w - 1 - x) * h) + y,
-                };
-                to[at] = row[x];
+                    ReadOnlySpan<uint> row = from.Slice((y * w) + tx, xEnd - tx);
+                    // Clockwise, (x, y) goes to column h-1-y of row x; the other way, to column y of row w-1-x.
+                    int at = quarterTurns == 1 ? (tx * h) + (h - 1 - y) : ((w - 1 - tx) * h) + y;
+                    int step = quarterTurns == 1 ? h : -h;
+                    for (int x = 0; x < row.Length; x++, at += step)
+                    {
+                        to[at] = row[x];
+                    }
+                }
             }
         }
     }

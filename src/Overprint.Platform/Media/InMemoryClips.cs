@@ -19,8 +19,8 @@ public static class InMemoryClips
     public static string Add(string name, ReadOnlyMemory<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(name);
-        // A fresh instance, so that equal names never share an entry.
-        string location = string.Concat(Scheme, name);
+        // Always a fresh instance (concatenation may hand back an interned one), so equal names never share an entry.
+        string location = new((Scheme + name).AsSpan());
         Clips.Add(location, new StrongBox<ReadOnlyMemory<byte>>(bytes));
         return location;
     }

@@ -36,7 +36,7 @@ public sealed class ScanningNoticeTests : IDisposable
         { "refused", "Content server unreachable", "cannot connect" },
         { "404", "No content for this print", "Point the phone at another print" },
         { "500", "The content server failed", "HTTP 500" },
-        { "silent", "The content server did not answer", "sent nothing back" },
+        { "silent", "The server did not answer", "The content server did not answer" },
     };
 
     [Theory]

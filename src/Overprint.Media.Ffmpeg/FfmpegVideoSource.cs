@@ -248,7 +248,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     private void Run()
     {
         var self = GCHandle.Alloc(this);
-        var native = new Native();
+        var native = new FfmpegDecoderState();
         try
         {
             if (Check() is { } missing)
@@ -301,7 +301,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return $"cannot {doing} it: {Describe(error)}";
     }
 
-    private bool Open(Native n, GCHandle self)
+    private bool Open(FfmpegDecoderState n, GCHandle self)
     {
         IntPtr fmt = avformat_alloc_context();
         if (fmt == IntPtr.Zero)
@@ -466,19 +466,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             return 0;
         }
-        double theta = -Math.Round(av_display_rotation_get(matrix));
-        if (double.IsNaN(theta))
-        {
-            return 0;
-        }
-        theta -= 360 * Math.Floor((theta / 360) + (0.9 / 360));
-        return theta switch
-        {
-            90 => 1,
-            180 => 2,
-            270 => 3,
-            _ => 0,
-        };
+        return PictureTurn.QuarterTurns(av_display_rotation_get(matrix));
     }
 
     private bool SetOption(IntPtr* dict, string key, string value)
@@ -521,7 +509,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return ctx;
     }
 
-    private static int OpenAudio(Native n, IntPtr stream)
+    private static int OpenAudio(FfmpegDecoderState n, IntPtr stream)
     {
         IntPtr par = Read<IntPtr>(stream, StreamCodecpar);
         IntPtr decoder = avcodec_find_decoder(Read<int>(par, ParCodecId));
@@ -537,7 +525,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
 
     // The resampler is made from what the decoder really hands out (its format, layout and rate can differ from
     // what the container said), and made again whenever that changes.
-    private static bool Resampler(Native n, IntPtr frame, int outRate)
+    private static bool Resampler(FfmpegDecoderState n, IntPtr frame, int outRate)
     {
         int format = Read<int>(frame, FrameFormat);
         int rate = Read<int>(frame, FrameSampleRate);
@@ -580,7 +568,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
     }
 
-    private void Decode(Native n, GCHandle self)
+    private void Decode(FfmpegDecoderState n, GCHandle self)
     {
         n.Packet = av_packet_alloc();
         n.Frame = av_frame_alloc();
@@ -701,7 +689,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
     }
 
-    private void Send(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    private void Send(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
     {
         int r = avcodec_send_packet(codec, n.Packet);
         if (r >= 0)
@@ -736,7 +724,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     // or the last seek to that same time, or an input that cannot seek (a server without byte ranges) and a target
     // ahead, whose earlier frames are then decoded and dropped. Going back on such an input opens it again from
     // its start, which such a server can give, and reads on from there.
-    private bool SeekNative(Native n, GCHandle self, double target, double position, ref bool eof)
+    private bool SeekNative(FfmpegDecoderState n, GCHandle self, double target, double position, ref bool eof)
     {
         if (!n.ReadSinceSeek && Math.Abs(target - n.SoughtTo) < 1e-6)
         {
@@ -783,7 +771,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return true;
     }
 
-    private void Drain(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    private void Drain(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
     {
         int r = avcodec_send_packet(codec, IntPtr.Zero);
         if (r < 0 && r != ErrorEof)
@@ -795,7 +783,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         avcodec_flush_buffers(codec);
     }
 
-    private void Receive(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    private void Receive(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
     {
         int r;
         while ((r = avcodec_receive_frame(codec, n.Frame)) >= 0)
@@ -822,7 +810,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
     }
 
-    private double OnPicture(Native n, int generation, double discardBefore)
+    private double OnPicture(FfmpegDecoderState n, int generation, double discardBefore)
     {
         IntPtr f = n.Frame;
         long ts = Read<long>(f, FrameBestEffortTimestamp);
@@ -885,7 +873,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
         if (n.QuarterTurns != 0)
         {
-            Turn(scaled, w, h, pixels, n.QuarterTurns);
+            PictureTurn.Clockwise(scaled, w, h, pixels, n.QuarterTurns);
             if (n.QuarterTurns % 2 == 1)
             {
                 (w, h) = (h, w);
@@ -907,41 +895,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return end;
     }
 
-    // Turns a w x h RGBA picture clockwise by quarter turns into dst. A quarter turn goes tile by tile, so the
-    // rows read and the columns written both stay in the cache.
-    private static void Turn(byte[] src, int w, int h, byte[] dst, int quarterTurns)
-    {
-        const int Tile = 32;
-        ReadOnlySpan<uint> from = MemoryMarshal.Cast<byte, uint>(src.AsSpan());
-        Span<uint> to = MemoryMarshal.Cast<byte, uint>(dst.AsSpan());
-        if (quarterTurns == 2)
-        {
-            from.CopyTo(to);
-            to.Reverse();
-            return;
-        }
-        for (int ty = 0; ty < h; ty += Tile)
-        {
-            int yEnd = Math.Min(h, ty + Tile);
-            for (int tx = 0; tx < w; tx += Tile)
-            {
-                int xEnd = Math.Min(w, tx + Tile);
-                for (int y = ty; y < yEnd; y++)
-                {
-                    ReadOnlySpan<uint> row = from.Slice((y * w) + tx, xEnd - tx);
-                    // Clockwise, (x, y) goes to column h-1-y of row x; the other way, to column y of row w-1-x.
-                    int at = quarterTurns == 1 ? (tx * h) + (h - 1 - y) : ((w - 1 - tx) * h) + y;
-                    int step = quarterTurns == 1 ? h : -h;
-                    for (int x = 0; x < row.Length; x++, at += step)
-                    {
-                        to[at] = row[x];
-                    }
-                }
-            }
-        }
-    }
-
-    private void OnSound(Native n, int generation, double discardBefore)
+    private void OnSound(FfmpegDecoderState n, int generation, double discardBefore)
     {
         IntPtr f = n.Frame;
         int samples = Read<int>(f, FrameNbSamples);
@@ -1016,80 +970,6 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             src[..first].CopyTo(_audio.AsSpan(tail));
             src[first..].CopyTo(_audio);
             _audioCount += count;
-        }
-    }
-
-    /// <summary>The decoder thread's native objects.</summary>
-    private sealed class Native
-    {
-        public IntPtr Format;
-        public IntPtr VideoCodec;
-        public IntPtr AudioCodec;
-        public IntPtr Resampler;
-        public (int Format, int Rate, int Channels) ResamplerInput;
-        public string? ResamplerProblem;
-        public FfmpegMemoryInput? Input;
-        public bool Seekable;
-        public bool ReadSinceSeek;
-        public double SoughtTo;
-        public int QuarterTurns;
-        public byte[] Unturned = [];
-        public IntPtr Scaler;
-        public IntPtr Packet;
-        public IntPtr Frame;
-        public int Video = -1;
-        public int Audio = -1;
-        public double TimeBase;
-        public double AudioTimeBase;
-        public double Start;
-        public double Fps = 25;
-        public double Length;
-        public double LastPicture;
-        public float[] Sound = [];
-
-        /// <summary>Frees what reading one opening of the input needs, keeping the packet, frame and scaler.</summary>
-        public void Close()
-        {
-            fixed (IntPtr* p = &VideoCodec)
-            {
-                avcodec_free_context(p);
-            }
-            fixed (IntPtr* p = &AudioCodec)
-            {
-                avcodec_free_context(p);
-            }
-            fixed (IntPtr* p = &Resampler)
-            {
-                swr_free(p);
-            }
-            ResamplerInput = default;
-            fixed (IntPtr* p = &Format)
-            {
-                avformat_close_input(p);
-            }
-            // A custom I/O context is the caller's to free, after the format context that read from it.
-            Input?.Free();
-            Input = null;
-            Video = -1;
-            Audio = -1;
-        }
-
-        public void Free()
-        {
-            fixed (IntPtr* p = &Packet)
-            {
-                av_packet_free(p);
-            }
-            fixed (IntPtr* p = &Frame)
-            {
-                av_frame_free(p);
-            }
-            if (Scaler != IntPtr.Zero)
-            {
-                sws_freeContext(Scaler);
-                Scaler = IntPtr.Zero;
-            }
-            Close();
         }
     }
 }

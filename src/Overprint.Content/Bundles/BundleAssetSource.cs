@@ -43,10 +43,9 @@ public sealed class BundleAssetSource : IAssetSource, IAssetContext
         Paths = files.Keys.ToHashSet(StringComparer.Ordinal);
     }
 
-    /// <summary>Where video assets are written as files for the player; named by their content, so never clashing.</summary>
-    public static string VideoDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-video");
-
     public IReadOnlySet<string> Paths { get; }
+
+    string IAssetContext.BundleName => bundleName;
 
     /// <summary>Where the bundle's web pages are extracted (the reading world's <see cref="AppPaths.Pages"/>).</summary>
     public string PagesDirectory { get; init; } = AppPaths.TemporaryPages;

@@ -5,6 +5,9 @@ namespace Overprint.Content.Importers;
 /// <summary>What an importer may ask of the bundle whose file it reads: its other assets, made once, and its settings.</summary>
 internal interface IAssetContext
 {
+    /// <summary>The bundle's name, for what it hands out under names of its own.</summary>
+    string BundleName { get; }
+
     /// <summary>The bundle's files by path.</summary>
     IReadOnlyDictionary<string, ReadOnlyMemory<byte>> Files { get; }
 

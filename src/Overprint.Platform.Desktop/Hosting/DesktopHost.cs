@@ -73,6 +73,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly Task<(DeskItem Item, byte[]? Bytes, string? Error)[]>? pictureFetch;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
+    /// <param name="settings">The window, camera, desk and run settings.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
     /// <param name="pictureSource">Fetches a picture by its path in the database; null when it is not there.</param>
     public DesktopHost(World world, HostSettings settings, TargetDatabase? database, Func<string, byte[]?>? pictureSource)

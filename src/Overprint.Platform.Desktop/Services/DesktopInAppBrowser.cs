@@ -26,7 +26,9 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
     private bool windowIsAppMode;
     private bool closeDue;
 
+    /// <param name="launcher">Starts the browser process.</param>
     /// <param name="profileFolder">The browser window's own profile (cache, cookies); made on first use.</param>
+    /// <param name="log">Receives a line for each page that cannot be shown and why; null writes none.</param>
     public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null)
     {
         this.launcher = launcher ?? throw new ArgumentNullException(nameof(launcher));

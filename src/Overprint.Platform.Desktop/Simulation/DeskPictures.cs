@@ -14,6 +14,8 @@ internal sealed class DeskPictures : IDisposable
 
     private readonly List<(DeskItem Item, Mat Picture)> _pictures = [];
 
+    /// <param name="items">The desk's items; only those of <paramref name="kind"/> are kept.</param>
+    /// <param name="kind">Which items are drawn.</param>
     /// <param name="pictureSource">The picture bytes by the item's picture path; items without a readable picture are left out.</param>
     public DeskPictures(IEnumerable<DeskItem> items, DeskItemKind kind, Func<string, byte[]?> pictureSource)
     {

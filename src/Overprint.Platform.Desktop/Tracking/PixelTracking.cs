@@ -65,6 +65,12 @@ public sealed class PixelTracking : IDisposable
     /// One tracking step over <paramref name="frame"/> (BGR), seen from <paramref name="cameraPosition"/> and
     /// <paramref name="cameraRotation"/> (engine space) at <paramref name="now"/> seconds.
     /// </summary>
+    /// <param name="frame">The camera image, BGR.</param>
+    /// <param name="cameraPosition">Where the camera is, in engine space.</param>
+    /// <param name="cameraRotation">How the camera is turned, in engine space.</param>
+    /// <param name="intrinsics">The camera's pinhole model, for the poses found.</param>
+    /// <param name="tracking">Receives the targets found and lost.</param>
+    /// <param name="now">The world's time of the frame, in seconds.</param>
     /// <param name="markTargets">The scene's named VuMark targets; empty while no VuMarks are looked for.</param>
     public void Step(Mat frame, Vector3 cameraPosition, Quaternion cameraRotation, CameraIntrinsics intrinsics, TrackingSystem tracking, double now, IReadOnlyList<string> markTargets)
     {

@@ -10,6 +10,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Func<DateTimeOffset> _now;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
+    /// <param name="path">The log file.</param>
     /// <param name="now">The clock the lines are stamped with; the system's local time when null.</param>
     public FileLogSink(string path, Func<DateTimeOffset>? now = null)
     {

@@ -5,7 +5,7 @@ namespace Overprint.Platform.Media;
 
 /// <summary>
 /// Plays named clips on its object's transforms, advancing with scaled frame time in its per-frame step.
-/// <see cref="Play"/> stops the other clips and starts the named one (continuing it when it already plays).
+/// <see cref="Play(string)"/> stops the other clips and starts the named one (continuing it when it already plays).
 /// A clip that plays once stops and rewinds at its end, after applying its last pose.
 /// </summary>
 public sealed class Animation : Component

@@ -14,6 +14,7 @@ public sealed class MarkerCorpus
     private readonly IReadOnlyList<Mat> _pictures;
 
     /// <param name="pictures">The marker pictures (BGR, square, margin included).</param>
+    /// <param name="camera">The pinhole camera that sees the markers, which sets the frame size.</param>
     public MarkerCorpus(IReadOnlyList<Mat> pictures, CameraIntrinsics camera)
     {
         ArgumentNullException.ThrowIfNull(pictures);

@@ -14,6 +14,7 @@ public sealed class PrintCorpus
     private readonly IReadOnlyList<Mat> _pictures;
 
     /// <param name="pictures">The print pictures (BGR).</param>
+    /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     public PrintCorpus(IReadOnlyList<Mat> pictures, CameraIntrinsics camera)
     {
         ArgumentNullException.ThrowIfNull(pictures);

@@ -14,6 +14,7 @@ public sealed class PrintSequence
     private readonly Mat _picture;
 
     /// <param name="picture">The print's picture (BGR).</param>
+    /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     /// <param name="printWidth">The print's physical width: the unit of the truth's positions.</param>
     public PrintSequence(Mat picture, CameraIntrinsics camera, float printWidth = 1f)
     {

@@ -23,9 +23,9 @@ public sealed class RecognitionService(string siteRoot)
     /// <summary>Frames with more pixels than this are refused before they are decoded in full.</summary>
     public const long MaxPixels = 4096L * 4096L;
 
-    private readonly string _indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
-    private readonly Lock _gate = new();
-    private (DateTime Written, long Length, PrintRecognizer Recognizer)? _loaded;
+    private readonly string indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
+    private readonly Lock gate = new();
+    private (DateTime Written, long Length, PrintRecognizer Recognizer)? loaded;
 
     /// <summary>Answers one request.</summary>
     public async Task HandleAsync(HttpContext context)
@@ -135,22 +135,22 @@ public sealed class RecognitionService(string siteRoot)
 
     private PrintRecognizer Recognizer()
     {
-        var info = new FileInfo(_indexFile);
+        var info = new FileInfo(indexFile);
         if (!info.Exists)
         {
             throw new FileNotFoundException($"{ContentPaths.FeatureIndexFile} is missing; build the tree with `overprint bundle`");
         }
 
-        lock (_gate)
+        lock (gate)
         {
-            if (_loaded is { } l && l.Written == info.LastWriteTimeUtc && l.Length == info.Length)
+            if (loaded is { } l && l.Written == info.LastWriteTimeUtc && l.Length == info.Length)
             {
                 return l.Recognizer;
             }
 
             // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
-            var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(_indexFile)));
-            _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
+            var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(indexFile)));
+            loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;
         }
     }

@@ -53,27 +53,27 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (mesh is null)
         {
-            return _inPlace ??= new Mesh { Name = "(no mesh)" };
+            return inPlace ??= new Mesh { Name = "(no mesh)" };
         }
-        Mesh target = _inPlace ??= new Mesh();
+        Mesh target = inPlace ??= new Mesh();
         int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
         Vector3[] pos = target.Vertices.Length == mesh.Vertices.Length ? target.Vertices : new Vector3[mesh.Vertices.Length];
         Vector3[] nrm = target.Normals.Length == mesh.Normals.Length ? target.Normals : new Vector3[mesh.Normals.Length];
-        if (_skin.Length != boneCount)
+        if (skin.Length != boneCount)
         {
-            _skin = new Matrix4x4[boneCount];
-            _valid = new bool[boneCount];
+            skin = new Matrix4x4[boneCount];
+            valid = new bool[boneCount];
         }
         target.Name = mesh.Name;
         target.Uvs = mesh.Uvs;
         target.Indices = mesh.Indices;
-        Bake(target, pos, nrm, _skin, _valid);
+        Bake(target, pos, nrm, skin, valid);
         return target;
     }
 
-    private Mesh? _inPlace;
-    private Matrix4x4[] _skin = [];
-    private bool[] _valid = [];
+    private Mesh? inPlace;
+    private Matrix4x4[] skin = [];
+    private bool[] valid = [];
 
     private void Bake(Mesh target, Vector3[] pos, Vector3[] nrm, Matrix4x4[] skin, bool[] valid)
     {

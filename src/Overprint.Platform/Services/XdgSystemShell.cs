@@ -8,10 +8,10 @@ namespace Overprint.Platform.Services;
 /// </summary>
 public sealed class XdgSystemShell : ISystemShell
 {
-    private readonly string _opener;
+    private readonly string opener;
 
     /// <summary>Uses <paramref name="opener"/> (default "xdg-open").</summary>
-    public XdgSystemShell(string opener = "xdg-open") => _opener = opener;
+    public XdgSystemShell(string opener = "xdg-open") => this.opener = opener;
 
     /// <summary>Whether <paramref name="url"/> is an address this shell passes on.</summary>
     public static bool IsAllowed(string? url) =>
@@ -25,7 +25,7 @@ public sealed class XdgSystemShell : ISystemShell
         {
             return false;
         }
-        var info = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(new Uri(url).AbsoluteUri);
         try
         {

@@ -8,23 +8,23 @@ namespace Overprint.Vision.Tests.Recognition;
 
 public sealed class RecognizeCommandTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("overprint-recognize-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("overprint-recognize-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
     public void PrintsThePrintItsCornersAndScoreForEachImage_NoneForAnEmptyOne_AndFailsOnAnUnreadableOne()
     {
-        var site = Path.Combine(_folder, "site");
+        var site = Path.Combine(folder, "site");
         var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, DemoPrints.Index.ToBytes());
         var corpus = new PrintCorpus(DemoPrints.Pictures, CameraIntrinsics.FromFieldOfView(640, 480, 60));
         using var shot = corpus.Generate(31, new CorpusOptions { ViewFraction = (0.6, 0.8), TiltDegrees = (0, 15) });
         using var empty = corpus.GenerateEmpty(32, new CorpusOptions());
-        var shotFile = Path.Combine(_folder, "shot.jpg");
-        var emptyFile = Path.Combine(_folder, "empty.png");
-        var textFile = Path.Combine(_folder, "notes.jpg");
+        var shotFile = Path.Combine(folder, "shot.jpg");
+        var emptyFile = Path.Combine(folder, "empty.png");
+        var textFile = Path.Combine(folder, "notes.jpg");
         Cv2.ImWrite(shotFile, shot.Image);
         Cv2.ImWrite(emptyFile, empty.Image);
         File.WriteAllText(textFile, "not a picture");
@@ -46,7 +46,7 @@ public sealed class RecognizeCommandTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var code = RecognizeCommand.Run(["--site", _folder, "x.jpg"], new StringWriter(), errors);
+        var code = RecognizeCommand.Run(["--site", folder, "x.jpg"], new StringWriter(), errors);
 
         Assert.Equal(1, code);
         Assert.Contains("cannot read the feature index", errors.ToString());

@@ -85,7 +85,8 @@ public static class DemoVideoClips
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
-            throw new IOException($"ffmpeg failed ({process.ExitCode}): {errors.Result}");
+            // The error stream ends with the process, so its text is complete by now.
+            throw new IOException($"ffmpeg failed ({process.ExitCode}): {errors.GetAwaiter().GetResult()}");
         }
     }
 }

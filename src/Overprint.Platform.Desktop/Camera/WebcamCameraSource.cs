@@ -20,6 +20,7 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
     private readonly Thread thread;
     private readonly string device;
     private volatile bool stopping;
+    private readonly ManualResetEventSlim stopped = new();
     private Mat? pending;
     private CameraFrame? current;
     private double? lastNewAt;
@@ -83,10 +84,12 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
     public void Dispose()
     {
         stopping = true;
+        stopped.Set();
         // A read blocked on a device that went away may never return; the thread is a background one.
         if (thread.Join(TimeSpan.FromSeconds(2)))
         {
             grabber.Dispose();
+            stopped.Dispose();
         }
         lock (gate)
         {
@@ -117,7 +120,7 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
             {
                 image.Dispose();
                 // A camera that fails at once (unplugged) is asked again gently, in case it comes back.
-                Thread.Sleep(50);
+                stopped.Wait(50);
                 continue;
             }
 

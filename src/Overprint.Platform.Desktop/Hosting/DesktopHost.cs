@@ -314,7 +314,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (FramesRun == 0)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            FirstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            FirstFrameSeconds = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
         }
 
         FramesRun++;
@@ -485,7 +485,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Toggle(KeyboardKey.F8, OrientationChoice.FaceDown);
         if (keys.WasPressed(KeyboardKey.F12))
         {
+            // Named for the user at the desk, in their own time.
+#pragma warning disable RS0030
             var path = Path.Combine(Environment.CurrentDirectory, $"overprint-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+#pragma warning restore RS0030
             RequestScreenshot(path);
             Print($"screenshot: {path}");
         }

@@ -63,7 +63,11 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
             Sent++;
             if (WaitForAnswers)
             {
-                inFlight.Wait();
+                // Lock-step runs hold the frame for the answer on purpose; past the request's own timeout the
+                // answer is taken up by a later frame instead, as in real time.
+#pragma warning disable RS0030
+                inFlight.Wait(Timeout + TimeSpan.FromSeconds(1));
+#pragma warning restore RS0030
             }
         }
 
@@ -73,7 +77,7 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
         }
 
         inFlight = null;
-        var answer = done.Result;
+        var answer = done.GetAwaiter().GetResult();
         using var sent = sentFrame;
         sentFrame = null;
         nextAt = now + (answer.Error is null ? Interval : BackOff);

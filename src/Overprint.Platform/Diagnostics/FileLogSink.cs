@@ -15,7 +15,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path, Func<DateTimeOffset>? now = null)
     {
         file = new LineFile(path);
+        // The log is read by people, so its stamps are in their local time (with the offset, so they still sort).
+#pragma warning disable RS0030
         this.now = now ?? (() => DateTimeOffset.Now);
+#pragma warning restore RS0030
     }
 
     /// <summary>A line as the file holds it: "2026-12-23T19:55:01.123+01:00 INFO text".</summary>

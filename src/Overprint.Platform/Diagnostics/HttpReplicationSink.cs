@@ -46,7 +46,10 @@ public sealed class HttpReplicationSink : IAnalyticsSink, IDisposable
     public bool Flush(TimeSpan timeout)
     {
         queue.Writer.TryComplete();
+        // A bounded wait when the run ends, never on the frame path.
+#pragma warning disable RS0030
         return pump.Wait(timeout);
+#pragma warning restore RS0030
     }
 
     private async Task PumpAsync()
@@ -78,7 +81,10 @@ public sealed class HttpReplicationSink : IAnalyticsSink, IDisposable
     public void Dispose()
     {
         queue.Writer.TryComplete();
+        // As in Flush: events still queued get two seconds to go out.
+#pragma warning disable RS0030
         pump.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
         if (ownsClient)
         {
             client.Dispose();

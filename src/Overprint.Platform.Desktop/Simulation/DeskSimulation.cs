@@ -13,7 +13,8 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// out of view is no pose, but while the device tracker runs an item that was found stays extended
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
 /// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
-/// that error instead (<see cref="CloudFailure"/>: "service not available", −4).
+/// that error instead (<see cref="CloudFailure"/>: "service not available", −4), and asks again every
+/// <see cref="ErrorRetry"/> seconds, or one round trip after the error is cleared, as a real client retries.
 /// A VuMark is detected each time it comes fully into view and lost when it leaves it, whether or not
 /// extended tracking keeps its status; while <see cref="VuMarkTracking"/> is off, and for one step after
 /// <see cref="RestartVuMarks"/>, markers have no pose, so those in view are detected afresh.
@@ -23,11 +24,15 @@ public sealed class DeskSimulation
     /// <summary>The cloud's "service not available" error code.</summary>
     public const int ServiceNotAvailable = -4;
 
+    /// <summary>Seconds after a failed answer before the cloud is asked again about the same print.</summary>
+    public const float ErrorRetry = 2f;
+
     private readonly List<DeskTarget> targets;
     private readonly List<DeskEvent> events = [];
     private DeskTarget? candidate;
     private float candidateTime;
     private bool answered;
+    private CloudUpdateError? cloudError;
     private bool wasSearching;
     private bool vuMarkRestart;
 
@@ -60,7 +65,20 @@ public sealed class DeskSimulation
     public bool CloudSearching { get; set; }
 
     /// <summary>The error every cloud answer carries, or null for real answers.</summary>
-    public CloudUpdateError? CloudError { get; set; }
+    public CloudUpdateError? CloudError
+    {
+        get => cloudError;
+        set
+        {
+            if (cloudError is not null && value is null && !answered)
+            {
+                // The print in view was only refused: with the service back it is asked about afresh.
+                candidateTime = 0;
+            }
+
+            cloudError = value;
+        }
+    }
 
     /// <summary>Cloud answers fail with "service not available" (−4).</summary>
     public bool CloudFailure
@@ -206,9 +224,15 @@ public sealed class DeskSimulation
             return;
         }
 
+        if (CloudError is { } error)
+        {
+            // A failed answer is not the answer: the same sighting is asked about again.
+            candidateTime = RoundTrip - ErrorRetry;
+            events.Add(new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = (int)error });
+            return;
+        }
+
         answered = true;
-        events.Add(CloudError is { } error
-            ? new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = (int)error }
-            : new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
+        events.Add(new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Platform.Desktop.Simulation;
@@ -111,13 +112,19 @@ public sealed class DeskSimulation
         foreach (var t in targets)
         {
             t.Coverage = ViewCoverage.Measure(t.Item, view, projection, width, height);
+        }
+
+        var aimedAt = AimedAt(view, projection, width, height);
+        foreach (var t in targets)
+        {
             if (forgetMarks && t.Item.Kind == DeskItemKind.VuMark)
             {
                 Forget(t);
                 continue;
             }
 
-            var level = t.Sight.Update(t.Coverage.Trackable, t.Coverage.Acquirable);
+            // Only the item the phone is aimed at is picked up; one at the edge of a wide view waits its turn.
+            var level = t.Sight.Update(t.Coverage.Trackable, t == aimedAt || t.Sight.Level == SightLevel.Full ? t.Coverage.Acquirable : 0);
             if (level == SightLevel.Full && t.Item.Kind == DeskItemKind.VuMark && MarksReadFromPixels is { } read && !read.Contains(t.Item))
             {
                 level = SightLevel.Partial;
@@ -151,6 +158,31 @@ public sealed class DeskSimulation
 
         StepCloud(deltaTime);
         return events;
+    }
+
+    // Of the items big and whole enough in view to be recognised, the one whose middle is nearest the view's middle.
+    private DeskTarget? AimedAt(Matrix4x4 view, Matrix4x4 projection, float width, float height)
+    {
+        DeskTarget? aimed = null;
+        var nearest = float.MaxValue;
+        var middle = new Vector2(width / 2, height / 2);
+        foreach (var t in targets)
+        {
+            if (t.Coverage.Acquirable < SightJudge.FullEnter
+                || GlSpace.WorldToScreen(t.Item.PointAt(0.5f, 0.5f), view, projection, width, height) is not { } centre)
+            {
+                continue;
+            }
+
+            var distance = Vector2.Distance(centre, middle);
+            if (distance < nearest)
+            {
+                aimed = t;
+                nearest = distance;
+            }
+        }
+
+        return aimed;
     }
 
     private void SetStatus(DeskTarget t, TrackableStatus next)

@@ -134,10 +134,13 @@ public sealed class ViewerSetup : IDisposable
             });
             var profile = DesktopInAppBrowser.DefaultProfileFolder();
             LocalPages.Directory = Path.Combine(Path.GetDirectoryName(profile)!, "pages");
-            var browser = new DesktopInAppBrowser(launcher, profile, world.Log);
+            var unopened = new UnopenedPages();
+            world.Services.Set(unopened);
+            world.Services.Set<IClipboard>(new RaylibClipboard());
+            var browser = new DesktopInAppBrowser(launcher, profile, world.Log, unopened);
             setup.owned.Add(browser);
             world.Services.Set<IInAppBrowser>(browser);
-            world.Services.Set<ISystemShell>(new XdgSystemShell());
+            world.Services.Set<ISystemShell>(new XdgSystemShell(unopened: unopened));
             world.Services.Set<IPushService>(new DesktopPushService(preferences, launcher, options.PushPermission, world.Log));
             AppDomain.CurrentDomain.UnhandledException += setup.OnUnhandled;
             return setup;

@@ -128,7 +128,9 @@ public sealed class OpenWebPage : Component
         }
         else if (!shell.OpenUrl(page))
         {
-            World.Log.Info($"OpenWebPage on {SceneObject.Name}: the system's handler takes only http(s) and mailto addresses; \"{page}\" not opened.");
+            World.Log.Info(XdgSystemShell.IsAllowed(page)
+                ? $"OpenWebPage on {SceneObject.Name}: no program could open \"{page}\"."
+                : $"OpenWebPage on {SceneObject.Name}: the system's handler takes only http(s) and mailto addresses; \"{page}\" not opened.");
         }
 
         openingExternally = true;

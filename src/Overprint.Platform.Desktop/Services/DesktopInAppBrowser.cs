@@ -98,7 +98,7 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
     {
         if (handedOver is { } address && window is { HasExited: true, ExitCode: { } code and not 0 })
         {
-            Fail(address, $"xdg-open found no browser for it (exit {code})");
+            Fail(address, $"no program took it (xdg-open exited with {code})");
         }
 
         if (window is { HasExited: true })

@@ -66,7 +66,7 @@ public sealed class XdgSystemShell : ISystemShell, IPolledService
 
             if (process.ExitCode != 0)
             {
-                _unopened?.Report(address, $"{_opener} found no browser for it (exit {process.ExitCode})");
+                _unopened?.Report(address, $"no program took it ({_opener} exited with {process.ExitCode})");
             }
 
             process.Dispose();

@@ -147,7 +147,7 @@ public sealed class DesktopInAppBrowserTests : IDisposable
 
     [Theory]
     // installed, exit code of the handler -> reason reported, or null for none
-    [InlineData("xdg-open", 3, "xdg-open found no browser for it (exit 3)")]
+    [InlineData("xdg-open", 3, "no program took it (xdg-open exited with 3)")]
     [InlineData("xdg-open", 0, null)]
     [InlineData("", null, "neither Chromium nor xdg-open is installed")]
     public void A_page_that_no_browser_takes_is_reported_with_its_address(string installed, int? exitCode, string? reason)

@@ -20,8 +20,8 @@ public sealed class PageNoticeTests
     }
 
     [Theory]
-    [InlineData(true, "Xdg-open found no browser for it (exit 3). The address is on the clipboard:\nhttps://example.org/map")]
-    [InlineData(false, "Xdg-open found no browser for it (exit 3). Open it by hand:\nhttps://example.org/map")]
+    [InlineData(true, "No program took it (xdg-open exited with 3). The address is on the clipboard:\nhttps://example.org/map")]
+    [InlineData(false, "No program took it (xdg-open exited with 3). Open it by hand:\nhttps://example.org/map")]
     public void A_page_no_browser_opened_shows_the_card_with_its_address_and_puts_it_on_the_clipboard(bool hasClipboard, string shown)
     {
         var test = new TestWorld();
@@ -39,7 +39,7 @@ public sealed class PageNoticeTests
         test.Step(2);
         Assert.False(prompt.ActiveSelf);
 
-        pages.Report("https://example.org/map", "xdg-open found no browser for it (exit 3)");
+        pages.Report("https://example.org/map", "no program took it (xdg-open exited with 3)");
         test.Step();
 
         Assert.True(prompt.ActiveSelf);

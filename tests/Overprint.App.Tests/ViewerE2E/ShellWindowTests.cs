@@ -37,7 +37,8 @@ public sealed class ShellWindowTests : IClassFixture<DemoSite>, IDisposable
             Shot("intro-scrolled.png"),
             "tap StartButton",
             "expect inactive IntroCanvas within 1s",
-            "tap AcknowledgeButton",
+            // The introduction told the safety note: the menu does not ask for it too.
+            "expect inactive ARSafetyWarning within 1s",
             "wait 3f",
             Shot("menu.png"),
             "tap NextButton",

@@ -43,6 +43,35 @@ public sealed class DeskAimTests
         Assert.Empty(wrong);
     }
 
+    // Keys 2 then 1: the solar system's poster lies beside the harbour's, partly in the held view of it.
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)]
+    [InlineData(1920, 1080)]
+    public void Held_over_the_next_demo_print_the_last_one_is_no_longer_tracked(int width, int height)
+    {
+        var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(ContentFolder(), "targets.json")));
+        var sim = new DeskSimulation(DeskLayout.Place(database)) { DeviceTrackerActive = true };
+        var solar = sim.Find(DeskItemKind.Print, "SolarSystemPoster")!;
+        var harbour = sim.Find(DeskItemKind.Print, "HarbourPoster")!;
+        void Run()
+        {
+            for (var frame = 0; frame < 30; frame++)
+            {
+                sim.Step(1 / 60f, GlSpace.ViewMatrix(sim.Phone.Position, sim.Phone.Rotation), GlSpace.Projection(sim.Phone.FieldOfView, width / (float)height, 0.3f, 2000), width, height);
+            }
+        }
+
+        // Straight over the solar system's poster, as a script's "phone print" holds it, then as key 1 does.
+        sim.Phone.Frame(solar.Item, width / (float)height);
+        Run();
+        Assert.Equal(TrackableStatus.Tracked, solar.Status);
+        sim.Phone.Hold(harbour.Item, width / (float)height);
+        Run();
+        Assert.Equal(TrackableStatus.ExtendedTracked, solar.Status);
+        Assert.Equal(TrackableStatus.Tracked, harbour.Status);
+    }
+
     private static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

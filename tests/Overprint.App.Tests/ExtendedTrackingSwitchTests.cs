@@ -68,7 +68,8 @@ public sealed class ExtendedTrackingSwitchTests : IAsyncLifetime
         var instantiator = imageTarget.GetComponent<PrefabInstantiator>()!;
         var prompt = world.FindIncludingInactive("ResetPrompt")!;
 
-        source.Desk.Phone.Hold(source.Desk.Find(DeskItemKind.Print, "Solar")!.Item, 1280 / 800f);
+        // Straight over it, as a script's "phone print" holds it; then over the next print as the keys hold it.
+        source.Desk.Phone.Frame(source.Desk.Find(DeskItemKind.Print, "Solar")!.Item, 1280 / 800f);
         var solar = PlacedContent.Await(test, imageTarget, "Solar", () => instantiator.www);
         test.StepSeconds(0.5f);
         Assert.False(prompt.ActiveSelf);

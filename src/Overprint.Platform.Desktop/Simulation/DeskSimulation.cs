@@ -123,8 +123,16 @@ public sealed class DeskSimulation
                 continue;
             }
 
-            // Only the item the phone is aimed at is picked up; one at the edge of a wide view waits its turn.
-            var level = t.Sight.Update(t.Coverage.Trackable, t == aimedAt || t.Sight.Level == SightLevel.Full ? t.Coverage.Acquirable : 0);
+            // Only the item the phone is aimed at is picked up; one at the edge of a wide view waits its turn. An item
+            // held fully in view hands over to another the phone is now aimed at once less than the share that picks
+            // an item up is left of it, rather than hanging on at the border.
+            var share = t.Coverage.Trackable;
+            if (aimedAt is not null && t != aimedAt && t.Sight.Level == SightLevel.Full && share < SightJudge.FullEnter)
+            {
+                share = MathF.Min(share, SightJudge.FullLeave * 0.99f);
+            }
+
+            var level = t.Sight.Update(share, t == aimedAt || t.Sight.Level == SightLevel.Full ? t.Coverage.Acquirable : 0);
             if (level == SightLevel.Full && t.Item.Kind == DeskItemKind.VuMark && MarksReadFromPixels is { } read && !read.Contains(t.Item))
             {
                 level = SightLevel.Partial;

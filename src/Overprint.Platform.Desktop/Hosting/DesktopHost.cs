@@ -603,8 +603,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             Legend.Draw(fonts!, height, StatusLines(), camera is null ? Legend.Lines : Legend.CameraLines);
         }
-        else if (scriptPointer is null)
+        else if (scriptPointer is null && !movie.IsShowing)
         {
+            // Not over the movie player, whose play/pause button sits where the hint would.
             Legend.DrawHint(fonts!, height);
         }
 

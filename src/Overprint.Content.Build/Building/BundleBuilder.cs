@@ -147,6 +147,14 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
         }
 
+        foreach (var (path, bytes) in assets.Where(a => AssetKinds.FromPath(a.Key) == AssetKind.Video).OrderBy(a => a.Key, StringComparer.Ordinal))
+        {
+            if (VideoProbe.Problem(source.Name + "/" + path, bytes) is { } problem)
+            {
+                throw new BuildException($"bundle \"{source.Name}\": video \"{path}\" cannot be played: {problem}");
+            }
+        }
+
         var assetSource = new BundleAssetSource(source.Name, assets.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal));
         foreach (var (name, bytes) in templates.OrderBy(t => t.Key, StringComparer.Ordinal))
         {

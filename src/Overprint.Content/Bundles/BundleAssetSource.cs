@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Overprint.Content.Imaging;
 using Overprint.Content.Models;
 using Overprint.Content.Audio;
@@ -46,9 +45,6 @@ public sealed class BundleAssetSource : IAssetSource
         this.files = files;
         Paths = files.Keys.ToHashSet(StringComparer.Ordinal);
     }
-
-    /// <summary>Where video assets are written as files for the player; named by their content, so never clashing.</summary>
-    public static string VideoDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-video");
 
     public IReadOnlySet<string> Paths { get; }
 
@@ -395,21 +391,8 @@ public sealed class BundleAssetSource : IAssetSource
         }
     }
 
-    private static string VideoFile(string file, ReadOnlyMemory<byte> bytes)
-    {
-        // A folder named by the content keeps files from clashing; the file keeps its own name for diagnostics.
-        var folder = Path.Combine(VideoDirectory, Convert.ToHexStringLower(SHA256.HashData(bytes.Span)));
-        Directory.CreateDirectory(folder);
-        var target = Path.Combine(folder, Path.GetFileNameWithoutExtension(file) + Path.GetExtension(file).ToLowerInvariant());
-        if (!File.Exists(target) || new FileInfo(target).Length != bytes.Length)
-        {
-            var aside = target + "." + Environment.ProcessId + ".part";
-            File.WriteAllBytes(aside, bytes.ToArray());
-            File.Move(aside, target, overwrite: true);
-        }
-
-        return target;
-    }
+    // Players read the clip from memory, through the location handed out here; it lives as long as they hold it.
+    private string VideoFile(string file, ReadOnlyMemory<byte> bytes) => InMemoryClips.Add(bundleName + "/" + file, bytes);
 
     private static (string File, string? Part) Split(string path)
     {

@@ -137,7 +137,6 @@ public sealed class ViewerSetup : IDisposable
                 SandboxMode = options.Content.SandboxMode,
             });
             var profile = DesktopInAppBrowser.DefaultProfileFolder();
-            LocalPages.Directory = Path.Combine(Path.GetDirectoryName(profile)!, "pages");
             var unopened = new UnopenedPages();
             world.Services.Set(unopened);
             world.Services.Set<IClipboard>(new RaylibClipboard());

@@ -157,6 +157,11 @@ internal sealed class PhotoBench(int perCell, int empties, int seed, int extraTa
     // baseline.py beside this file, through Debian's python3 (it has python3-opencv); skipped with a line when missing.
     private static IEnumerable<(string Method, Dictionary<string, Answer> Found)> Baselines(string folder)
     {
+        if (Environment.GetEnvironmentVariable("OVERPRINT_BENCH_NO_BASELINE") == "1")
+        {
+            yield break;
+        }
+
         var script = Path.Combine(AppContext.BaseDirectory, "baseline.py");
         var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
         var start = new ProcessStartInfo(python) { RedirectStandardError = true };

@@ -71,10 +71,7 @@ public sealed class PhotoCorpus
                 throw new InvalidOperationException($"seed {seed}: no placement fits the frame");
             }
 
-            float w = picture.Width, h = picture.Height;
-            var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
-            using var homography = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
-            PasteSmooth(frame, picture, homography, quad);
+            PasteSmooth(frame, picture, quad);
             placed = withPrint ? new PlacedPrint(index, quad, fraction, tilt) : null;
         }
 
@@ -105,23 +102,48 @@ public sealed class PhotoCorpus
         return frame;
     }
 
-    // The picture through the homography, shrunk first so a large photo does not alias when it lands small.
-    private static void PasteSmooth(Mat frame, Mat picture, Mat homography, Vector2[] quad)
+    // The picture through the homography, shrunk first so a large photo does not alias when it lands small, its
+    // edge blended by how much of each frame pixel it covers (a camera sees no dark seam around a print).
+    private static void PasteSmooth(Mat frame, Mat picture, Vector2[] quad)
     {
         var side = Enumerable.Range(0, 4).Max(i => Vector2.Distance(quad[i], quad[(i + 1) % 4]));
         var shrink = Math.Min(1.0, 1.5 * side / Math.Max(picture.Width, picture.Height));
+        using var small = new Mat();
         if (shrink > 0.95)
         {
-            CorpusDrawing.PasteWarped(frame, picture, homography);
-            return;
+            picture.CopyTo(small);
+        }
+        else
+        {
+            Cv2.Resize(picture, small, new Size(Math.Max(2, (int)Math.Round(picture.Width * shrink)), Math.Max(2, (int)Math.Round(picture.Height * shrink))), 0, 0, InterpolationFlags.Area);
         }
 
-        using var small = new Mat();
-        Cv2.Resize(picture, small, new Size(Math.Max(2, (int)Math.Round(picture.Width * shrink)), Math.Max(2, (int)Math.Round(picture.Height * shrink))), 0, 0, InterpolationFlags.Area);
         float w = small.Width, h = small.Height;
         var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
-        using var scaled = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
-        CorpusDrawing.PasteWarped(frame, small, scaled);
+        using var homography = Cv2.GetPerspectiveTransform(source, quad.Select(p => new Point2f(p.X, p.Y)).ToArray());
+        using var warped = new Mat();
+        Cv2.WarpPerspective(small, warped, homography, frame.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+
+        // Coverage of each frame pixel: the outline drawn eight times finer, averaged down.
+        const int fine = 8;
+        using var big = new Mat(frame.Height * fine, frame.Width * fine, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(big, quad.Select(p => new Point((int)Math.Round(((p.X + 0.5) * fine) - 0.5), (int)Math.Round(((p.Y + 0.5) * fine) - 0.5))).ToArray(), Scalar.All(255));
+        using var cover = new Mat();
+        Cv2.Resize(big, cover, frame.Size(), 0, 0, InterpolationFlags.Area);
+        using var alpha = new Mat();
+        cover.ConvertTo(alpha, MatType.CV_32FC1, 1 / 255.0);
+        using var alpha3 = new Mat();
+        Cv2.Merge([alpha, alpha, alpha], alpha3);
+        using var f = new Mat();
+        using var g = new Mat();
+        frame.ConvertTo(f, MatType.CV_32FC3);
+        warped.ConvertTo(g, MatType.CV_32FC3);
+        using var keep = new Mat();
+        Cv2.Subtract(Scalar.All(1), alpha3, keep);
+        Cv2.Multiply(f, keep, f);
+        Cv2.Multiply(g, alpha3, g);
+        Cv2.Add(f, g, f);
+        f.ConvertTo(frame, MatType.CV_8UC3);
     }
 
     // A hand reaching in over the print from outside it, moved along its reach until it covers about the wanted

@@ -80,6 +80,17 @@ internal sealed class PhotoBench(int perCell, int empties, int seed, int extraTa
         }
 
         Tables(frames, answers, names);
+        foreach (var (method, found) in answers)
+        {
+            // Every answer beside the truth, for looking into misses and corner errors.
+            using var file = new StreamWriter(Path.Combine(folder, "answers-" + method.Split(',')[0].ToLowerInvariant() + (method.Contains("targets") ? method.Split(' ')[1] : "") + ".csv"));
+            file.WriteLine("id,print,corners,ms");
+            foreach (var f in frames)
+            {
+                var a = found[f.Id];
+                file.WriteLine($"{f.Id},{a.Print},{(a.Corners is null ? "" : string.Join(' ', a.Corners.Select(c => $"{c.X.ToString("0.###", Inv)} {c.Y.ToString("0.###", Inv)}")))},{a.Ms.ToString("0.0", Inv)}");
+            }
+        }
     }
 
     private List<Frame> MakeFrames(PhotoCorpus corpus, string[] names, string folder)

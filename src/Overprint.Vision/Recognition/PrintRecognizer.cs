@@ -26,6 +26,14 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private const double RansacPixels = 3.0;
 
+    // Of the refined fit's matches at least this share must still lie within this many pixels of where the aligned picture puts them.
+    private const double MinimumAgreement = 0.5;
+
+    private const double AgreementPixels = 4.0;
+
+    // The least share of the picture that the agreeing matches' outline must span.
+    private const double MinimumSpread = 0.2;
+
     private const int MaxQuerySide = 960;
 
     private const int CandidatePrints = 3;
@@ -363,9 +371,26 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             {
                 return null;
             }
+
+            // The features must agree with the aligned picture too: an alignment that settled on part of the print
+            // (the rest behind a hand, or a repeat of a pattern) carries its far corners off, and most of the
+            // matched features with them.
+            var agreeing = Guided(t, aligned, query, AgreementPixels);
+            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(target, agreeing.Select(m => Picture(t, m.Row))))
+            {
+                return null;
+            }
         }
 
         return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+    }
+
+    // Matches bunched on a small part of the print (a tree in a field, a pier in mist) fix its far corners poorly,
+    // and a smooth picture still correlates when they are off: such a fit is not reported.
+    private static bool Spread(IndexedTarget target, IEnumerable<Point2d> picturePoints)
+    {
+        var hull = Cv2.ConvexHull(picturePoints.Select(p => new Point2f((float)p.X, (float)p.Y)));
+        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * target.PictureWidth * target.PictureHeight;
     }
 
     // For each of the print's keypoints, the frame keypoint within the radius of where the homography puts it

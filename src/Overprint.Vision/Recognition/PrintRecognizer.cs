@@ -32,7 +32,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     private const double AgreementPixels = 4.0;
 
     // The least share of the picture that the agreeing matches' outline must span.
-    private const double MinimumSpread = 0.2;
+    private const double MinimumSpread = 0.1;
 
     private const int MaxQuerySide = 960;
 

@@ -53,13 +53,14 @@ public static class PhotoLibrary
     /// <summary>Photos that are none of the above, for filling a large index with prints that are not searched for.</summary>
     public static IEnumerable<string> Others()
     {
-        var used = Prints.Concat(Backgrounds).Concat(Distractors).ToHashSet();
+        // By name: a wallpaper comes in several sizes, all of one picture.
+        var used = Prints.Concat(Backgrounds).Concat(Distractors).Select(Name).ToHashSet();
         var found = Directory.Exists(Wallpapers) ? Directory.EnumerateDirectories(Wallpapers).Select(d => Directory.EnumerateFiles(Path.Combine(d, "contents", "images")).Order().LastOrDefault()) : [];
         var opencv = Directory.Exists(OpenCv) ? Directory.EnumerateFiles(OpenCv).Where(f => f.EndsWith(".jpg", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal)) : [];
         // Two views of the same scene as a print or background must not come back as another print.
         string[] twins = ["leuvenA", "leuvenB", "aero3", "left", "right", "aloe", "ela_", "basketball", "rubberwhale", "Blender", "graf", "Megamind", "box"];
         // gnome-backgrounds' pictures come in light and dark pairs of one picture, and two are backgrounds: none are used.
-        return found.Concat(opencv).OfType<string>().Where(f => !used.Contains(f) && !twins.Any(t => Path.GetFileName(f).StartsWith(t, StringComparison.Ordinal))).Order(StringComparer.Ordinal);
+        return found.Concat(opencv).OfType<string>().Where(f => !used.Contains(Name(f)) && !twins.Any(t => Path.GetFileName(f).StartsWith(t, StringComparison.Ordinal))).Order(StringComparer.Ordinal);
     }
 
     /// <summary>Reads the photos (BGR), each shrunk to at most <paramref name="maxSide"/> on its longer side; a photo that is missing says which package brings it.</summary>

@@ -20,6 +20,7 @@ internal static class PictureAlignment
     // Of the picture's textured cells at least this share must be in sight for an aligned part to stand for the print.
     private const double MinimumVisibleShare = 0.3;
 
+    // A cell whose gray levels spread less than this is flat and counts neither way.
     private const double MinimumCellContrast = 6;
 
     /// <summary>The refined picture-to-frame homography (row major), or null when the alignment fails or wanders.</summary>
@@ -197,7 +198,8 @@ internal static class PictureAlignment
                 if (score.At<float>(0, 0) >= MinimumCellCorrelation)
                 {
                     visible++;
-                    mask[rect].SetTo(Scalar.All(255));
+                    using var cell = new Mat(mask, rect);
+                    cell.SetTo(Scalar.All(255));
                 }
             }
         }

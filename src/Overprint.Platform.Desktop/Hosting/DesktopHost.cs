@@ -51,6 +51,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopInputSource input = new();
     private bool legend;
     private bool windowOpen;
+    private DisplayConnection? display;
+    private nuint xWindow;
     private (Vector2 Position, bool Left, bool Right)? scriptPointer;
     private string? screenshotRequest;
 
@@ -256,12 +258,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         frameStartedAt = Raylib.GetTime();
         keys.Poll(IsKeyDown, PressedSinceLastFrame());
         HandleHostKeys();
+        var warned = KeepWindowWithinLimits();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         if (SaneWindowSize(width, height) is var sane && sane != (width, height))
         {
-            // The window system may grow a resizable window past what can be drawn; it goes back within bounds.
-            world.Log.Warning($"window: {width}x{height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; resized to {sane.Width}x{sane.Height}");
+            // Raylib may not have heard yet that the window went back within bounds.
+            if (!warned)
+            {
+                WarnOutOfLimits(width, height, sane);
+            }
+
             Raylib.SetWindowSize(sane.Width, sane.Height);
             (width, height) = sane;
         }
@@ -351,6 +358,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         fonts?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
+        display?.Dispose();
+        display = null;
     }
 
     private void Open()
@@ -368,18 +377,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             world.Log.Warning($"window: {settings.Width}x{settings.Height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; opening {width}x{height}");
         }
 
-        if (DisplayProbe.Problem() is { } problem)
-        {
-            throw new InvalidOperationException($"the window could not be opened: {problem}");
-        }
-
+        display = DisplayConnection.Open(out var problem) ?? throw new InvalidOperationException($"the window could not be opened: {problem}");
         Raylib.InitWindow(width, height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
+            display.Dispose();
+            display = null;
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
 
         windowOpen = true;
+        xWindow = DisplayConnection.RaylibWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
         if (!NativeClicks.Install())
@@ -502,8 +510,27 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         world.Screen.Orientation = orientation == OrientationChoice.PortraitUpsideDown ? ScreenOrientation.PortraitUpsideDown
             : width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
+    // The window system may grow a resizable window past what can be drawn, at any moment and behind Raylib's back
+    // (another program can resize it): the GL drawing into it would then allocate for that size and fail. So its true
+    // size is read from the X server and put back within bounds before anything is drawn. True when it was.
+    private bool KeepWindowWithinLimits()
+    {
+        if (display?.Size(xWindow) is not { } size || SaneWindowSize(size.Width, size.Height) is var sane && sane == size)
+        {
+            return false;
+        }
+
+        WarnOutOfLimits(size.Width, size.Height, sane);
+        display.Resize(xWindow, sane.Width, sane.Height);
+        return true;
+    }
+
+    private void WarnOutOfLimits(int width, int height, (int Width, int Height) sane) =>
+        world.Log.Warning($"window: {width}x{height} is outside {MinWindowSide} to {MaxWindowSide} pixels a side; resized to {sane.Width}x{sane.Height}");
+
     private void Draw(int width, int height)
     {
+        KeepWindowWithinLimits();
         var (deskView, deskProjection) = tracking.PhoneMatrices();
         var showCamera = camera is not null && BackdropVisible();
         var showDesk = camera is null && BackdropVisible();

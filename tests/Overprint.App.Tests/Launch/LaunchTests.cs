@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overprint.App.Tests.Fixtures;
+using Overprint.App.Tests.Signals;
 using Xunit;
 
 namespace Overprint.App.Tests.Launch;
@@ -69,6 +70,49 @@ public sealed class LaunchTests : IDisposable
         var all = await output + await errors;
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}:\n{all}");
         Assert.Contains("the window could not be opened: " + reason, all, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ThirtyViewersOneAfterAnother_OnAPlainXvfb_AllStartAndExitCleanly()
+    {
+        // A plain Xvfb resets whenever its last client leaves, so each viewer's start meets a server that may be
+        // resetting from the last one's exit (or from the viewer's own first look at the display).
+        using var display = new PrivateDisplay(resets: true);
+        var failures = new List<string>();
+        for (var run = 1; run <= 30; run++)
+        {
+            var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "overprint.dll"), "--frames", "2", "--no-sound"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment["XDG_CACHE_HOME"] = session.File("cache");
+            start.Environment["XDG_DATA_HOME"] = session.DataHome;
+            start.Environment["XDG_CONFIG_HOME"] = session.File("config");
+            using var viewer = Process.Start(start)!;
+            var output = viewer.StandardOutput.ReadToEndAsync();
+            var errors = viewer.StandardError.ReadToEndAsync();
+            using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                await viewer.WaitForExitAsync(deadline.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                viewer.Kill(entireProcessTree: true);
+                failures.Add($"run {run} did not finish");
+                continue;
+            }
+
+            if (viewer.ExitCode != 0)
+            {
+                failures.Add($"run {run} exit {viewer.ExitCode}:\n{await output}{await errors}");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     public void Dispose() => session.Dispose();

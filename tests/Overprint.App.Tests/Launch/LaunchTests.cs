@@ -46,8 +46,11 @@ public sealed class LaunchTests : IDisposable
     [Theory]
     [InlineData(null, "there is no display (DISPLAY is not set")]
     [InlineData(":987", "the display :987 cannot be opened")]
+    [InlineData("no GL", "the display {display} has no OpenGL (the GLX extension is missing)")]
     public async Task WithoutADisplay_TheViewerSaysSoAndExits_InsteadOfCrashing(string? display, string reason)
     {
+        using var withoutGl = display == "no GL" ? new PrivateDisplay(gl: false) : null;
+        display = withoutGl?.Name ?? display;
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "overprint.dll"), "--frames", "2"])
         {
             RedirectStandardOutput = true,
@@ -69,7 +72,7 @@ public sealed class LaunchTests : IDisposable
         await run.WaitForExitAsync();
         var all = await output + await errors;
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}:\n{all}");
-        Assert.Contains("the window could not be opened: " + reason, all, StringComparison.Ordinal);
+        Assert.Contains("the window could not be opened: " + reason.Replace("{display}", display, StringComparison.Ordinal), all, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -356,6 +356,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         cameraBackdrop?.Dispose();
         world.Services.Remove<ITextMeasure>();
         fonts?.Dispose();
+        WindowSizeLimit.Uninstall();
         Raylib.CloseWindow();
         windowOpen = false;
         display?.Dispose();
@@ -388,6 +389,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
         windowOpen = true;
         xWindow = DisplayConnection.RaylibWindow();
+        if (!WindowSizeLimit.Install(display, xWindow, out var limitProblem))
+        {
+            world.Log.Warning($"window: a resize past {MaxWindowSide} pixels a side may crash the renderer ({limitProblem})");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFps);
         if (!NativeClicks.Install())
@@ -515,6 +521,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     // size is read from the X server and put back within bounds before anything is drawn. True when it was.
     private bool KeepWindowWithinLimits()
     {
+        if (WindowSizeLimit.TakeRefused() is { } refused)
+        {
+            WarnOutOfLimits(refused.Width, refused.Height, SaneWindowSize(refused.Width, refused.Height));
+            return true;
+        }
+
         if (display?.Size(xWindow) is not { } size || SaneWindowSize(size.Width, size.Height) is var sane && sane == size)
         {
             return false;

@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Native;
 /// </summary>
 internal static class RaylibSymbols
 {
-    private static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetX11Window"];
+    private static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwSetWindowSizeCallback", "glfwGetX11Window"];
     private static readonly Lazy<(Dictionary<string, nint> Found, string? Problem)> Table = new(Load);
 
     /// <summary>The address of <paramref name="name"/> (one of the known few), or null and why not.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Media;
 using Overprint.Platform.Desktop.Rendering;

@@ -10,6 +10,15 @@ status=0
 # -noreset: an X server that resets when its last client leaves fails a window opened during the reset.
 xvfb-run -a -s "-noreset -screen 0 1280x800x24" \
   dotnet test Overprint.sln -c Release --no-build --logger "trx" --results-directory "$results" || status=$?
+# The Debian package: built, checked, installed, run from PATH and removed again.
+package_log="$(mktemp)"
+set +e
+bash tests/Package/package-test.sh 2>&1 | tee "$package_log"
+package_status=${PIPESTATUS[0]}
+set -e
+[ "$package_status" -eq 0 ] || status=1
+package_result="$(tail -n1 "$package_log" | sed 's/^package test: //; s/ (.*//')"
+rm -f "$package_log"
 # One closing line over all test projects.
 passed=0; failed=0; skipped=0; aborted=""
 for f in "$results"/*.trx; do
@@ -25,7 +34,7 @@ for f in "$results"/*.trx; do
   s=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line"); skipped=$((skipped + ${s:-0}))
 done
 rm -rf "$results"
-echo "$passed passed, $failed failed, $skipped skipped"
+echo "$passed passed, $failed failed, $skipped skipped; package test $package_result"
 if [ -n "$aborted" ]; then
   echo "test process crashed, its remaining tests not run:$aborted"
 fi

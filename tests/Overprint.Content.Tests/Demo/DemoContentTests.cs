@@ -45,10 +45,14 @@ public sealed class DemoContentTests
     }
 
     [Fact]
-    public void TheClipCheck_FindsAClipThatIsNotWhatItsSourceMakes()
+    public void TheClipCheck_PassesOtherEncoderSettings_AndFindsAClipThatIsNotWhatItsSourceMakes()
     {
         var clip = DemoVideoClips.Clips.Single(c => c.Label == "CLIP 1");
         using var made = new TempDirectory();
+        var otherwise = Path.Combine(made.Path, "otherwise.mp4");
+        DemoClipCheck.Make(clip with { Codecs = "-c:v libx264 -preset veryfast -crf 36 -bf 0 -pix_fmt yuv420p -c:a aac -b:a 96k" }, otherwise);
+        Assert.Empty(DemoClipCheck.Problems(clip, otherwise));
+
         var other = clip with { Colour = "0x40a0ff", BeepHertz = 1000 };
         var file = Path.Combine(made.Path, "clip.mp4");
         DemoClipCheck.Make(other, file);

@@ -1,4 +1,4 @@
-using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Tracking;
 using Xunit;

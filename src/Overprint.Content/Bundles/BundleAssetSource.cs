@@ -299,7 +299,7 @@ public sealed class BundleAssetSource : IAssetSource
         if (type == typeof(Material) || type == typeof(Material[]))
         {
             var materials = part is null
-                ? model.Nodes.SelectMany(n => n.Materials).Distinct().ToArray()
+                ? model.Materials.ToArray()
                 : Node(model, file, part).Materials.ToArray();
             if (materials.Length == 0)
             {
@@ -322,23 +322,27 @@ public sealed class BundleAssetSource : IAssetSource
     // The whole model: its clips keep full node paths, since they play from the object that places the model.
     private static ModelTree Tree(ImportedModel model, string file)
     {
+        // Every node's place first: a skinned node may come before the joints of its skeleton.
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            index[model.Nodes[i].Path] = i;
+        }
+
         var nodes = new List<ModelTreeNode>(model.Nodes.Count);
         foreach (var node in model.Nodes)
         {
             var slash = node.Path.LastIndexOf('/');
-            var parent = slash < 0 ? -1 : index[node.Path[..slash]];
-            index[node.Path] = nodes.Count;
             nodes.Add(new ModelTreeNode
             {
                 Name = node.Name,
-                Parent = parent,
+                Parent = slash < 0 ? -1 : index[node.Path[..slash]],
                 Position = node.LocalPosition,
                 Rotation = node.LocalRotation,
                 Scale = node.LocalScale,
                 Mesh = node.Mesh,
                 Materials = node.Materials,
-                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': joint '{j}' comes before its node")).ToArray(),
+                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': skin joint '{j}' is not a node of the model")).ToArray(),
             });
         }
 

@@ -177,6 +177,20 @@ public static class GltfImporter
             Indices = Join(parts, p => p.Indices),
             BoneWeights = Join(parts, p => p.Weights),
         };
+        if (parts.Count > 1)
+        {
+            // Each primitive keeps its own material: its triangles are a part of the joined mesh.
+            var subMeshes = new SubMesh[parts.Count];
+            var at = 0;
+            for (var i = 0; i < parts.Count; i++)
+            {
+                subMeshes[i] = new SubMesh(at, parts[i].Indices.Length);
+                at += parts[i].Indices.Length;
+            }
+
+            mesh.SubMeshes = subMeshes;
+        }
+
         if (skin is { } s)
         {
             var joints = model.Ints(s, "joints").Length;

@@ -39,7 +39,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             return new Mesh { Name = "(no mesh)" };
         }
-        var baked = new Mesh { Name = mesh.Name, Uvs = mesh.Uvs, Indices = mesh.Indices };
+        var baked = new Mesh { Name = mesh.Name, Uvs = mesh.Uvs, Indices = mesh.Indices, SubMeshes = mesh.SubMeshes };
         Bake(baked, new Vector3[mesh.Vertices.Length], new Vector3[mesh.Normals.Length],
             new Matrix4x4[Math.Min(bones.Length, mesh.BindPoses.Length)], new bool[Math.Min(bones.Length, mesh.BindPoses.Length)]);
         return baked;
@@ -67,6 +67,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.Name = mesh.Name;
         target.Uvs = mesh.Uvs;
         target.Indices = mesh.Indices;
+        target.SubMeshes = mesh.SubMeshes;
         Bake(target, pos, nrm, _skin, _valid);
         return target;
     }

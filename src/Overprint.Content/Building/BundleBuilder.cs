@@ -1,4 +1,5 @@
 using System.Text;
+using Overprint.Platform.Data;
 using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
 using Overprint.Platform.Tracking;
@@ -160,8 +161,16 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
         }
 
+        // Every model, named by a template or not, is placed once here: what would fail on the device fails the build.
+        CheckModels(source.Name, assetSource, assets.Keys, "");
+
         var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
         var (built, textureNotes) = BundleTextures.Convert(source.Name, assets);
+        CheckModels(
+            source.Name,
+            new BundleAssetSource(source.Name, built.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal)),
+            built.Keys,
+            " once its textures were converted");
         lock (bundleNotes)
         {
             bundleNotes.AddRange(textureNotes);
@@ -179,6 +188,21 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
 
         return zip;
+    }
+
+    private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths, string when)
+    {
+        foreach (var path in paths.Where(p => AssetKinds.FromPath(p) == AssetKind.Model).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                assets.Load(path, typeof(ModelTree));
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be placed{when}: {e.Message}", e);
+            }
+        }
     }
 
     private static Dictionary<string, byte[]> ReadFiles(string root, BundleSource source)

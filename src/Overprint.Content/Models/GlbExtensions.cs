@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Overprint.Platform.Data;
 
 namespace Overprint.Content.Models;
 
@@ -21,11 +22,20 @@ internal static class GlbExtensions
         var missing = Required(root).Where(e => !Supported.Contains(e)).ToArray();
         if (missing.Length > 0)
         {
-            throw new InvalidDataException(missing.Length == 1
+            var message = missing.Length == 1
                 ? $"'{name}' needs the glTF extension {missing[0]}, which is not supported"
-                : $"'{name}' needs the glTF extensions {string.Join(", ", missing)}, which are not supported");
+                : $"'{name}' needs the glTF extensions {string.Join(", ", missing)}, which are not supported";
+            throw UnsupportedFeatureException.Refusal(string.Join(", ", missing), message + Advice(missing));
         }
     }
+
+    private const string DracoAdvice = "; export it again without Draco compression, or convert it with `gltf-transform meshopt IN.glb OUT.glb`";
+
+    // How to make such a model loadable, for the extensions that have a way.
+    private static string Advice(string[] missing) =>
+        missing.Contains("KHR_draco_mesh_compression")
+            ? DracoAdvice
+            : "";
 
     private static string[] Required(JsonElement root) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty("extensionsRequired", out var list) && list.ValueKind == JsonValueKind.Array

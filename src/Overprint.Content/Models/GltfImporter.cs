@@ -86,7 +86,7 @@ public static class GltfImporter
             }
 
             var joints = skin is { } s
-                ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': a skin joint lies outside the scene")).ToArray()
+                ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': skin joint {j} is not a node of the scene")).ToArray()
                 : [];
             nodes.Add(new ImportedNode(NodeName(model, index), path, Mirror(translation), Mirror(rotation), scale)
             {

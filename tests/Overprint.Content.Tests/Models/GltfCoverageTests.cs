@@ -66,7 +66,7 @@ public sealed class GltfCoverageTests
     }
 
     [Theory]
-    [InlineData("\"KHR_draco_mesh_compression\"", "'x.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported")]
+    [InlineData("\"KHR_draco_mesh_compression\"", "'x.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported; export it again without Draco compression, or convert it with `gltf-transform meshopt IN.glb OUT.glb`")]
     [InlineData("\"EXT_meshopt_compression\", \"KHR_texture_basisu\"", "'x.glb' needs the glTF extensions EXT_meshopt_compression, KHR_texture_basisu, which are not supported")]
     public void A_required_extension_that_is_not_supported_is_named(string required, string message)
     {
@@ -75,6 +75,8 @@ public sealed class GltfCoverageTests
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(HandmadeGlb.Build(json, HandmadeGlb.Triangle()), "x.glb"));
 
         Assert.Equal(message, e.Message);
+        // The refusal carries what is missing, for the card that tells the user.
+        Assert.Equal(required.Replace("\"", "", StringComparison.Ordinal), Overprint.Platform.Data.UnsupportedFeatureException.Find(e)!.Feature);
     }
 
     [Fact]

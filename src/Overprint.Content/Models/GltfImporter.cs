@@ -217,6 +217,7 @@ public static class GltfImporter
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many vertices");
         }
 
+        var (uvSet, uvTransform) = TextureCoordinates(model, GlbDocument.Int(primitive, "material"));
         Vector3[] positions = [];
         Vector3[] normals = [];
         Vector2[] uvs = [];
@@ -225,7 +226,7 @@ public static class GltfImporter
         {
             () => positions = AccessorData.Vectors3(model, positionAccessor, mirrorZ: true),
             () => normals = GlbDocument.Int(attributes, "NORMAL") is { } n ? AccessorData.Vectors3(model, n, mirrorZ: true) : [],
-            () => uvs = GlbDocument.Int(attributes, "TEXCOORD_0") is { } t ? AccessorData.Vectors2(model, t, flipV: true) : [],
+            () => uvs = GlbDocument.Int(attributes, $"TEXCOORD_{uvSet}") is { } t ? AccessorData.Vectors2(model, t, flipV: true, uvTransform) : [],
             () => indices = AccessorData.Indices(model, primitive, count),
         };
         if (count >= ParallelVertices)
@@ -311,6 +312,30 @@ public static class GltfImporter
         }
 
         return new MeshPart(positions, normals, uvs, weights, indices);
+    }
+
+    // The coordinate set the base colour texture reads, and its own transform, baked into the mesh (the only texture drawn).
+    private static (int Set, Matrix3x2? Transform) TextureCoordinates(GlbDocument model, int? material)
+    {
+        if (material is not { } index || index < 0 || index >= model.Materials.Length
+            || !GlbDocument.Has(model.Materials[index], "pbrMetallicRoughness", out var pbr) || !GlbDocument.Has(pbr, "baseColorTexture", out var info))
+        {
+            return (0, null);
+        }
+
+        var set = GlbDocument.Int(info, "texCoord") ?? 0;
+        if (!GlbDocument.Has(info, "extensions", out var extensions) || !GlbDocument.Has(extensions, "KHR_texture_transform", out var transform))
+        {
+            return (set, null);
+        }
+
+        var offset = GlbDocument.Floats(transform, "offset") is [var ox, var oy] ? new Vector2(ox, oy) : Vector2.Zero;
+        var scale = GlbDocument.Floats(transform, "scale") is [var sx, var sy] ? new Vector2(sx, sy) : Vector2.One;
+        var rotation = GlbDocument.Has(transform, "rotation", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetSingle() : 0f;
+        // Scale, then rotate (counter-clockwise in texture space, whose rows run down), then offset.
+        var (sin, cos) = MathF.SinCos(rotation);
+        var matrix = new Matrix3x2(cos * scale.X, -sin * scale.X, sin * scale.Y, cos * scale.Y, offset.X, offset.Y);
+        return (GlbDocument.Int(transform, "texCoord") ?? set, matrix);
     }
 
     private static T[] Join<T>(List<MeshPart> parts, Func<MeshPart, T[]> select)

@@ -15,6 +15,7 @@ internal static class GlbExtensions
         "KHR_materials_unlit",
         "KHR_mesh_quantization",
         "KHR_texture_transform",
+        "EXT_mesh_gpu_instancing",
     };
 
     /// <summary>Throws <see cref="InvalidDataException"/> naming each required extension of the model's JSON that is not supported.</summary>

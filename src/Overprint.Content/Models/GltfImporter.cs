@@ -21,6 +21,9 @@ public static class GltfImporter
 
     private const int Triangles = 4;
 
+    // Each instance becomes a scene object of its own; beyond this many a model is refused rather than slowing the frame.
+    private const int MaxInstances = 10_000;
+
     // Below this many vertices, a primitive's arrays are read one after another: starting tasks would cost more.
     private const int ParallelVertices = 16_384;
 
@@ -88,16 +91,60 @@ public static class GltfImporter
             var joints = skin is { } s
                 ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': skin joint {j} is not a node of the scene")).ToArray()
                 : [];
+            var instances = Instances(model, node, index);
             nodes.Add(new ImportedNode(NodeName(model, index), path, Mirror(translation), Mirror(rotation), scale)
             {
-                Mesh = mesh,
-                Materials = used,
-                Joints = joints,
+                Mesh = instances is null ? mesh : null,
+                Materials = instances is null ? used : [],
+                Joints = instances is null ? joints : [],
             });
+
+            // An instanced mesh is drawn once for each instance, as a child node placed where that instance is.
+            for (var i = 0; mesh is not null && i < (instances?.Length ?? 0); i++)
+            {
+                var (t, r, sc) = instances![i];
+                var instanceName = $"{NodeName(model, index)}_{i}";
+                nodes.Add(new ImportedNode(instanceName, path + "/" + instanceName, Mirror(t), Mirror(r), sc) { Mesh = mesh, Materials = used, Joints = joints });
+            }
         }
 
         var clips = model.Animations.Select((a, i) => ConvertClip(model, a, NameOr(a, $"Clip{i}"), paths)).ToArray();
         return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model) };
+    }
+
+    // The instances of a node's mesh, in the node's own space; null for a node that is not instanced.
+    private static (Vector3 Translation, Quaternion Rotation, Vector3 Scale)[]? Instances(GlbDocument model, JsonElement node, int index)
+    {
+        if (!GlbDocument.Has(node, "extensions", out var extensions) || !GlbDocument.Has(extensions, "EXT_mesh_gpu_instancing", out var instancing)
+            || !GlbDocument.Has(instancing, "attributes", out var attributes))
+        {
+            return null;
+        }
+
+        var t = GlbDocument.Int(attributes, "TRANSLATION") is { } ta ? AccessorData.Vectors3(model, ta, mirrorZ: false) : null;
+        var r = GlbDocument.Int(attributes, "ROTATION") is { } ra ? AccessorData.Vectors4(model, ra) : null;
+        var s = GlbDocument.Int(attributes, "SCALE") is { } sa ? AccessorData.Vectors3(model, sa, mirrorZ: false) : null;
+        var counts = new[] { t?.Length, r?.Length, s?.Length }.OfType<int>().Distinct().ToArray();
+        if (counts.Length != 1)
+        {
+            throw model.Fault(counts.Length == 0 ? $"node {index} is instanced without instances" : $"node {index} has instance attributes of different counts");
+        }
+
+        if (counts[0] > MaxInstances)
+        {
+            throw model.Fault($"node {index} has {counts[0]} instances; at most {MaxInstances} are drawn");
+        }
+
+        var result = new (Vector3, Quaternion, Vector3)[counts[0]];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = (
+                t?[i] ?? Vector3.Zero,
+                r is null ? Quaternion.Identity : Quaternion.Normalize(new Quaternion(r[i].X, r[i].Y, r[i].Z, r[i].W)),
+                s?[i] ?? Vector3.One);
+        }
+
+        return result;
     }
 
     private static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) LocalTransform(GlbDocument model, JsonElement node, int index)

@@ -45,4 +45,25 @@ public sealed class GltfExtensionsTests
             Assert.True(Vector2.Distance(want, mesh.Uvs[i]) < 1e-5f, $"{name}: corner {i} is {mesh.Uvs[i]}, not {want}");
         }
     }
+
+    [Fact]
+    public void Every_instance_of_an_instanced_mesh_is_a_node_of_its_own()
+    {
+        var bin = HandmadeGlb.Triangle().Concat(HandmadeGlb.Floats(0, 0, 1, 2, 0, 1, 4, 0, 1)).ToArray();
+        var json = HandmadeGlb.OneMesh(
+            """{"attributes": {"POSITION": 0}}""",
+            """{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]}, {"bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC3"}""",
+            """{"buffer": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 36}""",
+            72,
+            """, "extensionsUsed": ["EXT_mesh_gpu_instancing"], "extensionsRequired": ["EXT_mesh_gpu_instancing"]""")
+            .Replace("\"mesh\": 0}", "\"mesh\": 0, \"extensions\": {\"EXT_mesh_gpu_instancing\": {\"attributes\": {\"TRANSLATION\": 1}}}}", StringComparison.Ordinal);
+
+        var model = GltfImporter.Import(HandmadeGlb.Build(json, bin), "many.glb");
+
+        Assert.Equal(["Tri", "Tri/Tri_0", "Tri/Tri_1", "Tri/Tri_2"], model.Nodes.Select(n => n.Path));
+        Assert.Null(model.Nodes[0].Mesh);
+        Assert.Equal([new Vector3(0, 0, -1), new Vector3(2, 0, -1), new Vector3(4, 0, -1)], model.Nodes.Skip(1).Select(n => n.LocalPosition));
+        Assert.All(model.Nodes.Skip(1), n => Assert.Same(model.Nodes[1].Mesh, n.Mesh));
+        Assert.Equal(9, model.MergedMesh().Vertices.Length);
+    }
 }

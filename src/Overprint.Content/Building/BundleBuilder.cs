@@ -2,6 +2,7 @@ using System.Text;
 using Overprint.Platform.Data;
 using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
+using Overprint.Content.Models;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Content.Building;
@@ -140,11 +141,12 @@ public sealed class BundleBuilder(TemplateValidator validator)
             throw new BuildException($"bundle \"{source.Name}\": the root template templates/{source.Name}.json is missing");
         }
 
+        PackGltf(source.Name, assets);
         foreach (var path in assets.Keys)
         {
             if (AssetKinds.FromPath(path) is null)
             {
-                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type (.glb, .png, .jpg, .wav, .ogg, .mp4, .webm)");
+                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type (.glb, .gltf with its .bin, .png, .jpg, .wav, .ogg, .mp4, .webm)");
             }
         }
 
@@ -188,6 +190,30 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
 
         return zip;
+    }
+
+    // Each .gltf becomes binary glTF in place; the buffer files it took in are not carried on their own.
+    private static void PackGltf(string bundle, Dictionary<string, byte[]> assets)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in assets.Keys.Where(p => p.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray())
+        {
+            try
+            {
+                var (glb, used) = GltfPacker.Pack(assets[path], path, p => assets.TryGetValue(p, out var b) ? b : null);
+                assets[path] = glb;
+                taken.UnionWith(used);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be packed: {e.Message}", e);
+            }
+        }
+
+        foreach (var path in taken.Where(p => AssetKinds.FromPath(p) is null))
+        {
+            assets.Remove(path);
+        }
     }
 
     private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths, string when)

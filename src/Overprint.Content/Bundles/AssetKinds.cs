@@ -5,7 +5,8 @@ public static class AssetKinds
 {
     public static AssetKind? FromPath(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
-        ".glb" => AssetKind.Model,
+        // A .gltf source is stored as binary glTF under its own name (the build packs it with the files it refers to).
+        ".glb" or ".gltf" => AssetKind.Model,
         ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".mp4" or ".webm" => AssetKind.Video,

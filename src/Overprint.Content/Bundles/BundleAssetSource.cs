@@ -322,6 +322,12 @@ public sealed class BundleAssetSource : IAssetSource
     // The whole model: its clips keep full node paths, since they play from the object that places the model.
     private static ModelTree Tree(ImportedModel model, string file)
     {
+        if (model.Nodes.All(n => n.Mesh is null) && model.Clips.Count == 0)
+        {
+            // Placing it would report content that shows nothing.
+            throw new InvalidDataException($"model '{file}' has nothing to draw");
+        }
+
         // Every node's place first: a skinned node may come before the joints of its skeleton.
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < model.Nodes.Count; i++)

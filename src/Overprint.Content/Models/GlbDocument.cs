@@ -204,6 +204,12 @@ internal sealed class GlbDocument : IDisposable
         return element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out value) && value.ValueKind != JsonValueKind.Null;
     }
 
+    /// <summary>An object property of <paramref name="element"/>, or null when it is missing; a fault naming <paramref name="what"/> when it is not an object.</summary>
+    public JsonElement? Object(JsonElement element, string property, string what) =>
+        !Has(element, property, out var value) ? null
+        : value.ValueKind == JsonValueKind.Object ? value
+        : throw Fault($"{what} is not an object");
+
     /// <summary>The numbers of an array property, or null when it is missing or not all numbers.</summary>
     public static float[]? Floats(JsonElement element, string property)
     {

@@ -19,7 +19,10 @@ public static class GltfImporter
     /// <summary>Largest vertex or index count accepted for one primitive.</summary>
     public const int MaxElements = 8_000_000;
 
+    private const int Points = 0;
     private const int Triangles = 4;
+    private const int TriangleStrip = 5;
+    private const int TriangleFan = 6;
 
     // Each instance becomes a scene object of its own; beyond this many a model is refused rather than slowing the frame.
     private const int MaxInstances = 10_000;
@@ -109,7 +112,13 @@ public static class GltfImporter
         }
 
         var clips = model.Animations.Select((a, i) => ConvertClip(model, a, NameOr(a, $"Clip{i}"), paths)).ToArray();
-        return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model) };
+        var drawn = nodes.Any(n => n.Mesh is { Indices.Length: > 0 });
+        if (!drawn && LineMeshes(model).Length > 0)
+        {
+            throw new InvalidDataException($"'{name}' is made only of points or lines, which are not drawn: export its surfaces as triangles");
+        }
+
+        return new ImportedModel(name, nodes, clips) { Warnings = [.. MorphWarnings(model), .. LineWarnings(model)] };
     }
 
     // The instances of a node's mesh, in the node's own space; null for a node that is not instanced.
@@ -166,6 +175,17 @@ public static class GltfImporter
         return (translation, rotation, scale);
     }
 
+    private static string[] LineMeshes(GlbDocument model) => model.Meshes
+        .Select((m, i) => (Name: NameOr(m, $"Mesh{i}"), Lines: Primitives(m).Any(p => GlbDocument.Int(p, "mode") is >= Points and < Triangles)))
+        .Where(m => m.Lines)
+        .Select(m => $"'{m.Name}'")
+        .ToArray();
+
+    private static string[] LineWarnings(GlbDocument model) =>
+        LineMeshes(model) is { Length: > 0 } meshes
+            ? [$"Model '{model.Name}' has points or lines (mesh {string.Join(", ", meshes)}), which are not drawn."]
+            : [];
+
     // Morph targets are not drawn; a model that has them is said to look and move otherwise than authored.
     private static string[] MorphWarnings(GlbDocument model)
     {
@@ -196,14 +216,26 @@ public static class GltfImporter
         var parts = new List<MeshPart>();
         var used = new List<EngineMaterial>();
         var vertexCount = 0;
+        if (!GlbDocument.Has(source, "primitives", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw model.Fault($"mesh {meshIndex} has no list of primitives");
+        }
+
         foreach (var primitive in Primitives(source))
         {
-            if ((GlbDocument.Int(primitive, "mode") ?? Triangles) != Triangles)
+            var mode = GlbDocument.Int(primitive, "mode") ?? Triangles;
+            if (mode is < Points or > TriangleFan)
             {
+                throw model.Fault($"mesh {meshIndex} has a primitive of mode {mode}, which glTF does not define");
+            }
+
+            if (mode < Triangles)
+            {
+                // Points and lines are not drawn; the model says so when it loads.
                 continue;
             }
 
-            var part = ConvertPrimitive(model, primitive, meshName, skin is not null, vertexCount);
+            var part = ConvertPrimitive(model, primitive, meshName, skin is not null, vertexCount, mode);
             vertexCount += part.Positions.Length;
             if (vertexCount > MaxElements)
             {
@@ -253,10 +285,12 @@ public static class GltfImporter
         return (mesh, used);
     }
 
-    private static MeshPart ConvertPrimitive(GlbDocument model, JsonElement primitive, string meshName, bool skinned, int firstVertex)
+    private static MeshPart ConvertPrimitive(GlbDocument model, JsonElement primitive, string meshName, bool skinned, int firstVertex, int mode)
     {
         var name = model.Name;
-        var attributes = GlbDocument.Has(primitive, "attributes", out var a) ? a : default;
+        var attributes = GlbDocument.Has(primitive, "attributes", out var a) && a.ValueKind == JsonValueKind.Object
+            ? a
+            : throw model.Fault($"mesh '{meshName}' has a primitive without attributes");
         var positionAccessor = GlbDocument.Int(attributes, "POSITION") ?? throw new InvalidDataException($"'{name}': mesh '{meshName}' has no positions");
         var count = GlbDocument.Int(model.Element(model.Accessors, positionAccessor, "accessor"), "count") ?? 0;
         if (count > MaxElements)
@@ -336,6 +370,13 @@ public static class GltfImporter
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many indices");
         }
 
+        indices = mode switch
+        {
+            TriangleStrip => StripToTriangles(indices),
+            TriangleFan => FanToTriangles(indices),
+            _ => indices,
+        };
+
         // Whole triangles only; a trailing partial one is dropped.
         if (indices.Length % 3 != 0)
         {
@@ -364,8 +405,7 @@ public static class GltfImporter
     // The coordinate set the base colour texture reads, and its own transform, baked into the mesh (the only texture drawn).
     private static (int Set, Matrix3x2? Transform) TextureCoordinates(GlbDocument model, int? material)
     {
-        if (material is not { } index || index < 0 || index >= model.Materials.Length
-            || !GlbDocument.Has(model.Materials[index], "pbrMetallicRoughness", out var pbr) || !GlbDocument.Has(pbr, "baseColorTexture", out var info))
+        if (material is not { } index || index < 0 || index >= model.Materials.Length || BaseColour(model, model.Materials[index], index).Texture is not { } info)
         {
             return (0, null);
         }
@@ -383,6 +423,34 @@ public static class GltfImporter
         var (sin, cos) = MathF.SinCos(rotation);
         var matrix = new Matrix3x2(cos * scale.X, -sin * scale.X, sin * scale.Y, cos * scale.Y, offset.X, offset.Y);
         return (GlbDocument.Int(transform, "texCoord") ?? set, matrix);
+    }
+
+    // Each triangle of a strip after the first turns the other way round; every second one is flipped back.
+    private static int[] StripToTriangles(int[] strip)
+    {
+        var triangles = new int[Math.Max(0, strip.Length - 2) * 3];
+        for (var i = 0; i + 2 < strip.Length; i++)
+        {
+            var odd = i % 2 == 1;
+            triangles[(i * 3) + 0] = strip[i];
+            triangles[(i * 3) + 1] = odd ? strip[i + 2] : strip[i + 1];
+            triangles[(i * 3) + 2] = odd ? strip[i + 1] : strip[i + 2];
+        }
+
+        return triangles;
+    }
+
+    private static int[] FanToTriangles(int[] fan)
+    {
+        var triangles = new int[Math.Max(0, fan.Length - 2) * 3];
+        for (var i = 1; i + 1 < fan.Length; i++)
+        {
+            triangles[((i - 1) * 3) + 0] = fan[0];
+            triangles[((i - 1) * 3) + 1] = fan[i];
+            triangles[((i - 1) * 3) + 2] = fan[i + 1];
+        }
+
+        return triangles;
     }
 
     private static T[] Join<T>(List<MeshPart> parts, Func<MeshPart, T[]> select)
@@ -419,9 +487,8 @@ public static class GltfImporter
 
         var name = model.Name;
         var source = model.Element(model.Materials, materialIndex, "material");
-        var pbr = GlbDocument.Has(source, "pbrMetallicRoughness", out var p) ? p : default;
-        var colour = GlbDocument.Floats(pbr, "baseColorFactor") is [var r, var g, var b, var alpha] ? new Vector4(r, g, b, alpha) : Vector4.One;
-        var textureIndex = GlbDocument.Has(pbr, "baseColorTexture", out var info) ? GlbDocument.Int(info, "index") : null;
+        var (colour, info) = BaseColour(model, source, materialIndex);
+        var textureIndex = info is { } i ? GlbDocument.Int(i, "index") ?? throw model.Fault($"material {materialIndex}'s base colour texture names no texture") : (int?)null;
         Texture? texture = null;
         if (textureIndex is { } blockTexture && blockSources.TryGetValue(blockTexture, out var view))
         {
@@ -461,6 +528,33 @@ public static class GltfImporter
         };
         cache.Add(materialIndex, material);
         return material;
+    }
+
+    // The base colour and its texture: the metallic-roughness ones, or the diffuse ones of an older specular-glossiness material.
+    private static (Vector4 Colour, JsonElement? Texture) BaseColour(GlbDocument model, JsonElement material, int index)
+    {
+        var pbr = model.Object(material, "pbrMetallicRoughness", $"material {index}'s pbrMetallicRoughness");
+        var extensions = model.Object(material, "extensions", $"material {index}'s extensions");
+        var glossy = extensions is { } e ? model.Object(e, "KHR_materials_pbrSpecularGlossiness", $"material {index}'s specular-glossiness") : null;
+        if (pbr is null && glossy is { } g)
+        {
+            var diffuse = GlbDocument.Floats(g, "diffuseFactor") is [var dr, var dg, var db, var da] ? new Vector4(dr, dg, db, da) : Vector4.One;
+            return (diffuse, TextureInfo(model, g, "diffuseTexture", index));
+        }
+
+        var colour = pbr is { } p && GlbDocument.Floats(p, "baseColorFactor") is [var r, var gr, var b, var alpha] ? new Vector4(r, gr, b, alpha) : Vector4.One;
+        return (colour, pbr is { } q ? TextureInfo(model, q, "baseColorTexture", index) : null);
+    }
+
+    private static JsonElement? TextureInfo(GlbDocument model, JsonElement holder, string property, int material)
+    {
+        var info = model.Object(holder, property, $"material {material}'s {property}");
+        if (info is { } i && model.Object(i, "extensions", $"material {material}'s {property} extensions") is { } e)
+        {
+            model.Object(e, "KHR_texture_transform", $"material {material}'s texture transform");
+        }
+
+        return info;
     }
 
     private static ImportedClip ConvertClip(GlbDocument model, JsonElement animation, string name, Dictionary<int, string> paths)

@@ -14,7 +14,9 @@ namespace Overprint.Content.Bundles;
 /// <c>path.glb</c> is the whole model as one mesh and <c>path.glb#Node</c> a node's own mesh and
 /// materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's nodes,
 /// by their paths below the model's root node, so an <see cref="Animation"/> sits on the object that
-/// stands for that root. Each asset is made once and shared by every reference.
+/// stands for that root; on the object that places the whole model (<c>"model"</c>) the same reference is
+/// the placed model's clip, whose paths start at the root nodes, so both move the same nodes. Each asset is
+/// made once and shared by every reference.
 /// </summary>
 public sealed class BundleAssetSource : IAssetSource
 {

@@ -1,8 +1,12 @@
+using System.Numerics;
+using System.Text;
+using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 using Overprint.Content.Models;
 using Overprint.Content.Tests.Fixtures;
 using Overprint.Platform.Data;
 using Overprint.Platform.Rendering;
+using Overprint.Platform.Testing;
 using Xunit;
 
 namespace Overprint.Content.Tests.Models;
@@ -52,5 +56,31 @@ public sealed class GltfStructureTests
         Assert.Equal(["Skinned", "Hip", "Knee"], tree.Nodes.Select(n => n.Name));
         Assert.Equal([1, 2], tree.Nodes[0].Joints);
         Assert.Equal(1, tree.Nodes[2].Parent);
+    }
+
+    [Theory]
+    // An Animation on the object that places the model plays the placed model's clip, root nodes first; the placer stays put.
+    [InlineData("""{ "name": "Poster", "model": "robot.glb", "components": [ { "type": "Animation", "fields": { "clip": { "asset": "robot.glb#Lift" }, "playAutomatically": true } } ] }""", "Robot")]
+    // Elsewhere the clip's paths start below the root node, for an object that stands for that root.
+    [InlineData("""{ "name": "Poster", "children": [ { "name": "Robot", "children": [ { "name": "Arm" } ], "components": [ { "type": "Animation", "fields": { "clip": { "asset": "robot.glb#Lift" }, "playAutomatically": true } } ] } ] }""", "Robot")]
+    public void A_model_clip_moves_the_same_nodes_wherever_it_is_played(string template, string root)
+    {
+        var glb = GlbWriter.Write(new ModelDescription(
+            [new ModelNode("Robot").Add(new ModelNode("Arm") { Mesh = ModelMesh.Box(Vector3.One) })],
+            [new ModelAnimation("Lift", [new ModelChannel("Arm", [0f, 1f]) { Translations = [Vector3.Zero, new Vector3(0, 2, 0)] }])]));
+        var bytes = BundleArchiveWriter.Write(
+            new BundleManifest("Poster", ["robot.glb"]),
+            new Dictionary<string, byte[]> { ["Poster"] = Encoding.UTF8.GetBytes(template) },
+            new Dictionary<string, byte[]> { ["robot.glb"] = glb });
+        var test = new TestWorld();
+        var bundle = new BundleReader(test.World.Templates, test.World).Read(bytes, "http://x/arscene_Poster/Poster");
+
+        var placed = test.World.Instantiate(bundle.LoadTemplate("Poster")!, null, bundle.Assets);
+        test.StepSeconds(2);
+
+        Assert.Equal(Vector3.Zero, placed.Transform.LocalPosition);
+        var arm = placed.Transform.Find(root)!.Find("Arm")!;
+        Assert.Equal(2, arm.LocalPosition.Y, 3);
+        Assert.Single(placed.GetComponentsInChildren<Overprint.Platform.Media.Animation>());
     }
 }

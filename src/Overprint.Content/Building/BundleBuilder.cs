@@ -163,16 +163,14 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
         }
 
-        // Every model, named by a template or not, is placed once here: what would fail on the device fails the build.
-        CheckModels(source.Name, assetSource, assets.Keys, "");
-
         var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
         var (built, textureNotes) = BundleTextures.Convert(source.Name, assets);
+        // Every model, named by a template or not, is placed once as the device will get it: what would fail there
+        // fails the build (WebP textures, which only the build decodes, are pictures the device reads by then).
         CheckModels(
             source.Name,
             new BundleAssetSource(source.Name, built.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal)),
-            built.Keys,
-            " once its textures were converted");
+            built.Keys);
         lock (bundleNotes)
         {
             bundleNotes.AddRange(textureNotes);
@@ -216,7 +214,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
     }
 
-    private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths, string when)
+    private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths)
     {
         foreach (var path in paths.Where(p => AssetKinds.FromPath(p) == AssetKind.Model).Order(StringComparer.Ordinal))
         {
@@ -226,7 +224,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
             catch (InvalidDataException e)
             {
-                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be placed{when}: {e.Message}", e);
+                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be placed: {e.Message}", e);
             }
         }
     }

@@ -9,6 +9,9 @@ namespace Overprint.Content.Models;
 /// </summary>
 internal static class GlbExtensions
 {
+    /// <summary>Buffer views compressed with meshoptimizer's codecs.</summary>
+    public const string Meshopt = "EXT_meshopt_compression";
+
     /// <summary>Required extensions whose data the importer reads correctly.</summary>
     public static readonly IReadOnlySet<string> Supported = new HashSet<string>(StringComparer.Ordinal)
     {
@@ -16,6 +19,7 @@ internal static class GlbExtensions
         "KHR_mesh_quantization",
         "KHR_texture_transform",
         "EXT_mesh_gpu_instancing",
+        Meshopt,
     };
 
     /// <summary>Throws <see cref="InvalidDataException"/> naming each required extension of the model's JSON that is not supported.</summary>
@@ -35,9 +39,9 @@ internal static class GlbExtensions
 
     // How to make such a model loadable, for the extensions that have a way.
     private static string Advice(string[] missing) =>
-        missing.Contains("KHR_draco_mesh_compression")
-            ? DracoAdvice
-            : "";
+        missing.Contains("KHR_draco_mesh_compression") ? DracoAdvice
+        : missing.Contains("EXT_texture_webp") ? "; WebP textures are read when `overprint bundle` builds the model, which turns them into texture files"
+        : "";
 
     private static string[] Required(JsonElement root) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty("extensionsRequired", out var list) && list.ValueKind == JsonValueKind.Array

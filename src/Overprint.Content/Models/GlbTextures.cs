@@ -7,11 +7,12 @@ using Overprint.Content.Imaging;
 namespace Overprint.Content.Models;
 
 /// <summary>
-/// The images inside a binary glTF model as texture files. <see cref="Convert"/> (at build time) replaces each PNG or
-/// JPEG image held in the binary chunk by its texture file, and has each texture name it through the extension
-/// <see cref="Extension"/> (<c>{"source": image}</c>) instead of <c>source</c>, so no tool reads blocks as a PNG
-/// (one without the extension shows the texture's material untextured). <see cref="Sources"/> reads those references
-/// back at load time.
+/// The images inside a binary glTF model as texture files. <see cref="Convert"/> (at build time) decodes each image a
+/// texture shows (PNG, JPEG, or WebP through EXT_texture_webp), adds its texture file as an image of its own that the
+/// texture names through the extension <see cref="Extension"/> (<c>{"source": image}</c>), and puts a small PNG of it
+/// in the original image's place, which stays the texture's <c>source</c>: other glTF readers show that, this viewer
+/// the texture file. The binary chunk keeps everything else it holds where it refers to it (compressed views too).
+/// <see cref="Sources"/> reads those references back at load time.
 /// </summary>
 public static class GlbTextures
 {
@@ -20,6 +21,11 @@ public static class GlbTextures
 
     /// <summary>The media type of such an image.</summary>
     public const string MediaType = "application/x-overprint-texture";
+
+    private const string Webp = "EXT_texture_webp";
+
+    // Other readers show a model's textures from a picture this small, so the fallback costs little.
+    private const int FallbackSide = 64;
 
     private const uint Magic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A; // "JSON"
@@ -93,8 +99,27 @@ public static class GlbTextures
             return null;
         }
 
-        // Images by the view that holds them, converted; a view that anything else also uses is left alone.
-        var converted = new Dictionary<int, byte[]>();
+        // Every range of the binary chunk something refers to: views, and the compressed data of compressed views.
+        var ranges = new List<(long Start, long End, int View)>();
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (views[i] is not JsonObject v)
+            {
+                return null;
+            }
+
+            if ((v["buffer"]?.GetValue<int>() ?? 0) == 0)
+            {
+                ranges.Add(Range(v, i));
+            }
+
+            if (v["extensions"]?[GlbExtensions.Meshopt] is JsonObject compressed && (compressed["buffer"]?.GetValue<int>() ?? -1) == 0)
+            {
+                ranges.Add(Range(compressed, -1));
+            }
+        }
+
+        // Images by the view that holds them; a view that anything else also uses is left alone.
         var imageOfView = new Dictionary<int, int>();
         for (var i = 0; i < images.Count; i++)
         {
@@ -112,86 +137,113 @@ public static class GlbTextures
             }
         }
 
-        var convertedImages = new HashSet<int>();
-        foreach (var (view, image) in imageOfView)
+        // Decoded once per image a texture shows: its standard source, or its WebP one when that is all it has.
+        var pixels = new Dictionary<int, (byte[] Rgba, int Width, int Height)>();
+        var chosen = new Dictionary<int, int>();
+        for (var t = 0; t < textures.Count; t++)
         {
-            if (image < 0 || views[view] is not JsonObject v || (v["buffer"]?.GetValue<int>() ?? 0) != 0)
+            if (textures[t] is not JsonObject texture)
             {
                 continue;
             }
 
-            var offset = v["byteOffset"]?.GetValue<int>() ?? 0;
-            var length = v["byteLength"]?.GetValue<int>() ?? -1;
-            var bytes = bin.Slice(offset, length).ToArray();
-            try
+            var webp = texture["extensions"]?[Webp]?["source"]?.GetValue<int>();
+            foreach (var image in new[] { texture["source"]?.GetValue<int>(), webp }.OfType<int>())
             {
-                converted[view] = TextureConverter.Convert(bytes, $"{name}#image{image}");
-                convertedImages.Add(image);
-            }
-            catch (InvalidDataException)
-            {
-                // Not a picture that decodes: it stays, and loading the model reports it.
+                if (image < 0 || image >= images.Count || images[image] is not JsonObject entry || entry["bufferView"]?.GetValue<int>() is not { } view
+                    || !imageOfView.TryGetValue(view, out var only) || only != image || views[view] is not JsonObject v || (v["buffer"]?.GetValue<int>() ?? 0) != 0)
+                {
+                    continue;
+                }
+
+                if (pixels.ContainsKey(image) || Decoded(bin.Slice(v["byteOffset"]?.GetValue<int>() ?? 0, v["byteLength"]?.GetValue<int>() ?? -1).ToArray(), $"{name}#image{image}") is { } decoded && pixels.TryAdd(image, decoded))
+                {
+                    chosen[t] = image;
+                    break;
+                }
             }
         }
 
-        if (converted.Count == 0)
+        if (chosen.Count == 0)
         {
             return null;
         }
 
-        // The binary chunk laid out again view by view (each start kept on 4 bytes), converted images in place of their PNGs.
-        var output = new MemoryStream();
-        for (var i = 0; i < views.Count; i++)
+        // The binary chunk again with the converted images' own bytes cut out; a cut keeps 4-byte alignment after it.
+        var cuts = new List<(long Start, long Length)>();
+        foreach (var image in pixels.Keys)
         {
-            if (views[i] is not JsonObject v)
-            {
-                return null;
-            }
-
-            if ((v["buffer"]?.GetValue<int>() ?? 0) != 0)
+            var view = images[image]!["bufferView"]!.GetValue<int>();
+            var range = ranges.First(r => r.View == view);
+            if (ranges.Any(r => r.View != view && r.Start < range.End && range.Start < r.End))
             {
                 continue;
             }
 
-            var data = converted.TryGetValue(i, out var file) ? file : bin.Slice(v["byteOffset"]?.GetValue<int>() ?? 0, v["byteLength"]?.GetValue<int>() ?? -1).ToArray();
-            while (output.Length % 4 != 0)
+            cuts.Add((range.Start, (range.End - range.Start) & ~3L));
+        }
+
+        cuts.Sort();
+        var output = new MemoryStream();
+        long copied = 0;
+        foreach (var (start, length) in cuts)
+        {
+            output.Write(bin.Span[(int)copied..(int)start]);
+            copied = start + length;
+        }
+
+        output.Write(bin.Span[(int)copied..]);
+        long Moved(long offset) => offset - cuts.Where(c => c.Start + c.Length <= offset).Sum(c => c.Length);
+        foreach (var v in views.OfType<JsonObject>())
+        {
+            if ((v["buffer"]?.GetValue<int>() ?? 0) == 0)
             {
-                output.WriteByte(0);
+                v["byteOffset"] = Moved(v["byteOffset"]?.GetValue<long>() ?? 0);
             }
 
-            v["byteOffset"] = (int)output.Length;
-            v["byteLength"] = data.Length;
-            output.Write(data);
+            if (v["extensions"]?[GlbExtensions.Meshopt] is JsonObject compressed && (compressed["buffer"]?.GetValue<int>() ?? -1) == 0)
+            {
+                compressed["byteOffset"] = Moved(compressed["byteOffset"]?.GetValue<long>() ?? 0);
+            }
         }
 
-        while (output.Length % 4 != 0)
+        // Each converted image: its texture file as a new image, and in its own place a small PNG other readers show.
+        var blocksOf = new Dictionary<int, int>();
+        foreach (var (image, (rgba, width, height)) in pixels.OrderBy(p => p.Key))
         {
-            output.WriteByte(0);
+            var blocks = GpuTextureFile.Write(TextureConverter.Compress(rgba, width, height, $"{name}#image{image}"));
+            images.Add(new JsonObject { ["bufferView"] = Append(output, views, blocks), ["mimeType"] = MediaType });
+            blocksOf[image] = images.Count - 1;
+            // The original image's view now holds its fallback.
+            var entry = images[image]!.AsObject();
+            var own = views[entry["bufferView"]!.GetValue<int>()]!.AsObject();
+            var fallback = Fallback(rgba, width, height);
+            Align(output);
+            own["buffer"] = 0;
+            own["byteOffset"] = output.Length;
+            own["byteLength"] = fallback.Length;
+            output.Write(fallback);
+            entry["mimeType"] = "image/png";
         }
 
+        foreach (var (t, image) in chosen)
+        {
+            var texture = textures[t]!.AsObject();
+            texture["source"] = image;
+            var extensions = texture["extensions"] as JsonObject ?? [];
+            extensions.Remove(Webp);
+            extensions[Extension] = new JsonObject { ["source"] = blocksOf[image] };
+            texture["extensions"] = extensions;
+        }
+
+        Align(output);
         if (root["buffers"] is not JsonArray { Count: > 0 } buffers || buffers[0] is not JsonObject buffer)
         {
             return null;
         }
 
         buffer["byteLength"] = (int)output.Length;
-        foreach (var image in convertedImages)
-        {
-            images[image]!["mimeType"] = MediaType;
-        }
-
-        foreach (var texture in textures.OfType<JsonObject>())
-        {
-            if (texture["source"]?.GetValue<int>() is { } source && convertedImages.Contains(source))
-            {
-                texture.Remove("source");
-                var extensions = texture["extensions"] as JsonObject ?? [];
-                extensions[Extension] = new JsonObject { ["source"] = source };
-                texture["extensions"] = extensions;
-            }
-        }
-
-        // Used, not required: a texture without a source is valid glTF, and a reader without the extension shows it untextured.
+        // Used, not required: another reader shows the standard source instead.
         var named = root["extensionsUsed"] as JsonArray ?? [];
         if (!named.Any(n => n?.GetValue<string>() == Extension))
         {
@@ -199,8 +251,98 @@ public static class GlbTextures
         }
 
         root["extensionsUsed"] = named;
+        if (!textures.OfType<JsonObject>().Any(t => t["extensions"]?[Webp] is not null))
+        {
+            Drop(root, "extensionsUsed", Webp);
+            Drop(root, "extensionsRequired", Webp);
+        }
 
         return Write(Encoding.UTF8.GetBytes(root.ToJsonString()), output.ToArray());
+    }
+
+    private static (long Start, long End, int View) Range(JsonObject holder, int view)
+    {
+        var start = holder["byteOffset"]?.GetValue<long>() ?? 0;
+        return (start, start + (holder["byteLength"]?.GetValue<long>() ?? 0), view);
+    }
+
+    private static (byte[] Rgba, int Width, int Height)? Decoded(byte[] encoded, string name)
+    {
+        try
+        {
+            if (WebpDecoder.IsMatch(encoded))
+            {
+                return WebpDecoder.Decode(encoded, name);
+            }
+
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return image.Width is > 0 and <= GpuTextureFile.MaxSide && image.Height is > 0 and <= GpuTextureFile.MaxSide
+                ? (image.Data, image.Width, image.Height)
+                : null;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
+        {
+            // Not a picture that decodes: it stays, and loading the model reports it.
+            return null;
+        }
+    }
+
+    // The picture at most FallbackSide pixels on its longer side, averaged down, as PNG.
+    private static byte[] Fallback(byte[] rgba, int width, int height)
+    {
+        var step = Math.Max(1, (Math.Max(width, height) + FallbackSide - 1) / FallbackSide);
+        var w = Math.Max(1, width / step);
+        var h = Math.Max(1, height / step);
+        var small = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    var sum = 0;
+                    for (var dy = 0; dy < step; dy++)
+                    {
+                        for (var dx = 0; dx < step; dx++)
+                        {
+                            sum += rgba[((((y * step) + dy) * width) + (x * step) + dx) * 4 + c];
+                        }
+                    }
+
+                    small[(((y * w) + x) * 4) + c] = (byte)(sum / (step * step));
+                }
+            }
+        }
+
+        return PngEncoder.Encode(w, h, small);
+    }
+
+    private static int Append(MemoryStream output, JsonArray views, byte[] data)
+    {
+        Align(output);
+        views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = output.Length, ["byteLength"] = data.Length });
+        output.Write(data);
+        return views.Count - 1;
+    }
+
+    private static void Align(MemoryStream output)
+    {
+        while (output.Length % 4 != 0)
+        {
+            output.WriteByte(0);
+        }
+    }
+
+    private static void Drop(JsonObject root, string list, string extension)
+    {
+        if (root[list] is JsonArray names && names.FirstOrDefault(n => n?.GetValue<string>() == extension) is { } found)
+        {
+            names.Remove(found);
+            if (names.Count == 0)
+            {
+                root.Remove(list);
+            }
+        }
     }
 
     private static byte[]? Json(ReadOnlySpan<byte> glb)

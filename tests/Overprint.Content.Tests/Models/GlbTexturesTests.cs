@@ -48,8 +48,8 @@ public sealed class GlbTexturesTests
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Hostile() => new()
     {
-        { "a texture naming a view that is not there", glb => Rewritten(glb, json => json["images"]![0]!["bufferView"] = 99), "names a buffer view that is not there" },
-        { "a texture file cut short", glb => Rewritten(glb, json => json["bufferViews"]![(int)json["images"]![0]!["bufferView"]!]!["byteLength"] = 30), "is cut off" },
+        { "a texture naming a view that is not there", glb => Rewritten(glb, json => Blocks(json)["bufferView"] = 99), "names a buffer view that is not there" },
+        { "a texture file cut short", glb => Rewritten(glb, json => json["bufferViews"]![(int)Blocks(json)["bufferView"]!]!["byteLength"] = 30), "is cut off" },
     };
 
     [Theory]
@@ -72,6 +72,9 @@ public sealed class GlbTexturesTests
                 .Add(new ModelNode("Box") { Mesh = ModelMesh.Box(Vector3.One), Material = new ModelMaterial("Paint", Vector4.One, PngEncoder.Encode(paint)) })
                 .Add(new ModelNode("Ball") { Mesh = ModelMesh.Sphere(0.5f, 6, 8), Translation = new Vector3(2, 0, 0), Material = new ModelMaterial("Plain", new Vector4(0, 1, 0, 1)) })], []));
     }
+
+    private static JsonObject Blocks(JsonObject json) =>
+        json["images"]!.AsArray().OfType<JsonObject>().Single(i => (string?)i["mimeType"] == GlbTextures.MediaType);
 
     private static JsonObject Json(byte[] glb) =>
         JsonNode.Parse(glb.AsSpan(20, (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12))))!.AsObject();

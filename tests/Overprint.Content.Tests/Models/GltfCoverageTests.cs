@@ -67,7 +67,7 @@ public sealed class GltfCoverageTests
 
     [Theory]
     [InlineData("\"KHR_draco_mesh_compression\"", "'x.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported; export it again without Draco compression, or convert it with `gltf-transform meshopt IN.glb OUT.glb`")]
-    [InlineData("\"EXT_meshopt_compression\", \"KHR_texture_basisu\"", "'x.glb' needs the glTF extensions EXT_meshopt_compression, KHR_texture_basisu, which are not supported")]
+    [InlineData("\"KHR_texture_basisu\", \"EXT_texture_webp\"", "'x.glb' needs the glTF extensions KHR_texture_basisu, EXT_texture_webp, which are not supported; WebP textures are read when `overprint bundle` builds the model, which turns them into texture files")]
     public void A_required_extension_that_is_not_supported_is_named(string required, string message)
     {
         var json = HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}}""", Positions, View0, 36, $", \"extensionsUsed\": [{required}], \"extensionsRequired\": [{required}]");

@@ -13,6 +13,9 @@ packages=(
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
   libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
+  libwebp7                        # WebP textures inside models, decoded when content is built
+  assimp-testmodels               # glTF files made elsewhere, which the model tests build
+  nodejs npm                      # the glTF tools the model tests run (tools/gltf, installed by npm ci)
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

@@ -48,7 +48,7 @@ internal sealed class GlbDocument : IDisposable
         for (var i = 0; i < declared.Length; i++)
         {
             // A buffer without data stands in for what compressed views decode to; only they may refer to it.
-            buffers[i] = Uri(declared[i]) is { } uri ? DataUri(uri, $"buffer {i}") : i == 0 ? bin : null;
+            buffers[i] = Uri(declared[i]) is { } uri ? DataUri(uri, $"buffer {i}") : i == 0 ? bin : (ReadOnlyMemory<byte>?)null;
             if (buffers[i] is { } data && Int(declared[i], "byteLength") is { } length && length > data.Length)
             {
                 throw Fault($"buffer {i} is shorter than its declared {length} bytes");

@@ -39,6 +39,26 @@ public static class GltfTools
         return (process.ExitCode, output.Result + error.Result);
     }
 
+    /// <summary>Writes the variant of <paramref name="source"/> that the tool of <paramref name="variant"/> makes.</summary>
+    public static void MakeVariant(string source, string output, string variant)
+    {
+        if (variant == "instance")
+        {
+            // Repeated meshes are one mesh once deduplicated; instancing then needs only two uses.
+            var deduplicated = output + ".dedup.glb";
+            MakeVariant(source, deduplicated, "dedup");
+            source = deduplicated;
+        }
+
+        var (code, log) = variant.StartsWith("gltfpack", StringComparison.Ordinal)
+            ? GltfTools.Run("gltfpack", ["-i", source, "-o", output, .. variant.Split(' ').Skip(1)])
+            : GltfTools.Run("gltf-transform", variant == "instance" ? ["instance", source, output, "--min", "2"] : [variant, source, output]);
+        if (code != 0 || !File.Exists(output))
+        {
+            throw new InvalidOperationException($"{variant} of {source} failed: {log}");
+        }
+    }
+
     /// <summary>A model file of Debian's assimp-testmodels, failing clearly when the package is not installed.</summary>
     public static string Assimp(string relative)
     {

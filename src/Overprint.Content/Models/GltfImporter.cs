@@ -330,6 +330,14 @@ public static class GltfImporter
             }
         }
 
+        foreach (var p in positions)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                throw new InvalidDataException($"'{name}': mesh '{meshName}' has a position that is not a finite number");
+            }
+        }
+
         if (normals.Length != positions.Length)
         {
             var given = normals;

@@ -16,6 +16,8 @@ packages=(
   libwebp7                        # WebP textures inside models, decoded when content is built
   assimp-testmodels               # glTF files made elsewhere, which the model tests build
   nodejs npm                      # the glTF tools the model tests run (tools/gltf, installed by npm ci)
+  lintian desktop-file-utils binutils curl  # the Debian package's build and its test
+  pulseaudio pulseaudio-utils     # sound heard through a real audio server (a null sink) in the window tests
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

@@ -17,7 +17,7 @@ public sealed class GlbTexturesTests
     {
         var glb = Model();
 
-        var converted = GlbTextures.Convert(glb, "kit.glb");
+        var converted = GlbTextureConverter.Convert(glb, "kit.glb");
         var before = GltfImporter.Import(glb, "kit.glb");
         var after = GltfImporter.Import(converted, "kit.glb");
 
@@ -42,8 +42,8 @@ public sealed class GlbTexturesTests
         var plain = GlbWriter.Write(new ModelDescription([new ModelNode("Ball") { Mesh = ModelMesh.Sphere(0.5f, 6, 8) }], []));
         byte[] junk = [1, 2, 3, 4, 5];
 
-        Assert.Same(plain, GlbTextures.Convert(plain, "plain.glb"));
-        Assert.Same(junk, GlbTextures.Convert(junk, "junk.glb"));
+        Assert.Same(plain, GlbTextureConverter.Convert(plain, "plain.glb"));
+        Assert.Same(junk, GlbTextureConverter.Convert(junk, "junk.glb"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Hostile() => new()
@@ -56,7 +56,7 @@ public sealed class GlbTexturesTests
     [MemberData(nameof(Hostile))]
     public void ABrokenTextureFileInAModel_FailsItsImportNamingIt(string what, Func<byte[], byte[]> damage, string cause)
     {
-        var broken = damage(GlbTextures.Convert(Model(), "kit.glb"));
+        var broken = damage(GlbTextureConverter.Convert(Model(), "kit.glb"));
 
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(broken, "kit.glb"));
 

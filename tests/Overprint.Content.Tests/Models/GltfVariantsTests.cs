@@ -52,7 +52,7 @@ public sealed class GltfVariantsTests : IClassFixture<TempDirectory>
         }
 
         // As a build would have it: textures converted (WebP ones decoded), then placed whole.
-        var built = Placed(GlbTextures.Convert(Import(File.ReadAllBytes(output), output), "variant.glb"));
+        var built = Placed(GlbTextureConverter.Convert(Import(File.ReadAllBytes(output), output), "variant.glb"));
         // The tools drop degenerate triangles, and optimize simplifies.
         Assert.InRange(built.Triangles, variant == "optimize" ? 1 : original.Triangles * 85 / 100, original.Triangles);
         var size = original.Bounds.Size.Length();

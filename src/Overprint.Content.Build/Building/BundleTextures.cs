@@ -29,7 +29,7 @@ public static class BundleTextures
             converted[path] = bytes;
             if (AssetKinds.FromPath(path) == AssetKind.Model)
             {
-                converted[path] = GlbTextures.Convert(bytes, path);
+                converted[path] = GlbTextureConverter.Convert(bytes, path);
                 return;
             }
 

@@ -351,6 +351,7 @@ public sealed class BundleAssetSource : IAssetSource
                 Mesh = node.Mesh,
                 Materials = node.Materials,
                 Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': skin joint '{j}' is not a node of the model")).ToArray(),
+                BlendShapeWeights = node.BlendShapeWeights,
             });
         }
 
@@ -370,8 +371,10 @@ public sealed class BundleAssetSource : IAssetSource
         {
             "position" => AnimationProperty.Position,
             "rotation" => AnimationProperty.Rotation,
+            "weights" => AnimationProperty.BlendShapeWeight,
             _ => AnimationProperty.Scale,
         },
+        index = c.Index,
         times = c.Times,
         values = c.Values,
         step = c.Step,

@@ -94,12 +94,16 @@ public static class GltfImporter
             var joints = skin is { } s
                 ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': skin joint {j} is not a node of the scene")).ToArray()
                 : [];
+            var weights = mesh is { BlendShapes.Length: > 0 } morphed
+                ? StartingWeights(node, model.Meshes[GlbDocument.Int(node, "mesh")!.Value], morphed.BlendShapes.Length)
+                : [];
             var instances = Instances(model, node, index);
             nodes.Add(new ImportedNode(NodeName(model, index), path, Mirror(translation), Mirror(rotation), scale)
             {
                 Mesh = instances is null ? mesh : null,
                 Materials = instances is null ? used : [],
                 Joints = instances is null ? joints : [],
+                BlendShapeWeights = instances is null ? weights : [],
             });
 
             // An instanced mesh is drawn once for each instance, as a child node placed where that instance is.
@@ -107,7 +111,7 @@ public static class GltfImporter
             {
                 var (t, r, sc) = instances![i];
                 var instanceName = $"{NodeName(model, index)}_{i}";
-                nodes.Add(new ImportedNode(instanceName, path + "/" + instanceName, Mirror(t), Mirror(r), sc) { Mesh = mesh, Materials = used, Joints = joints });
+                nodes.Add(new ImportedNode(instanceName, path + "/" + instanceName, Mirror(t), Mirror(r), sc) { Mesh = mesh, Materials = used, Joints = joints, BlendShapeWeights = weights });
             }
         }
 
@@ -118,7 +122,16 @@ public static class GltfImporter
             throw new InvalidDataException($"'{name}' is made only of points or lines, which are not drawn: export its surfaces as triangles");
         }
 
-        return new ImportedModel(name, nodes, clips) { Warnings = [.. MorphWarnings(model), .. LineWarnings(model)] };
+        return new ImportedModel(name, nodes, clips) { Warnings = LineWarnings(model) };
+    }
+
+    // A node's own weights, else its mesh's, else none; one for each target.
+    private static float[] StartingWeights(JsonElement node, JsonElement mesh, int targets)
+    {
+        var given = GlbDocument.Floats(node, "weights") ?? GlbDocument.Floats(mesh, "weights") ?? [];
+        var weights = new float[targets];
+        given.AsSpan(0, Math.Min(given.Length, targets)).CopyTo(weights);
+        return weights;
     }
 
     // The instances of a node's mesh, in the node's own space; null for a node that is not instanced.
@@ -186,28 +199,6 @@ public static class GltfImporter
             ? [$"Model '{model.Name}' has points or lines (mesh {string.Join(", ", meshes)}), which are not drawn."]
             : [];
 
-    // Morph targets are not drawn; a model that has them is said to look and move otherwise than authored.
-    private static string[] MorphWarnings(GlbDocument model)
-    {
-        var meshes = model.Meshes
-            .Select((m, i) => (Name: NameOr(m, $"Mesh{i}"), Targets: Primitives(m).Max(p => (int?)(GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0)) ?? 0))
-            .Where(m => m.Targets > 0)
-            .Select(m => $"mesh '{m.Name}': {m.Targets}")
-            .ToArray();
-        if (meshes.Length == 0)
-        {
-            return [];
-        }
-
-        var clips = model.Animations
-            .Select((a, i) => (Animation: a, Index: i))
-            .Where(a => Channels(a.Animation).Any(c => GlbDocument.Has(c, "target", out var target) && GlbDocument.String(target, "path") == "weights"))
-            .Select(a => $"'{NameOr(a.Animation, $"Clip{a.Index}")}'")
-            .ToArray();
-        var animated = clips.Length == 0 ? "" : $", and the morph weights that clip {string.Join(", ", clips)} animates do nothing";
-        return [$"Model '{model.Name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
-    }
-
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
         GlbDocument model, int meshIndex, JsonElement? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials, IReadOnlyDictionary<int, int> blockSources)
     {
@@ -256,6 +247,18 @@ public static class GltfImporter
             Indices = Join(parts, p => p.Indices),
             BoneWeights = Join(parts, p => p.Weights),
         };
+        var targetCount = parts.Count == 0 ? 0 : parts.Max(p => p.Targets.Length);
+        if (targetCount > 0)
+        {
+            var names = TargetNames(source);
+            mesh.BlendShapes = Enumerable.Range(0, targetCount).Select(k => new BlendShape(
+                k < names.Length ? names[k] : $"Target{k}",
+                Join(parts, p => k < p.Targets.Length ? p.Targets[k].Positions : new Vector3[p.Positions.Length]),
+                parts.Any(p => k < p.Targets.Length && p.Targets[k].Normals.Length > 0)
+                    ? Join(parts, p => k < p.Targets.Length && p.Targets[k].Normals.Length > 0 ? p.Targets[k].Normals : new Vector3[p.Positions.Length])
+                    : [])).ToArray();
+        }
+
         if (parts.Count > 1)
         {
             // Each primitive keeps its own material: its triangles are a part of the joined mesh.
@@ -407,8 +410,14 @@ public static class GltfImporter
             indices[i + 2] = firstVertex + ib;
         }
 
-        return new MeshPart(positions, normals, uvs, weights, indices);
+        return new MeshPart(positions, normals, uvs, weights, indices) { Targets = MorphTargets(model, primitive, meshName, positions.Length) };
     }
+
+    // Exporters name targets in the mesh's extras; glTF itself does not.
+    private static string[] TargetNames(JsonElement mesh) =>
+        GlbDocument.Has(mesh, "extras", out var extras) && GlbDocument.Has(extras, "targetNames", out var names) && names.ValueKind == JsonValueKind.Array
+            ? names.EnumerateArray().Select((n, i) => n.ValueKind == JsonValueKind.String ? n.GetString()! : $"Target{i}").ToArray()
+            : [];
 
     // The coordinate set the base colour texture reads, and its own transform, baked into the mesh (the only texture drawn).
     private static (int Set, Matrix3x2? Transform) TextureCoordinates(GlbDocument model, int? material)
@@ -431,6 +440,34 @@ public static class GltfImporter
         var (sin, cos) = MathF.SinCos(rotation);
         var matrix = new Matrix3x2(cos * scale.X, -sin * scale.X, sin * scale.Y, cos * scale.Y, offset.X, offset.Y);
         return (GlbDocument.Int(transform, "texCoord") ?? set, matrix);
+    }
+
+    private static (Vector3[] Positions, Vector3[] Normals)[] MorphTargets(GlbDocument model, JsonElement primitive, string meshName, int count)
+    {
+        if (!GlbDocument.Has(primitive, "targets", out var targets))
+        {
+            return [];
+        }
+
+        if (targets.ValueKind != JsonValueKind.Array)
+        {
+            throw model.Fault($"mesh '{meshName}' has morph targets that are not a list");
+        }
+
+        var result = new List<(Vector3[], Vector3[])>();
+        foreach (var target in targets.EnumerateArray())
+        {
+            var positions = GlbDocument.Int(target, "POSITION") is { } p ? AccessorData.Vectors3(model, p, mirrorZ: true) : new Vector3[count];
+            var normals = GlbDocument.Int(target, "NORMAL") is { } n ? AccessorData.Vectors3(model, n, mirrorZ: true) : [];
+            if (positions.Length != count || (normals.Length != 0 && normals.Length != count))
+            {
+                throw model.Fault($"mesh '{meshName}' has a morph target that does not move every vertex");
+            }
+
+            result.Add((positions, normals));
+        }
+
+        return [.. result];
     }
 
     // Each triangle of a strip after the first turns the other way round; every second one is flipped back.
@@ -581,6 +618,12 @@ public static class GltfImporter
             }
 
             var property = GlbDocument.String(target, "path");
+            if (property == "weights")
+            {
+                curves.AddRange(WeightCurves(model, sampler, node, path, times, name));
+                continue;
+            }
+
             Func<Vector4, Vector4>? convert = property switch
             {
                 "translation" => v => new Vector4(v.X, v.Y, -v.Z, 0),
@@ -611,6 +654,35 @@ public static class GltfImporter
         return new ImportedClip(name, length, curves);
     }
 
+    // One curve for each morph target of the node's mesh: glTF keeps all of a key's weights together.
+    private static IEnumerable<ImportedCurve> WeightCurves(GlbDocument model, JsonElement sampler, int node, string path, float[] times, string name)
+    {
+        var targets = GlbDocument.Int(model.Element(model.Nodes, node, "node"), "mesh") is { } m
+            ? Primitives(model.Element(model.Meshes, m, "mesh")).Select(p => GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0).DefaultIfEmpty(0).Max()
+            : 0;
+        if (targets == 0)
+        {
+            yield break;
+        }
+
+        var output = GlbDocument.Int(sampler, "output") ?? throw model.Fault($"animation '{name}' has a sampler without values");
+        var values = AccessorData.Scalars(model, output);
+        var cubic = GlbDocument.String(sampler, "interpolation") == "CUBICSPLINE";
+        var perKey = targets * (cubic ? 3 : 1);
+        var keys = Math.Min(times.Length, values.Length / perKey);
+        for (var k = 0; k < targets; k++)
+        {
+            var keyValues = new Vector4[keys];
+            for (var key = 0; key < keys; key++)
+            {
+                // A cubic key holds the in-tangents, the values and the out-tangents of every target in turn.
+                keyValues[key] = new Vector4(values[(key * perKey) + (cubic ? targets : 0) + k], 0, 0, 0);
+            }
+
+            yield return new ImportedCurve(path, "weights", times[..keys], keyValues, GlbDocument.String(sampler, "interpolation") == "STEP") { Index = k };
+        }
+    }
+
     private static IEnumerable<JsonElement> Primitives(JsonElement mesh) =>
         GlbDocument.Has(mesh, "primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array ? primitives.EnumerateArray() : [];
 
@@ -638,5 +710,9 @@ public static class GltfImporter
         return s * m * s;
     }
 
-    private sealed record MeshPart(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, BoneWeight[] Weights, int[] Indices);
+    private sealed record MeshPart(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, BoneWeight[] Weights, int[] Indices)
+    {
+        /// <summary>Each morph target's position and normal deltas (normal ones empty when the target has none).</summary>
+        public (Vector3[] Positions, Vector3[] Normals)[] Targets { get; init; } = [];
+    }
 }

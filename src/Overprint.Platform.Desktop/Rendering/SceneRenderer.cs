@@ -210,7 +210,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SkinnedMeshRenderer smr:
                 // A pose lives in its bones; skinned content is taken as changing every frame.
-                hash.Add(smr.bones.Length == 0 ? 0 : frames);
+                hash.Add(smr.bones.Length == 0 && (smr.mesh?.BlendShapes.Length ?? 0) == 0 ? 0 : frames);
                 break;
             case SpriteRenderer sr:
                 hash.Add(sr.color);

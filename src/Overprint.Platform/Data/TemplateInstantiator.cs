@@ -125,13 +125,14 @@ internal sealed class TemplateInstantiator
             {
                 continue;
             }
-            if (node.Joints.Count > 0)
+            if (node.Joints.Count > 0 || node.Mesh.BlendShapes.Length > 0)
             {
                 var skinned = (SkinnedMeshRenderer)_world.CreateComponent(nodes[i], typeof(SkinnedMeshRenderer));
                 skinned.mesh = node.Mesh;
                 skinned.materials = [.. node.Materials];
                 skinned.bones = node.Joints.Select(j => nodes[j].Transform).ToArray();
-                skinned.rootBone = skinned.bones[0];
+                skinned.rootBone = skinned.bones.Length > 0 ? skinned.bones[0] : null;
+                skinned.blendShapeWeights = [.. node.BlendShapeWeights];
                 _modelComponents.Add(skinned);
             }
             else

@@ -39,6 +39,9 @@ public sealed class Mesh : Asset
     /// </summary>
     public SubMesh[] SubMeshes { get; set; } = [];
 
+    /// <summary>Morphs of the mesh (deltas of every vertex), drawn by a <see cref="SkinnedMeshRenderer"/> with its weights.</summary>
+    public BlendShape[] BlendShapes { get; set; } = [];
+
     /// <summary>Per-bone inverse bind matrices (mesh space to bone space) for skinning.</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
 
@@ -95,6 +98,13 @@ public sealed class Mesh : Asset
             || (BoneWeights.Length != 0 && BoneWeights.Length != _vertices.Length))
         {
             throw new InvalidDataException($"Mesh '{Name}': normals, uvs and bone weights must have one entry per vertex.");
+        }
+        foreach (BlendShape shape in BlendShapes)
+        {
+            if (shape.DeltaVertices.Length != _vertices.Length || (shape.DeltaNormals.Length != 0 && shape.DeltaNormals.Length != _vertices.Length))
+            {
+                throw new InvalidDataException($"Mesh '{Name}': blend shape '{shape.Name}' must move every vertex.");
+            }
         }
     }
 

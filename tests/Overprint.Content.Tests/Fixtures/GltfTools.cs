@@ -51,8 +51,8 @@ public static class GltfTools
         }
 
         var (code, log) = variant.StartsWith("gltfpack", StringComparison.Ordinal)
-            ? GltfTools.Run("gltfpack", ["-i", source, "-o", output, .. variant.Split(' ').Skip(1)])
-            : GltfTools.Run("gltf-transform", variant == "instance" ? ["instance", source, output, "--min", "2"] : [variant, source, output]);
+            ? Run("gltfpack", ["-i", source, "-o", output, .. variant.Split(' ').Skip(1)])
+            : Run("gltf-transform", variant == "instance" ? ["instance", source, output, "--min", "2"] : [variant.Split(' ')[0], source, output, .. variant.Split(' ').Skip(1)]);
         if (code != 0 || !File.Exists(output))
         {
             throw new InvalidOperationException($"{variant} of {source} failed: {log}");

@@ -37,8 +37,8 @@ public sealed class ContentErrorCard : Component
     };
 
     /// <summary>The title and body for content that needs <paramref name="feature"/>, which this viewer does not have.</summary>
-    public static (string Title, string Body) Unsupported(string feature) => ("This content needs a newer viewer",
-        "It is made with " + feature + ", which this viewer cannot show. Its author can export it without that; scan again once they have.");
+    public static (string Title, string Body) Unsupported(string feature) => ("Needs a newer viewer",
+        "This print's content uses " + feature + ", which this viewer cannot show.");
 
     /// <inheritdoc />
     protected override void OnActivated() => Word();

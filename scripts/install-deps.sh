@@ -15,7 +15,6 @@ packages=(
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
   libwebp7                        # WebP textures inside models, decoded when content is built
   assimp-testmodels               # glTF files made elsewhere, which the model tests build
-  nodejs npm                      # the glTF tools the model tests run (tools/gltf, installed by npm ci)
   lintian desktop-file-utils binutils curl  # the Debian package's build and its test
   pulseaudio pulseaudio-utils     # sound heard through a real audio server (a null sink) in the window tests
 )
@@ -24,6 +23,9 @@ missing=()
 for p in "${packages[@]}"; do
   installed "$p" || installed "${p}t64" || missing+=("$p")
 done
+# The glTF tools the model tests run (tools/gltf, installed by npm ci): Debian's node and npm, unless a node with its
+# own npm is there already (Debian's npm package refuses to sit beside one).
+command -v npm >/dev/null 2>&1 || missing+=(nodejs npm)
 [ ${#missing[@]} -eq 0 ] && exit 0
 echo "installing: ${missing[*]}"
 sudo=""

@@ -292,11 +292,27 @@ public sealed class SceneRenderer : IDisposable
         return new RayColor(r, g, b, a);
     }
 
+    // A mesh of several parts is see-through when any part's material is; the others are drawn with it, two-sided.
     private static bool IsTransparent(Renderer r) => r switch
     {
         SpriteRenderer or TextMesh => true,
+        MeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
+        SkinnedMeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
         _ => r.Material is { } m && m.Color.A < 0.999f,
     };
+
+    private static bool SeeThrough(EngineMaterial[] materials, int parts)
+    {
+        for (var i = 0; i < materials.Length && i < Math.Max(1, parts); i++)
+        {
+            if (materials[i] is { } m && m.Color.A < 0.999f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int NearToFar((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
     {

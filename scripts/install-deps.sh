@@ -15,6 +15,8 @@ packages=(
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
   libwebp7                        # WebP textures inside models, decoded when content is built
   assimp-testmodels               # glTF files made elsewhere, which the model tests build
+  gcc libc6-dev pkg-config        # the offset probe of the FFmpeg bindings, against the headers below
+  libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev
   lintian desktop-file-utils binutils curl  # the Debian package's build and its test
   pulseaudio pulseaudio-utils     # sound heard through a real audio server (a null sink) in the window tests
 )

@@ -3,6 +3,7 @@ using Overprint.Platform.Data;
 using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
 using Overprint.Content.Models;
+using Overprint.Content.Importers;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Content.Building;
@@ -144,9 +145,17 @@ public sealed class BundleBuilder(TemplateValidator validator)
         PackGltf(source.Name, assets);
         foreach (var path in assets.Keys)
         {
-            if (AssetKinds.FromPath(path) is null)
+            if (AssetImporters.For(path) is null)
             {
-                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type (.glb, .gltf with its .bin, .png, .jpg, .wav, .ogg, .mp4, .webm)");
+                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type ({AssetImporters.Extensions})");
+            }
+        }
+
+        foreach (var (path, bytes) in assets.Where(a => AssetImporters.For(a.Key) is VideoImporter).OrderBy(a => a.Key, StringComparer.Ordinal))
+        {
+            if (VideoProbe.Problem(source.Name + "/" + path, bytes) is { } problem)
+            {
+                throw new BuildException($"bundle \"{source.Name}\": video \"{path}\" cannot be played: {problem}");
             }
         }
 
@@ -208,7 +217,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
             }
         }
 
-        foreach (var path in taken.Where(p => AssetKinds.FromPath(p) is null))
+        foreach (var path in taken.Where(p => AssetImporters.For(p) is null))
         {
             assets.Remove(path);
         }
@@ -216,7 +225,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
 
     private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths)
     {
-        foreach (var path in paths.Where(p => AssetKinds.FromPath(p) == AssetKind.Model).Order(StringComparer.Ordinal))
+        foreach (var path in paths.Where(p => AssetImporters.For(p) is GlbImporter).Order(StringComparer.Ordinal))
         {
             try
             {

@@ -374,10 +374,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             {
                 World.Log.Info(request.Error ?? "");
             }
-            else
-            {
-                LogUnreadableBundle(request);
-            }
 
             bundle = request.Bundle;
             if (bundle is not null && Place(bundle, requestedAsset, targetObject))
@@ -436,7 +432,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             }
             else
             {
-                LogUnreadableBundle(request);
                 bundle = request.Bundle;
                 if (bundle is not null)
                 {
@@ -460,15 +455,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
 
         loadingAssetSuccessful = HasChild(targetObject);
         ReportFailure(requestedAsset, request, loadingAssetSuccessful);
-    }
-
-    /// <summary>A bundle that arrived whole but could not be read says why; the request flags do not.</summary>
-    protected void LogUnreadableBundle(BundleRequest request)
-    {
-        if (request.Bundle is null && !request.IsNetworkError && !request.IsHttpError && request.Error is { } error)
-        {
-            World.Log.Info(error);
-        }
     }
 
     /// <summary>

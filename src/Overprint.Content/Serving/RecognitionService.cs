@@ -10,9 +10,10 @@ namespace Overprint.Content.Serving;
 /// The recognition endpoint of the content server: a POST of one camera frame (JPEG or PNG) is answered with
 /// the best-matching print, its metadata, its four corners in the frame and the score, or with
 /// <c>{"found":false}</c>. It keeps no state between requests beyond the index it reads from the served tree
-/// (read again when the file changes), so any number of servers over the same tree answer alike.
+/// (read again when the file changes), so any number of servers over the same tree answer alike. Frames are
+/// recognised on a <see cref="RecognitionQueue"/>; when its line is full the answer is 503 with Retry-After.
 /// </summary>
-public sealed class RecognitionService(string siteRoot)
+public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue = null)
 {
     /// <summary>The path a frame is posted to.</summary>
     public const string Path = "/recognize";
@@ -22,6 +23,9 @@ public sealed class RecognitionService(string siteRoot)
 
     /// <summary>Frames with more pixels than this are refused before they are decoded in full.</summary>
     public const long MaxPixels = 4096L * 4096L;
+
+    /// <summary>Seconds a client refused for a full queue is asked to wait.</summary>
+    public const int RetryAfterSeconds = 1;
 
     private readonly string _indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
     private readonly Lock _gate = new();
@@ -38,6 +42,13 @@ public sealed class RecognitionService(string siteRoot)
             return;
         }
 
+        // Refused before the body is read when the line is already full: a crowd of clients then costs little.
+        if (queue is { } q && q.Waiting >= q.Capacity)
+        {
+            await Busy(response);
+            return;
+        }
+
         var body = await ReadBody(context.Request.Body, context.RequestAborted);
         if (body is null)
         {
@@ -45,7 +56,29 @@ public sealed class RecognitionService(string siteRoot)
             return;
         }
 
-        var (status, text) = Respond(body);
+        int status;
+        string text;
+        if (queue is null)
+        {
+            (status, text) = Respond(body);
+        }
+        else if (!queue.TryRun(() => Respond(body), context.RequestAborted, out var answer))
+        {
+            await Busy(response);
+            return;
+        }
+        else
+        {
+            try
+            {
+                (status, text) = await answer;
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
         response.StatusCode = status;
         response.ContentType = status == StatusCodes.Status200OK ? "application/json" : "text/plain; charset=utf-8";
         await response.WriteAsync(text, context.RequestAborted);
@@ -176,6 +209,12 @@ public sealed class RecognitionService(string siteRoot)
     private static bool LooksLikeImage(byte[] body) =>
         (body.Length > 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
         || (body.Length > 8 && body.AsSpan(0, 8).SequenceEqual("\x89PNG\r\n\x1a\n"u8));
+
+    private static Task Busy(HttpResponse response)
+    {
+        response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Refuse(response, StatusCodes.Status503ServiceUnavailable, "recognition is busy; try again shortly");
+    }
 
     private static async Task Refuse(HttpResponse response, int status, string message)
     {

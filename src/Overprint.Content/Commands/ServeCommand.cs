@@ -22,9 +22,19 @@ public static class ServeCommand
         One access line per request goes to standard output.
         """;
 
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     /// <summary>Runs the server until Ctrl+C, SIGTERM or <paramref name="stop"/>; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? errors = null, CancellationToken stop = default)
     {
+        // Socket completions run on the thread that polled them, not queued to the thread pool: with the server's
+        // inline scheduling a small file is answered without waking another thread (about half the time on
+        // loopback). Read once, when the first socket is made, so it is set before any; a value given wins.
+        if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
+        {
+            Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        }
+
         // Standard output through a buffer of our own: the console's writer writes every line through at once.
         using var ownOutput = output is null ? new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16) : null;
         output ??= ownOutput!;

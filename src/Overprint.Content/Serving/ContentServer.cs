@@ -84,6 +84,9 @@ public sealed class ContentServer : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
+        // Requests are answered on the thread that read them, without a hop to the thread pool: no handler here
+        // blocks (recognition waits on its own queue), and on a busy machine each hop is a wake-up that can wait.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

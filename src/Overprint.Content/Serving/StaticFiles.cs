@@ -26,6 +26,8 @@ internal sealed class StaticFiles : IDisposable
 
     private const int CompressMin = 256;
 
+    private const int WriteSlice = 256 * 1024;
+
     private static readonly FileExtensionContentTypeProvider Types = new();
     private static readonly StringValues AcceptRanges = "bytes";
     private static readonly StringValues VaryEncoding = "Accept-Encoding";
@@ -145,7 +147,15 @@ internal sealed class StaticFiles : IDisposable
 
         if (file.Bytes is { } bytes)
         {
-            await response.Body.WriteAsync(bytes.AsMemory((int)offset, (int)count), context.RequestAborted);
+            // In slices, so the socket sends the first while the next is copied into the response's buffers.
+            var body = bytes.AsMemory((int)offset, (int)count);
+            while (body.Length > WriteSlice)
+            {
+                await response.Body.WriteAsync(body[..WriteSlice], context.RequestAborted);
+                body = body[WriteSlice..];
+            }
+
+            await response.Body.WriteAsync(body, context.RequestAborted);
             return;
         }
 

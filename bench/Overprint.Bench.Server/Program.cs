@@ -33,6 +33,7 @@ var seconds = Option("--seconds", 10);
 var rounds = Option("--rounds", 3);
 var loadSeconds = Option("--load-seconds", 60);
 var workersPerInstance = Option("--workers", 2);
+var loadWorkers = Option("--load-workers", 0);
 var scratch = Directory.CreateTempSubdirectory("overprint-bench-server-").FullName;
 
 // nginx's workers run as an unprivileged user when it is started as root: they must be able to read the trees.
@@ -127,9 +128,11 @@ async Task Files()
 async Task RecognitionLoad(string site, string frame)
 {
     const string picture = "/TargetDatabase/pictures/HarbourPoster.png";
-    using var server = Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, "load-access.log"));
+    using var server = loadWorkers > 0
+        ? Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, "load-access.log"), "--recognition-workers", loadWorkers.ToString(CultureInfo.InvariantCulture))
+        : Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, "load-access.log"));
     Console.WriteLine();
-    Console.WriteLine($"static files while 100 clients post frames for {loadSeconds} s (overprint serve, default recognition workers)");
+    Console.WriteLine($"static files while 100 clients post frames for {loadSeconds} s (overprint serve, {(loadWorkers > 0 ? loadWorkers.ToString(CultureInfo.InvariantCulture) : "the default")} recognition workers)");
     await Wrk.RunAsync(server.BaseUrl + picture, 4, 2);
     var quiet = await Wrk.RunAsync(server.BaseUrl + picture, 4, 10, threads: 1);
     Console.WriteLine($"  quiet: static {quiet.PerSecond:0} req/s, p50 {quiet.P50 / 1000.0:0.00} ms, p99 {quiet.P99 / 1000.0:0.00} ms (load {Load()})");

@@ -104,10 +104,10 @@ public sealed class RecognitionQueue : IDisposable
         }
     }
 
-    [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    [DllImport("libc.so.6", EntryPoint = "setpriority", SetLastError = true)]
     private static extern int SetPriority(int which, int who, int priority);
 
-    [DllImport("libc", EntryPoint = "gettid")]
+    [DllImport("libc.so.6", EntryPoint = "gettid")]
     private static extern int GetThreadId();
 
     private abstract class Job

@@ -49,7 +49,7 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
             return;
         }
 
-        var body = await ReadBody(context.Request.Body, context.RequestAborted);
+        var body = await ReadBody(context.Request.Body, context.Request.ContentLength, context.RequestAborted);
         if (body is null)
         {
             await Refuse(response, StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes");
@@ -188,8 +188,16 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
         }
     }
 
-    private static async Task<byte[]?> ReadBody(Stream body, CancellationToken cancel)
+    private static async Task<byte[]?> ReadBody(Stream body, long? declared, CancellationToken cancel)
     {
+        // With a length given, the frame is read straight into its own array: fewer allocations, fewer collections.
+        if (declared is { } length and <= MaxBodyBytes)
+        {
+            var exact = new byte[length];
+            await body.ReadExactlyAsync(exact, cancel);
+            return exact;
+        }
+
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;

@@ -99,7 +99,7 @@ public sealed class ContentServer : IAsyncDisposable
         RecognitionService? recognition = null;
         if (options.ServeRecognition)
         {
-            queue = new RecognitionQueue(options.RecognitionWorkers, options.RecognitionQueueLength > 0 ? options.RecognitionQueueLength : 2 * options.RecognitionWorkers);
+            queue = new RecognitionQueue(options.RecognitionWorkers, options.RecognitionQueueLength > 0 ? options.RecognitionQueueLength : 2 * options.RecognitionWorkers, yieldToRequests: options.ServeFiles);
             recognition = new RecognitionService(fullRoot, queue);
         }
 

@@ -7,17 +7,19 @@ namespace Overprint.Content.Serving;
 /// Runs recognitions on threads of their own, a fixed number of them, with a bounded line of waiting work:
 /// recognition is CPU-bound for tens of milliseconds, and run on the thread pool it took the threads and the
 /// cores that answer static files. Work that finds the line full is refused at once (the caller answers 503),
-/// so a burst costs a short queue, not a growing one. The worker threads run at a lower scheduling priority,
-/// so the server's request threads keep their turn on a busy machine.
+/// so a burst costs a short queue, not a growing one. Beside static files the worker threads run at a lower
+/// scheduling priority, so the server's request threads keep their turn on a busy machine.
 /// </summary>
 public sealed class RecognitionQueue : IDisposable
 {
     private readonly BlockingCollection<Job> waiting;
     private readonly Thread[] threads;
+    private readonly bool yieldToRequests;
 
     /// <param name="workers">Threads that recognise; at most one per core.</param>
     /// <param name="capacity">Work that may wait for a free worker; beyond it work is refused.</param>
-    public RecognitionQueue(int workers, int capacity)
+    /// <param name="yieldToRequests">Run the workers at a lower priority than the threads that answer requests.</param>
+    public RecognitionQueue(int workers, int capacity, bool yieldToRequests = false)
     {
         if (workers < 1 || workers > Environment.ProcessorCount)
         {
@@ -27,6 +29,7 @@ public sealed class RecognitionQueue : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Workers = workers;
         Capacity = capacity;
+        this.yieldToRequests = yieldToRequests;
         waiting = new BlockingCollection<Job>(new ConcurrentQueue<Job>(), capacity);
         threads = new Thread[workers];
         for (var i = 0; i < workers; i++)
@@ -79,7 +82,11 @@ public sealed class RecognitionQueue : IDisposable
 
     private void Work()
     {
-        LowerPriority();
+        if (yieldToRequests)
+        {
+            LowerPriority();
+        }
+
         foreach (var job in waiting.GetConsumingEnumerable())
         {
             job.Run();

@@ -10,12 +10,15 @@ using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Tracking;
 using Overprint.Vision;
 using Overprint.Vision.Corpus;
+using Overprint.Vision.Recognition;
 
 // The content server under wrk (Debian's), beside nginx (Debian's) in the same run. Parts (a comma list, default
 // all): files (an 11 KB picture and a 5 MB bundle at 1/16/64 connections, nginx and `overprint serve` taking
 // turns, ratios), load (static files while 100 clients post frames to the recognition service), scale (nginx
-// in front of 1, 2 and 4 recognition-only instances). Options: --seconds N (a files run), --rounds N,
-// --load-seconds N, --workers N (recognition threads per instance in the scale part).
+// in front of 1, 2 and 4 recognition-only instances), and on request index (an index of --targets N prints,
+// the demo prints repeated under new names: its size, and each of --instances N instances' time to its first
+// answer and resident memory). Options: --seconds N (a files run), --rounds N, --load-seconds N, --workers N
+// (recognition threads per instance in the scale part).
 // "serve ..." runs `overprint serve` itself: the benchmark starts its servers that way, each in its own process.
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -51,7 +54,7 @@ try
         await Files();
     }
 
-    if (parts.Contains("load") || parts.Contains("scale"))
+    if (parts.Contains("load") || parts.Contains("scale") || parts.Contains("index"))
     {
         var (site, frame) = DemoSiteAndFrame();
         if (parts.Contains("load"))
@@ -62,6 +65,11 @@ try
         if (parts.Contains("scale"))
         {
             await Scale(site, frame);
+        }
+
+        if (parts.Contains("index"))
+        {
+            await LargeIndex(site, frame);
         }
     }
 }
@@ -174,6 +182,53 @@ async Task Scale(string site, string frame)
         {
             instances.ForEach(x => x.Dispose());
         }
+    }
+}
+
+async Task LargeIndex(string demo, string frame)
+{
+    var targets = Option("--targets", 10_000);
+    var count = Option("--instances", 2);
+    var demoIndex = FeatureIndex.Read(File.ReadAllBytes(ContentPaths.ToFile(demo, ContentPaths.FeatureIndexFile)));
+    var build = Stopwatch.StartNew();
+    var many = Enumerable.Range(0, targets).Select(i =>
+    {
+        var t = demoIndex.Targets[i % demoIndex.Targets.Count];
+        return i < demoIndex.Targets.Count ? t : t with { Name = $"{t.Name}-{i}" };
+    }).ToList();
+    var index = new FeatureIndex(many);
+    var site = Path.Combine(scratch, "large-index");
+    var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
+    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+    using (var stream = File.Create(file))
+    {
+        index.Write(stream);
+    }
+
+    index = null;
+    many = null;
+    GC.Collect();
+    Console.WriteLine();
+    Console.WriteLine($"an index of {targets} prints: {new FileInfo(file).Length / 1_048_576.0:0} MiB, {demoIndex.Tables.RowCount * (long)targets / demoIndex.Targets.Count / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s");
+    var body = File.ReadAllBytes(frame);
+    using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+    var instances = new List<Instance>();
+    try
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var started = Stopwatch.StartNew();
+            var instance = Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, $"index-{i}.log"), "--recognition-only", "--recognition-workers", "1");
+            instances.Add(instance);
+            var listening = started.Elapsed.TotalSeconds;
+            using var answer = await http.PostAsync(instance.BaseUrl + "/recognize", new ByteArrayContent(body));
+            var first = started.Elapsed.TotalSeconds;
+            Console.WriteLine($"  instance {i + 1}: listening after {listening:0.0} s, first answer ({(int)answer.StatusCode}) after {first:0.0} s, resident {instance.ResidentMiB():0} MiB (load {Load()})");
+        }
+    }
+    finally
+    {
+        instances.ForEach(x => x.Dispose());
     }
 }
 

@@ -182,7 +182,7 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
             }
 
             // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
-            var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(_indexFile)));
+            var recognizer = new PrintRecognizer(MappedFeatureIndex.Read(_indexFile));
             _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;
         }

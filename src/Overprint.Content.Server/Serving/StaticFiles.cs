@@ -70,18 +70,19 @@ internal sealed class StaticFiles : IDisposable
     {
         var request = context.Request;
         var response = context.Response;
+        // As nginx: what is not there is 404 whatever the method; what is there takes GET and HEAD only.
+        var path = request.Path.Value ?? "/";
+        if (Find(path) is not { } file)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
         var isHead = HttpMethods.IsHead(request.Method);
         if (!isHead && !HttpMethods.IsGet(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             response.Headers.Allow = AllowGetHead;
-            return;
-        }
-
-        var path = request.Path.Value ?? "/";
-        if (Find(path) is not { } file)
-        {
-            response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 

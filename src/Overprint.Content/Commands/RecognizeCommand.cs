@@ -1,6 +1,7 @@
 using System.Globalization;
 using OpenCvSharp;
 using Overprint.Content.Building;
+using Overprint.Platform.Rendering;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Content.Commands;
@@ -60,7 +61,31 @@ public static class RecognizeCommand
         var status = 0;
         foreach (var image in line.Positional)
         {
-            using var frame = File.Exists(image) ? Cv2.ImRead(image, ImreadModes.Color) : new Mat();
+            if (!File.Exists(image))
+            {
+                errors.WriteLine($"overprint recognize: {image}: no such file");
+                status = 1;
+                continue;
+            }
+
+            try
+            {
+                var header = ImageHeader.ReadFile(image);
+                if (!header.Fits())
+                {
+                    errors.WriteLine($"overprint recognize: {image}: {header.TooLarge()}");
+                    status = 1;
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"overprint recognize: {image}: not a readable image ({e.Message})");
+                status = 1;
+                continue;
+            }
+
+            using var frame = Cv2.ImRead(image, ImreadModes.Color);
             if (frame.Empty())
             {
                 errors.WriteLine($"overprint recognize: {image}: not a readable image");

@@ -124,10 +124,14 @@ public sealed class ImageFolderCameraSource : ICameraSource, ICameraHealth
     private CameraFrame? Refuse(int index, string line, string noneThat)
     {
         refused.Add(index);
-        log?.Warning(line);
         if (refused.Count == files.Length)
         {
+            // The problem is the camera's one line then, naming the reason of the last.
             Problem = $"none of the pictures in the camera folder {Path.GetDirectoryName(files[0])} {noneThat}";
+        }
+        else
+        {
+            log?.Warning(line);
         }
 
         return current;

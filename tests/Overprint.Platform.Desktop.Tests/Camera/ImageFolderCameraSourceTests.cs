@@ -68,9 +68,11 @@ public sealed class ImageFolderCameraSourceTests : IDisposable
         }
 
         File.Delete(Path.Combine(folder, "1.png"));
-        using var only = new ImageFolderCameraSource(folder, CameraOptics.Default);
+        lines.Clear();
+        using var only = new ImageFolderCameraSource(folder, CameraOptics.Default, log: log);
         Assert.Null(only.Frame(0));
         Assert.Contains("20000x20000 pixels", only.Problem, StringComparison.Ordinal);
+        Assert.Empty(lines.Lines);
     }
 
     private static byte[] HugePng(int width, int height)

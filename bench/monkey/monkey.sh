@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # A monkey run of the viewer: a script of N random events (taps, double taps, drags and twists anywhere on the
-# window, keys, phone moves over the prints and VuMarks, scene changes, short waits) played in the real window
+# window, keys, phone moves over the prints and VuMarks, scene changes, window resizes, short waits) played in the real window
 # under Xvfb, with the viewer's resident memory sampled every few seconds.
 #   bash bench/monkey/monkey.sh [EVENTS=10000] [SEED=1] [OUT=out/monkey]
 # Writes OUT/script.txt, OUT/run.log (the viewer's output) and OUT/memory.csv (seconds, resident MB, steps played),
@@ -15,7 +15,7 @@ out=$(cd "$out" && pwd)
 dotnet build src/Overprint.App -c Release -v quiet -nologo >/dev/null
 
 RANDOM=$seed
-keys=(Up Down Left Right W A S D Plus Minus R F Z X 1 2 3 4 5 6 7 8 9 0 Home L Tab Shift+Tab F1 F2 F5 F7 F8 Space Ctrl+1 Shift+1)
+keys=(Up Down Left Right W A S D Q E T Plus Minus R F Z X 1 2 3 4 5 6 7 8 9 0 Home L Tab Shift+Tab F1 F2 F3 F5 F6 F7 F8 Space Ctrl+1 Shift+1)
 pct() { echo "$((RANDOM % 100))%"; }
 {
   echo "# monkey run: $events events, seed $seed"
@@ -31,6 +31,7 @@ pct() { echo "$((RANDOM % 100))%"; }
     elif ((r < 84)); then echo "phone pose $((RANDOM % 60 - 30)) $((RANDOM % 40 - 20)) $((8 + RANDOM % 30)) $((RANDOM % 60)) $((RANDOM % 360))"
     elif ((r < 86)); then echo "phone lift"
     elif ((r < 87)); then echo "scene $([ $((RANDOM % 2)) = 0 ] && echo ButtonsScene || echo ARScanningScene)"
+    elif ((r < 88)); then echo "resize $((480 + RANDOM % 1120)) $((360 + RANDOM % 640))"
     else echo "wait $((1 + RANDOM % 30))f"
     fi
     echo "wait 2f"

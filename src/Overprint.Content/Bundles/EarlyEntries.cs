@@ -42,7 +42,8 @@ internal sealed class EarlyEntries
             total += entry.Size;
             var start = at + headerLength;
             var end = start + entry.CompressedSize;
-            if (entry.Size > limits.MaxEntryBytes || total > limits.MaxTotalBytes || end > body.Length)
+            var json = entry.Name.EndsWith(".json", StringComparison.Ordinal) && !entry.Name.StartsWith("assets/", StringComparison.Ordinal);
+            if (entry.Size > limits.MaxEntryBytes || (json && entry.Size > limits.MaxJsonEntryBytes) || total > limits.MaxTotalBytes || end > body.Length)
             {
                 break;
             }

@@ -16,6 +16,15 @@ xvfb-run -a -s "-screen 0 1280x800x24" \
 xvfb-run -a -s "-screen 0 1280x800x24" \
   dotnet test tests/Overprint.Platform.Desktop.Tests -c Release --no-build --logger "trx" --results-directory "$results" \
   --filter "Category=Drawing" || status=$?
+# The Debian package: built, checked, installed, run from PATH and removed again.
+package_log="$(mktemp)"
+set +e
+bash tests/Package/package-test.sh 2>&1 | tee "$package_log"
+package_status=${PIPESTATUS[0]}
+set -e
+[ "$package_status" -eq 0 ] || status=1
+package_result="$(tail -n1 "$package_log" | sed 's/^package test: //; s/ (.*//')"
+rm -f "$package_log"
 # One closing line over all test projects.
 passed=0; failed=0; skipped=0; aborted=""
 for f in "$results"/*.trx; do
@@ -31,7 +40,7 @@ for f in "$results"/*.trx; do
   s=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$line"); skipped=$((skipped + ${s:-0}))
 done
 rm -rf "$results"
-echo "$passed passed, $failed failed, $skipped skipped"
+echo "$passed passed, $failed failed, $skipped skipped; package test $package_result"
 if [ -n "$aborted" ]; then
   echo "test process crashed, its remaining tests not run:$aborted"
 fi

@@ -17,6 +17,7 @@ public sealed record AppOptions
                                                  write a printable coded marker (a VuMark)
                overprint clip --out DIR [--seed N] [--pictures-only]
                                                  write the demo camera clip (pictures, MP4, WebM) for --camera-file
+               overprint icon --size PIXELS --out FILE.png   write the program's icon
         options:
           --content-root DIR     serve this built tree with the embedded server (as --content-site)
           --script FILE          play a scripted session (see Scripts.md); exit 1 when a step fails
@@ -38,6 +39,8 @@ public sealed record AppOptions
           --cloud-init-error CODE  cloud recognition cannot start (-1 to -5)
           --round-trip SECONDS   cloud recognition answer time (default 0.5)
           --no-sound             keep sound silent
+          --real-time            a script or a counted run goes at the wall clock (60 frames a second at most)
+                                 and with sound, as a live session does, instead of stepping evenly in silence
           --stall-limit SECONDS  a download that brings no byte for this long fails (default 20)
           --fixed-step SECONDS   engine clock advances this much per frame (scripts default to 1/60)
           --push-permission granted|denied   the notification permission the push service reports
@@ -105,6 +108,9 @@ public sealed record AppOptions
 
     public bool Sound { get; init; } = true;
 
+    /// <summary>Whether a script or a counted run keeps the wall clock, the frame cap and the sound of a live session.</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>Seconds without a byte after which a download fails.</summary>
     public float StallLimit { get; init; } = (float)Overprint.Platform.Web.WebService.DefaultStallLimit.TotalSeconds;
 
@@ -159,6 +165,7 @@ public sealed record AppOptions
                 "--round-trip" => o with { RoundTrip = Seconds(a, Value(), allowZero: true) },
                 "--fixed-step" => o with { FixedStep = Seconds(a, Value(), allowZero: false) },
                 "--no-sound" => o with { Sound = false },
+                "--real-time" => o with { RealTime = true },
                 "--stall-limit" => o with { StallLimit = Seconds(a, Value(), allowZero: false) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option \"{a}\""),
@@ -168,6 +175,11 @@ public sealed record AppOptions
         if (o.ScreenshotPath is not null && o.Frames is null && o.ScriptPath is null)
         {
             throw new FormatException("--screenshot needs --frames N (or use a script's screenshot step)");
+        }
+
+        if (o.RealTime && o.FixedStep is not null)
+        {
+            throw new FormatException("--real-time and --fixed-step exclude each other");
         }
 
         if (o.ContentServer is not null && o.ContentRoot is not null)

@@ -3,7 +3,7 @@ using Overprint.Content.Settings;
 
 namespace Overprint.App;
 
-/// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c>, <c>serve</c>, <c>recognize</c>, <c>markers</c> and <c>clip</c> tools.</summary>
+/// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c>, <c>serve</c>, <c>recognize</c>, <c>markers</c>, <c>clip</c> and <c>icon</c> tools.</summary>
 public static class OverprintCommand
 {
     public static int Run(string[] args)
@@ -32,6 +32,11 @@ public static class OverprintCommand
         if (args.Length > 0 && args[0] == "clip")
         {
             return ClipCommand.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "icon")
+        {
+            return IconCommand.Run(args[1..]);
         }
 
         AppOptions options;

@@ -73,8 +73,9 @@ public static class ViewerRun
         using var http = Platform.Web.ContentClient.Create(TimeSpan.FromSeconds(10));
         try
         {
-            // Scripted and counted runs step the engine clock evenly, so they repeat exactly.
-            var deterministic = script is not null || options.Frames is not null;
+            // Scripted and counted runs step the engine clock evenly, so they repeat exactly, unless they are to be
+            // seen and heard as a live session is.
+            var deterministic = (script is not null || options.Frames is not null) && !options.RealTime;
             IClock clock = deterministic || options.FixedStep is not null
                 ? new FixedStepClock(options.FixedStep ?? 1f / 60)
                 : new RealClock();

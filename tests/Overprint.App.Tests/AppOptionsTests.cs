@@ -46,6 +46,7 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--content-server http://a --content-root b", "exclude each other")]
     [InlineData("--content-server http://a --content-site b", "exclude each other")]
+    [InlineData("--real-time --fixed-step 0.1", "exclude each other")]
     [InlineData("--fly", "unknown option")]
     [InlineData("--cloud-error -9", "one of -1, -2")]
     [InlineData("--cloud-init-error x", "one of -1")]

@@ -77,7 +77,7 @@ public sealed class ViewerSession : IDisposable
 
     private (int Code, string Output) RunToExit(IEnumerable<string> arguments, Action<string>? onLine)
     {
-        var hasDisplay = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+        var hasDisplay = Environment.ContainsKey("DISPLAY") || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
         {
             RedirectStandardOutput = true,

@@ -13,8 +13,11 @@ packages=(
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
   libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
+  gcc libc6-dev pkg-config        # the offset probe of the FFmpeg bindings, against the headers below
+  libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev
   lintian desktop-file-utils binutils curl  # the Debian package's build and its test
   pulseaudio pulseaudio-utils     # sound heard through a real audio server (a null sink) in the window tests
+  opencv-doc                      # real photographs for the print recognition tests
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

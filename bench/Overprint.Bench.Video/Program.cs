@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Overprint.Bench.Video;
 using Overprint.Platform.Media;
-using Overprint.Platform.Media.Ffmpeg;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Scene;
 
 // Two figures, each against a baseline measured in the same run:
 //   decode: the player's decoder turning a 1280x720 30 fps H.264 clip into RGBA frames ready for a texture,
-//           against `ffmpeg -i clip -f null -` on the same file, in alternating rounds;
+//           against `ffmpeg -i clip -f null -` on the same file, in alternating rounds; and the same clip read
+//           from memory, as a bundle's clips are, against reading it from its file; and the clip stored with a
+//           display rotation of a quarter turn (as phones record), turned upright, against the clip as it is;
 //   sync:   over a one-minute clip played in a real-time world whose sound device is simulated, the largest
 //           difference between the sound clock and the time of the frame shown.
 // Usage: dotnet run -c Release --project bench/Overprint.Bench.Video -- [decode|sync|all] [ROUNDS]
@@ -25,7 +27,9 @@ try
     {
         string clip = Path.Combine(folder, "720p30.mp4");
         Ffmpeg.Run($"-v error -y -f lavfi -i testsrc2=s=1280x720:r=30:d=20 -c:v libx264 -preset medium -pix_fmt yuv420p \"{clip}\"");
-        Decode(clip, rounds);
+        string turned = Path.Combine(folder, "720p30-turned.mp4");
+        Ffmpeg.Run($"-v error -y -i \"{clip}\" -c copy -metadata:s:v:0 rotate=90 \"{turned}\"");
+        Decode(clip, turned, rounds);
     }
     if (what is "sync" or "all")
     {
@@ -40,11 +44,15 @@ finally
 }
 return 0;
 
-static void Decode(string clip, int rounds)
+static void Decode(string clip, string turned, int rounds)
 {
     var ours = new List<double>();
     var theirs = new List<double>();
+    var memory = new List<double>();
+    var turning = new List<double>();
     long frames = DecodeAll(clip);
+    // Held for the whole run, as a bundle's asset cache holds its clips.
+    string inMemory = InMemoryClips.Add("bench/720p30.mp4", File.ReadAllBytes(clip));
     for (int i = 0; i < rounds; i++)
     {
         var sw = Stopwatch.StartNew();
@@ -53,16 +61,28 @@ static void Decode(string clip, int rounds)
         sw.Restart();
         long n = DecodeAll(clip);
         ours.Add(sw.Elapsed.TotalSeconds);
-        if (n != frames)
+        sw.Restart();
+        long m = DecodeAll(inMemory);
+        memory.Add(sw.Elapsed.TotalSeconds);
+        sw.Restart();
+        long t = DecodeAll(turned);
+        turning.Add(sw.Elapsed.TotalSeconds);
+        if (n != frames || m != frames || t != frames)
         {
-            throw new InvalidOperationException($"round {i}: {n} frames, expected {frames}");
+            throw new InvalidOperationException($"round {i}: {n} frames from the file, {m} from memory, {t} turned, expected {frames}");
         }
     }
     var ratios = ours.Zip(theirs, (a, b) => a / b).ToList();
+    var memoryRatios = memory.Zip(ours, (a, b) => a / b).ToList();
     Console.WriteLine($"decode: {frames} frames of 1280x720, {rounds} rounds");
     Console.WriteLine($"  ffmpeg -f null   {Stats.Of(theirs, "0.000")} s");
     Console.WriteLine($"  player decoder   {Stats.Of(ours, "0.000")} s");
     Console.WriteLine($"  ratio            {Stats.Of(ratios, "0.00")}");
+    Console.WriteLine($"  from memory      {Stats.Of(memory, "0.000")} s");
+    Console.WriteLine($"  memory / file    {Stats.Of(memoryRatios, "0.00")}");
+    Console.WriteLine($"  turned upright   {Stats.Of(turning, "0.000")} s");
+    Console.WriteLine($"  turned / as is   {Stats.Of(turning.Zip(ours, (a, b) => a / b).ToList(), "0.00")}");
+    GC.KeepAlive(inMemory);
 }
 
 static long DecodeAll(string clip)
@@ -98,6 +118,7 @@ static void Sync(string clip, int rounds)
         var world = new World();
         using var device = new SimulatedSoundDevice();
         world.Services.Set<IVideoAudioOutput>(device);
+        world.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
         var player = world.CreateObject("Video").AddComponent<VideoPlayer>();
         player.clip = clip;
         player.Play();

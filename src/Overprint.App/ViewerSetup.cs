@@ -1,7 +1,9 @@
 using Overprint.Content.Bundles;
 using Overprint.Content.Settings;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Desktop.Services;
 using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Media;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Services;
 using Overprint.Platform.Storage;
@@ -122,6 +124,8 @@ public sealed class ViewerSetup : IDisposable
             }
 
             world.Web.BodyStallLimit = TimeSpan.FromSeconds(options.StallLimit);
+            // The engine has no decoder of its own: clips are decoded by FFmpeg.
+            world.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
             var preferences = new Preferences(paths.PreferencesFile, world.Log);
             world.Services.Set(preferences);
             BundleReader.Register(world);
@@ -133,7 +137,6 @@ public sealed class ViewerSetup : IDisposable
                 SandboxMode = options.Content.SandboxMode,
             });
             var profile = DesktopInAppBrowser.DefaultProfileFolder();
-            LocalPages.Directory = Path.Combine(Path.GetDirectoryName(profile)!, "pages");
             var browser = new DesktopInAppBrowser(launcher, profile, world.Log);
             setup.owned.Add(browser);
             world.Services.Set<IInAppBrowser>(browser);

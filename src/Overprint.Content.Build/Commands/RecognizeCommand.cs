@@ -1,6 +1,7 @@
 using System.Globalization;
 using OpenCvSharp;
 using Overprint.Content.Building;
+using Overprint.Content.Options;
 using Overprint.Platform.Rendering;
 using Overprint.Vision.Recognition;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Overprint.Platform.Media;
-using Overprint.Platform.Media.Ffmpeg;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Rendering;
 using Overprint.Vision;
 

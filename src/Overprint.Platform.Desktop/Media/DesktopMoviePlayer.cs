@@ -2,7 +2,7 @@ using System.Numerics;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Media;
-using Overprint.Platform.Media.Ffmpeg;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Services;
 using Raylib_cs;
 using EngineTexture = Overprint.Platform.Rendering.Texture;
@@ -379,6 +379,10 @@ public sealed class DesktopMoviePlayer : IMoviePlayer, IPolledService, IDisposab
     // The movie's address comes from content: only the web, or a local file a bundle wrote.
     private static string? Check(string location)
     {
+        if (InMemoryClips.Contains(location))
+        {
+            return null;
+        }
         if (Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile)
         {
             return uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host) ? null : "an address must be an http or https URL";
@@ -387,7 +391,7 @@ public sealed class DesktopMoviePlayer : IMoviePlayer, IPolledService, IDisposab
     }
 
     private static string Name(string location) =>
-        Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
+        InMemoryClips.Contains(location) ? InMemoryClips.FileName(location) : Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
 
     private static string Clock(double seconds)
     {

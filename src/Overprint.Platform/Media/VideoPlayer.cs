@@ -1,4 +1,3 @@
-using Overprint.Platform.Media.Ffmpeg;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Time;
@@ -6,7 +5,7 @@ using Overprint.Platform.Time;
 namespace Overprint.Platform.Media;
 
 /// <summary>
-/// Plays a video: a bundle clip (<see cref="clip"/>, a local file) or an address (<see cref="url"/>, http or https,
+/// Plays a video: a bundle clip (<see cref="clip"/>, held in memory, or a local file) or an address (<see cref="url"/>, http or https,
 /// streamed while it plays); the address wins when both are set. Decoding runs on the source's own thread; each
 /// frame the player only takes the newest picture due and hands it to <see cref="Texture"/>, which a
 /// <see cref="VideoRenderMode.MaterialOverride"/> player puts on its renderer's material. The picture follows the
@@ -38,7 +37,7 @@ public sealed class VideoPlayer : Component
     private double? _pendingSeek;
     private double _lastShownTime = -1;
 
-    /// <summary>The bundle clip: the local file a bundle's video asset was written to.</summary>
+    /// <summary>The bundle clip: a bundle's video asset (an <see cref="InMemoryClips"/> location) or a local file.</summary>
     public string clip = "";
 
     /// <summary>An http or https address to stream; when set it is played instead of <see cref="clip"/>.</summary>
@@ -154,7 +153,12 @@ public sealed class VideoPlayer : Component
             Fail(problem, location);
             return;
         }
-        IVideoFrameSourceFactory factory = World.Services.Get<IVideoFrameSourceFactory>() ?? DefaultFactory;
+        // The engine decodes nothing itself: the host registers a decoder (the desktop's is FFmpeg).
+        if (World.Services.Get<IVideoFrameSourceFactory>() is not { } factory)
+        {
+            Fail("no video decoder is registered", location);
+            return;
+        }
         _failed = false;
         Error = null;
         _openedLocation = location;
@@ -318,8 +322,6 @@ public sealed class VideoPlayer : Component
             ReachEnd();
         }
     }
-
-    private static IVideoFrameSourceFactory DefaultFactory => FfmpegVideoSourceFactory.Shared;
 
     private VideoDecodeOptions Options => World.Services.Get<VideoDecodeOptions>() ?? DefaultOptions;
 
@@ -494,9 +496,14 @@ public sealed class VideoPlayer : Component
                 ? null
                 : "an address must be an http or https URL";
         }
+        if (InMemoryClips.Contains(location))
+        {
+            return null;
+        }
         return Path.IsPathFullyQualified(location) && !location.Contains("://", StringComparison.Ordinal) ? null : "the clip is not a bundle asset";
     }
 
     private static string DisplayName(string location) =>
-        Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
+        InMemoryClips.Contains(location) ? InMemoryClips.FileName(location)
+        : Uri.TryCreate(location, UriKind.Absolute, out Uri? uri) && !uri.IsFile ? location : Path.GetFileName(location);
 }

@@ -28,6 +28,9 @@ public abstract class WebOperation
     /// <summary>True when the server could not be reached or the connection broke (no HTTP status).</summary>
     public bool IsNetworkError { get; private set; }
 
+    /// <summary>True when the server took the connection but sent no response within the stall limit (a network error too).</summary>
+    public bool IsNoAnswer { get; private set; }
+
     /// <summary>True when the server answered with a status of 400 or more.</summary>
     public bool IsHttpError { get; private set; }
 
@@ -80,6 +83,7 @@ public abstract class WebOperation
         ResponseCode = _transfer.StatusCode;
         if (_transfer.NetworkError is { } network)
         {
+            IsNoAnswer = _transfer.NoAnswer;
             Fail(network);
             return;
         }

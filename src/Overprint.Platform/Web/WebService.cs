@@ -30,8 +30,9 @@ public sealed class WebService : IDisposable
     public static TimeSpan DefaultStallLimit => TimeSpan.FromSeconds(20);
 
     /// <summary>
-    /// A body that brings no byte for this long fails as a network error (the whole-request time limit covers only
-    /// the wait for the response headers); <see cref="Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// A server that sends no response for this long after taking the connection, or a body that brings no byte for
+    /// this long, fails as a network error; <see cref="Timeout.InfiniteTimeSpan"/> waits for ever (a response then
+    /// still has the whole-request time limit to start).
     /// </summary>
     public TimeSpan BodyStallLimit { get; set; } = DefaultStallLimit;
 

@@ -37,6 +37,13 @@ internal sealed class WebTransfer
 
     public bool Cancelled => _cancel.IsCancellationRequested;
 
+    /// <summary>The server took the connection but sent no response within the stall limit.</summary>
+    public bool NoAnswer { get; private set; }
+
+    /// <summary>The error of a transfer whose server sent no response within <paramref name="limit"/>.</summary>
+    public static string NoAnswerText(TimeSpan limit) =>
+        FormattableString.Invariant($"The content server did not answer: no response within {limit.TotalSeconds:0.###} s.");
+
     /// <summary>
     /// Starts the GET. <paramref name="arriving"/>, when given, is called as the request goes out with a task that gives
     /// a successful response's body of announced length as it starts to arrive, or null when there is none; the work it
@@ -67,12 +74,30 @@ internal sealed class WebTransfer
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
             request.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
-            var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            // A server that takes the connection and never answers is a stall too, not a wait for the whole-request limit.
+            using var answer = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            if (_stallLimit != Timeout.InfiniteTimeSpan)
+            {
+                answer.CancelAfter(_stallLimit);
+            }
+            var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token);
             if (announced is not null)
             {
                 early = arriving!(announced.Task);
             }
-            using HttpResponseMessage response = await sending.ConfigureAwait(false);
+            HttpResponseMessage answered;
+            try
+            {
+                answered = await sending.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested && answer.IsCancellationRequested)
+            {
+                NoAnswer = true;
+                NetworkError = NoAnswerText(_stallLimit);
+                return;
+            }
+            answer.CancelAfter(Timeout.InfiniteTimeSpan);
+            using HttpResponseMessage response = answered;
             StatusCode = (int)response.StatusCode;
             ReasonPhrase = response.ReasonPhrase;
             long? length = response.Content.Headers.ContentLength;

@@ -367,10 +367,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             {
                 World.Log.Info(request.Error ?? "");
             }
-            else
-            {
-                LogUnreadableBundle(request);
-            }
 
             bundle = request.Bundle;
             if (bundle is not null && Place(bundle, requestedAsset, targetObject))
@@ -429,7 +425,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             }
             else
             {
-                LogUnreadableBundle(request);
                 bundle = request.Bundle;
                 if (bundle is not null)
                 {
@@ -453,15 +448,6 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
 
         loadingAssetSuccessful = HasChild(targetObject);
         ReportFailure(requestedAsset, request, loadingAssetSuccessful);
-    }
-
-    /// <summary>A bundle that arrived whole but could not be read says why; the request flags do not.</summary>
-    protected void LogUnreadableBundle(BundleRequest request)
-    {
-        if (request.Bundle is null && !request.IsNetworkError && !request.IsHttpError && request.Error is { } error)
-        {
-            World.Log.Info(error);
-        }
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public static class LoadFailure
     public static LoadFailureKind Of(BundleRequest? request) => request switch
     {
         null => LoadFailureKind.NoContent,
+        { IsNoAnswer: true } => LoadFailureKind.ServerSilent,
         { IsNetworkError: true, ResponseCode: 0 } when !string.IsNullOrEmpty(request.Url) => LoadFailureKind.ServerUnreachable,
         { IsNetworkError: true, ResponseCode: > 0 } => LoadFailureKind.DownloadBroken,
         { IsHttpError: true, ResponseCode: >= 500 } => LoadFailureKind.ServerFailed,

@@ -14,4 +14,7 @@ public enum LoadFailureKind
 
     /// <summary>The server answered with an error of its own (5xx).</summary>
     ServerFailed = 3,
+
+    /// <summary>The server took the connection but sent no answer within the stall limit.</summary>
+    ServerSilent = 4,
 }

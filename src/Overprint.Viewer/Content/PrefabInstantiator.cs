@@ -41,13 +41,11 @@ public sealed class PrefabInstantiator : ContentInstantiator
     /// <inheritdoc />
     protected override void ReportMainRequest(BundleRequest request)
     {
+        // A refused bundle's cause goes into the failure line alone, which names the address too.
         if (request.IsNetworkError)
         {
             World.Log.Info(request.Error ?? "");
-            return;
         }
-
-        LogUnreadableBundle(request);
     }
 
     /// <inheritdoc />

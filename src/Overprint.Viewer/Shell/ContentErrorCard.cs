@@ -31,6 +31,9 @@ public sealed class ContentErrorCard : Component
             "The viewer cannot connect to it, so nothing can be loaded. Check the connection, then scan again."),
         LoadFailureKind.DownloadBroken => ("The download broke off",
             "The content server stopped sending. Scan again to retry."),
+        // The title must fit the card on one line; the body names the failure as the log line does.
+        LoadFailureKind.ServerSilent => ("The server did not answer",
+            "The content server did not answer: it took the connection and sent nothing. Scan again in a moment."),
         LoadFailureKind.ServerFailed => ("The content server failed",
             "It answered with an error (HTTP " + responseCode.ToString(CultureInfo.InvariantCulture) + "). Scan again in a moment."),
         _ => null,

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Media;
 using Overprint.Platform.Testing;
 using Xunit;
@@ -21,6 +22,7 @@ public sealed class BundleVideoTests
     public void A_bundle_clip_plays_after_the_bundle_is_unloaded_and_a_broken_one_is_named_in_its_line()
     {
         var test = new TestWorld(0.04f);
+        test.World.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
         var bundle = new BundleReader(test.World.Templates, test.World).Read(Bundle(), "Screen");
         var root = test.World.Instantiate(bundle.LoadTemplate("Screen")!, null, bundle.Assets);
         bundle.Unload(false);

@@ -42,6 +42,51 @@ public sealed class CommandTests
         Assert.Contains(message, errors.ToString());
     }
 
+    [Theory]
+    [InlineData("video/empty.mp4", "")]
+    [InlineData("video/notes.webm", "this is not a video\n")]
+    [InlineData("video/random.mp4", null)]
+    [InlineData("video/cut.mp4", "cut")]
+    public void BundleCommandRefusesAVideoThatCannotBePlayedNamingIt(string path, string? content)
+    {
+        using var temp = new TempDirectory();
+        var sources = Path.Combine(temp.Path, "src");
+        ContentSources.Write(sources);
+        var bytes = content switch
+        {
+            null => new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 50_000),
+            "cut" => Clip()[..(Clip().Length * 2 / 3)],
+            _ => System.Text.Encoding.UTF8.GetBytes(content),
+        };
+        ContentSources.Put(sources, "image-targets/Poster/assets/" + path, bytes);
+        ContentSources.Put(sources, "image-targets/Poster/assets/video/good.mp4", Clip());
+        var errors = new StringWriter();
+
+        var code = BundleCommand.Run([sources, "--out", Path.Combine(temp.Path, "site")], new TemplateValidator(), new StringWriter(), errors);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"overprint bundle: bundle \"Poster\": video \"{path}\" cannot be played: ", errors.ToString());
+        Assert.DoesNotContain("good.mp4", errors.ToString());
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "site", "Assets")));
+    }
+
+    // Two seconds of a small H.264 clip, its index first; made once.
+    private static byte[] Clip() => LazyClip.Value;
+
+    private static readonly Lazy<byte[]> LazyClip = new(() =>
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("overprint-probe-clip-").FullName, "clip.mp4");
+        using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg", $"-v error -y -f lavfi -i testsrc=s=64x48:r=25:d=2 -c:v libx264 -pix_fmt yuv420p -movflags +faststart \"{file}\"") { UseShellExecute = false })!)
+        {
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        var bytes = File.ReadAllBytes(file);
+        Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        return bytes;
+    });
+
     [Fact]
     public async Task ServeCommandServesUntilStopped()
     {

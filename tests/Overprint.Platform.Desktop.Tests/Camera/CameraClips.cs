@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Tests.Camera;
 
 /// <summary>
 /// Real clips made once with Debian's ffmpeg: 64x48 at 10 fps for 1 s, whose grey level carries the frame number
-/// (luma 16 + 20N), as MP4/H.264, WebM/VP8 and WebM/VP9; one cut short, and one that is noise.
+/// (luma 16 + 20N), as MP4/H.264, WebM/VP8 and WebM/VP9; one cut short, one that is noise, and one recorded turned.
 /// </summary>
 public sealed class CameraClips : IDisposable
 {
@@ -22,6 +22,9 @@ public sealed class CameraClips : IDisposable
         Make("long.mp4", 4, "-c:v libx264 -crf 1 -g 5 -pix_fmt yuv420p -movflags +faststart");
         var whole = File.ReadAllBytes(Path("long.mp4"));
         File.WriteAllBytes(Path("cut.mp4"), whole[..(whole.Length * 4 / 5)]);
+        // A white block in the top left corner, stored with a display rotation of a quarter turn, as phones record.
+        Run($"-v error -y -f lavfi -i \"color=c=black:s=64x48:r={Rate}:d=1,drawbox=x=0:y=0:w=16:h=12:color=white:t=fill\" -c:v libx264 -crf 1 -pix_fmt yuv420p \"{Path("marked.mp4")}\"");
+        Run($"-v error -y -i \"{Path("marked.mp4")}\" -c copy -metadata:s:v:0 rotate=90 \"{Path("turned.mp4")}\"");
         var noise = new byte[20_000];
         new Random(7).NextBytes(noise);
         File.WriteAllBytes(Path("noise.mp4"), noise);
@@ -53,13 +56,17 @@ public sealed class CameraClips : IDisposable
     private void Make(string name, int seconds, string codecs)
     {
         var source = string.Create(CultureInfo.InvariantCulture, $"nullsrc=s=64x48:r={Rate}:d={seconds},geq=lum='16+mod(N\\,10)*20':cb=128:cr=128");
-        var args = $"-v error -y -f lavfi -i \"{source}\" {codecs} \"{Path(name)}\"";
+        Run($"-v error -y -f lavfi -i \"{source}\" {codecs} \"{Path(name)}\"");
+    }
+
+    private static void Run(string args)
+    {
         using var p = Process.Start(new ProcessStartInfo("ffmpeg", args) { RedirectStandardError = true, UseShellExecute = false })!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {
-            throw new InvalidOperationException($"ffmpeg could not make {name}: {err}");
+            throw new InvalidOperationException($"ffmpeg {args} failed: {err}");
         }
     }
 }

@@ -22,6 +22,17 @@ public sealed class ClipCameraSourceTests(CameraClips clips) : IClassFixture<Cam
     }
 
     [Fact]
+    public void A_clip_recorded_turned_comes_upright_so_prints_in_it_are_seen_upright()
+    {
+        using var source = new ClipCameraSource(clips.Path("turned.mp4"), CameraOptics.Default, waitForDecoder: true);
+        var image = source.Frame(0)!.Image;
+        Assert.Equal((48, 64), (image.Width, image.Height));
+        // The block recorded top left shows bottom left, where ffmpeg's own player turns it.
+        bool[] white = [.. new[] { (2, 2), (45, 2), (2, 61), (45, 61) }.Select(c => image.At<OpenCvSharp.Vec3b>(c.Item2, c.Item1).Item0 > 128)];
+        Assert.Equal([false, false, true, false], white);
+    }
+
+    [Fact]
     public void The_same_frame_comes_back_until_a_newer_one_is_due()
     {
         using var source = new ClipCameraSource(clips.Path("count.mp4"), CameraOptics.Default, waitForDecoder: true);

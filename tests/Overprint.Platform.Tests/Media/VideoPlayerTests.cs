@@ -170,6 +170,18 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void Without_a_decoder_registered_by_the_host_a_clip_fails_with_one_line()
+    {
+        var tw = new TestWorld(0.04f);
+        var p = tw.CreateObject("Video").AddComponent<VideoPlayer>();
+        p.clip = Clip;
+        p.Play();
+        tw.Step(3);
+        Assert.False(p.IsPrepared);
+        Assert.Equal(["Video \"count.mp4\" cannot be played: no video decoder is registered"], tw.LogTexts.Where(t => t.StartsWith("Video ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_clip_cut_off_midway_stops_on_its_last_good_frame_with_one_line()
     {
         var (tw, p, _) = Rig(new SyntheticClip { CutOffAfter = 20 });

@@ -31,6 +31,22 @@ public class BodyStallTests
     }
 
     [Fact]
+    public void A_server_that_takes_the_connection_and_never_answers_fails_after_the_stall_limit()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackReply.Silence);
+        var tw = new TestWorld();
+        tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(300);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        BundleRequest request = tw.World.Web.GetBundle(server.Url("/silent"));
+        tw.StepUntilDone(request);
+        Assert.True(request.IsNetworkError && request.IsNoAnswer);
+        Assert.Equal(0L, request.ResponseCode);
+        Assert.Equal("The content server did not answer: no response within 0.3 s.", request.Error);
+        // The stall limit (its timer may fire a moment early), not the whole-request limit of a minute.
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
     public void A_body_that_drips_a_byte_now_and_then_fails_too()
     {
         using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[10_000_000]) { PauseAt = 5000, Drip = TimeSpan.FromMilliseconds(20) });

@@ -60,6 +60,27 @@ public sealed class LoadFailureLineTests
         Assert.Contains(cause, line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("print")]
+    [InlineData("additional")]
+    public void A_refused_bundle_gives_its_cause_in_one_line(string loader)
+    {
+        using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, "not a bundle"));
+        var rig = new ContentRig(server.BaseUrl);
+        if (loader == "print")
+        {
+            rig.ScanPrint("piece");
+        }
+        else
+        {
+            rig.Image.StartRoutine(rig.Image.LoadAdditionalAsset("piece", rig.Test.CreateObject("Holder")));
+            rig.FinishDownload(() => rig.Image.www);
+        }
+
+        var line = Assert.Single(rig.Test.LogTexts, t => t.Contains("Invalid bundle", StringComparison.Ordinal));
+        Assert.StartsWith("Content \"piece\" could not be loaded from ", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_load_that_succeeds_writes_no_failure_line()
     {

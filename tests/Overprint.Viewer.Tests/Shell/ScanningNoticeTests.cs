@@ -36,14 +36,16 @@ public sealed class ScanningNoticeTests : IDisposable
         { "refused", "Content server unreachable", "cannot connect" },
         { "404", "No content for this print", "Point the phone at another print" },
         { "500", "The content server failed", "HTTP 500" },
+        { "silent", "The server did not answer", "The content server did not answer" },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
     public void The_error_card_tells_an_unreachable_or_failing_server_from_a_print_without_content(string answer, string title, string body)
     {
-        using var server = new LoopbackHttpServer(_ => new LoopbackReply(answer == "500" ? 500 : 404, []));
+        using var server = new LoopbackHttpServer(_ => answer == "silent" ? LoopbackReply.Silence : new LoopbackReply(answer == "500" ? 500 : 404, []));
         var baseUrl = answer == "refused" ? $"http://127.0.0.1:{ClosedPort()}" : server.BaseUrl;
+        t.World.Web.BodyStallLimit = TimeSpan.FromSeconds(0.5);
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
         t.LoadScene(ViewerScenes.Scanning);
         t.Step();

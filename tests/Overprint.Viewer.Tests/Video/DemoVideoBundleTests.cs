@@ -91,7 +91,8 @@ public sealed class DemoVideoBundleTests(DemoContentTests.DemoSite site) : IClas
         _rig.Step();
         var movie = Assert.Single(_rig.Movies.Played);
         Assert.EndsWith(".webm", movie, StringComparison.Ordinal);
-        Assert.True(File.Exists(movie));
+        // The bundle's own clip, read from memory.
+        Assert.True(InMemoryClips.TryGet(movie, out var clip) && clip.Length > 0, movie);
         Assert.Equal(0.06f, _rig.Named("VideoPlayer").Transform.LocalScale.X, 4);
     }
 }

@@ -1,3 +1,4 @@
+using Overprint.Media.Ffmpeg;
 using Overprint.Platform.Data;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
@@ -22,10 +23,7 @@ internal sealed class VideoRig
     {
         T = new TestWorld();
         ViewerScenes.Register(T.World);
-        if (!decodeForReal)
-        {
-            T.World.Services.Set<IVideoFrameSourceFactory>(Clips);
-        }
+        T.World.Services.Set<IVideoFrameSourceFactory>(decodeForReal ? FfmpegVideoSourceFactory.Shared : Clips);
 
         T.World.Services.Set<IMoviePlayer>(Movies);
         T.LoadScene(ViewerScenes.Scanning);

@@ -1,18 +1,24 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Overprint.Platform.Media.Ffmpeg.FfmpegNative;
+using Overprint.Platform.Media;
+using static Overprint.Media.Ffmpeg.FfmpegNative;
 
-namespace Overprint.Platform.Media.Ffmpeg;
+namespace Overprint.Media.Ffmpeg;
 
 /// <summary>
-/// Decodes one clip with FFmpeg on a thread of its own: pictures to RGBA into a short queue, sound to interleaved
-/// stereo floats into a ring. The main thread only takes what is due. Every native object is made and freed on the
-/// decoder thread; <see cref="Dispose"/> only asks it to finish, and an interrupt callback cuts any read short.
+/// Decodes one clip with FFmpeg on a thread of its own: pictures to upright RGBA (turned as the clip's display
+/// matrix says) into a short queue, sound to interleaved stereo floats into a ring. The main thread only takes what
+/// is due. Every native object is made and freed on the decoder thread; <see cref="Dispose"/> only asks it to
+/// finish, and an interrupt callback cuts any read short. A clip held in memory is read through an I/O context of
+/// its own; an input that cannot seek (a server without byte ranges) is read on instead of sought forwards.
 /// </summary>
 internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
 {
     private const int OutChannels = 2;
+
+    // Damaged packets are skipped, as players do; this many in a row means the stream cannot be decoded at all.
+    private const int DamagedInARow = 25;
 
     private readonly object _gate = new();
     private readonly VideoDecodeOptions _options;
@@ -20,6 +26,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     private readonly Stack<byte[]> _pool = new();
     private readonly ManualResetEventSlim _settled = new();
     private readonly bool _isAddress;
+    private readonly ReadOnlyMemory<byte>? _memory;
     private float[] _audio = [];
     private int _audioHead;
     private int _audioCount;
@@ -32,6 +39,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     private int _generation;
     private long _deadline;
     private bool _deadlinePassed;
+    private int _damaged;
     private volatile VideoStreamInfo? _info;
     private volatile string? _error;
 
@@ -40,6 +48,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         Location = location;
         _options = options;
         _isAddress = location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        _memory = InMemoryClips.TryGet(location, out ReadOnlyMemory<byte> bytes) ? bytes : (ReadOnlyMemory<byte>?)null;
         var thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         thread.Start();
     }
@@ -239,7 +248,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     private void Run()
     {
         var self = GCHandle.Alloc(this);
-        var native = new Native();
+        var native = new FfmpegDecoderState();
         try
         {
             if (Check() is { } missing)
@@ -249,7 +258,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             }
             if (Open(native, self))
             {
-                Decode(native);
+                Decode(native, self);
             }
         }
         catch (Exception e) when (e is OutOfMemoryException or InvalidOperationException or ArgumentException)
@@ -292,7 +301,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return $"cannot {doing} it: {Describe(error)}";
     }
 
-    private bool Open(Native n, GCHandle self)
+    private bool Open(FfmpegDecoderState n, GCHandle self)
     {
         IntPtr fmt = avformat_alloc_context();
         if (fmt == IntPtr.Zero)
@@ -302,16 +311,37 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
         Write(fmt, FormatInterruptCallback, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Interrupt);
         Write(fmt, FormatInterruptCallback + 8, GCHandle.ToIntPtr(self));
+        string url = Location;
+        if (_memory is { } bytes)
+        {
+            n.Input = FfmpegMemoryInput.Open(bytes);
+            if (n.Input is null)
+            {
+                avformat_close_input(&fmt);
+                Fail("out of memory");
+                return false;
+            }
+            Write(fmt, FormatPb, n.Input.Context);
+            // The name only helps to tell the format; nothing is opened by it.
+            url = InMemoryClips.FileName(Location);
+        }
         IntPtr dict = IntPtr.Zero;
-        // Content picks the address, so only the web protocols (or, for a bundle clip, the file) may be used.
-        av_dict_set(&dict, "protocol_whitelist", _isAddress ? "http,https,tcp,tls" : "file", 0);
-        if (_isAddress)
+        // Content picks the address, so only the web protocols (or, for a bundle file, the file) may be used; a clip
+        // in memory may open nothing at all.
+        bool set = SetOption(&dict, "protocol_whitelist", _memory is not null ? "none" : _isAddress ? "http,https,tcp,tls" : "file");
+        if (set && _isAddress)
         {
             // A backstop: the interrupt deadline decides first, so a stall is told apart from the end.
-            av_dict_set(&dict, "rw_timeout", ((long)(_options.ReadTimeout.TotalMicroseconds * 2)).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            set = SetOption(&dict, "rw_timeout", ((long)(_options.ReadTimeout.TotalMicroseconds * 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (!set)
+        {
+            av_dict_free(&dict);
+            avformat_close_input(&fmt);
+            return false;
         }
         SetDeadline(_options.OpenTimeout);
-        int r = avformat_open_input(&fmt, Location, IntPtr.Zero, &dict);
+        int r = avformat_open_input(&fmt, url, IntPtr.Zero, &dict);
         av_dict_free(&dict);
         if (r < 0)
         {
@@ -342,12 +372,14 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             Fail($"unsupported codec {Marshal.PtrToStringUTF8(avcodec_get_name(vcodec))}");
             return false;
         }
-        n.VideoCodec = OpenCodec(decoder, vpar);
+        n.VideoCodec = OpenCodec(decoder, vpar, out string? codecProblem);
         if (n.VideoCodec == IntPtr.Zero)
         {
-            Fail($"cannot open the {Marshal.PtrToStringUTF8(avcodec_get_name(vcodec))} decoder");
+            Fail($"cannot open the {Marshal.PtrToStringUTF8(avcodec_get_name(vcodec))} decoder: {codecProblem}");
             return false;
         }
+        n.Seekable = Read<IntPtr>(fmt, FormatPb) is var pb && pb != IntPtr.Zero && Read<int>(pb, AvioSeekable) != 0;
+        n.QuarterTurns = QuarterTurns(vs);
         n.Audio = av_find_best_stream(fmt, MediaAudio, -1, n.Video, IntPtr.Zero, 0);
         int sampleRate = 0;
         if (n.Audio >= 0 && OpenAudio(n, Stream(fmt, n.Audio)) is > 0 and var rate)
@@ -405,6 +437,10 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             Fail($"unsupported picture size {width}x{height}");
             return false;
         }
+        if (n.QuarterTurns % 2 == 1)
+        {
+            (width, height) = (height, width);
+        }
         lock (_gate)
         {
             if (sampleRate > 0)
@@ -420,16 +456,44 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
 
     private static IntPtr Stream(IntPtr fmt, int index) => ((IntPtr*)Read<IntPtr>(fmt, FormatStreams))[index];
 
-    private static IntPtr OpenCodec(IntPtr decoder, IntPtr par)
+    // The clockwise quarter turns that show the picture upright, as ffmpeg's own player turns it: a display matrix
+    // (as phones record) of 90, 180 or 270 degrees. Other angles and mirroring are left as they are.
+    private static int QuarterTurns(IntPtr stream)
+    {
+        nuint size = 0;
+        IntPtr matrix = av_stream_get_side_data(stream, SideDataDisplayMatrix, &size);
+        if (matrix == IntPtr.Zero || size < 9 * sizeof(int))
+        {
+            return 0;
+        }
+        return PictureTurn.QuarterTurns(av_display_rotation_get(matrix));
+    }
+
+    private bool SetOption(IntPtr* dict, string key, string value)
+    {
+        int r = av_dict_set(dict, key, value, 0);
+        if (r < 0)
+        {
+            Fail($"cannot set the option {key}: {Describe(r)}");
+            return false;
+        }
+        return true;
+    }
+
+    private static IntPtr OpenCodec(IntPtr decoder, IntPtr par, out string? problem)
     {
         IntPtr ctx = avcodec_alloc_context3(decoder);
         if (ctx == IntPtr.Zero)
         {
+            problem = "out of memory";
             return IntPtr.Zero;
         }
         IntPtr opts = IntPtr.Zero;
-        av_dict_set(&opts, "threads", "auto", 0);
-        int r = avcodec_parameters_to_context(ctx, par);
+        int r = av_dict_set(&opts, "threads", "auto", 0);
+        if (r >= 0)
+        {
+            r = avcodec_parameters_to_context(ctx, par);
+        }
         if (r >= 0)
         {
             r = avcodec_open2(ctx, decoder, &opts);
@@ -438,12 +502,14 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         if (r < 0)
         {
             avcodec_free_context(&ctx);
+            problem = Describe(r);
             return IntPtr.Zero;
         }
+        problem = null;
         return ctx;
     }
 
-    private static int OpenAudio(Native n, IntPtr stream)
+    private static int OpenAudio(FfmpegDecoderState n, IntPtr stream)
     {
         IntPtr par = Read<IntPtr>(stream, StreamCodecpar);
         IntPtr decoder = avcodec_find_decoder(Read<int>(par, ParCodecId));
@@ -452,13 +518,14 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             return 0;
         }
-        n.AudioCodec = OpenCodec(decoder, par);
+        // A clip whose sound cannot be decoded still shows its pictures, silent.
+        n.AudioCodec = OpenCodec(decoder, par, out _);
         return n.AudioCodec == IntPtr.Zero ? 0 : rate;
     }
 
     // The resampler is made from what the decoder really hands out (its format, layout and rate can differ from
     // what the container said), and made again whenever that changes.
-    private static bool Resampler(Native n, IntPtr frame, int outRate)
+    private static bool Resampler(FfmpegDecoderState n, IntPtr frame, int outRate)
     {
         int format = Read<int>(frame, FrameFormat);
         int rate = Read<int>(frame, FrameSampleRate);
@@ -481,9 +548,15 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             av_channel_layout_default(outLayout, OutChannels);
             IntPtr swr = IntPtr.Zero;
-            if (swr_alloc_set_opts2(&swr, outLayout, SampleFlt, outRate, frame + FrameChLayout, format, rate, 0, IntPtr.Zero) < 0 || swr_init(swr) < 0)
+            int r = swr_alloc_set_opts2(&swr, outLayout, SampleFlt, outRate, frame + FrameChLayout, format, rate, 0, IntPtr.Zero);
+            if (r >= 0)
+            {
+                r = swr_init(swr);
+            }
+            if (r < 0)
             {
                 swr_free(&swr);
+                n.ResamplerProblem = Describe(r);
                 return false;
             }
             n.Resampler = swr;
@@ -495,10 +568,15 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         }
     }
 
-    private void Decode(Native n)
+    private void Decode(FfmpegDecoderState n, GCHandle self)
     {
         n.Packet = av_packet_alloc();
         n.Frame = av_frame_alloc();
+        if (n.Packet == IntPtr.Zero || n.Frame == IntPtr.Zero)
+        {
+            Fail("out of memory");
+            return;
+        }
         double discardBefore = -1;
         double lastVideoEnd = 0;
         bool eof = false;
@@ -527,10 +605,16 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             }
             if (seek)
             {
-                SeekNative(n, target);
+                bool sought = SeekNative(n, self, target, lastVideoEnd, ref eof);
+                if (_error is not null)
+                {
+                    return;
+                }
                 discardBefore = target;
-                eof = false;
-                lastVideoEnd = target;
+                if (sought)
+                {
+                    lastVideoEnd = target;
+                }
                 lock (_gate)
                 {
                     if (_generation == generation)
@@ -559,9 +643,13 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 if (r == ErrorEof || (_isAddress && r != ErrorTimedOut))
                 {
                     Drain(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
-                    if (n.AudioCodec != IntPtr.Zero)
+                    if (n.AudioCodec != IntPtr.Zero && _error is null)
                     {
                         Drain(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
+                    }
+                    if (_error is not null)
+                    {
+                        return;
                     }
                     double tolerance = Math.Max(0.5, 3.0 / n.Fps);
                     if (n.Length > 0 && lastVideoEnd < n.Length - tolerance)
@@ -583,19 +671,48 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 Fail(Cause(r, "read"));
                 return;
             }
+            n.ReadSinceSeek = true;
             int stream = Read<int>(n.Packet, PacketStreamIndex);
             if (stream == n.Video)
             {
-                if (avcodec_send_packet(n.VideoCodec, n.Packet) >= 0)
-                {
-                    Receive(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
-                }
+                Send(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
             }
-            else if (stream == n.Audio && AudioEnabled && avcodec_send_packet(n.AudioCodec, n.Packet) >= 0)
+            else if (stream == n.Audio && AudioEnabled)
             {
-                Receive(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
+                Send(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
             }
             av_packet_unref(n.Packet);
+            if (_error is not null)
+            {
+                return;
+            }
+        }
+    }
+
+    private void Send(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    {
+        int r = avcodec_send_packet(codec, n.Packet);
+        if (r >= 0)
+        {
+            Receive(n, codec, video, generation, discardBefore, ref lastVideoEnd);
+        }
+        else
+        {
+            Damaged(r, video);
+        }
+    }
+
+    // A damaged packet is skipped (the decoder hides the gap); a run of them, or any other error, fails the clip.
+    private void Damaged(int error, bool video)
+    {
+        if (error != ErrorInvalidData)
+        {
+            Fail(Cause(error, "decode"));
+            return;
+        }
+        if (++_damaged >= DamagedInARow)
+        {
+            Fail($"its {(video ? "pictures" : "sound")} cannot be decoded: {Describe(error)}");
         }
     }
 
@@ -603,34 +720,75 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     private bool AudioHungry() =>
         _audioEnabled && _info is { HasAudio: true } info && _audioCount < info.SampleRate * OutChannels && _audio.Length > 0;
 
-    private void SeekNative(Native n, double target)
+    // Whether the input was sought; false when reading on reaches the target as well: nothing read since the open
+    // or the last seek to that same time, or an input that cannot seek (a server without byte ranges) and a target
+    // ahead, whose earlier frames are then decoded and dropped. Going back on such an input opens it again from
+    // its start, which such a server can give, and reads on from there.
+    private bool SeekNative(FfmpegDecoderState n, GCHandle self, double target, double position, ref bool eof)
     {
+        if (!n.ReadSinceSeek && Math.Abs(target - n.SoughtTo) < 1e-6)
+        {
+            return false;
+        }
+        if (!n.Seekable && !eof && target + 1e-6 >= position)
+        {
+            return false;
+        }
+        if (!n.Seekable)
+        {
+            n.Close();
+            if (!Open(n, self))
+            {
+                return false;
+            }
+            n.ReadSinceSeek = false;
+            n.SoughtTo = 0;
+            eof = false;
+            return true;
+        }
         _deadlinePassed = false;
         SetDeadline(_options.ReadTimeout);
         long ts = (long)Math.Floor((target + n.Start) / n.TimeBase);
-        if (av_seek_frame(n.Format, n.Video, ts, SeekBackward) < 0)
+        int r = av_seek_frame(n.Format, n.Video, ts, SeekBackward);
+        if (r < 0)
         {
-            av_seek_frame(n.Format, -1, (long)(target * 1e6), SeekBackward);
+            r = av_seek_frame(n.Format, -1, (long)(target * 1e6), SeekBackward);
         }
         ClearDeadline();
+        if (r < 0)
+        {
+            Fail(_deadlinePassed ? Cause(r, "read") : $"cannot seek it to {target:0.0#} s: {Describe(r)}");
+            return false;
+        }
         avcodec_flush_buffers(n.VideoCodec);
         if (n.AudioCodec != IntPtr.Zero)
         {
             avcodec_flush_buffers(n.AudioCodec);
         }
+        n.ReadSinceSeek = false;
+        n.SoughtTo = target;
+        eof = false;
+        return true;
     }
 
-    private void Drain(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    private void Drain(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
     {
-        avcodec_send_packet(codec, IntPtr.Zero);
+        int r = avcodec_send_packet(codec, IntPtr.Zero);
+        if (r < 0 && r != ErrorEof)
+        {
+            Fail(Cause(r, "decode"));
+            return;
+        }
         Receive(n, codec, video, generation, discardBefore, ref lastVideoEnd);
         avcodec_flush_buffers(codec);
     }
 
-    private void Receive(Native n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
+    private void Receive(FfmpegDecoderState n, IntPtr codec, bool video, int generation, double discardBefore, ref double lastVideoEnd)
     {
-        while (avcodec_receive_frame(codec, n.Frame) >= 0)
+        int r;
+        while ((r = avcodec_receive_frame(codec, n.Frame)) >= 0)
         {
+            _damaged = 0;
             if (video)
             {
                 double end = OnPicture(n, generation, discardBefore);
@@ -641,10 +799,18 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 OnSound(n, generation, discardBefore);
             }
             av_frame_unref(n.Frame);
+            if (_error is not null)
+            {
+                return;
+            }
+        }
+        if (r != ErrorAgain && r != ErrorEof)
+        {
+            Damaged(r, video);
         }
     }
 
-    private double OnPicture(Native n, int generation, double discardBefore)
+    private double OnPicture(FfmpegDecoderState n, int generation, double discardBefore)
     {
         IntPtr f = n.Frame;
         long ts = Read<long>(f, FrameBestEffortTimestamp);
@@ -670,12 +836,24 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             pixels = _pool.Count > 0 && _pool.Peek().Length == w * h * 4 ? _pool.Pop() : new byte[w * h * 4];
         }
-        n.Scaler = sws_getCachedContext(n.Scaler, w, h, Read<int>(f, FrameFormat), w, h, PixRgba, SwsBilinear, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        int format = Read<int>(f, FrameFormat);
+        n.Scaler = sws_getCachedContext(n.Scaler, w, h, format, w, h, PixRgba, SwsBilinear, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
         if (n.Scaler == IntPtr.Zero)
         {
+            Fail($"cannot convert its pictures (pixel format {format}) to RGBA");
             return end;
         }
-        fixed (byte* dst = pixels)
+        byte[] scaled = pixels;
+        if (n.QuarterTurns != 0)
+        {
+            if (n.Unturned.Length != pixels.Length)
+            {
+                n.Unturned = new byte[pixels.Length];
+            }
+            scaled = n.Unturned;
+        }
+        int rows;
+        fixed (byte* dst = scaled)
         {
             byte** planes = stackalloc byte*[4];
             int* strides = stackalloc int[4];
@@ -686,7 +864,20 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 planes[i] = null;
                 strides[i] = 0;
             }
-            sws_scale(n.Scaler, f, f + FrameLinesize, 0, h, planes, strides);
+            rows = sws_scale(n.Scaler, f, f + FrameLinesize, 0, h, planes, strides);
+        }
+        if (rows <= 0)
+        {
+            Fail($"cannot convert its pictures to RGBA: {(rows < 0 ? Describe(rows) : "no rows came out")}");
+            return end;
+        }
+        if (n.QuarterTurns != 0)
+        {
+            PictureTurn.Clockwise(scaled, w, h, pixels, n.QuarterTurns);
+            if (n.QuarterTurns % 2 == 1)
+            {
+                (w, h) = (h, w);
+            }
         }
         var frame = new VideoFrame(w, h, pixels) { Time = Math.Max(0, time), Index = (long)Math.Round(Math.Max(0, time) * n.Fps) };
         lock (_gate)
@@ -704,13 +895,21 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         return end;
     }
 
-    private void OnSound(Native n, int generation, double discardBefore)
+    private void OnSound(FfmpegDecoderState n, int generation, double discardBefore)
     {
         IntPtr f = n.Frame;
         int samples = Read<int>(f, FrameNbSamples);
         int rate = _info!.SampleRate;
-        if (samples <= 0 || !Resampler(n, f, rate))
+        if (samples <= 0)
         {
+            return;
+        }
+        if (!Resampler(n, f, rate))
+        {
+            if (n.ResamplerProblem is { } problem)
+            {
+                Fail($"cannot convert its sound: {problem}");
+            }
             return;
         }
         long ts = Read<long>(f, FrameBestEffortTimestamp);
@@ -727,7 +926,12 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             byte* plane = (byte*)dst;
             got = swr_convert(n.Resampler, &plane, capacity, Read<IntPtr>(f, FrameExtendedData), samples);
         }
-        if (got <= 0)
+        if (got < 0)
+        {
+            Fail($"cannot convert its sound: {Describe(got)}");
+            return;
+        }
+        if (got == 0)
         {
             return;
         }
@@ -766,61 +970,6 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             src[..first].CopyTo(_audio.AsSpan(tail));
             src[first..].CopyTo(_audio);
             _audioCount += count;
-        }
-    }
-
-    /// <summary>The decoder thread's native objects.</summary>
-    private sealed class Native
-    {
-        public IntPtr Format;
-        public IntPtr VideoCodec;
-        public IntPtr AudioCodec;
-        public IntPtr Resampler;
-        public (int Format, int Rate, int Channels) ResamplerInput;
-        public IntPtr Scaler;
-        public IntPtr Packet;
-        public IntPtr Frame;
-        public int Video = -1;
-        public int Audio = -1;
-        public double TimeBase;
-        public double AudioTimeBase;
-        public double Start;
-        public double Fps = 25;
-        public double Length;
-        public double LastPicture;
-        public float[] Sound = [];
-
-        public void Free()
-        {
-            fixed (IntPtr* p = &Packet)
-            {
-                av_packet_free(p);
-            }
-            fixed (IntPtr* p = &Frame)
-            {
-                av_frame_free(p);
-            }
-            fixed (IntPtr* p = &VideoCodec)
-            {
-                avcodec_free_context(p);
-            }
-            fixed (IntPtr* p = &AudioCodec)
-            {
-                avcodec_free_context(p);
-            }
-            fixed (IntPtr* p = &Resampler)
-            {
-                swr_free(p);
-            }
-            if (Scaler != IntPtr.Zero)
-            {
-                sws_freeContext(Scaler);
-                Scaler = IntPtr.Zero;
-            }
-            fixed (IntPtr* p = &Format)
-            {
-                avformat_close_input(p);
-            }
         }
     }
 }

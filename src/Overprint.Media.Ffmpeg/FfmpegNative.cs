@@ -1,14 +1,22 @@
 using System.Runtime.InteropServices;
 
-namespace Overprint.Platform.Media.Ffmpeg;
+namespace Overprint.Media.Ffmpeg;
 
 /// <summary>
 /// The few calls and fields of Debian's FFmpeg 5.1 (libavformat59, libavcodec59, libavutil57, libswscale6,
-/// libswresample4) that the decoder needs. Field offsets are those of the 5.1 ABI on 64-bit Linux, measured with
-/// offsetof against its headers; <see cref="Check"/> refuses other major versions, whose layouts differ.
+/// libswresample4) that the decoder needs. Field offsets are those of the 5.1 ABI on 64-bit Linux; a test compiles
+/// an offsetof probe against Debian's -dev headers and compares every constant here with it. <see cref="Check"/>
+/// refuses other major versions, whose layouts differ.
 /// </summary>
 internal static unsafe class FfmpegNative
 {
+    // The major versions of the 5.1 line, whose layouts the offsets below are.
+    public const int FormatMajor = 59;
+    public const int CodecMajor = 59;
+    public const int UtilMajor = 57;
+    public const int ScaleMajor = 6;
+    public const int ResampleMajor = 4;
+
     private const string Format = "libavformat.so.59";
     private const string Codec = "libavcodec.so.59";
     private const string Util = "libavutil.so.57";
@@ -16,6 +24,7 @@ internal static unsafe class FfmpegNative
     private const string Resample = "libswresample.so.4";
 
     // AVFormatContext
+    public const int FormatPb = 32;
     public const int FormatNbStreams = 44;
     public const int FormatStreams = 48;
     public const int FormatStartTime = 64;
@@ -56,6 +65,10 @@ internal static unsafe class FfmpegNative
     // AVPacket
     public const int PacketStreamIndex = 36;
 
+    // AVIOContext
+    public const int AvioBuffer = 8;
+    public const int AvioSeekable = 144;
+
     // AVChannelLayout
     public const int ChannelLayoutSize = 24;
     public const int ChannelLayoutNbChannels = 4;
@@ -73,6 +86,10 @@ internal static unsafe class FfmpegNative
     public const int ErrorAgain = -11;
     public const int ErrorExit = -1414092869;
     public const int ErrorTimedOut = -110;
+    public const int ErrorInvalidData = -1094995529;
+    public const int SeekSize = 0x10000;
+    public const int SeekForce = 0x20000;
+    public const int SideDataDisplayMatrix = 5;
 
     private static readonly Lazy<string?> Problem = new(Load);
 
@@ -85,11 +102,11 @@ internal static unsafe class FfmpegNative
         {
             (string Name, uint Version, uint Major)[] libs =
             [
-                ("libavformat", avformat_version(), 59),
-                ("libavcodec", avcodec_version(), 59),
-                ("libavutil", avutil_version(), 57),
-                ("libswscale", swscale_version(), 6),
-                ("libswresample", swresample_version(), 4),
+                ("libavformat", avformat_version(), FormatMajor),
+                ("libavcodec", avcodec_version(), CodecMajor),
+                ("libavutil", avutil_version(), UtilMajor),
+                ("libswscale", swscale_version(), ScaleMajor),
+                ("libswresample", swresample_version(), ResampleMajor),
             ];
             foreach (var (name, version, major) in libs)
             {
@@ -158,6 +175,15 @@ internal static unsafe class FfmpegNative
     [DllImport(Format)]
     public static extern void avformat_close_input(IntPtr* s);
 
+    [DllImport(Format)]
+    public static extern IntPtr avio_alloc_context(IntPtr buffer, int bufferSize, int writeFlag, IntPtr opaque, IntPtr readPacket, IntPtr writePacket, IntPtr seek);
+
+    [DllImport(Format)]
+    public static extern void avio_context_free(IntPtr* s);
+
+    [DllImport(Format)]
+    public static extern IntPtr av_stream_get_side_data(IntPtr stream, int type, nuint* size);
+
     [DllImport(Codec)]
     public static extern uint avcodec_version();
 
@@ -223,6 +249,15 @@ internal static unsafe class FfmpegNative
 
     [DllImport(Util)]
     public static extern void av_channel_layout_default(IntPtr layout, int channels);
+
+    [DllImport(Util)]
+    public static extern IntPtr av_malloc(nuint size);
+
+    [DllImport(Util)]
+    public static extern void av_free(IntPtr ptr);
+
+    [DllImport(Util)]
+    public static extern double av_display_rotation_get(IntPtr matrix);
 
     [DllImport(Scale)]
     public static extern uint swscale_version();

@@ -3,7 +3,7 @@ using Overprint.Platform.Testing;
 using Overprint.TestSupport.Loopback;
 using Xunit;
 
-namespace Overprint.Platform.Tests.Media;
+namespace Overprint.Media.Ffmpeg.Tests;
 
 /// <summary>The player over real clips decoded by FFmpeg, from files and from a loopback server.</summary>
 public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
@@ -11,6 +11,7 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
     private static (TestWorld World, VideoPlayer Player) Rig(string? clip = null, string? url = null)
     {
         var tw = new TestWorld(0.04f);
+        tw.World.Services.Set<IVideoFrameSourceFactory>(FfmpegVideoSourceFactory.Shared);
         tw.World.Services.Set(new VideoDecodeOptions { OpenTimeout = TimeSpan.FromSeconds(2), ReadTimeout = TimeSpan.FromSeconds(1) });
         var player = tw.CreateObject("Video").AddComponent<VideoPlayer>();
         player.clip = clip ?? "";
@@ -21,7 +22,8 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
 
     /// <summary>
     /// The clips of <paramref name="root"/> over loopback HTTP: "/files/NAME" with byte ranges, "/half/NAME" that sends
-    /// the first half and then holds the connection silent, "/silent/..." that never answers, and 404 for the rest.
+    /// the first half and then holds the connection silent, "/whole/NAME" that ignores byte ranges and always sends the
+    /// whole file, "/silent/..." that never answers, and 404 for the rest.
     /// </summary>
     private static LoopbackHttpServer ServeClips(string root) => new((request, exchange) =>
     {
@@ -34,7 +36,8 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         }
 
         var half = path.StartsWith("/half/", StringComparison.Ordinal);
-        var name = half ? path["/half/".Length..] : path.StartsWith("/files/", StringComparison.Ordinal) ? path["/files/".Length..] : null;
+        var whole = path.StartsWith("/whole/", StringComparison.Ordinal);
+        var name = half ? path["/half/".Length..] : whole ? path["/whole/".Length..] : path.StartsWith("/files/", StringComparison.Ordinal) ? path["/files/".Length..] : null;
         var file = Path.Combine(root, name ?? "-");
         if (name is null || name.Contains('/', StringComparison.Ordinal) || !File.Exists(file))
         {
@@ -42,6 +45,11 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         }
 
         var bytes = File.ReadAllBytes(file);
+        if (whole)
+        {
+            return exchange.ReplyAsync(new LoopbackReply(200, bytes) { Headers = [new("Content-Type", "video/mp4")] });
+        }
+
         return exchange.ReplyAsync(LoopbackReply.Ranged(request, bytes, "video/mp4", silentFrom: half ? bytes.Length / 2 : null));
     });
 
@@ -99,6 +107,64 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         Assert.Equal((62L, 62L), (p.Frame, Shown(p)));
     }
 
+    [Theory]
+    [InlineData("count.mp4")]
+    [InlineData("count.webm")]
+    public void A_clip_held_in_memory_plays_and_seeks_as_its_file_does(string name)
+    {
+        string location = InMemoryClips.Add("Bundle/video/" + name, File.ReadAllBytes(clips.Path(name)));
+        var (tw, p) = Rig(location);
+        Prepared(tw, p);
+        Assert.Equal((64, 32, 100L), (p.Width, p.Height, p.FrameCount));
+        p.Play();
+        tw.Step(5);
+        Assert.Equal(5, Shown(p));
+        foreach (long target in new long[] { 80, 3, 99 })
+        {
+            p.SeekToFrame(target);
+            tw.Step();
+            Assert.Equal(target, Shown(p));
+        }
+        Assert.Empty(VideoLines(tw));
+    }
+
+    [Fact]
+    public void A_clip_in_memory_opens_nothing_else_and_broken_bytes_name_the_clip()
+    {
+        // A playlist would have the decoder open the file it names; from memory nothing may be opened.
+        string playlist = $"#EXTM3U\n#EXT-X-TARGETDURATION:4\n#EXTINF:4,\n{clips.Path("count.mp4")}\n#EXT-X-ENDLIST\n";
+        foreach (var (name, bytes) in new[] { ("list.m3u8", System.Text.Encoding.UTF8.GetBytes(playlist)), ("noise.mp4", File.ReadAllBytes(clips.Path("noise.mp4"))), ("empty.mp4", Array.Empty<byte>()) })
+        {
+            var (tw, p) = Rig(InMemoryClips.Add("Bundle/video/" + name, bytes));
+            p.Play();
+            tw.Step(10);
+            Assert.False(p.IsPrepared, name);
+            Assert.StartsWith($"Video \"{name}\" cannot be played: ", Assert.Single(VideoLines(tw)));
+        }
+    }
+
+    [Theory]
+    [InlineData("turn90.mp4", 32, 64)]
+    [InlineData("turn180.mp4", 64, 32)]
+    [InlineData("turn270.mp4", 32, 64)]
+    public void A_turned_clip_comes_out_upright_as_ffmpeg_itself_shows_it(string name, int width, int height)
+    {
+        var (tw, p) = Rig(clips.Path(name));
+        Prepared(tw, p);
+        byte[] expected = clips.AsFfmpegShowsIt(name);
+        var (w, h) = (width, height);
+        Assert.Equal(w * h * 4, expected.Length);
+        Assert.Equal((width, height), (p.Width, p.Height));
+        Assert.Equal((width, height), (p.Texture!.Width, p.Texture.Height));
+        // Which corners are white: one, and the same one ffmpeg shows.
+        bool[] corners = Corners(p.Texture.Pixels!, w, h);
+        Assert.Equal(Corners(expected, w, h), corners);
+        Assert.Single(corners, c => c);
+    }
+
+    private static bool[] Corners(byte[] rgba, int w, int h) =>
+        new[] { (2, 2), (w - 3, 2), (2, h - 3), (w - 3, h - 3) }.Select(c => rgba[((c.Item2 * w) + c.Item1) * 4] > 128).ToArray();
+
     [Fact]
     public void A_clip_played_to_its_end_stops_at_the_frame_count_or_loops()
     {
@@ -145,6 +211,37 @@ public class FfmpegDecodingTests(ClipFixture clips) : IClassFixture<ClipFixture>
         tw.StepUntil(() => p.IsPlaying, 50);
         tw.Step(3);
         Assert.Equal(3, Shown(p));
+        Assert.Empty(VideoLines(tw));
+    }
+
+    [Theory]
+    [InlineData("count.mp4")]
+    [InlineData("noisy.webm")]
+    public void An_address_on_a_server_without_byte_ranges_plays_through_seeks_and_loops(string name)
+    {
+        using var server = ServeClips(clips.Directory);
+        var (tw, p) = Rig(url: server.Url("/whole/" + name));
+        Prepared(tw, p);
+        p.Play();
+        for (int i = 1; i <= 10; i++)
+        {
+            tw.Step();
+            Assert.Equal(i, Shown(p));
+        }
+        foreach (long target in new long[] { 60, 20, 90 })
+        {
+            p.SeekToFrame(target);
+            tw.Step();
+            Assert.Equal(target, Shown(p));
+        }
+        p.isLooping = true;
+        int ends = 0;
+        p.LoopPointReached += _ => ends++;
+        tw.Step(15);
+        Assert.Equal(1, ends);
+        Assert.True(p.IsPlaying);
+        Assert.InRange(Shown(p), 1, 10);
+        Assert.Equal(p.Frame, Shown(p));
         Assert.Empty(VideoLines(tw));
     }
 

@@ -1,6 +1,6 @@
 using Overprint.Platform.Media;
 
-namespace Overprint.Platform.Tests.Media;
+namespace Overprint.Media.Ffmpeg.Tests;
 
 /// <summary>A sound device whose clock the test sets; it remembers the source so the test can pull the decoded sound.</summary>
 public sealed class ScriptedSoundOutput : IVideoAudioOutput

@@ -1,4 +1,6 @@
-namespace Overprint.Platform.Media.Ffmpeg;
+using Overprint.Platform.Media;
+
+namespace Overprint.Media.Ffmpeg;
 
 /// <summary>
 /// Decodes clips with Debian's FFmpeg 5.1 libraries (MP4 with H.264 and AAC, WebM with VP8/VP9 and Vorbis/Opus, and

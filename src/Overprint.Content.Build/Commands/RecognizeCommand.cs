@@ -64,7 +64,7 @@ public static class RecognizeCommand
         {
             if (!File.Exists(image))
             {
-                errors.WriteLine($"overprint recognize: {image}: no such file");
+                errors.WriteLine($"overprint recognize: {image}: there is no such file");
                 status = 1;
                 continue;
             }

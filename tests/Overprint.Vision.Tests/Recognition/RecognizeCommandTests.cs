@@ -33,7 +33,8 @@ public sealed class RecognizeCommandTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, hugeFile], output, errors);
+        var missingFile = Path.Combine(_folder, "missing.jpg");
+        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, hugeFile, missingFile], output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
@@ -42,6 +43,7 @@ public sealed class RecognizeCommandTests : IDisposable
         Assert.Equal($"{emptyFile}: none", lines[1]);
         Assert.Contains($"{textFile}: not a readable image", errors.ToString());
         Assert.True(errors.ToString().Contains($"{hugeFile}: 30000x30000 pixels, more than the 16,777,216 a picture may have", StringComparison.Ordinal), errors.ToString());
+        Assert.Contains($"{missingFile}: there is no such file", errors.ToString());
     }
 
     [Fact]

@@ -14,6 +14,13 @@ using Overprint.Platform.Testing;
 // The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
 // "--mb 1" or "--mb 50" take a smaller or a larger bundle; "--png" keeps its photo a PNG, as bundles were built before
 // textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
+// "--models" times loading the bench's model alone: deflated as bundles store it, against meshopt-compressed and stored.
+if (args.Contains("--models"))
+{
+    ModelLoads.Run();
+    return 0;
+}
+
 var mbit = Number("--mbit", 0);
 var Warmup = mbit > 0 ? 3 : 10;
 var Runs = mbit > 0 ? 20 : 60;

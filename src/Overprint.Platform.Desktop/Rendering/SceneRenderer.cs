@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Raylib_cs;
 using EngineColor = Overprint.Platform.Rendering.Color;
+using EngineMaterial = Overprint.Platform.Rendering.Material;
 using RayColor = Raylib_cs.Color;
 using UiImage = Overprint.Platform.UI.Image;
 
@@ -167,11 +169,11 @@ public sealed class SceneRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer { mesh: { } mesh } mr:
-                DrawMesh(meshes.Get(mesh, null, out var facing), facing, mr, mr.Transform.LocalToWorldMatrix);
+                DrawParts(meshes.Get(mesh, null, out var facing), facing, mr, mr.Transform.LocalToWorldMatrix);
                 break;
             case SkinnedMeshRenderer { mesh: { } } smr:
                 // The baked mesh is already posed in the renderer's space.
-                DrawMesh(meshes.Get(smr.BakeMeshInPlace(), smr, out var skinnedFacing), skinnedFacing, smr, smr.Transform.LocalToWorldMatrix);
+                DrawParts(meshes.Get(smr.BakeMeshInPlace(), smr, out var skinnedFacing), skinnedFacing, smr, smr.Transform.LocalToWorldMatrix);
                 break;
             case SpriteRenderer { sprite: { } sprite } sr:
                 DrawSprite(sprite, sr);
@@ -209,7 +211,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SkinnedMeshRenderer smr:
                 // A pose lives in its bones; skinned content is taken as changing every frame.
-                hash.Add(smr.bones.Length == 0 ? 0 : frames);
+                hash.Add(smr.bones.Length == 0 && (smr.mesh?.BlendShapes.Length ?? 0) == 0 ? 0 : frames);
                 break;
             case SpriteRenderer sr:
                 hash.Add(sr.color);
@@ -291,11 +293,27 @@ public sealed class SceneRenderer : IDisposable
         return new RayColor(r, g, b, a);
     }
 
+    // A mesh of several parts is see-through when any part's material is; the others are drawn with it, two-sided.
     private static bool IsTransparent(Renderer r) => r switch
     {
         SpriteRenderer or TextMesh => true,
+        MeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
+        SkinnedMeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
         _ => r.Material is { } m && m.Color.A < 0.999f,
     };
+
+    private static bool SeeThrough(EngineMaterial[] materials, int parts)
+    {
+        for (var i = 0; i < materials.Length && i < Math.Max(1, parts); i++)
+        {
+            if (materials[i] is { } m && m.Color.A < 0.999f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int NearToFar((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
     {
@@ -321,14 +339,21 @@ public sealed class SceneRenderer : IDisposable
         return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
     }
 
-    private unsafe void DrawMesh(Raylib_cs.Mesh? gpu, int facing, Renderer renderer, Matrix4x4 localToWorld)
+    // Each part in the material of its place in the list; parts past the list's end in its last material.
+    private void DrawParts(Raylib_cs.Mesh[] parts, int facing, Renderer renderer, Matrix4x4 localToWorld)
     {
-        if (gpu is not { } mesh)
+        var list = renderer.materials;
+        for (var p = 0; p < parts.Length; p++)
         {
-            return;
+            if (parts[p].VertexCount > 0)
+            {
+                DrawMesh(parts[p], facing, list.Length == 0 ? null : list[Math.Min(p, list.Length - 1)], localToWorld);
+            }
         }
+    }
 
-        var m = renderer.Material;
+    private unsafe void DrawMesh(Raylib_cs.Mesh mesh, int facing, EngineMaterial? m, Matrix4x4 localToWorld)
+    {
         var waiting = textures.Deferred;
         var texture = m?.Texture is { } t ? textures.Get(t) : null;
         if (texture is null && textures.Deferred > waiting)

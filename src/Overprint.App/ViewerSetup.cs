@@ -17,7 +17,7 @@ namespace Overprint.App;
 /// file in the data folder (and the analytics endpoint when one is set), the preferences, the bundle reader over
 /// the world's component types, the content addresses, the in-app browser, the system shell and the push service.
 /// </summary>
-public sealed class ViewerSetup : IDisposable
+internal sealed class ViewerSetup : IDisposable
 {
     public const string LogFileName = "overprint.log";
 

@@ -14,7 +14,7 @@ namespace Overprint.Content.Models;
 /// the texture file. The binary chunk keeps everything else it holds where it refers to it (compressed views too).
 /// <see cref="GlbTextures.Sources"/> reads those references back at load time.
 /// </summary>
-public static class GlbTextureConverter
+internal static class GlbTextureConverter
 {
     private const string Webp = "EXT_texture_webp";
 

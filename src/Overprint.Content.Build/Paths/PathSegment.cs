@@ -4,7 +4,7 @@ namespace Overprint.Content.Paths;
 /// What may stand as one segment of a served path and of a file name. Both the settings and the builder check
 /// their names here, so neither reaches into the other for it.
 /// </summary>
-public static class PathSegment
+internal static class PathSegment
 {
     /// <summary>
     /// Whether <paramref name="value"/> is a safe segment: these values come from settings and source folders,

@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Camera;
 /// makes the picture fall behind. A camera that sends nothing for <see cref="StallSeconds"/> of the viewer's clock
 /// reports it as its <see cref="Problem"/>, until frames come again.
 /// </summary>
-public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
+internal sealed class WebcamCameraSource : ICameraSource, ICameraHealth
 {
     /// <summary>Seconds without a frame after which the camera counts as stopped.</summary>
     public const double StallSeconds = 3;

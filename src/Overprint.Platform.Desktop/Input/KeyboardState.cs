@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Input;
 /// The keys the viewer reacts to, held either on the real keyboard or by a script, with the
 /// press edge of each frame.
 /// </summary>
-public sealed class KeyboardState
+internal sealed class KeyboardState
 {
     private readonly HashSet<KeyboardKey> scripted = [];
     private HashSet<KeyboardKey> down = [];

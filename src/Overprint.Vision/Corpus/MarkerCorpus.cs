@@ -9,7 +9,7 @@ namespace Overprint.Vision.Corpus;
 /// over clutter (shapes, text and marker-like squares whose cells mean nothing), then blurred, noised, lit
 /// unevenly and JPEG-compressed. The same seed always makes the same frame and truth.
 /// </summary>
-public sealed class MarkerCorpus
+internal sealed class MarkerCorpus
 {
     private readonly IReadOnlyList<Mat> pictures;
 

@@ -10,7 +10,7 @@ namespace Overprint.Vision.Corpus;
 /// background, and in half of them a photo that is not a print (a distractor) placed as a print would be. The
 /// same seed always makes the same frame and truth.
 /// </summary>
-public sealed class PhotoCorpus
+internal sealed class PhotoCorpus
 {
     private readonly IReadOnlyList<Mat> prints;
 

@@ -4,7 +4,7 @@ namespace Overprint.Vision.Tracking;
 /// The One-Euro low-pass filter over a vector of values: a cutoff that rises with the signal's speed, so a
 /// still pose stops jittering while a fast move is followed without lag.
 /// </summary>
-public sealed class OneEuroFilter
+internal sealed class OneEuroFilter
 {
     private readonly double[] value;
     private readonly double[] speed;

@@ -133,45 +133,160 @@ public static class DemoPadlock
         });
     }
 
-    /// <summary>What the print's code unlocks: a treasure chest heaped with gold.</summary>
+    /// <summary>
+    /// What the print's code unlocks: a banded treasure chest on a plinth, its barrel lid thrown open over a heap of
+    /// gold, coins and gems. The front (the lock plate) faces +Z, the print's foot.
+    /// </summary>
     public static ModelDescription Treasure()
     {
         var wood = new ModelMaterial("Wood", Rgb("#7a4a26"));
+        var darkWood = new ModelMaterial("DarkWood", Rgb("#4a2c15"));
         var gold = new ModelMaterial("Gold", Rgb("#f2c230"));
+        var iron = new ModelMaterial("Iron", Rgb("#3b3f46"));
+        var ink = new ModelMaterial("Keyhole", Rgb("#15171c"));
+        var velvet = new ModelMaterial("Velvet", Rgb("#8c1c2c"));
+        const float top = 1.46f, depth = 1.8f, width = 3f;
+        var hinge = new Vector3(0, top, -depth / 2);
+        var open = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.95f);
+        var keyhole = Parts(
+            (ModelMesh.Cylinder(0.07f, 0.07f, 0.04f, 16), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.07f, 0)),
+            (ModelMesh.Box(new Vector3(0.05f, 0.14f, 0.04f)), Matrix4x4.CreateTranslation(0, 0, 0.02f)));
         var root = new ModelNode("Treasure")
-            .Add(new ModelNode("Chest") { Translation = new Vector3(0, 0.7f, 0), Mesh = ModelMesh.Box(new Vector3(3f, 1.4f, 1.8f)), Material = wood })
-            .Add(new ModelNode("Band") { Translation = new Vector3(0, 0.75f, 0), Mesh = ModelMesh.Box(new Vector3(3.05f, 0.25f, 1.85f)), Material = gold })
+            .Add(new ModelNode("Plinth") { Mesh = Parts((ModelMesh.Box(new Vector3(width + 0.2f, 0.16f, depth + 0.2f)), At(0, 0.08f, 0))), Material = darkWood })
+            .Add(new ModelNode("Chest") { Mesh = Parts((ModelMesh.Box(new Vector3(width, 1.3f, depth)), At(0, 0.81f, 0))), Material = wood })
+            // Seams between the planks, a hair proud of the sides.
+            .Add(new ModelNode("Planks")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(width + 0.01f, 0.035f, depth + 0.01f)), At(0, 0.6f, 0)),
+                    (ModelMesh.Box(new Vector3(width + 0.01f, 0.035f, depth + 0.01f)), At(0, 1.03f, 0))),
+                Material = darkWood,
+            })
+            .Add(new ModelNode("Band")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(0.22f, 1.34f, depth + 0.06f)), At(-0.95f, 0.81f, 0)),
+                    (ModelMesh.Box(new Vector3(0.22f, 1.34f, depth + 0.06f)), At(0.95f, 0.81f, 0)),
+                    (ModelMesh.Box(new Vector3(width + 0.06f, 0.12f, depth + 0.06f)), At(0, top - 0.06f, 0))),
+                Material = gold,
+            })
+            .Add(new ModelNode("Corners")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(0.16f, 1.34f, 0.16f)), At(-width / 2, 0.81f, -depth / 2)),
+                    (ModelMesh.Box(new Vector3(0.16f, 1.34f, 0.16f)), At(width / 2, 0.81f, -depth / 2)),
+                    (ModelMesh.Box(new Vector3(0.16f, 1.34f, 0.16f)), At(-width / 2, 0.81f, depth / 2)),
+                    (ModelMesh.Box(new Vector3(0.16f, 1.34f, 0.16f)), At(width / 2, 0.81f, depth / 2))),
+                Material = iron,
+            })
+            .Add(new ModelNode("LockPlate") { Mesh = Parts((ModelMesh.Box(new Vector3(0.5f, 0.6f, 0.08f)), At(0, 1.1f, (depth / 2) + 0.04f))), Material = gold })
+            .Add(new ModelNode("Keyhole") { Translation = new Vector3(0, 1.06f, (depth / 2) + 0.08f), Mesh = keyhole, Material = ink })
+            .Add(new ModelNode("Heap") { Mesh = Parts((ModelMesh.Sphere(1f, 12, 24), Matrix4x4.CreateScale(1.35f, 0.32f, 0.78f) * At(0, top, 0))), Material = gold })
+            // The lid turns about its hinge at the back; its pieces share the hinge so they open together.
             .Add(new ModelNode("Lid")
             {
-                Translation = new Vector3(0, 1.4f, -0.9f),
-                Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.1f),
-                Mesh = ModelMesh.Box(new Vector3(3f, 0.3f, 1.8f)).Transformed(Matrix4x4.CreateTranslation(0, 0.15f, 0.9f)),
+                Translation = hinge,
+                Rotation = open,
+                Mesh = Parts((ModelMesh.HalfCylinder(depth / 2, width, 20), At(0, 0, depth / 2))),
                 Material = wood,
+            })
+            .Add(new ModelNode("LidBand")
+            {
+                Translation = hinge,
+                Rotation = open,
+                Mesh = Parts(
+                    (ModelMesh.HalfCylinder((depth / 2) + 0.03f, 0.22f, 20), At(-0.95f, 0, depth / 2)),
+                    (ModelMesh.HalfCylinder((depth / 2) + 0.03f, 0.22f, 20), At(0.95f, 0, depth / 2)),
+                    (ModelMesh.Box(new Vector3(width + 0.06f, 0.1f, depth + 0.06f)), At(0, 0.05f, depth / 2)),
+                    (ModelMesh.Box(new Vector3(0.3f, 0.34f, 0.06f)), At(0, -0.12f, depth + 0.04f))),
+                Material = gold,
+            })
+            .Add(new ModelNode("LidLining")
+            {
+                Translation = hinge,
+                Rotation = open,
+                Mesh = Parts((ModelMesh.Box(new Vector3(width - 0.3f, 0.02f, depth - 0.3f)), At(0, -0.01f, depth / 2))),
+                Material = velvet,
             });
         for (var i = 0; i < 7; i++)
         {
+            // Scattered over the heap, each tipped its own way.
+            var tilt = Matrix4x4.CreateRotationX(0.35f * ((i % 3) - 1)) * Matrix4x4.CreateRotationZ(0.3f * ((i % 2 == 0) ? 1 : -1));
             root.Add(new ModelNode("Coin" + i)
             {
-                Translation = new Vector3(-1.1f + (i * 0.37f), 1.42f + (0.12f * (i % 3)), -0.3f + (0.25f * (i % 2))),
-                Mesh = ModelMesh.Cylinder(0.3f, 0.3f, 0.08f, 16),
+                Translation = new Vector3(-1.0f + (i * 0.33f), top + 0.2f + (0.07f * (i % 3)), -0.28f + (0.28f * (i % 3))),
+                Mesh = ModelMesh.Cylinder(0.22f, 0.22f, 0.06f, 20).Transformed(tilt),
                 Material = gold,
             });
         }
 
+        root.Add(new ModelNode("GemRed") { Translation = new Vector3(0.55f, top + 0.28f, 0.15f), Mesh = ModelMesh.Sphere(0.14f, 8, 12), Material = new ModelMaterial("Ruby", Rgb("#d7263d")) });
+        root.Add(new ModelNode("GemGreen") { Translation = new Vector3(-0.45f, top + 0.26f, -0.2f), Mesh = ModelMesh.Sphere(0.13f, 8, 12), Material = new ModelMaterial("Emerald", Rgb("#2ec27e")) });
         return new ModelDescription([root], []);
     }
 
-    /// <summary>What the VuMark's code unlocks: a gift box with a bow.</summary>
+    /// <summary>What the VuMark's code unlocks: a wrapped gift box, its overhanging lid tied with a ribbon and a bow.</summary>
     public static ModelDescription Surprise()
     {
         var paper = new ModelMaterial("Paper", Rgb("#7b3fc4"));
+        var lidPaper = new ModelMaterial("LidPaper", Rgb("#9152dc"));
         var ribbon = new ModelMaterial("Ribbon", Rgb("#ffd166"));
+        const float body = 1.7f, lidBottom = 1.62f, lidHeight = 0.38f, strip = 0.32f;
+        const float lidTop = lidBottom + lidHeight;
+        // A ribbon loop: a flattened ring stood on edge, wide as the ribbon.
+        ModelMesh Loop(float side) => ModelMesh.Torus(0.3f, 0.05f, 24, 8).Transformed(
+            Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateScale(1.3f, 0.85f, 3.2f)
+            * Matrix4x4.CreateRotationZ(side * 0.45f) * At(side * 0.42f, lidTop + 0.26f, 0));
+        ModelMesh Tail(float side) => ModelMesh.Box(new Vector3(0.2f, 0.03f, 0.75f)).Transformed(
+            Matrix4x4.CreateTranslation(0, 0, 0.375f) * Matrix4x4.CreateRotationY(side * 0.45f) * At(side * 0.05f, lidTop + 0.04f, 0.05f));
         var root = new ModelNode("Surprise")
-            .Add(new ModelNode("Box") { Translation = new Vector3(0, 1f, 0), Mesh = ModelMesh.Box(new Vector3(2f, 2f, 2f)), Material = paper })
-            .Add(new ModelNode("RibbonX") { Translation = new Vector3(0, 1f, 0), Mesh = ModelMesh.Box(new Vector3(2.05f, 2.05f, 0.35f)), Material = ribbon })
-            .Add(new ModelNode("RibbonZ") { Translation = new Vector3(0, 1f, 0), Mesh = ModelMesh.Box(new Vector3(0.35f, 2.05f, 2.05f)), Material = ribbon })
-            .Add(new ModelNode("Bow") { Translation = new Vector3(0, 2.25f, 0), Mesh = ModelMesh.Sphere(0.35f, 8, 12), Material = ribbon });
+            .Add(new ModelNode("Box") { Mesh = Parts((ModelMesh.Box(new Vector3(2f, body, 2f)), At(0, body / 2, 0))), Material = paper })
+            // The lid overhangs the box, with a raised panel on top.
+            .Add(new ModelNode("Lid")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(2.16f, lidHeight, 2.16f)), At(0, lidBottom + (lidHeight / 2), 0)),
+                    (ModelMesh.Box(new Vector3(1.96f, 0.05f, 1.96f)), At(0, lidTop + 0.02f, 0))),
+                Material = lidPaper,
+            })
+            .Add(new ModelNode("RibbonX")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(2.03f, body - 0.02f, strip)), At(0, body / 2, 0)),
+                    (ModelMesh.Box(new Vector3(2.19f, lidHeight + 0.1f, strip)), At(0, lidBottom + ((lidHeight + 0.1f) / 2) - 0.02f, 0))),
+                Material = ribbon,
+            })
+            .Add(new ModelNode("RibbonZ")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Box(new Vector3(strip, body - 0.02f, 2.03f)), At(0, body / 2, 0)),
+                    (ModelMesh.Box(new Vector3(strip, lidHeight + 0.1f, 2.19f)), At(0, lidBottom + ((lidHeight + 0.1f) / 2) - 0.02f, 0))),
+                Material = ribbon,
+            })
+            .Add(new ModelNode("Bow")
+            {
+                Mesh = Parts(
+                    (ModelMesh.Sphere(0.17f, 8, 12), Matrix4x4.CreateScale(1.1f, 0.8f, 1.1f) * At(0, lidTop + 0.14f, 0)),
+                    (Loop(-1), Matrix4x4.Identity),
+                    (Loop(1), Matrix4x4.Identity),
+                    (Tail(-1), Matrix4x4.Identity),
+                    (Tail(1), Matrix4x4.Identity)),
+                Material = ribbon,
+            });
         return new ModelDescription([root], []);
+    }
+
+    private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+
+    private static ModelMesh Parts(params (ModelMesh Mesh, Matrix4x4 At)[] parts)
+    {
+        var mesh = new ModelMesh();
+        foreach (var (part, at) in parts)
+        {
+            mesh.Append(part, at);
+        }
+
+        return mesh;
     }
 
     /// <summary>The root template of an unlocked bundle: the model's nodes with a light.</summary>
@@ -192,10 +307,11 @@ public static class DemoPadlock
             {
                 w.WriteStartObject();
                 w.WriteString("name", node.Name);
-                TemplateJson.Vector(w, "position", [node.Translation.X, node.Translation.Y, node.Translation.Z]);
+                // The importer mirrors the model's Z into the engine's left-handed frame; the nodes' places follow it.
+                TemplateJson.Vector(w, "position", [node.Translation.X, node.Translation.Y, -node.Translation.Z]);
                 if (node.Rotation != Quaternion.Identity)
                 {
-                    TemplateJson.Vector(w, "rotation", [node.Rotation.X, node.Rotation.Y, node.Rotation.Z, node.Rotation.W]);
+                    TemplateJson.Vector(w, "rotation", [-node.Rotation.X, -node.Rotation.Y, node.Rotation.Z, node.Rotation.W]);
                 }
 
                 var file = $"models/{model.Roots[0].Name.ToLowerInvariant()}.glb#{node.Name}";
@@ -337,7 +453,7 @@ public static class DemoPadlock
         yield return new($"{imageTargets}/{VaultPoster}/assets/models/keypad.glb", keypad);
         yield return new($"{imageTargets}/{VaultPoster}/templates/{VaultPoster}.json", LockedTemplate(VaultPoster, "imageTarget", VaultCode, VaultTreasure, 1f));
         yield return new($"{imageTargets}/{VaultTreasure}/assets/models/treasure.glb", GlbWriter.Write(Treasure()));
-        yield return new($"{imageTargets}/{VaultTreasure}/templates/{VaultTreasure}.json", UnlockedTemplate(VaultTreasure, Treasure(), 0.12f));
+        yield return new($"{imageTargets}/{VaultTreasure}/templates/{VaultTreasure}.json", UnlockedTemplate(VaultTreasure, Treasure(), 0.1f));
         yield return new($"{vuMarks}/{LockedBox}/assets/models/keypad.glb", keypad);
         yield return new($"{vuMarks}/{LockedBox}/templates/{LockedBox}.json", LockedTemplate(LockedBox, "vuMark", BoxCode, BoxSurprise, 0.9f));
         yield return new($"{vuMarks}/{BoxSurprise}/assets/models/surprise.glb", GlbWriter.Write(Surprise()));

@@ -104,6 +104,99 @@ public sealed class ModelMesh
         return mesh;
     }
 
+    /// <summary>
+    /// Half a cylinder lying along X (a barrel lid or an arch): flat face down at y=0, the curve over it, capped at
+    /// both ends.
+    /// </summary>
+    public static ModelMesh HalfCylinder(float radius, float length, int segments)
+    {
+        var mesh = new ModelMesh();
+        var x = length / 2;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i / (float)segments * MathF.PI;
+            var n = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+            mesh.Positions.Add(new Vector3(-x, 0, 0) + (n * radius));
+            mesh.Positions.Add(new Vector3(x, 0, 0) + (n * radius));
+            mesh.Normals.Add(n);
+            mesh.Normals.Add(n);
+            mesh.Uvs.Add(new Vector2(0, i / (float)segments));
+            mesh.Uvs.Add(new Vector2(1, i / (float)segments));
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var b = i * 2;
+            mesh.Indices.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
+        }
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var centre = mesh.Positions.Count;
+            var normal = new Vector3(side, 0, 0);
+            mesh.Positions.Add(new Vector3(side * x, 0, 0));
+            mesh.Normals.Add(normal);
+            mesh.Uvs.Add(new Vector2(0.5f, 1));
+            for (var i = 0; i <= segments; i++)
+            {
+                var a = i / (float)segments * MathF.PI;
+                mesh.Positions.Add(new Vector3(side * x, MathF.Sin(a) * radius, MathF.Cos(a) * radius));
+                mesh.Normals.Add(normal);
+                mesh.Uvs.Add(new Vector2(0.5f + (MathF.Cos(a) / 2), 1 - MathF.Sin(a)));
+            }
+
+            for (var i = 0; i < segments; i++)
+            {
+                var a = centre + 1 + i;
+                mesh.Indices.AddRange(side > 0 ? [centre, a + 1, a] : [centre, a, a + 1]);
+            }
+        }
+
+        var floor = mesh.Positions.Count;
+        Vector3[] corners = [new(-x, 0, -radius), new(x, 0, -radius), new(x, 0, radius), new(-x, 0, radius)];
+        foreach (var c in corners)
+        {
+            mesh.Positions.Add(c);
+            mesh.Normals.Add(-Vector3.UnitY);
+            mesh.Uvs.Add(new Vector2((c.X / length) + 0.5f, (c.Z / (2 * radius)) + 0.5f));
+        }
+
+        mesh.Indices.AddRange([floor, floor + 1, floor + 2, floor, floor + 2, floor + 3]);
+        return mesh;
+    }
+
+    /// <summary>A ring around +Y centred on the origin: <paramref name="major"/> to the tube's centre, <paramref name="minor"/> its radius.</summary>
+    public static ModelMesh Torus(float major, float minor, int segments, int sides)
+    {
+        var mesh = new ModelMesh();
+        for (var s = 0; s <= segments; s++)
+        {
+            var a = s / (float)segments * MathF.Tau;
+            var round = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            for (var t = 0; t <= sides; t++)
+            {
+                var b = t / (float)sides * MathF.Tau;
+                var n = (round * MathF.Cos(b)) + new Vector3(0, MathF.Sin(b), 0);
+                mesh.Positions.Add((round * major) + (n * minor));
+                mesh.Normals.Add(n);
+                mesh.Uvs.Add(new Vector2(s / (float)segments, t / (float)sides));
+            }
+        }
+
+        var row = sides + 1;
+        for (var s = 0; s < segments; s++)
+        {
+            for (var t = 0; t < sides; t++)
+            {
+                var a = (s * row) + t;
+                var b = a + row;
+                mesh.Indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        }
+
+        return mesh;
+    }
+
     /// <summary>A copy moved by <paramref name="transform"/> (normals follow).</summary>
     public ModelMesh Transformed(Matrix4x4 transform)
     {

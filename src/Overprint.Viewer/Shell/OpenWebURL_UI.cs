@@ -40,7 +40,10 @@ public sealed class OpenWebURL_UI : Component
         World.Analytics.LogEvent("UI_BUTTON_PRESSED", new Dictionary<string, string> { ["UIButtonWebPage"] = pageURL });
     }
 
-    /// <summary>Opens the local file <paramref name="pageURL"/> in the in-app browser unless it is already open.</summary>
+    /// <summary>
+    /// Opens the local file <paramref name="pageURL"/> in the in-app browser unless it is already open. A plain name
+    /// ("about.html") is one of the pages the app ships; a name it does not ship is refused on screen and in the log.
+    /// </summary>
     public void LoadLocalWebpage(string pageURL)
     {
         if (!CanOpenInApp(pageURL, out var browser))
@@ -48,8 +51,16 @@ public sealed class OpenWebURL_UI : Component
             return;
         }
 
+        var path = Path.IsPathRooted(pageURL) ? pageURL : AppPages.Extract(World.Paths.Pages, pageURL);
+        if (path is null)
+        {
+            World.Log.Warning($"Not opening the page \"{pageURL}\": it is not one of the app's pages.");
+            World.Services.Get<UnopenedPages>()?.Report(pageURL, "it is not one of the pages this app comes with");
+            return;
+        }
+
         World.Log.Info("Opening Local Page");
-        browser.OpenFile(pageURL, setDisplayOptions);
+        browser.OpenFile(path, setDisplayOptions);
     }
 
     /// <summary>Hands <paramref name="pageUrl"/> to the system's own handler, outside the app.</summary>

@@ -96,6 +96,28 @@ public sealed class ViewerScenesTests
         Assert.Equal(ViewerScenes.Scanning, t.World.Scenes.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(DeviceOrientation.LandscapeLeft, "LandscapePanel")]
+    [InlineData(DeviceOrientation.Portrait, "PortraitPanel")]
+    public void The_about_pages_button_opens_the_page_the_app_ships(DeviceOrientation orientation, string panel)
+    {
+        var browser = new RecordingBrowser();
+        t.World.Services.Set<IInAppBrowser>(browser);
+        t.Input.Orientation = orientation;
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step(2);
+        Click("AcknowledgeButton");
+        Named(panel).FindChild("Pages/PageDots/PageDot3")!.GetComponent<Button>()!.Click();
+        t.Step();
+
+        Named(panel).FindChild("Pages/Page3/AboutPageButton")!.GetComponent<Button>()!.Click();
+
+        var opened = Assert.Single(browser.Calls);
+        Assert.EndsWith(Path.DirectorySeparatorChar + "about.html", opened, StringComparison.Ordinal);
+        Assert.Contains("About Overprint", File.ReadAllText(opened["OpenFile ".Length..]), StringComparison.Ordinal);
+        Assert.Contains("Opening Local Page", t.LogTexts);
+    }
+
     // The page numbers turn straight to their page; the notifications note follows the layout shown.
     [Theory]
     [InlineData(DeviceOrientation.LandscapeLeft, "LandscapePanel")]

@@ -1,5 +1,6 @@
 using Overprint.Platform.Services;
 using Overprint.Platform.Testing;
+using Overprint.Platform.Web;
 using Overprint.Viewer.Shell;
 using Xunit;
 
@@ -69,6 +70,34 @@ public sealed class OpenWebURL_UITests
         Assert.Equal("Close", browser.LastOptions!.BackButtonText);
         Assert.Empty(PageEvents());
         Assert.Contains("Opening Local Page", t.LogTexts);
+    }
+
+    // A plain name is one of the app's own pages: written out under the pages directory and opened from there; any
+    // other name, one that would climb out of it included, is refused on the page card and in the log.
+    [Fact]
+    public void A_page_the_app_ships_opens_from_the_pages_directory_and_other_names_are_refused_on_screen()
+    {
+        var unopened = new UnopenedPages();
+        t.World.Services.Set(unopened);
+
+        web.LoadLocalWebpage("about.html");
+
+        var opened = Assert.Single(browser.Calls);
+        var path = opened["OpenFile ".Length..];
+        Assert.True(LocalPages.Contains(t.World.Paths.Pages, path), path);
+        Assert.Contains("<title>About Overprint</title>", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.Equal(0, unopened.Count);
+        browser.IsOpen = false;
+
+        foreach (var name in new[] { "missing.html", "../about.html", "pages/about.html" })
+        {
+            web.LoadLocalWebpage(name);
+            Assert.Equal(name, unopened.Address);
+            Assert.Contains($"Not opening the page \"{name}\": it is not one of the app's pages.", t.LogTexts);
+        }
+
+        Assert.Single(browser.Calls);
+        Assert.Equal(3, unopened.Count);
     }
 
     [Fact]

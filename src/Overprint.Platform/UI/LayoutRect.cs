@@ -27,6 +27,18 @@ public sealed class LayoutRect : Component
     /// <summary>Size added to the span between the anchors, in canvas units.</summary>
     public Vector2 sizeDelta = new(100f, 100f);
 
+    /// <summary>
+    /// Widgets of the same canvas this one must not cover: while one of them shows and the two would overlap, this
+    /// rectangle rises to sit <see cref="clearance"/> above it, so a corner card can share the bottom with cards that
+    /// come and go.
+    /// </summary>
+    public LayoutRect?[] clearOf = [];
+
+    /// <summary>The gap kept above a widget of <see cref="clearOf"/>, in canvas units.</summary>
+    public float clearance = 14f;
+
+    private bool placing;
+
     /// <summary>The canvas this widget belongs to (nearest one above, or on this object), or null.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
@@ -39,7 +51,49 @@ public sealed class LayoutRect : Component
         Vector2 size = a1 - a0 + sizeDelta;
         Vector2 pivotPoint = a0 + ((a1 - a0) * pivot) + anchoredPosition;
         Vector2 min = pivotPoint - (size * pivot);
-        return new Rect(min.X, min.Y, size.X, size.Y);
+        return Clear(new Rect(min.X, min.Y, size.X, size.Y));
+    }
+
+    private Rect Clear(Rect rect)
+    {
+        if (clearOf.Length == 0 || placing)
+        {
+            return rect;
+        }
+
+        // Widgets that clear each other would otherwise ask each other for their place without end.
+        placing = true;
+        try
+        {
+            // Rising above one may bring it over another, so look again until none is covered.
+            for (int pass = 0; pass <= clearOf.Length; pass++)
+            {
+                bool moved = false;
+                foreach (LayoutRect? other in clearOf)
+                {
+                    if (other is null || other == this || !other.SceneObject.ActiveInHierarchy)
+                    {
+                        continue;
+                    }
+                    Rect o = other.CanvasRect();
+                    bool overlaps = rect.X < o.X + o.Width && o.X < rect.X + rect.Width && rect.Y < o.Y + o.Height && o.Y < rect.Y + rect.Height;
+                    if (overlaps)
+                    {
+                        rect = new Rect(rect.X, o.Y + o.Height + clearance, rect.Width, rect.Height);
+                        moved = true;
+                    }
+                }
+                if (!moved)
+                {
+                    break;
+                }
+            }
+            return rect;
+        }
+        finally
+        {
+            placing = false;
+        }
     }
 
     /// <summary>The rectangle on the screen in pixels, origin top left.</summary>

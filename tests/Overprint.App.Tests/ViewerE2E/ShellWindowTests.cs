@@ -140,12 +140,12 @@ public sealed class ShellWindowTests : IClassFixture<DemoSite>, IDisposable
         using var button = new Screenshot(session.File("help-button.png"));
         using var open = new Screenshot(session.File("help-open.png"));
         using var gone = new Screenshot(session.File("help-gone.png"));
-        Assert.True(button.Share(Amber, 15, 468, 21, 590, 25) > 0.9, "no version warning");
+        Assert.True(button.Share(Amber, 15, 650, 21, 770, 25) > 0.9, "no version warning");
         Assert.True(button.Share(Teal, 1210, 100, 1260, 155, 30) > 0.5, "no help button");
         Assert.True(open.Share(Teal, 807, 180, 813, 460, 25) > 0.9, "no help panel");
         Assert.True(open.Share(c => c.R > 150 && c.G > 150 && c.B > 150, 830, 236, 1230, 300) > 0.02, "the help panel has no text");
         Assert.True(gone.Share(Teal, 1210, 100, 1260, 155, 30) < 0.05, "the help button stayed");
-        Assert.True(gone.Share(Amber, 15, 468, 21, 590, 25) < 0.05, "the version warning stayed");
+        Assert.True(gone.Share(Amber, 15, 650, 21, 770, 25) < 0.05, "the version warning stayed");
     }
 
     // One trouble, one card: the start's card names the address, so the network check's own notice is left out.

@@ -64,6 +64,32 @@ public class WidgetTests
         return r;
     }
 
+    // A corner card shares the bottom with cards that come and go: it keeps its corner while none of them covers it
+    // and rises above each that shows where it would lie, also when rising brings it over the next one.
+    [Theory]
+    [InlineData(false, false, 10f)]
+    [InlineData(true, false, 134f)]
+    [InlineData(false, true, 10f)]
+    [InlineData(true, true, 254f)]
+    public void A_rect_rises_above_the_showing_widgets_it_must_clear(bool lowShown, bool highShown, float bottom)
+    {
+        (TestWorld tw, SceneObject canvas) = CanvasWorld();
+        SceneObject low = tw.CreateObject("Low", canvas);
+        Rect(low, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(400, 100), new Vector2(0.5f, 0));
+        SceneObject high = tw.CreateObject("High", canvas);
+        Rect(high, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(400, 100), new Vector2(0.5f, 0));
+        SceneObject corner = tw.CreateObject("Corner", canvas);
+        LayoutRect card = Rect(corner, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(300, 100), Vector2.Zero);
+        card.clearOf = [high.GetComponent<LayoutRect>(), low.GetComponent<LayoutRect>(), null];
+        // Clearing each other must not ask each other for their place without end.
+        high.GetComponent<LayoutRect>()!.clearOf = [card];
+        low.SetActive(lowShown);
+        high.SetActive(highShown);
+
+        Assert.Equal(new Rect(10, bottom, 300, 100), card.CanvasRect());
+        Assert.Equal(new Rect(20, 1200 - ((bottom + 100) * 2), 600, 200), card.ScreenRect(tw.World));
+    }
+
     [Fact]
     public void Layout_rect_maps_anchors_pivot_and_nesting_to_top_left_pixels()
     {

@@ -45,6 +45,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private FontLibrary? fonts;
     private DeskBackdrop? backdrop;
     private SceneRenderer? sceneRenderer;
+    private ContactShadows? contactShadows;
     private readonly List<KeyboardKey> pressedKeys = [];
     private OverlayRenderer? overlayRenderer;
     private VideoPlaneRenderer? videoPlanes;
@@ -573,7 +574,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
 
             videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
-            ContactShadows.Draw(world, view, projection);
+            contactShadows!.Draw(world, view, projection);
             sceneRenderer.DrawCollected();
             videoPlanes.Draw(world, width, height, VideoRenderMode.CameraNearPlane);
             overlayRenderer.DrawCollected();
@@ -669,12 +670,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private void OpenDrawing()
     {
         sceneRenderer = new SceneRenderer(fonts!) { Skip = o => o.Name == "BackgroundPlane" };
+        contactShadows = new ContactShadows();
         overlayRenderer = new OverlayRenderer(fonts!, sceneRenderer.Textures);
         videoPlanes = new VideoPlaneRenderer(sceneRenderer.Textures);
         world.Input.Source = input;
     }
 
-    private void DisposeDrawing() => sceneRenderer?.Dispose();
+    private void DisposeDrawing()
+    {
+        sceneRenderer?.Dispose();
+        contactShadows?.Dispose();
+    }
 
     // The desk is the camera image: shown while the scene's backdrop object is active, or, in a scene
     // without one, while it has an AR camera.

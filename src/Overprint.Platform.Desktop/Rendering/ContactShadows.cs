@@ -3,6 +3,9 @@ using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Overprint.Platform.Desktop.Rendering;
 
@@ -10,7 +13,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Soft dark patches on a tracked target's surface under the content that stands on it, so placed content looks
 /// set down on the print rather than pasted over it. Drawn before the scene's meshes, which then cover them.
 /// </summary>
-public static class ContactShadows
+public sealed class ContactShadows : IDisposable
 {
     /// <summary>How high above the surface, in target widths, a renderer's lowest point may be and still cast one.</summary>
     public const float ReachHeight = 0.12f;
@@ -25,12 +28,20 @@ public static class ContactShadows
     private static List<Trackable>? scratchTargets;
     [ThreadStatic]
     private static List<Renderer>? scratchRenderers;
-    [ThreadStatic]
-    private static List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)>? drawn;
 
     // The solid core and the fading rim, in footprint half widths.
     private const float Core = 0.9f;
     private const float Fade = 1.35f;
+
+    // Three triangles a segment: one in the core, two in the fading rim.
+    private const int VerticesPerDisc = Segments * 9;
+
+    private static readonly (float Sin, float Cos)[] Ring = Enumerable.Range(0, Segments).Select(i => MathF.SinCos(i * 2 * MathF.PI / Segments)).ToArray();
+
+    private readonly List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> drawn = [];
+    private Mesh mesh;
+    private Material material;
+    private int capacity;
 
     /// <summary>The shadow ellipses of <paramref name="world"/>'s active targets: centre on the surface, the two half axes, darkness.</summary>
     public static IReadOnlyList<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> Find(World world)
@@ -90,66 +101,108 @@ public static class ContactShadows
         renderers.Clear();
     }
 
-    public static void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>
+    /// Draws the shadows of <paramref name="world"/>'s active targets. Every disc goes into one vertex buffer kept from frame
+    /// to frame and drawn in one call, rather than vertex by vertex through immediate calls (a few hundred native calls
+    /// a shadow each frame).
+    /// </summary>
+    public unsafe void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
     {
-        var shadows = drawn ??= [];
+        var shadows = drawn;
         Find(world, shadows);
         if (shadows.Count == 0)
         {
             return;
         }
 
+        var count = shadows.Count * VerticesPerDisc;
+        if (count > capacity)
+        {
+            Grow(count);
+        }
+
+        var positions = mesh.VerticesAs<Vector3>();
+        var colors = mesh.ColorsAs<Color>();
+        var at = 0;
+        Span<Vector3> inner = stackalloc Vector3[Segments + 1];
+        Span<Vector3> outer = stackalloc Vector3[Segments + 1];
+        foreach (var (center, a, b, darkness) in shadows)
+        {
+            var alpha = (byte)(255 * Math.Clamp(darkness, 0, 1));
+            var dark = new Color((byte)0, (byte)0, (byte)0, alpha);
+            var clear = new Color((byte)0, (byte)0, (byte)0, (byte)0);
+            var c = GlSpace.ToGl(center);
+            for (var i = 0; i <= Segments; i++)
+            {
+                var (sin, cos) = Ring[i % Segments];
+                inner[i] = GlSpace.ToGl(center + (a * cos + b * sin) * Core);
+                outer[i] = GlSpace.ToGl(center + (a * cos + b * sin) * Fade);
+            }
+
+            for (var i = 0; i < Segments; i++)
+            {
+                // Dark out to the footprint's edge, then fading to nothing a little past it.
+                Put(positions, colors, ref at, c, dark, inner[i], dark, inner[i + 1], dark);
+                Put(positions, colors, ref at, inner[i], dark, outer[i], clear, outer[i + 1], clear);
+                Put(positions, colors, ref at, inner[i], dark, outer[i + 1], clear, inner[i + 1], dark);
+            }
+        }
+
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, count * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * sizeof(Color), 0);
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlSpace.ForRaylib(projection));
         Rlgl.SetMatrixModelView(GlSpace.ForRaylib(view));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var (center, a, b, darkness) in shadows)
-        {
-            var alpha = (byte)(255 * Math.Clamp(darkness, 0, 1));
-            for (var i = 0; i < Segments; i++)
-            {
-                // Dark out to the footprint's edge, then fading to nothing a little past it.
-                var inner0 = Edge(center, a * Core, b * Core, i);
-                var inner1 = Edge(center, a * Core, b * Core, i + 1);
-                var outer0 = Edge(center, a * Fade, b * Fade, i);
-                var outer1 = Edge(center, a * Fade, b * Fade, i + 1);
-                Vertex(center, alpha);
-                Vertex(inner0, alpha);
-                Vertex(inner1, alpha);
-                Vertex(inner0, alpha);
-                Vertex(outer0, 0);
-                Vertex(outer1, 0);
-                Vertex(inner0, alpha);
-                Vertex(outer1, 0);
-                Vertex(inner1, alpha);
-            }
-        }
-
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        var used = mesh;
+        used.VertexCount = count;
+        used.TriangleCount = count / 3;
+        Raylib.DrawMesh(used, material, Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        if (capacity > 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadMaterial(material);
+        }
+
+        capacity = 0;
+    }
+
+    private static void Put(Span<Vector3> positions, Span<Color> colors, ref int at, Vector3 p0, Color c0, Vector3 p1, Color c1, Vector3 p2, Color c2)
+    {
+        positions[at] = p0;
+        colors[at++] = c0;
+        positions[at] = p1;
+        colors[at++] = c1;
+        positions[at] = p2;
+        colors[at++] = c2;
+    }
+
+    // Room for at least this many vertices (twice what was there, so growing stays rare); texture coordinates are
+    // the default texture's middle throughout and never change.
+    private unsafe void Grow(int vertices)
+    {
+        Dispose();
+        var size = Math.Max(vertices, VerticesPerDisc * 16);
+        size = Math.Max(size, capacity * 2);
+        mesh = new Mesh(size, size / 3);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        uv.Fill(new Vector2(0.5f, 0.5f));
+        Raylib.UploadMesh(ref mesh, dynamic: true);
+        material = Raylib.LoadMaterialDefault();
+        capacity = size;
     }
 
     // How far a box of these half extents reaches along a unit direction.
     private static float Spread(Vector3 extents, Vector3 direction) =>
         MathF.Abs(extents.X * direction.X) + MathF.Abs(extents.Y * direction.Y) + MathF.Abs(extents.Z * direction.Z);
-
-    private static Vector3 Edge(Vector3 center, Vector3 a, Vector3 b, int i)
-    {
-        var angle = i * 2 * MathF.PI / Segments;
-        return center + a * MathF.Cos(angle) + b * MathF.Sin(angle);
-    }
-
-    private static void Vertex(Vector3 p, byte alpha)
-    {
-        var gl = GlSpace.ToGl(p);
-        Rlgl.Color4ub(0, 0, 0, alpha);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Vertex3f(gl.X, gl.Y, gl.Z);
-    }
 }

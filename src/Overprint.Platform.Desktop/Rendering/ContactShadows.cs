@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
@@ -21,7 +22,8 @@ public sealed class ContactShadows : IDisposable
     /// <summary>Darkness of a shadow under a renderer that touches the surface (0 to 1).</summary>
     public const float Darkness = 0.45f;
 
-    private const int Segments = 28;
+    // An octagon just round the fading rim; the shader makes it round, so a shadow costs eight triangles.
+    private const int Segments = 8;
 
     // Reused from frame to frame by the thread that draws (tests may look from others).
     [ThreadStatic]
@@ -33,14 +35,47 @@ public sealed class ContactShadows : IDisposable
     private const float Core = 0.9f;
     private const float Fade = 1.35f;
 
-    // Three triangles a segment: one in the core, two in the fading rim.
-    private const int VerticesPerDisc = Segments * 9;
+    private const int VerticesPerDisc = Segments * 3;
 
-    private static readonly (float Sin, float Cos)[] Ring = Enumerable.Range(0, Segments).Select(i => MathF.SinCos(i * 2 * MathF.PI / Segments)).ToArray();
+    // Corners of the octagon in footprint half widths, as the shader reads them.
+    private static readonly Vector2[] Ring = Enumerable.Range(0, Segments + 1)
+        .Select(i => MathF.SinCos(i * 2 * MathF.PI / Segments))
+        .Select(sc => new Vector2(sc.Cos, sc.Sin) * (Fade / MathF.Cos(MathF.PI / Segments)))
+        .ToArray();
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 footprint;
+        out float darkness;
+        void main()
+        {
+            footprint = vertexTexCoord;
+            darkness = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Dark out to the footprint's edge, then fading to nothing a little past it.
+    private static readonly string FragmentShader = string.Create(CultureInfo.InvariantCulture, $$"""
+        #version 330
+        in vec2 footprint;
+        in float darkness;
+        out vec4 finalColor;
+        void main()
+        {
+            float fade = clamp(({{Fade:0.0###}} - length(footprint)) / {{Fade - Core:0.0###}}, 0.0, 1.0);
+            finalColor = vec4(0.0, 0.0, 0.0, darkness * fade);
+        }
+        """);
 
     private readonly List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> drawn = [];
     private Mesh mesh;
     private Material material;
+    private Shader shader;
     private int capacity;
 
     /// <summary>The shadow ellipses of <paramref name="world"/>'s active targets: centre on the surface, the two half axes, darkness.</summary>
@@ -124,27 +159,23 @@ public sealed class ContactShadows : IDisposable
         var positions = mesh.VerticesAs<Vector3>();
         var colors = mesh.ColorsAs<Color>();
         var at = 0;
-        Span<Vector3> inner = stackalloc Vector3[Segments + 1];
-        Span<Vector3> outer = stackalloc Vector3[Segments + 1];
+        Span<Vector3> ring = stackalloc Vector3[Segments + 1];
         foreach (var (center, a, b, darkness) in shadows)
         {
-            var alpha = (byte)(255 * Math.Clamp(darkness, 0, 1));
-            var dark = new Color((byte)0, (byte)0, (byte)0, alpha);
-            var clear = new Color((byte)0, (byte)0, (byte)0, (byte)0);
+            var dark = new Color((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(darkness, 0, 1)));
             var c = GlSpace.ToGl(center);
             for (var i = 0; i <= Segments; i++)
             {
-                var (sin, cos) = Ring[i % Segments];
-                inner[i] = GlSpace.ToGl(center + (a * cos + b * sin) * Core);
-                outer[i] = GlSpace.ToGl(center + (a * cos + b * sin) * Fade);
+                ring[i] = GlSpace.ToGl(center + a * Ring[i].X + b * Ring[i].Y);
             }
 
             for (var i = 0; i < Segments; i++)
             {
-                // Dark out to the footprint's edge, then fading to nothing a little past it.
-                Put(positions, colors, ref at, c, dark, inner[i], dark, inner[i + 1], dark);
-                Put(positions, colors, ref at, inner[i], dark, outer[i], clear, outer[i + 1], clear);
-                Put(positions, colors, ref at, inner[i], dark, outer[i + 1], clear, inner[i + 1], dark);
+                positions[at] = c;
+                positions[at + 1] = ring[i];
+                positions[at + 2] = ring[i + 1];
+                colors[at] = colors[at + 1] = colors[at + 2] = dark;
+                at += 3;
             }
         }
 
@@ -163,42 +194,48 @@ public sealed class ContactShadows : IDisposable
         Raylib.EndMode3D();
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (capacity > 0)
         {
             Raylib.UnloadMesh(mesh);
+            Raylib.UnloadShader(shader);
+            // The material's maps only: its shader is ours and gone already.
+            material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             Raylib.UnloadMaterial(material);
         }
 
         capacity = 0;
     }
 
-    private static void Put(Span<Vector3> positions, Span<Color> colors, ref int at, Vector3 p0, Color c0, Vector3 p1, Color c1, Vector3 p2, Color c2)
-    {
-        positions[at] = p0;
-        colors[at++] = c0;
-        positions[at] = p1;
-        colors[at++] = c1;
-        positions[at] = p2;
-        colors[at++] = c2;
-    }
-
-    // Room for at least this many vertices (twice what was there, so growing stays rare); texture coordinates are
-    // the default texture's middle throughout and never change.
+    // Room for at least this many vertices (twice what was there, so growing stays rare). Texture coordinates place
+    // each vertex in its shadow's footprint, the same for every shadow, so they are written once.
     private unsafe void Grow(int vertices)
     {
+        var size = Math.Max(Math.Max(vertices, VerticesPerDisc * 64), capacity * 2);
         Dispose();
-        var size = Math.Max(vertices, VerticesPerDisc * 16);
-        size = Math.Max(size, capacity * 2);
         mesh = new Mesh(size, size / 3);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocColors();
         var uv = mesh.TexCoordsAs<Vector2>();
-        uv.Fill(new Vector2(0.5f, 0.5f));
+        for (var i = 0; i + 3 <= size; i += 3)
+        {
+            var segment = i / 3 % Segments;
+            uv[i] = Vector2.Zero;
+            uv[i + 1] = Ring[segment];
+            uv[i + 2] = Ring[segment + 1];
+        }
+
         Raylib.UploadMesh(ref mesh, dynamic: true);
         material = Raylib.LoadMaterialDefault();
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("the contact shadows' shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        material.Shader = shader;
         capacity = size;
     }
 

@@ -17,6 +17,7 @@ packages=(
   libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev
   lintian desktop-file-utils binutils curl  # the Debian package's build and its test
   pulseaudio pulseaudio-utils     # sound heard through a real audio server (a null sink) in the window tests
+  opencv-doc                      # real photographs for the print recognition tests
 )
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 missing=()

@@ -14,13 +14,19 @@ using Overprint.Vision.Recognition;
 // recognitions on frames without a print, corner error against the truth, the round trip of one frame (encoded
 // as the viewer's client encodes it) to the embedded server's recognition endpoint against a GET of a small file
 // from the same server, with where its time goes, and an index of 1,000 prints (the demo prints and generated
-// ones) against one of 10: query time and recognition rate. Arguments: CONTENT [PER-CELL] [EMPTIES] [SEED] [PARTS],
-// PARTS a comma list of corpus, trip, scale (default all).
+// ones) against one of 10: query time and recognition rate; and recognition on real photographs beside SIFT and
+// ORB (PhotoBench). Arguments: CONTENT [PER-CELL] [EMPTIES] [SEED] [PARTS] [EXTRA-TARGETS], PARTS a comma list of
+// corpus, trip, scale, photos (default the first three), EXTRA-TARGETS the photo part's added index targets.
 var content = args.Length > 0 ? args[0] : "content";
 var perCell = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
 var empties = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000;
 var seedBase = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
 var parts = args.Length > 4 ? args[4].Split(',') : ["corpus", "trip", "scale"];
+if (parts.Contains("photos"))
+{
+    new Overprint.Bench.Recognition.PhotoBench(perCell, empties, seedBase, args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : 0).Run();
+}
+
 var camera = CameraIntrinsics.FromFieldOfView(640, 480, 60);
 var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(content, "targets.json")));
 var index = FeatureIndex.FromDatabase(database, content);

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Overprint.Content.Commands;
 using Overprint.Content.Imaging;
+using Overprint.Content.Options;
 using Overprint.Platform.Desktop.Branding;
 
 namespace Overprint.App;

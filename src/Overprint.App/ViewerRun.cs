@@ -12,15 +12,14 @@ namespace Overprint.App;
 /// <summary>The viewer: content, world, window; returns the process exit code.</summary>
 public static class ViewerRun
 {
-    /// <summary>The scene source the viewer starts.</summary>
-    public static ISceneSource Scenes { get; set; } = new AppScenes();
-
     /// <summary>Log lines a live session keeps in memory (the log file has them all).</summary>
     public const int LiveLogLines = 2000;
 
-    public static int Run(AppOptions options)
+    /// <summary>Runs the viewer over <paramref name="scenes"/> (the app's own scenes when null).</summary>
+    public static int Run(AppOptions options, ISceneSource? scenes = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        scenes ??= new AppScenes();
         // Until the window's loop runs, a signal ends the process the ordinary way; from then on it ends the loop,
         // and the content server and the window close behind it.
         using var signals = new StopSignals(catching: false);
@@ -42,7 +41,7 @@ public static class ViewerRun
         }
 
         // Before the content is built and the window opens, so a mistyped name costs nothing.
-        if (options.Scene is { } scene && Scenes.Refusal(scene) is { } refusal)
+        if (options.Scene is { } scene && scenes.Refusal(scene) is { } refusal)
         {
             Console.Error.WriteLine($"overprint: {refusal}");
             return 2;
@@ -105,7 +104,7 @@ public static class ViewerRun
                 TargetFps = deterministic ? 0 : 60,
             };
             using var host = new DesktopHost(world, settings, database, picture => FetchPicture(http, content.BaseUrl, picture));
-            Scenes.Start(world, options.Scene);
+            scenes.Start(world, options.Scene);
             signals.Catching = true;
             var code = host.Run(script, options.Frames, options.ScreenshotPath, signals.Token);
             var (textures, meshes) = host.GpuResources;

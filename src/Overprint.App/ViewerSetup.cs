@@ -137,7 +137,6 @@ public sealed class ViewerSetup : IDisposable
                 SandboxMode = options.Content.SandboxMode,
             });
             var profile = DesktopInAppBrowser.DefaultProfileFolder();
-            LocalPages.Directory = Path.Combine(Path.GetDirectoryName(profile)!, "pages");
             var browser = new DesktopInAppBrowser(launcher, profile, world.Log);
             setup.owned.Add(browser);
             world.Services.Set<IInAppBrowser>(browser);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Overprint.Content.Bundles;
 using Overprint.Content.Imaging;
+using Overprint.Content.Importers;
 
 namespace Overprint.Content.Building;
 
@@ -23,7 +24,7 @@ public static class BundleArchiveWriter
         entries.AddRange(templates.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => ($"templates/{t.Key}.json", t.Value)));
         // Models first: a reader imports each entry as soon as it has arrived, so theirs overlaps the rest of the download.
         entries.AddRange(assets
-            .OrderBy(a => AssetKinds.FromPath(a.Key) == AssetKind.Model ? 0 : 1)
+            .OrderBy(a => AssetImporters.For(a.Key)?.Leads == true ? 0 : 1)
             .ThenBy(a => a.Key, StringComparer.Ordinal)
             .Select(a => ($"assets/{a.Key}", a.Value)));
 
@@ -32,7 +33,7 @@ public static class BundleArchiveWriter
         {
             // A texture file keeps its picture's name, but not its compression: flat pictures deflate to almost nothing,
             // photos hardly at all (and stay stored, so their load is a copy).
-            zip.Add(path, data, deflate: (!AssetKinds.IsCompressed(path) || GpuTextureFile.IsMatch(data)) && DeflatesWell(data));
+            zip.Add(path, data, deflate: (!AssetImporters.IsStored(path) || GpuTextureFile.IsMatch(data)) && DeflatesWell(data));
         }
 
         return zip.Finish();

@@ -1,6 +1,7 @@
 using System.Text;
 using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
+using Overprint.Content.Importers;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Content.Building;
@@ -141,13 +142,13 @@ public sealed class BundleBuilder(TemplateValidator validator)
 
         foreach (var path in assets.Keys)
         {
-            if (AssetKinds.FromPath(path) is null)
+            if (AssetImporters.For(path) is null)
             {
-                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type (.glb, .png, .jpg, .wav, .ogg, .mp4, .webm)");
+                throw new BuildException($"bundle \"{source.Name}\": asset \"{path}\" is of an unsupported type ({AssetImporters.Extensions})");
             }
         }
 
-        foreach (var (path, bytes) in assets.Where(a => AssetKinds.FromPath(a.Key) == AssetKind.Video).OrderBy(a => a.Key, StringComparer.Ordinal))
+        foreach (var (path, bytes) in assets.Where(a => AssetImporters.For(a.Key) is VideoImporter).OrderBy(a => a.Key, StringComparer.Ordinal))
         {
             if (VideoProbe.Problem(source.Name + "/" + path, bytes) is { } problem)
             {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Overprint.Content.Bundles;
 using Overprint.Content.Imaging;
+using Overprint.Content.Importers;
 using Overprint.Content.Models;
 
 namespace Overprint.Content.Building;
@@ -18,7 +19,7 @@ public static class BundleTextures
     {
         ArgumentNullException.ThrowIfNull(assets);
         var pageFolders = assets.Keys
-            .Where(p => AssetKinds.FromPath(p) == AssetKind.Page && p.Contains('/'))
+            .Where(p => AssetImporters.For(p) is PageImporter && p.Contains('/'))
             .Select(p => p[..(p.LastIndexOf('/') + 1)])
             .ToList();
         var converted = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -27,13 +28,13 @@ public static class BundleTextures
         {
             var (path, bytes) = asset;
             converted[path] = bytes;
-            if (AssetKinds.FromPath(path) == AssetKind.Model)
+            if (AssetImporters.For(path) is GlbImporter)
             {
                 converted[path] = GlbTextures.Convert(bytes, path);
                 return;
             }
 
-            if (AssetKinds.FromPath(path) != AssetKind.Texture || GpuTextureFile.IsMatch(bytes) || pageFolders.Any(f => path.StartsWith(f, StringComparison.Ordinal)))
+            if (AssetImporters.For(path) is not ImageImporter || GpuTextureFile.IsMatch(bytes) || pageFolders.Any(f => path.StartsWith(f, StringComparison.Ordinal)))
             {
                 return;
             }

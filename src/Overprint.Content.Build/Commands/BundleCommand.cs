@@ -3,6 +3,7 @@ using System.Reflection;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 using Overprint.Content.Demo;
+using Overprint.Content.Options;
 using Overprint.Content.Settings;
 using Overprint.Platform.Scene;
 

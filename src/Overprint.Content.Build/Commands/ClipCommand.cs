@@ -1,5 +1,6 @@
 using System.Globalization;
 using Overprint.Content.Demo;
+using Overprint.Content.Options;
 
 namespace Overprint.Content.Commands;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Overprint.Content.Imaging;
 using Overprint.Content.Markers;
+using Overprint.Content.Options;
 using Overprint.Platform.Markers;
 using Overprint.Platform.Tracking;
 

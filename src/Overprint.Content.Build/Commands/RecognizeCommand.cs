@@ -1,6 +1,7 @@
 using System.Globalization;
 using OpenCvSharp;
 using Overprint.Content.Building;
+using Overprint.Content.Options;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Content.Commands;

@@ -1,5 +1,5 @@
 using Overprint.Content.Building;
-using Overprint.Content.Commands;
+using Overprint.Content.Options;
 
 namespace Overprint.Content.Settings;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Overprint.Content.Options;
 using Overprint.Content.Serving;
 
 namespace Overprint.Content.Commands;

@@ -1,4 +1,5 @@
 using System.Text;
+using Overprint.Content.Importers;
 using Overprint.Content.Models;
 
 namespace Overprint.Content.Bundles;
@@ -218,7 +219,7 @@ public sealed class BundleArchive
                 throw new BundleLoadException(name, $"asset \"{listed}\" is listed in {BundleManifest.FileName} but missing");
             }
 
-            if (AssetKinds.FromPath(listed) is null)
+            if (AssetImporters.For(listed) is null)
             {
                 throw new BundleLoadException(name, $"asset \"{listed}\" is of an unsupported type");
             }

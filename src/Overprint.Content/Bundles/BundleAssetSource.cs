@@ -1,21 +1,18 @@
 using Overprint.Content.Imaging;
+using Overprint.Content.Importers;
 using Overprint.Content.Models;
-using Overprint.Content.Audio;
 using Overprint.Platform.Data;
-using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
-using Overprint.Platform.Web;
+using Overprint.Platform.Storage;
 
 namespace Overprint.Content.Bundles;
 
 /// <summary>
-/// Serves a bundle's assets to its templates. Paths are relative to assets/; for a model,
-/// <c>path.glb</c> is the whole model as one mesh and <c>path.glb#Node</c> a node's own mesh and
-/// materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's nodes,
-/// by their paths below the model's root node, so an <see cref="Animation"/> sits on the object that
-/// stands for that root. Each asset is made once and shared by every reference.
+/// Serves a bundle's assets to its templates. Paths are relative to assets/, with "#part" naming a part of a file
+/// (a model's node or clip); each file's format (<see cref="AssetImporters"/>) makes what it holds. Each asset is
+/// made once and shared by every reference.
 /// </summary>
-public sealed class BundleAssetSource : IAssetSource
+public sealed class BundleAssetSource : IAssetSource, IAssetContext
 {
     private readonly object gate = new();
     private readonly string bundleName;
@@ -47,6 +44,14 @@ public sealed class BundleAssetSource : IAssetSource
     }
 
     public IReadOnlySet<string> Paths { get; }
+
+    string IAssetContext.BundleName => bundleName;
+
+    /// <summary>Where the bundle's web pages are extracted (the reading world's <see cref="AppPaths.Pages"/>).</summary>
+    public string PagesDirectory { get; init; } = AppPaths.TemporaryPages;
+
+    /// <summary>The bundle's files by path, until <see cref="Release"/>.</summary>
+    IReadOnlyDictionary<string, ReadOnlyMemory<byte>> IAssetContext.Files => files;
 
     /// <summary>Whether <see cref="Check"/> also makes sure every image it is asked about is whole (downloads are).</summary>
     public bool VerifyImages { get; init; }
@@ -113,31 +118,7 @@ public sealed class BundleAssetSource : IAssetSource
         var (file, part) = Split(reference);
         try
         {
-            switch (AssetKinds.FromPath(file))
-            {
-                case AssetKind.Model when type == typeof(AnimationClip):
-                    return part is not null && Model(file, files[file]).FindClip(part) is not null
-                        ? null
-                        : $"model '{file}' has no clip named '{part}'.";
-                case AssetKind.Model when part is not null && type == typeof(object):
-                    // The field is not known here: either a node or a clip may be meant.
-                    return Model(file, files[file]) is var any && (any.FindNode(part) is not null || any.FindClip(part) is not null)
-                        ? null
-                        : $"model '{file}' has no node or clip named '{part}'.";
-                case AssetKind.Model when part is not null:
-                    return Model(file, files[file]).FindNode(part) is not null
-                        ? null
-                        : $"model '{file}' has no node named '{part}'.";
-                case AssetKind.Audio when type == typeof(AudioClip):
-                    // Made now, it is checked once and shared with what instantiates it later.
-                    _ = Load(reference, type);
-                    return null;
-                case AssetKind.Texture when VerifyImages && type != typeof(byte[]):
-                    VerifyImage(file);
-                    return null;
-                default:
-                    return null;
-            }
+            return AssetImporters.For(file)?.Check(this, file, part, type);
         }
         catch (InvalidDataException e)
         {
@@ -155,15 +136,9 @@ public sealed class BundleAssetSource : IAssetSource
         var images = new List<Texture>();
         foreach (var (file, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
-            switch (AssetKinds.FromPath(file))
+            if (AssetImporters.For(file) is { } importer)
             {
-                case AssetKind.Texture:
-                    images.Add(Checked(() => (Texture)Load(file, typeof(Texture))!));
-                    break;
-                case AssetKind.Model:
-                    var model = Checked(() => Model(file, bytes));
-                    images.AddRange(model.Nodes.SelectMany(n => n.Materials).Select(m => m.Texture).OfType<Texture>());
-                    break;
+                images.AddRange(Checked(() => importer.Prepare(this, file, bytes).ToList()));
             }
         }
 
@@ -208,7 +183,7 @@ public sealed class BundleAssetSource : IAssetSource
     }
 
     // The window decodes images later, where a broken one can only be drawn blank; here it still fails the load.
-    private void VerifyImage(string file)
+    void IAssetContext.VerifyImage(string file)
     {
         ReadOnlyMemory<byte> bytes;
         lock (gate)
@@ -247,152 +222,28 @@ public sealed class BundleAssetSource : IAssetSource
 
     private object? Make(string file, string? part, ReadOnlyMemory<byte> bytes, Type type)
     {
-        var kind = AssetKinds.FromPath(file);
         if (type == typeof(byte[]))
         {
             return bytes.ToArray();
         }
 
-        switch (kind)
-        {
-            case AssetKind.Model when type == typeof(AnimationClip):
-                return Clip(Model(file, bytes), file, part);
-            case AssetKind.Model when type == typeof(ModelTree) && part is null:
-                return Tree(Model(file, bytes), file);
-            case AssetKind.Model:
-                return FromModel(Model(file, bytes), file, part, type);
-            case AssetKind.Audio when type == typeof(AudioClip):
-                return Sound(file, bytes);
-            case AssetKind.Texture when type == typeof(Texture):
-                // Built content keeps the asset's name with the GPU's own format inside; older bundles hold the PNG or JPEG.
-                return GpuTextureFile.IsMatch(bytes.Span) ? GpuTextureFile.Read(bytes, file) : Texture.FromEncoded(bytes.ToArray(), file);
-            case AssetKind.Texture when type == typeof(Sprite):
-                return new Sprite((Texture)Load(file, typeof(Texture))!) { Name = file };
-            case AssetKind.Texture when type == typeof(Material):
-                return new Material(file, Color.White, (Texture)Load(file, typeof(Texture))!);
-            case AssetKind.Video when type == typeof(string):
-                return VideoFile(file, bytes);
-            case AssetKind.Page when type == typeof(string):
-                // The page's folder comes along, so what it links to (pictures, styles) is there too.
-                return LocalPages.Extract(file, files);
-            default:
-                throw new InvalidDataException($"asset '{file}' of bundle '{bundleName}' cannot be used as a {type.Name}");
-        }
+        return AssetImporters.For(file)?.Make(this, file, part, bytes, type)
+            ?? throw new InvalidDataException($"asset '{file}' of bundle '{bundleName}' cannot be used as a {type.Name}");
     }
 
-    private object FromModel(ImportedModel model, string file, string? part, Type type)
-    {
-        if (type == typeof(Mesh))
-        {
-            if (part is null)
-            {
-                return model.MergedMesh();
-            }
-
-            return Node(model, file, part).Mesh ?? throw new InvalidDataException($"node '{part}' of '{file}' has no mesh");
-        }
-
-        if (type == typeof(Material) || type == typeof(Material[]))
-        {
-            var materials = part is null
-                ? model.Nodes.SelectMany(n => n.Materials).Distinct().ToArray()
-                : Node(model, file, part).Materials.ToArray();
-            if (materials.Length == 0)
-            {
-                throw new InvalidDataException($"'{file}{(part is null ? "" : "#" + part)}' has no material");
-            }
-
-            return type == typeof(Material) ? materials[0] : materials;
-        }
-
-        throw new InvalidDataException($"model '{file}' cannot be used as a {type.Name}");
-    }
-
-    private static AnimationClip Clip(ImportedModel model, string file, string? part)
-    {
-        var clip = (part is null ? null : model.FindClip(part)) ?? throw new InvalidDataException($"model '{file}' has no clip named '{part}'");
-        var channels = clip.Curves.Select(c => Channel(c, BelowRoot(c.Path))).ToArray();
-        return new AnimationClip { Name = clip.Name, Channels = channels, Length = clip.Length };
-    }
-
-    // The whole model: its clips keep full node paths, since they play from the object that places the model.
-    private static ModelTree Tree(ImportedModel model, string file)
-    {
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        var nodes = new List<ModelTreeNode>(model.Nodes.Count);
-        foreach (var node in model.Nodes)
-        {
-            var slash = node.Path.LastIndexOf('/');
-            var parent = slash < 0 ? -1 : index[node.Path[..slash]];
-            index[node.Path] = nodes.Count;
-            nodes.Add(new ModelTreeNode
-            {
-                Name = node.Name,
-                Parent = parent,
-                Position = node.LocalPosition,
-                Rotation = node.LocalRotation,
-                Scale = node.LocalScale,
-                Mesh = node.Mesh,
-                Materials = node.Materials,
-                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': joint '{j}' comes before its node")).ToArray(),
-            });
-        }
-
-        var clips = model.Clips.Select(c => new AnimationClip
-        {
-            Name = c.Name,
-            Length = c.Length,
-            Channels = c.Curves.Select(curve => Channel(curve, curve.Path)).ToArray(),
-        }).ToArray();
-        return new ModelTree { Name = file, Nodes = nodes, Clips = clips };
-    }
-
-    private static AnimationChannel Channel(ImportedCurve c, string targetPath) => new()
-    {
-        targetPath = targetPath,
-        property = c.Property switch
-        {
-            "position" => AnimationProperty.Position,
-            "rotation" => AnimationProperty.Rotation,
-            _ => AnimationProperty.Scale,
-        },
-        times = c.Times,
-        values = c.Values,
-        step = c.Step,
-    };
-
-    // "Root/Arm/Hand" is "Arm/Hand" below the root node; the root itself is "".
-    private static string BelowRoot(string path)
-    {
-        var slash = path.IndexOf('/');
-        return slash < 0 ? "" : path[(slash + 1)..];
-    }
-
-    // The clip keeps the entry's bytes as they are: a slice of the download, or the entry's own inflated array.
-    internal static AudioClip Sound(string file, ReadOnlyMemory<byte> bytes) =>
-        Path.GetExtension(file).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
-            ? new AudioClip(file, OggLength.Seconds(bytes.Span, file), bytes, "ogg")
-            : AudioClip.FromWav(bytes, file);
-
-    private static ImportedNode Node(ImportedModel model, string file, string part) =>
-        model.FindNode(part) ?? throw new InvalidDataException($"model '{file}' has no node named '{part}'");
-
-    private ImportedModel Model(string file, ReadOnlyMemory<byte> bytes)
+    ImportedModel IAssetContext.Model(string file, ReadOnlyMemory<byte>? bytes)
     {
         lock (gate)
         {
             if (!models.TryGetValue(file, out var model))
             {
-                model = GltfImporter.Import(bytes, file);
+                model = GltfImporter.Import(bytes ?? files[file], file);
                 models.Add(file, model);
             }
 
             return model;
         }
     }
-
-    // Players read the clip from memory, through the location handed out here; it lives as long as they hold it.
-    private string VideoFile(string file, ReadOnlyMemory<byte> bytes) => InMemoryClips.Add(bundleName + "/" + file, bytes);
 
     private static (string File, string? Part) Split(string path)
     {

@@ -1,5 +1,6 @@
 using Overprint.Platform.Data;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Storage;
 using Overprint.Platform.Web;
 
 namespace Overprint.Content.Bundles;
@@ -12,6 +13,9 @@ namespace Overprint.Content.Bundles;
 public sealed class BundleReader(ComponentTypes types, World? world = null, BundleLimits? limits = null) : IBundleReader
 {
     private readonly TemplateValidator validator = new(types);
+
+    // Taken while the world is set up, on its thread; bundles are read on others.
+    private readonly string pages = world?.Paths.Pages ?? AppPaths.TemporaryPages;
 
     /// <summary>Makes <paramref name="world"/>'s bundle downloads use a reader over its component types.</summary>
     public static BundleReader Register(World world)
@@ -62,7 +66,7 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
     private LoadedBundle ReadChecked(ReadOnlyMemory<byte> data, string name, EarlyEntries? early)
     {
         var archive = BundleArchive.Read(name, data, limits, early);
-        var assets = new BundleAssetSource(name, archive.Assets, archive.Models, archive.Prepared) { VerifyImages = true };
+        var assets = new BundleAssetSource(name, archive.Assets, archive.Models, archive.Prepared) { VerifyImages = true, PagesDirectory = pages };
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         foreach (var (templateName, json) in archive.Templates.OrderBy(t => t.Key, StringComparer.Ordinal))
         {

@@ -1,4 +1,5 @@
 using Overprint.Content.Imaging;
+using Overprint.Content.Importers;
 using Overprint.Content.Models;
 using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
@@ -77,8 +78,8 @@ internal sealed class EarlyEntries
                 break;
             }
 
-            var made = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetKinds.FromPath(entry.Name) is { } kind and not (AssetKind.Video or AssetKind.Page)
-                ? content.ContinueWith(t => early.Make(t.Result, entry.Name["assets/".Length..], kind), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            var made = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetImporters.For(entry.Name) is { MakesEarly: true } importer
+                ? content.ContinueWith(t => early.Make(t.Result, entry.Name["assets/".Length..], importer), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
                 : null;
             early.entries[at] = new Early(entry, content, made);
             at = (int)end;
@@ -156,7 +157,7 @@ internal sealed class EarlyEntries
         }
     }
 
-    private object? Make(ReadOnlyMemory<byte>? content, string file, AssetKind kind)
+    private object? Make(ReadOnlyMemory<byte>? content, string file, AssetImporter importer)
     {
         if (content is not { } bytes)
         {
@@ -165,22 +166,7 @@ internal sealed class EarlyEntries
 
         try
         {
-            switch (kind)
-            {
-                case AssetKind.Model:
-                    var model = GltfImporter.Import(bytes, file);
-                    Parallel.ForEach(model.Nodes.SelectMany(n => n.Materials).Select(m => m.Texture).OfType<Texture>().Distinct(), image => Decode(image));
-                    return model;
-                case AssetKind.Audio:
-                    return BundleAssetSource.Sound(file, bytes);
-                case AssetKind.Texture when GpuTextureFile.IsMatch(bytes.Span):
-                    return GpuTextureFile.Read(bytes, file);
-                case AssetKind.Texture:
-                    var texture = Texture.FromEncoded(bytes.ToArray(), file);
-                    return Decode(texture) ? texture : null;
-                default:
-                    return null;
-            }
+            return importer.MakeEarly(file, bytes, Decode);
         }
         catch (InvalidDataException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Overprint.Content.Importers;
 using Overprint.Platform.Data;
 
 namespace Overprint.Content.Bundles;
@@ -63,19 +64,11 @@ public class TemplateValidator(ComponentTypes? types = null)
             return $"asset '{reference}' is not in the bundle.";
         }
 
-        var kind = AssetKinds.FromPath(path);
-        var fits = type.Name switch
-        {
-            "Mesh" => kind == AssetKind.Model,
-            "Material" => kind is AssetKind.Model or AssetKind.Texture,
-            "Texture" or "Sprite" => kind == AssetKind.Texture && hash < 0,
-            "AudioClip" => kind == AssetKind.Audio && hash < 0,
-            "AnimationClip" => kind == AssetKind.Model,
-            "ModelTree" => kind == AssetKind.Model && hash < 0,
-            "String" => kind is AssetKind.Video or AssetKind.Page && hash < 0,
-            _ => true,
-        };
-        return fits ? null : $"asset '{reference}' ({kind?.ToString().ToLowerInvariant() ?? "unknown"}) cannot be used as a {type.Name}.";
+        // A field of a type no format serves takes any file; one that some format serves, only a file of that format.
+        var importer = AssetImporters.For(path);
+        var fits = !AssetImporters.FieldTypes.Contains(type.Name)
+            || (importer is not null && importer.Fields.TryGetValue(type.Name, out var parts) && (parts || hash < 0));
+        return fits ? null : $"asset '{reference}' ({importer?.Kind ?? "unknown"}) cannot be used as a {type.Name}.";
     }
 
     /// <summary>Values of every <c>{ "asset": "path" }</c> in the tree.</summary>

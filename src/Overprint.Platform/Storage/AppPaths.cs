@@ -2,25 +2,33 @@ namespace Overprint.Platform.Storage;
 
 /// <summary>
 /// Where the viewer keeps its files: <see cref="Config"/> ($XDG_CONFIG_HOME/overprint, else ~/.config/overprint) for
-/// preferences and <see cref="PersistentData"/> ($XDG_DATA_HOME/overprint, else ~/.local/share/overprint) for data.
+/// preferences, <see cref="PersistentData"/> ($XDG_DATA_HOME/overprint, else ~/.local/share/overprint) for data and
+/// <see cref="Pages"/> ($XDG_CACHE_HOME/overprint/pages, else ~/.cache/overprint/pages) for the content's web pages.
 /// Relative XDG values are ignored, as the XDG rules say. Directories are created on first use, not here.
 /// </summary>
 public sealed class AppPaths
 {
-    /// <summary>Uses the given directories.</summary>
-    public AppPaths(string config, string persistentData)
+    /// <summary>Uses the given directories; without <paramref name="pages"/>, pages go to <see cref="TemporaryPages"/>.</summary>
+    public AppPaths(string config, string persistentData, string? pages = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(config);
         ArgumentException.ThrowIfNullOrEmpty(persistentData);
         Config = Path.GetFullPath(config);
         PersistentData = Path.GetFullPath(persistentData);
+        Pages = Path.GetFullPath(string.IsNullOrEmpty(pages) ? TemporaryPages : pages);
     }
+
+    /// <summary>Where pages go when no directory is given for them.</summary>
+    public static string TemporaryPages => Path.Combine(Path.GetTempPath(), "overprint-pages");
 
     /// <summary>The configuration directory (preferences).</summary>
     public string Config { get; }
 
     /// <summary>The persistent data directory (record files).</summary>
     public string PersistentData { get; }
+
+    /// <summary>Where content's web pages are extracted for the browser (<see cref="Web.LocalPages"/>).</summary>
+    public string Pages { get; }
 
     /// <summary>The preferences file.</summary>
     public string PreferencesFile => Path.Combine(Config, "preferences.json");
@@ -34,7 +42,8 @@ public sealed class AppPaths
             : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string configBase = Rooted(getVariable("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config");
         string dataBase = Rooted(getVariable("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
-        return new AppPaths(Path.Combine(configBase, "overprint"), Path.Combine(dataBase, "overprint"));
+        string cacheBase = Rooted(getVariable("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache");
+        return new AppPaths(Path.Combine(configBase, "overprint"), Path.Combine(dataBase, "overprint"), Path.Combine(cacheBase, "overprint", "pages"));
     }
 
     /// <summary>A file inside <see cref="PersistentData"/>; rejects names that would leave it.</summary>

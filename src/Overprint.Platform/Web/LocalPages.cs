@@ -5,22 +5,21 @@ namespace Overprint.Platform.Web;
 
 /// <summary>
 /// Web pages that content carries with it, written out as files so a browser can show them. A page's folder
-/// (the page and everything beside and below it) is extracted into a folder of its own under
-/// <see cref="Directory"/>, named by its content; names that could leave that folder are refused, so content can
-/// never write anywhere else. Only files inside <see cref="Directory"/> count as local pages.
+/// (the page and everything beside and below it) is extracted into a folder of its own under the pages directory
+/// (the world's <see cref="Storage.AppPaths.Pages"/>), named by its content; names that could leave that folder are
+/// refused, so content can never write anywhere else. Only files inside the pages directory count as local pages.
 /// </summary>
 public static class LocalPages
 {
-    /// <summary>Where pages are extracted; the viewer points it into its cache folder.</summary>
-    public static string Directory { get; set; } = Path.Combine(Path.GetTempPath(), "overprint-pages");
-
     /// <summary>
     /// Extracts the folder of <paramref name="pagePath"/> from <paramref name="files"/> (by '/'-separated relative
-    /// names) and returns the full path of the page's file. Throws <see cref="InvalidDataException"/> when a name in
-    /// that folder is not a plain relative file name, or the page is not among the files.
+    /// names) under <paramref name="directory"/> and returns the full path of the page's file. Throws
+    /// <see cref="InvalidDataException"/> when a name in that folder is not a plain relative file name, or the page
+    /// is not among the files.
     /// </summary>
-    public static string Extract(string pagePath, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files)
+    public static string Extract(string directory, string pagePath, IReadOnlyDictionary<string, ReadOnlyMemory<byte>> files)
     {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(pagePath);
         ArgumentNullException.ThrowIfNull(files);
         if (!IsSafeName(pagePath) || !files.ContainsKey(pagePath))
@@ -42,7 +41,7 @@ public static class LocalPages
             }
         }
 
-        var root = Path.Combine(Path.GetFullPath(Directory), Fingerprint(members));
+        var root = Path.Combine(Path.GetFullPath(directory), Fingerprint(members));
         foreach (var (name, bytes) in members)
         {
             var target = Inside(root, name) ?? throw new InvalidDataException($"page file \"{name}\" would leave the page folder");
@@ -60,9 +59,10 @@ public static class LocalPages
         return Inside(root, pagePath)!;
     }
 
-    /// <summary>Whether <paramref name="path"/> is an existing file inside <see cref="Directory"/>.</summary>
-    public static bool Contains(string? path)
+    /// <summary>Whether <paramref name="path"/> is an existing file inside <paramref name="directory"/>.</summary>
+    public static bool Contains(string directory, string? path)
     {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
         if (string.IsNullOrEmpty(path) || !Path.IsPathRooted(path))
         {
             return false;
@@ -78,7 +78,7 @@ public static class LocalPages
             return false;
         }
 
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Directory)) + Path.DirectorySeparatorChar;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full);
     }
 

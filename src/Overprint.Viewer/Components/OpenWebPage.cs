@@ -94,7 +94,7 @@ public sealed class OpenWebPage : Component
         if (!external)
         {
             var browser = World.Services.Get<IInAppBrowser>();
-            if (!(local ? LocalPages.Contains(page) : IsWebAddress(page)))
+            if (!(local ? LocalPages.Contains(World.Paths.Pages, page) : IsWebAddress(page)))
             {
                 Refuse(page);
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 
 namespace Overprint.Vision.Corpus;
@@ -30,5 +31,36 @@ public static class CorpusDrawing
         using var inside = new Mat();
         Cv2.Threshold(mask, inside, 127, 255, ThresholdTypes.Binary);
         warped.CopyTo(frame, inside);
+    }
+
+    /// <summary>
+    /// A rectangle of <paramref name="aspect"/> seen by <paramref name="camera"/> with its longer side at
+    /// <paramref name="fraction"/> of the frame's shorter side, turned at random and tilted by
+    /// <paramref name="tiltDegrees"/>: its outer corners on screen, or null when it does not fit in the frame.
+    /// </summary>
+    public static Vector2[]? ProjectRectangle(CameraIntrinsics camera, Random random, double aspect, double fraction, double tiltDegrees)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(random);
+        var c = camera;
+        float hw = (float)(aspect >= 1 ? 0.5 : 0.5 * aspect), hh = (float)(aspect >= 1 ? 0.5 / aspect : 0.5);
+        var spin = Matrix4x4.CreateRotationZ((float)((random.NextDouble() - 0.5) * Math.PI / 2));
+        var axisAngle = random.NextDouble() * Math.PI * 2;
+        var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
+        var tilt = Matrix4x4.CreateFromAxisAngle(axis, (float)(tiltDegrees * Math.PI / 180));
+        var depth = c.Fx / (fraction * Math.Min(c.Width, c.Height));
+        var rect = new[] { new Vector3(-hw, -hh, 0), new Vector3(hw, -hh, 0), new Vector3(hw, hh, 0), new Vector3(-hw, hh, 0) };
+        var turned = rect.Select(p => Vector3.Transform(Vector3.Transform(p, spin), tilt)).ToArray();
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var centre = new Vector3((float)((random.NextDouble() - 0.5) * c.Width / c.Fx * depth), (float)((random.NextDouble() - 0.5) * c.Height / c.Fy * depth), (float)depth);
+            var quad = turned.Select(p => p + centre).Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy))).ToArray();
+            if (quad.All(p => p.X >= 1 && p.Y >= 1 && p.X <= c.Width - 2 && p.Y <= c.Height - 2))
+            {
+                return quad;
+            }
+        }
+
+        return null;
     }
 }

@@ -49,7 +49,7 @@ public sealed class PrintCorpus
             {
                 var fraction = CorpusDrawing.Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
                 var tilt = CorpusDrawing.Between(random, options.TiltDegrees.Min, options.TiltDegrees.Max);
-                if (Project(random, picture.Width / (double)picture.Height, fraction, tilt) is { } quad)
+                if (CorpusDrawing.ProjectRectangle(Camera, random, picture.Width / (double)picture.Height, fraction, tilt) is { } quad)
                 {
                     placed = Paste(frame, picture, index, quad, fraction, tilt);
                 }
@@ -63,31 +63,6 @@ public sealed class PrintCorpus
 
         Spoil(frame, random, options);
         return new PrintFrame(frame, placed);
-    }
-
-    // The picture's outer corners on screen, or null when it does not fit in the frame.
-    private Vector2[]? Project(Random random, double aspect, double fraction, double tiltDegrees)
-    {
-        var c = Camera;
-        float hw = (float)(aspect >= 1 ? 0.5 : 0.5 * aspect), hh = (float)(aspect >= 1 ? 0.5 / aspect : 0.5);
-        var spin = Matrix4x4.CreateRotationZ((float)((random.NextDouble() - 0.5) * Math.PI / 2));
-        var axisAngle = random.NextDouble() * Math.PI * 2;
-        var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
-        var tilt = Matrix4x4.CreateFromAxisAngle(axis, (float)(tiltDegrees * Math.PI / 180));
-        var depth = c.Fx / (fraction * Math.Min(c.Width, c.Height));
-        var rect = new[] { new Vector3(-hw, -hh, 0), new Vector3(hw, -hh, 0), new Vector3(hw, hh, 0), new Vector3(-hw, hh, 0) };
-        var turned = rect.Select(p => Vector3.Transform(Vector3.Transform(p, spin), tilt)).ToArray();
-        for (var attempt = 0; attempt < 10; attempt++)
-        {
-            var centre = new Vector3((float)((random.NextDouble() - 0.5) * c.Width / c.Fx * depth), (float)((random.NextDouble() - 0.5) * c.Height / c.Fy * depth), (float)depth);
-            var quad = turned.Select(p => p + centre).Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy))).ToArray();
-            if (quad.All(p => p.X >= 1 && p.Y >= 1 && p.X <= c.Width - 2 && p.Y <= c.Height - 2))
-            {
-                return quad;
-            }
-        }
-
-        return null;
     }
 
     private static PlacedPrint Paste(Mat frame, Mat picture, int index, Vector2[] quad, double fraction, double tilt)

@@ -154,6 +154,37 @@ internal static class OrbFeatures
         using var orb = ORB.Create(features, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
         using var desc = new Mat();
         orb.DetectAndCompute(gray, null, out var keypoints, desc);
+        return Pack(keypoints, desc);
+    }
+
+    /// <summary>
+    /// A camera frame's features, spread over it: the strongest of a larger set in each cell of a grid first, the
+    /// strongest of the rest after, so a busy background (a dotted cloth, foliage) cannot take them all from the print.
+    /// </summary>
+    public static (List<Point2f> Points, byte[] Descriptors) DescribeSpread(Mat gray, int features, int fastThreshold = 12)
+    {
+        using var orb = ORB.Create(features * 3, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, fastThreshold);
+        var found = orb.Detect(gray);
+        const int columns = 8, rows = 6;
+        var quota = features / (columns * rows);
+        var chosen = new List<KeyPoint>(features);
+        var rest = new List<KeyPoint>();
+        foreach (var cell in found.GroupBy(k => (Math.Clamp((int)(k.Pt.X * columns / gray.Width), 0, columns - 1), Math.Clamp((int)(k.Pt.Y * rows / gray.Height), 0, rows - 1))))
+        {
+            var strongest = cell.OrderByDescending(k => k.Response).ToArray();
+            chosen.AddRange(strongest.Take(quota));
+            rest.AddRange(strongest.Skip(quota));
+        }
+
+        chosen.AddRange(rest.OrderByDescending(k => k.Response).Take(Math.Max(0, features - chosen.Count)));
+        var keypoints = chosen.ToArray();
+        using var desc = new Mat();
+        orb.Compute(gray, ref keypoints, desc);
+        return Pack(keypoints, desc);
+    }
+
+    private static (List<Point2f> Points, byte[] Descriptors) Pack(KeyPoint[] keypoints, Mat desc)
+    {
         var points = keypoints.Select(k => k.Pt).ToList();
         var bytes = new byte[points.Count * DescriptorBytes];
         if (points.Count > 0)

@@ -26,6 +26,14 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private const double RansacPixels = 3.0;
 
+    // Of the refined fit's matches at least this share must still lie within this many pixels of where the aligned picture puts them.
+    private const double MinimumAgreement = 0.5;
+
+    private const double AgreementPixels = 4.0;
+
+    // The least share of the picture that the agreeing matches' outline must span.
+    private const double MinimumSpread = 0.1;
+
     private const int MaxQuerySide = 960;
 
     private const int CandidatePrints = 3;
@@ -34,6 +42,16 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     // Prints whose matches are compared with each other; the rest of the index only votes.
     private const int ShortList = 5;
+
+    // A second look at a small print: its region (this many frame pixels a side) enlarged this many times.
+    private const int SecondLookSide = 200;
+
+    private const int SecondLookScale = 2;
+
+    private const int SecondLookFeatures = 1500;
+
+    // Unambiguous matches that must bunch together for a second look.
+    private const int MinimumClusterMatches = 5;
 
     private readonly int[] _targetOf = TargetOfRows(index);
 
@@ -66,6 +84,25 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         var query = new FrameFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), gray.Size());
+        var (best, byTarget) = Search(query, gray, clock, profile);
+        if (best is null && Cluster(byTarget, query) is { } region)
+        {
+            best = SecondLook(gray, region, clock, profile);
+        }
+
+        profile?.Fitting += Lap(clock);
+        if (best is null || scale == 1)
+        {
+            return best;
+        }
+
+        var unscale = 1 / scale;
+        return best with { Corners = [.. best.Corners.Select(p => new Vector2((float)(((p.X + 0.5) * unscale) - 0.5), (float)(((p.Y + 0.5) * unscale) - 0.5)))] };
+    }
+
+    // Matches the frame's features to the index and verifies the few prints with most matches: the best found, and the matches.
+    private (RecognitionMatch? Best, Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> ByTarget) Search(FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
+    {
         var byTarget = Match(query);
         profile?.Matching += Lap(clock);
         RecognitionMatch? best = null;
@@ -84,14 +121,85 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             }
         }
 
-        profile?.Fitting += Lap(clock);
-        if (best is null || scale == 1)
+        return (best, byTarget);
+    }
+
+    // Where in the frame the strongest few prints' unambiguous matches bunch together, as a small print's do: the
+    // square around the densest bunch, or null when no bunch stands out.
+    private static Rect? Cluster(Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> byTarget, FrameFeatures query)
+    {
+        const int cell = 24;
+        int columns = (query.Size.Width / cell) + 1, rows = (query.Size.Height / cell) + 1;
+        var counts = new int[columns * rows];
+        foreach (var matches in byTarget.Values.OrderByDescending(m => m.Count(x => x.Strong)).Take(2))
         {
-            return best;
+            foreach (var m in matches.Where(m => m.Strong))
+            {
+                var p = query.At(m.Query);
+                counts[((int)(p.Y / cell) * columns) + (int)(p.X / cell)]++;
+            }
         }
 
-        var unscale = 1 / scale;
-        return best with { Corners = [.. best.Corners.Select(p => new Vector2((float)(((p.X + 0.5) * unscale) - 0.5), (float)(((p.Y + 0.5) * unscale) - 0.5)))] };
+        int bestCount = 0, bx = 0, by = 0;
+        for (var y = 0; y + 2 < rows; y++)
+        {
+            for (var x = 0; x + 2 < columns; x++)
+            {
+                var sum = 0;
+                for (var k = 0; k < 9; k++)
+                {
+                    sum += counts[((y + (k / 3)) * columns) + x + (k % 3)];
+                }
+
+                if (sum > bestCount)
+                {
+                    (bestCount, bx, by) = (sum, x, y);
+                }
+            }
+        }
+
+        if (bestCount < MinimumClusterMatches)
+        {
+            return null;
+        }
+
+        // Twice the bunch's size, so a print a little larger than the bunch is still whole in it.
+        var side = Math.Min(Math.Min(query.Size.Width, query.Size.Height), SecondLookSide);
+        var cx = ((bx + 1.5) * cell) - (side / 2.0);
+        var cy = ((by + 1.5) * cell) - (side / 2.0);
+        var x0 = (int)Math.Clamp(Math.Round(cx), 0, query.Size.Width - side);
+        var y0 = (int)Math.Clamp(Math.Round(cy), 0, query.Size.Height - side);
+        return new Rect(x0, y0, side, side);
+    }
+
+    // A small print has too few pixels for the frame's features: look at its region again, enlarged, with more
+    // features from a lower corner threshold, and map what is found back to the frame.
+    private RecognitionMatch? SecondLook(Mat gray, Rect region, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
+    {
+        using var crop = new Mat(gray, region);
+        using var large = new Mat();
+        var f = SecondLookScale;
+        Cv2.Resize(crop, large, new Size(region.Width * f, region.Height * f), 0, 0, InterpolationFlags.Cubic);
+        var (points, bytes) = OrbFeatures.DescribeSpread(large, SecondLookFeatures, fastThreshold: 7);
+        profile?.Features += Lap(clock);
+        if (points.Count < MinimumInliers)
+        {
+            return null;
+        }
+
+        var query = new FrameFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), large.Size());
+        var (found, _) = Search(query, large, clock, profile);
+        // The look is for a print small enough to lie wholly in the region: one cut by its edge was seen in part
+        // and its corners beyond the edge are guesses.
+        if (found is null || found.Corners.Any(c => c.X < 0 || c.Y < 0 || c.X > large.Width - 1 || c.Y > large.Height - 1))
+        {
+            return null;
+        }
+
+        return found with
+        {
+            Corners = [.. found.Corners.Select(p => new Vector2((float)(((p.X + 0.5) / f) - 0.5 + region.X), (float)(((p.Y + 0.5) / f) - 0.5 + region.Y)))],
+        };
     }
 
     public void Dispose()
@@ -263,9 +371,26 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             {
                 return null;
             }
+
+            // The features must agree with the aligned picture too: an alignment that settled on part of the print
+            // (the rest behind a hand, or a repeat of a pattern) carries its far corners off, and most of the
+            // matched features with them.
+            var agreeing = Guided(t, aligned, query, AgreementPixels);
+            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(target, agreeing.Select(m => Picture(t, m.Row))))
+            {
+                return null;
+            }
         }
 
         return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+    }
+
+    // Matches bunched on a small part of the print (a tree in a field, a pier in mist) fix its far corners poorly,
+    // and a smooth picture still correlates when they are off: such a fit is not reported.
+    private static bool Spread(IndexedTarget target, IEnumerable<Point2d> picturePoints)
+    {
+        var hull = Cv2.ConvexHull(picturePoints.Select(p => new Point2f((float)p.X, (float)p.Y)));
+        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * target.PictureWidth * target.PictureHeight;
     }
 
     // For each of the print's keypoints, the frame keypoint within the radius of where the homography puts it

@@ -39,6 +39,9 @@ public sealed class PrintTracker : IDisposable
 
     private const int RedetectInliers = 20;
 
+    // The least share of the picture that the followed points' outline must span.
+    private const double MinimumSpread = 0.2;
+
     private const float RatioTest = 0.8f;
 
     private const int AnchorEvery = 3;
@@ -202,6 +205,14 @@ public sealed class PrintTracker : IDisposable
         }
     }
 
+    // Points bunched on a small part of the print (most of it out of view, or behind something) fix its far corners
+    // poorly: a homography from them puts the rest of it tens of pixels off, so the print counts as lost instead.
+    private bool Spread(IEnumerable<Point2f> picturePoints)
+    {
+        var hull = Cv2.ConvexHull(picturePoints);
+        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * PictureWidth * PictureHeight;
+    }
+
     private bool Follow(Mat previous, Mat gray, double time)
     {
         var forward = Array.Empty<Point2f>();
@@ -229,7 +240,7 @@ public sealed class PrintTracker : IDisposable
         var picture = kept.Select(i => _picturePoints[i]).ToArray();
         var seen = kept.Select(i => forward[i]).ToArray();
         using var h = Fit(picture, seen, out var inliers, out var error);
-        if (h is null || inliers.Length < MinimumPoints || error > MaxReprojectionPixels)
+        if (h is null || inliers.Length < MinimumPoints || error > MaxReprojectionPixels || !Spread(inliers.Select(i => picture[i])))
         {
             return false;
         }

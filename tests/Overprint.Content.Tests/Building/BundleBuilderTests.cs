@@ -96,6 +96,7 @@ public sealed class BundleBuilderTests : IDisposable
     {
         { "no root template", s => File.Move(Path.Combine(s, "vumarks/Robot/templates/Robot.json"), Path.Combine(s, "vumarks/Robot/templates/Bot.json")), "root template templates/Robot.json is missing" },
         { "unsupported asset", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "\"tool.dll\" is of an unsupported type" },
+        { "unsupported asset, with what is supported", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "(.glb, .png, .jpg, .jpeg, .wav, .ogg, .mp4, .webm, .html, .htm, .css)" },
         { "template names missing asset", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", """{ "name": "R", "components": [ { "type": "X", "fields": { "t": { "asset": "gone.png" } } } ] }"""), "asset 'gone.png' is not in the bundle" },
         { "template not json", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", "{ name"), "templates/Robot.json: not valid JSON" },
         { "bundle folder with odd name", s => Directory.CreateDirectory(Path.Combine(s, "vumarks", "a b")), "a bundle name may hold only" },

@@ -37,7 +37,7 @@ public sealed class BundlePageTests
         bundle.Unload(false);
 
         var page = root.GetComponent<Spinner>()!.label;
-        Assert.True(LocalPages.Contains(page), page);
+        Assert.True(LocalPages.Contains(test.World.Paths.Pages, page), page);
         Assert.Equal("<h1>Guide</h1>", File.ReadAllText(page));
         Assert.Equal("h1 { color: red; }", File.ReadAllText(Path.Combine(Path.GetDirectoryName(page)!, "guide.css")));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(page)!, "..", "textures", "print.png")));

@@ -6,8 +6,9 @@ using Xunit;
 namespace Overprint.Content.Tests.Bundles;
 
 /// <summary>
-/// The viewer reads bundles through the runtime assembly alone: the web server belongs to the content
-/// server, computer vision to the build tools and the server, and neither may come along where it is not used.
+/// The viewer reads bundles through the runtime assembly alone: the web server belongs to the content server,
+/// computer vision to the build tools and the server, video decoding to the host, and none may come along
+/// where it is not used.
 /// </summary>
 public sealed class RuntimeReferencesTests
 {
@@ -19,7 +20,7 @@ public sealed class RuntimeReferencesTests
 
     public static TheoryData<string, string[]> Kept => new()
     {
-        { "runtime", [WebServer, Hosting, ComputerVision, "Overprint.Vision", "Overprint.Content.Build"] },
+        { "runtime", [WebServer, Hosting, ComputerVision, "Overprint.Vision", "Overprint.Media.Ffmpeg", "Overprint.Content.Build"] },
         { "build", [WebServer, Hosting, "Overprint.Content.Server"] },
     };
 

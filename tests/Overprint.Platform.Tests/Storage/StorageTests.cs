@@ -63,4 +63,15 @@ public sealed class StorageTests : IDisposable
         Assert.Throws<ArgumentException>(() => paths.DataFile("../escape.dat"));
         Assert.Equal($"{expectedData}/save.dat", paths.DataFile("save.dat"));
     }
+
+    [Theory]
+    [InlineData("/cache", "/cache/overprint/pages")]
+    [InlineData("", "/home/u/.cache/overprint/pages")]
+    [InlineData("relative/cache", "/home/u/.cache/overprint/pages")]
+    public void Pages_go_to_the_xdg_cache(string cache, string expected)
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "/home/u", ["XDG_CACHE_HOME"] = cache };
+        Assert.Equal(expected, AppPaths.FromEnvironment(k => env.GetValueOrDefault(k)).Pages);
+        Assert.Equal(Path.GetFullPath(AppPaths.TemporaryPages), new AppPaths("/c", "/d").Pages);
+    }
 }

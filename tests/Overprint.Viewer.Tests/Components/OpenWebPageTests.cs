@@ -15,7 +15,7 @@ public sealed class OpenWebPageTests
     private SceneObject Link(string fields) =>
         _rig.Place($$"""{ "name": "Link", "components": [ { "type": "OpenWebPage", "fields": { {{fields}} } } ] }""");
 
-    private static string LocalPage() => LocalPages.Extract("pages/about.html", new Dictionary<string, ReadOnlyMemory<byte>>
+    private string LocalPage() => LocalPages.Extract(_rig.Test.World.Paths.Pages, "pages/about.html", new Dictionary<string, ReadOnlyMemory<byte>>
     {
         ["pages/about.html"] = Encoding.UTF8.GetBytes("<h1>About</h1><img src=\"logo.png\">"),
         ["pages/logo.png"] = new byte[] { 1, 2, 3 },

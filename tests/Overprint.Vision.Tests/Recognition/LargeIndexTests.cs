@@ -53,7 +53,8 @@ public sealed class LargeIndexTests
             }
 
             Assert.Equal(DemoPrints.Index.Targets[frame.Print!.PrintIndex].Name, match.Target.Name);
-            Assert.True(Enumerable.Range(0, 4).Average(i => Vector2.Distance(match.Corners[i], frame.Print.Corners[i])) < 2, $"seed {7000 + seed}: corners off");
+            var error = Enumerable.Range(0, 4).Average(i => Vector2.Distance(match.Corners[i], frame.Print.Corners[i]));
+            Assert.True(error < 2, $"seed {7000 + seed}: corners off by {error:0.00} px");
             found++;
         }
 

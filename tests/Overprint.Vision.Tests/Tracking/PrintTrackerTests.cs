@@ -40,6 +40,10 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
     [InlineData(SequencePath.Exit, 2, 21)]
     [InlineData(SequencePath.Cover, 3, 22)]
     [InlineData(SequencePath.Exit, 5, 23)]
+    [InlineData(SequencePath.Exit, 0, 24)]
+    [InlineData(SequencePath.Exit, 7, 25)]
+    [InlineData(SequencePath.Exit, 9, 26)]
+    [InlineData(SequencePath.Exit, 11, 27)]
     public void IsLostWhileThePrintCannotBeSeen_AndFindsItAgain(SequencePath path, int print, int seed)
     {
         var run = Run(path, print, seed, 90, givenReference: false);
@@ -47,6 +51,8 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         var hidden = run.Frames.Where(f => f.Hidden).ToArray();
         Assert.NotEmpty(hidden);
         Assert.All(hidden, f => Assert.Equal(PrintTrackState.Lost, f.State));
+        // Leaving, a print is either followed where it is or lost: never reported far from where it is.
+        Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
         // Found again within a few frames of being whole in view once more, and followed to the end.
         var back = run.Frames.SkipWhile(f => !f.Hidden).SkipWhile(f => !f.Visible).Skip(5).ToArray();
         Assert.NotEmpty(back);
@@ -102,20 +108,47 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         Assert.Equal(a.Corners, b.Corners);
     }
 
-    private static PrintTracker Start(SequenceFrame first, int print, bool givenReference)
+    [Theory]
+    [InlineData(0, 41)]
+    [InlineData(1, 42)]
+    [InlineData(3, 43)]
+    [InlineData(5, 44)]
+    [InlineData(6, 45)]
+    public void APhotoPrintLeavingTheViewIsLostRatherThanPlacedWrong(int print, int seed)
     {
-        var match = Recognizer.Value.Recognize(first.Image);
+        var photos = Photos.Value;
+        var run = Run(SequencePath.Exit, seed, 90, givenReference: false, photos.Pictures[print], photos.Recognizer, photos.Recognizer.Index.Targets[print]);
+        output.WriteLine(run.Summary);
+        Assert.All(run.Frames.Where(f => f.Hidden), f => Assert.Equal(PrintTrackState.Lost, f.State));
+        Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
+    }
+
+    private static readonly Lazy<(Mat[] Pictures, PrintRecognizer Recognizer)> Photos = new(() =>
+    {
+        var pictures = PhotoLibrary.Load(PhotoLibrary.SmallPrints, 800);
+        var index = new FeatureIndex(pictures.Select((p, i) => FeatureIndex.Describe(PhotoLibrary.Name(PhotoLibrary.SmallPrints[i]), "", 10, p)));
+        return (pictures, new PrintRecognizer(index));
+    });
+
+    private static PrintTracker Start(SequenceFrame first, int print, bool givenReference) => Start(first, Recognizer.Value, DemoPrints.Index.Targets[print], givenReference);
+
+    private static PrintTracker Start(SequenceFrame first, PrintRecognizer recognizer, IndexedTarget expected, bool givenReference)
+    {
+        var match = recognizer.Recognize(first.Image);
         Assert.NotNull(match);
         var target = match.Target;
-        Assert.Equal(DemoPrints.Index.Targets[print].Name, target.Name);
+        Assert.Equal(expected.Name, target.Name);
         var tracker = new PrintTracker(Camera, target.Width, target.PictureWidth, target.PictureHeight, givenReference ? target : null);
         Assert.True(tracker.Start(first.Image, match.Corners, 0));
         return tracker;
     }
 
-    private static SequenceRun Run(SequencePath path, int print, int seed, int count, bool givenReference)
+    private static SequenceRun Run(SequencePath path, int print, int seed, int count, bool givenReference) =>
+        Run(path, seed, count, givenReference, DemoPrints.Pictures[print], Recognizer.Value, DemoPrints.Index.Targets[print]);
+
+    private static SequenceRun Run(SequencePath path, int seed, int count, bool givenReference, Mat picture, PrintRecognizer recognizer, IndexedTarget expected)
     {
-        var sequence = new PrintSequence(DemoPrints.Pictures[print], Camera, DemoPrints.Index.Targets[print].Width);
+        var sequence = new PrintSequence(picture, Camera, expected.Width);
         var results = new List<TrackedFrame>();
         PrintTracker? tracker = null;
         try
@@ -126,7 +159,7 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
                 {
                     if (tracker is null)
                     {
-                        tracker = Start(frame, print, givenReference);
+                        tracker = Start(frame, recognizer, expected, givenReference);
                         continue;
                     }
 

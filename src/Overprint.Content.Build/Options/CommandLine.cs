@@ -1,4 +1,4 @@
-namespace Overprint.Content.Commands;
+namespace Overprint.Content.Options;
 
 /// <summary>A small parser for "--name value" and "--flag" options with positional arguments.</summary>
 public sealed class CommandLine

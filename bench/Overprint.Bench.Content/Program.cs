@@ -151,6 +151,8 @@ try
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");
+    // Over loopback the download is a few milliseconds, so there the aim is a time beyond it rather than a ratio.
+    Console.WriteLine($"beyond the download: {loadMedian - baseMedian:0.00} ms");
     return 0;
 }
 finally

@@ -7,15 +7,15 @@ dotnet restore Overprint.sln
 dotnet build Overprint.sln -c Release --no-restore
 results="$(mktemp -d)"
 status=0
-xvfb-run -a -s "-screen 0 1280x800x24" \
+# -noreset: an X server that resets when its last client leaves fails a window opened during the reset.
+xvfb-run -a -s "-noreset -screen 0 1280x800x24" \
   dotnet test Overprint.sln -c Release --no-build --logger "trx" --results-directory "$results" \
-  --filter "Category!=Drawing" || status=$?
-# The desktop's drawing tests open a Raylib window inside the test process, and Raylib kills the process when the
-# window cannot be made. Opened while the other five test processes start up on the same display it now and then
-# could not be, so they run on their own once the rest are done.
-xvfb-run -a -s "-screen 0 1280x800x24" \
-  dotnet test tests/Overprint.Platform.Desktop.Tests -c Release --no-build --logger "trx" --results-directory "$results" \
-  --filter "Category=Drawing" || status=$?
+  --filter "Category!=Sound" || status=$?
+# The sound tests hear the window play in real time against the wall clock: they run once the rest is done, so the
+# other test processes do not hold back its frames.
+xvfb-run -a -s "-noreset -screen 0 1280x800x24" \
+  dotnet test tests/Overprint.App.Tests -c Release --no-build --logger "trx" --results-directory "$results" \
+  --filter "Category=Sound" || status=$?
 # The Debian package: built, checked, installed, run from PATH and removed again.
 package_log="$(mktemp)"
 set +e

@@ -59,18 +59,18 @@ try
         world.Analytics.AddSink(events);
         // The second baseline: the same view of the print while the cloud has not answered yet, so only the desk is drawn.
         host.Desk.RoundTrip = 60;
-        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
         rows.Add(Measure(host, "ARScanningScene, the desk over HarbourPoster, no content", "2-desk"));
         host.Desk.RoundTrip = 0.5f;
-        host.LiftPhone();
+        host.Script.LiftPhone();
         host.Frame();
-        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
         AwaitPlacement(host, "HarbourPoster", () => Outcome(events, "LOAD_IMAGE_CONTENT", "ITScene", "HarbourPoster"));
         rows.Add(Measure(host, "ARScanningScene, HarbourPoster content placed", "3-harbour"));
 
         // As the reset prompt's button does, then the marker.
         world.FindObjectOfType<CloudHandler>()!.ResetScanning();
-        host.MovePhoneTo(DeskItemKind.VuMark, 0, "ToyRobot");
+        host.Script.MovePhoneTo(DeskItemKind.VuMark, 0, "ToyRobot");
         AwaitPlacement(host, "ToyRobot", () => Outcome(events, "LOAD_VUMARK_CONTENT", "VMScene", "ToyRobot"));
         rows.Add(Measure(host, "ARScanningScene, ToyRobot VuMark content placed", "4-toy-robot"));
     }
@@ -81,9 +81,9 @@ try
     using (var host = OpenHost(testWorld))
     {
         new TestScene().Start(testWorld, TestScene.Name);
-        host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+        host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
         var logged = testWorld.Log.Lines.Count;
-        AwaitPlacement(host, "the test cube", () => host.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+        AwaitPlacement(host, "the test cube", () => host.Script.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
         rows.Add(Measure(host, "DesktopTestScene, cube on HarbourPoster", "5-test-scene"));
 
         // What each placed object costs: the test cube hidden, then 10, 100 and 1,000 small cubes standing on the print
@@ -160,7 +160,7 @@ void Soak(int count)
     {
         events.Clear();
         var print = i % 2 == 1 ? "HarbourPoster" : "SolarSystemPoster";
-        host.MovePhoneTo(DeskItemKind.Print, 0, print);
+        host.Script.MovePhoneTo(DeskItemKind.Print, 0, print);
         AwaitPlacement(host, print, () => Outcome(events, "LOAD_IMAGE_CONTENT", "ITScene", print));
         for (var f = 0; f < 5; f++)
         {
@@ -168,7 +168,7 @@ void Soak(int count)
         }
 
         world.FindObjectOfType<CloudHandler>()!.ResetScanning();
-        host.LiftPhone();
+        host.Script.LiftPhone();
         for (var f = 0; f < 5; f++)
         {
             host.Frame();
@@ -195,9 +195,9 @@ void Appear(int count)
     var world = NewWorld();
     using var host = OpenHost(world);
     new TestScene().Start(world, TestScene.Name);
-    host.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
+    host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
     var logged = world.Log.Lines.Count;
-    AwaitPlacement(host, "the test cube", () => host.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+    AwaitPlacement(host, "the test cube", () => host.Script.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
     var target = world.Find("TestCube")!.Parent!;
     const int side = 2048;
     var pixels = new byte[side * side * 4];
@@ -289,9 +289,9 @@ DesktopHost OpenHost(World world)
     if (shots is not null)
     {
         // One more frame, outside the timing, since writing the PNG is not drawing.
-        host.RequestScreenshot(Path.Combine(shots, shot + ".png"));
+        host.Script.RequestScreenshot(Path.Combine(shots, shot + ".png"));
         host.Frame();
-        host.CheckScreenshot();
+        host.Script.CheckScreenshot();
     }
 
     return (what, fps, bytes);

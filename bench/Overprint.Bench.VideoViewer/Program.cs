@@ -39,7 +39,7 @@ try
         new AppScenes().Start(world, AppScenes.Scanning);
         var events = new MemoryAnalyticsSink();
         world.Analytics.AddSink(events);
-        host.MovePhoneTo(DeskItemKind.Print, 0, DemoPrint);
+        host.Script.MovePhoneTo(DeskItemKind.Print, 0, DemoPrint);
         Await(host, () => world.FindObjectOfType<VideoPlayerBehaviour>() is { checksDone: true }, "the film was not set up");
         var video = world.FindObjectOfType<VideoPlayerBehaviour>()!;
         var player = video.SceneObject.GetComponent<VideoPlayer>()!;
@@ -117,9 +117,9 @@ double Measure(DesktopHost host, string? shot, Func<string?> check)
 
     if (shot is not null && shots is not null)
     {
-        host.RequestScreenshot(Path.Combine(shots, shot + ".png"));
+        host.Script.RequestScreenshot(Path.Combine(shots, shot + ".png"));
         host.Frame();
-        host.CheckScreenshot();
+        host.Script.CheckScreenshot();
     }
 
     return fps;

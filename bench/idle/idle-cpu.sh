@@ -14,7 +14,7 @@ for round in $(seq "$rounds"); do
       extra=(); [ "$scene" = ARScanningScene ] && extra=(--round-trip 60)
       home=$(mktemp -d)
       XDG_CONFIG_HOME=$home/config XDG_DATA_HOME=$home/data XDG_CACHE_HOME=$home/cache \
-        xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$dll" --scene "$scene" --no-sound "${extra[@]}" >"$home/out.txt" 2>&1 &
+        xvfb-run -a -s "-noreset -screen 0 1280x800x24" dotnet "$dll" --scene "$scene" --no-sound "${extra[@]}" >"$home/out.txt" 2>&1 &
       runner=$!
       pid=""
       for _ in $(seq 200); do

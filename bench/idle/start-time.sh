@@ -13,7 +13,7 @@ for round in $(seq 0 "$rounds"); do
     home=${homes[$i]}; i=$((i + 1))
     start=$(date +%s.%N)
     XDG_CONFIG_HOME=$home/config XDG_DATA_HOME=$home/data XDG_CACHE_HOME=$home/cache \
-      xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$dll" --frames 1 >"$home/out.txt" 2>&1
+      xvfb-run -a -s "-noreset -screen 0 1280x800x24" dotnet "$dll" --frames 1 >"$home/out.txt" 2>&1
     end=$(date +%s.%N)
     # Round 0 warms the cache and is not counted; builds that say when their first frame came also give that.
     first=$(grep -o 'the first frame [0-9.]* s' "$home/out.txt" || true)

@@ -36,11 +36,11 @@ public sealed class DesktopInputSource : IInputSource
     }, f.TapCount);
 
     /// <summary>The window's shape gives landscape or portrait unless the user chose upside down or lying flat.</summary>
-    public static DeviceOrientation Orientation(int width, int height, Hosting.OrientationChoice choice) => choice switch
+    public static DeviceOrientation Orientation(int width, int height, OrientationChoice choice) => choice switch
     {
-        Hosting.OrientationChoice.PortraitUpsideDown => DeviceOrientation.PortraitUpsideDown,
-        Hosting.OrientationChoice.FaceUp => DeviceOrientation.FaceUp,
-        Hosting.OrientationChoice.FaceDown => DeviceOrientation.FaceDown,
+        OrientationChoice.PortraitUpsideDown => DeviceOrientation.PortraitUpsideDown,
+        OrientationChoice.FaceUp => DeviceOrientation.FaceUp,
+        OrientationChoice.FaceDown => DeviceOrientation.FaceDown,
         _ => width > height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait,
     };
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Geometry;
 using Raylib_cs;
 using EngineMesh = Overprint.Platform.Rendering.Mesh;
 

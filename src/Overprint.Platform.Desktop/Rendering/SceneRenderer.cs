@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Raylib_cs;

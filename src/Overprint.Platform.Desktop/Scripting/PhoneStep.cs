@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Simulation;
 
 namespace Overprint.Platform.Desktop.Scripting;
 
@@ -26,4 +27,31 @@ public sealed record PhoneStep(int Line, string Source) : ScriptStep(Line, Sourc
     public float Tilt { get; init; }
 
     public float Heading { get; init; }
+
+    internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
+    {
+        switch (Move)
+        {
+            case PhoneMove.Print or PhoneMove.VuMark:
+                var kind = Move == PhoneMove.Print ? DeskItemKind.Print : DeskItemKind.VuMark;
+                if (Held)
+                {
+                    host.HoldPhoneOver(kind, Number, ItemName);
+                }
+                else
+                {
+                    host.MovePhoneTo(kind, Number, ItemName);
+                }
+
+                break;
+            case PhoneMove.Pose:
+                host.SetPhonePose(Focus, Distance, Tilt, Heading);
+                break;
+            default:
+                host.LiftPhone();
+                break;
+        }
+
+        yield break;
+    }
 }

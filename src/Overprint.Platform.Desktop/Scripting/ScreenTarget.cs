@@ -17,6 +17,21 @@ public sealed record ScreenTarget(Vector2 Point, bool Relative, string? ObjectNa
     /// <summary>The point in pixels for a window of this size; object targets are resolved by the host.</summary>
     public Vector2 Resolve(float width, float height) => Relative ? new Vector2(Point.X * width, Point.Y * height) : Point;
 
+    /// <summary>The point in <paramref name="host"/>'s window; a failed step when it is off the window or its object is not on screen.</summary>
+    internal Vector2 On(IScriptHost host)
+    {
+        if (ObjectName is { } name)
+        {
+            return host.ScreenPointOf(name) ?? throw new ScriptException($"no active object \"{name}\" on screen");
+        }
+
+        var size = host.WindowSize;
+        var p = Resolve(size.X, size.Y);
+        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y
+            ? p
+            : throw new ScriptException($"point {this} is outside the {size.X:0}x{size.Y:0} window");
+    }
+
     public override string ToString() => ObjectName is not null ? $"\"{ObjectName}\""
         : Relative ? $"{Point.X * 100:0.##}% {Point.Y * 100:0.##}%" : $"{Point.X:0.##} {Point.Y:0.##}";
 }

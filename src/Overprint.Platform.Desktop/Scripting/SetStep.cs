@@ -4,4 +4,11 @@ namespace Overprint.Platform.Desktop.Scripting;
 /// Changes a switch of the simulation: "cloud-failure" on/off, "round-trip" seconds, "orientation"
 /// (auto, portrait, portrait-upside-down, landscape-left, landscape-right, face-up, face-down).
 /// </summary>
-public sealed record SetStep(int Line, string Source, string Name, string Value) : ScriptStep(Line, Source);
+public sealed record SetStep(int Line, string Source, string Name, string Value) : ScriptStep(Line, Source)
+{
+    internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
+    {
+        host.Set(Name, Value);
+        yield break;
+    }
+}

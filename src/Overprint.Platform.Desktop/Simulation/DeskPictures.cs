@@ -1,6 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
-using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Geometry;
 
 namespace Overprint.Platform.Desktop.Simulation;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Desktop.Tracking;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Geometry;
 
 namespace Overprint.Platform.Desktop.Simulation;
 

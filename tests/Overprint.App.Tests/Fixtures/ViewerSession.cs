@@ -86,7 +86,7 @@ public sealed class ViewerSession : IDisposable
         };
         if (!hasDisplay)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", "-noreset -screen 0 1280x800x24", "dotnet" })
             {
                 start.ArgumentList.Add(a);
             }

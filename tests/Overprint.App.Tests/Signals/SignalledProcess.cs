@@ -32,7 +32,7 @@ public sealed class SignalledProcess : IDisposable
         };
         if (!hasDisplay)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh" })
+            foreach (var a in new[] { "-a", "-s", "-noreset -screen 0 1280x800x24", "sh" })
             {
                 start.ArgumentList.Add(a);
             }

@@ -54,6 +54,20 @@ public sealed class AvRecording : IDisposable
         ffmpeg.OutputDataReceived += (_, _) => { };
         ffmpeg.BeginErrorReadLine();
         ffmpeg.BeginOutputReadLine();
+        // A busy machine can take seconds to open both inputs: what is played before that would not be heard.
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(file) && new FileInfo(file).Length > 64 * 1024))
+        {
+            if (ffmpeg.HasExited || waited.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                lock (errors)
+                {
+                    throw new InvalidOperationException($"ffmpeg did not start recording (exited: {ffmpeg.HasExited}): {errors}");
+                }
+            }
+
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Each frame's wall-clock time in seconds and its pixels, row by row.</summary>

@@ -11,6 +11,7 @@ namespace Overprint.App.Tests.Sound;
 /// The viewer's sound heard through a real audio server: a PulseAudio null sink records what the viewer plays while
 /// ffmpeg records the window beside it, both on the wall clock, with the viewer at its live pace (<c>--real-time</c>).
 /// </summary>
+[Trait("Category", "Sound")]
 public sealed class SoundWindowTests : IClassFixture<DemoSite>, IClassFixture<PulseAudioServer>, IDisposable
 {
     // Loud enough to be a sound the clips or the scene play, far above the silence of an idle sink.

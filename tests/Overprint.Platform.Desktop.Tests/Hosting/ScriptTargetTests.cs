@@ -17,13 +17,13 @@ public sealed class ScriptTargetTests
         world.CreateObject("Sun", world.CreateObject("SolarSystem"));
         using var host = new DesktopHost(world, new HostSettings { Sound = false }, null, null);
 
-        var e = Assert.Throws<ScriptException>(() => host.ScreenPointOf("Sun"));
+        var e = Assert.Throws<ScriptException>(() => host.Script.ScreenPointOf("Sun"));
         Assert.Contains("2 active objects are called \"Sun\" (Sun, SolarSystem/Sun)", e.Message);
-        Assert.Single(host.Matching("SolarSystem/Sun"));
-        Assert.Equal("SolarSystem/Sun", DesktopHost.PathOf(host.Matching("SolarSystem/Sun")[0]));
-        Assert.Empty(host.Matching("Nowhere/Sun"));
-        Assert.True(host.IsActive("SolarSystem/Sun"));
+        Assert.Single(host.Script.Matching("SolarSystem/Sun"));
+        Assert.Equal("SolarSystem/Sun", ScriptHost.PathOf(host.Script.Matching("SolarSystem/Sun")[0]));
+        Assert.Empty(host.Script.Matching("Nowhere/Sun"));
+        Assert.True(host.Script.IsActive("SolarSystem/Sun"));
         // A path names the end of the chain, not necessarily from the root.
-        Assert.Equal(2, host.Matching("Sun").Count);
+        Assert.Equal(2, host.Script.Matching("Sun").Count);
     }
 }

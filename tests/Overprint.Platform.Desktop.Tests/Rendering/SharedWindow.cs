@@ -5,23 +5,26 @@ using Xunit;
 namespace Overprint.Platform.Desktop.Tests.Rendering;
 
 /// <summary>
-/// The one window of the drawing tests. Raylib kills the whole process when its window cannot be made (it then draws
-/// through GL entry points it never loaded), and on a busy X server a window opened right after another one closed
-/// now and then cannot be; so the window is opened once, after the display answers, and closed at the end.
+/// The one window of the drawing tests, opened once for the test process and closed at the end. Raylib kills the whole
+/// process when its window cannot be made (it then draws through GL entry points it never loaded), so the display is
+/// checked first.
 /// </summary>
 public sealed class SharedWindow : IDisposable
 {
+    private readonly DisplayConnection display;
+
     public SharedWindow()
     {
-        for (var attempt = 0; attempt < 25 && DisplayProbe.Problem() is not null; attempt++)
-        {
-            Thread.Sleep(200);
-        }
-
+        // Held until the window is closed, as the viewer does: checked first, and the server cannot reset under it.
+        display = DisplayConnection.Open(out var problem) ?? throw new InvalidOperationException($"no window can be opened on this display: {problem}");
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(RaylibWindow.Side, RaylibWindow.Side, "desktop drawing tests");
-        Assert.True(Raylib.IsWindowReady(), $"no window could be opened on this display ({DisplayProbe.Problem() ?? "the window did not open"})");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        Raylib.CloseWindow();
+        display.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Desktop.Rendering;
 using Overprint.Platform.Desktop.Simulation;
 using Overprint.Platform.Tracking;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Overprint.Platform.Desktop.Rendering;
+using Overprint.Platform.Desktop.Geometry;
 using Xunit;
 
-namespace Overprint.Platform.Desktop.Tests.Rendering;
+namespace Overprint.Platform.Desktop.Tests.Geometry;
 
 public sealed class GlSpaceTests
 {

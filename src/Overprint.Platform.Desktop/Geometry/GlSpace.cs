@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Overprint.Platform.Desktop.Rendering;
+namespace Overprint.Platform.Desktop.Geometry;
 
 /// <summary>
 /// The one place where the engine's left-handed space (Y up, Z forward) becomes OpenGL's right-handed

@@ -13,6 +13,8 @@ packages=(
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
   libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)
   ffmpeg                          # video test fixtures and the decoding benchmark's baseline
+  libwebp7                        # WebP textures inside models, decoded when content is built
+  assimp-testmodels               # glTF files made elsewhere, which the model tests build
   gcc libc6-dev pkg-config        # the offset probe of the FFmpeg bindings, against the headers below
   libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev
   lintian desktop-file-utils binutils curl  # the Debian package's build and its test
@@ -24,6 +26,9 @@ missing=()
 for p in "${packages[@]}"; do
   installed "$p" || installed "${p}t64" || missing+=("$p")
 done
+# The glTF tools the model tests run (tools/gltf, installed by npm ci): Debian's node and npm, unless a node with its
+# own npm is there already (Debian's npm package refuses to sit beside one).
+command -v npm >/dev/null 2>&1 || missing+=(nodejs npm)
 [ ${#missing[@]} -eq 0 ] && exit 0
 echo "installing: ${missing[*]}"
 sudo=""

@@ -3,6 +3,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh
+# gltfpack, glTF-Transform and the Khronos validator, at the versions of the lock file.
+(cd tools/gltf && npm ci --no-audit --no-fund --loglevel=error)
 dotnet restore Overprint.sln
 dotnet build Overprint.sln -c Release --no-restore
 results="$(mktemp -d)"

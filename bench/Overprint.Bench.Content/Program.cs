@@ -15,6 +15,13 @@ using Overprint.Platform.Testing;
 // "--bundle 1.5" or "--bundle 37" take a smaller or a larger bundle than the 3 MB one, each named for the MB it is built
 // at ("--mb 1|5|50", their old names, still take them, with a note); "--png" keeps its photo a PNG, as bundles were built before
 // textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
+// "--models" times loading the bench's model alone: deflated as bundles store it, against meshopt-compressed and stored.
+if (args.Contains("--models"))
+{
+    ModelLoads.Run();
+    return 0;
+}
+
 var mbit = Number("--mbit", 0);
 var Warmup = mbit > 0 ? 3 : 10;
 var Runs = mbit > 0 ? 20 : 60;

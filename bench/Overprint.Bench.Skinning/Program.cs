@@ -10,11 +10,18 @@ using Overprint.Platform.Scene;
 using Overprint.Platform.Testing;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Input;
+using Overprint.Bench.Skinning;
 
 // The puppet demo print with its collider updater re-baking every 0.1 s of game time, against the same scene
 // with the updater removed, both headless on the engine's fixed 1/60 s step with the puppet waving in a loop.
 // Rounds alternate between the two worlds in one process; then one minute of game time (3,600 frames) with
-// the updater, timing every frame, for the worst frame.
+// the updater, timing every frame, for the worst frame. "--morph" times the per-frame bake of morph targets instead.
+if (args.Contains("--morph"))
+{
+    MorphBake.Run();
+    return;
+}
+
 var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 15;
 const int framesPerRound = 600;
 const int minuteFrames = 3600;

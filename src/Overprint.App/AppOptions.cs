@@ -73,6 +73,9 @@ public sealed record AppOptions
 
     public int Width { get; init; } = 1280;
 
+    /// <summary>Whether --size chose the window's size (else a live window opens as it was left).</summary>
+    public bool SizeGiven { get; init; }
+
     public int Height { get; init; } = 800;
 
     public bool DeviceTracker { get; init; } = true;
@@ -251,7 +254,7 @@ public sealed record AppOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
         {
-            return o with { Width = w, Height = h };
+            return o with { Width = w, Height = h, SizeGiven = true };
         }
 
         throw new FormatException($"--size takes WIDTHxHEIGHT (64 to 8192 each), not \"{value}\"");

@@ -4,6 +4,7 @@ using Overprint.Platform.Desktop.Hosting;
 using Overprint.Platform.Desktop.Scripting;
 using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Storage;
 using Overprint.Platform.Time;
 using Overprint.Platform.Tracking;
 
@@ -88,10 +89,16 @@ public static class ViewerRun
 
             var database = FetchDatabase(http, content.BaseUrl, world.Log, out var problem);
             world.Services.Set(new Viewer.Content.ContentServerState { Address = content.BaseUrl, Problem = problem });
+            // A live window opens where and as large as the user left it, unless --size says otherwise.
+            var placement = deterministic || options.SizeGiven
+                ? null
+                : WindowPlacement.Parse(world.Services.Get<Preferences>()?.GetString(WindowPlacement.PreferenceKey, ""));
             var settings = new HostSettings
             {
-                Width = options.Width,
-                Height = options.Height,
+                Width = placement?.Width ?? options.Width,
+                Height = placement?.Height ?? options.Height,
+                Placement = placement,
+                RememberPlacement = !deterministic,
                 DeviceTrackerPresent = options.DeviceTracker,
                 DeskPixels = options.DeskPixels,
                 Camera = camera,

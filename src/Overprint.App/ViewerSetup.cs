@@ -137,10 +137,13 @@ public sealed class ViewerSetup : IDisposable
                 SandboxMode = options.Content.SandboxMode,
             });
             var profile = DesktopInAppBrowser.DefaultProfileFolder();
-            var browser = new DesktopInAppBrowser(launcher, profile, world.Log);
+            var unopened = new UnopenedPages();
+            world.Services.Set(unopened);
+            world.Services.Set<IClipboard>(new RaylibClipboard());
+            var browser = new DesktopInAppBrowser(launcher, profile, world.Log, unopened);
             setup.owned.Add(browser);
             world.Services.Set<IInAppBrowser>(browser);
-            world.Services.Set<ISystemShell>(new XdgSystemShell());
+            world.Services.Set<ISystemShell>(new XdgSystemShell(unopened: unopened));
             world.Services.Set<IPushService>(new DesktopPushService(preferences, launcher, options.PushPermission, world.Log));
             AppDomain.CurrentDomain.UnhandledException += setup.OnUnhandled;
             return setup;

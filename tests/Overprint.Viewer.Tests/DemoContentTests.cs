@@ -12,6 +12,8 @@ using Overprint.Platform.Tracking;
 using Overprint.Viewer.Components;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Input;
+using Overprint.Viewer.Scenes;
+using Overprint.Viewer.Shell;
 using Xunit;
 
 namespace Overprint.Viewer.Tests;
@@ -98,6 +100,36 @@ public sealed class DemoContentTests(DemoContentTests.DemoSite site) : IClassFix
 
         Assert.Null(missing.Bundle);
         Assert.Equal(404, missing.ResponseCode);
+    }
+
+    // Every print and VuMark of the demo brings its help lines, the "?" button's tips.
+    [Fact]
+    public void EveryDemoTargetWithContentBringsHelpLines()
+    {
+        var database = TargetDatabase.Parse(File.ReadAllText(Path.Combine(site.Root, "TargetDatabase", "targets.json")));
+        var targets = database.ImageTargets.Select(t => (BundleAddress.ImageSegment, t.Name))
+            .Concat(database.VuMarks.Select(v => (BundleAddress.VuMarkSegment, v.Value)));
+        var without = new List<string>();
+        foreach (var (segment, name) in targets)
+        {
+            var test = ViewerWorld();
+            InterfaceSprites.Register(test.World.Resources);
+            Viewer.Video.VideoStateSprites.Register(test.World.Resources);
+            var request = test.World.Web.GetBundle(site.Url(segment, name));
+            test.StepUntilDone(request);
+            if (request.Bundle is not { } bundle)
+            {
+                continue;
+            }
+
+            var root = test.World.Instantiate(bundle.LoadTemplate(name)!, test.CreateObject("Target"), bundle.Assets);
+            if (!root.GetComponentsInChildren<HelperTetherBehaviour>(true).Any(h => h.helperText.Count > 0))
+            {
+                without.Add(name);
+            }
+        }
+
+        Assert.Empty(without);
     }
 
     private static TestWorld ViewerWorld()

@@ -1,6 +1,8 @@
 using System.Text;
+using Overprint.Platform.Data;
 using Overprint.Vision.Recognition;
 using Overprint.Content.Bundles;
+using Overprint.Content.Models;
 using Overprint.Content.Importers;
 using Overprint.Platform.Tracking;
 
@@ -140,6 +142,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
             throw new BuildException($"bundle \"{source.Name}\": the root template templates/{source.Name}.json is missing");
         }
 
+        PackGltf(source.Name, assets);
         foreach (var path in assets.Keys)
         {
             if (AssetImporters.For(path) is null)
@@ -171,6 +174,12 @@ public sealed class BundleBuilder(TemplateValidator validator)
 
         var manifest = new BundleManifest(source.Name, assets.Keys.Order(StringComparer.Ordinal).ToArray());
         var (built, textureNotes) = BundleTextures.Convert(source.Name, assets);
+        // Every model, named by a template or not, is placed once as the device will get it: what would fail there
+        // fails the build (WebP textures, which only the build decodes, are pictures the device reads by then).
+        CheckModels(
+            source.Name,
+            new BundleAssetSource(source.Name, built.ToDictionary(a => a.Key, a => (ReadOnlyMemory<byte>)a.Value, StringComparer.Ordinal)),
+            built.Keys);
         lock (bundleNotes)
         {
             bundleNotes.AddRange(textureNotes);
@@ -188,6 +197,45 @@ public sealed class BundleBuilder(TemplateValidator validator)
         }
 
         return zip;
+    }
+
+    // Each .gltf becomes binary glTF in place; the buffer files it took in are not carried on their own.
+    private static void PackGltf(string bundle, Dictionary<string, byte[]> assets)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in assets.Keys.Where(p => p.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray())
+        {
+            try
+            {
+                var (glb, used) = GltfPacker.Pack(assets[path], path, p => assets.TryGetValue(p, out var b) ? b : null);
+                assets[path] = glb;
+                taken.UnionWith(used);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be packed: {e.Message}", e);
+            }
+        }
+
+        foreach (var path in taken.Where(p => AssetImporters.For(p) is null))
+        {
+            assets.Remove(path);
+        }
+    }
+
+    private static void CheckModels(string bundle, BundleAssetSource assets, IEnumerable<string> paths)
+    {
+        foreach (var path in paths.Where(p => AssetImporters.For(p) is GlbImporter).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                assets.Load(path, typeof(ModelTree));
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BuildException($"bundle \"{bundle}\": model \"{path}\" cannot be placed: {e.Message}", e);
+            }
+        }
     }
 
     private static Dictionary<string, byte[]> ReadFiles(string root, BundleSource source)

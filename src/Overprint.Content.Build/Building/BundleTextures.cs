@@ -30,7 +30,7 @@ public static class BundleTextures
             converted[path] = bytes;
             if (AssetImporters.For(path) is GlbImporter)
             {
-                converted[path] = GlbTextures.Convert(bytes, path);
+                converted[path] = GlbTextureConverter.Convert(bytes, path);
                 return;
             }
 

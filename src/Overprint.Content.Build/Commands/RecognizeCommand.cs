@@ -61,7 +61,14 @@ public static class RecognizeCommand
         var status = 0;
         foreach (var image in line.Positional)
         {
-            using var frame = File.Exists(image) ? Cv2.ImRead(image, ImreadModes.Color) : new Mat();
+            if (!File.Exists(image))
+            {
+                errors.WriteLine($"overprint recognize: {image}: there is no such file");
+                status = 1;
+                continue;
+            }
+
+            using var frame = Cv2.ImRead(image, ImreadModes.Color);
             if (frame.Empty())
             {
                 errors.WriteLine($"overprint recognize: {image}: not a readable image");

@@ -65,6 +65,11 @@ public static class DemoPadlock
             w.WriteStartObject();
             w.WriteString("name", name);
             w.WriteStartArray("children");
+            TemplateJson.Help(
+                w,
+                "Click the keys to type the code; SHIFT makes the next letter a capital.",
+                "Double-click SHIFT to lock capitals; DEL removes a character, CLEAR all of them.",
+                "Press OK: the right code opens what the keypad locks.");
             TemplateJson.Light(w, "KeypadLight", [55, -20, 0], "#ffffff", 0.9f);
             w.WriteStartObject();
             w.WriteString("name", "PadLockSystem");

@@ -77,6 +77,11 @@ public static class DemoPumpkins
             w.WriteStartObject();
             w.WriteString("name", PumpkinPatch);
             w.WriteStartArray("children");
+            TemplateJson.Help(
+                w,
+                "Click TAP TO START, then click the pumpkins as they rise: a point each, two with a crown.",
+                "Each wave needs more points to go on; the board at the top keeps the total.",
+                "QUIT starts scanning again.");
             TemplateJson.Light(w, "PatchLight", [55, -25, 0], "#fff1dc", 1f);
 
             w.WriteStartObject();

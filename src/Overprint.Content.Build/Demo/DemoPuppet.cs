@@ -53,13 +53,19 @@ public static class DemoPuppet
         face.FillCircle(20, 26, 6, Rgba32.Hex("#1b1f2a"));
         face.FillCircle(44, 26, 6, Rgba32.Hex("#1b1f2a"));
         face.FillRect(20, 44, 24, 5, Rgba32.Hex("#b0303a"));
+        // The head is plain skin; the face is a plate on its front only, or the held view, which sees the front and
+        // the top at once, shows two faces.
         var nodes = Bones.ToDictionary(b => b.Name, b => b.Name == "Head"
             ? new ModelNode(b.Name)
             {
                 Translation = b.At,
                 Mesh = ModelMesh.Box(new Vector3(0.7f, 0.7f, 0.6f)).Transformed(Matrix4x4.CreateTranslation(0, 0.3f, 0)),
+                Material = new ModelMaterial("Skin", new Vector4(0.945f, 0.788f, 0.627f, 1f)),
+            }.Add(new ModelNode("Face")
+            {
+                Mesh = ModelMesh.Box(new Vector3(0.62f, 0.62f, 0.02f)).Transformed(Matrix4x4.CreateTranslation(0, 0.3f, 0.305f)),
                 Material = new ModelMaterial("Face", Vector4.One, PngEncoder.Encode(face)),
-            }
+            })
             : new ModelNode(b.Name) { Translation = b.At });
         var root = new ModelNode("Puppet")
             .Add(new ModelNode("Body") { Mesh = body, Material = suit, SkinJoints = [.. Bones.Select(b => b.Name)] });

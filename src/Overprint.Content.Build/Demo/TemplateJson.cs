@@ -75,6 +75,28 @@ internal static class TemplateJson
         w.WriteEndObject();
     }
 
+    /// <summary>The "Help" object whose lines the scene's "?" panel shows while the content is placed.</summary>
+    public static void Help(Utf8JsonWriter w, params string[] lines)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", "Help");
+        w.WriteStartArray("components");
+        w.WriteStartObject();
+        w.WriteString("type", "HelperTetherBehaviour");
+        w.WriteStartObject("fields");
+        w.WriteStartArray("helperText");
+        foreach (var line in lines)
+        {
+            w.WriteStringValue(line);
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
     public static void Asset(Utf8JsonWriter w, string field, string path)
     {
         w.WritePropertyName(field);

@@ -6,12 +6,15 @@ using Overprint.Platform.Rendering;
 namespace Overprint.Content.Importers;
 
 /// <summary>
-/// Binary glTF models. <c>path.glb</c> is the whole model as one mesh and <c>path.glb#Node</c> a node's own mesh and
-/// materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's nodes, by their paths
-/// below the model's root node, so an <see cref="Animation"/> sits on the object that stands for that root.
+/// glTF models: binary <c>.glb</c>, and <c>.gltf</c> sources, which the build packs into binary glTF under their own
+/// name (with the files they refer to). <c>path.glb</c> is the whole model as one mesh and <c>path.glb#Node</c> a
+/// node's own mesh and materials. <c>path.glb#Clip</c> as an animation clip drives objects named like the model's
+/// nodes, by their paths below the model's root node, so an <see cref="Animation"/> sits on the object that stands for
+/// that root; on the object that places the whole model (<c>"model"</c>) the same reference is the placed model's
+/// clip, whose paths start at the root nodes, so both move the same nodes.
 /// </summary>
 internal sealed class GlbImporter()
-    : AssetImporter("model", [".glb"], stored: false, [("Mesh", true), ("Material", true), ("AnimationClip", true), ("ModelTree", false)])
+    : AssetImporter("model", [".glb", ".gltf"], stored: false, [("Mesh", true), ("Material", true), ("AnimationClip", true), ("ModelTree", false)])
 {
     public override bool Leads => true;
 
@@ -87,7 +90,7 @@ internal sealed class GlbImporter()
         if (type == typeof(Material) || type == typeof(Material[]))
         {
             var materials = part is null
-                ? model.Nodes.SelectMany(n => n.Materials).Distinct().ToArray()
+                ? model.Materials.ToArray()
                 : Node(model, file, part).Materials.ToArray();
             if (materials.Length == 0)
             {
@@ -110,23 +113,34 @@ internal sealed class GlbImporter()
     // The whole model: its clips keep full node paths, since they play from the object that places the model.
     private static ModelTree Tree(ImportedModel model, string file)
     {
+        if (model.Nodes.All(n => n.Mesh is null) && model.Clips.Count == 0)
+        {
+            // Placing it would report content that shows nothing.
+            throw new InvalidDataException($"model '{file}' has nothing to draw");
+        }
+
+        // Every node's place first: a skinned node may come before the joints of its skeleton.
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            index[model.Nodes[i].Path] = i;
+        }
+
         var nodes = new List<ModelTreeNode>(model.Nodes.Count);
         foreach (var node in model.Nodes)
         {
             var slash = node.Path.LastIndexOf('/');
-            var parent = slash < 0 ? -1 : index[node.Path[..slash]];
-            index[node.Path] = nodes.Count;
             nodes.Add(new ModelTreeNode
             {
                 Name = node.Name,
-                Parent = parent,
+                Parent = slash < 0 ? -1 : index[node.Path[..slash]],
                 Position = node.LocalPosition,
                 Rotation = node.LocalRotation,
                 Scale = node.LocalScale,
                 Mesh = node.Mesh,
                 Materials = node.Materials,
-                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': joint '{j}' comes before its node")).ToArray(),
+                Joints = node.Joints.Select(j => index.TryGetValue(j, out var at) ? at : throw new InvalidDataException($"model '{file}': skin joint '{j}' is not a node of the model")).ToArray(),
+                BlendShapeWeights = node.BlendShapeWeights,
             });
         }
 
@@ -146,8 +160,10 @@ internal sealed class GlbImporter()
         {
             "position" => AnimationProperty.Position,
             "rotation" => AnimationProperty.Rotation,
+            "weights" => AnimationProperty.BlendShapeWeight,
             _ => AnimationProperty.Scale,
         },
+        index = c.Index,
         times = c.Times,
         values = c.Values,
         step = c.Step,

@@ -84,7 +84,8 @@ internal static class AccessorData
     }
 
     /// <summary>A VEC2 accessor, V turned to count from the bottom when <paramref name="flipV"/>.</summary>
-    public static Vector2[] Vectors2(GlbDocument model, int accessor, bool flipV)
+    /// <summary>Two-component vectors; <paramref name="transform"/> (texture coordinates' own) applies before the flip.</summary>
+    public static Vector2[] Vectors2(GlbDocument model, int accessor, bool flipV, Matrix3x2? transform = null)
     {
         var layout = Expect(model, accessor, 2);
         if (layout.PackedFloats() is { } bytes)
@@ -93,7 +94,7 @@ internal static class AccessorData
             var result = GC.AllocateUninitializedArray<Vector2>(source.Length);
             for (var i = 0; i < source.Length; i++)
             {
-                var v = source[i];
+                var v = transform is { } m ? Vector2.Transform(source[i], m) : source[i];
                 result[i] = flipV ? new Vector2(v.X, 1 - v.Y) : v;
             }
 
@@ -104,7 +105,9 @@ internal static class AccessorData
         var vectors = new Vector2[layout.Count];
         for (var i = 0; i < vectors.Length; i++)
         {
-            vectors[i] = new Vector2(floats[i * 2], flipV ? 1 - floats[(i * 2) + 1] : floats[(i * 2) + 1]);
+            var v = new Vector2(floats[i * 2], floats[(i * 2) + 1]);
+            v = transform is { } m ? Vector2.Transform(v, m) : v;
+            vectors[i] = flipV ? new Vector2(v.X, 1 - v.Y) : v;
         }
 
         return vectors;

@@ -15,8 +15,12 @@ internal sealed class GlbDocument : IDisposable
     private const uint BinChunk = 0x004E4942; // "BIN\0"
 
     private readonly JsonDocument json;
-    private readonly ReadOnlyMemory<byte>[] buffers;
+    private readonly ReadOnlyMemory<byte>?[] buffers;
     private readonly ReadOnlyMemory<byte>?[] views;
+
+    // What a model's compressed views may decode to together, so a few bytes cannot ask for gigabytes.
+    private const long MaxDecompressed = 1L << 30;
+    private long decompressed;
 
     private GlbDocument(string name, JsonDocument json, ReadOnlyMemory<byte> bin)
     {
@@ -40,11 +44,12 @@ internal sealed class GlbDocument : IDisposable
         Animations = Array("animations");
         Scenes = Array("scenes");
         var declared = Array("buffers");
-        buffers = new ReadOnlyMemory<byte>[declared.Length];
+        buffers = new ReadOnlyMemory<byte>?[declared.Length];
         for (var i = 0; i < declared.Length; i++)
         {
-            buffers[i] = Uri(declared[i]) is { } uri ? DataUri(uri, $"buffer {i}") : i == 0 ? bin : throw Fault($"buffer {i} has no data");
-            if (Int(declared[i], "byteLength") is { } length && length > buffers[i].Length)
+            // A buffer without data stands in for what compressed views decode to; only they may refer to it.
+            buffers[i] = Uri(declared[i]) is { } uri ? DataUri(uri, $"buffer {i}") : i == 0 ? bin : (ReadOnlyMemory<byte>?)null;
+            if (buffers[i] is { } data && Int(declared[i], "byteLength") is { } length && length > data.Length)
             {
                 throw Fault($"buffer {i} is shorter than its declared {length} bytes");
             }
@@ -149,22 +154,66 @@ internal sealed class GlbDocument : IDisposable
             return known;
         }
 
-        var buffer = Int(view, "buffer") ?? throw Fault($"buffer view {index} names no buffer");
-        if (buffer < 0 || buffer >= buffers.Length)
+        ReadOnlyMemory<byte> bytes;
+        if (Has(view, "extensions", out var extensions) && Has(extensions, GlbExtensions.Meshopt, out var compressed))
         {
-            throw Fault($"buffer view {index} names buffer {buffer}, which is not there");
+            // The compressed bytes are read whether or not the fallback buffer holds the data as well.
+            bytes = Decompress(index, view, compressed);
+        }
+        else
+        {
+            bytes = Slice(view, $"buffer view {index}");
         }
 
-        long offset = Int(view, "byteOffset") ?? 0;
-        long length = Int(view, "byteLength") ?? throw Fault($"buffer view {index} has no length");
-        if (offset < 0 || length < 0 || offset + length > buffers[buffer].Length)
-        {
-            throw Fault($"buffer view {index} does not fit its buffer of {buffers[buffer].Length} bytes");
-        }
-
-        var bytes = buffers[buffer].Slice((int)offset, (int)length);
         views[index] = bytes;
         return bytes;
+    }
+
+    private ReadOnlyMemory<byte> Slice(JsonElement holder, string what)
+    {
+        var buffer = Int(holder, "buffer") ?? throw Fault($"{what} names no buffer");
+        if (buffer < 0 || buffer >= buffers.Length)
+        {
+            throw Fault($"{what} names buffer {buffer}, which is not there");
+        }
+
+        var data = buffers[buffer] ?? throw Fault($"{what} lies in buffer {buffer}, which has no data");
+        long offset = Int(holder, "byteOffset") ?? 0;
+        long length = Int(holder, "byteLength") ?? throw Fault($"{what} has no length");
+        if (offset < 0 || length < 0 || offset + length > data.Length)
+        {
+            throw Fault($"{what} does not fit its buffer of {data.Length} bytes");
+        }
+
+        return data.Slice((int)offset, (int)length);
+    }
+
+    private byte[] Decompress(int index, JsonElement view, JsonElement compressed)
+    {
+        var what = $"buffer view {index}'s compressed data";
+        var source = Slice(compressed, what);
+        var count = Int(compressed, "count") ?? throw Fault($"{what} has no count");
+        var stride = Int(compressed, "byteStride") ?? throw Fault($"{what} has no stride");
+        var length = Int(view, "byteLength") ?? throw Fault($"buffer view {index} has no length");
+        if ((long)count * stride != length || (Int(view, "byteStride") is { } own && own != stride))
+        {
+            throw Fault($"{what} decodes to {count} elements of {stride} bytes, not to its view of {length} bytes");
+        }
+
+        Interlocked.Add(ref decompressed, length);
+        if (Interlocked.Read(ref decompressed) > MaxDecompressed)
+        {
+            throw Fault($"its compressed data decodes to more than {MaxDecompressed:N0} bytes");
+        }
+
+        try
+        {
+            return MeshoptDecoder.Decode(source.Span, count, stride, String(compressed, "mode") ?? "", String(compressed, "filter") ?? "NONE");
+        }
+        catch (InvalidDataException e)
+        {
+            throw Fault($"buffer view {index}: {e.Message}");
+        }
     }
 
     /// <summary>The byte stride of a buffer view, 0 for tightly packed.</summary>
@@ -203,6 +252,12 @@ internal sealed class GlbDocument : IDisposable
         value = default;
         return element.ValueKind == JsonValueKind.Object && element.TryGetProperty(property, out value) && value.ValueKind != JsonValueKind.Null;
     }
+
+    /// <summary>An object property of <paramref name="element"/>, or null when it is missing; a fault naming <paramref name="what"/> when it is not an object.</summary>
+    public JsonElement? Object(JsonElement element, string property, string what) =>
+        !Has(element, property, out var value) ? null
+        : value.ValueKind == JsonValueKind.Object ? value
+        : throw Fault($"{what} is not an object");
 
     /// <summary>The numbers of an array property, or null when it is missing or not all numbers.</summary>
     public static float[]? Floats(JsonElement element, string property)

@@ -19,7 +19,13 @@ public static class GltfImporter
     /// <summary>Largest vertex or index count accepted for one primitive.</summary>
     public const int MaxElements = 8_000_000;
 
+    private const int Points = 0;
     private const int Triangles = 4;
+    private const int TriangleStrip = 5;
+    private const int TriangleFan = 6;
+
+    // Each instance becomes a scene object of its own; beyond this many a model is refused rather than slowing the frame.
+    private const int MaxInstances = 10_000;
 
     // Below this many vertices, a primitive's arrays are read one after another: starting tasks would cost more.
     private const int ParallelVertices = 16_384;
@@ -86,18 +92,81 @@ public static class GltfImporter
             }
 
             var joints = skin is { } s
-                ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': a skin joint lies outside the scene")).ToArray()
+                ? model.Ints(s, "joints").Select(j => paths.TryGetValue(j, out var p) ? p : throw new InvalidDataException($"'{name}': skin joint {j} is not a node of the scene")).ToArray()
                 : [];
+            var weights = mesh is { BlendShapes.Length: > 0 } morphed
+                ? StartingWeights(node, model.Meshes[GlbDocument.Int(node, "mesh")!.Value], morphed.BlendShapes.Length)
+                : [];
+            var instances = Instances(model, node, index);
             nodes.Add(new ImportedNode(NodeName(model, index), path, Mirror(translation), Mirror(rotation), scale)
             {
-                Mesh = mesh,
-                Materials = used,
-                Joints = joints,
+                Mesh = instances is null ? mesh : null,
+                Materials = instances is null ? used : [],
+                Joints = instances is null ? joints : [],
+                BlendShapeWeights = instances is null ? weights : [],
             });
+
+            // An instanced mesh is drawn once for each instance, as a child node placed where that instance is.
+            for (var i = 0; mesh is not null && i < (instances?.Length ?? 0); i++)
+            {
+                var (t, r, sc) = instances![i];
+                var instanceName = $"{NodeName(model, index)}_{i}";
+                nodes.Add(new ImportedNode(instanceName, path + "/" + instanceName, Mirror(t), Mirror(r), sc) { Mesh = mesh, Materials = used, Joints = joints, BlendShapeWeights = weights });
+            }
         }
 
         var clips = model.Animations.Select((a, i) => ConvertClip(model, a, NameOr(a, $"Clip{i}"), paths)).ToArray();
-        return new ImportedModel(name, nodes, clips) { Warnings = MorphWarnings(model) };
+        var drawn = nodes.Any(n => n.Mesh is { Indices.Length: > 0 });
+        if (!drawn && LineMeshes(model).Length > 0)
+        {
+            throw new InvalidDataException($"'{name}' is made only of points or lines, which are not drawn: export its surfaces as triangles");
+        }
+
+        return new ImportedModel(name, nodes, clips) { Warnings = LineWarnings(model) };
+    }
+
+    // A node's own weights, else its mesh's, else none; one for each target.
+    private static float[] StartingWeights(JsonElement node, JsonElement mesh, int targets)
+    {
+        var given = GlbDocument.Floats(node, "weights") ?? GlbDocument.Floats(mesh, "weights") ?? [];
+        var weights = new float[targets];
+        given.AsSpan(0, Math.Min(given.Length, targets)).CopyTo(weights);
+        return weights;
+    }
+
+    // The instances of a node's mesh, in the node's own space; null for a node that is not instanced.
+    private static (Vector3 Translation, Quaternion Rotation, Vector3 Scale)[]? Instances(GlbDocument model, JsonElement node, int index)
+    {
+        if (!GlbDocument.Has(node, "extensions", out var extensions) || !GlbDocument.Has(extensions, "EXT_mesh_gpu_instancing", out var instancing)
+            || !GlbDocument.Has(instancing, "attributes", out var attributes))
+        {
+            return null;
+        }
+
+        var t = GlbDocument.Int(attributes, "TRANSLATION") is { } ta ? AccessorData.Vectors3(model, ta, mirrorZ: false) : null;
+        var r = GlbDocument.Int(attributes, "ROTATION") is { } ra ? AccessorData.Vectors4(model, ra) : null;
+        var s = GlbDocument.Int(attributes, "SCALE") is { } sa ? AccessorData.Vectors3(model, sa, mirrorZ: false) : null;
+        var counts = new[] { t?.Length, r?.Length, s?.Length }.OfType<int>().Distinct().ToArray();
+        if (counts.Length != 1)
+        {
+            throw model.Fault(counts.Length == 0 ? $"node {index} is instanced without instances" : $"node {index} has instance attributes of different counts");
+        }
+
+        if (counts[0] > MaxInstances)
+        {
+            throw model.Fault($"node {index} has {counts[0]} instances; at most {MaxInstances} are drawn");
+        }
+
+        var result = new (Vector3, Quaternion, Vector3)[counts[0]];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = (
+                t?[i] ?? Vector3.Zero,
+                r is null ? Quaternion.Identity : Quaternion.Normalize(new Quaternion(r[i].X, r[i].Y, r[i].Z, r[i].W)),
+                s?[i] ?? Vector3.One);
+        }
+
+        return result;
     }
 
     private static (Vector3 Translation, Quaternion Rotation, Vector3 Scale) LocalTransform(GlbDocument model, JsonElement node, int index)
@@ -119,27 +188,16 @@ public static class GltfImporter
         return (translation, rotation, scale);
     }
 
-    // Morph targets are not drawn; a model that has them is said to look and move otherwise than authored.
-    private static string[] MorphWarnings(GlbDocument model)
-    {
-        var meshes = model.Meshes
-            .Select((m, i) => (Name: NameOr(m, $"Mesh{i}"), Targets: Primitives(m).Max(p => (int?)(GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0)) ?? 0))
-            .Where(m => m.Targets > 0)
-            .Select(m => $"mesh '{m.Name}': {m.Targets}")
-            .ToArray();
-        if (meshes.Length == 0)
-        {
-            return [];
-        }
+    private static string[] LineMeshes(GlbDocument model) => model.Meshes
+        .Select((m, i) => (Name: NameOr(m, $"Mesh{i}"), Lines: Primitives(m).Any(p => GlbDocument.Int(p, "mode") is >= Points and < Triangles)))
+        .Where(m => m.Lines)
+        .Select(m => $"'{m.Name}'")
+        .ToArray();
 
-        var clips = model.Animations
-            .Select((a, i) => (Animation: a, Index: i))
-            .Where(a => Channels(a.Animation).Any(c => GlbDocument.Has(c, "target", out var target) && GlbDocument.String(target, "path") == "weights"))
-            .Select(a => $"'{NameOr(a.Animation, $"Clip{a.Index}")}'")
-            .ToArray();
-        var animated = clips.Length == 0 ? "" : $", and the morph weights that clip {string.Join(", ", clips)} animates do nothing";
-        return [$"Model '{model.Name}' has morph targets ({string.Join(", ", meshes)}), which are not supported: it shows its base shape{animated}."];
-    }
+    private static string[] LineWarnings(GlbDocument model) =>
+        LineMeshes(model) is { Length: > 0 } meshes
+            ? [$"Model '{model.Name}' has points or lines (mesh {string.Join(", ", meshes)}), which are not drawn."]
+            : [];
 
     private static (EngineMesh, IReadOnlyList<EngineMaterial>) ConvertMesh(
         GlbDocument model, int meshIndex, JsonElement? skin, Dictionary<int, Texture> textures, Dictionary<int, EngineMaterial> materials, IReadOnlyDictionary<int, int> blockSources)
@@ -149,14 +207,26 @@ public static class GltfImporter
         var parts = new List<MeshPart>();
         var used = new List<EngineMaterial>();
         var vertexCount = 0;
+        if (!GlbDocument.Has(source, "primitives", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw model.Fault($"mesh {meshIndex} has no list of primitives");
+        }
+
         foreach (var primitive in Primitives(source))
         {
-            if ((GlbDocument.Int(primitive, "mode") ?? Triangles) != Triangles)
+            var mode = GlbDocument.Int(primitive, "mode") ?? Triangles;
+            if (mode is < Points or > TriangleFan)
             {
+                throw model.Fault($"mesh {meshIndex} has a primitive of mode {mode}, which glTF does not define");
+            }
+
+            if (mode < Triangles)
+            {
+                // Points and lines are not drawn; the model says so when it loads.
                 continue;
             }
 
-            var part = ConvertPrimitive(model, primitive, meshName, skin is not null, vertexCount);
+            var part = ConvertPrimitive(model, primitive, meshName, skin is not null, vertexCount, mode);
             vertexCount += part.Positions.Length;
             if (vertexCount > MaxElements)
             {
@@ -177,6 +247,32 @@ public static class GltfImporter
             Indices = Join(parts, p => p.Indices),
             BoneWeights = Join(parts, p => p.Weights),
         };
+        var targetCount = parts.Count == 0 ? 0 : parts.Max(p => p.Targets.Length);
+        if (targetCount > 0)
+        {
+            var names = TargetNames(source);
+            mesh.BlendShapes = Enumerable.Range(0, targetCount).Select(k => new BlendShape(
+                k < names.Length ? names[k] : $"Target{k}",
+                Join(parts, p => k < p.Targets.Length ? p.Targets[k].Positions : new Vector3[p.Positions.Length]),
+                parts.Any(p => k < p.Targets.Length && p.Targets[k].Normals.Length > 0)
+                    ? Join(parts, p => k < p.Targets.Length && p.Targets[k].Normals.Length > 0 ? p.Targets[k].Normals : new Vector3[p.Positions.Length])
+                    : [])).ToArray();
+        }
+
+        if (parts.Count > 1)
+        {
+            // Each primitive keeps its own material: its triangles are a part of the joined mesh.
+            var subMeshes = new SubMesh[parts.Count];
+            var at = 0;
+            for (var i = 0; i < parts.Count; i++)
+            {
+                subMeshes[i] = new SubMesh(at, parts[i].Indices.Length);
+                at += parts[i].Indices.Length;
+            }
+
+            mesh.SubMeshes = subMeshes;
+        }
+
         if (skin is { } s)
         {
             var joints = model.Ints(s, "joints").Length;
@@ -192,10 +288,12 @@ public static class GltfImporter
         return (mesh, used);
     }
 
-    private static MeshPart ConvertPrimitive(GlbDocument model, JsonElement primitive, string meshName, bool skinned, int firstVertex)
+    private static MeshPart ConvertPrimitive(GlbDocument model, JsonElement primitive, string meshName, bool skinned, int firstVertex, int mode)
     {
         var name = model.Name;
-        var attributes = GlbDocument.Has(primitive, "attributes", out var a) ? a : default;
+        var attributes = GlbDocument.Has(primitive, "attributes", out var a) && a.ValueKind == JsonValueKind.Object
+            ? a
+            : throw model.Fault($"mesh '{meshName}' has a primitive without attributes");
         var positionAccessor = GlbDocument.Int(attributes, "POSITION") ?? throw new InvalidDataException($"'{name}': mesh '{meshName}' has no positions");
         var count = GlbDocument.Int(model.Element(model.Accessors, positionAccessor, "accessor"), "count") ?? 0;
         if (count > MaxElements)
@@ -203,6 +301,7 @@ public static class GltfImporter
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many vertices");
         }
 
+        var (uvSet, uvTransform) = TextureCoordinates(model, GlbDocument.Int(primitive, "material"));
         Vector3[] positions = [];
         Vector3[] normals = [];
         Vector2[] uvs = [];
@@ -211,7 +310,7 @@ public static class GltfImporter
         {
             () => positions = AccessorData.Vectors3(model, positionAccessor, mirrorZ: true),
             () => normals = GlbDocument.Int(attributes, "NORMAL") is { } n ? AccessorData.Vectors3(model, n, mirrorZ: true) : [],
-            () => uvs = GlbDocument.Int(attributes, "TEXCOORD_0") is { } t ? AccessorData.Vectors2(model, t, flipV: true) : [],
+            () => uvs = GlbDocument.Int(attributes, $"TEXCOORD_{uvSet}") is { } t ? AccessorData.Vectors2(model, t, flipV: true, uvTransform) : [],
             () => indices = AccessorData.Indices(model, primitive, count),
         };
         if (count >= ParallelVertices)
@@ -231,6 +330,14 @@ public static class GltfImporter
             foreach (var read in readers)
             {
                 read();
+            }
+        }
+
+        foreach (var p in positions)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                throw new InvalidDataException($"'{name}': mesh '{meshName}' has a position that is not a finite number");
             }
         }
 
@@ -274,6 +381,13 @@ public static class GltfImporter
             throw new InvalidDataException($"'{name}': mesh '{meshName}' has too many indices");
         }
 
+        indices = mode switch
+        {
+            TriangleStrip => StripToTriangles(indices),
+            TriangleFan => FanToTriangles(indices),
+            _ => indices,
+        };
+
         // Whole triangles only; a trailing partial one is dropped.
         if (indices.Length % 3 != 0)
         {
@@ -296,7 +410,92 @@ public static class GltfImporter
             indices[i + 2] = firstVertex + ib;
         }
 
-        return new MeshPart(positions, normals, uvs, weights, indices);
+        return new MeshPart(positions, normals, uvs, weights, indices) { Targets = MorphTargets(model, primitive, meshName, positions.Length) };
+    }
+
+    // Exporters name targets in the mesh's extras; glTF itself does not.
+    private static string[] TargetNames(JsonElement mesh) =>
+        GlbDocument.Has(mesh, "extras", out var extras) && GlbDocument.Has(extras, "targetNames", out var names) && names.ValueKind == JsonValueKind.Array
+            ? names.EnumerateArray().Select((n, i) => n.ValueKind == JsonValueKind.String ? n.GetString()! : $"Target{i}").ToArray()
+            : [];
+
+    // The coordinate set the base colour texture reads, and its own transform, baked into the mesh (the only texture drawn).
+    private static (int Set, Matrix3x2? Transform) TextureCoordinates(GlbDocument model, int? material)
+    {
+        if (material is not { } index || index < 0 || index >= model.Materials.Length || BaseColour(model, model.Materials[index], index).Texture is not { } info)
+        {
+            return (0, null);
+        }
+
+        var set = GlbDocument.Int(info, "texCoord") ?? 0;
+        if (!GlbDocument.Has(info, "extensions", out var extensions) || !GlbDocument.Has(extensions, "KHR_texture_transform", out var transform))
+        {
+            return (set, null);
+        }
+
+        var offset = GlbDocument.Floats(transform, "offset") is [var ox, var oy] ? new Vector2(ox, oy) : Vector2.Zero;
+        var scale = GlbDocument.Floats(transform, "scale") is [var sx, var sy] ? new Vector2(sx, sy) : Vector2.One;
+        var rotation = GlbDocument.Has(transform, "rotation", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetSingle() : 0f;
+        // Scale, then rotate (counter-clockwise in texture space, whose rows run down), then offset.
+        var (sin, cos) = MathF.SinCos(rotation);
+        var matrix = new Matrix3x2(cos * scale.X, -sin * scale.X, sin * scale.Y, cos * scale.Y, offset.X, offset.Y);
+        return (GlbDocument.Int(transform, "texCoord") ?? set, matrix);
+    }
+
+    private static (Vector3[] Positions, Vector3[] Normals)[] MorphTargets(GlbDocument model, JsonElement primitive, string meshName, int count)
+    {
+        if (!GlbDocument.Has(primitive, "targets", out var targets))
+        {
+            return [];
+        }
+
+        if (targets.ValueKind != JsonValueKind.Array)
+        {
+            throw model.Fault($"mesh '{meshName}' has morph targets that are not a list");
+        }
+
+        var result = new List<(Vector3[], Vector3[])>();
+        foreach (var target in targets.EnumerateArray())
+        {
+            var positions = GlbDocument.Int(target, "POSITION") is { } p ? AccessorData.Vectors3(model, p, mirrorZ: true) : new Vector3[count];
+            var normals = GlbDocument.Int(target, "NORMAL") is { } n ? AccessorData.Vectors3(model, n, mirrorZ: true) : [];
+            if (positions.Length != count || (normals.Length != 0 && normals.Length != count))
+            {
+                throw model.Fault($"mesh '{meshName}' has a morph target that does not move every vertex");
+            }
+
+            result.Add((positions, normals));
+        }
+
+        return [.. result];
+    }
+
+    // Each triangle of a strip after the first turns the other way round; every second one is flipped back.
+    private static int[] StripToTriangles(int[] strip)
+    {
+        var triangles = new int[Math.Max(0, strip.Length - 2) * 3];
+        for (var i = 0; i + 2 < strip.Length; i++)
+        {
+            var odd = i % 2 == 1;
+            triangles[(i * 3) + 0] = strip[i];
+            triangles[(i * 3) + 1] = odd ? strip[i + 2] : strip[i + 1];
+            triangles[(i * 3) + 2] = odd ? strip[i + 1] : strip[i + 2];
+        }
+
+        return triangles;
+    }
+
+    private static int[] FanToTriangles(int[] fan)
+    {
+        var triangles = new int[Math.Max(0, fan.Length - 2) * 3];
+        for (var i = 1; i + 1 < fan.Length; i++)
+        {
+            triangles[((i - 1) * 3) + 0] = fan[0];
+            triangles[((i - 1) * 3) + 1] = fan[i];
+            triangles[((i - 1) * 3) + 2] = fan[i + 1];
+        }
+
+        return triangles;
     }
 
     private static T[] Join<T>(List<MeshPart> parts, Func<MeshPart, T[]> select)
@@ -333,9 +532,8 @@ public static class GltfImporter
 
         var name = model.Name;
         var source = model.Element(model.Materials, materialIndex, "material");
-        var pbr = GlbDocument.Has(source, "pbrMetallicRoughness", out var p) ? p : default;
-        var colour = GlbDocument.Floats(pbr, "baseColorFactor") is [var r, var g, var b, var alpha] ? new Vector4(r, g, b, alpha) : Vector4.One;
-        var textureIndex = GlbDocument.Has(pbr, "baseColorTexture", out var info) ? GlbDocument.Int(info, "index") : null;
+        var (colour, info) = BaseColour(model, source, materialIndex);
+        var textureIndex = info is { } i ? GlbDocument.Int(i, "index") ?? throw model.Fault($"material {materialIndex}'s base colour texture names no texture") : (int?)null;
         Texture? texture = null;
         if (textureIndex is { } blockTexture && blockSources.TryGetValue(blockTexture, out var view))
         {
@@ -377,6 +575,33 @@ public static class GltfImporter
         return material;
     }
 
+    // The base colour and its texture: the metallic-roughness ones, or the diffuse ones of an older specular-glossiness material.
+    private static (Vector4 Colour, JsonElement? Texture) BaseColour(GlbDocument model, JsonElement material, int index)
+    {
+        var pbr = model.Object(material, "pbrMetallicRoughness", $"material {index}'s pbrMetallicRoughness");
+        var extensions = model.Object(material, "extensions", $"material {index}'s extensions");
+        var glossy = extensions is { } e ? model.Object(e, "KHR_materials_pbrSpecularGlossiness", $"material {index}'s specular-glossiness") : null;
+        if (pbr is null && glossy is { } g)
+        {
+            var diffuse = GlbDocument.Floats(g, "diffuseFactor") is [var dr, var dg, var db, var da] ? new Vector4(dr, dg, db, da) : Vector4.One;
+            return (diffuse, TextureInfo(model, g, "diffuseTexture", index));
+        }
+
+        var colour = pbr is { } p && GlbDocument.Floats(p, "baseColorFactor") is [var r, var gr, var b, var alpha] ? new Vector4(r, gr, b, alpha) : Vector4.One;
+        return (colour, pbr is { } q ? TextureInfo(model, q, "baseColorTexture", index) : null);
+    }
+
+    private static JsonElement? TextureInfo(GlbDocument model, JsonElement holder, string property, int material)
+    {
+        var info = model.Object(holder, property, $"material {material}'s {property}");
+        if (info is { } i && model.Object(i, "extensions", $"material {material}'s {property} extensions") is { } e)
+        {
+            model.Object(e, "KHR_texture_transform", $"material {material}'s texture transform");
+        }
+
+        return info;
+    }
+
     private static ImportedClip ConvertClip(GlbDocument model, JsonElement animation, string name, Dictionary<int, string> paths)
     {
         var samplers = GlbDocument.Has(animation, "samplers", out var s) && s.ValueKind == JsonValueKind.Array ? s.EnumerateArray().ToArray() : [];
@@ -393,6 +618,12 @@ public static class GltfImporter
             }
 
             var property = GlbDocument.String(target, "path");
+            if (property == "weights")
+            {
+                curves.AddRange(WeightCurves(model, sampler, node, path, times, name));
+                continue;
+            }
+
             Func<Vector4, Vector4>? convert = property switch
             {
                 "translation" => v => new Vector4(v.X, v.Y, -v.Z, 0),
@@ -423,6 +654,35 @@ public static class GltfImporter
         return new ImportedClip(name, length, curves);
     }
 
+    // One curve for each morph target of the node's mesh: glTF keeps all of a key's weights together.
+    private static IEnumerable<ImportedCurve> WeightCurves(GlbDocument model, JsonElement sampler, int node, string path, float[] times, string name)
+    {
+        var targets = GlbDocument.Int(model.Element(model.Nodes, node, "node"), "mesh") is { } m
+            ? Primitives(model.Element(model.Meshes, m, "mesh")).Select(p => GlbDocument.Has(p, "targets", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0).DefaultIfEmpty(0).Max()
+            : 0;
+        if (targets == 0)
+        {
+            yield break;
+        }
+
+        var output = GlbDocument.Int(sampler, "output") ?? throw model.Fault($"animation '{name}' has a sampler without values");
+        var values = AccessorData.Scalars(model, output);
+        var cubic = GlbDocument.String(sampler, "interpolation") == "CUBICSPLINE";
+        var perKey = targets * (cubic ? 3 : 1);
+        var keys = Math.Min(times.Length, values.Length / perKey);
+        for (var k = 0; k < targets; k++)
+        {
+            var keyValues = new Vector4[keys];
+            for (var key = 0; key < keys; key++)
+            {
+                // A cubic key holds the in-tangents, the values and the out-tangents of every target in turn.
+                keyValues[key] = new Vector4(values[(key * perKey) + (cubic ? targets : 0) + k], 0, 0, 0);
+            }
+
+            yield return new ImportedCurve(path, "weights", times[..keys], keyValues, GlbDocument.String(sampler, "interpolation") == "STEP") { Index = k };
+        }
+    }
+
     private static IEnumerable<JsonElement> Primitives(JsonElement mesh) =>
         GlbDocument.Has(mesh, "primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array ? primitives.EnumerateArray() : [];
 
@@ -450,5 +710,9 @@ public static class GltfImporter
         return s * m * s;
     }
 
-    private sealed record MeshPart(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, BoneWeight[] Weights, int[] Indices);
+    private sealed record MeshPart(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, BoneWeight[] Weights, int[] Indices)
+    {
+        /// <summary>Each morph target's position and normal deltas (normal ones empty when the target has none).</summary>
+        public (Vector3[] Positions, Vector3[] Normals)[] Targets { get; init; } = [];
+    }
 }

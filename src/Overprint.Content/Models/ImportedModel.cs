@@ -23,11 +23,24 @@ public sealed class ImportedModel(string name, IReadOnlyList<ImportedNode> nodes
 
     public ImportedClip? FindClip(string clipName) => Clips.FirstOrDefault(c => c.Name == clipName);
 
-    /// <summary>All meshes of the model in one, placed as the nodes place them (skins ignored).</summary>
+    /// <summary>
+    /// All meshes of the model in one, placed as the nodes place them (skins ignored), with one part for each of the
+    /// model's distinct materials in <see cref="Materials"/> order.
+    /// </summary>
     public Mesh MergedMesh() => merged ??= Merge();
+
+    /// <summary>The model's distinct materials, in the order the nodes first use them.</summary>
+    public IReadOnlyList<Material> Materials => Nodes.SelectMany(n => n.Materials).Distinct().ToArray();
 
     private Mesh Merge()
     {
+        var materials = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+        foreach (var material in Materials)
+        {
+            materials.Add(material, materials.Count);
+        }
+
+        var byMaterial = Enumerable.Range(0, Math.Max(1, materials.Count)).Select(_ => new List<int>()).ToArray();
         var byPath = Nodes.ToDictionary(n => n.Path, StringComparer.Ordinal);
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -51,9 +64,37 @@ public sealed class ImportedModel(string name, IReadOnlyList<ImportedNode> nodes
                 ? mesh.Normals.Select(v => Vector3.Normalize(Vector3.TransformNormal(v, normalMatrix)))
                 : Enumerable.Repeat(Vector3.UnitY, mesh.Vertices.Length));
             uvs.AddRange(mesh.Uvs.Length == mesh.Vertices.Length ? mesh.Uvs : new Vector2[mesh.Vertices.Length]);
-            indices.AddRange(mesh.Indices.Select(i => i + start));
+            var parts = mesh.SubMeshes.Length == 0 ? [new SubMesh(0, mesh.Indices.Length)] : mesh.SubMeshes;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var material = node.Materials.Count == 0 ? null : node.Materials[Math.Min(p, node.Materials.Count - 1)];
+                var bucket = byMaterial[material is null ? 0 : materials[material]];
+                for (var i = parts[p].IndexStart; i < parts[p].IndexStart + parts[p].IndexCount; i++)
+                {
+                    bucket.Add(mesh.Indices[i] + start);
+                }
+            }
         }
 
-        return new Mesh { Name = Name, Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Indices = indices.ToArray() };
+        foreach (var bucket in byMaterial)
+        {
+            indices.AddRange(bucket);
+        }
+
+        var merged = new Mesh { Name = Name, Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Indices = indices.ToArray() };
+        if (byMaterial.Length > 1)
+        {
+            var subMeshes = new SubMesh[byMaterial.Length];
+            var at = 0;
+            for (var i = 0; i < byMaterial.Length; i++)
+            {
+                subMeshes[i] = new SubMesh(at, byMaterial[i].Count);
+                at += byMaterial[i].Count;
+            }
+
+            merged.SubMeshes = subMeshes;
+        }
+
+        return merged;
     }
 }

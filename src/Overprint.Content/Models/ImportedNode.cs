@@ -12,6 +12,9 @@ public sealed record ImportedNode(string Name, string Path, Vector3 LocalPositio
     /// <summary>The material of each primitive of the mesh (one, for meshes made of one primitive).</summary>
     public IReadOnlyList<Material> Materials { get; init; } = [];
 
+    /// <summary>The starting weight of each of the mesh's morph targets.</summary>
+    public IReadOnlyList<float> BlendShapeWeights { get; init; } = [];
+
     /// <summary>Paths of the skin's joints, in bind-pose order, relative to the model root.</summary>
     public IReadOnlyList<string> Joints { get; init; } = [];
 }

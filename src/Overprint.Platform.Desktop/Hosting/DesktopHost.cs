@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overprint.Platform.Desktop.Audio;
+using Overprint.Platform.Desktop.Branding;
 using Overprint.Platform.Desktop.Camera;
 using Overprint.Platform.Desktop.Input;
 using Overprint.Platform.Desktop.Media;
@@ -10,6 +11,7 @@ using Overprint.Platform.Media;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Services;
+using Overprint.Platform.Storage;
 using Overprint.Platform.Time;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
@@ -278,6 +280,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
+        RememberPlacement();
         presenter.Dispose();
         session.DisposeBackdrops();
         WindowSizeLimit.Uninstall();
@@ -285,6 +288,53 @@ public sealed class DesktopHost : IDisposable
         windowOpen = false;
         display?.Dispose();
         display = null;
+    }
+
+    private static unsafe void ShowIcon()
+    {
+        const int size = 64;
+        var pixels = AppIcon.Paint(size);
+        fixed (byte* data = pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private void PlaceWindow()
+    {
+        if (settings.Placement is not { } placement)
+        {
+            return;
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var place = placement.Within((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(place.Width, place.Height);
+        }
+
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    private void RememberPlacement()
+    {
+        if (!settings.RememberPlacement || world.Services.Get<Preferences>() is not { } preferences)
+        {
+            return;
+        }
+
+        var position = Raylib.GetWindowPosition();
+        var placement = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            preferences.SetString(WindowPlacement.PreferenceKey, placement.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"window: its place could not be kept for the next run ({e.Message})");
+        }
     }
 
     private void Open()
@@ -312,6 +362,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         windowOpen = true;
+        ShowIcon();
+        PlaceWindow();
         xWindow = DisplayConnection.RaylibWindow();
         if (!WindowSizeLimit.Install(display, xWindow, out var limitProblem))
         {

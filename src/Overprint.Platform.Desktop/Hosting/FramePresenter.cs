@@ -184,8 +184,9 @@ internal sealed class FramePresenter : IDisposable
         {
             Hosting.Legend.Draw(fonts!, height, session.StatusLines(fingers), camera is null ? Hosting.Legend.Lines : Hosting.Legend.CameraLines);
         }
-        else if (!scripted)
+        else if (!scripted && !movie.IsShowing)
         {
+            // Not over the movie player, whose play/pause button sits where the hint would.
             Hosting.Legend.DrawHint(fonts!, height);
         }
 

@@ -12,6 +12,15 @@ public sealed record HostSettings
 
     public string Title { get; init; } = "Overprint";
 
+    /// <summary>
+    /// Where a live window opens (kept within the screen it opens on) and whether its place and size are written to the
+    /// preferences when it closes; scripted and counted runs leave both alone so they repeat.
+    /// </summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <inheritdoc cref="Placement"/>
+    public bool RememberPlacement { get; init; }
+
     /// <summary>Frames a second the live window aims at; scripted and counted runs go as fast as they can.</summary>
     public int TargetFps { get; init; } = 60;
 

@@ -45,30 +45,65 @@ public static class Legend
 
     public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status) => Draw(fonts, height, status, Lines);
 
-    /// <summary>Draws <paramref name="lines"/> and the status below them.</summary>
+    /// <summary>
+    /// Draws <paramref name="lines"/> and the status below them, or, when both do not fit the window's height, the
+    /// status in a panel of its own beside the keys.
+    /// </summary>
     public static void Draw(FontLibrary fonts, int height, IReadOnlyList<string> status, IReadOnlyList<(string Keys, string Does)> lines)
     {
         ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(status);
         const float size = 18;
-        const float line = 24;
         var keyColumn = lines.Max(l => fonts.Measure(l.Keys, size, true).X) + 24;
-        var panelWidth = keyColumn + lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
-        var panelHeight = (lines.Count + status.Count + 1) * line + 24;
-        var origin = new Vector2(16, MathF.Max(16, height - panelHeight - 16));
-        Raylib.DrawRectangleRounded(new Rectangle(origin, panelWidth, panelHeight), 0.04f, 8, new Color(12, 14, 20, 255));
+        var keysWidth = keyColumn + lines.Max(l => fonts.Measure(l.Does, size).X) + 32;
+        var statusWidth = status.Count == 0 ? 0 : status.Max(s => fonts.Measure(s, size).X) + 32;
+        var together = PanelHeight(lines.Count + status.Count + 1);
+        if (together <= height - 32 || status.Count == 0)
+        {
+            var origin = Panel(16, MathF.Max(keysWidth, statusWidth), together, height);
+            var y = DrawKeys(fonts, lines, origin, keyColumn, size);
+            DrawStatus(fonts, status, new Vector2(origin.X, y + (Line / 2)), size);
+            return;
+        }
+
+        var keysOrigin = Panel(16, keysWidth, PanelHeight(lines.Count), height);
+        DrawKeys(fonts, lines, keysOrigin, keyColumn, size);
+        var statusOrigin = Panel(16 + keysWidth + 12, statusWidth, PanelHeight(status.Count), height);
+        DrawStatus(fonts, status, new Vector2(statusOrigin.X, statusOrigin.Y + 14), size);
+    }
+
+    private const float Line = 24;
+
+    private static float PanelHeight(int lineCount) => (lineCount * Line) + 24;
+
+    // A panel standing on the window's bottom left edge at x, or from the top when it is taller than the window.
+    private static Vector2 Panel(float x, float width, float panelHeight, int height)
+    {
+        var origin = new Vector2(x, MathF.Max(16, height - panelHeight - 16));
+        Raylib.DrawRectangleRounded(new Rectangle(origin, width, panelHeight), 0.04f, 8, new Color(12, 14, 20, 255));
+        return origin;
+    }
+
+    private static float DrawKeys(FontLibrary fonts, IReadOnlyList<(string Keys, string Does)> lines, Vector2 origin, float keyColumn, float size)
+    {
         var y = origin.Y + 14;
         foreach (var (keys, does) in lines)
         {
             fonts.Draw(keys, new Vector2(origin.X + 16, y), size, new Color(255, 214, 110, 255), true);
             fonts.Draw(does, new Vector2(origin.X + 16 + keyColumn, y), size, Color.RayWhite);
-            y += line;
+            y += Line;
         }
 
-        y += line / 2;
+        return y;
+    }
+
+    private static void DrawStatus(FontLibrary fonts, IReadOnlyList<string> status, Vector2 at, float size)
+    {
+        var y = at.Y;
         foreach (var s in status)
         {
-            fonts.Draw(s, new Vector2(origin.X + 16, y), size, new Color(150, 220, 255, 255));
-            y += line;
+            fonts.Draw(s, new Vector2(at.X + 16, y), size, new Color(150, 220, 255, 255));
+            y += Line;
         }
     }
 

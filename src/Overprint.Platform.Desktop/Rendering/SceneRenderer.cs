@@ -163,7 +163,7 @@ public sealed class SceneRenderer : IDisposable
             if (copiesOf[i] is var copies and >= 0)
             {
                 // A mesh drawn many times with one material goes in one draw, where its nearest copy would be.
-                if (copies < batches.Count && batches[copies].First == i)
+                if (batches[copies].First == i)
                 {
                     DrawCopies(batches[copies]);
                 }
@@ -191,11 +191,11 @@ public sealed class SceneRenderer : IDisposable
         switch (r)
         {
             case MeshRenderer { mesh: { } mesh } mr:
-                DrawMesh(meshes.Get(mesh, null, out var facing), facing, mr, mr.Transform.LocalToWorldMatrix);
+                DrawParts(meshes.Get(mesh, null, out var facing), facing, mr, mr.Transform.LocalToWorldMatrix);
                 break;
             case SkinnedMeshRenderer { mesh: { } } smr:
                 // The baked mesh is already posed in the renderer's space.
-                DrawMesh(meshes.Get(smr.BakeMeshInPlace(), smr, out var skinnedFacing), skinnedFacing, smr, smr.Transform.LocalToWorldMatrix);
+                DrawParts(meshes.Get(smr.BakeMeshInPlace(), smr, out var skinnedFacing), skinnedFacing, smr, smr.Transform.LocalToWorldMatrix);
                 break;
             case SpriteRenderer { sprite: { } sprite } sr:
                 DrawSprite(sprite, sr);
@@ -233,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SkinnedMeshRenderer smr:
                 // A pose lives in its bones; skinned content is taken as changing every frame.
-                hash.Add(smr.bones.Length == 0 ? 0 : frames);
+                hash.Add(smr.bones.Length == 0 && (smr.mesh?.BlendShapes.Length ?? 0) == 0 ? 0 : frames);
                 break;
             case SpriteRenderer sr:
                 hash.Add(sr.color);
@@ -315,11 +315,27 @@ public sealed class SceneRenderer : IDisposable
         return new RayColor(r, g, b, a);
     }
 
+    // A mesh of several parts is see-through when any part's material is; the others are drawn with it, two-sided.
     private static bool IsTransparent(Renderer r) => r switch
     {
         SpriteRenderer or TextMesh => true,
+        MeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
+        SkinnedMeshRenderer { mesh: { } mesh } => SeeThrough(r.materials, mesh.SubMeshes.Length),
         _ => r.Material is { } m && m.Color.A < 0.999f,
     };
+
+    private static bool SeeThrough(EngineMaterial[] materials, int parts)
+    {
+        for (var i = 0; i < materials.Length && i < Math.Max(1, parts); i++)
+        {
+            if (materials[i] is { } m && m.Color.A < 0.999f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int NearToFar((float Distance, int Order, Renderer Renderer) a, (float Distance, int Order, Renderer Renderer) b)
     {
@@ -345,6 +361,19 @@ public sealed class SceneRenderer : IDisposable
         return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
     }
 
+    // Each part in the material of its place in the list; parts past the list's end in its last material.
+    private void DrawParts(Raylib_cs.Mesh[] parts, int facing, Renderer renderer, Matrix4x4 localToWorld)
+    {
+        var list = renderer.materials;
+        for (var p = 0; p < parts.Length; p++)
+        {
+            if (parts[p].VertexCount > 0)
+            {
+                DrawMesh(parts[p], facing, list.Length == 0 ? null : list[Math.Min(p, list.Length - 1)], localToWorld);
+            }
+        }
+    }
+
     // Groups the opaque meshes that repeat (one mesh, one material, faces culled alike) and are many enough that
     // one draw beats several: under a software renderer each draw costs about as much as a small mesh's fragments.
     private void FindCopies()
@@ -360,8 +389,9 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < opaque.Count; i++)
         {
             copiesOf.Add(-1);
+            // One part in one material only: a mesh of several parts is drawn part by part.
             if (opaque[i].Renderer is not MeshRenderer { mesh: { } mesh, materials.Length: <= 1 } mr
-                || meshes.Get(mesh, null, out var facing) is null)
+                || meshes.Get(mesh, null, out var facing) is not [{ VertexCount: > 0 }])
             {
                 continue;
             }
@@ -413,8 +443,8 @@ public sealed class SceneRenderer : IDisposable
     private void DrawCopies(Copies batch)
     {
         var r = batch.Renderer!;
-        var gpu = meshes.Get(r.mesh!, null, out var facing);
-        if (gpu is not { } mesh || !PrepareMaterial(r, instanced: true))
+        var mesh = meshes.Get(r.mesh!, null, out var facing)[0];
+        if (!PrepareMaterial(r.Material, instanced: true))
         {
             return;
         }
@@ -432,9 +462,9 @@ public sealed class SceneRenderer : IDisposable
         Drawn += count;
     }
 
-    private void DrawMesh(Raylib_cs.Mesh? gpu, int facing, Renderer renderer, Matrix4x4 localToWorld)
+    private void DrawMesh(Raylib_cs.Mesh mesh, int facing, EngineMaterial? m, Matrix4x4 localToWorld)
     {
-        if (gpu is not { } mesh || !PrepareMaterial(renderer, instanced: false))
+        if (!PrepareMaterial(m, instanced: false))
         {
             return;
         }
@@ -446,10 +476,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(model));
     }
 
-    // The material's texture, colour and program for a renderer's part; false while its texture waits for a later frame.
-    private unsafe bool PrepareMaterial(Renderer renderer, bool instanced)
+    // The material's texture, colour and program for a part; false while its texture waits for a later frame.
+    private unsafe bool PrepareMaterial(EngineMaterial? m, bool instanced)
     {
-        var m = renderer.Material;
         var waiting = textures.Deferred;
         var texture = m?.Texture is { } t ? textures.Get(t) : null;
         if (texture is null && textures.Deferred > waiting)

@@ -22,13 +22,17 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
 
     private readonly IProcessLauncher launcher;
     private readonly Log? log;
+    private readonly UnopenedPages? unopened;
     private ILaunchedProcess? window;
+    private string? handedOver;
     private bool windowIsAppMode;
     private bool closeDue;
 
     /// <param name="profileFolder">The browser window's own profile (cache, cookies); made on first use.</param>
-    public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null)
+    /// <param name="unopened">Where a page that no browser could show is reported.</param>
+    public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null, UnopenedPages? unopened = null)
     {
+        this.unopened = unopened;
         this.launcher = launcher ?? throw new ArgumentNullException(nameof(launcher));
         ArgumentException.ThrowIfNullOrEmpty(profileFolder);
         ProfileFolder = Path.GetFullPath(profileFolder);
@@ -92,6 +96,11 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
 
     public void Poll()
     {
+        if (handedOver is { } address && window is { HasExited: true, ExitCode: { } code and not 0 })
+        {
+            Fail(address, $"no program took it (xdg-open exited with {code})");
+        }
+
         if (window is { HasExited: true })
         {
             Close();
@@ -142,17 +151,25 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
         else if (launcher.Find("xdg-open") is { } opener)
         {
             window = launcher.Start(opener, [uri.AbsoluteUri]);
+            handedOver = window is null ? null : uri.AbsoluteUri;
         }
         else
         {
-            log?.Warning("browser: neither Chromium nor xdg-open is installed; the page cannot be shown");
+            Fail(uri.AbsoluteUri, "neither Chromium nor xdg-open is installed");
             return;
         }
 
         if (window is null)
         {
-            log?.Warning($"browser: {uri.AbsoluteUri} could not be opened");
+            Fail(uri.AbsoluteUri, "the browser could not be started");
         }
+    }
+
+    private void Fail(string address, string reason)
+    {
+        handedOver = null;
+        log?.Warning($"browser: {address} cannot be shown: {reason}");
+        unopened?.Report(address, reason);
     }
 
     private void Release()
@@ -161,5 +178,6 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
         window?.Dispose();
         window = null;
         windowIsAppMode = false;
+        handedOver = null;
     }
 }

@@ -93,8 +93,26 @@ public sealed class SystemProcessLauncher : IProcessLauncher
             }
         }
 
+        public int? ExitCode
+        {
+            get
+            {
+                try
+                {
+                    return !killed && process.HasExited ? process.ExitCode : null;
+                }
+                catch (InvalidOperationException)
+                {
+                    return null;
+                }
+            }
+        }
+
+        private bool killed;
+
         public void Kill()
         {
+            killed = true;
             try
             {
                 process.Kill(entireProcessTree: true);

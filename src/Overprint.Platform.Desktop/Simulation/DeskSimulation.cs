@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Tracking;
 
 namespace Overprint.Platform.Desktop.Simulation;
@@ -13,7 +14,8 @@ namespace Overprint.Platform.Desktop.Simulation;
 /// out of view is no pose, but while the device tracker runs an item that was found stays extended
 /// tracked. Cloud recognition, while searching, answers after <see cref="RoundTrip"/> seconds of one
 /// print being fully in view, once per sighting; with <see cref="CloudError"/> set it answers with
-/// that error instead (<see cref="CloudFailure"/>: "service not available", −4).
+/// that error instead (<see cref="CloudFailure"/>: "service not available", −4), and asks again every
+/// <see cref="ErrorRetry"/> seconds, or one round trip after the error is cleared, as a real client retries.
 /// A VuMark is detected each time it comes fully into view and lost when it leaves it, whether or not
 /// extended tracking keeps its status; while <see cref="VuMarkTracking"/> is off, and for one step after
 /// <see cref="RestartVuMarks"/>, markers have no pose, so those in view are detected afresh.
@@ -23,11 +25,15 @@ public sealed class DeskSimulation
     /// <summary>The cloud's "service not available" error code.</summary>
     public const int ServiceNotAvailable = -4;
 
+    /// <summary>Seconds after a failed answer before the cloud is asked again about the same print.</summary>
+    public const float ErrorRetry = 2f;
+
     private readonly List<DeskTarget> targets;
     private readonly List<DeskEvent> events = [];
     private DeskTarget? candidate;
     private float candidateTime;
     private bool answered;
+    private CloudUpdateError? cloudError;
     private bool wasSearching;
     private bool vuMarkRestart;
 
@@ -60,7 +66,20 @@ public sealed class DeskSimulation
     public bool CloudSearching { get; set; }
 
     /// <summary>The error every cloud answer carries, or null for real answers.</summary>
-    public CloudUpdateError? CloudError { get; set; }
+    public CloudUpdateError? CloudError
+    {
+        get => cloudError;
+        set
+        {
+            if (cloudError is not null && value is null && !answered)
+            {
+                // The print in view was only refused: with the service back it is asked about afresh.
+                candidateTime = 0;
+            }
+
+            cloudError = value;
+        }
+    }
 
     /// <summary>Cloud answers fail with "service not available" (−4).</summary>
     public bool CloudFailure
@@ -93,13 +112,27 @@ public sealed class DeskSimulation
         foreach (var t in targets)
         {
             t.Coverage = ViewCoverage.Measure(t.Item, view, projection, width, height);
+        }
+
+        var aimedAt = AimedAt(view, projection, width, height);
+        foreach (var t in targets)
+        {
             if (forgetMarks && t.Item.Kind == DeskItemKind.VuMark)
             {
                 Forget(t);
                 continue;
             }
 
-            var level = t.Sight.Update(t.Coverage.Trackable, t.Coverage.Acquirable);
+            // Only the item the phone is aimed at is picked up; one at the edge of a wide view waits its turn. An item
+            // held fully in view hands over to another the phone is now aimed at once less than the share that picks
+            // an item up is left of it, rather than hanging on at the border.
+            var share = t.Coverage.Trackable;
+            if (aimedAt is not null && t != aimedAt && t.Sight.Level == SightLevel.Full && share < SightJudge.FullEnter)
+            {
+                share = MathF.Min(share, SightJudge.FullLeave * 0.99f);
+            }
+
+            var level = t.Sight.Update(share, t == aimedAt || t.Sight.Level == SightLevel.Full ? t.Coverage.Acquirable : 0);
             if (level == SightLevel.Full && t.Item.Kind == DeskItemKind.VuMark && MarksReadFromPixels is { } read && !read.Contains(t.Item))
             {
                 level = SightLevel.Partial;
@@ -133,6 +166,31 @@ public sealed class DeskSimulation
 
         StepCloud(deltaTime);
         return events;
+    }
+
+    // Of the items big and whole enough in view to be recognised, the one whose middle is nearest the view's middle.
+    private DeskTarget? AimedAt(Matrix4x4 view, Matrix4x4 projection, float width, float height)
+    {
+        DeskTarget? aimed = null;
+        var nearest = float.MaxValue;
+        var middle = new Vector2(width / 2, height / 2);
+        foreach (var t in targets)
+        {
+            if (t.Coverage.Acquirable < SightJudge.FullEnter
+                || GlSpace.WorldToScreen(t.Item.PointAt(0.5f, 0.5f), view, projection, width, height) is not { } centre)
+            {
+                continue;
+            }
+
+            var distance = Vector2.Distance(centre, middle);
+            if (distance < nearest)
+            {
+                aimed = t;
+                nearest = distance;
+            }
+        }
+
+        return aimed;
     }
 
     private void SetStatus(DeskTarget t, TrackableStatus next)
@@ -206,9 +264,15 @@ public sealed class DeskSimulation
             return;
         }
 
+        if (CloudError is { } error)
+        {
+            // A failed answer is not the answer: the same sighting is asked about again.
+            candidateTime = RoundTrip - ErrorRetry;
+            events.Add(new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = (int)error });
+            return;
+        }
+
         answered = true;
-        events.Add(CloudError is { } error
-            ? new DeskEvent(DeskEventKind.CloudUpdateError, candidate.Item) { ErrorCode = (int)error }
-            : new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
+        events.Add(new DeskEvent(DeskEventKind.CloudResult, candidate.Item));
     }
 }

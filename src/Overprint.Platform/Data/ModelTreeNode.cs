@@ -23,6 +23,9 @@ public sealed class ModelTreeNode
 
     public IReadOnlyList<Material> Materials { get; init; } = [];
 
+    /// <summary>The starting weight of each of the mesh's blend shapes.</summary>
+    public IReadOnlyList<float> BlendShapeWeights { get; init; } = [];
+
     /// <summary>For a skinned mesh, the joint nodes (indices into <see cref="ModelTree.Nodes"/>) in bind-pose order.</summary>
     public IReadOnlyList<int> Joints { get; init; } = [];
 }

@@ -17,6 +17,7 @@ internal sealed class TemplateInstantiator
     private readonly List<(TemplateComponent Spec, Component Instance, string Path)> _components = [];
     private readonly List<(ModelTree Tree, SceneObject Placer, SceneObject[] Nodes)> _models = [];
     private readonly List<Component> _modelComponents = [];
+    private readonly Dictionary<string, (string Model, ModelTree Tree)> _placedModels = new(StringComparer.Ordinal);
 
     private TemplateInstantiator(World world, Template template, IAssetSource? assets)
     {
@@ -124,13 +125,14 @@ internal sealed class TemplateInstantiator
             {
                 continue;
             }
-            if (node.Joints.Count > 0)
+            if (node.Joints.Count > 0 || node.Mesh.BlendShapes.Length > 0)
             {
                 var skinned = (SkinnedMeshRenderer)_world.CreateComponent(nodes[i], typeof(SkinnedMeshRenderer));
                 skinned.mesh = node.Mesh;
                 skinned.materials = [.. node.Materials];
                 skinned.bones = node.Joints.Select(j => nodes[j].Transform).ToArray();
-                skinned.rootBone = skinned.bones[0];
+                skinned.rootBone = skinned.bones.Length > 0 ? skinned.bones[0] : null;
+                skinned.blendShapeWeights = [.. node.BlendShapeWeights];
                 _modelComponents.Add(skinned);
             }
             else
@@ -141,7 +143,8 @@ internal sealed class TemplateInstantiator
                 _modelComponents.Add(renderer);
             }
         }
-        if (tree.Clips.Count > 0)
+        // An Animation of the template's own on the placer plays the model's clips itself (see TryReference).
+        if (tree.Clips.Count > 0 && placer.GetComponent<Media.Animation>() is null)
         {
             var animation = (Media.Animation)_world.CreateComponent(placer, typeof(Media.Animation));
             animation.clips = [.. tree.Clips];
@@ -184,6 +187,7 @@ internal sealed class TemplateInstantiator
             nodes[i] = o;
         }
         _models.Add((tree, placer, nodes));
+        _placedModels[path] = (spec.Model!, tree);
     }
 
     private SceneObject BuildObjects(TemplateObject spec, SceneObject? parent, string path, List<(TemplateObject, SceneObject, string)> built)
@@ -343,6 +347,18 @@ internal sealed class TemplateInstantiator
         throw Error(ctx, $"cannot bind {Describe(v)} to a field of type {t.Name}.");
     }
 
+    // On the object that places a model, "model.glb#Clip" is the placed model's own clip, whose paths start at the
+    // model's root nodes below that object; elsewhere it is the clip as the asset source gives it (paths below the root).
+    private Media.AnimationClip? PlacedClip(string path, Ctx ctx)
+    {
+        if (!_placedModels.TryGetValue(ctx.Path, out var placed) || !path.StartsWith(placed.Model + "#", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        string name = path[(placed.Model.Length + 1)..];
+        return placed.Tree.Clips.FirstOrDefault(c => c.Name == name) ?? throw Error(ctx, $"model '{placed.Model}' has no clip named '{name}'.");
+    }
+
     private bool TryReference(JsonElement v, Type t, Ctx ctx, out object? result)
     {
         result = null;
@@ -361,6 +377,11 @@ internal sealed class TemplateInstantiator
             if (_assets is null)
             {
                 throw Error(ctx, $"asset '{path}' is referenced but this template has no asset source.");
+            }
+            if (t == typeof(Media.AnimationClip) && PlacedClip(path, ctx) is { } placedClip)
+            {
+                result = placedClip;
+                return true;
             }
             object? asset;
             try

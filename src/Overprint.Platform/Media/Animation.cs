@@ -193,6 +193,9 @@ public sealed class Animation : Component
                 case AnimationProperty.SpriteFrame when t.SceneObject.GetComponent<Rendering.Renderer>()?.Material is { } material:
                     material.SpriteFrame = (int)MathF.Floor(v.X);
                     break;
+                case AnimationProperty.BlendShapeWeight when t.SceneObject.GetComponent<Rendering.SkinnedMeshRenderer>() is { } morphed:
+                    morphed.SetBlendShapeWeight(ch.index, v.X);
+                    break;
             }
         }
     }

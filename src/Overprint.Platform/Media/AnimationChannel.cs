@@ -15,6 +15,9 @@ public sealed class AnimationChannel
     /// <summary>The property driven.</summary>
     public AnimationProperty property;
 
+    /// <summary>Which one of the property's kind: the blend shape of <see cref="AnimationProperty.BlendShapeWeight"/>.</summary>
+    public int index;
+
     /// <summary>Key times in seconds, ascending.</summary>
     public float[] times = [];
 

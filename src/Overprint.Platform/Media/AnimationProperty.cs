@@ -14,4 +14,7 @@ public enum AnimationProperty
 
     /// <summary>The sprite-sheet cell of the object's renderer's first material (x, rounded down).</summary>
     SpriteFrame,
+
+    /// <summary>The weight (x) of the blend shape <see cref="AnimationChannel.index"/> of the object's skinned renderer.</summary>
+    BlendShapeWeight,
 }

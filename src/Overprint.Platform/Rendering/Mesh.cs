@@ -33,6 +33,15 @@ public sealed class Mesh : Asset
     /// <summary>Triangle vertex indices, three per triangle.</summary>
     public int[] Indices { get; set; } = [];
 
+    /// <summary>
+    /// The parts drawn each in a material of their own, in material order; empty for a mesh drawn whole in its first
+    /// material.
+    /// </summary>
+    public SubMesh[] SubMeshes { get; set; } = [];
+
+    /// <summary>Morphs of the mesh (deltas of every vertex), drawn by a <see cref="SkinnedMeshRenderer"/> with its weights.</summary>
+    public BlendShape[] BlendShapes { get; set; } = [];
+
     /// <summary>Per-bone inverse bind matrices (mesh space to bone space) for skinning.</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
 
@@ -77,10 +86,25 @@ public sealed class Mesh : Asset
                 throw new InvalidDataException($"Mesh '{Name}': index {i} is outside its {_vertices.Length} vertices.");
             }
         }
+        foreach (SubMesh part in SubMeshes)
+        {
+            if (part.IndexStart < 0 || part.IndexCount < 0 || part.IndexStart % 3 != 0 || part.IndexCount % 3 != 0
+                || (long)part.IndexStart + part.IndexCount > Indices.Length)
+            {
+                throw new InvalidDataException($"Mesh '{Name}': a part of {part.IndexCount} indices from {part.IndexStart} is not whole triangles inside its {Indices.Length} indices.");
+            }
+        }
         if ((Normals.Length != 0 && Normals.Length != _vertices.Length) || (Uvs.Length != 0 && Uvs.Length != _vertices.Length)
             || (BoneWeights.Length != 0 && BoneWeights.Length != _vertices.Length))
         {
             throw new InvalidDataException($"Mesh '{Name}': normals, uvs and bone weights must have one entry per vertex.");
+        }
+        foreach (BlendShape shape in BlendShapes)
+        {
+            if (shape.DeltaVertices.Length != _vertices.Length || (shape.DeltaNormals.Length != 0 && shape.DeltaNormals.Length != _vertices.Length))
+            {
+                throw new InvalidDataException($"Mesh '{Name}': blend shape '{shape.Name}' must move every vertex.");
+            }
         }
     }
 

@@ -3,7 +3,10 @@ using Overprint.Platform.Scene;
 
 namespace Overprint.Platform.Rendering;
 
-/// <summary>Draws a mesh deformed by bones: each vertex follows its weighted bones from the mesh's bind poses.</summary>
+/// <summary>
+/// Draws a mesh deformed by bones and blend shapes: each vertex first moves by the mesh's blend shapes times their
+/// weights, then follows its weighted bones from the mesh's bind poses.
+/// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
     /// <summary>The skinned mesh (with bind poses and bone weights).</summary>
@@ -14,6 +17,27 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>The bone at the root of the skeleton, or null.</summary>
     public Transform? rootBone;
+
+    /// <summary>The weight of each of the mesh's blend shapes, in their order (missing ones are 0).</summary>
+    public float[] blendShapeWeights = [];
+
+    /// <summary>The weight of blend shape <paramref name="index"/> (0 when it has none).</summary>
+    public float GetBlendShapeWeight(int index) => (uint)index < (uint)blendShapeWeights.Length ? blendShapeWeights[index] : 0f;
+
+    /// <summary>Sets the weight of blend shape <paramref name="index"/>; indices past the mesh's shapes are ignored.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        int shapes = mesh?.BlendShapes.Length ?? 0;
+        if ((uint)index >= (uint)shapes)
+        {
+            return;
+        }
+        if (blendShapeWeights.Length < shapes)
+        {
+            Array.Resize(ref blendShapeWeights, shapes);
+        }
+        blendShapeWeights[index] = weight;
+    }
 
     /// <inheritdoc />
     public override Bounds LocalBounds
@@ -39,7 +63,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             return new Mesh { Name = "(no mesh)" };
         }
-        var baked = new Mesh { Name = mesh.Name, Uvs = mesh.Uvs, Indices = mesh.Indices };
+        var baked = new Mesh { Name = mesh.Name, Uvs = mesh.Uvs, Indices = mesh.Indices, SubMeshes = mesh.SubMeshes };
         Bake(baked, new Vector3[mesh.Vertices.Length], new Vector3[mesh.Normals.Length],
             new Matrix4x4[Math.Min(bones.Length, mesh.BindPoses.Length)], new bool[Math.Min(bones.Length, mesh.BindPoses.Length)]);
         return baked;
@@ -67,6 +91,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.Name = mesh.Name;
         target.Uvs = mesh.Uvs;
         target.Indices = mesh.Indices;
+        target.SubMeshes = mesh.SubMeshes;
         Bake(target, pos, nrm, _skin, _valid);
         return target;
     }
@@ -75,11 +100,64 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4[] _skin = [];
     private bool[] _valid = [];
 
+    private Vector3[] _morphed = [];
+    private Vector3[] _morphedNormals = [];
+
+    // The base shape with the weighted blend shapes added, or the mesh's own arrays when no shape weighs anything.
+    private (Vector3[] Vertices, Vector3[] Normals) Morphed(Mesh mesh)
+    {
+        BlendShape[] shapes = mesh.BlendShapes;
+        bool any = false;
+        for (int k = 0; k < shapes.Length && k < blendShapeWeights.Length; k++)
+        {
+            any |= blendShapeWeights[k] != 0f;
+        }
+        if (!any)
+        {
+            return (mesh.Vertices, mesh.Normals);
+        }
+        if (_morphed.Length != mesh.Vertices.Length)
+        {
+            _morphed = new Vector3[mesh.Vertices.Length];
+        }
+        if (_morphedNormals.Length != mesh.Normals.Length)
+        {
+            _morphedNormals = new Vector3[mesh.Normals.Length];
+        }
+        mesh.Vertices.CopyTo(_morphed, 0);
+        mesh.Normals.CopyTo(_morphedNormals, 0);
+        for (int k = 0; k < shapes.Length && k < blendShapeWeights.Length; k++)
+        {
+            float w = blendShapeWeights[k];
+            if (w == 0f)
+            {
+                continue;
+            }
+            Vector3[] dv = shapes[k].DeltaVertices;
+            for (int i = 0; i < _morphed.Length && i < dv.Length; i++)
+            {
+                _morphed[i] += dv[i] * w;
+            }
+            Vector3[] dn = shapes[k].DeltaNormals;
+            for (int i = 0; i < _morphedNormals.Length && i < dn.Length; i++)
+            {
+                _morphedNormals[i] += dn[i] * w;
+            }
+        }
+        if (shapes.Any(s => s.DeltaNormals.Length != 0))
+        {
+            for (int i = 0; i < _morphedNormals.Length; i++)
+            {
+                _morphedNormals[i] = _morphedNormals[i].LengthSquared() > 0 ? Vector3.Normalize(_morphedNormals[i]) : mesh.Normals[i];
+            }
+        }
+        return (_morphed, _morphedNormals);
+    }
+
     private void Bake(Mesh target, Vector3[] pos, Vector3[] nrm, Matrix4x4[] skin, bool[] valid)
     {
         Mesh mesh = this.mesh!;
-        Vector3[] src = mesh.Vertices;
-        Vector3[] srcNormals = mesh.Normals;
+        (Vector3[] src, Vector3[] srcNormals) = Morphed(mesh);
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
         int boneCount = skin.Length;
         for (int b = 0; b < boneCount; b++)

@@ -4,14 +4,21 @@ namespace Overprint.Platform.Services;
 
 /// <summary>
 /// Opens addresses with xdg-open. Only absolute http, https and mailto addresses are passed on, as one argument
-/// and without a shell, so an address cannot turn into a command.
+/// and without a shell, so an address cannot turn into a command. An opener that is missing, or that ends with a
+/// failure (xdg-open exits 3 when no program takes the address), is reported to <see cref="UnopenedPages"/>.
 /// </summary>
-public sealed class XdgSystemShell : ISystemShell
+public sealed class XdgSystemShell : ISystemShell, IPolledService
 {
     private readonly string _opener;
+    private readonly UnopenedPages? _unopened;
+    private readonly List<(Process Process, string Address)> _running = [];
 
-    /// <summary>Uses <paramref name="opener"/> (default "xdg-open").</summary>
-    public XdgSystemShell(string opener = "xdg-open") => _opener = opener;
+    /// <summary>Uses <paramref name="opener"/> (default "xdg-open"); failures go to <paramref name="unopened"/>.</summary>
+    public XdgSystemShell(string opener = "xdg-open", UnopenedPages? unopened = null)
+    {
+        _opener = opener;
+        _unopened = unopened;
+    }
 
     /// <summary>Whether <paramref name="url"/> is an address this shell passes on.</summary>
     public static bool IsAllowed(string? url) =>
@@ -27,14 +34,43 @@ public sealed class XdgSystemShell : ISystemShell
         }
         var info = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(new Uri(url).AbsoluteUri);
+        var address = new Uri(url).AbsoluteUri;
         try
         {
-            using Process? p = Process.Start(info);
-            return p is not null;
+            if (Process.Start(info) is not { } p)
+            {
+                _unopened?.Report(address, $"{_opener} could not be started");
+                return false;
+            }
+
+            _running.Add((p, address));
+            return true;
         }
         catch (System.ComponentModel.Win32Exception)
         {
+            _unopened?.Report(address, $"{_opener} is not installed");
             return false;
+        }
+    }
+
+    /// <summary>Reports the addresses whose opener has ended with a failure since the last poll.</summary>
+    public void Poll()
+    {
+        for (var i = _running.Count - 1; i >= 0; i--)
+        {
+            var (process, address) = _running[i];
+            if (!process.HasExited)
+            {
+                continue;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                _unopened?.Report(address, $"no program took it ({_opener} exited with {process.ExitCode})");
+            }
+
+            process.Dispose();
+            _running.RemoveAt(i);
         }
     }
 }

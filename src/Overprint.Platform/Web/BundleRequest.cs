@@ -15,6 +15,9 @@ public sealed class BundleRequest : WebOperation
     {
     }
 
+    /// <summary>What the bundle needs that this viewer does not have (a model's glTF extension), when that is why it could not be read.</summary>
+    public string? MissingFeature { get; private set; }
+
     /// <summary>The bundle once done without errors; null otherwise.</summary>
     public ContentBundle? Bundle { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class BundleRequest : WebOperation
         catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException or Data.TemplateException or NotSupportedException or ArgumentException)
         {
             _readError = $"Invalid bundle: {ex.Message}";
+            MissingFeature = Data.UnsupportedFeatureException.Find(ex)?.Feature;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -45,6 +45,7 @@ public sealed class InspectModeBehaviour : Component
     private SceneObject? inspectMarker;
     private SceneObject? scanningUIManager;
     private SceneObject? inspectLighting;
+    private Quaternion? inspectLightAim;
     private SceneObject? sceneLighting;
 
     /// <summary>Whether this object is in inspect mode (flying in or inspected).</summary>
@@ -181,7 +182,16 @@ public sealed class InspectModeBehaviour : Component
         }
     }
 
-    protected override void OnUpdate() => TapListener();
+    protected override void OnUpdate()
+    {
+        TapListener();
+        // The light is the model's child, so a twist would turn it away with the side it lit: while inspecting it
+        // keeps its authored direction from the viewer instead, and every pose is lit.
+        if (inspectModeActive && inspectLighting is { IsAlive: true } light && inspectLightAim is { } aim && inspectTransform is { } viewer)
+        {
+            light.Transform.Rotation = viewer.Rotation * aim;
+        }
+    }
 
     protected override void OnDestroyed()
     {
@@ -217,6 +227,8 @@ public sealed class InspectModeBehaviour : Component
             SetMarker(true, SceneObject);
             if (useInspectLighting)
             {
+                // Its authored turn, taken at the first lift, is its direction from the viewer from then on.
+                inspectLightAim ??= inspectLighting?.Transform.LocalRotation;
                 inspectLighting?.SetActive(true);
                 sceneLighting?.SetActive(keepSceneLightOn);
             }

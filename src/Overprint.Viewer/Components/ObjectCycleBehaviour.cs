@@ -62,14 +62,9 @@ public sealed class ObjectCycleBehaviour : Component
             return;
         }
 
-        if (tappableScript.hasBeenTapped)
+        if (tappableScript.TakeTap() == TappableBehaviour.TapKind.Single)
         {
-            tappableScript.hasBeenTapped = false;
             OnTapped();
-        }
-        else if (tappableScript.hasBeenDoubleTapped)
-        {
-            tappableScript.hasBeenDoubleTapped = false;
         }
     }
 

@@ -61,15 +61,14 @@ public sealed class OpenWebPage : Component
             return;
         }
 
-        if (tappableScript.hasBeenTapped)
+        switch (tappableScript.TakeTap())
         {
-            tappableScript.hasBeenTapped = false;
-            OnTapped();
-        }
-        else if (tappableScript.hasBeenDoubleTapped)
-        {
-            tappableScript.hasBeenDoubleTapped = false;
-            OnDoubleTapped();
+            case TappableBehaviour.TapKind.Single:
+                OnTapped();
+                break;
+            case TappableBehaviour.TapKind.Double:
+                OnDoubleTapped();
+                break;
         }
     }
 
@@ -129,7 +128,9 @@ public sealed class OpenWebPage : Component
         }
         else if (!shell.OpenUrl(page))
         {
-            World.Log.Info($"OpenWebPage on {SceneObject.Name}: the system's handler takes only http(s) and mailto addresses; \"{page}\" not opened.");
+            World.Log.Info(XdgSystemShell.IsAllowed(page)
+                ? $"OpenWebPage on {SceneObject.Name}: no program could open \"{page}\"."
+                : $"OpenWebPage on {SceneObject.Name}: the system's handler takes only http(s) and mailto addresses; \"{page}\" not opened.");
         }
 
         openingExternally = true;

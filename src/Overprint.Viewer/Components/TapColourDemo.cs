@@ -40,15 +40,14 @@ public sealed class TapColourDemo : Component
             return;
         }
 
-        if (myTappableBehaviour.hasBeenTapped)
+        switch (myTappableBehaviour.TakeTap())
         {
-            myTappableBehaviour.hasBeenTapped = false;
-            Paint(singleTapColour);
-        }
-        else if (myTappableBehaviour.hasBeenDoubleTapped)
-        {
-            myTappableBehaviour.hasBeenDoubleTapped = false;
-            Paint(doubleTapColour);
+            case TappableBehaviour.TapKind.Single:
+                Paint(singleTapColour);
+                break;
+            case TappableBehaviour.TapKind.Double:
+                Paint(doubleTapColour);
+                break;
         }
     }
 

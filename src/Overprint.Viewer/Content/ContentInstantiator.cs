@@ -69,6 +69,12 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     // Why the last placement failed, for the load's failure line.
     private string? placeProblem;
 
+    /// <summary>
+    /// What the content of the last failed load needs that this viewer does not have (a model's glTF extension), or
+    /// null when that is not why it failed.
+    /// </summary>
+    public string? MissingFeature { get; private set; }
+
     /// <summary>The request started most recently by any loader (as <c>www</c> or <c>wwwReq</c>), null before the first.</summary>
     public BundleRequest? LatestRequest { get; private set; }
 
@@ -292,6 +298,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
     private BundleRequest BeginRequest(string name)
     {
         placeProblem = null;
+        MissingFeature = null;
         loadingAsset = true;
         var request = World.Web.GetBundle(SetBundleURL(name));
         LatestRequest = request;
@@ -493,6 +500,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
         }
         catch (Exception e) when (e is TemplateException or InvalidDataException)
         {
+            MissingFeature = UnsupportedFeatureException.Find(e)?.Feature;
             return $"Content {name} could not be built: {e.Message}";
         }
     }
@@ -508,6 +516,7 @@ public abstract class ContentInstantiator : Component, ITrackableStatusHandler
             return;
         }
 
+        MissingFeature ??= request.MissingFeature;
         var cause = request.IsNetworkError || request.IsHttpError || request.Bundle is null
             ? request.Error ?? "no bundle"
             : placeProblem ?? "nothing was placed";

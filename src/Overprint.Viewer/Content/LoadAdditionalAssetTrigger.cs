@@ -79,17 +79,9 @@ public sealed class LoadAdditionalAssetTrigger : Component
             return;
         }
 
-        if (tappableScript.hasBeenTapped)
+        if (tappableScript.TakeTap() == TappableBehaviour.TapKind.Single && !loadingInhibitor)
         {
-            tappableScript.hasBeenTapped = false;
-            if (!loadingInhibitor)
-            {
-                StartRoutine(OnTapped());
-            }
-        }
-        else if (tappableScript.hasBeenDoubleTapped)
-        {
-            tappableScript.hasBeenDoubleTapped = false;
+            StartRoutine(OnTapped());
         }
     }
 

@@ -34,8 +34,15 @@ public sealed class NetworkChecker : Component
     {
         if (connectionFailed)
         {
-            networkNoticeObject?.SetActive(true);
             connectionFailed = false;
+            // The card that the server could not be reached at start already says this, with its address.
+            if (World.Services.Get<ContentServerState>() is { Problem: not null })
+            {
+                World.Log.Info("Network notice left out: the content server card says so already");
+                return;
+            }
+
+            networkNoticeObject?.SetActive(true);
         }
     }
 

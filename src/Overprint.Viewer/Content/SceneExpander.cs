@@ -57,17 +57,9 @@ public sealed class SceneExpander : Component
             return;
         }
 
-        if (myTappableBehaviour.hasBeenTapped)
+        if (myTappableBehaviour.TakeTap() == TappableBehaviour.TapKind.Single && !loadingInhibitor)
         {
-            myTappableBehaviour.hasBeenTapped = false;
-            if (!loadingInhibitor)
-            {
-                StartRoutine(OnTapped());
-            }
-        }
-        else if (myTappableBehaviour.hasBeenDoubleTapped)
-        {
-            myTappableBehaviour.hasBeenDoubleTapped = false;
+            StartRoutine(OnTapped());
         }
     }
 

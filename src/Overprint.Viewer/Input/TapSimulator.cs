@@ -25,15 +25,14 @@ public sealed class TapSimulator : Component
             return;
         }
 
-        if (myTappableBehaviour.hasBeenTapped)
+        switch (myTappableBehaviour.TakeTap())
         {
-            myTappableBehaviour.hasBeenTapped = false;
-            OnTapped();
-        }
-        else if (myTappableBehaviour.hasBeenDoubleTapped)
-        {
-            myTappableBehaviour.hasBeenDoubleTapped = false;
-            OnDoubleTapped();
+            case TappableBehaviour.TapKind.Single:
+                OnTapped();
+                break;
+            case TappableBehaviour.TapKind.Double:
+                OnDoubleTapped();
+                break;
         }
     }
 

@@ -12,6 +12,14 @@ public sealed class TappableBehaviour : Component
     public bool hasBeenDoubleTapped;
     public bool isActive = true;
 
+    /// <summary>What <see cref="TakeTap"/> found raised.</summary>
+    public enum TapKind
+    {
+        None = 0,
+        Single = 1,
+        Double = 2,
+    }
+
     public void WasTapped()
     {
         if (isActive)
@@ -26,5 +34,26 @@ public sealed class TappableBehaviour : Component
         {
             hasBeenDoubleTapped = true;
         }
+    }
+
+    /// <summary>
+    /// Clears and returns the flag the owner acts on this frame: a single tap first, a double tap only in a
+    /// frame without one, so both raised at once are handled over two frames.
+    /// </summary>
+    public TapKind TakeTap()
+    {
+        if (hasBeenTapped)
+        {
+            hasBeenTapped = false;
+            return TapKind.Single;
+        }
+
+        if (hasBeenDoubleTapped)
+        {
+            hasBeenDoubleTapped = false;
+            return TapKind.Double;
+        }
+
+        return TapKind.None;
     }
 }

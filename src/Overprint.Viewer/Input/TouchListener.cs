@@ -8,7 +8,9 @@ namespace Overprint.Viewer.Input;
 /// <summary>
 /// Turns short touches into single or double taps on the scene object under the finger, by raising the
 /// flags of its <see cref="TappableBehaviour"/>s. The decision waits a quarter second after the release so
-/// that a double tap is not also delivered as a single one.
+/// that a double tap is not also delivered as a single one. A release that the platform does not count as
+/// the next tap of the pending one (another spot, or too late) is a tap of its own: the pending tap is
+/// decided at once and the new one waits in its place, so fast typing on a keypad loses no key.
 /// </summary>
 public sealed class TouchListener : Component
 {
@@ -25,6 +27,8 @@ public sealed class TouchListener : Component
     public IVideoPlayer[]? allVideoPlayers;
     public IMultiVideoPlayer[]? allMultiVideoPlayers;
     private int fullscreenCount;
+    private PendingTap? pending;
+    private Routine? decision;
 
     protected override void OnUpdate()
     {
@@ -38,16 +42,43 @@ public sealed class TouchListener : Component
         touchDuration += World.Time.DeltaTime;
         touch = World.Input.GetTouch(0);
         lastTapPosition = new Vector3(touch.Position, 0f);
-        if (touch.Phase == TouchPhase.Ended && touchDuration < TapWindow && !isTapRoutineRunning)
+        if (touch.Phase != TouchPhase.Ended || touchDuration >= TapWindow)
         {
-            StartRoutine(SingleOrDouble());
+            return;
         }
+
+        if (!isTapRoutineRunning || pending is null)
+        {
+            Begin();
+        }
+        else if (touch.TapCount > pending.TapCount)
+        {
+            // The same spot again: it may still become a double tap, decided where the last one landed.
+            pending.TapCount = touch.TapCount;
+            pending.Position = lastTapPosition;
+        }
+        else
+        {
+            var earlier = pending;
+            StopRoutine(decision);
+            isTapRoutineRunning = false;
+            Decide(earlier);
+            Begin();
+            lastTapPosition = new Vector3(touch.Position, 0f);
+        }
+    }
+
+    private void Begin()
+    {
+        pending = new PendingTap { TapCount = touch.TapCount, Position = new Vector3(touch.Position, 0f) };
+        decision = StartRoutine(SingleOrDouble());
     }
 
     protected override void OnDeactivated()
     {
         // The pending decision dies with the routine; without this the listener would stay deaf.
         isTapRoutineRunning = false;
+        pending = null;
     }
 
     private IEnumerator<Wait> SingleOrDouble()
@@ -56,42 +87,53 @@ public sealed class TouchListener : Component
         try
         {
             yield return Wait.Seconds(TapWindow);
-            switch (touch.TapCount)
+            if (pending is { } tap)
             {
-                case 1:
-                    if (CheckAllBehaviours())
-                    {
-                        videoControl_UI?.VideoControlReveal();
-                    }
-                    else
-                    {
-                        HandleSingleTap();
-                    }
-
-                    break;
-                case 2:
-                    if (!CheckAllBehaviours())
-                    {
-                        HandleDoubleTap();
-                    }
-                    else if (videoControl_UI is null || !videoControl_UI.ShowingControls)
-                    {
-                        if (fullscreenedVid is not null)
-                        {
-                            TerminateActiveFullscreen();
-                        }
-                        else if (fullscreenedMultiVid is not null)
-                        {
-                            TerminateActiveMultiFullscreen();
-                        }
-                    }
-
-                    break;
+                pending = null;
+                Decide(tap);
             }
         }
         finally
         {
             isTapRoutineRunning = false;
+        }
+    }
+
+    private void Decide(PendingTap tap)
+    {
+        // The ray goes where the decided tap landed, not where a finger now down for the next one is.
+        lastTapPosition = tap.Position;
+        switch (tap.TapCount)
+        {
+            case 1:
+                if (CheckAllBehaviours())
+                {
+                    videoControl_UI?.VideoControlReveal();
+                }
+                else
+                {
+                    HandleSingleTap();
+                }
+
+                break;
+            case 2:
+                if (!CheckAllBehaviours())
+                {
+                    HandleDoubleTap();
+                }
+                else if (videoControl_UI is null || !videoControl_UI.ShowingControls)
+                {
+                    if (fullscreenedVid is not null)
+                    {
+                        TerminateActiveFullscreen();
+                    }
+                    else if (fullscreenedMultiVid is not null)
+                    {
+                        TerminateActiveMultiFullscreen();
+                    }
+                }
+
+                break;
         }
     }
 
@@ -181,4 +223,10 @@ public sealed class TouchListener : Component
     private void TerminateActiveFullscreen() => fullscreenedVid?.ExitFullScreenMode();
 
     private void TerminateActiveMultiFullscreen() => fullscreenedMultiVid?.ExitFullScreenMode();
+
+    private sealed class PendingTap
+    {
+        public int TapCount;
+        public Vector3 Position;
+    }
 }

@@ -29,18 +29,17 @@ public sealed class ScenePadlocker_Input : Component
             return;
         }
 
-        if (tappableScript.hasBeenTapped)
+        switch (tappableScript.TakeTap())
         {
-            tappableScript.hasBeenTapped = false;
-            OnTapped();
-        }
-        else if (tappableScript.hasBeenDoubleTapped)
-        {
-            tappableScript.hasBeenDoubleTapped = false;
-            if (hasDoubleTapInput)
-            {
-                OnDoubleTapped();
-            }
+            case TappableBehaviour.TapKind.Single:
+                OnTapped();
+                break;
+            case TappableBehaviour.TapKind.Double:
+                if (hasDoubleTapInput)
+                {
+                    OnDoubleTapped();
+                }
+                break;
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
     /// <summary>The image target object; its direct children are the placed content.</summary>
     public SceneObject? ImageTargetSceneObject;
 
-    /// <summary>Shown when the cloud service is not available, until <see cref="HideRecognitionError"/>.</summary>
+    /// <summary>Shown when the cloud service is not available, until <see cref="HideRecognitionError"/> or the next result.</summary>
     public SceneObject? recognitionErrorPrompt;
 
     /// <summary>Shown when cloud recognition cannot start at all, until <see cref="HideRecognitionInitError"/>.</summary>
@@ -82,6 +82,8 @@ public sealed class CloudHandler : Component, ICloudRecognitionHandler
     {
         // Name and kind first, so the instantiator's first found event already sees them.
         GlobalHandler.targetName = result.TargetName;
+        // The service answered, so the card saying it is unavailable would now stand over the content.
+        HideRecognitionError();
         if (trackedTypeLogic != null)
         {
             trackedTypeLogic.currentlyTracked = TrackedTypeLogic.TargetTypeTracked.ImageTarget;

@@ -39,6 +39,10 @@ public sealed class ContentErrorCard : Component
         _ => null,
     };
 
+    /// <summary>The title and body for content that needs <paramref name="feature"/>, which this viewer does not have.</summary>
+    public static (string Title, string Body) Unsupported(string feature) => ("Needs a newer viewer",
+        "This print's content uses " + feature + ", which this viewer cannot show.");
+
     /// <inheritdoc />
     protected override void OnActivated() => Word();
 
@@ -49,8 +53,9 @@ public sealed class ContentErrorCard : Component
     {
         noContentTitle ??= title?.text ?? "";
         noContentBody ??= body?.text ?? "";
-        var request = instantiatorObject?.GetComponent<ContentInstantiator>()?.LatestRequest;
-        var wording = Wording(LoadFailure.Of(request), request?.ResponseCode ?? 0);
+        var instantiator = instantiatorObject?.GetComponent<ContentInstantiator>();
+        var request = instantiator?.LatestRequest;
+        var wording = instantiator?.MissingFeature is { } feature ? Unsupported(feature) : Wording(LoadFailure.Of(request), request?.ResponseCode ?? 0);
         if (title is not null)
         {
             title.text = wording?.Title ?? noContentTitle;

@@ -72,6 +72,8 @@ public sealed class FirstLaunchHandler : Component
         fadePanelLandscape?.SetActive(false);
         fadePanelPortrait?.SetActive(false);
         introCanvas?.SetActive(false);
+        // The introduction's own step told the safety note; the menu need not ask for it again.
+        World.FindObjectOfType<ARSafety>()?.HideARWarning();
     }
 
     protected override void OnCreated()

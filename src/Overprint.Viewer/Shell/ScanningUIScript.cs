@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Tracking;
 using Overprint.Viewer.Components;
 using Overprint.Viewer.Content;
 using Overprint.Viewer.Recognition;
@@ -230,7 +231,7 @@ public sealed class ScanningUIScript : Component
         var scanning = cloud?.mIsScanning ?? false;
         targetOffScreen = FollowLostTracking(instantiator, targetOffScreen);
         // A download under way counts as content here, so a phone lifted during a load that hangs can still start over.
-        ManageResetPrompt(targetOffScreen, imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, showResetPrompt ??= ShowResetPrompt, hideResetPrompt ??= HideResetPrompt, instantiator.loadingAsset);
+        ManageResetPrompt(targetOffScreen || OnlyHeldByTheDevice(instantiator), imageTargetObject, uiResetPrompt, uiResetPrompt is { ActiveSelf: true }, showResetPrompt ??= ShowResetPrompt, hideResetPrompt ??= HideResetPrompt, instantiator.loadingAsset);
         ResumeAfterPrintWithoutContent(instantiator, cloud, scanning);
 
         if (!instantiator.loadingAssetSuccessful)
@@ -270,7 +271,7 @@ public sealed class ScanningUIScript : Component
 
         var found = vumarkManagerObject?.GetComponent<VuMarkHandler>()?.markerWasFound ?? false;
         vumarkOffScreen = FollowLostTracking(instantiator, vumarkOffScreen);
-        ManageResetPrompt(vumarkOffScreen, vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, showVumarkResetPrompt ??= ShowVumarkResetPrompt, hideVumarkResetPrompt ??= HideVumarkResetPrompt, loading: false);
+        ManageResetPrompt(vumarkOffScreen || OnlyHeldByTheDevice(instantiator), vumarkContentObject, uiResetPromptVumark, uiResetPromptVumark is { ActiveInHierarchy: true }, showVumarkResetPrompt ??= ShowVumarkResetPrompt, hideVumarkResetPrompt ??= HideVumarkResetPrompt, loading: false);
 
         if (!instantiator.loadingAssetSuccessful)
         {
@@ -301,6 +302,11 @@ public sealed class ScanningUIScript : Component
         World.Log.Info("The print whose content did not load left the view; searching again");
         cloud.ResetScanning();
     }
+
+    // Extended tracking keeps the content shown while its print is out of view, and searching stays off while
+    // content is placed: without the card the user could neither scan the print now in view nor start over.
+    private static bool OnlyHeldByTheDevice(ContentInstantiator instantiator) =>
+        instantiator.currentTrackingStatus == TrackableStatus.ExtendedTracked;
 
     private bool FollowLostTracking(ContentInstantiator instantiator, bool offScreen)
     {

@@ -258,15 +258,14 @@ public sealed class VideoPlayerBehaviour : Component, IVideoPlayer
             return;
         }
 
-        if (tappableScript.hasBeenTapped)
+        switch (tappableScript.TakeTap())
         {
-            tappableScript.hasBeenTapped = false;
-            OnTapped();
-        }
-        else if (tappableScript.hasBeenDoubleTapped)
-        {
-            tappableScript.hasBeenDoubleTapped = false;
-            OnDoubleTapped();
+            case TappableBehaviour.TapKind.Single:
+                OnTapped();
+                break;
+            case TappableBehaviour.TapKind.Double:
+                OnDoubleTapped();
+                break;
         }
     }
 

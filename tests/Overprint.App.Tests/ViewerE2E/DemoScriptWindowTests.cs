@@ -9,11 +9,16 @@ namespace Overprint.App.Tests.ViewerE2E;
 /// </summary>
 public sealed class DemoScriptWindowTests : IDisposable
 {
-    private readonly ViewerSession session = new();
+    private ViewerSession session = new();
 
-    [Fact]
-    public void The_demo_scan_script_plays_through_and_takes_every_screenshot()
+    // A first launch shows the introduction over the menu; a later one, with it switched off, the safety note.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_demo_scan_script_plays_through_and_takes_every_screenshot(bool firstLaunch)
     {
+        session.Dispose();
+        session = new ViewerSession(firstLaunch);
         var script = File.ReadAllLines(ScriptFile());
         var shots = script.Where(l => l.StartsWith("screenshot ", StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(shots);

@@ -241,12 +241,11 @@ public sealed class ScanningWindowTests : IClassFixture<DemoSite>, IDisposable
             "expect log \"Asset name: HarbourPoster\" within 5s",
             "expect log \"Scene constructed\" within 10s",
             "tap MenuButton",
-            // The menu asks for the safety note each time it opens.
-            "expect active AcknowledgeButton within 2s",
+            // The safety note was acknowledged once this run: the menu does not ask for it again.
+            "expect active ScanButton within 2s",
+            "expect inactive AcknowledgeButton within 1s",
             "wait 3f",
             ShotStep("menu-again.png"),
-            "tap AcknowledgeButton",
-            "wait 3f",
             "tap ScanButton",
             "expect active MenuButton within 2s",
             "tap MenuButton",

@@ -37,7 +37,8 @@ public sealed class ShellWindowTests : IClassFixture<DemoSite>, IDisposable
             Shot("intro-scrolled.png"),
             "tap StartButton",
             "expect inactive IntroCanvas within 1s",
-            "tap AcknowledgeButton",
+            // The introduction told the safety note: the menu does not ask for it too.
+            "expect inactive ARSafetyWarning within 1s",
             "wait 3f",
             Shot("menu.png"),
             "tap NextButton",
@@ -147,21 +148,24 @@ public sealed class ShellWindowTests : IClassFixture<DemoSite>, IDisposable
         Assert.True(gone.Share(Amber, 15, 468, 21, 590, 25) < 0.05, "the version warning stayed");
     }
 
+    // One trouble, one card: the start's card names the address, so the network check's own notice is left out.
     [Fact]
-    public void A_content_server_that_cannot_be_reached_brings_the_network_notice()
+    public void A_content_server_that_cannot_be_reached_brings_one_card()
     {
         Play(["--content-server", ClosedPort(), "--scene", "ARScanningScene"],
-            "expect active NetworkNotice within 5s",
+            "expect active ContentServerPrompt within 5s",
+            "expect log \"Network notice left out: the content server card says so already\" within 20s",
+            "expect inactive NetworkNotice within 1s",
             "wait 3f",
             Shot("notice.png"),
-            "tap NetworkNoticeClose",
-            "expect inactive NetworkNotice within 1s");
+            "tap ContentServerButton",
+            "expect inactive ContentServerPrompt within 1s");
 
         Assert.Contains("User connection failed test", LogLines("User connection"));
         Assert.Contains("Version Checker: Something went wrong when checking versions.", LogLines("Version Checker"));
         using var notice = new Screenshot(session.File("notice.png"));
-        Assert.True(notice.Share(NoticeRed, 15, 468, 21, 590, 25) > 0.9, "no network notice");
-        Assert.True(notice.Share(ScanCard, 40, 594, 420, 602, 12) > 0.9, "no notice card");
+        Assert.True(notice.Share(NoticeRed, 282, 280, 286, 400, 25) > 0.9, "no content server card");
+        Assert.True(notice.Share(NoticeRed, 15, 468, 21, 590, 25) < 0.05, "a second card says the same");
     }
 
     public void Dispose() => session.Dispose();

@@ -143,7 +143,8 @@ public sealed class VideoWindowTests : IClassFixture<DemoSite>, IDisposable
         using var print = new Screenshot(session.File("print.png"));
         using var first = new Screenshot(session.File("movie-1.png"));
         using var second = new Screenshot(session.File("movie-2.png"));
-        Assert.True(print.Share(IsStarGold, 780, 100, 880, 200) > 0.05, "the star did not come out on the teaser's clock");
+        // Beside the teaser, right of its screen.
+        Assert.True(print.Share(IsStarGold, 790, 220, 870, 310) > 0.05, "the star did not come out on the teaser's clock");
         Assert.True(first.Share(FeatureBrown, 0, 60, 1280, 720, 30) > 0.5, "the feature does not fill the window");
         Assert.True(first.Share(IsDesk, 0, 60, 1280, 720) < 0.02, "the print shows through the movie player");
         Assert.True(first.ShareDiffering(second, 0, 60, 1280, 720, tolerance: 40) > 0.03, "the feature's picture did not move on");

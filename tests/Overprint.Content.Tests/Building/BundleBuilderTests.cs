@@ -96,13 +96,35 @@ public sealed class BundleBuilderTests : IDisposable
     {
         { "no root template", s => File.Move(Path.Combine(s, "vumarks/Robot/templates/Robot.json"), Path.Combine(s, "vumarks/Robot/templates/Bot.json")), "root template templates/Robot.json is missing" },
         { "unsupported asset", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "\"tool.dll\" is of an unsupported type" },
-        { "unsupported asset, with what is supported", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "(.glb, .png, .jpg, .jpeg, .wav, .ogg, .mp4, .webm, .html, .htm, .css)" },
+        { "unsupported asset, with what is supported", s => ContentSources.Put(s, "vumarks/Robot/assets/tool.dll", "MZ"), "(.glb, .gltf, .png, .jpg, .jpeg, .wav, .ogg, .mp4, .webm, .html, .htm, .css)" },
         { "template names missing asset", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", """{ "name": "R", "components": [ { "type": "X", "fields": { "t": { "asset": "gone.png" } } } ] }"""), "asset 'gone.png' is not in the bundle" },
         { "template not json", s => ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", "{ name"), "templates/Robot.json: not valid JSON" },
         { "bundle folder with odd name", s => Directory.CreateDirectory(Path.Combine(s, "vumarks", "a b")), "a bundle name may hold only" },
         { "bad database", s => ContentSources.Put(s, "targets.json", """{ "imageTargets": [ { "name": "P", "picture": "../p.png", "width": 1 } ] }"""), "must be a relative path inside" },
         { "missing picture", s => File.Delete(Path.Combine(s, "pictures/robot.png")), "picture \"pictures/robot.png\" does not exist" },
+        // A model checks as a whole even when the template only names it as what an object places.
+        {
+            "placed model needs an extension", s =>
+            {
+                ContentSources.Put(s, "vumarks/Robot/templates/Robot.json", """{ "name": "R", "model": "robot.glb" }""");
+                ContentSources.Put(s, "vumarks/Robot/assets/robot.glb", Triangle(""", "extensionsUsed": ["KHR_draco_mesh_compression"], "extensionsRequired": ["KHR_draco_mesh_compression"]"""));
+            },
+            "bundle \"Robot\": model \"robot.glb\" cannot be placed: 'robot.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported; export it again without Draco"
+        },
+        {
+            "model no template names", s => ContentSources.Put(s, "vumarks/Robot/assets/spare.glb", Triangle(""", "skins": [{"joints": [7]}]""", skinned: true)),
+            "model \"spare.glb\" cannot be placed: 'spare.glb': skin joint 7 is not a node of the scene"
+        },
     };
+
+    private static byte[] Triangle(string more, bool skinned = false) => HandmadeGlb.Build(
+        HandmadeGlb.OneMesh(
+            """{"attributes": {"POSITION": 0}}""",
+            """{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]}""",
+            """{"buffer": 0, "byteLength": 36}""",
+            36,
+            more).Replace("\"mesh\": 0}", skinned ? "\"mesh\": 0, \"skin\": 0}" : "\"mesh\": 0}", StringComparison.Ordinal),
+        HandmadeGlb.Triangle());
 
     [Theory]
     [MemberData(nameof(BrokenSources))]
@@ -112,7 +134,7 @@ public sealed class BundleBuilderTests : IDisposable
 
         var e = Assert.Throws<BuildException>(() => Build(Path.Combine(temp.Path, "site")));
 
-        Assert.Contains(cause, e.Message);
+        Assert.True(e.Message.Contains(cause, StringComparison.Ordinal), e.Message);
         Assert.NotNull(caseName);
     }
 

@@ -17,7 +17,7 @@ public sealed class GlbTexturesTests
     {
         var glb = Model();
 
-        var converted = GlbTextures.Convert(glb, "kit.glb");
+        var converted = GlbTextureConverter.Convert(glb, "kit.glb");
         var before = GltfImporter.Import(glb, "kit.glb");
         var after = GltfImporter.Import(converted, "kit.glb");
 
@@ -42,21 +42,21 @@ public sealed class GlbTexturesTests
         var plain = GlbWriter.Write(new ModelDescription([new ModelNode("Ball") { Mesh = ModelMesh.Sphere(0.5f, 6, 8) }], []));
         byte[] junk = [1, 2, 3, 4, 5];
 
-        Assert.Same(plain, GlbTextures.Convert(plain, "plain.glb"));
-        Assert.Same(junk, GlbTextures.Convert(junk, "junk.glb"));
+        Assert.Same(plain, GlbTextureConverter.Convert(plain, "plain.glb"));
+        Assert.Same(junk, GlbTextureConverter.Convert(junk, "junk.glb"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Hostile() => new()
     {
-        { "a texture naming a view that is not there", glb => Rewritten(glb, json => json["images"]![0]!["bufferView"] = 99), "names a buffer view that is not there" },
-        { "a texture file cut short", glb => Rewritten(glb, json => json["bufferViews"]![(int)json["images"]![0]!["bufferView"]!]!["byteLength"] = 30), "is cut off" },
+        { "a texture naming a view that is not there", glb => Rewritten(glb, json => Blocks(json)["bufferView"] = 99), "names a buffer view that is not there" },
+        { "a texture file cut short", glb => Rewritten(glb, json => json["bufferViews"]![(int)Blocks(json)["bufferView"]!]!["byteLength"] = 30), "is cut off" },
     };
 
     [Theory]
     [MemberData(nameof(Hostile))]
     public void ABrokenTextureFileInAModel_FailsItsImportNamingIt(string what, Func<byte[], byte[]> damage, string cause)
     {
-        var broken = damage(GlbTextures.Convert(Model(), "kit.glb"));
+        var broken = damage(GlbTextureConverter.Convert(Model(), "kit.glb"));
 
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(broken, "kit.glb"));
 
@@ -72,6 +72,9 @@ public sealed class GlbTexturesTests
                 .Add(new ModelNode("Box") { Mesh = ModelMesh.Box(Vector3.One), Material = new ModelMaterial("Paint", Vector4.One, PngEncoder.Encode(paint)) })
                 .Add(new ModelNode("Ball") { Mesh = ModelMesh.Sphere(0.5f, 6, 8), Translation = new Vector3(2, 0, 0), Material = new ModelMaterial("Plain", new Vector4(0, 1, 0, 1)) })], []));
     }
+
+    private static JsonObject Blocks(JsonObject json) =>
+        json["images"]!.AsArray().OfType<JsonObject>().Single(i => (string?)i["mimeType"] == GlbTextures.MediaType);
 
     private static JsonObject Json(byte[] glb) =>
         JsonNode.Parse(glb.AsSpan(20, (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12))))!.AsObject();

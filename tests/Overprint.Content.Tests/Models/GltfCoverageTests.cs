@@ -27,29 +27,43 @@ public sealed class GltfCoverageTests
     }
 
     [Fact]
-    public void Morph_targets_and_their_weight_clip_are_named_in_one_warning()
+    public void Morph_targets_move_the_mesh_by_their_weights_from_the_mesh_and_the_clips()
     {
-        var model = GltfImporter.Import(MorphModel(), "morph.glb");
-
-        var warning = Assert.Single(model.Warnings);
-        Assert.Equal("Model 'morph.glb' has morph targets (mesh 'TriMesh': 1), which are not supported: it shows its base shape, and the morph weights that clip 'Grow' animates do nothing.", warning);
-        Assert.NotNull(model.FindNode("Tri")!.Mesh);
-    }
-
-    [Fact]
-    public void A_bundle_passes_its_models_warnings_on()
-    {
-        var template = """{ "name": "Poster", "components": [ { "type": "MeshRenderer", "fields": { "mesh": { "asset": "morph.glb" } } } ] }""";
+        var template = """{ "name": "Poster", "model": "morph.glb", "components": [ { "type": "Animation", "fields": { "clip": { "asset": "morph.glb#Grow" } } } ] }""";
         var bytes = BundleArchiveWriter.Write(
             new BundleManifest("Poster", ["morph.glb"]),
             new Dictionary<string, byte[]> { ["Poster"] = Encoding.UTF8.GetBytes(template) },
             new Dictionary<string, byte[]> { ["morph.glb"] = MorphModel() });
         var test = new TestWorld();
+        var bundle = new BundleReader(test.World.Templates, test.World).Read(bytes, "http://x/arscene_Poster/Poster");
+        var placed = test.World.Instantiate(bundle.LoadTemplate("Poster")!, null, bundle.Assets);
+        var renderer = placed.Transform.Find("Tri")!.SceneObject.GetComponent<Overprint.Platform.Rendering.SkinnedMeshRenderer>()!;
+
+        Assert.Empty(bundle.Warnings);
+        // The mesh's own weight (0.25) moves each corner a quarter of its delta (z is mirrored into engine space).
+        Assert.Equal(-0.25f, renderer.BakeMesh().Vertices[0].Z, 4);
+        placed.GetComponent<Overprint.Platform.Media.Animation>()!.Play("Grow");
+        test.StepSeconds(0.5f);
+        Assert.InRange(renderer.BakeMesh().Vertices[0].Z, -0.6f, -0.4f);
+        test.StepSeconds(1);
+        Assert.Equal(-1f, renderer.BakeMesh().Vertices[0].Z, 4);
+    }
+
+    [Fact]
+    public void A_bundle_passes_its_models_warnings_on()
+    {
+        var template = """{ "name": "Poster", "components": [ { "type": "MeshRenderer", "fields": { "mesh": { "asset": "lines.glb" } } } ] }""";
+        var glb = HandmadeGlb.Build(HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}}, {"attributes": {"POSITION": 0}, "mode": 1}""", Positions, View0, 36), HandmadeGlb.Triangle());
+        var bytes = BundleArchiveWriter.Write(
+            new BundleManifest("Poster", ["lines.glb"]),
+            new Dictionary<string, byte[]> { ["Poster"] = Encoding.UTF8.GetBytes(template) },
+            new Dictionary<string, byte[]> { ["lines.glb"] = glb });
+        var test = new TestWorld();
 
         var bundle = new BundleReader(test.World.Templates, test.World).Read(bytes, "http://x/arscene_Poster/Poster");
         test.World.Instantiate(bundle.LoadTemplate("Poster")!, null, bundle.Assets);
 
-        Assert.Contains("has morph targets", Assert.Single(bundle.Warnings), StringComparison.Ordinal);
+        Assert.Equal("Model 'lines.glb' has points or lines (mesh 'TriMesh'), which are not drawn.", Assert.Single(bundle.Warnings));
     }
 
     private static byte[] MorphModel()
@@ -62,12 +76,14 @@ public sealed class GltfCoverageTests
         var views = View0 + ","
             + """{"buffer": 0, "byteOffset": 36, "byteLength": 36}, {"buffer": 0, "byteOffset": 72, "byteLength": 8}, {"buffer": 0, "byteOffset": 80, "byteLength": 8}""";
         var animation = """, "animations": [{"name": "Grow", "channels": [{"sampler": 0, "target": {"node": 0, "path": "weights"}}], "samplers": [{"input": 2, "output": 3}]}]""";
-        return HandmadeGlb.Build(HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}, "targets": [{"POSITION": 1}]}""", accessors, views, 88, animation), bin);
+        var json = HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}, "targets": [{"POSITION": 1}]}""", accessors, views, 88, animation)
+            .Replace("\"name\": \"TriMesh\",", "\"name\": \"TriMesh\", \"weights\": [0.25],", StringComparison.Ordinal);
+        return HandmadeGlb.Build(json, bin);
     }
 
     [Theory]
-    [InlineData("\"KHR_draco_mesh_compression\"", "'x.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported")]
-    [InlineData("\"EXT_meshopt_compression\", \"KHR_texture_basisu\"", "'x.glb' needs the glTF extensions EXT_meshopt_compression, KHR_texture_basisu, which are not supported")]
+    [InlineData("\"KHR_draco_mesh_compression\"", "'x.glb' needs the glTF extension KHR_draco_mesh_compression, which is not supported; export it again without Draco compression, or convert it with `gltf-transform meshopt IN.glb OUT.glb`")]
+    [InlineData("\"KHR_texture_basisu\", \"EXT_texture_webp\"", "'x.glb' needs the glTF extensions KHR_texture_basisu, EXT_texture_webp, which are not supported; WebP textures are read when `overprint bundle` builds the model, which turns them into texture files")]
     public void A_required_extension_that_is_not_supported_is_named(string required, string message)
     {
         var json = HandmadeGlb.OneMesh("""{"attributes": {"POSITION": 0}}""", Positions, View0, 36, $", \"extensionsUsed\": [{required}], \"extensionsRequired\": [{required}]");
@@ -75,6 +91,8 @@ public sealed class GltfCoverageTests
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(HandmadeGlb.Build(json, HandmadeGlb.Triangle()), "x.glb"));
 
         Assert.Equal(message, e.Message);
+        // The refusal carries what is missing, for the card that tells the user.
+        Assert.Equal(required.Replace("\"", "", StringComparison.Ordinal), Overprint.Platform.Data.UnsupportedFeatureException.Find(e)!.Feature);
     }
 
     [Fact]

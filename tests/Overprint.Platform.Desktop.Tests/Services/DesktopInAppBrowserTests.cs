@@ -145,6 +145,39 @@ public sealed class DesktopInAppBrowserTests : IDisposable
         Assert.Equal(0, closes);
     }
 
+    [Theory]
+    // installed, exit code of the handler -> reason reported, or null for none
+    [InlineData("xdg-open", 3, "no program took it (xdg-open exited with 3)")]
+    [InlineData("xdg-open", 0, null)]
+    [InlineData("", null, "neither Chromium nor xdg-open is installed")]
+    public void A_page_that_no_browser_takes_is_reported_with_its_address(string installed, int? exitCode, string? reason)
+    {
+        if (installed.Length > 0)
+        {
+            launcher.Installed.Add(installed);
+        }
+
+        var unopened = new UnopenedPages();
+        var browser = new DesktopInAppBrowser(launcher, Profile, log, unopened);
+        browser.Open("https://example.org/guide", new BrowserOptions());
+        if (launcher.Started.Count > 0)
+        {
+            browser.Poll();
+            Assert.Equal(0, unopened.Count);
+            launcher.Started[0].Process.HasExited = true;
+            launcher.Started[0].Process.ExitCode = exitCode;
+            browser.Poll();
+            browser.Poll();
+        }
+
+        Assert.Equal(reason is null ? 0 : 1, unopened.Count);
+        if (reason is not null)
+        {
+            Assert.Equal("https://example.org/guide", unopened.Address);
+            Assert.Equal(reason, unopened.Reason);
+        }
+    }
+
     [Fact]
     public void TheDefaultProfile_IsUnderTheXdgCacheFolder()
     {

@@ -24,6 +24,8 @@ public sealed class FakeLauncher : IProcessLauncher
 
         public bool Killed { get; private set; }
 
+        public int? ExitCode { get; set; }
+
         public void Kill()
         {
             Killed = true;

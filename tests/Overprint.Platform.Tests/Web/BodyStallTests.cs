@@ -15,14 +15,15 @@ public class BodyStallTests
         using var hold = new SemaphoreSlim(0);
         using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[200_000]) { PauseAt = 100_000, Resume = LoopbackReply.Until(hold), NoLength = noLength });
         var tw = new TestWorld();
-        tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(300);
+        // The limit also bounds the wait for the headers, which a busy machine's loopback server can take a while to send.
+        tw.World.Web.BodyStallLimit = TimeSpan.FromSeconds(2);
         try
         {
             WebRequest request = tw.World.Web.Get(server.Url("/quiet"));
             tw.StepUntilDone(request);
             Assert.True(request.IsNetworkError);
             Assert.Equal(200L, request.ResponseCode);
-            Assert.StartsWith("The download stalled: less than 1024 bytes arrived in 0.3 s (100000 bytes in all)", request.Error, StringComparison.Ordinal);
+            Assert.StartsWith("The download stalled: less than 1024 bytes arrived in 2 s (100000 bytes in all)", request.Error, StringComparison.Ordinal);
         }
         finally
         {
@@ -51,7 +52,7 @@ public class BodyStallTests
     {
         using var server = new LoopbackHttpServer(_ => new LoopbackReply(200, new byte[10_000_000]) { PauseAt = 5000, Drip = TimeSpan.FromMilliseconds(20) });
         var tw = new TestWorld();
-        tw.World.Web.BodyStallLimit = TimeSpan.FromMilliseconds(400);
+        tw.World.Web.BodyStallLimit = TimeSpan.FromSeconds(2);
         BundleRequest request = tw.World.Web.GetBundle(server.Url("/drip"));
         tw.StepUntilDone(request);
         Assert.True(request.IsNetworkError);

@@ -40,6 +40,30 @@ public static class PlacedContentBundles
             new Dictionary<string, byte[]>());
     }
 
+    /// <summary>A bundle whose root template <paramref name="name"/> places the model "model.glb" of <paramref name="glb"/>, written as it is.</summary>
+    public static byte[] PlacedModel(string name, byte[] glb)
+    {
+        var template = $$"""{ "name": "{{name}}", "model": "model.glb" }""";
+        return BundleArchiveWriter.Write(
+            new BundleManifest(name, ["model.glb"]),
+            new Dictionary<string, byte[]> { [name] = Encoding.UTF8.GetBytes(template) },
+            new Dictionary<string, byte[]> { ["model.glb"] = glb });
+    }
+
+    /// <summary>A binary glTF model of <paramref name="json"/> alone, without a binary chunk.</summary>
+    public static byte[] JsonOnlyGlb(string json)
+    {
+        var text = Encoding.UTF8.GetBytes(json + new string(' ', (4 - (json.Length % 4)) % 4));
+        var glb = new byte[20 + text.Length];
+        BitConverter.TryWriteBytes(glb.AsSpan(0), 0x46546C67u);
+        BitConverter.TryWriteBytes(glb.AsSpan(4), 2u);
+        BitConverter.TryWriteBytes(glb.AsSpan(8), (uint)glb.Length);
+        BitConverter.TryWriteBytes(glb.AsSpan(12), (uint)text.Length);
+        BitConverter.TryWriteBytes(glb.AsSpan(16), 0x4E4F534Au);
+        text.CopyTo(glb, 20);
+        return glb;
+    }
+
     /// <summary>The served path of a target's bundle for <paramref name="app"/> and <paramref name="version"/> on Android.</summary>
     public static string TargetPath(string app, string version, string kindSegment, string name) =>
         $"/Assets/{app}/ARScenes_{version}/Android/{kindSegment}/arscene_{name}/{name}";

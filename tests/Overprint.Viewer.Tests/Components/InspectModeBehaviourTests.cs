@@ -139,6 +139,25 @@ public sealed class InspectModeBehaviourTests
         Assert.Equal(held, pivot.Transform.LocalRotation);
     }
 
+    // The inspect light hangs under the model; a twist must not turn it away with the side it lit.
+    [Fact]
+    public void The_inspect_light_keeps_its_direction_from_the_viewer_whatever_the_twist()
+    {
+        var vase = InteractionRig.At(_rig.Place(Museum(moveSeconds: 0, lighting: true)), "Stand/Vase");
+        var light = vase.FindChild("InspectLight")!;
+        light.Transform.LocalRotation = Transform.FromEuler(new Vector3(35, 25, 0));
+        InteractionRig.Tap(vase, twice: true);
+        _rig.Test.Step(3);
+        Assert.True(light.ActiveSelf);
+        var fromViewer = Quaternion.Inverse(_rig.Camera.Transform.Rotation) * light.Transform.Rotation;
+
+        Twist(90);
+        Twist(90);
+
+        AssertNear(fromViewer, Quaternion.Inverse(_rig.Camera.Transform.Rotation) * light.Transform.Rotation);
+        AssertNear(Transform.FromEuler(new Vector3(35, 25, 0)), fromViewer);
+    }
+
     // Two fingers 100 px apart, the second swept round the first by the given angle over ten frames.
     private void Twist(float degrees)
     {

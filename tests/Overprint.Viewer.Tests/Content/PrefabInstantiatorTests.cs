@@ -207,6 +207,28 @@ public sealed class PrefabInstantiatorTests : IClassFixture<ContentSiteServer>
     }
 
     [Fact]
+    public void A_model_that_needs_a_missing_extension_fails_the_load_naming_it()
+    {
+        const string path = "/Assets/Demo/ARScenes_3/Android/it_arscenes/arscene_draco/draco";
+        site.Put(path, PlacedContentBundles.PlacedModel("draco", PlacedContentBundles.JsonOnlyGlb(
+            """{"asset": {"version": "2.0"}, "extensionsUsed": ["KHR_draco_mesh_compression"], "extensionsRequired": ["KHR_draco_mesh_compression"]}""")));
+        var rig = new ContentRig(site.BaseUrl);
+
+        rig.ScanPrint("draco");
+
+        Assert.Empty(rig.ImageTarget.Children);
+        Assert.Equal("LOAD_IMAGE_CONTENT_FAILED", Assert.Single(rig.Test.Events).Name);
+        Assert.Contains(rig.Test.LogTexts, t => t.Contains("needs the glTF extension KHR_draco_mesh_compression", StringComparison.Ordinal));
+        Assert.Equal("KHR_draco_mesh_compression", rig.Image.MissingFeature);
+        Assert.Contains("KHR_draco_mesh_compression", Overprint.Viewer.Shell.ContentErrorCard.Unsupported(rig.Image.MissingFeature!).Body, StringComparison.Ordinal);
+
+        // The next load starts clean: a print with content is not blamed on the extension.
+        rig.PrintStatus(TrackableStatus.NoPose);
+        rig.ScanPrint();
+        Assert.Null(rig.Image.MissingFeature);
+    }
+
+    [Fact]
     public void An_unreachable_server_logs_the_network_error_and_fails()
     {
         var rig = new ContentRig("http://127.0.0.1:1");

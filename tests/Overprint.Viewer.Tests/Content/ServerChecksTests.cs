@@ -147,6 +147,21 @@ public sealed class ServerChecksTests : IDisposable
         Assert.Contains(Failed, _t.LogTexts);
     }
 
+    // One card for one trouble: the start's "Content server unreachable" card, with the address, already says it.
+    [Fact]
+    public void A_closed_port_already_reported_at_start_shows_no_second_card()
+    {
+        string closed = ClosedPort();
+        _t.World.Services.Set(new ContentServerState { Address = closed, Problem = "connection refused" });
+        var (network, notice) = Network(closed);
+        _t.StepUntilDone(network.Request!);
+        _t.Step(2);
+
+        Assert.False(notice.ActiveSelf);
+        Assert.Contains("User connection failed test", _t.LogTexts);
+        Assert.Contains("Network notice left out: the content server card says so already", _t.LogTexts);
+    }
+
     [Fact]
     public void A_stalled_server_counts_as_unreachable()
     {

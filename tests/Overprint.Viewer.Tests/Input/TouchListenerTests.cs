@@ -130,6 +130,46 @@ public sealed class TouchListenerTests
         Assert.DoesNotContain("HandleSingleTap", _t.LogTexts);
     }
 
+    // Taps an eighth of a second apart: on other objects each is a tap of its own, delivered in order and
+    // none lost; a second tap on the same object waits to become the double tap.
+    [Theory]
+    [InlineData("ABCA", "sA sB sC sA")]
+    [InlineData("ABBC", "sA dB sC")]
+    [InlineData("AAB", "dA sB")]
+    public void Fast_taps_each_arrive_and_only_a_repeat_on_one_spot_becomes_a_double_tap(string taps, string arrivals)
+    {
+        var objects = "ABC".ToDictionary(c => c, c => Tappable(c.ToString(), new Vector3(("ABC".IndexOf(c) - 1) * 4f, 0f, 10f)));
+        var arrived = new List<string>();
+        void StepFor(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += _t.Clock.Delta)
+            {
+                _t.Step();
+                foreach (var (name, (_, flags)) in objects)
+                {
+                    switch (flags.TakeTap())
+                    {
+                        case TappableBehaviour.TapKind.Single:
+                            arrived.Add("s" + name);
+                            break;
+                        case TappableBehaviour.TapKind.Double:
+                            arrived.Add("d" + name);
+                            break;
+                    }
+                }
+            }
+        }
+
+        foreach (var c in taps)
+        {
+            _t.Tap(ScreenOf(objects[c].Obj));
+            StepFor(0.125f);
+        }
+
+        StepFor(0.5f);
+        Assert.Equal(arrivals, string.Join(' ', arrived));
+    }
+
     [Fact]
     public void Three_quick_taps_deliver_nothing()
     {

@@ -1,8 +1,13 @@
+using System.Numerics;
 using System.Text;
 using Overprint.Content.Building;
 using Overprint.Content.Bundles;
 using Overprint.Content.Demo;
+using Overprint.Platform.Physics;
+using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
+using Overprint.Platform.Testing;
+using Overprint.Viewer.Input;
 using Overprint.Viewer.Padlock;
 using Xunit;
 
@@ -40,6 +45,45 @@ public sealed class PadlockDemoTests
         Assert.False(padlock.ManagePasswordEntry(code.ToUpperInvariant()));
         Assert.True(padlock.ManagePasswordEntry(code));
         Assert.Equal(asset, padlock.assetToLoad);
+    }
+
+    // Clicked as a quick typist does, eight keys a second: every key lands, SHIFT included.
+    [Fact]
+    public void The_vaults_keypad_takes_a_code_clicked_at_eight_keys_a_second()
+    {
+        var test = new TestWorld();
+        // The desktop's rule: a click counts up the tap count within 0.3 s and 10 px of the last.
+        test.Input.Touches.MultiTapInterval = 0.3f;
+        test.Input.Touches.MultiTapRadius = 10f;
+        test.World.Templates.RegisterAssembly(typeof(ScenePadlocker).Assembly);
+        var camera = test.CreateObject("ARCamera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new Vector3(0, 40, 0);
+        camera.Transform.Rotation = Transform.FromEuler(new Vector3(90, 0, 0));
+        var lens = camera.AddComponent<Camera>();
+        test.CreateObject("TouchListener").AddComponent<TouchListener>();
+        var target = test.CreateObject("ImageTarget");
+        target.Tag = "ImageTarget";
+        target.Transform.LocalScale = new Vector3(10);
+        var source = BundleBuilder.FindSources(ContentFolder()).Single(s => s.Name == DemoPadlock.VaultPoster);
+        var zip = new BundleBuilder(new TemplateValidator(test.World.Templates)).BuildBundle(source);
+        var loaded = BundleReader.Register(test.World).Read(zip, DemoPadlock.VaultPoster);
+        test.World.Instantiate(loaded.LoadTemplate(DemoPadlock.VaultPoster)!, target, loaded.Assets);
+        test.Step();
+        var display = test.World.Find("PadlockScreenValue")!.GetComponent<TextMesh>()!;
+
+        // Where the keys are before the first click: a capital lies where its small letter did.
+        var keys = new[] { "SHIFT", "Key_s", "Key_e", "Key_s", "Key_a", "Key_m", "Key_e", "Key_7" }
+            .Select(key => lens.WorldToScreenPoint(test.World.Find(key)!.GetComponent<Collider>()!.Bounds.Center))
+            .ToArray();
+        foreach (var at in keys)
+        {
+            test.Tap(new Vector2(at.X, at.Y));
+            test.StepSeconds(0.125f - (2 * test.Clock.Delta));
+        }
+
+        test.StepSeconds(0.5f);
+        Assert.Equal(DemoPadlock.VaultCode, display.text);
     }
 
     private static IEnumerable<byte[]> Forms(string secret)

@@ -41,7 +41,7 @@ public sealed class ViewerScenesTests
     {
         _t.LoadScene(ViewerScenes.Menu);
 
-        foreach (var name in new[] { "Navigation", "WebPages", "Safety", "PlatformUI", "PushManager", "MenuCanvas", "LandscapePanel", "PortraitPanel", "ARSafetyWarning", "StoreBadgeAndroid", "StoreBadgeiOS" })
+        foreach (var name in new[] { "Navigation", "WebPages", "Safety", "PlatformUI", "PushManager", "MenuCanvas", "LandscapePanel", "PortraitPanel", "ARSafetyWarning", "StoreBadgeAndroid", "StoreBadgeiOS", "StoreBadgeDesktop" })
         {
             Named(name);
         }
@@ -49,8 +49,11 @@ public sealed class ViewerScenesTests
         Assert.NotNull(Named("Navigation").GetComponent<GoToScene>());
         Assert.NotNull(Named("WebPages").GetComponent<OpenWebURL_UI>());
         RunCleanly(300);
-        Assert.True(Named("StoreBadgeAndroid").ActiveSelf);
+        // A desktop app shows the badge of the system it runs on, not a phone store's.
+        Assert.False(Named("StoreBadgeAndroid").ActiveSelf);
         Assert.False(Named("StoreBadgeiOS").ActiveSelf);
+        Assert.True(Named("StoreBadgeDesktop").ActiveSelf);
+        Assert.Equal(PlatformSpecificUI.DesktopSystemName(), Named("StoreBadgeDesktop").FindChild("Large")!.GetComponent<Text>()!.text);
         Assert.True(Named("ARSafetyWarning").ActiveSelf);
     }
 
@@ -91,6 +94,28 @@ public sealed class ViewerScenesTests
         Assert.Single(browser.Calls);
         _t.Step();
         Assert.Equal(ViewerScenes.Scanning, _t.World.Scenes.ActiveScene);
+    }
+
+    // The page numbers turn straight to their page; the notifications note follows the layout shown.
+    [Theory]
+    [InlineData(DeviceOrientation.LandscapeLeft, "LandscapePanel")]
+    [InlineData(DeviceOrientation.Portrait, "PortraitPanel")]
+    public void Page_numbers_open_their_page_and_the_push_note_follows_the_layout(DeviceOrientation orientation, string panel)
+    {
+        _t.Input.Orientation = orientation;
+        _t.LoadScene(ViewerScenes.Menu);
+        _t.Step(2);
+        var pages = Named(panel).FindChild("Pages")!;
+
+        foreach (var page in new[] { 3, 1, 2 })
+        {
+            pages.FindChild($"PageDots/PageDot{page}")!.GetComponent<Button>()!.Click();
+            Assert.Equal([page], new[] { 1, 2, 3 }.Where(p => pages.FindChild($"Page{p}")!.ActiveSelf));
+        }
+
+        Assert.True(Named(panel).FindChild("PushNote")!.ActiveSelf);
+        var other = panel == "LandscapePanel" ? "PortraitPanel" : "LandscapePanel";
+        Assert.False(Named(other).FindChild("PushNote")!.ActiveSelf);
     }
 
     [Fact]

@@ -60,6 +60,33 @@ public sealed class FirstLaunchHandlerTests
         Assert.Contains("StartOfSession is False", _t.LogTexts);
     }
 
+    // The note is told once a run: by the introduction's own step, or by the menu's card until it is acknowledged.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_safety_note_is_asked_for_once_a_run(bool introduction)
+    {
+        ValueSaver.isSessionStart = introduction;
+        bool SafetyShown() => Named("MenuCanvas/ARSafetyWarning").ActiveSelf;
+        Menu();
+        Assert.Equal(introduction, IntroShown);
+        Assert.True(SafetyShown());
+        if (introduction)
+        {
+            Named("IntroCanvas/IntroLandscape/Card/StartButton").GetComponent<Button>()!.Click();
+        }
+        else
+        {
+            Menu();
+            Assert.True(SafetyShown());
+            _t.World.Find("AcknowledgeButton")!.GetComponent<Button>()!.Click();
+        }
+
+        Assert.False(SafetyShown());
+        Menu();
+        Assert.False(SafetyShown());
+    }
+
     [Fact]
     public void Lying_flat_at_start_the_introduction_waits_until_the_pick_me_up_panel_goes()
     {

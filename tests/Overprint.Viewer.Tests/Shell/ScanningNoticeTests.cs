@@ -45,7 +45,8 @@ public sealed class ScanningNoticeTests : IDisposable
     {
         using var server = new LoopbackHttpServer(_ => answer == "silent" ? LoopbackReply.Silence : new LoopbackReply(answer == "500" ? 500 : 404, []));
         var baseUrl = answer == "refused" ? $"http://127.0.0.1:{ClosedPort()}" : server.BaseUrl;
-        t.World.Web.BodyStallLimit = TimeSpan.FromSeconds(0.5);
+        // Long enough for a busy machine's loopback server to answer; the silent one then takes this long to fail.
+        t.World.Web.BodyStallLimit = TimeSpan.FromSeconds(3);
         t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
         t.LoadScene(ViewerScenes.Scanning);
         t.Step();

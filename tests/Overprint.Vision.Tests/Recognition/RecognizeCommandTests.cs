@@ -31,7 +31,8 @@ public sealed class RecognizeCommandTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile], output, errors);
+        var missingFile = Path.Combine(_folder, "missing.jpg");
+        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, missingFile], output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
@@ -39,6 +40,7 @@ public sealed class RecognizeCommandTests : IDisposable
         Assert.Matches($@"^{System.Text.RegularExpressions.Regex.Escape(shotFile)}: {DemoPrints.Index.Targets[shot.Print!.PrintIndex].Name} corners( \(-?\d+\.\d,-?\d+\.\d\)){{4}} score \d+$", lines[0]);
         Assert.Equal($"{emptyFile}: none", lines[1]);
         Assert.Contains($"{textFile}: not a readable image", errors.ToString());
+        Assert.Contains($"{missingFile}: there is no such file", errors.ToString());
     }
 
     [Fact]

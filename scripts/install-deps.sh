@@ -8,7 +8,8 @@ packages=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2                      # audio output
   libgtk-3-0                      # OpenCV's runtime (video decoding)
-  nginx-light                     # a second static server, to check the served tree
+  nginx-light                     # a second static server, to check the served tree, and the balancer in front of recognition
+  wrk                             # the load generator of the server benchmark
   fonts-dejavu-core
   xdg-utils libnotify-bin         # opening addresses, desktop notifications
   libavformat59 libavcodec59 libswscale6 libswresample4 libavutil57  # video decoding (FFmpeg 5.1)

@@ -11,7 +11,8 @@ public sealed record AppOptions
     public const string Usage = """
         usage: overprint [options]               the viewer in a window
                overprint bundle SRC --out SITE   build content bundles into a served tree
-               overprint serve --root DIR --port N
+               overprint serve --root DIR --port N [--files-only | --recognition-only]
+                                                 the content server alone (overprint serve --help)
                overprint recognize --site SITE IMAGE...
                overprint markers --string TEXT|--bytes HEX|--numeric N --out FILE.png [--caption TEXT] [--size PIXELS]
                                                  write a printable coded marker (a VuMark)

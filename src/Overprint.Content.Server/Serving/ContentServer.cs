@@ -5,27 +5,37 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 
 namespace Overprint.Content.Serving;
 
 /// <summary>
-/// Serves a content tree as plain static files over HTTP (Kestrel): GET and HEAD, lengths, ranges,
-/// 404 for what is missing and 200 at the site root, one access-log line per request; and the
-/// recognition service's POST endpoint (<see cref="RecognitionService"/>).
+/// Serves a content tree as plain static files over HTTP (Kestrel, one handler and no middleware):
+/// <see cref="StaticFiles"/> for GET and HEAD, 200 at the site root (connectivity and health checks), the
+/// recognition service's POST endpoint (<see cref="RecognitionService"/>) on its own bounded queue, and one
+/// access-log line per request. Either half can be switched off (<see cref="ContentServerOptions"/>).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private static readonly StringValues PlainText = "text/plain; charset=utf-8";
+    private static readonly StringValues NoStore = "no-store";
+    private static readonly StringValues AllowPost = "POST";
+    private static readonly byte[] RootText = "Overprint content server\n"u8.ToArray();
 
-    private ContentServer(WebApplication app, Uri baseAddress)
+    private readonly WebApplication app;
+    private readonly StaticFiles? files;
+    private readonly AccessLog? log;
+
+    private ContentServer(WebApplication app, Uri baseAddress, StaticFiles? files, RecognitionQueue? queue, AccessLog? log)
     {
         this.app = app;
+        this.files = files;
+        this.log = log;
         BaseAddress = baseAddress;
+        RecognitionQueue = queue;
     }
 
     /// <summary>Scheme, host and port, without a trailing slash (content paths start with "/").</summary>
@@ -34,25 +44,38 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The base address as text without a trailing slash, ready for "/Assets/..." to be appended.</summary>
     public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
 
+    /// <summary>The queue recognitions run on, or null when this server does not recognise.</summary>
+    public RecognitionQueue? RecognitionQueue { get; }
+
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port.</summary>
     /// <param name="accessLog">Receives one line per request; null discards them.</param>
-    public static async Task<ContentServer> StartAsync(
+    public static Task<ContentServer> StartAsync(
         string root, string host = "127.0.0.1", int port = 0, Action<string>? accessLog = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default) =>
+        StartAsync(new ContentServerOptions { Root = root, Host = host, Port = port, AccessLog = accessLog }, cancellationToken);
+
+    /// <summary>Starts serving as <paramref name="options"/> say.</summary>
+    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(root);
-        var fullRoot = Path.GetFullPath(root);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(options.Root);
+        var fullRoot = Path.GetFullPath(options.Root);
         if (!Directory.Exists(fullRoot))
         {
             throw new DirectoryNotFoundException($"content root \"{fullRoot}\" does not exist");
         }
 
-        if (port is < 0 or > 65535)
+        if (options.Port is < 0 or > 65535)
         {
-            throw new ArgumentOutOfRangeException(nameof(port), port, "port must be 0 to 65535");
+            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port must be 0 to 65535");
         }
 
-        var address = ParseHost(host);
+        if (!options.ServeFiles && !options.ServeRecognition)
+        {
+            throw new ArgumentException("a content server serves files, recognition or both", nameof(options));
+        }
+
+        var address = ParseHost(options.Host);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = fullRoot,
@@ -61,46 +84,58 @@ public sealed class ContentServer : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
+        // Requests are answered on the thread that read them, without a hop to the thread pool: no handler here
+        // blocks (recognition waits on its own queue), and on a busy machine each hop is a wake-up that can wait.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(address, options.Port);
+        });
         var app = builder.Build();
 
-        var log = accessLog ?? (_ => { });
-        app.Use(async (context, next) =>
+        var files = options.ServeFiles ? new StaticFiles(fullRoot) : null;
+        RecognitionQueue? queue = null;
+        RecognitionService? recognition = null;
+        if (options.ServeRecognition)
         {
-            var watch = Stopwatch.StartNew();
+            queue = new RecognitionQueue(options.RecognitionWorkers, options.RecognitionQueueLength > 0 ? options.RecognitionQueueLength : 2 * options.RecognitionWorkers, yieldToRequests: options.ServeFiles);
+            recognition = new RecognitionService(fullRoot, queue);
+        }
+
+        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle) : null;
+        app.Run(async context =>
+        {
+            var started = Stopwatch.GetTimestamp();
             try
             {
-                await next(context);
+                await Answer(context, files, recognition);
             }
             finally
             {
-                log(AccessLine(context, watch.Elapsed));
+                log?.Write(AccessLine(context, Stopwatch.GetElapsedTime(started)));
             }
         });
 
-        // Connectivity checks ask for the bare root; an answer must come even with no index file.
-        app.MapMethods("/", ["GET", "HEAD"], (HttpContext context) =>
+        try
         {
-            context.Response.ContentType = "text/plain; charset=utf-8";
-            return HttpMethods.IsHead(context.Request.Method) ? Results.Ok() : Results.Text("Overprint content server\n");
-        });
-
-        var recognition = new RecognitionService(fullRoot);
-        app.MapPost(RecognitionService.Path, recognition.HandleAsync);
-
-        var files = new PhysicalFileProvider(fullRoot);
-        app.UseStaticFiles(new StaticFileOptions
+            await app.StartAsync(cancellationToken);
+        }
+        catch
         {
-            FileProvider = files,
-            // The served tree follows fixed path templates whose files have no extensions.
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-        });
+            files?.Dispose();
+            queue?.Dispose();
+            if (log is not null)
+            {
+                await log.DisposeAsync();
+            }
 
-        await app.StartAsync(cancellationToken);
+            await app.DisposeAsync();
+            throw;
+        }
+
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ContentServer(app, new Uri(bound));
+        return new ContentServer(app, new Uri(bound), files, queue, log);
     }
 
     /// <summary>Waits until the server is stopped (by <paramref name="cancellationToken"/> or disposal).</summary>
@@ -111,6 +146,54 @@ public sealed class ContentServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        files?.Dispose();
+        RecognitionQueue?.Dispose();
+        if (log is not null)
+        {
+            await log.DisposeAsync();
+        }
+    }
+
+    private static Task Answer(HttpContext context, StaticFiles? files, RecognitionService? recognition)
+    {
+        var request = context.Request;
+        var path = request.Path.Value;
+        if (path is "/" or null or "")
+        {
+            // Connectivity checks ask for the bare root; an answer must come even with no index file.
+            var isHead = HttpMethods.IsHead(request.Method);
+            if (!isHead && !HttpMethods.IsGet(request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                return Task.CompletedTask;
+            }
+
+            context.Response.ContentType = PlainText;
+            context.Response.Headers.CacheControl = NoStore;
+            context.Response.ContentLength = RootText.Length;
+            return isHead ? Task.CompletedTask : context.Response.Body.WriteAsync(RootText, context.RequestAborted).AsTask();
+        }
+
+        if (recognition is not null && path == RecognitionService.Path)
+        {
+            if (!HttpMethods.IsPost(request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = AllowPost;
+                return Task.CompletedTask;
+            }
+
+            context.Response.Headers.CacheControl = NoStore;
+            return recognition.HandleAsync(context);
+        }
+
+        if (files is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
+        return files.HandleAsync(context);
     }
 
     private static IPAddress ParseHost(string host)

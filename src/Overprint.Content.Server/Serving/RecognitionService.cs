@@ -10,9 +10,10 @@ namespace Overprint.Content.Serving;
 /// The recognition endpoint of the content server: a POST of one camera frame (JPEG or PNG) is answered with
 /// the best-matching print, its metadata, its four corners in the frame and the score, or with
 /// <c>{"found":false}</c>. It keeps no state between requests beyond the index it reads from the served tree
-/// (read again when the file changes), so any number of servers over the same tree answer alike.
+/// (read again when the file changes), so any number of servers over the same tree answer alike. Frames are
+/// recognised on a <see cref="RecognitionQueue"/>; when its line is full the answer is 503 with Retry-After.
 /// </summary>
-public sealed class RecognitionService(string siteRoot)
+public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue = null)
 {
     /// <summary>The path a frame is posted to.</summary>
     public const string Path = "/recognize";
@@ -22,6 +23,9 @@ public sealed class RecognitionService(string siteRoot)
 
     /// <summary>Frames with more pixels than this are refused before they are decoded in full.</summary>
     public const long MaxPixels = 4096L * 4096L;
+
+    /// <summary>Seconds a client refused for a full queue is asked to wait.</summary>
+    public const int RetryAfterSeconds = 1;
 
     private readonly string _indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
     private readonly Lock _gate = new();
@@ -38,14 +42,43 @@ public sealed class RecognitionService(string siteRoot)
             return;
         }
 
-        var body = await ReadBody(context.Request.Body, context.RequestAborted);
+        // Refused before the body is read when the line is already full: a crowd of clients then costs little.
+        if (queue is { } q && q.Waiting >= q.Capacity)
+        {
+            await Busy(response);
+            return;
+        }
+
+        var body = await ReadBody(context.Request.Body, context.Request.ContentLength, context.RequestAborted);
         if (body is null)
         {
             await Refuse(response, StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes");
             return;
         }
 
-        var (status, text) = Respond(body);
+        int status;
+        string text;
+        if (queue is null)
+        {
+            (status, text) = Respond(body);
+        }
+        else if (!queue.TryRun(() => Respond(body), context.RequestAborted, out var answer))
+        {
+            await Busy(response);
+            return;
+        }
+        else
+        {
+            try
+            {
+                (status, text) = await answer;
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
         response.StatusCode = status;
         response.ContentType = status == StatusCodes.Status200OK ? "application/json" : "text/plain; charset=utf-8";
         await response.WriteAsync(text, context.RequestAborted);
@@ -149,14 +182,22 @@ public sealed class RecognitionService(string siteRoot)
             }
 
             // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
-            var recognizer = new PrintRecognizer(FeatureIndex.Read(File.ReadAllBytes(_indexFile)));
+            var recognizer = new PrintRecognizer(MappedFeatureIndex.Read(_indexFile));
             _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;
         }
     }
 
-    private static async Task<byte[]?> ReadBody(Stream body, CancellationToken cancel)
+    private static async Task<byte[]?> ReadBody(Stream body, long? declared, CancellationToken cancel)
     {
+        // With a length given, the frame is read straight into its own array: fewer allocations, fewer collections.
+        if (declared is { } length and <= MaxBodyBytes)
+        {
+            var exact = new byte[length];
+            await body.ReadExactlyAsync(exact, cancel);
+            return exact;
+        }
+
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int read;
@@ -176,6 +217,12 @@ public sealed class RecognitionService(string siteRoot)
     private static bool LooksLikeImage(byte[] body) =>
         (body.Length > 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
         || (body.Length > 8 && body.AsSpan(0, 8).SequenceEqual("\x89PNG\r\n\x1a\n"u8));
+
+    private static Task Busy(HttpResponse response)
+    {
+        response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Refuse(response, StatusCodes.Status503ServiceUnavailable, "recognition is busy; try again shortly");
+    }
 
     private static async Task Refuse(HttpResponse response, int status, string message)
     {

@@ -116,6 +116,10 @@ public sealed class CommandTests
     [InlineData(new[] { "--port", "0" }, "--root is required")]
     [InlineData(new[] { "--root", "/does/not/exist", "--port", "0" }, "does not exist")]
     [InlineData(new[] { "--root", ".", "--host", "example.com", "--port", "0" }, "must be an IP address")]
+    [InlineData(new[] { "--root", ".", "--files-only", "--recognition-only" }, "exclude each other")]
+    [InlineData(new[] { "--root", ".", "--recognition-workers", "0" }, "--recognition-workers must be a number from 1 to")]
+    [InlineData(new[] { "--root", ".", "--recognition-workers", "100000" }, "--recognition-workers must be a number from 1 to")]
+    [InlineData(new[] { "--root", ".", "--recognition-queue", "x" }, "--recognition-queue must be a number from 1 to")]
     public void ServeCommandExplainsBadUse(string[] args, string message)
     {
         var errors = new StringWriter();

@@ -67,6 +67,9 @@ public sealed class NginxParityTests
             Assert.Equal(HttpStatusCode.OK, fromOurs.Status);
             Assert.Equal((fromOurs.Status, fromOurs.Length), (fromNginx.Status, fromNginx.Length));
             Assert.Equal(fromOurs.Body, fromNginx.Body);
+
+            // The same validators, so a cache in front of both (or moved from one to the other) revalidates alike.
+            Assert.Equal((fromOurs.ETag, fromOurs.LastModified), (fromNginx.ETag, fromNginx.LastModified));
             Assert.Equal(File.ReadAllBytes(ContentPaths.ToFile(site, path)), fromNginx.Body);
         }
 
@@ -79,8 +82,8 @@ public sealed class NginxParityTests
         request.Headers.Range = range;
         using var response = await client.SendAsync(request);
         var body = await response.Content.ReadAsByteArrayAsync();
-        return new Fetched(response.StatusCode, response.Content.Headers.ContentLength, body);
+        return new Fetched(response.StatusCode, response.Content.Headers.ContentLength, body, response.Headers.ETag?.Tag, response.Content.Headers.LastModified);
     }
 
-    private sealed record Fetched(HttpStatusCode Status, long? Length, byte[] Body);
+    private sealed record Fetched(HttpStatusCode Status, long? Length, byte[] Body, string? ETag, DateTimeOffset? LastModified);
 }

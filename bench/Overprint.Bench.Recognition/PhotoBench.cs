@@ -55,9 +55,10 @@ internal sealed class PhotoBench(int perCell, int empties, int seed, int extraTa
         }
 
         Console.WriteLine($"photos loaded and described in {clock.Elapsed.TotalSeconds:0} s; frames in {folder}");
-        foreach (var t in targets)
+        for (var i = 0; i < prints.Length; i++)
         {
-            Console.WriteLine($"  {t.Name}: trackability {t.Trackability.Features} features, coverage {t.Trackability.Coverage:0.00}, {t.Trackability.Stars} stars{(t.Trackability.IsPoor ? ", poor" : "")}");
+            var rating = Trackability.Rate(prints[i]);
+            Console.WriteLine($"  {names[i]}: trackability {rating.Features} features, {rating.Kept:0} found again, spread {rating.Spread:0.00}, {rating.Stars} stars{(rating.IsPoor ? ", poor" : "")}");
         }
 
         var frames = MakeFrames(corpus, names, folder);

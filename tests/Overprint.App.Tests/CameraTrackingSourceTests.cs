@@ -41,11 +41,12 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
             _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
         }
 
+        _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", PhotoPrint), PlacedContentBundles.Model(PhotoPrint));
         var index = new FeatureIndex(DeskContentSite.Database.ImageTargets.Select(t =>
         {
             using var picture = Picture(t.Name);
             return FeatureIndex.Describe(t.Name, "", t.Width, picture);
-        }));
+        }).Append(FeatureIndex.Describe(PhotoPrint, "", 10, PhotoPicture.Value)));
         _site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
         await _site.InitializeAsync();
     }
@@ -171,6 +172,77 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
             f.Dispose();
         }
     }
+
+    // A recording of a photo print by a hand-held camera (panned, zoomed, tilted, covered for a third of a second):
+    // the content drawn over the camera image stays on the print within 2% of its width wherever it is in sight,
+    // and is back on it within 0.3 s of the cover.
+    [Fact]
+    public void ContentStaysOnAPhotoPrintThroughAHandheldRecording()
+    {
+        var picture = PhotoPicture.Value;
+        var frames = new PrintSequence(picture, Intrinsics, 10).Generate(61, SequencePath.Handheld, 90).ToArray();
+        using var camera = new FrameListCamera(frames);
+        using var client = new CloudRecognitionClient(new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, client), true);
+        var trackable = scene.ImageTarget.GetComponent<ImageTrackable>()!;
+        PlacedContent.Await(scene.Test, scene.ImageTarget, PhotoPrint, () => scene.Instantiator.www);
+        Assert.InRange(camera.At, 0, 20);
+
+        int? uncovered = null, back = null;
+        var checkedFrames = 0;
+        while (camera.At < frames.Length - 1)
+        {
+            scene.Test.Step();
+            var frame = frames[camera.At];
+            if (frame.Hidden || !frame.Visible)
+            {
+                uncovered = null;
+                continue;
+            }
+
+            uncovered ??= camera.At;
+            var tracked = trackable.CurrentStatus == TrackableStatus.Tracked;
+            back ??= tracked && camera.At > frames.First(f => f.Hidden).Index ? camera.At - uncovered : null;
+            if (!tracked && camera.At - uncovered < 0.3 * Fps && frames.Take(camera.At).Any(f => f.Hidden))
+            {
+                continue;
+            }
+
+            Assert.True(tracked, $"frame {camera.At}: {trackable.CurrentStatus} with the print in sight");
+            var shown = ShownCorners(scene.ImageTarget.Transform.Position, scene.ImageTarget.Transform.Rotation, picture);
+            var width = Vector2.Distance(frame.Corners[0], frame.Corners[1]);
+            var off = Enumerable.Range(0, 4).Max(i => Vector2.Distance(shown[i], frame.Corners[i])) / width;
+            checkedFrames++;
+            Assert.True(off <= 0.02, $"frame {camera.At}: content {off * 100:0.0}% of the print's width off it");
+        }
+
+        Assert.True(checkedFrames > 40, $"{checkedFrames} frames checked");
+        Assert.NotNull(back);
+        Assert.InRange(back!.Value, 0, 0.3 * Fps);
+        foreach (var f in frames)
+        {
+            f.Dispose();
+        }
+    }
+
+    // Where the placed target's corners fall in the camera image: the target's pose taken back into the camera's
+    // frame (the camera stands at the origin facing the engine's way), its picture's corners projected.
+    private static Vector2[] ShownCorners(Vector3 position, Quaternion rotation, Mat picture)
+    {
+        static Vector3 Camera(Vector3 v) => new(v.X, -v.Y, v.Z);
+        var centre = Camera(position);
+        var across = Camera(Vector3.Transform(Vector3.UnitX, rotation));
+        var down = -Camera(Vector3.Transform(Vector3.UnitZ, rotation));
+        float hw = 5, hh = 5f * picture.Height / picture.Width;
+        return new[] { (-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh) }
+            .Select(c => centre + (c.Item1 * across) + (c.Item2 * down))
+            .Select(p => new Vector2((float)((Intrinsics.Fx * p.X / p.Z) + Intrinsics.Cx), (float)((Intrinsics.Fy * p.Y / p.Z) + Intrinsics.Cy)))
+            .ToArray();
+    }
+
+    private const string PhotoPrint = "squirrel_cls";
+
+    private static readonly Lazy<Mat> PhotoPicture = new(() => PhotoLibrary.Load(PhotoLibrary.SmallPrints.Where(p => PhotoLibrary.Name(p) == PhotoPrint), 800)[0]);
 
     private static Mat Picture(string name)
     {

@@ -321,11 +321,11 @@ public sealed class BundleBuilder(TemplateValidator validator)
 
             var target = FeatureIndex.Describe(entry.Name, entry.Metadata ?? "", entry.Width, picture);
             targets.Add(target);
-            var rating = target.Trackability;
-            var figures = $"{rating.Features} features covering {rating.Coverage * 100:0}% of the picture";
+            var rating = Trackability.Rate(picture);
+            var figures = $"seen small, blurred or tilted, {rating.Kept:0} of its features are found again, over {rating.Spread * 100:0}% of the picture";
             notes.Add(rating.IsPoor
-                ? $"print \"{target.Name}\" will track poorly: trackability {rating.Stars}/5, only {figures}"
-                : $"print \"{target.Name}\": trackability {rating.Stars}/5, {figures}");
+                ? $"print \"{target.Name}\" will track poorly: trackability {rating.Stars}/5; {figures}"
+                : $"print \"{target.Name}\": trackability {rating.Stars}/5; {figures}");
         }
 
         WriteFile(output, ContentPaths.FeatureIndexFile, new FeatureIndex(targets).ToBytes());

@@ -2,6 +2,7 @@ using System.Globalization;
 using OpenCvSharp;
 using Overprint.Content.Building;
 using Overprint.Content.Options;
+using Overprint.Platform.Rendering;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Content.Commands;
@@ -64,6 +65,23 @@ public static class RecognizeCommand
             if (!File.Exists(image))
             {
                 errors.WriteLine($"overprint recognize: {image}: there is no such file");
+                status = 1;
+                continue;
+            }
+
+            try
+            {
+                var header = ImageHeader.ReadFile(image);
+                if (!header.Fits())
+                {
+                    errors.WriteLine($"overprint recognize: {image}: {header.TooLarge()}");
+                    status = 1;
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"overprint recognize: {image}: not a readable image ({e.Message})");
                 status = 1;
                 continue;
             }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using OpenCvSharp;
 using Overprint.Content.Building;
+using Overprint.Platform.Rendering;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Content.Serving;
@@ -21,8 +22,8 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
     /// <summary>Larger bodies are refused: a camera frame is a few hundred kilobytes.</summary>
     public const int MaxBodyBytes = 4 * 1024 * 1024;
 
-    /// <summary>Frames with more pixels than this are refused before they are decoded in full.</summary>
-    public const long MaxPixels = 4096L * 4096L;
+    /// <summary>Frames with more pixels than this are refused from their header, before they are decoded.</summary>
+    public const long MaxPixels = ImageHeader.MaxPixels;
 
     /// <summary>Seconds a client refused for a full queue is asked to wait.</summary>
     public const int RetryAfterSeconds = 1;
@@ -93,7 +94,7 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
             return (StatusCodes.Status413PayloadTooLarge, $"the frame exceeds {MaxBodyBytes} bytes\n");
         }
 
-        if (!LooksLikeImage(body))
+        if (!ImageHeader.LooksLikeImage(body))
         {
             return (StatusCodes.Status400BadRequest, "the body is not a JPEG or PNG image\n");
         }
@@ -108,15 +109,19 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
             return (StatusCodes.Status503ServiceUnavailable, $"no usable feature index: {e.Message}\n");
         }
 
-        using var header = Cv2.ImDecode(body, ImreadModes.ReducedGrayscale8);
-        if (header.Empty())
+        ImageHeader header;
+        try
         {
-            return (StatusCodes.Status400BadRequest, "the body cannot be decoded as an image\n");
+            header = ImageHeader.Read(body);
+        }
+        catch (InvalidDataException e)
+        {
+            return (StatusCodes.Status400BadRequest, $"the body cannot be decoded as an image: {e.Message}\n");
         }
 
-        if ((long)header.Width * header.Height * 64 > MaxPixels)
+        if (!header.Fits(MaxPixels))
         {
-            return (StatusCodes.Status400BadRequest, "the frame has too many pixels\n");
+            return (StatusCodes.Status400BadRequest, $"the frame is {header.TooLarge(MaxPixels)}\n");
         }
 
         using var frame = Cv2.ImDecode(body, ImreadModes.Grayscale);
@@ -213,10 +218,6 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
 
         return buffer.ToArray();
     }
-
-    private static bool LooksLikeImage(byte[] body) =>
-        (body.Length > 3 && body[0] == 0xFF && body[1] == 0xD8 && body[2] == 0xFF)
-        || (body.Length > 8 && body.AsSpan(0, 8).SequenceEqual("\x89PNG\r\n\x1a\n"u8));
 
     private static Task Busy(HttpResponse response)
     {

@@ -71,6 +71,27 @@ public sealed class BundleArchive
         }
 
         var entries = CheckEntries(name, directory, limits);
+        // The manifest first: a bundle whose entries do not match it is refused before the rest is inflated.
+        var manifestAt = entries.FindIndex(e => e.Name == BundleManifest.FileName);
+        if (manifestAt < 0)
+        {
+            throw new BundleLoadException(name, $"it has no {BundleManifest.FileName}");
+        }
+
+        var manifestEntry = entries[manifestAt];
+        ReadOnlyMemory<byte> manifestBytes;
+        try
+        {
+            manifestBytes = early?.Content(manifestEntry) ?? ZipReader.ReadEntry(bytes, manifestEntry);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleLoadException(name, $"entry \"{manifestEntry.Name}\": {e.Message}", e);
+        }
+
+        var manifest = ParseManifest(name, manifestBytes);
+        CheckListing(name, manifest, entries);
+
         // Entries are independent: checksums and inflating run side by side.
         var contents = new ReadOnlyMemory<byte>[entries.Count];
         var faults = new InvalidDataException?[entries.Count];
@@ -78,7 +99,7 @@ public sealed class BundleArchive
         {
             try
             {
-                contents[i] = early?.Content(entries[i]) ?? ZipReader.ReadEntry(bytes, entries[i]);
+                contents[i] = i == manifestAt ? manifestBytes : early?.Content(entries[i]) ?? ZipReader.ReadEntry(bytes, entries[i]);
             }
             catch (InvalidDataException e)
             {
@@ -117,7 +138,7 @@ public sealed class BundleArchive
             }
         }
 
-        return Assemble(name, files, models, prepared);
+        return Assemble(name, manifest, files, models, prepared);
     }
 
     // Declared sizes are checked before anything is inflated; the inflater then holds each entry to its declared size.
@@ -166,40 +187,38 @@ public sealed class BundleArchive
         return files;
     }
 
-    private static BundleArchive Assemble(string name, Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, ImportedModel> models, Dictionary<string, object> prepared)
+    private static BundleManifest ParseManifest(string name, ReadOnlyMemory<byte> manifestBytes)
     {
-        if (!files.TryGetValue(BundleManifest.FileName, out var manifestBytes))
-        {
-            throw new BundleLoadException(name, $"it has no {BundleManifest.FileName}");
-        }
-
-        BundleManifest manifest;
         try
         {
-            manifest = BundleManifest.Parse(DecodeText(name, BundleManifest.FileName, manifestBytes));
+            return BundleManifest.Parse(DecodeText(name, BundleManifest.FileName, manifestBytes));
         }
         catch (FormatException e)
         {
             throw new BundleLoadException(name, e.Message, e);
         }
+    }
 
-        var templates = new Dictionary<string, string>(StringComparer.Ordinal);
-        var assets = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
-        foreach (var (path, data) in files)
+    // What the names alone decide: every entry is the manifest, a template or a listed asset, and every listed asset is there.
+    private static void CheckListing(string name, BundleManifest manifest, List<ZipEntryInfo> entries)
+    {
+        var templates = new HashSet<string>(StringComparer.Ordinal);
+        var assets = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
         {
+            var path = entry.Name;
             if (path == BundleManifest.FileName)
             {
                 continue;
             }
 
-            if (path.StartsWith("templates/", StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal)
-                && path.IndexOf('/', "templates/".Length) < 0 && path.Length > "templates/.json".Length)
+            if (IsTemplatePath(path))
             {
-                templates.Add(path["templates/".Length..^".json".Length], DecodeText(name, path, data));
+                templates.Add(path["templates/".Length..^".json".Length]);
             }
             else if (path.StartsWith("assets/", StringComparison.Ordinal))
             {
-                assets.Add(path["assets/".Length..], data);
+                assets.Add(path["assets/".Length..]);
             }
             else
             {
@@ -207,14 +226,14 @@ public sealed class BundleArchive
             }
         }
 
-        if (!templates.ContainsKey(manifest.Root))
+        if (!templates.Contains(manifest.Root))
         {
             throw new BundleLoadException(name, $"its root template \"{manifest.Root}\" is missing (templates/{manifest.Root}.json)");
         }
 
         foreach (var listed in manifest.Assets)
         {
-            if (!assets.ContainsKey(listed))
+            if (!assets.Contains(listed))
             {
                 throw new BundleLoadException(name, $"asset \"{listed}\" is listed in {BundleManifest.FileName} but missing");
             }
@@ -225,10 +244,36 @@ public sealed class BundleArchive
             }
         }
 
-        var unlisted = assets.Keys.Except(manifest.Assets, StringComparer.Ordinal).Order(StringComparer.Ordinal).FirstOrDefault();
+        var unlisted = assets.Except(manifest.Assets, StringComparer.Ordinal).Order(StringComparer.Ordinal).FirstOrDefault();
         if (unlisted is not null)
         {
             throw new BundleLoadException(name, $"asset \"{unlisted}\" is not listed in {BundleManifest.FileName}");
+        }
+    }
+
+    private static bool IsTemplatePath(string path) =>
+        path.StartsWith("templates/", StringComparison.Ordinal) && path.EndsWith(".json", StringComparison.Ordinal)
+        && path.IndexOf('/', "templates/".Length) < 0 && path.Length > "templates/.json".Length;
+
+    private static BundleArchive Assemble(string name, BundleManifest manifest, Dictionary<string, ReadOnlyMemory<byte>> files, Dictionary<string, ImportedModel> models, Dictionary<string, object> prepared)
+    {
+        var templates = new Dictionary<string, string>(StringComparer.Ordinal);
+        var assets = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
+        foreach (var (path, data) in files)
+        {
+            if (path == BundleManifest.FileName)
+            {
+                continue;
+            }
+
+            if (IsTemplatePath(path))
+            {
+                templates.Add(path["templates/".Length..^".json".Length], DecodeText(name, path, data));
+            }
+            else
+            {
+                assets.Add(path["assets/".Length..], data);
+            }
         }
 
         return new BundleArchive(name, manifest, templates, assets, models, prepared);

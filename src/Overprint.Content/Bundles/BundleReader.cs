@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Overprint.Platform.Data;
+using Overprint.Platform.Diagnostics;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Storage;
 using Overprint.Platform.Web;
@@ -30,12 +32,14 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
     {
         ArgumentNullException.ThrowIfNull(data);
         var name = NameOf(sourceName ?? "");
+        var before = GC.GetTotalAllocatedBytes();
         try
         {
             return ReadChecked(data, name);
         }
         catch (BundleLoadException e)
         {
+            TransientMemory.Dropped(GC.GetTotalAllocatedBytes() - before);
             throw new InvalidDataException(e.Message, e);
         }
     }
@@ -44,20 +48,46 @@ public sealed class BundleReader(ComponentTypes types, World? world = null, Bund
     public ContentBundle? Read(ArrivingBody body, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var early = EarlyEntries.Follow(body, limits ?? BundleLimits.Default);
-        if (body.WaitForWhole() is not { } data)
-        {
-            return null;
-        }
-
+        var before = GC.GetTotalAllocatedBytes();
+        ContentBundle? read;
         try
         {
-            return ReadChecked(data, NameOf(sourceName ?? ""), early);
+            read = ReadArriving(body, sourceName);
         }
         catch (BundleLoadException e)
         {
+            // Out here the refused bundle's entries are no longer held by the frame that unpacked them.
+            TransientMemory.Dropped(GC.GetTotalAllocatedBytes() - before);
             throw new InvalidDataException(e.Message, e);
         }
+
+        if (read is null)
+        {
+            TransientMemory.Dropped(GC.GetTotalAllocatedBytes() - before);
+        }
+
+        return read;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LoadedBundle? ReadArriving(ArrivingBody body, string sourceName)
+    {
+        var early = EarlyEntries.Follow(body, limits ?? BundleLimits.Default);
+        try
+        {
+            if (body.WaitForWhole() is { } data)
+            {
+                return ReadChecked(data, NameOf(sourceName ?? ""), early);
+            }
+        }
+        catch (BundleLoadException)
+        {
+            early.Abandon();
+            throw;
+        }
+
+        early.Abandon();
+        return null;
     }
 
     /// <summary>As <see cref="Read(byte[], string)"/>, for callers that want the bundle name and cause apart.</summary>

@@ -21,6 +21,7 @@ internal sealed class EarlyEntries
     private readonly Dictionary<long, Early> entries = [];
     private readonly BundleLimits limits;
     private long pixels;
+    private volatile bool abandoned;
 
     private EarlyEntries(BundleLimits limits) => this.limits = limits;
 
@@ -42,7 +43,8 @@ internal sealed class EarlyEntries
             total += entry.Size;
             var start = at + headerLength;
             var end = start + entry.CompressedSize;
-            if (entry.Size > limits.MaxEntryBytes || total > limits.MaxTotalBytes || end > body.Length)
+            var json = entry.Name.EndsWith(".json", StringComparison.Ordinal) && !entry.Name.StartsWith("assets/", StringComparison.Ordinal);
+            if (entry.Size > limits.MaxEntryBytes || (json && entry.Size > limits.MaxJsonEntryBytes) || total > limits.MaxTotalBytes || end > body.Length)
             {
                 break;
             }
@@ -61,7 +63,7 @@ internal sealed class EarlyEntries
             }
             else if (entry.Method == 8 && (entry.Flags & 1) == 0 && entry.Chunks is { } chunks)
             {
-                if (InflateArriving(body, start, entry, chunks) is not { } inflating)
+                if (early.InflateArriving(body, start, entry, chunks) is not { } inflating)
                 {
                     break;
                 }
@@ -86,6 +88,24 @@ internal sealed class EarlyEntries
         }
 
         return early;
+    }
+
+    /// <summary>
+    /// Stops what has not started yet and waits for what has, so that a refused bundle's unpacked entries are
+    /// no longer held by work in flight when the caller lets them go.
+    /// </summary>
+    public void Abandon()
+    {
+        abandoned = true;
+        foreach (var early in entries.Values)
+        {
+            // Faults were already turned into "not unpacked"; only the waiting matters here.
+            ((IAsyncResult)early.Content).AsyncWaitHandle.WaitOne();
+            if (early.Made is { } made)
+            {
+                ((IAsyncResult)made).AsyncWaitHandle.WaitOne();
+            }
+        }
     }
 
     /// <summary>The entry's bytes unpacked early, or null when it was not, or not as the directory declares it.</summary>
@@ -122,7 +142,7 @@ internal sealed class EarlyEntries
     }
 
     // Each chunk inflates on its own as soon as it is in, so only the last one is left when the entry has arrived.
-    private static Task<ReadOnlyMemory<byte>?>? InflateArriving(ArrivingBody body, int start, ZipEntryInfo entry, (int ChunkSize, int[] Offsets) chunks)
+    private Task<ReadOnlyMemory<byte>?>? InflateArriving(ArrivingBody body, int start, ZipEntryInfo entry, (int ChunkSize, int[] Offsets) chunks)
     {
         var buffer = GC.AllocateUninitializedArray<byte>((int)entry.Size);
         var parts = new Task<bool>[chunks.Offsets.Length];
@@ -137,7 +157,7 @@ internal sealed class EarlyEntries
 
             var raw = body.Bytes[from..to];
             var target = buffer.AsMemory((int)Math.Min((long)i * chunks.ChunkSize, entry.Size), (int)Math.Clamp(entry.Size - (long)i * chunks.ChunkSize, 0, chunks.ChunkSize));
-            parts[i] = Task.Run(() => ZipReader.TryInflateInto(raw, target, entry.Size));
+            parts[i] = Task.Run(() => !abandoned && ZipReader.TryInflateInto(raw, target, entry.Size));
         }
 
         return Task.WhenAll(parts).ContinueWith(
@@ -159,7 +179,7 @@ internal sealed class EarlyEntries
 
     private object? Make(ReadOnlyMemory<byte>? content, string file, AssetImporter importer)
     {
-        if (content is not { } bytes)
+        if (content is not { } bytes || abandoned)
         {
             return null;
         }

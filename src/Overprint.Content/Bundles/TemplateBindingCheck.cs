@@ -81,7 +81,7 @@ internal sealed class TemplateBindingCheck
             {
                 var field = ComponentFields.Find(type!, name)
                     ?? throw new TemplateException(template.SourceName, path, $"{type!.Name}.{name}", $"{type!.Name} has no public field '{name}'.");
-                Check(value, field.FieldType, path, $"{type!.Name}.{field.Name}");
+                Check(value, field.FieldType, path, $"{type!.Name}.{field.Name}", field.GetCustomAttribute<TextFieldCheckAttribute>());
             }
         }
 
@@ -91,7 +91,7 @@ internal sealed class TemplateBindingCheck
         }
     }
 
-    private void Check(JsonElement v, Type t, string path, string field)
+    private void Check(JsonElement v, Type t, string path, string field, TextFieldCheckAttribute? rule = null)
     {
         TemplateException Error(string problem) => new(template.SourceName, path, field, problem);
 
@@ -116,6 +116,10 @@ internal sealed class TemplateBindingCheck
         if (t == typeof(string))
         {
             ok = v.ValueKind == JsonValueKind.String;
+            if (ok && rule?.Problem(v.GetString()!) is { } broken)
+            {
+                throw Error(broken);
+            }
         }
         else if (t == typeof(bool))
         {
@@ -162,7 +166,7 @@ internal sealed class TemplateBindingCheck
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                Check(item, element, path, $"{field}[{i++}]");
+                Check(item, element, path, $"{field}[{i++}]", rule);
             }
         }
         else if (t == typeof(object))

@@ -50,6 +50,12 @@ internal sealed class ImageImporter()
             return GpuTextureFile.Read(bytes, file);
         }
 
+        if (!ImageHeader.LooksLikeImage(bytes.Span))
+        {
+            // Refused later with its usual message; not copied first.
+            return null;
+        }
+
         var texture = Texture.FromEncoded(bytes.ToArray(), file);
         return decode(texture) ? texture : null;
     }

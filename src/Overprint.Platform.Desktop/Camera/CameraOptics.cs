@@ -90,6 +90,15 @@ public sealed class CameraOptics
             throw new CameraSetupException($"camera calibration {name} must be a JSON object with fx, fy, cx, cy, width and height");
         }
 
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            if (!keys.Add(property.Name))
+            {
+                throw new CameraSetupException($"camera calibration {name} has \"{property.Name}\" twice");
+            }
+        }
+
         double Number(string key)
         {
             if (!root.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
@@ -116,6 +125,21 @@ public sealed class CameraOptics
             throw new CameraSetupException($"camera calibration {name}: fx and fy are focal lengths in pixels, above 0");
         }
 
+        // A focal length the frame size cannot go with puts the content at infinity or on top of the lens.
+        var horizontal = FieldOfView(width, fx);
+        var vertical = FieldOfView(height, fy);
+        if (!(horizontal > 1 && horizontal < 179 && vertical > 1 && vertical < 179))
+        {
+            throw new CameraSetupException(string.Create(CultureInfo.InvariantCulture,
+                $"camera calibration {name}: fx {fx:G4} and fy {fy:G4} at {width}x{height} make a field of view of {horizontal:0.###} by {vertical:0.###} degrees; a camera's lies between 1 and 179"));
+        }
+
+        if (fx / fy is < 0.25 or > 4)
+        {
+            throw new CameraSetupException(string.Create(CultureInfo.InvariantCulture,
+                $"camera calibration {name}: fx {fx:G4} and fy {fy:G4} differ more than a camera's pixels do (at most 4 to 1)"));
+        }
+
         if (cx <= 0 || cx >= width || cy <= 0 || cy >= height)
         {
             throw new CameraSetupException($"camera calibration {name}: the principal point (cx, cy) must lie inside the {width}x{height} frame");
@@ -124,6 +148,8 @@ public sealed class CameraOptics
         var intrinsics = new CameraIntrinsics((int)width, (int)height, fx, fy, cx, cy);
         return new CameraOptics(0, intrinsics, string.Create(CultureInfo.InvariantCulture, $"calibration {name} (fx {fx:0.#} at {width}x{height})"));
     }
+
+    private static double FieldOfView(double size, double focal) => 2 * Math.Atan(size / 2 / focal) * 180 / Math.PI;
 
     /// <summary>The intrinsics for frames of <paramref name="width"/> × <paramref name="height"/>; a calibration is scaled to that size.</summary>
     public CameraIntrinsics For(int width, int height)

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Overprint.Platform.Media;
 using Overprint.Media.Ffmpeg;
+using Overprint.Platform.Rendering;
 using Overprint.Vision;
 
 namespace Overprint.Platform.Desktop.Camera;
@@ -54,6 +55,13 @@ public sealed class ClipCameraSource : ICameraSource, ICameraHealth
             var why = clip.Error ?? "it did not open in time";
             clip.Dispose();
             throw new CameraSetupException($"the camera clip {path} cannot be decoded: {why}");
+        }
+
+        if ((long)opened.Width * opened.Height > ImageHeader.MaxPixels)
+        {
+            clip.Dispose();
+            throw new CameraSetupException(string.Create(CultureInfo.InvariantCulture,
+                $"the camera clip {path} is {opened.Width}x{opened.Height} pixels, more than the {ImageHeader.MaxPixels:N0} a camera picture may have"));
         }
 
         info = opened;

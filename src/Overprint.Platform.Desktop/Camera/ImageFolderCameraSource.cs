@@ -1,13 +1,15 @@
 using System.Globalization;
 using OpenCvSharp;
 using Overprint.Platform.Diagnostics;
+using Overprint.Platform.Rendering;
 using Overprint.Vision;
 
 namespace Overprint.Platform.Desktop.Camera;
 
 /// <summary>
 /// A folder of PNG or JPEG pictures played as the camera, in the order of their names, at a set frame rate on the
-/// viewer's clock, looped. A picture that cannot be decoded is skipped with one line; the one before stays up.
+/// viewer's clock, looped. A picture that cannot be decoded, or that has more pixels than a picture may have
+/// (read from its header, before decoding), is skipped with one line; the one before stays up.
 /// </summary>
 public sealed class ImageFolderCameraSource : ICameraSource, ICameraHealth
 {
@@ -87,22 +89,51 @@ public sealed class ImageFolderCameraSource : ICameraSource, ICameraHealth
             return current;
         }
 
+        // The header first: a small file can declare a picture far too large to decode.
+        string? tooLarge = null;
+        try
+        {
+            var header = ImageHeader.ReadFile(files[index]);
+            if (!header.Fits())
+            {
+                tooLarge = header.TooLarge();
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return Refuse(index, $"camera: {files[index]} is not a PNG or JPEG picture that can be decoded ({e.Message}); it is skipped", "can be decoded");
+        }
+
+        if (tooLarge is not null)
+        {
+            return Refuse(index, $"camera: {files[index]} is {tooLarge}; it is skipped", $"is small enough to show (the last is {tooLarge})");
+        }
+
         var image = Cv2.ImRead(files[index], ImreadModes.Color);
         if (image.Empty())
         {
             image.Dispose();
-            refused.Add(index);
-            log?.Warning($"camera: {files[index]} is not a PNG or JPEG picture that can be decoded; it is skipped");
-            if (refused.Count == files.Length)
-            {
-                Problem = $"none of the pictures in the camera folder {Path.GetDirectoryName(files[0])} can be decoded";
-            }
-
-            return current;
+            return Refuse(index, $"camera: {files[index]} is not a PNG or JPEG picture that can be decoded; it is skipped", "can be decoded");
         }
 
         current?.Image.Dispose();
         current = new CameraFrame(image, ++sequence);
+        return current;
+    }
+
+    private CameraFrame? Refuse(int index, string line, string noneThat)
+    {
+        refused.Add(index);
+        if (refused.Count == files.Length)
+        {
+            // The problem is the camera's one line then, naming the reason of the last.
+            Problem = $"none of the pictures in the camera folder {Path.GetDirectoryName(files[0])} {noneThat}";
+        }
+        else
+        {
+            log?.Warning(line);
+        }
+
         return current;
     }
 

@@ -364,6 +364,12 @@ public sealed class SceneRenderer : IDisposable
     // Each part in the material of its place in the list; parts past the list's end in its last material.
     private void DrawParts(Raylib_cs.Mesh[] parts, int facing, Renderer renderer, Matrix4x4 localToWorld)
     {
+        // A transform that went NaN or infinite (a broken pose, content that divides by zero) has no place on screen.
+        if (!IsFinite(localToWorld))
+        {
+            return;
+        }
+
         var list = renderer.materials;
         for (var p = 0; p < parts.Length; p++)
         {
@@ -498,6 +504,14 @@ public sealed class SceneRenderer : IDisposable
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));
         return true;
     }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24
+            + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44)
+        || (float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14)
+            && float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24)
+            && float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34)
+            && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44));
 
     // +1 culls faces wound clockwise on screen, -1 counter-clockwise ones, 0 none; GL state changes only when it differs.
     private void Cull(float mode)

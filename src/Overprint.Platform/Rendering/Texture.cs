@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Overprint.Platform.Data;
 
 namespace Overprint.Platform.Rendering;
@@ -158,7 +157,7 @@ public sealed class Texture : Asset
     public static Texture FromEncoded(byte[] bytes, string name = "")
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        (string format, int w, int h) = ReadHeader(bytes);
+        (string format, int w, int h) = ImageHeader.Read(bytes);
         if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
         {
             throw new InvalidDataException($"Image '{name}' has an unsupported size {w}x{h}.");
@@ -250,50 +249,5 @@ public sealed class Texture : Asset
         Encoded = null;
         EncodedFormat = null;
         Version++;
-    }
-
-    private static (string Format, int Width, int Height) ReadHeader(byte[] b)
-    {
-        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (b.Length >= 24 && b.AsSpan(0, 8).SequenceEqual(png))
-        {
-            return ("png", BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
-        }
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
-        {
-            int i = 2;
-            while (i + 9 < b.Length)
-            {
-                if (b[i] != 0xFF)
-                {
-                    i++;
-                    continue;
-                }
-                byte marker = b[i + 1];
-                if (marker == 0xFF)
-                {
-                    i++;
-                    continue;
-                }
-                if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
-                {
-                    i += 2;
-                    continue;
-                }
-                int len = (b[i + 2] << 8) | b[i + 3];
-                // Start-of-frame markers carry the size; C4, C8 and CC are not frames.
-                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-                {
-                    return ("jpeg", (b[i + 7] << 8) | b[i + 8], (b[i + 5] << 8) | b[i + 6]);
-                }
-                if (len < 2)
-                {
-                    break;
-                }
-                i += 2 + len;
-            }
-            throw new InvalidDataException("The JPEG file has no frame header.");
-        }
-        throw new InvalidDataException("Not a PNG or JPEG file.");
     }
 }

@@ -23,7 +23,11 @@ public static class SealedCode
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
-    private const int MaxIterations = 10_000_000;
+    /// <summary>
+    /// Most iterations an entry may ask for: ten times what the builder writes. Each entry is derived on every
+    /// submit, so an entry asking for millions would hold the padlock for seconds per try.
+    /// </summary>
+    public const int MaxIterations = 10 * DefaultIterations;
     private static readonly byte[] CheckLabel = "overprint code check"u8.ToArray();
     private static readonly byte[] SealLabel = "overprint code seal"u8.ToArray();
 
@@ -85,6 +89,23 @@ public static class SealedCode
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Why <paramref name="entry"/> cannot be used because of the work it asks for (more than
+    /// <see cref="MaxIterations"/>), or null; entries of another shape are judged by <see cref="IsWellFormed"/>.
+    /// </summary>
+    public static string? CostProblem(string? entry)
+    {
+        var parts = entry?.Split(':', 3);
+        if (parts is not { Length: 3 } || parts[0] != Scheme || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations))
+        {
+            return null;
+        }
+
+        return iterations > MaxIterations
+            ? string.Create(CultureInfo.InvariantCulture, $"a sealed code asks for {iterations:N0} iterations; at most {MaxIterations:N0} are accepted (`overprint bundle` writes {DefaultIterations:N0})")
+            : null;
     }
 
     /// <summary>Whether <paramref name="entry"/> has the shape of a sealed entry (says nothing of its code).</summary>

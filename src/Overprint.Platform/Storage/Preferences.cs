@@ -9,6 +9,7 @@ namespace Overprint.Platform.Storage;
 /// atomic write, so a crash loses nothing and never leaves a torn file. A key holds one kind: setting an integer
 /// replaces a string under the same key and the other way round. An unreadable file is set aside under a
 /// name of its own ("*.corrupt", "*.corrupt-1", ...) and the store starts empty, with one warning naming both files.
+/// A write that fails (the folder read-only or not a folder) is one warning; the values hold for the run.
 /// </summary>
 public sealed class Preferences
 {
@@ -16,6 +17,7 @@ public sealed class Preferences
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private bool _keepFile;
+    private bool _unsaved;
 
     /// <summary>Opens the store at <paramref name="path"/> (created on the first write).</summary>
     public Preferences(string path, Log? log = null)
@@ -86,7 +88,22 @@ public sealed class Preferences
             ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
             ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
-        AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _unsaved = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A config folder that is read-only, a file, or a preferences path that is a folder: the settings
+            // still work for this run, and each later change tries again.
+            if (!_unsaved)
+            {
+                _log?.Warning($"Preferences cannot be saved to {Path} ({ex.Message}); changes hold until the viewer quits.");
+            }
+
+            _unsaved = true;
+        }
     }
 
     private void Load()
@@ -128,7 +145,9 @@ public sealed class Preferences
     // "strings" object of strings, each key once. Anything else is not ours to guess at.
     private void Read(byte[] bytes)
     {
-        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        // Editors on some systems start UTF-8 files with a byte-order mark; it is not part of the JSON.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {

@@ -15,6 +15,7 @@ public sealed class TrackingSystem
     private readonly List<Trackable> _trackables = [];
     private readonly List<CloudRecognition> _searching = [];
     private readonly List<Trackable> _lookup = [];
+    private readonly HashSet<string> _dropped = new(StringComparer.Ordinal);
     private ITrackingSource? _source;
     private DeviceTracker? _deviceTracker;
 
@@ -127,6 +128,12 @@ public sealed class TrackingSystem
                 }
                 break;
             case TrackingEvents.EventKind.Pose:
+                if (!Usable(e.Pose.Position, e.Pose.Rotation) || !float.IsFinite(e.Pose.Scale))
+                {
+                    Drop(e.Target, e.Pose.ToString());
+                    break;
+                }
+
                 foreach (Trackable t in Trackables(e.Target))
                 {
                     t.Transform.Position = e.Pose.Position;
@@ -135,6 +142,12 @@ public sealed class TrackingSystem
                 }
                 break;
             case TrackingEvents.EventKind.CameraPose:
+                if (!Usable(e.Position, e.Rotation))
+                {
+                    Drop("the camera", $"{e.Position} {e.Rotation}");
+                    break;
+                }
+
                 if (_world.MainCamera is { } cam)
                 {
                     cam.Transform.Position = e.Position;
@@ -171,6 +184,21 @@ public sealed class TrackingSystem
                     VuMarks.Lost(instance);
                 }
                 break;
+        }
+    }
+
+    // A pose from a broken fit (NaN, infinite, a zero rotation) would poison every world matrix under it and
+    // the drawing of the whole frame; it is dropped, and the object stays where its last good pose put it.
+    private static bool Usable(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+        && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
+        && rotation.LengthSquared() > 1e-6f;
+
+    private void Drop(string target, string pose)
+    {
+        if (_dropped.Add(target))
+        {
+            _world.Log.Warning($"Tracking: a pose of {target} that cannot be placed ({pose}) was dropped; later ones are dropped silently.");
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class ScenePadlocker : Component
     public bool extLoadFailed;
 
     /// <summary>One <see cref="SealedCode"/> entry per code, in the order of the codes they replace.</summary>
+    [SealedCodeField]
     public string[] sealedCodes = [];
 
     /// <summary>Seconds "Loading Content..." may wait for the instantiator before the load counts as failed.</summary>
@@ -38,6 +39,7 @@ public sealed class ScenePadlocker : Component
     private SceneObject? upperCaseKeys;
     private SceneObject? lowerCaseKeys;
     private bool misconfigured;
+    private Task<string?>? check;
 
     /// <summary>Which instantiator loads the unlocked content.</summary>
     public enum LockMode
@@ -98,28 +100,83 @@ public sealed class ScenePadlocker : Component
             return false;
         }
 
-        var result = false;
+        return Accept(Match(enteredValue, unlockPasswords, assetNames, sealedCodes));
+    }
+
+    /// <summary>Whether a submitted code is still being checked.</summary>
+    public bool IsChecking => check is { IsCompleted: false };
+
+    /// <summary>
+    /// Starts checking <paramref name="enteredValue"/> as <see cref="ManagePasswordEntry"/> does, on a worker
+    /// thread: each sealed entry costs a slow derivation, which would stall the frames. Give the finished check
+    /// to <see cref="EndPasswordEntry"/>.
+    /// </summary>
+    public Task<string?> BeginPasswordEntry(string enteredValue)
+    {
+        if (misconfigured || enteredValue is null)
+        {
+            return Task.FromResult<string?>(null);
+        }
+
+        // Copies: content may change the fields while the worker reads them.
+        string[] codes = [.. unlockPasswords];
+        string[] assets = [.. assetNames];
+        string[] entries = [.. sealedCodes];
+        check = Task.Run(() => Match(enteredValue, codes, assets, entries));
+        return check;
+    }
+
+    /// <summary>Whether the finished <paramref name="finished"/> matched; a match sets <see cref="assetToLoad"/>.</summary>
+    public bool EndPasswordEntry(Task<string?> finished)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+        if (!finished.IsCompleted)
+        {
+            throw new InvalidOperationException("The code is still being checked.");
+        }
+
+        if (ReferenceEquals(finished, check))
+        {
+            check = null;
+        }
+
+        return finished.IsCompletedSuccessfully && Accept(finished.Result);
+    }
+
+    private bool Accept(string? asset)
+    {
+        if (asset is null)
+        {
+            return false;
+        }
+
+        assetToLoad = asset;
+        return true;
+    }
+
+    // The asset of the last entry the code matches, or null. Never throws.
+    private static string? Match(string enteredValue, string[] codes, string[] assets, string[] entries)
+    {
+        string? matched = null;
         var entered = Encoding.UTF8.GetBytes(enteredValue);
-        for (var i = 0; i < unlockPasswords.Length; i++)
+        for (var i = 0; i < codes.Length; i++)
         {
             // Same-length codes take the same time whichever characters differ.
-            if (unlockPasswords[i] is { } code && CryptographicOperations.FixedTimeEquals(entered, Encoding.UTF8.GetBytes(code)))
+            if (codes[i] is { } code && CryptographicOperations.FixedTimeEquals(entered, Encoding.UTF8.GetBytes(code)))
             {
-                assetToLoad = assetNames[i];
-                result = true;
+                matched = assets[i];
             }
         }
 
-        foreach (var entry in sealedCodes)
+        foreach (var entry in entries)
         {
             if (SealedCode.TryOpen(enteredValue, entry, out var asset))
             {
-                assetToLoad = asset;
-                result = true;
+                matched = asset;
             }
         }
 
-        return result;
+        return matched;
     }
 
     /// <summary>Shows the secure-scene holder and loads the unlocked content into it.</summary>

@@ -45,7 +45,8 @@ public sealed class ScenePadlocker_Input : Component
 
     public void OnTapped()
     {
-        if (padlockScreenValueText is not { } display || Padlocker is not { } padlock)
+        // Keys wait while a code is checked, so the display keeps the checking state.
+        if (padlockScreenValueText is not { } display || Padlocker is not { } padlock || padlock.IsChecking)
         {
             return;
         }
@@ -63,16 +64,7 @@ public sealed class ScenePadlocker_Input : Component
 
                 break;
             case "SUBMIT":
-                if (padlock.ManagePasswordEntry(display.text))
-                {
-                    StartRoutine(ManageEntrySuccess());
-                }
-                else
-                {
-                    World.Log.Info("Invalid Password");
-                    StartRoutine(ManageEntryFail());
-                }
-
+                StartRoutine(Submit(padlock, display));
                 break;
             case "SHIFT":
                 padlock.ManageShift(false);
@@ -93,7 +85,8 @@ public sealed class ScenePadlocker_Input : Component
 
     public void OnDoubleTapped()
     {
-        if (padlockScreenValueText is not { } display || Padlocker is not { } padlock)
+        // Keys wait while a code is checked, so the display keeps the checking state.
+        if (padlockScreenValueText is not { } display || Padlocker is not { } padlock || padlock.IsChecking)
         {
             return;
         }
@@ -119,6 +112,26 @@ public sealed class ScenePadlocker_Input : Component
     protected override void OnUpdate() => TapListener();
 
     private ScenePadlocker? Padlocker => scenePadlock is { IsAlive: true } holder ? holder.GetComponent<ScenePadlocker>() : null;
+
+    private IEnumerator<Wait> Submit(ScenePadlocker padlock, TextMesh display)
+    {
+        var check = padlock.BeginPasswordEntry(display.text);
+        if (!check.IsCompleted)
+        {
+            PadlockDisplay.Show(display, "Checking Code...", PadlockDisplay.Black);
+            yield return Wait.Until(() => check.IsCompleted);
+        }
+
+        if (padlock.EndPasswordEntry(check))
+        {
+            StartRoutine(ManageEntrySuccess());
+        }
+        else
+        {
+            World.Log.Info("Invalid Password");
+            StartRoutine(ManageEntryFail());
+        }
+    }
 
     private IEnumerator<Wait> ManageEntrySuccess()
     {

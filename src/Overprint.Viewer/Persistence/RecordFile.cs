@@ -15,6 +15,12 @@ public static class RecordFile
     /// <summary>The code library named in the files.</summary>
     public const string LibraryName = "Overprint.Viewer, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
+    /// <summary>Largest record file read: records are small, and a larger file is not one we wrote for content.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Most array and list elements one record may hold, all its members together.</summary>
+    public const int MaxElements = 1 << 20;
+
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
     /// <summary>The bytes of a file holding <paramref name="record"/>.</summary>
@@ -64,6 +70,12 @@ public static class RecordFile
         where T : class
     {
         ArgumentNullException.ThrowIfNull(stream);
+        long fileBytes = stream.CanSeek ? stream.Length - stream.Position : MaxFileBytes;
+        if (fileBytes > MaxFileBytes)
+        {
+            throw new InvalidDataException($"The record file is {fileBytes:N0} bytes; a record file holds at most {MaxFileBytes:N0}.");
+        }
+        var budget = new ElementBudget(fileBytes);
         ClassRecord root;
         try
         {
@@ -90,16 +102,16 @@ public static class RecordFile
             : typeof(T) == typeof(SavedArrayRecord) ? new SavedArrayRecord
             {
                 identifier = root.GetString("identifier"),
-                stringValue = ArrayOf<string?>(root.GetArrayRecord("stringValue")),
-                intValue = ArrayOf<int>(root.GetArrayRecord("intValue")),
-                boolValue = ArrayOf<bool>(root.GetArrayRecord("boolValue")),
+                stringValue = ArrayOf<string?>(budget, root.GetArrayRecord("stringValue")),
+                intValue = ArrayOf<int>(budget, root.GetArrayRecord("intValue")),
+                boolValue = ArrayOf<bool>(budget, root.GetArrayRecord("boolValue")),
             }
             : typeof(T) == typeof(SavedListRecord) ? new SavedListRecord
             {
                 identifier = root.GetString("identifier"),
-                stringList = ListOf<string?>(root.GetClassRecord("stringList")),
-                intList = ListOf<int>(root.GetClassRecord("intList")),
-                boolList = ListOf<bool>(root.GetClassRecord("boolList")),
+                stringList = ListOf<string?>(budget, root.GetClassRecord("stringList")),
+                intList = ListOf<int>(budget, root.GetClassRecord("intList")),
+                boolList = ListOf<bool>(budget, root.GetClassRecord("boolList")),
             }
             : throw new ArgumentException($"{typeof(T).Name} is not a record class.");
             return (T)result;
@@ -110,16 +122,25 @@ public static class RecordFile
         }
     }
 
-    private static TItem[]? ArrayOf<TItem>(ArrayRecord? array) =>
-        array is null ? null : (TItem[])array.GetArray(typeof(TItem[]));
+    private static TItem[]? ArrayOf<TItem>(ElementBudget budget, ArrayRecord? array)
+    {
+        if (array is null)
+        {
+            return null;
+        }
+        // The decoder keeps a run of nulls as one count, so a few bytes can declare billions of elements; the
+        // length is checked before the array is made.
+        budget.Take(array.Lengths[0], typeof(TItem) == typeof(int) ? sizeof(int) : typeof(TItem) == typeof(bool) ? sizeof(bool) : 0);
+        return (TItem[])array.GetArray(typeof(TItem[]));
+    }
 
-    private static List<TItem>? ListOf<TItem>(ClassRecord? list)
+    private static List<TItem>? ListOf<TItem>(ElementBudget budget, ClassRecord? list)
     {
         if (list is null)
         {
             return null;
         }
-        TItem[] items = ArrayOf<TItem>(list.GetArrayRecord("_items")) ?? [];
+        TItem[] items = ArrayOf<TItem>(budget, list.GetArrayRecord("_items")) ?? [];
         int size = list.GetInt32("_size");
         if (size < 0 || size > items.Length)
         {

@@ -127,8 +127,17 @@ public sealed class ValueSaver : Component
             world.Log.Info(notFound);
             return null;
         }
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return RecordFile.Decode<T>(file);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return RecordFile.Decode<T>(file);
+        }
+        catch (InvalidDataException ex)
+        {
+            // Still raised to the caller, as any unreadable record is; the line says why.
+            world.Log.Info("Error: " + ex.Message);
+            throw;
+        }
     }
 
     private static bool Set(World world, string recordName, Func<byte[]> encode)

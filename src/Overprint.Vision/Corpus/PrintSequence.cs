@@ -54,7 +54,7 @@ public sealed class PrintSequence
                 CorpusDrawing.PasteWarped(image, _picture, homography);
             }
 
-            var cover = path == SequencePath.Cover ? Math.Clamp((t - 0.3) / 0.1, 0, 1) * (t < 0.6 ? 1 : 0) : 0;
+            var cover = CoverAt(path, t, frames);
             if (cover > 0)
             {
                 Cover(image, corners, cover, random.Next());
@@ -74,7 +74,17 @@ public sealed class PrintSequence
         SequencePath.Approach => (0.1 * Math.Sin(phase), 0.1 * Math.Cos(phase), 0.35 + (0.45 * t), 20, phase, 0.6 * t),
         SequencePath.Exit => (1.8 * Math.Pow(Math.Sin(Math.PI * t), 4), 0.1 * Math.Sin(phase), 0.4, 15, phase, 0.1),
         SequencePath.Cover => (0.05 * Math.Sin(2 * Math.PI * t), 0, 0.45, 20, phase, 0.1 * t),
+        SequencePath.Handheld => (0.3 * Math.Sin(2 * Math.PI * t), 0.15 * Math.Sin((3 * Math.PI * t) + phase), 0.4 - (0.2 * Math.Cos(2 * Math.PI * t * 1.5)), 5 + (30 * Math.Abs(Math.Sin(1.5 * Math.PI * t))), phase + t, 0.3 * Math.Sin(2 * Math.PI * t)),
         _ => throw new ArgumentOutOfRangeException(nameof(path)),
+    };
+
+    // How much of the print's width a cover hides: slid over it, then taken away at once.
+    private static double CoverAt(SequencePath path, double t, int frames) => path switch
+    {
+        SequencePath.Cover => Math.Clamp((t - 0.3) / 0.1, 0, 1) * (t < 0.6 ? 1 : 0),
+        // Whole for a third of a second at 30 frames a second, however long the sequence.
+        SequencePath.Handheld => t < 0.5 ? Math.Clamp((t - 0.45) / 0.05, 0, 1) : (t - 0.5) * (frames - 1) < 10 ? 1 : 0,
+        _ => 0,
     };
 
     // u and v place the centre across the view (−1 to 1 at its edges); fraction is the print's longer side over the view's shorter one.

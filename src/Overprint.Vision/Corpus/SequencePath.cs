@@ -17,4 +17,10 @@ public enum SequencePath
 
     /// <summary>Stays in view while a flat object slides over it, covers it whole, and is taken away.</summary>
     Cover = 4,
+
+    /// <summary>
+    /// As a hand-held camera sees it: panning, zooming in and out (a fifth to three fifths of the view), tilting up
+    /// to 35 degrees, and briefly covered whole (a third of a second) halfway through.
+    /// </summary>
+    Handheld = 5,
 }

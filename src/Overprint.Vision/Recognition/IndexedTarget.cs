@@ -5,7 +5,7 @@ namespace Overprint.Vision.Recognition;
 /// <summary>
 /// One print in the feature index: its name and metadata, its physical width, its picture's size and the
 /// picture's ORB features (keypoints in picture pixels, 32-byte descriptors, one row per keypoint). The first
-/// <see cref="FrontalCount"/> keypoints come from the picture seen face on at the sizes trackability is rated at,
+/// <see cref="FrontalCount"/> keypoints come from the picture seen face on at its two larger sizes,
 /// the rest from a smaller size and simulated tilted views.
 /// <see cref="Thumbnail"/> is the picture in gray at <see cref="ThumbnailSize"/>, for aligning a found print to
 /// the pixel; null when the index has none.
@@ -16,9 +16,6 @@ public sealed record IndexedTarget(
 {
     /// <summary>The thumbnail's longer side, pixels.</summary>
     public const int ThumbnailSide = 160;
-
-    /// <summary>How well this print will be found and followed, from its rated face-on features.</summary>
-    public Trackability Trackability => Trackability.Rate([.. Keypoints.Take(FrontalCount ?? Keypoints.Count)], PictureWidth, PictureHeight);
 
     /// <summary>The thumbnail's size for a picture of this size: the picture scaled down to <see cref="ThumbnailSide"/>, never up.</summary>
     public static Size ThumbnailSize(int pictureWidth, int pictureHeight)

@@ -11,8 +11,8 @@ internal static class OrbFeatures
     // features), then as a camera sees them steeply tilted: squeezed along one direction, as affine views.
     private static readonly (int LongSide, int Features)[] PictureScales = [(640, 900), (280, 400), (150, 250)];
 
-    // Trackability is rated on the first scales' features alone, so its figures mean what they meant before the
-    // smallest scale and the tilted views were added (those repeat the same points and would inflate them).
+    // The index records how many features the first scales gave (its format keeps the count), apart from the
+    // smallest scale and the tilted views, which repeat the same points.
     private const int RatedScales = 2;
 
     // Squeezed by half (a print tilted 60 degrees) across four directions.

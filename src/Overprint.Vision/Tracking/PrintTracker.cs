@@ -51,8 +51,8 @@ public sealed class PrintTracker : IDisposable
     private const int SearchEveryLost = 3;
 
     private readonly CameraIntrinsics _baseCamera;
-    private readonly OneEuroFilter _position = new(3, 1.5, 8.0);
-    private readonly OneEuroFilter _rotation = new(4, 1.5, 8.0);
+    private readonly OneEuroFilter _depth = new(1, 1.5, 20.0, 2.0);
+    private readonly OneEuroFilter _rotation = new(4, 1.5, 20.0, 2.0);
     private IndexedTarget? _reference;
     private Mat? _referenceDescriptors;
     private Mat? _previous;
@@ -136,7 +136,7 @@ public sealed class PrintTracker : IDisposable
             return false;
         }
 
-        _position.Reset();
+        _depth.Reset();
         _rotation.Reset();
         Keep(gray, h);
         var seeded = Seed(gray, h);
@@ -297,7 +297,7 @@ public sealed class PrintTracker : IDisposable
             return;
         }
 
-        _position.Reset();
+        _depth.Reset();
         _rotation.Reset();
         // Features place a print less finely than flow: the first sight, warped to where they put it, sharpens it.
         if (_keyframe is not null && _keyframe.Size() == gray.Size() && _keyPoints.Length >= MinimumPoints)
@@ -564,7 +564,7 @@ public sealed class PrintTracker : IDisposable
         Pose = null;
         _framePoints = [];
         _picturePoints = [];
-        _position.Reset();
+        _depth.Reset();
         _rotation.Reset();
     }
 
@@ -589,11 +589,15 @@ public sealed class PrintTracker : IDisposable
         return new PrintPose(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
     }
 
-    // Position is filtered in print widths, so the filter's settings hold for prints of any size.
+    // Only the distance is filtered, in print widths so the settings hold for prints of any size: the direction
+    // to the print comes from its corners, which are sharp, and filtering it made the content trail a moving
+    // print by several percent of its width. Planar PnP's noise is in the distance and the tilt.
     private PrintPose Smooth(PrintPose raw, double delta)
     {
-        Span<double> p = [raw.Position.X / PrintWidth, raw.Position.Y / PrintWidth, raw.Position.Z / PrintWidth];
-        _position.Filter(p, delta);
+        var z = raw.Position.Z;
+        Span<double> p = [z / PrintWidth];
+        _depth.Filter(p, delta);
+        var scale = (float)p[0] * PrintWidth / z;
         var q = raw.Rotation;
         if (Quaternion.Dot(q, _lastRotation) < 0)
         {
@@ -604,7 +608,7 @@ public sealed class PrintTracker : IDisposable
         _rotation.Filter(r, delta);
         var smoothed = Quaternion.Normalize(new Quaternion((float)r[0], (float)r[1], (float)r[2], (float)r[3]));
         _lastRotation = smoothed;
-        return new PrintPose(new Vector3((float)p[0], (float)p[1], (float)p[2]) * PrintWidth, smoothed);
+        return new PrintPose(raw.Position * scale, smoothed);
     }
 
     private void UseReference(IndexedTarget reference)

@@ -178,8 +178,8 @@ public sealed class SoundWindowTests : IClassFixture<DemoSite>, IClassFixture<Pu
     /// </summary>
     private static List<(int Second, double Time, double Before)> SecondsShown(List<(double Time, byte[] Pixels)> frames)
     {
-        // A row well above the film's numbers and caption: only the blue field and the bar cross it.
-        var row = AvRecording.Height * 15 / 100;
+        // A row below the help button and above the film's numbers: only the blue field and the bar cross it.
+        var row = AvRecording.Height * 27 / 100;
         var shown = new List<(int, double, double)>();
         int? lastFrame = null;
         var lastTime = double.NegativeInfinity;
@@ -189,29 +189,42 @@ public sealed class SoundWindowTests : IClassFixture<DemoSite>, IClassFixture<Pu
         {
             var line = pixels.AsSpan(row * AvRecording.Width, AvRecording.Width);
             var field = 0;
-            double sum = 0, count = 0;
-            for (var x = 0; x < line.Length; x++)
+            // The bar is the widest run of white; anything else bright on the row is not the film.
+            int runStart = -1, bestStart = 0, bestLength = 0;
+            for (var x = 0; x <= line.Length; x++)
             {
-                if (line[x] > 170)
-                {
-                    sum += x;
-                    count++;
-                }
-                else if (line[x] is > 50 and < 110)
+                var bright = x < line.Length && line[x] > 170;
+                if (x < line.Length && line[x] is > 50 and < 110)
                 {
                     field++;
                 }
+
+                if (bright && runStart < 0)
+                {
+                    runStart = x;
+                }
+                else if (!bright && runStart >= 0)
+                {
+                    if (x - runStart > bestLength)
+                    {
+                        (bestStart, bestLength) = (runStart, x - runStart);
+                    }
+
+                    runStart = -1;
+                }
             }
 
+            var centre = bestStart + (bestLength - 1) / 2.0;
+
             // Not the film in full screen, or its bar cut by the picture's edge.
-            if (field < line.Length / 2 || count < 8 || sum / count < 10 || sum / count > AvRecording.Width - 10)
+            if (field < line.Length / 2 || bestLength < 8 || bestStart == 0 || bestStart + bestLength >= line.Length)
             {
                 lastFrame = null;
                 continue;
             }
 
             // 480 film pixels across, 96 a second, 25 frames a second.
-            var filmX = sum / count * 480 / AvRecording.Width;
+            var filmX = centre * 480 / AvRecording.Width;
             var frame = (int)Math.Round(filmX / 3.84);
             if (lastFrame is { } last)
             {

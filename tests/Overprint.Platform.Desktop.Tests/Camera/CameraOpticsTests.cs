@@ -39,6 +39,11 @@ public sealed class CameraOpticsTests
     [InlineData("""{"fx": 1000, "fy": 1000, "cx": 1300, "cy": 360, "width": 1280, "height": 720}""", "must lie inside the 1280x720 frame")]
     [InlineData("""{"fx": 1000, "fy": 1000, "cx": 640, "cy": 360, "width": 0, "height": 720}""", "width and height are the frame size")]
     [InlineData("""{"fx": 1000, "fy": 1000, "cx": 640, "cy": 360, "width": 12.5, "height": 720}""", "width and height are the frame size")]
+    [InlineData("""{"fx": 1e308, "fy": 1e308, "cx": 640, "cy": 360, "width": 1280, "height": 720}""", "field of view of 0 by 0 degrees")]
+    [InlineData("""{"fx": 1e-300, "fy": 1e-300, "cx": 640, "cy": 360, "width": 1280, "height": 720}""", "field of view of 180 by 180 degrees")]
+    [InlineData("""{"fx": 1000, "fy": 2e5, "cx": 640, "cy": 360, "width": 1280, "height": 720}""", "field of view of")]
+    [InlineData("""{"fx": 1000, "fy": 100, "cx": 640, "cy": 360, "width": 1280, "height": 720}""", "at most 4 to 1")]
+    [InlineData("""{"fx": 1000, "fy": 1000, "cx": 640, "cy": 360, "width": 1280, "height": 720, "fx": 5}""", "has \"fx\" twice")]
     public void A_bad_calibration_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {
         var e = Assert.Throws<CameraSetupException>(() => CameraOptics.Parse(json, "cam.json"));

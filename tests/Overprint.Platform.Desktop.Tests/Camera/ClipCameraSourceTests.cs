@@ -54,6 +54,20 @@ public sealed class ClipCameraSourceTests(CameraClips clips) : IClassFixture<Cam
     }
 
     [Fact]
+    public void A_clip_whose_stream_declares_too_many_pixels_is_refused_before_a_frame_is_decoded()
+    {
+        var path = clips.Path("huge.mp4");
+        File.WriteAllBytes(path, [0]);
+        var decoder = new Overprint.Platform.Testing.SyntheticVideoSourceFactory();
+        decoder.Clips[Path.GetFullPath(path)] = new Overprint.Platform.Testing.SyntheticClip { Width = 20000, Height = 20000 };
+
+        var e = Assert.Throws<CameraSetupException>(() => new ClipCameraSource(path, CameraOptics.Default, waitForDecoder: true, decoder));
+
+        Assert.Contains("20000x20000 pixels, more than the 16,777,216", e.Message, StringComparison.Ordinal);
+        Assert.True(Assert.Single(decoder.Opened).Disposed);
+    }
+
+    [Fact]
     public void A_clip_that_breaks_off_keeps_its_last_good_frame_and_says_so()
     {
         using var source = new ClipCameraSource(clips.Path("cut.mp4"), CameraOptics.Default, waitForDecoder: true);

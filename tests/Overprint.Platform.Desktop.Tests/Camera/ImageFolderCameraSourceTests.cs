@@ -51,6 +51,45 @@ public sealed class ImageFolderCameraSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_with_too_many_pixels_is_skipped_from_its_header_and_a_folder_of_only_such_says_so()
+    {
+        // A header is all it takes: a decoder would allocate the 20000x20000 it declares.
+        Picture("1.png", 1);
+        File.WriteAllBytes(Path.Combine(folder, "2.png"), HugePng(20000, 20000));
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        using (var source = new ImageFolderCameraSource(folder, CameraOptics.Default, frameRate: 1, log))
+        {
+            Assert.Equal([1, 1, 1], new[] { 0.0, 1, 2 }.Select(t => Number(source.Frame(t))));
+            var line = Assert.Single(lines.Lines);
+            Assert.StartsWith("camera: ", line.Text, StringComparison.Ordinal);
+            Assert.Contains("2.png is 20000x20000 pixels, more than the 16,777,216 a picture may have", line.Text, StringComparison.Ordinal);
+        }
+
+        File.Delete(Path.Combine(folder, "1.png"));
+        lines.Clear();
+        using var only = new ImageFolderCameraSource(folder, CameraOptics.Default, log: log);
+        Assert.Null(only.Frame(0));
+        Assert.Contains("20000x20000 pixels", only.Problem, StringComparison.Ordinal);
+        Assert.Empty(lines.Lines);
+    }
+
+    private static byte[] HugePng(int width, int height)
+    {
+        var bytes = new byte[8 + 25];
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        signature.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 2;
+        return bytes;
+    }
+
+    [Fact]
     public void A_folder_of_pictures_none_of_which_decodes_says_so()
     {
         File.WriteAllBytes(Path.Combine(folder, "1.png"), [1, 2, 3]);

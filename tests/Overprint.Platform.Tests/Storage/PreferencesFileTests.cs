@@ -129,4 +129,45 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Empty(_sink.Lines);
         Assert.Equal(Encoding.UTF8.GetByteCount(File.ReadAllText(File_)), new FileInfo(File_).Length);
     }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(File_, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{ \"ints\": { \"ShowIntroPref\": 0 } }")]);
+
+        var prefs = new Preferences(File_, _log);
+
+        Assert.Equal(0, prefs.GetInt("ShowIntroPref", 1));
+        Assert.Empty(_sink.Lines);
+        Assert.False(File.Exists(File_ + ".corrupt"));
+    }
+
+    public static TheoryData<string> UnwritablePlaces() => new() { "config folder is a file", "preferences path is a folder" };
+
+    [Theory]
+    [MemberData(nameof(UnwritablePlaces))]
+    public void A_place_that_cannot_be_written_is_one_warning_and_the_values_hold_for_the_run(string place)
+    {
+        string path;
+        if (place == "config folder is a file")
+        {
+            var config = Path.Combine(_dir, "overprint");
+            File.WriteAllText(config, "");
+            path = Path.Combine(config, "preferences.json");
+        }
+        else
+        {
+            Directory.CreateDirectory(File_);
+            path = File_;
+        }
+
+        var prefs = new Preferences(path, _log);
+        prefs.SetInt("Settings_Notifications", 0);
+        prefs.SetString("name", "x");
+
+        Assert.Equal((0, "x"), (prefs.GetInt("Settings_Notifications", 1), prefs.GetString("name")));
+        var line = Assert.Single(_sink.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("Preferences cannot be saved to " + path, line.Text, StringComparison.Ordinal);
+    }
 }

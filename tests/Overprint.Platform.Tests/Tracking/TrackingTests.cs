@@ -67,6 +67,32 @@ public class TrackingTests
     }
 
     [Fact]
+    public void Poses_that_cannot_be_placed_are_dropped_with_one_warning_and_the_last_good_one_stays()
+    {
+        var tw = new TestWorld();
+        var lines = new Overprint.Platform.Diagnostics.MemoryLogSink();
+        tw.World.Log.AddSink(lines);
+        var a = tw.CreateObject("ImageTarget").AddComponent<ImageTrackable>();
+        a.TrackableName = "poster";
+        tw.Tracking.SetPose("poster", new Vector3(1, 2, 3), Quaternion.Identity, 10f);
+        tw.Step();
+
+        tw.Tracking.SetPose("poster", new Vector3(float.NaN, 0, 0), Quaternion.Identity, 10f);
+        tw.Tracking.SetPose("poster", Vector3.Zero, new Quaternion(0, 0, 0, 0), 10f);
+        tw.Tracking.SetPose("poster", Vector3.Zero, Quaternion.Identity, float.PositiveInfinity);
+        tw.World.Tracking.Events.CameraPose(new Vector3(0, float.NegativeInfinity, 0), Quaternion.Identity);
+        tw.Step();
+
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        Assert.Equal(new Vector3(10, 10, 10), a.Transform.LocalScale);
+        Assert.True(float.IsFinite(a.Transform.LocalToWorldMatrix.GetDeterminant()));
+        var warnings = lines.Lines.Where(l => l.Text.Contains("cannot be placed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("poster", warnings[0].Text, StringComparison.Ordinal);
+        Assert.Contains("the camera", warnings[1].Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Events_posted_from_another_thread_arrive_in_order_on_the_main_thread()
     {
         var tw = new TestWorld();

@@ -85,7 +85,10 @@ public sealed class PadlockRig
     public TappableBehaviour Flags(string value) =>
         (Test.World.Find(KeyName(value)) ?? throw new InvalidOperationException($"no active key {value}")).GetComponent<TappableBehaviour>()!;
 
-    /// <summary>Types each character (SHIFT first for upper-case ones) and presses SUBMIT.</summary>
+    /// <summary>
+    /// Types each character (SHIFT first for upper-case ones), presses SUBMIT, waits for the check on its worker
+    /// and runs the frame that shows the result.
+    /// </summary>
     public void Submit(string code)
     {
         foreach (var c in code)
@@ -99,6 +102,18 @@ public sealed class PadlockRig
         }
 
         Tap("SUBMIT");
+        AwaitCheck();
+    }
+
+    /// <summary>Waits (in real time, with a deadline) for the code being checked, then runs the frame that takes the result.</summary>
+    public void AwaitCheck()
+    {
+        if (!SpinWait.SpinUntil(() => !Padlock.IsChecking, TimeSpan.FromSeconds(60)))
+        {
+            throw new TimeoutException("the padlock's code check did not finish within 60 s");
+        }
+
+        Test.Step();
     }
 
     /// <summary>The shift key goes by "SHIFT", as the padlock looks for it; the others by "Key_VALUE".</summary>

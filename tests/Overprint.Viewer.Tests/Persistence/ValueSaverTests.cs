@@ -136,6 +136,52 @@ public sealed class ValueSaverTests : IDisposable
         Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedRecord(w, "relabelled"));
     }
 
+    public static TheoryData<string, string, int, string> OverlongArrays() => new()
+    {
+        // A run of nulls is five bytes however long it is.
+        { "array", "nulls", 0x7FFFFFC7, "declares 2,147,483,591 array elements; a record holds at most 1,048,576" },
+        { "list", "nulls", 0x7FFFFFC7, "declares 2,147,483,591 array elements; a record holds at most 1,048,576" },
+        { "array", "nulls", RecordFile.MaxElements + 1, "a record holds at most 1,048,576" },
+        { "array", "ints", 0x7FFFFFC7, "Not a record file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongArrays))]
+    public void Arrays_declaring_more_than_the_file_holds_or_a_record_may_have_are_refused_with_an_error_line(string kind, string items, int length, string says)
+    {
+        var w = _t.World;
+        byte[] file = kind == "list"
+            ? RecordFile.Encode(new SavedListRecord { stringList = [null] })
+            : items == "ints" ? RecordFile.Encode(new SavedArrayRecord { intValue = [7] }) : RecordFile.Encode(new SavedArrayRecord { stringValue = [null] });
+        byte[] forged = items == "ints" ? DeclareInts(file, length) : DeclareNullRun(file, length);
+        Directory.CreateDirectory(Data);
+        File.WriteAllBytes(Path.Combine(Data, "forged.dat"), forged);
+
+        var e = kind == "list"
+            ? Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedListRecord(w, "forged"))
+            : Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedArrayRecord(w, "forged"));
+
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
+        Assert.Equal("Error: " + e.Message, _t.LogTexts[^1]);
+    }
+
+    // A string array of one null, [0x11, id, 1, null], made to declare `length` elements, all one run of nulls.
+    private static byte[] DeclareNullRun(byte[] file, int length)
+    {
+        int at = Find(file, b => b[0] == 0x11 && BitConverter.ToInt32(b, 5) == 1 && b[9] == 0x0A, 10);
+        return [.. file[..(at + 5)], .. BitConverter.GetBytes(length), 0x0E, .. BitConverter.GetBytes(length), .. file[(at + 10)..]];
+    }
+
+    // An int array of one 7, [0x0F, id, 1, Int32, 7], made to declare `length` elements.
+    private static byte[] DeclareInts(byte[] file, int length)
+    {
+        int at = Find(file, b => b[0] == 0x0F && BitConverter.ToInt32(b, 5) == 1 && b[9] == 8 && BitConverter.ToInt32(b, 10) == 7, 14);
+        return [.. file[..(at + 5)], .. BitConverter.GetBytes(length), .. file[(at + 9)..]];
+    }
+
+    private static int Find(byte[] file, Func<byte[], bool> match, int size) =>
+        Enumerable.Range(0, file.Length - size + 1).Single(i => match(file[i..(i + size)]));
+
     [Theory]
     [InlineData("sub/record")]
     [InlineData("../escape")]

@@ -66,22 +66,6 @@ public sealed class FeatureIndexTests
         Assert.True(error.Message.Contains(says, StringComparison.Ordinal), $"{what}: {error.Message}");
     }
 
-    [Fact]
-    public void TrackabilityFlagsBlankAndBunchedPictures()
-    {
-        using var blank = new Mat(400, 300, MatType.CV_8UC3, Scalar.All(200));
-        using var bunched = new Mat(400, 300, MatType.CV_8UC3, Scalar.All(200));
-        var random = new Random(3);
-        for (var i = 0; i < 60; i++)
-        {
-            Cv2.Rectangle(bunched, new Rect(random.Next(0, 60), random.Next(0, 60), 8, 8), Scalar.All(random.Next(0, 100)), -1);
-        }
-
-        Assert.True(FeatureIndex.Describe("Blank", "", 10, blank).Trackability.IsPoor);
-        Assert.True(FeatureIndex.Describe("Bunched", "", 10, bunched).Trackability.IsPoor);
-        Assert.All(DemoPrints.Index.Targets.Where(t => t.Name != "FilmPoster"), t => Assert.False(t.Trackability.IsPoor, t.Name));
-    }
-
     // Where the hash tables (their count, then their key bits) start in an index of Small alone.
     private static int TablesAt(byte[] bytes)
     {

@@ -35,13 +35,16 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
         Directory.Delete(_site, recursive: true);
     }
 
-    [Fact]
-    public async Task AFrameWithAPrintIsAnsweredWithItsNameCornersAndScore()
+    [Theory]
+    [InlineData(".jpg")]
+    [InlineData(".png")]
+    public async Task AFrameWithAPrintIsAnsweredWithItsNameCornersAndScore(string format)
     {
         using var frame = new PrintCorpus(DemoPrints.Pictures, Camera).Generate(77, new CorpusOptions { ViewFraction = (0.6, 0.8), TiltDegrees = (0, 20) });
         var truth = frame.Print!;
+        Cv2.ImEncode(format, frame.Image, out var body);
 
-        using var response = await Post(Jpeg(frame.Image));
+        using var response = await Post(body);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
@@ -72,6 +75,9 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
         { "empty", [], HttpStatusCode.BadRequest, "not a JPEG or PNG" },
         { "text", "hello, recogniser"u8.ToArray(), HttpStatusCode.BadRequest, "not a JPEG or PNG" },
         { "a JPEG signature over garbage", [0xFF, 0xD8, 0xFF, .. Enumerable.Repeat((byte)7, 5000)], HttpStatusCode.BadRequest, "cannot be decoded" },
+        { "a PNG declaring 30000x30000", PngHeader(30000, 30000), HttpStatusCode.BadRequest, "30000x30000 pixels, more than the 16,777,216" },
+        { "a JPEG declaring 20000x20000", JpegHeader(20000, 20000), HttpStatusCode.BadRequest, "20000x20000 pixels, more than the 16,777,216" },
+        { "a PNG without its image header", [.. PngHeader(64, 64)[..12], .. "IDAT"u8, .. new byte[40]], HttpStatusCode.BadRequest, "no image header" },
         { "huge", [0xFF, 0xD8, 0xFF, .. new byte[RecognitionService.MaxBodyBytes]], HttpStatusCode.RequestEntityTooLarge, "exceeds" },
     };
 
@@ -127,6 +133,29 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
             Assert.Contains("\"found\":true", await response.Content.ReadAsStringAsync());
         }
     }
+
+    /// <summary>The start of a PNG file: its signature and an image header declaring this size (a decoder would allocate it).</summary>
+    internal static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[8 + 25 + 64];
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        signature.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 2;
+        return bytes;
+    }
+
+    /// <summary>A JPEG start with an application segment, then a baseline frame header declaring this size.</summary>
+    internal static byte[] JpegHeader(int width, int height) =>
+    [
+        0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0,
+        0xFF, 0xC0, 0x00, 0x11, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1,
+        .. new byte[64],
+    ];
 
     private static byte[] Jpeg(Mat image)
     {

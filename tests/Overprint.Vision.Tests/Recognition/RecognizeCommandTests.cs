@@ -13,7 +13,7 @@ public sealed class RecognizeCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void PrintsThePrintItsCornersAndScoreForEachImage_NoneForAnEmptyOne_AndFailsOnAnUnreadableOne()
+    public void PrintsThePrintItsCornersAndScoreForEachImage_NoneForAnEmptyOne_AndFailsOnAnUnreadableOrOversizedOne()
     {
         var site = Path.Combine(_folder, "site");
         var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
@@ -28,11 +28,13 @@ public sealed class RecognizeCommandTests : IDisposable
         Cv2.ImWrite(shotFile, shot.Image);
         Cv2.ImWrite(emptyFile, empty.Image);
         File.WriteAllText(textFile, "not a picture");
+        var hugeFile = Path.Combine(_folder, "huge.png");
+        File.WriteAllBytes(hugeFile, RecognitionServiceTests.PngHeader(30000, 30000));
         var output = new StringWriter();
         var errors = new StringWriter();
 
         var missingFile = Path.Combine(_folder, "missing.jpg");
-        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, missingFile], output, errors);
+        var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, hugeFile, missingFile], output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1, code);
@@ -40,6 +42,7 @@ public sealed class RecognizeCommandTests : IDisposable
         Assert.Matches($@"^{System.Text.RegularExpressions.Regex.Escape(shotFile)}: {DemoPrints.Index.Targets[shot.Print!.PrintIndex].Name} corners( \(-?\d+\.\d,-?\d+\.\d\)){{4}} score \d+$", lines[0]);
         Assert.Equal($"{emptyFile}: none", lines[1]);
         Assert.Contains($"{textFile}: not a readable image", errors.ToString());
+        Assert.True(errors.ToString().Contains($"{hugeFile}: 30000x30000 pixels, more than the 16,777,216 a picture may have", StringComparison.Ordinal), errors.ToString());
         Assert.Contains($"{missingFile}: there is no such file", errors.ToString());
     }
 

@@ -15,7 +15,7 @@ public sealed class OneEuroFilterTests
         var still = Enumerable.Range(0, 300).Select(_ => Run(filter, 0.01 * Gaussian(random))).Skip(60).ToArray();
         Assert.True(Spread(still) < 0.01 / 2.5, $"jitter {Spread(still):0.0000}");
 
-        // The same settings as the tracker's. A move at 2 units a second: the adaptive cutoff keeps the lag well under a fixed low-pass's.
+        // A move at 2 units a second: the adaptive cutoff keeps the lag well under a fixed low-pass's.
         filter.Reset();
         var fixedCutoff = new OneEuroFilter(1, 1.5, 0);
         double lag = 0, fixedLag = 0;

@@ -123,6 +123,36 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
     }
 
+    // A hand-held camera over a photo print: panned, zoomed, tilted and briefly covered. Wherever the print is in
+    // sight its content stays on it within 2% of its width, and it is followed again within 0.3 s of the cover.
+    [Theory]
+    [InlineData(6, 51)]
+    [InlineData(1, 52)]
+    [InlineData(4, 53)]
+    public void FollowsAHandheldRecordingOfAPhotoPrint(int print, int seed)
+    {
+        var photos = Photos.Value;
+        var run = Run(SequencePath.Handheld, seed, 90, givenReference: false, photos.Pictures[print], photos.Recognizer, photos.Recognizer.Index.Targets[print]);
+        output.WriteLine(run.Summary);
+        var frames = run.Frames;
+        var uncovered = Enumerable.Range(0, frames.Count).SkipWhile(i => !frames[i].Hidden).SkipWhile(i => frames[i].Hidden).First();
+        var recovery = (int)Math.Round(0.3 * Fps);
+        var back = Enumerable.Range(uncovered, frames.Count - uncovered).First(i => frames[i].State == PrintTrackState.Tracking) - uncovered;
+        output.WriteLine($"followed again {back} frames after the cover; worst visible error {frames.Where(f => f.Visible && f.State == PrintTrackState.Tracking).Max(f => f.CornerError / f.Width) * 100:0.00}% of the width");
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (f.Hidden)
+            {
+                Assert.Equal(PrintTrackState.Lost, f.State);
+            }
+            else if (f.Visible && (i < uncovered || i >= uncovered + recovery))
+            {
+                Assert.True(f.State == PrintTrackState.Tracking && f.CornerError <= 0.02 * f.Width, $"frame {i + 1}: {f.State}, {f.CornerError:0.0} px off a print {f.Width:0} px wide; {run.Summary}");
+            }
+        }
+    }
+
     private static readonly Lazy<(Mat[] Pictures, PrintRecognizer Recognizer)> Photos = new(() =>
     {
         var pictures = PhotoLibrary.Load(PhotoLibrary.SmallPrints, 800);
@@ -165,8 +195,8 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
 
                     var state = tracker.Track(frame.Image, frame.Index / Fps);
                     results.Add(state == PrintTrackState.Tracking
-                        ? new TrackedFrame(frame.Visible, frame.Hidden, state, MeanDistance(tracker.Corners!, frame.Corners), DepthError(tracker.Pose!.Value, frame.Pose), AngleDegrees(tracker.Pose!.Value.Rotation, frame.Pose.Rotation))
-                        : new TrackedFrame(frame.Visible, frame.Hidden, state, double.NaN, double.NaN, double.NaN));
+                        ? new TrackedFrame(frame.Visible, frame.Hidden, state, MeanDistance(tracker.Corners!, frame.Corners), DepthError(tracker.Pose!.Value, frame.Pose), AngleDegrees(tracker.Pose!.Value.Rotation, frame.Pose.Rotation), Vector2.Distance(frame.Corners[0], frame.Corners[1]))
+                        : new TrackedFrame(frame.Visible, frame.Hidden, state, double.NaN, double.NaN, double.NaN, Vector2.Distance(frame.Corners[0], frame.Corners[1])));
                 }
             }
 
@@ -184,7 +214,7 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
 
     private static double AngleDegrees(Quaternion a, Quaternion b) => 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(a, b)))) * 180 / Math.PI;
 
-    private sealed record TrackedFrame(bool Visible, bool Hidden, PrintTrackState State, double CornerError, double PoseError, double AngleError);
+    private sealed record TrackedFrame(bool Visible, bool Hidden, PrintTrackState State, double CornerError, double PoseError, double AngleError, double Width);
 
     private sealed record SequenceRun(IReadOnlyList<TrackedFrame> Frames, int Redetections)
     {

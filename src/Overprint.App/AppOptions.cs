@@ -6,7 +6,7 @@ using Overprint.Platform.Tracking;
 namespace Overprint.App;
 
 /// <summary>The viewer's command line. Unknown or malformed options are errors, never ignored.</summary>
-public sealed record AppOptions
+internal sealed record AppOptions
 {
     public const string Usage = """
         usage: overprint [options]               the viewer in a window

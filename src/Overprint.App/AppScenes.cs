@@ -9,7 +9,7 @@ namespace Overprint.App;
 /// and registered through <see cref="ViewerScenes"/>, and the desktop's own <see cref="TestScene"/>. It starts on "ButtonsScene" unless
 /// another is named.
 /// </summary>
-public sealed class AppScenes : ISceneSource
+internal sealed class AppScenes : ISceneSource
 {
     public const string Menu = ViewerScenes.Menu;
 

@@ -9,7 +9,7 @@ namespace Overprint.App;
 /// Where the viewer's content comes from: a given server, or the embedded server over a built tree
 /// (by default the demo content, built into the cache folder at start).
 /// </summary>
-public sealed class ContentSource : IAsyncDisposable
+internal sealed class ContentSource : IAsyncDisposable
 {
     private readonly ContentServer? server;
     private readonly DemoSiteCache? demoSite;

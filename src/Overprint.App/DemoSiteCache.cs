@@ -11,7 +11,7 @@ namespace Overprint.App;
 /// lock on the tree it serves ("site-HASH.lock", kept beside it), and trees whose lock nobody holds are removed at
 /// the next start.
 /// </summary>
-public sealed class DemoSiteCache : IDisposable
+internal sealed class DemoSiteCache : IDisposable
 {
     private const string Prefix = "site-";
     private const string Building = ".building-";

@@ -3,7 +3,7 @@ using Overprint.Platform.Scene;
 namespace Overprint.App;
 
 /// <summary>Puts the first scene into a new world; the viewer's scenes or the small test scene.</summary>
-public interface ISceneSource
+internal interface ISceneSource
 {
     /// <summary>Sets up <paramref name="sceneName"/>, or the source's own first scene when null.</summary>
     void Start(World world, string? sceneName);

@@ -6,7 +6,7 @@ using Overprint.Platform.Desktop.Branding;
 namespace Overprint.App;
 
 /// <summary><c>overprint icon</c>: writes the program's icon as a PNG, for desktop menus and packages.</summary>
-public static class IconCommand
+internal static class IconCommand
 {
     public const string Help =
         """

@@ -4,7 +4,7 @@ using Overprint.Content.Settings;
 namespace Overprint.App;
 
 /// <summary>The <c>overprint</c> command: the viewer, or the <c>bundle</c>, <c>serve</c>, <c>recognize</c>, <c>markers</c>, <c>clip</c> and <c>icon</c> tools.</summary>
-public static class OverprintCommand
+internal static class OverprintCommand
 {
     public static int Run(string[] args)
     {

@@ -13,7 +13,7 @@ namespace Overprint.App;
 /// <c>OVERPRINT_TEST_VIDEO</c> naming a clip file, that clip also loops on a screen lying on the print, and a
 /// second button plays it in the full-screen movie player.
 /// </summary>
-public sealed class TestScene : ISceneSource
+internal sealed class TestScene : ISceneSource
 {
     public const string Name = "DesktopTestScene";
 

@@ -11,7 +11,7 @@ using Overprint.Platform.Tracking;
 namespace Overprint.App;
 
 /// <summary>The viewer: content, world, window; returns the process exit code.</summary>
-public static class ViewerRun
+internal static class ViewerRun
 {
     /// <summary>Log lines a live session keeps in memory (the log file has them all).</summary>
     public const int LiveLogLines = 2000;

@@ -17,7 +17,7 @@ namespace Overprint.App;
 /// file in the data folder (and the analytics endpoint when one is set), the preferences, the bundle reader over
 /// the world's component types, the content addresses, the in-app browser, the system shell and the push service.
 /// </summary>
-public sealed class ViewerSetup : IDisposable
+internal sealed class ViewerSetup : IDisposable
 {
     public const string LogFileName = "overprint.log";
 
@@ -81,8 +81,11 @@ public sealed class ViewerSetup : IDisposable
         return $"{path} cannot be written ({e.Message})";
     }
 
+    /// <param name="world">The world the viewer runs in; its services get the settings.</param>
+    /// <param name="options">The parsed command line.</param>
     /// <param name="contentBaseUrl">The content server the viewer uses.</param>
     /// <param name="embeddedDemo">Whether that server serves the demo built with the default names, so the scenes ask for those.</param>
+    /// <param name="launcher">Starts the in-app browser and other programs; the system's own when null.</param>
     public static ViewerSetup Apply(World world, AppOptions options, string contentBaseUrl, bool embeddedDemo, IProcessLauncher? launcher = null)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -13,15 +13,15 @@ internal sealed unsafe class FfmpegMemoryInput
 {
     private const int BufferSize = 64 * 1024;
 
-    private readonly ReadOnlyMemory<byte> _bytes;
-    private long _position;
-    private GCHandle _self;
-    private IntPtr _context;
+    private readonly ReadOnlyMemory<byte> bytes;
+    private long position;
+    private GCHandle self;
+    private IntPtr context;
 
-    private FfmpegMemoryInput(ReadOnlyMemory<byte> bytes) => _bytes = bytes;
+    private FfmpegMemoryInput(ReadOnlyMemory<byte> bytes) => this.bytes = bytes;
 
     /// <summary>The AVIOContext to put into AVFormatContext.pb before opening.</summary>
-    public IntPtr Context => _context;
+    public IntPtr Context => context;
 
     /// <summary>An input over <paramref name="bytes"/>, or null when FFmpeg has no memory for its buffer.</summary>
     public static FfmpegMemoryInput? Open(ReadOnlyMemory<byte> bytes)
@@ -32,14 +32,14 @@ internal sealed unsafe class FfmpegMemoryInput
         {
             return null;
         }
-        input._self = GCHandle.Alloc(input);
-        input._context = avio_alloc_context(buffer, BufferSize, 0, GCHandle.ToIntPtr(input._self),
+        input.self = GCHandle.Alloc(input);
+        input.context = avio_alloc_context(buffer, BufferSize, 0, GCHandle.ToIntPtr(input.self),
             (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, int>)&Read, IntPtr.Zero,
             (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, long, int, long>)&Seek);
-        if (input._context == IntPtr.Zero)
+        if (input.context == IntPtr.Zero)
         {
             av_free(buffer);
-            input._self.Free();
+            input.self.Free();
             return null;
         }
         return input;
@@ -48,17 +48,17 @@ internal sealed unsafe class FfmpegMemoryInput
     /// <summary>Frees the context and its buffer (FFmpeg may have swapped the buffer for another); after the format context is closed.</summary>
     public void Free()
     {
-        if (_context != IntPtr.Zero)
+        if (context != IntPtr.Zero)
         {
-            av_free(FfmpegNative.Read<IntPtr>(_context, AvioBuffer));
-            fixed (IntPtr* p = &_context)
+            av_free(FfmpegNative.Read<IntPtr>(context, AvioBuffer));
+            fixed (IntPtr* p = &context)
             {
                 avio_context_free(p);
             }
         }
-        if (_self.IsAllocated)
+        if (self.IsAllocated)
         {
-            _self.Free();
+            self.Free();
         }
     }
 
@@ -69,14 +69,14 @@ internal sealed unsafe class FfmpegMemoryInput
         {
             return ErrorExit;
         }
-        long left = input._bytes.Length - input._position;
+        long left = input.bytes.Length - input.position;
         if (left <= 0)
         {
             return ErrorEof;
         }
         int n = (int)Math.Min(size, left);
-        input._bytes.Span.Slice((int)input._position, n).CopyTo(new Span<byte>(buffer, n));
-        input._position += n;
+        input.bytes.Span.Slice((int)input.position, n).CopyTo(new Span<byte>(buffer, n));
+        input.position += n;
         return n;
     }
 
@@ -87,12 +87,12 @@ internal sealed unsafe class FfmpegMemoryInput
         {
             return ErrorExit;
         }
-        long length = input._bytes.Length;
+        long length = input.bytes.Length;
         long target = (whence & ~SeekForce) switch
         {
             SeekSize => -2,
             0 => offset,
-            1 => input._position + offset,
+            1 => input.position + offset,
             2 => length + offset,
             _ => -1,
         };
@@ -105,7 +105,7 @@ internal sealed unsafe class FfmpegMemoryInput
             // EINVAL
             return -22;
         }
-        input._position = target;
+        input.position = target;
         return target;
     }
 }

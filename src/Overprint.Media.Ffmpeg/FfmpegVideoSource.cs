@@ -20,95 +20,95 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     // Damaged packets are skipped, as players do; this many in a row means the stream cannot be decoded at all.
     private const int DamagedInARow = 25;
 
-    private readonly object _gate = new();
-    private readonly VideoDecodeOptions _options;
-    private readonly Queue<VideoFrame> _frames = new();
-    private readonly Stack<byte[]> _pool = new();
-    private readonly ManualResetEventSlim _settled = new();
-    private readonly bool _isAddress;
-    private readonly ReadOnlyMemory<byte>? _memory;
-    private float[] _audio = [];
-    private int _audioHead;
-    private int _audioCount;
-    private double _audioPosition;
-    private bool _audioEnabled;
-    private bool _disposed;
-    private bool _done;
-    private bool _seekPending;
-    private double _seekTarget;
-    private int _generation;
-    private long _deadline;
-    private bool _deadlinePassed;
-    private int _damaged;
-    private volatile VideoStreamInfo? _info;
-    private volatile string? _error;
+    private readonly object gate = new();
+    private readonly VideoDecodeOptions options;
+    private readonly Queue<VideoFrame> frames = new();
+    private readonly Stack<byte[]> pool = new();
+    private readonly ManualResetEventSlim settled = new();
+    private readonly bool isAddress;
+    private readonly ReadOnlyMemory<byte>? memory;
+    private float[] audio = [];
+    private int audioHead;
+    private int audioCount;
+    private double audioPosition;
+    private bool audioEnabled;
+    private bool disposed;
+    private bool done;
+    private bool seekPending;
+    private double seekTarget;
+    private int generation;
+    private long deadline;
+    private bool deadlinePassed;
+    private int damaged;
+    private volatile VideoStreamInfo? info;
+    private volatile string? error;
 
     public FfmpegVideoSource(string location, VideoDecodeOptions options)
     {
         Location = location;
-        _options = options;
-        _isAddress = location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        _memory = InMemoryClips.TryGet(location, out ReadOnlyMemory<byte> bytes) ? bytes : (ReadOnlyMemory<byte>?)null;
+        this.options = options;
+        isAddress = location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        memory = InMemoryClips.TryGet(location, out ReadOnlyMemory<byte> bytes) ? bytes : (ReadOnlyMemory<byte>?)null;
         var thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         thread.Start();
     }
 
     public string Location { get; }
 
-    public VideoStreamInfo? Info => _info;
+    public VideoStreamInfo? Info => info;
 
-    public string? Error => _error;
+    public string? Error => error;
 
     public bool Ended
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return (_done || _error is not null) && !_seekPending && _frames.Count == 0;
+                return (done || error is not null) && !seekPending && frames.Count == 0;
             }
         }
     }
 
     public bool AudioEnabled
     {
-        get => Volatile.Read(ref _audioEnabled);
-        set => Volatile.Write(ref _audioEnabled, value);
+        get => Volatile.Read(ref audioEnabled);
+        set => Volatile.Write(ref audioEnabled, value);
     }
 
     public double AudioPosition
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _audioPosition;
+                return audioPosition;
             }
         }
     }
 
-    private double FrameDuration => _info is { FrameRate: > 0 } i ? 1.0 / i.FrameRate : 0.04;
+    private double FrameDuration => info is { FrameRate: > 0 } i ? 1.0 / i.FrameRate : 0.04;
 
     public VideoFrame? TakeFrame(double time)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_seekPending)
+            if (seekPending)
             {
                 return null;
             }
             VideoFrame? best = null;
-            while (_frames.Count > 0 && _frames.Peek().Time <= time)
+            while (frames.Count > 0 && frames.Peek().Time <= time)
             {
                 if (best is not null)
                 {
-                    _pool.Push(best.Pixels);
+                    pool.Push(best.Pixels);
                 }
-                best = _frames.Dequeue();
+                best = frames.Dequeue();
             }
             if (best is not null)
             {
-                Monitor.PulseAll(_gate);
+                Monitor.PulseAll(gate);
             }
             return best;
         }
@@ -117,84 +117,84 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     public void Release(VideoFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        lock (_gate)
+        lock (gate)
         {
-            if (_pool.Count < _options.FramesAhead + 2)
+            if (pool.Count < options.FramesAhead + 2)
             {
-                _pool.Push(frame.Pixels);
+                pool.Push(frame.Pixels);
             }
         }
     }
 
     public void Seek(double time)
     {
-        lock (_gate)
+        lock (gate)
         {
-            while (_frames.Count > 0)
+            while (frames.Count > 0)
             {
-                _pool.Push(_frames.Dequeue().Pixels);
+                pool.Push(frames.Dequeue().Pixels);
             }
-            _seekPending = true;
-            _seekTarget = Math.Max(0, time);
-            _generation++;
-            _done = false;
-            _audioCount = 0;
-            _audioPosition = _seekTarget;
-            Monitor.PulseAll(_gate);
+            seekPending = true;
+            seekTarget = Math.Max(0, time);
+            generation++;
+            done = false;
+            audioCount = 0;
+            audioPosition = seekTarget;
+            Monitor.PulseAll(gate);
         }
     }
 
     public int ReadAudio(Span<float> buffer)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_info is not { } info || _seekPending)
+            if (this.info is not { } info || seekPending)
             {
                 return 0;
             }
-            int n = Math.Min(buffer.Length - (buffer.Length % OutChannels), _audioCount);
-            int first = Math.Min(n, _audio.Length - _audioHead);
-            _audio.AsSpan(_audioHead, first).CopyTo(buffer);
-            _audio.AsSpan(0, n - first).CopyTo(buffer[first..]);
-            _audioHead = (_audioHead + n) % Math.Max(1, _audio.Length);
-            _audioCount -= n;
-            _audioPosition += n / OutChannels / (double)Math.Max(1, info.SampleRate);
+            int n = Math.Min(buffer.Length - (buffer.Length % OutChannels), audioCount);
+            int first = Math.Min(n, audio.Length - audioHead);
+            audio.AsSpan(audioHead, first).CopyTo(buffer);
+            audio.AsSpan(0, n - first).CopyTo(buffer[first..]);
+            audioHead = (audioHead + n) % Math.Max(1, audio.Length);
+            audioCount -= n;
+            audioPosition += n / OutChannels / (double)Math.Max(1, info.SampleRate);
             if (n > 0)
             {
-                Monitor.PulseAll(_gate);
+                Monitor.PulseAll(gate);
             }
             return n;
         }
     }
 
-    public bool WaitUntilOpen(TimeSpan timeout) => _settled.Wait(timeout);
+    public bool WaitUntilOpen(TimeSpan timeout) => settled.Wait(timeout);
 
     public bool WaitForFrame(double time, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        lock (_gate)
+        lock (gate)
         {
             while (true)
             {
-                if (_disposed || _error is not null || (!_seekPending && _done))
+                if (disposed || error is not null || (!seekPending && done))
                 {
                     return true;
                 }
-                if (!_seekPending && _frames.Count > 0)
+                if (!seekPending && frames.Count > 0)
                 {
-                    VideoFrame newest = _frames.Last();
+                    VideoFrame newest = frames.Last();
                     if (newest.Time + FrameDuration > time + 1e-6)
                     {
                         return true;
                     }
-                    if (_frames.Count >= _options.FramesAhead)
+                    if (frames.Count >= options.FramesAhead)
                     {
                         // All queued frames are already past: drop all but the newest to let the decoder go on.
-                        while (_frames.Count > 1)
+                        while (frames.Count > 1)
                         {
-                            _pool.Push(_frames.Dequeue().Pixels);
+                            pool.Push(frames.Dequeue().Pixels);
                         }
-                        Monitor.PulseAll(_gate);
+                        Monitor.PulseAll(gate);
                     }
                 }
                 TimeSpan left = timeout - clock.Elapsed;
@@ -202,17 +202,17 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 {
                     return false;
                 }
-                Monitor.Wait(_gate, left);
+                Monitor.Wait(gate, left);
             }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _disposed = true;
-            Monitor.PulseAll(_gate);
+            disposed = true;
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -223,14 +223,14 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             return 1;
         }
-        if (Volatile.Read(ref source._disposed))
+        if (Volatile.Read(ref source.disposed))
         {
             return 1;
         }
-        long deadline = Volatile.Read(ref source._deadline);
+        long deadline = Volatile.Read(ref source.deadline);
         if (deadline != 0 && Stopwatch.GetTimestamp() > deadline)
         {
-            source._deadlinePassed = true;
+            source.deadlinePassed = true;
             return 1;
         }
         return 0;
@@ -240,10 +240,10 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     // the end, which must still read as a stall.
     private void SetDeadline(TimeSpan span)
     {
-        Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency));
+        Volatile.Write(ref deadline, Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency));
     }
 
-    private void ClearDeadline() => Volatile.Write(ref _deadline, 0);
+    private void ClearDeadline() => Volatile.Write(ref deadline, 0);
 
     private void Run()
     {
@@ -272,31 +272,31 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 native.Free();
             }
             self.Free();
-            _settled.Set();
+            settled.Set();
         }
     }
 
     private void Fail(string cause)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_error is null && !_disposed)
+            if (error is null && !disposed)
             {
-                _error = cause;
+                error = cause;
             }
-            _done = true;
-            Monitor.PulseAll(_gate);
+            done = true;
+            Monitor.PulseAll(gate);
         }
-        _settled.Set();
+        settled.Set();
     }
 
     private string Cause(int error, string doing)
     {
-        if (_deadlinePassed || error == ErrorTimedOut)
+        if (deadlinePassed || error == ErrorTimedOut)
         {
             return doing == "open"
-                ? $"the address did not answer within {_options.OpenTimeout.TotalSeconds:0.#} s"
-                : $"the address stalled: no data for {_options.ReadTimeout.TotalSeconds:0.#} s";
+                ? $"the address did not answer within {options.OpenTimeout.TotalSeconds:0.#} s"
+                : $"the address stalled: no data for {options.ReadTimeout.TotalSeconds:0.#} s";
         }
         return $"cannot {doing} it: {Describe(error)}";
     }
@@ -312,7 +312,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         Write(fmt, FormatInterruptCallback, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Interrupt);
         Write(fmt, FormatInterruptCallback + 8, GCHandle.ToIntPtr(self));
         string url = Location;
-        if (_memory is { } bytes)
+        if (memory is { } bytes)
         {
             n.Input = FfmpegMemoryInput.Open(bytes);
             if (n.Input is null)
@@ -328,11 +328,11 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         IntPtr dict = IntPtr.Zero;
         // Content picks the address, so only the web protocols (or, for a bundle file, the file) may be used; a clip
         // in memory may open nothing at all.
-        bool set = SetOption(&dict, "protocol_whitelist", _memory is not null ? "none" : _isAddress ? "http,https,tcp,tls" : "file");
-        if (set && _isAddress)
+        bool set = SetOption(&dict, "protocol_whitelist", memory is not null ? "none" : isAddress ? "http,https,tcp,tls" : "file");
+        if (set && isAddress)
         {
             // A backstop: the interrupt deadline decides first, so a stall is told apart from the end.
-            set = SetOption(&dict, "rw_timeout", ((long)(_options.ReadTimeout.TotalMicroseconds * 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            set = SetOption(&dict, "rw_timeout", ((long)(options.ReadTimeout.TotalMicroseconds * 2)).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (!set)
         {
@@ -340,7 +340,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             avformat_close_input(&fmt);
             return false;
         }
-        SetDeadline(_options.OpenTimeout);
+        SetDeadline(options.OpenTimeout);
         int r = avformat_open_input(&fmt, url, IntPtr.Zero, &dict);
         av_dict_free(&dict);
         if (r < 0)
@@ -441,16 +441,16 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         {
             (width, height) = (height, width);
         }
-        lock (_gate)
+        lock (gate)
         {
             if (sampleRate > 0)
             {
-                _audio = new float[sampleRate * OutChannels * 8];
+                audio = new float[sampleRate * OutChannels * 8];
             }
-            _info = new VideoStreamInfo(width, height, fps, frames, length, sampleRate, sampleRate > 0 ? OutChannels : 0, Marshal.PtrToStringUTF8(avcodec_get_name(vcodec)) ?? "");
-            Monitor.PulseAll(_gate);
+            info = new VideoStreamInfo(width, height, fps, frames, length, sampleRate, sampleRate > 0 ? OutChannels : 0, Marshal.PtrToStringUTF8(avcodec_get_name(vcodec)) ?? "");
+            Monitor.PulseAll(gate);
         }
-        _settled.Set();
+        settled.Set();
         return true;
     }
 
@@ -581,32 +581,32 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         double lastVideoEnd = 0;
         bool eof = false;
         int generation;
-        lock (_gate)
+        lock (gate)
         {
-            generation = _generation;
+            generation = this.generation;
         }
         while (true)
         {
             bool seek;
             double target;
-            lock (_gate)
+            lock (gate)
             {
-                while (!_disposed && !_seekPending && (eof || (_frames.Count >= _options.FramesAhead && !AudioHungry())))
+                while (!disposed && !seekPending && (eof || (frames.Count >= options.FramesAhead && !AudioHungry())))
                 {
-                    Monitor.Wait(_gate);
+                    Monitor.Wait(gate);
                 }
-                if (_disposed)
+                if (disposed)
                 {
                     return;
                 }
-                seek = _seekPending;
-                target = _seekTarget;
-                generation = _generation;
+                seek = seekPending;
+                target = seekTarget;
+                generation = this.generation;
             }
             if (seek)
             {
                 bool sought = SeekNative(n, self, target, lastVideoEnd, ref eof);
-                if (_error is not null)
+                if (error is not null)
                 {
                     return;
                 }
@@ -615,39 +615,39 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 {
                     lastVideoEnd = target;
                 }
-                lock (_gate)
+                lock (gate)
                 {
-                    if (_generation == generation)
+                    if (this.generation == generation)
                     {
-                        _seekPending = false;
-                        _done = false;
+                        seekPending = false;
+                        done = false;
                     }
-                    Monitor.PulseAll(_gate);
+                    Monitor.PulseAll(gate);
                 }
                 continue;
             }
-            SetDeadline(_options.ReadTimeout);
+            SetDeadline(options.ReadTimeout);
             int r = av_read_frame(n.Format, n.Packet);
             ClearDeadline();
             if (r < 0)
             {
-                if (Volatile.Read(ref _disposed))
+                if (Volatile.Read(ref disposed))
                 {
                     return;
                 }
-                if (_deadlinePassed)
+                if (deadlinePassed)
                 {
                     Fail(Cause(r, "read"));
                     return;
                 }
-                if (r == ErrorEof || (_isAddress && r != ErrorTimedOut))
+                if (r == ErrorEof || (isAddress && r != ErrorTimedOut))
                 {
                     Drain(n, n.VideoCodec, true, generation, discardBefore, ref lastVideoEnd);
-                    if (n.AudioCodec != IntPtr.Zero && _error is null)
+                    if (n.AudioCodec != IntPtr.Zero && error is null)
                     {
                         Drain(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
                     }
-                    if (_error is not null)
+                    if (error is not null)
                     {
                         return;
                     }
@@ -657,13 +657,13 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                         Fail($"the clip ends early, at {lastVideoEnd:0.0#} s of {n.Length:0.0#} s");
                         return;
                     }
-                    lock (_gate)
+                    lock (gate)
                     {
-                        if (_generation == generation)
+                        if (this.generation == generation)
                         {
-                            _done = true;
+                            done = true;
                         }
-                        Monitor.PulseAll(_gate);
+                        Monitor.PulseAll(gate);
                     }
                     eof = true;
                     continue;
@@ -682,7 +682,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 Send(n, n.AudioCodec, false, generation, discardBefore, ref lastVideoEnd);
             }
             av_packet_unref(n.Packet);
-            if (_error is not null)
+            if (error is not null)
             {
                 return;
             }
@@ -710,7 +710,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             Fail(Cause(error, "decode"));
             return;
         }
-        if (++_damaged >= DamagedInARow)
+        if (++damaged >= DamagedInARow)
         {
             Fail($"its {(video ? "pictures" : "sound")} cannot be decoded: {Describe(error)}");
         }
@@ -718,7 +718,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
 
     // Under the gate: the sound runs dry unless the decoder reads on past a full picture queue.
     private bool AudioHungry() =>
-        _audioEnabled && _info is { HasAudio: true } info && _audioCount < info.SampleRate * OutChannels && _audio.Length > 0;
+        audioEnabled && this.info is { HasAudio: true } info && audioCount < info.SampleRate * OutChannels && audio.Length > 0;
 
     // Whether the input was sought; false when reading on reaches the target as well: nothing read since the open
     // or the last seek to that same time, or an input that cannot seek (a server without byte ranges) and a target
@@ -746,8 +746,8 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             eof = false;
             return true;
         }
-        _deadlinePassed = false;
-        SetDeadline(_options.ReadTimeout);
+        deadlinePassed = false;
+        SetDeadline(options.ReadTimeout);
         long ts = (long)Math.Floor((target + n.Start) / n.TimeBase);
         int r = av_seek_frame(n.Format, n.Video, ts, SeekBackward);
         if (r < 0)
@@ -757,7 +757,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         ClearDeadline();
         if (r < 0)
         {
-            Fail(_deadlinePassed ? Cause(r, "read") : $"cannot seek it to {target:0.0#} s: {Describe(r)}");
+            Fail(deadlinePassed ? Cause(r, "read") : $"cannot seek it to {target:0.0#} s: {Describe(r)}");
             return false;
         }
         avcodec_flush_buffers(n.VideoCodec);
@@ -788,7 +788,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
         int r;
         while ((r = avcodec_receive_frame(codec, n.Frame)) >= 0)
         {
-            _damaged = 0;
+            damaged = 0;
             if (video)
             {
                 double end = OnPicture(n, generation, discardBefore);
@@ -799,7 +799,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
                 OnSound(n, generation, discardBefore);
             }
             av_frame_unref(n.Frame);
-            if (_error is not null)
+            if (error is not null)
             {
                 return;
             }
@@ -832,9 +832,9 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             return end;
         }
         byte[] pixels;
-        lock (_gate)
+        lock (gate)
         {
-            pixels = _pool.Count > 0 && _pool.Peek().Length == w * h * 4 ? _pool.Pop() : new byte[w * h * 4];
+            pixels = pool.Count > 0 && pool.Peek().Length == w * h * 4 ? pool.Pop() : new byte[w * h * 4];
         }
         int format = Read<int>(f, FrameFormat);
         n.Scaler = sws_getCachedContext(n.Scaler, w, h, format, w, h, PixRgba, SwsBilinear, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
@@ -880,16 +880,16 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             }
         }
         var frame = new VideoFrame(w, h, pixels) { Time = Math.Max(0, time), Index = (long)Math.Round(Math.Max(0, time) * n.Fps) };
-        lock (_gate)
+        lock (gate)
         {
-            if (_generation == generation && !_seekPending)
+            if (this.generation == generation && !seekPending)
             {
-                _frames.Enqueue(frame);
-                Monitor.PulseAll(_gate);
+                frames.Enqueue(frame);
+                Monitor.PulseAll(gate);
             }
             else
             {
-                _pool.Push(pixels);
+                pool.Push(pixels);
             }
         }
         return end;
@@ -899,7 +899,7 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
     {
         IntPtr f = n.Frame;
         int samples = Read<int>(f, FrameNbSamples);
-        int rate = _info!.SampleRate;
+        int rate = info!.SampleRate;
         if (samples <= 0)
         {
             return;
@@ -941,35 +941,35 @@ internal sealed unsafe class FfmpegVideoSource : IVideoFrameSource
             skip = (int)Math.Min(got, Math.Ceiling((discardBefore - time) * rate));
             time += skip / (double)rate;
         }
-        lock (_gate)
+        lock (gate)
         {
-            if (_generation != generation || _seekPending || skip >= got)
+            if (this.generation != generation || seekPending || skip >= got)
             {
                 return;
             }
-            if (_audioCount == 0 && !double.IsNaN(time))
+            if (audioCount == 0 && !double.IsNaN(time))
             {
-                _audioPosition = time;
+                audioPosition = time;
             }
             int count = (got - skip) * OutChannels;
             ReadOnlySpan<float> src = n.Sound.AsSpan(skip * OutChannels, count);
-            if (count > _audio.Length)
+            if (count > audio.Length)
             {
                 return;
             }
-            int overflow = _audioCount + count - _audio.Length;
+            int overflow = audioCount + count - audio.Length;
             if (overflow > 0)
             {
                 // Nobody is listening fast enough: the oldest sound goes.
-                _audioHead = (_audioHead + overflow) % _audio.Length;
-                _audioCount -= overflow;
-                _audioPosition += overflow / OutChannels / (double)rate;
+                audioHead = (audioHead + overflow) % audio.Length;
+                audioCount -= overflow;
+                audioPosition += overflow / OutChannels / (double)rate;
             }
-            int tail = (_audioHead + _audioCount) % _audio.Length;
-            int first = Math.Min(count, _audio.Length - tail);
-            src[..first].CopyTo(_audio.AsSpan(tail));
-            src[first..].CopyTo(_audio);
-            _audioCount += count;
+            int tail = (audioHead + audioCount) % audio.Length;
+            int first = Math.Min(count, audio.Length - tail);
+            src[..first].CopyTo(audio.AsSpan(tail));
+            src[first..].CopyTo(audio);
+            audioCount += count;
         }
     }
 }

@@ -31,30 +31,30 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
 
     private static readonly CameraIntrinsics Intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 60);
 
-    private readonly ContentSiteServer _site = new();
+    private readonly ContentSiteServer site = new();
 
     public async Task InitializeAsync()
     {
         GlobalHandler.Reset();
         foreach (var print in DeskContentSite.Database.ImageTargets)
         {
-            _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
+            site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
         }
 
-        _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", PhotoPrint), PlacedContentBundles.Model(PhotoPrint));
+        site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", PhotoPrint), PlacedContentBundles.Model(PhotoPrint));
         var index = new FeatureIndex(DeskContentSite.Database.ImageTargets.Select(t =>
         {
             using var picture = Picture(t.Name);
             return FeatureIndex.Describe(t.Name, "", t.Width, picture);
         }).Append(FeatureIndex.Describe(PhotoPrint, "", 10, PhotoPicture.Value)));
-        _site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
-        await _site.InitializeAsync();
+        site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
+        await site.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
         GlobalHandler.Reset();
-        await _site.DisposeAsync();
+        await site.DisposeAsync();
     }
 
     [Theory]
@@ -66,8 +66,8 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         var sequence = new PrintSequence(picture, Intrinsics, 10);
         var frames = sequence.Generate(41, SequencePath.Exit, 120).ToArray();
         using var camera = new FrameListCamera(frames);
-        using var client = new CloudRecognitionClient(new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
-        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, client, deviceTracker), deviceTracker);
+        using var client = new CloudRecognitionClient(new Uri(site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        var scene = new Scene(site.BaseUrl, world => new CameraTrackingSource(world, camera, client, deviceTracker), deviceTracker);
         var trackable = scene.ImageTarget.GetComponent<ImageTrackable>()!;
 
         // Found and placed on the print while it is whole in view at the start.
@@ -130,8 +130,8 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         }
 
         using var camera = new FrameListCamera(frames);
-        using var client = new CloudRecognitionClient(new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
-        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, client), true);
+        using var client = new CloudRecognitionClient(new Uri(site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        var scene = new Scene(site.BaseUrl, world => new CameraTrackingSource(world, camera, client), true);
         var trackable = scene.ImageTarget.GetComponent<ImageTrackable>()!;
         PlacedContent.Await(scene.Test, scene.ImageTarget, "Forest", () => scene.Instantiator.www);
         scene.Test.StepUntil(() => camera.At >= 34, 200);
@@ -149,7 +149,7 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         using var picture = Cv2.ImRead(Path.Combine(ContentFolder(), "pictures", "ToyRobot.png"), ImreadModes.Color);
         var frames = new PrintSequence(picture, Intrinsics, 8).Generate(45, SequencePath.Exit, 90).ToArray();
         using var camera = new FrameListCamera(frames);
-        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, null) { Database = database }, true);
+        var scene = new Scene(site.BaseUrl, world => new CameraTrackingSource(world, camera, null) { Database = database }, true);
         var marks = scene.Test.World.Tracking.VuMarks;
         var target = scene.VuMarkTarget.GetComponent<VuMarkTrackable>()!;
 
@@ -182,8 +182,8 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         var picture = PhotoPicture.Value;
         var frames = new PrintSequence(picture, Intrinsics, 10).Generate(61, SequencePath.Handheld, 90).ToArray();
         using var camera = new FrameListCamera(frames);
-        using var client = new CloudRecognitionClient(new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
-        var scene = new Scene(_site.BaseUrl, world => new CameraTrackingSource(world, camera, client), true);
+        using var client = new CloudRecognitionClient(new Uri(site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        var scene = new Scene(site.BaseUrl, world => new CameraTrackingSource(world, camera, client), true);
         var trackable = scene.ImageTarget.GetComponent<ImageTrackable>()!;
         PlacedContent.Await(scene.Test, scene.ImageTarget, PhotoPrint, () => scene.Instantiator.www);
         Assert.InRange(camera.At, 0, 20);
@@ -266,7 +266,7 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
     /// <summary>A camera over frames in memory, one per 1/30 s of the viewer's clock, the last held at the end.</summary>
     private sealed class FrameListCamera(IReadOnlyList<SequenceFrame> frames) : ICameraSource
     {
-        private CameraFrame? _current;
+        private CameraFrame? current;
 
         public string Description => "frames in memory";
 
@@ -277,13 +277,13 @@ public sealed class CameraTrackingSourceTests : IAsyncLifetime
         public CameraFrame? Frame(double time)
         {
             var at = Math.Clamp((int)Math.Floor(time * Fps), 0, frames.Count - 1);
-            if (_current is null || _current.Sequence != at)
+            if (current is null || current.Sequence != at)
             {
                 At = at;
-                _current = new CameraFrame(frames[at].Image, at);
+                current = new CameraFrame(frames[at].Image, at);
             }
 
-            return _current;
+            return current;
         }
 
         public void Dispose()

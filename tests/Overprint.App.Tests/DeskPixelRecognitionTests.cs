@@ -26,14 +26,14 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
         ["pictures/forest.png"] = "MuseumPoster.png",
     };
 
-    private readonly ContentSiteServer _site = new();
+    private readonly ContentSiteServer site = new();
 
     public async Task InitializeAsync()
     {
         GlobalHandler.Reset();
         foreach (var print in DeskContentSite.Database.ImageTargets)
         {
-            _site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
+            site.Put(PlacedContentBundles.TargetPath(DeskContentSite.App, DeskContentSite.Version, "it_arscenes", print.Name), PlacedContentBundles.Model(print.Name));
         }
 
         var index = new FeatureIndex(DeskContentSite.Database.ImageTargets.Select(t =>
@@ -41,14 +41,14 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
             using var picture = Cv2.ImDecode(Picture(t.Picture)!, ImreadModes.Color);
             return FeatureIndex.Describe(t.Name, "", t.Width, picture);
         }));
-        _site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
-        await _site.InitializeAsync();
+        site.Put(ContentPaths.FeatureIndexFile.TrimStart('/'), index.ToBytes());
+        await site.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
         GlobalHandler.Reset();
-        await _site.DisposeAsync();
+        await site.DisposeAsync();
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
     [Fact]
     public void WithoutAnIndexTheAnswerIsServiceNotAvailable()
     {
-        File.Delete(Path.Combine(_site.Root, ContentPaths.FeatureIndexFile.TrimStart('/')));
+        File.Delete(Path.Combine(site.Root, ContentPaths.FeatureIndexFile.TrimStart('/')));
         var rig = Rig(out _);
         rig.Look(rig.Item(DeskItemKind.Print, "Harbour"));
         rig.Test.StepUntil(() => rig.Count("Cloud Reco update error ServiceNotAvailable") > 0, 60);
@@ -183,9 +183,9 @@ public sealed class DeskPixelRecognitionTests : IAsyncLifetime
 
     private DeskScanningRig Rig(out CloudRecognitionClient client, Uri? service = null)
     {
-        var made = new CloudRecognitionClient(service ?? new Uri(_site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
+        var made = new CloudRecognitionClient(service ?? new Uri(site.BaseUrl + RecognitionService.Path)) { WaitForAnswers = true };
         client = made;
-        return new DeskScanningRig(_site.BaseUrl, deviceTracker: true, (world, desk) => new DeskTrackingSource(world, desk)
+        return new DeskScanningRig(site.BaseUrl, deviceTracker: true, (world, desk) => new DeskTrackingSource(world, desk)
         {
             PrintPixels = new DeskPixelPrints(desk.Targets.Select(t => t.Item), Picture),
             CloudClient = made,

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Overprint.Content.Audio;
 
 /// <summary>Writes mono 16-bit PCM samples as a RIFF WAVE file.</summary>
-public static class WavEncoder
+internal static class WavEncoder
 {
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
     {

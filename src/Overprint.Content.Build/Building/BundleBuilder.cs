@@ -1,3 +1,4 @@
+using Overprint.Content.Paths;
 using System.Text;
 using Overprint.Platform.Data;
 using Overprint.Vision.Recognition;
@@ -33,7 +34,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
     {
         foreach (var (what, value) in new[] { ("app name", options.AppName), ("content version", options.ContentVersion), ("platform", options.Platform) })
         {
-            if (!ContentPaths.IsSafeSegment(value))
+            if (!PathSegment.IsSafe(value))
             {
                 throw new BuildException($"{what} \"{value}\" may hold only letters, digits, '_', '-' and '.'");
             }
@@ -112,7 +113,7 @@ public sealed class BundleBuilder(TemplateValidator validator)
             foreach (var bundleDir in Directory.GetDirectories(dir).Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(bundleDir);
-                if (!ContentPaths.IsSafeSegment(name))
+                if (!PathSegment.IsSafe(name))
                 {
                     throw new BuildException($"bundle folder \"{bundleDir}\": a bundle name may hold only letters, digits, '_', '-' and '.'");
                 }

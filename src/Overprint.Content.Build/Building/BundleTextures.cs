@@ -12,7 +12,7 @@ namespace Overprint.Content.Building;
 /// a page's folder or below it) stay as they are, since the browser reads them; so does a file that does not decode,
 /// with a note, since the build never judged images before and a load refuses it with its own line.
 /// </summary>
-public static class BundleTextures
+internal static class BundleTextures
 {
     /// <summary>The assets with every convertible texture converted, and a note for each texture left as it was because it does not decode.</summary>
     public static (Dictionary<string, byte[]> Assets, IReadOnlyList<string> Notes) Convert(string bundleName, IReadOnlyDictionary<string, byte[]> assets)

@@ -33,14 +33,4 @@ public static class ContentPaths
     /// <summary>Maps a served path ("/a/b") to a file under <paramref name="siteRoot"/>.</summary>
     public static string ToFile(string siteRoot, string servedPath) =>
         Path.Combine(siteRoot, servedPath.TrimStart('/').Replace('/', Path.DirectorySeparatorChar));
-
-    /// <summary>
-    /// Whether <paramref name="value"/> may stand as one segment of a served path and of a file name:
-    /// these values come from settings and source folders, and end up in paths on disk.
-    /// </summary>
-    public static bool IsSafeSegment(string value) =>
-        value.Length is > 0 and <= 128
-        && value is not "." and not ".."
-        && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')
-        && value[^1] != '.';
 }

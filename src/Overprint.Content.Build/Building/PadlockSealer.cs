@@ -11,7 +11,7 @@ namespace Overprint.Content.Building;
 /// <c>assetNames[i]</c> of a "ScenePadlocker" becomes a <see cref="SealedCode"/> entry in
 /// <c>sealedCodes</c>, so the bundle reveals neither a code nor where the unlocked content lies.
 /// </summary>
-public static class PadlockSealer
+internal static class PadlockSealer
 {
     private const string PadlockType = "ScenePadlocker";
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };

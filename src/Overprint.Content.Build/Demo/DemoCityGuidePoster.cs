@@ -9,7 +9,7 @@ namespace Overprint.Content.Demo;
 /// The city-guide print: a signpost whose tap opens an online map in the app and whose double tap opens a
 /// guide page that the bundle carries itself.
 /// </summary>
-public static class DemoCityGuidePoster
+internal static class DemoCityGuidePoster
 {
     public const string Name = "CityGuidePoster";
 

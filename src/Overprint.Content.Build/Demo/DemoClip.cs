@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Overprint.Content.Demo;
 
 /// <summary>One clip: a label, a field colour, its size and length, the pitch of its beep and its codecs.</summary>
-public sealed record DemoClip(string Path, string Label, string Colour, int Width, int Height, int Seconds, int BeepHertz, string Codecs)
+internal sealed record DemoClip(string Path, string Label, string Colour, int Width, int Height, int Seconds, int BeepHertz, string Codecs)
 {
     /// <summary>The ffmpeg command line (without the program) that writes this clip to <paramref name="output"/>.</summary>
     public IReadOnlyList<string> Arguments(string fontFile, string output)

@@ -9,7 +9,7 @@ namespace Overprint.Content.Demo;
 /// The generated files of the demo content (pictures, models, sounds). The templates and targets.json
 /// beside them are written by hand; <see cref="WriteGenerated"/> rewrites only the generated files.
 /// </summary>
-public static class DemoContent
+internal static class DemoContent
 {
     public const string HarbourPoster = "HarbourPoster";
 

@@ -5,7 +5,7 @@ using Overprint.Content.Models;
 namespace Overprint.Content.Demo;
 
 /// <summary>The demo scenes' models, generated so that they rebuild identically and need no download.</summary>
-public static class DemoModels
+internal static class DemoModels
 {
     /// <summary>A striped lighthouse on a rock, about 6 units tall, with a beam that sweeps round ("Sweep", 4 s).</summary>
     public static ModelDescription Lighthouse()

@@ -8,7 +8,7 @@ namespace Overprint.Content.Demo;
 /// The museum print: an amphora on a plinth and a bust on its stand, both lifted off the print for a closer look
 /// by a double tap and turned with a two-finger twist.
 /// </summary>
-public static class DemoMuseumPoster
+internal static class DemoMuseumPoster
 {
     public const string Name = "MuseumPoster";
 

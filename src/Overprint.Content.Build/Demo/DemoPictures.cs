@@ -7,7 +7,7 @@ using Overprint.Platform.Tracking;
 namespace Overprint.Content.Demo;
 
 /// <summary>The printed pictures of the demo targets, drawn in code so that they rebuild identically.</summary>
-public static class DemoPictures
+internal static class DemoPictures
 {
     /// <summary>Portrait prints in the proportions of A-series paper.</summary>
     public const int PrintWidth = 600;

@@ -8,7 +8,7 @@ namespace Overprint.Content.Demo;
 /// The puppet print: a skinned puppet of seven bones with three clips ("Wave", "Bow", "Jump"), a sound for each,
 /// and its poster.
 /// </summary>
-public static class DemoPuppet
+internal static class DemoPuppet
 {
     public const string Target = "PuppetPoster";
 

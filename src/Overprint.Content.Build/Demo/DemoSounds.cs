@@ -1,7 +1,7 @@
 namespace Overprint.Content.Demo;
 
 /// <summary>Short generated sounds for the demo scenes.</summary>
-public static class DemoSounds
+internal static class DemoSounds
 {
     private const int Rate = 22050;
 

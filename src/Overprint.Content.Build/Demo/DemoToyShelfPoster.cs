@@ -9,7 +9,7 @@ namespace Overprint.Content.Demo;
 /// block whose colour changes with each tap, a pinwheel that spins, a balloon that pops when tapped, and a desk
 /// lamp that stands in for the scene's main light.
 /// </summary>
-public static class DemoToyShelfPoster
+internal static class DemoToyShelfPoster
 {
     public const string Name = "ToyShelfPoster";
 

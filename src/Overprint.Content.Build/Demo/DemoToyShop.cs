@@ -8,7 +8,7 @@ namespace Overprint.Content.Demo;
 /// The toy-shop print, whose content grows on tap: two pedestals load a teddy or a train (one group, one shown
 /// at a time) and a sign loads a shelf of blocks. Each toy is a further bundle of its own.
 /// </summary>
-public static class DemoToyShop
+internal static class DemoToyShop
 {
     public const string Target = "ToyShopPoster";
 

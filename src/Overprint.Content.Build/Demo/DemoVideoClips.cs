@@ -9,7 +9,7 @@ namespace Overprint.Content.Demo;
 /// each frame shows its running time in seconds and hundredths over a coloured field with a bar that sweeps across,
 /// and the sound beeps for a tenth of a second on every whole second, so picture and sound can be checked together.
 /// </summary>
-public static class DemoVideoClips
+internal static class DemoVideoClips
 {
     /// <summary>The print with one video on it.</summary>
     public const string FilmPoster = "FilmPoster";
@@ -85,7 +85,8 @@ public static class DemoVideoClips
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
-            throw new IOException($"ffmpeg failed ({process.ExitCode}): {errors.Result}");
+            // The error stream ends with the process, so its text is complete by now.
+            throw new IOException($"ffmpeg failed ({process.ExitCode}): {errors.GetAwaiter().GetResult()}");
         }
     }
 }

@@ -5,7 +5,7 @@ using Overprint.Content.Models;
 namespace Overprint.Content.Demo;
 
 /// <summary>The generated files of the three video demos, apart from their clips (<see cref="DemoVideoClips"/>).</summary>
-public static class DemoVideoContent
+internal static class DemoVideoContent
 {
     /// <summary>Every generated file of the video demos, by path relative to the content folder.</summary>
     public static IReadOnlyDictionary<string, byte[]> GeneratedFiles()

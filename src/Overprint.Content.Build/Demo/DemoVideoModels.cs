@@ -4,7 +4,7 @@ using Overprint.Content.Models;
 namespace Overprint.Content.Demo;
 
 /// <summary>The shapes of the video demos: a flat surface for videos and pictures, a star and a paint chip.</summary>
-public static class DemoVideoModels
+internal static class DemoVideoModels
 {
     /// <summary>Side of the surface in its own units; a video's entered pixel size over 10000 scales it to the print.</summary>
     public const float SurfaceSize = 10f;

@@ -7,7 +7,7 @@ namespace Overprint.Content.Demo;
 /// The prints of the video demos and the pictures their content shows (clip thumbnails, control symbols, the movie
 /// tile), drawn in code so that they rebuild identically.
 /// </summary>
-public static class DemoVideoPictures
+internal static class DemoVideoPictures
 {
     private const int W = DemoPictures.PrintWidth;
     private const int H = DemoPictures.PrintHeight;

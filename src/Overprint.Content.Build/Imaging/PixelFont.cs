@@ -1,7 +1,7 @@
 namespace Overprint.Content.Imaging;
 
 /// <summary>A 5×7 capital-letter pixel font for print titles; lower case draws as upper case.</summary>
-public static class PixelFont
+internal static class PixelFont
 {
     public const int Width = 5;
 

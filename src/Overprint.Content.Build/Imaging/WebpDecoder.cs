@@ -7,7 +7,7 @@ namespace Overprint.Content.Imaging;
 /// (package libwebp7): the reference decoder, kept patched by the distribution, where no managed decoder of the
 /// same standing is at hand. The viewer itself never decodes WebP: the build turns such images into texture files.
 /// </summary>
-public static class WebpDecoder
+internal static class WebpDecoder
 {
     private const string Library = "libwebp.so.7";
 

@@ -5,7 +5,7 @@ using Overprint.Platform.Tracking;
 namespace Overprint.Content.Markers;
 
 /// <summary>Paints the printed picture of a coded marker: margin, frame, data cells and a drawing in the free middle.</summary>
-public static class MarkerPainter
+internal static class MarkerPainter
 {
     /// <summary>Drawings are made on a canvas this wide; its middle (<see cref="DrawingSource"/>) shows in the free area.</summary>
     public const int DrawingCanvas = 512;

@@ -12,9 +12,9 @@ namespace Overprint.Content.Models;
 /// texture names through the extension <see cref="GlbTextures.Extension"/> (<c>{"source": image}</c>), and puts a small PNG of it
 /// in the original image's place, which stays the texture's <c>source</c>: other glTF readers show that, this viewer
 /// the texture file. The binary chunk keeps everything else it holds where it refers to it (compressed views too).
-/// <see cref="Sources"/> reads those references back at load time.
+/// <see cref="GlbTextures.Sources"/> reads those references back at load time.
 /// </summary>
-public static class GlbTextureConverter
+internal static class GlbTextureConverter
 {
     private const string Webp = "EXT_texture_webp";
 

@@ -1,4 +1,4 @@
-using Overprint.Content.Building;
+using Overprint.Content.Paths;
 using Overprint.Content.Options;
 
 namespace Overprint.Content.Settings;
@@ -114,7 +114,7 @@ public sealed record ContentSettings
     }
 
     private static string? CheckSegment(string what, string? value) =>
-        value is null || ContentPaths.IsSafeSegment(value)
+        value is null || PathSegment.IsSafe(value)
             ? value
             : throw new ArgumentException($"{what} \"{value}\" may hold only letters, digits, '_', '-' and '.'");
 

@@ -48,7 +48,11 @@ public sealed class ContentServer : IAsyncDisposable
     public RecognitionQueue? RecognitionQueue { get; }
 
     /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port.</summary>
+    /// <param name="root">The folder served, laid out as the bundle builder writes it.</param>
+    /// <param name="host">The address listened on; the loopback address unless told.</param>
+    /// <param name="port">The port; 0 picks a free one.</param>
     /// <param name="accessLog">Receives one line per request; null discards them.</param>
+    /// <param name="cancellationToken">Cancels the start, not the serving.</param>
     public static Task<ContentServer> StartAsync(
         string root, string host = "127.0.0.1", int port = 0, Action<string>? accessLog = null,
         CancellationToken cancellationToken = default) =>

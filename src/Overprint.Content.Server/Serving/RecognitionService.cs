@@ -28,9 +28,9 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
     /// <summary>Seconds a client refused for a full queue is asked to wait.</summary>
     public const int RetryAfterSeconds = 1;
 
-    private readonly string _indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
-    private readonly Lock _gate = new();
-    private (DateTime Written, long Length, PrintRecognizer Recognizer)? _loaded;
+    private readonly string indexFile = ContentPaths.ToFile(siteRoot, ContentPaths.FeatureIndexFile);
+    private readonly Lock gate = new();
+    private (DateTime Written, long Length, PrintRecognizer Recognizer)? loaded;
 
     /// <summary>Answers one request.</summary>
     public async Task HandleAsync(HttpContext context)
@@ -173,22 +173,22 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
 
     private PrintRecognizer Recognizer()
     {
-        var info = new FileInfo(_indexFile);
+        var info = new FileInfo(indexFile);
         if (!info.Exists)
         {
             throw new FileNotFoundException($"{ContentPaths.FeatureIndexFile} is missing; build the tree with `overprint bundle`");
         }
 
-        lock (_gate)
+        lock (gate)
         {
-            if (_loaded is { } l && l.Written == info.LastWriteTimeUtc && l.Length == info.Length)
+            if (loaded is { } l && l.Written == info.LastWriteTimeUtc && l.Length == info.Length)
             {
                 return l.Recognizer;
             }
 
             // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
-            var recognizer = new PrintRecognizer(MappedFeatureIndex.Read(_indexFile));
-            _loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
+            var recognizer = new PrintRecognizer(MappedFeatureIndex.Read(indexFile));
+            loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;
         }
     }

@@ -6,7 +6,7 @@ namespace Overprint.Content.Audio;
 /// The playing time of an Ogg Vorbis or Ogg Opus file, read from its pages without decoding: the last
 /// granule position of the first stream over its sample rate.
 /// </summary>
-public static class OggLength
+internal static class OggLength
 {
     private const int PageHeader = 27;
 

@@ -81,7 +81,7 @@ internal sealed class EarlyEntries
             }
 
             var made = entry.Name.StartsWith("assets/", StringComparison.Ordinal) && AssetImporters.For(entry.Name) is { MakesEarly: true } importer
-                ? content.ContinueWith(t => early.Make(t.Result, entry.Name["assets/".Length..], importer), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                ? MakeOnceIn(early, content, entry.Name["assets/".Length..], importer)
                 : null;
             early.entries[at] = new Early(entry, content, made);
             at = (int)end;
@@ -160,10 +160,19 @@ internal sealed class EarlyEntries
             parts[i] = Task.Run(() => !abandoned && ZipReader.TryInflateInto(raw, target, entry.Size));
         }
 
-        return Task.WhenAll(parts).ContinueWith(
-            t => t.Result.All(ok => ok) && System.IO.Hashing.Crc32.HashToUInt32(buffer) == entry.Crc ? buffer : (ReadOnlyMemory<byte>?)null,
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return Checked(parts, buffer, entry.Crc);
     }
+
+    private static async Task<ReadOnlyMemory<byte>?> Checked(Task<bool>[] parts, byte[] buffer, uint crc)
+    {
+        var inflated = await Task.WhenAll(parts).ConfigureAwait(false);
+        // Spelt out, as above: a bare null would turn into empty memory.
+        return inflated.All(ok => ok) && System.IO.Hashing.Crc32.HashToUInt32(buffer) == crc ? buffer : (ReadOnlyMemory<byte>?)null;
+    }
+
+    // On the thread pool, so making one asset never holds up reading the next.
+    private static Task<object?> MakeOnceIn(EarlyEntries early, Task<ReadOnlyMemory<byte>?> content, string name, AssetImporter importer) =>
+        Task.Run(async () => early.Make(await content.ConfigureAwait(false), name, importer));
 
     private static ReadOnlyMemory<byte>? Unpack(ReadOnlyMemory<byte> arrived, ZipEntryInfo entry)
     {

@@ -29,6 +29,8 @@ internal sealed class TemplateBindingCheck
     }
 
     /// <summary>Throws <see cref="TemplateException"/> at the first fault.</summary>
+    /// <param name="types">The component types the template's objects may name.</param>
+    /// <param name="template">The template checked.</param>
     /// <param name="checkAsset">Returns a problem for an asset path that cannot serve a field of the type, or null.</param>
     public static void Run(ComponentTypes types, Template template, Func<string, Type, string?> checkAsset)
     {

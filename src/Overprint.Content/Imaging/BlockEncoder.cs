@@ -9,7 +9,7 @@ namespace Overprint.Content.Imaging;
 /// interpolated colour comes nearest, so flat areas keep their colour to within a step. Rows of blocks are packed in
 /// parallel; the result depends only on the pixels.
 /// </summary>
-public static class BlockEncoder
+internal static class BlockEncoder
 {
     private static readonly byte[] Fit5 = SingleColourFit(5);
     private static readonly byte[] Fit6 = SingleColourFit(6);

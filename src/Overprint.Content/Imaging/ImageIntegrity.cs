@@ -7,7 +7,7 @@ namespace Overprint.Content.Imaging;
 /// Checks that a texture file, PNG or JPEG holds all the image its header promises, without decoding it: a file cut off or
 /// damaged after a good header would otherwise be taken for a success and drawn blank when the window decodes it.
 /// </summary>
-public static class ImageIntegrity
+internal static class ImageIntegrity
 {
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -7,7 +7,7 @@ namespace Overprint.Content.Models;
 /// <see cref="Extension"/> (<c>{"source": image}</c>), beside its standard <c>source</c>, a small PNG for other
 /// readers. The build writes them (GlbTextureConverter); <see cref="Sources"/> reads them back at load time.
 /// </summary>
-public static class GlbTextures
+internal static class GlbTextures
 {
     /// <summary>The extension by which a texture names an image that holds a texture file.</summary>
     public const string Extension = "OVERPRINT_texture_blocks";

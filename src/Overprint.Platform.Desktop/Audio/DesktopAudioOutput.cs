@@ -11,7 +11,7 @@ namespace Overprint.Platform.Desktop.Audio;
 /// Raylib music stream started at the source's time. Without one (as under Xvfb) it stays silent and keeps
 /// the same state, so nothing that depends on play state or time behaves differently.
 /// </summary>
-public sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
+internal sealed unsafe class DesktopAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly Log log;

@@ -8,7 +8,7 @@ namespace Overprint.Platform.Desktop.Audio;
 /// Videos' sound through Raylib audio streams (stereo floats), refilled from each video's source once a frame in
 /// <see cref="Update"/>. Without a sound device it opens no channel, so videos follow the wall clock.
 /// </summary>
-public sealed class DesktopVideoAudio(bool hasDevice) : IVideoAudioOutput, IDisposable
+internal sealed class DesktopVideoAudio(bool hasDevice) : IVideoAudioOutput, IDisposable
 {
     // Frames per Raylib sub-buffer: long enough to outlast a slow frame, short enough to keep the clock close.
     private const int BufferFrames = 2048;

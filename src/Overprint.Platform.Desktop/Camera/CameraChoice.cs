@@ -23,6 +23,7 @@ public sealed record CameraChoice
     public string Description => Device is { } d ? "camera " + d : "recording " + File;
 
     /// <summary>Opens it; one that cannot be opened gives a feed without frames (and a line saying why).</summary>
+    /// <param name="log">Receives the line saying why the camera or recording could not be opened.</param>
     /// <param name="waitForDecoder">Whether a clip's frames are waited for, as evenly stepped runs need.</param>
     public CameraFeed Open(Log log, bool waitForDecoder) =>
         CameraFeed.Open(() => Device is { } device

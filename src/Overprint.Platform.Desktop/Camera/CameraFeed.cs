@@ -23,6 +23,8 @@ public sealed class CameraFeed : ICameraSource
 
     /// <param name="source">The opened source, which the feed then owns; null when it could not be opened.</param>
     /// <param name="openProblem">Why there is no source.</param>
+    /// <param name="log">Receives a line at each change of the source's trouble.</param>
+    /// <param name="description">Names the source in those lines when it has no description of its own.</param>
     public CameraFeed(ICameraSource? source, string? openProblem, Log log, string description)
     {
         this.source = source;

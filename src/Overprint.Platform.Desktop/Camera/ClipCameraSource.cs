@@ -13,7 +13,7 @@ namespace Overprint.Platform.Desktop.Camera;
 /// first frame asked for, runs at its own frame rate on the viewer's clock and loops. With
 /// <c>waitForDecoder</c> each due frame is waited for, so evenly stepped runs see the same frames every time.
 /// </summary>
-public sealed class ClipCameraSource : ICameraSource, ICameraHealth
+internal sealed class ClipCameraSource : ICameraSource, ICameraHealth
 {
     private const double Epsilon = 1e-6;
 

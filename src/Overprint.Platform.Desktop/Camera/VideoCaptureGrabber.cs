@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Overprint.Platform.Desktop.Camera;
 
 /// <summary>A webcam through OpenCV's capture over Video4Linux, by index ("0") or device path ("/dev/video2").</summary>
-public sealed class VideoCaptureGrabber : IFrameGrabber
+internal sealed class VideoCaptureGrabber : IFrameGrabber
 {
     private readonly VideoCapture capture;
 

@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Camera;
 /// makes the picture fall behind. A camera that sends nothing for <see cref="StallSeconds"/> of the viewer's clock
 /// reports it as its <see cref="Problem"/>, until frames come again.
 /// </summary>
-public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
+internal sealed class WebcamCameraSource : ICameraSource, ICameraHealth
 {
     /// <summary>Seconds without a frame after which the camera counts as stopped.</summary>
     public const double StallSeconds = 3;
@@ -20,6 +20,7 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
     private readonly Thread thread;
     private readonly string device;
     private volatile bool stopping;
+    private readonly ManualResetEventSlim stopped = new();
     private Mat? pending;
     private CameraFrame? current;
     private double? lastNewAt;
@@ -83,10 +84,12 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
     public void Dispose()
     {
         stopping = true;
+        stopped.Set();
         // A read blocked on a device that went away may never return; the thread is a background one.
         if (thread.Join(TimeSpan.FromSeconds(2)))
         {
             grabber.Dispose();
+            stopped.Dispose();
         }
         lock (gate)
         {
@@ -117,7 +120,7 @@ public sealed class WebcamCameraSource : ICameraSource, ICameraHealth
             {
                 image.Dispose();
                 // A camera that fails at once (unplugged) is asked again gently, in case it comes back.
-                Thread.Sleep(50);
+                stopped.Wait(50);
                 continue;
             }
 

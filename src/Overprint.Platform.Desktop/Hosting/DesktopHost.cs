@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     private double frameStartedAt;
 
     /// <param name="world">The engine world, with its scene already set up or loading.</param>
+    /// <param name="settings">The window, camera, desk and run settings.</param>
     /// <param name="database">Targets on the desk; null for an empty desk.</param>
     /// <param name="pictureSource">Fetches a picture by its path in the database; null when it is not there.</param>
     public DesktopHost(World world, HostSettings settings, TargetDatabase? database, Func<string, byte[]?>? pictureSource)
@@ -258,7 +259,7 @@ public sealed class DesktopHost : IDisposable
         if (FramesRun == 0)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            FirstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            FirstFrameSeconds = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
         }
 
         FramesRun++;
@@ -449,7 +450,10 @@ public sealed class DesktopHost : IDisposable
         Toggle(KeyboardKey.F8, OrientationChoice.FaceDown);
         if (Keys.WasPressed(KeyboardKey.F12))
         {
+            // Named for the user at the desk, in their own time.
+#pragma warning disable RS0030
             var path = Path.Combine(Environment.CurrentDirectory, $"overprint-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+#pragma warning restore RS0030
             presenter.RequestScreenshot(path);
             Script.Print($"screenshot: {path}");
         }

@@ -12,7 +12,7 @@ namespace Overprint.Platform.Desktop.Hosting;
 /// -noreset) from resetting between this check and Raylib's own connection. Through it the host also reads and
 /// sets its window's true size, which the window system may change behind Raylib's back.
 /// </summary>
-public sealed unsafe class DisplayConnection : IDisposable
+internal sealed unsafe class DisplayConnection : IDisposable
 {
     private const int GlxRenderType = 0x8011;
     private const int GlxRgbaBit = 0x1;

@@ -76,6 +76,8 @@ internal sealed class FramePresenter : IDisposable
         ScreenshotError = null;
     }
 
+    /// <param name="width">The window's width in pixels.</param>
+    /// <param name="height">The window's height in pixels.</param>
     /// <param name="frameStartedAt">When the frame began, on Raylib's clock: a skipped frame waits out the rest of its time.</param>
     /// <param name="scripted">Whether a script has the pointer: it then gets no hint, and a change of hand redraws.</param>
     /// <param name="fingers">The fingers down this frame, for the legend.</param>

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Overprint.Platform.Desktop.Hosting;
 
 /// <summary>The on-screen help (F1): how to move the phone and touch the screen.</summary>
-public static class Legend
+internal static class Legend
 {
     public static readonly IReadOnlyList<(string Keys, string Does)> Lines =
     [

@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Hosting;
 /// takes back the file Raylib's built-in F12 screenshot writes into the working folder, since the window's F12
 /// already writes the screenshot the user asked for.
 /// </summary>
-public static unsafe class RaylibLog
+internal static unsafe class RaylibLog
 {
     private const string BuiltInScreenshot = "Screenshot taken successfully";
 

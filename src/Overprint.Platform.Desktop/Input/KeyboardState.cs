@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Input;
 /// The keys the viewer reacts to, held either on the real keyboard or by a script, with the
 /// press edge of each frame.
 /// </summary>
-public sealed class KeyboardState
+internal sealed class KeyboardState
 {
     private readonly HashSet<KeyboardKey> scripted = [];
     private HashSet<KeyboardKey> down = [];
@@ -31,6 +31,7 @@ public sealed class KeyboardState
     ];
 
     /// <summary>Takes this frame's physically held keys (already limited to <see cref="Watched"/>).</summary>
+    /// <param name="physicallyDown">The keys held at this frame.</param>
     /// <param name="tapped">Keys pressed since the last frame that may already be up again (a quick tap leaves no held state).</param>
     public void Update(IEnumerable<KeyboardKey> physicallyDown, IEnumerable<KeyboardKey>? tapped = null)
     {

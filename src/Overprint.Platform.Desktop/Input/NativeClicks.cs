@@ -11,7 +11,7 @@ namespace Overprint.Platform.Desktop.Input;
 /// synthetic click) leave no trace there. GLFW's button callback sees every one: it is chained in front of
 /// Raylib's (found through <see cref="RaylibSymbols"/>).
 /// </summary>
-public static unsafe class NativeClicks
+internal static unsafe class NativeClicks
 {
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
     private static int presses;

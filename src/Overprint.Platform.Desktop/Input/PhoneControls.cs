@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Input;
 /// distance, R/F tilt, Z/X turn, 1-9 hold the phone over print N, Ctrl+1-9 over print 9 + N, Shift+1-9 over VuMark N, Tab / Shift+Tab over the next / previous item, 0 or Home show the whole desk, L lifts the
 /// phone away. Shift moves faster.
 /// </summary>
-public static class PhoneControls
+internal static class PhoneControls
 {
     /// <summary>Pan speed in view heights a second, so it feels the same near and far.</summary>
     public const float PanSpeed = 0.6f;

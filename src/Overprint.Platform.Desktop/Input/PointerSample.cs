@@ -12,7 +12,8 @@ namespace Overprint.Platform.Desktop.Input;
 /// <param name="ThreeFingers">The three-finger key held.</param>
 /// <param name="TwistKeys">−1 or +1 while a twist key is held, else 0.</param>
 /// <param name="Time">Real time of the sample, in seconds.</param>
-public readonly record struct PointerSample(
+/// <param name="LeftClicked">A left press and its release both fell between the last frame and this one.</param>
+internal readonly record struct PointerSample(
     Vector2 Position,
     bool Left,
     bool Right = false,

@@ -9,7 +9,7 @@ namespace Overprint.Platform.Desktop.Input;
 /// at a time; others wait until it ends. Releases within <see cref="TapInterval"/> of each other and
 /// <see cref="TapDistance"/> of one spot count up the tap count.
 /// </summary>
-public sealed class TouchMapper
+internal sealed class TouchMapper
 {
     /// <summary>Longest pause between a tap's release and the next press that still counts up, in seconds.</summary>
     public const double TapInterval = 0.3;

@@ -4,7 +4,7 @@ using Overprint.Platform.Services;
 namespace Overprint.Platform.Desktop.Media;
 
 /// <summary>Where the movie player's controls sit on a window: a bar along the bottom with play/pause and the seek bar, and close at the top right.</summary>
-public sealed record MovieControlsLayout(
+internal sealed record MovieControlsLayout(
     (float X, float Y, float Width, float Height) Bar,
     (float X, float Y, float Width, float Height) PlayPause,
     (float X, float Y, float Width, float Height) Seek,

@@ -8,7 +8,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// The camera's picture behind the scene: the newest frame goes to the GPU once, when it arrives, and is drawn over
 /// the whole window as <see cref="CameraView"/> places it. Needs an open window.
 /// </summary>
-public sealed class CameraBackdrop : IDisposable
+internal sealed class CameraBackdrop : IDisposable
 {
     private readonly Mat rgba = new();
     private Texture2D texture;

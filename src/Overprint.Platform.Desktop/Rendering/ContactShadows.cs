@@ -15,7 +15,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Soft dark patches on a tracked target's surface under the content that stands on it, so placed content looks
 /// set down on the print rather than pasted over it. Drawn before the scene's meshes, which then cover them.
 /// </summary>
-public sealed class ContactShadows : IDisposable
+internal sealed class ContactShadows : IDisposable
 {
     /// <summary>How high above the surface, in target widths, a renderer's lowest point may be and still cast one.</summary>
     public const float ReachHeight = 0.12f;

@@ -11,7 +11,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// dynamic buffers and update their positions). Vertices go up in engine space; <see cref="GlSpace.ModelToGl"/>
 /// mirrors them when drawn.
 /// </summary>
-public sealed class GpuMeshes : IDisposable
+internal sealed class GpuMeshes : IDisposable
 {
     private readonly GpuResourceCache<object, Entry> cache = new(Unload);
 

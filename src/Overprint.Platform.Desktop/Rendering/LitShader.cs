@@ -12,7 +12,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// the alpha test: a software renderer then neither loops over the lights nor indexes them for every fragment, and can
 /// test depth before shading. Programs are made when first asked for.
 /// </summary>
-public sealed class LitShader : IDisposable
+internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 

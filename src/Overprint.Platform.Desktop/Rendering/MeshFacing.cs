@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Whether a mesh is a closed, consistently wound surface, and which way its triangles wind seen from outside.
 /// Only such a mesh can have its back faces culled without a hole showing: from outside, every back face is behind a front one.
 /// </summary>
-public static class MeshFacing
+internal static class MeshFacing
 {
     /// <summary>Meshes with more indices than this are not examined (drawn two-sided), so a huge upload stays quick.</summary>
     public const int MaxIndices = 300_000;

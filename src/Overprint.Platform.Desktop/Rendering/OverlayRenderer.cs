@@ -14,7 +14,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// tested in), each widget turned as its transform and its parents' turn it. Rectangles and font sizes
 /// come from the engine's layout and the canvas scaler, so the layout is the same at any window size. Pressed buttons darken; disabled ones fade.
 /// </summary>
-public sealed class OverlayRenderer
+internal sealed class OverlayRenderer
 {
     private readonly FontLibrary fonts;
     private readonly GpuTextures textures;

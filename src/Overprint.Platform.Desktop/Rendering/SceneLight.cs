@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>A light as the shader takes it, already in GL space: a direction the light travels, or a position.</summary>
-public readonly record struct SceneLight(bool IsPoint, Vector3 Vector, Vector3 Color, float Range);
+internal readonly record struct SceneLight(bool IsPoint, Vector3 Vector, Vector3 Color, float Range);

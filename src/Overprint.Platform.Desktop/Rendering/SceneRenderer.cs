@@ -16,7 +16,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Draws every enabled renderer on an active object of a world: meshes (skinned ones baked on the CPU),
 /// sprites and 3D text, lit by the world's lights. Needs an open window.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
     private readonly GpuMeshes meshes = new();

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>Looks at the alpha of RGBA pixels, a vector at a time (a large image is scanned in about a millisecond).</summary>
-public static class TexelAlpha
+internal static class TexelAlpha
 {
     /// <summary>Whether every pixel's alpha is at least <paramref name="least"/>; false for a partial last pixel.</summary>
     public static bool AllAtLeast(ReadOnlySpan<byte> rgba, byte least)

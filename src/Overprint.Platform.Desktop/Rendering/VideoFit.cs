@@ -3,7 +3,7 @@ using Overprint.Platform.Media;
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>Where a picture goes on a screen for each way of fitting it.</summary>
-public static class VideoFit
+internal static class VideoFit
 {
     /// <summary>The picture's rectangle (x, y, width, height) on a <paramref name="screenWidth"/> × <paramref name="screenHeight"/> screen, centred.</summary>
     public static (float X, float Y, float Width, float Height) Place(int pictureWidth, int pictureHeight, int screenWidth, int screenHeight, VideoAspectRatio fit)

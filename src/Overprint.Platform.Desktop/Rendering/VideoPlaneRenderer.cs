@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>Draws the pictures of camera-plane videos over the whole window: far-plane ones behind the scene, near-plane ones in front of it.</summary>
-public sealed class VideoPlaneRenderer(GpuTextures textures)
+internal sealed class VideoPlaneRenderer(GpuTextures textures)
 {
     private readonly List<VideoPlayer> players = [];
 

@@ -1,6 +1,6 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
-public enum ExpectKind
+internal enum ExpectKind
 {
     /// <summary>A diagnostic line containing the text.</summary>
     Log,

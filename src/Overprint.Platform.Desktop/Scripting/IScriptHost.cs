@@ -4,7 +4,7 @@ using Overprint.Platform.Desktop.Simulation;
 namespace Overprint.Platform.Desktop.Scripting;
 
 /// <summary>What a script drives: the window host, or a fake in tests. Failures throw <see cref="ScriptException"/>.</summary>
-public interface IScriptHost
+internal interface IScriptHost
 {
     Vector2 WindowSize { get; }
 

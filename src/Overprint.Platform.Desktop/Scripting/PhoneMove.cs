@@ -1,6 +1,6 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
-public enum PhoneMove
+internal enum PhoneMove
 {
     Print,
     VuMark,

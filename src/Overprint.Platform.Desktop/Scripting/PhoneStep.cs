@@ -7,7 +7,7 @@ namespace Overprint.Platform.Desktop.Scripting;
 /// Moves the virtual phone: over a print or VuMark (by 1-based number or by name), to a pose
 /// (focus x and z on the desk, distance, tilt, heading), or lifted away from the desk.
 /// </summary>
-public sealed record PhoneStep(int Line, string Source) : ScriptStep(Line, Source)
+internal sealed record PhoneStep(int Line, string Source) : ScriptStep(Line, Source)
 {
     public PhoneMove Move { get; init; }
 

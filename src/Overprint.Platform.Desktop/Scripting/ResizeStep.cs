@@ -1,7 +1,7 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
 /// <summary>Resizes the window, in pixels.</summary>
-public sealed record ResizeStep(int Line, string Source, int Width, int Height) : ScriptStep(Line, Source)
+internal sealed record ResizeStep(int Line, string Source, int Width, int Height) : ScriptStep(Line, Source)
 {
     internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
     {

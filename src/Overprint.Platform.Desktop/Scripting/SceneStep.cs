@@ -1,7 +1,7 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
 /// <summary>Asks the engine to load a scene by name.</summary>
-public sealed record SceneStep(int Line, string Source, string SceneName) : ScriptStep(Line, Source)
+internal sealed record SceneStep(int Line, string Source, string SceneName) : ScriptStep(Line, Source)
 {
     internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
     {

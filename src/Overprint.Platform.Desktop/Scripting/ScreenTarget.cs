@@ -6,7 +6,7 @@ namespace Overprint.Platform.Desktop.Scripting;
 /// Where a tap lands: a point in pixels, a point as shares of the window (so a script works at any
 /// window size), or the on-screen centre of the active scene object with this name.
 /// </summary>
-public sealed record ScreenTarget(Vector2 Point, bool Relative, string? ObjectName)
+internal sealed record ScreenTarget(Vector2 Point, bool Relative, string? ObjectName)
 {
     public static ScreenTarget Pixels(float x, float y) => new(new Vector2(x, y), false, null);
 

@@ -1,7 +1,7 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
 /// <summary>Writes the window's next drawn frame to a PNG file.</summary>
-public sealed record ScreenshotStep(int Line, string Source, string Path) : ScriptStep(Line, Source)
+internal sealed record ScreenshotStep(int Line, string Source, string Path) : ScriptStep(Line, Source)
 {
     internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
     {

@@ -5,7 +5,7 @@ namespace Overprint.Platform.Desktop.Scripting;
 /// it returns false when the script has finished. A failed step throws <see cref="ScriptException"/>
 /// naming its line.
 /// </summary>
-public sealed class ScriptRunner
+internal sealed class ScriptRunner
 {
     /// <summary>Frames between the two taps of a double tap (well inside the tap interval at 60 fps).</summary>
     public const int DoubleTapGapFrames = 4;

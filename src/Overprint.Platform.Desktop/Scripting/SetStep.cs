@@ -4,7 +4,7 @@ namespace Overprint.Platform.Desktop.Scripting;
 /// Changes a switch of the simulation: "cloud-failure" on/off, "round-trip" seconds, "orientation"
 /// (auto, portrait, portrait-upside-down, landscape-left, landscape-right, face-up, face-down).
 /// </summary>
-public sealed record SetStep(int Line, string Source, string Name, string Value) : ScriptStep(Line, Source)
+internal sealed record SetStep(int Line, string Source, string Name, string Value) : ScriptStep(Line, Source)
 {
     internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
     {

@@ -1,7 +1,7 @@
 namespace Overprint.Platform.Desktop.Scripting;
 
 /// <summary>One or more quick taps of the left button at one spot (a double tap is two).</summary>
-public sealed record TapStep(int Line, string Source, ScreenTarget Target, int Taps) : ScriptStep(Line, Source)
+internal sealed record TapStep(int Line, string Source, ScreenTarget Target, int Taps) : ScriptStep(Line, Source)
 {
     internal override IEnumerable<bool> Run(IScriptHost host, ExpectCursors cursors)
     {

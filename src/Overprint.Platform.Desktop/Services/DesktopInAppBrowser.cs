@@ -28,7 +28,9 @@ public sealed class DesktopInAppBrowser : IInAppBrowser, IPolledService, IDispos
     private bool windowIsAppMode;
     private bool closeDue;
 
+    /// <param name="launcher">Starts the browser process.</param>
     /// <param name="profileFolder">The browser window's own profile (cache, cookies); made on first use.</param>
+    /// <param name="log">Receives a line for each page that cannot be shown and why; null writes none.</param>
     /// <param name="unopened">Where a page that no browser could show is reported.</param>
     public DesktopInAppBrowser(IProcessLauncher launcher, string profileFolder, Log? log = null, UnopenedPages? unopened = null)
     {

@@ -23,9 +23,9 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
 
     public const double BackOff = 2.0;
 
-    private Task<Answer>? _inFlight;
-    private Mat? _sentFrame;
-    private double _nextAt;
+    private Task<Answer>? inFlight;
+    private Mat? sentFrame;
+    private double nextAt;
 
     /// <summary>Wait for each answer within the frame that sent it, so evenly stepped runs repeat exactly.</summary>
     public bool WaitForAnswers { get; init; }
@@ -50,33 +50,37 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(events);
-        if (_inFlight is null && searching && now >= _nextAt && ForcedError is { } forced)
+        if (inFlight is null && searching && now >= nextAt && ForcedError is { } forced)
         {
-            _inFlight = Task.FromResult(new Answer(null, forced));
+            inFlight = Task.FromResult(new Answer(null, forced));
         }
-        else if (_inFlight is null && searching && now >= _nextAt)
+        else if (inFlight is null && searching && now >= nextAt)
         {
             var image = frame();
-            _sentFrame?.Dispose();
-            _sentFrame = image;
-            _inFlight = Send(Encode(image));
+            sentFrame?.Dispose();
+            sentFrame = image;
+            inFlight = Send(Encode(image));
             Sent++;
             if (WaitForAnswers)
             {
-                _inFlight.Wait();
+                // Lock-step runs hold the frame for the answer on purpose; past the request's own timeout the
+                // answer is taken up by a later frame instead, as in real time.
+#pragma warning disable RS0030
+                inFlight.Wait(Timeout + TimeSpan.FromSeconds(1));
+#pragma warning restore RS0030
             }
         }
 
-        if (_inFlight is not { IsCompleted: true } done)
+        if (inFlight is not { IsCompleted: true } done)
         {
             return;
         }
 
-        _inFlight = null;
-        var answer = done.Result;
-        using var sent = _sentFrame;
-        _sentFrame = null;
-        _nextAt = now + (answer.Error is null ? Interval : BackOff);
+        inFlight = null;
+        var answer = done.GetAwaiter().GetResult();
+        using var sent = sentFrame;
+        sentFrame = null;
+        nextAt = now + (answer.Error is null ? Interval : BackOff);
         // An answer that arrives after the search ended is dropped: the handler acts on results only while searching.
         if (!searching)
         {
@@ -120,9 +124,9 @@ public sealed class CloudRecognitionClient(Uri endpoint) : IDisposable
 
     public void Dispose()
     {
-        _inFlight = null;
-        _sentFrame?.Dispose();
-        _sentFrame = null;
+        inFlight = null;
+        sentFrame?.Dispose();
+        sentFrame = null;
         http.Dispose();
     }
 

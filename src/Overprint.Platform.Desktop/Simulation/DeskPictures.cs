@@ -12,8 +12,10 @@ internal sealed class DeskPictures : IDisposable
 {
     private static readonly Scalar DeskColour = new(72, 96, 120);
 
-    private readonly List<(DeskItem Item, Mat Picture)> _pictures = [];
+    private readonly List<(DeskItem Item, Mat Picture)> pictures = [];
 
+    /// <param name="items">The desk's items; only those of <paramref name="kind"/> are kept.</param>
+    /// <param name="kind">Which items are drawn.</param>
     /// <param name="pictureSource">The picture bytes by the item's picture path; items without a readable picture are left out.</param>
     public DeskPictures(IEnumerable<DeskItem> items, DeskItemKind kind, Func<string, byte[]?> pictureSource)
     {
@@ -32,22 +34,22 @@ internal sealed class DeskPictures : IDisposable
 
                 // The item takes its picture's shape here too, not only once a window shows it: the image must match the print.
                 item.SetPictureSize(picture.Width, picture.Height);
-                _pictures.Add((item, picture));
+                pictures.Add((item, picture));
             }
         }
     }
 
-    public IEnumerable<DeskItem> Items => _pictures.Select(p => p.Item);
+    public IEnumerable<DeskItem> Items => pictures.Select(p => p.Item);
 
     /// <summary>The decoded picture of the item named <paramref name="name"/>, or null; it stays the desk's.</summary>
-    public Mat? Picture(string name) => _pictures.FirstOrDefault(p => string.Equals(p.Item.Name, name, StringComparison.Ordinal)).Picture;
+    public Mat? Picture(string name) => pictures.FirstOrDefault(p => string.Equals(p.Item.Name, name, StringComparison.Ordinal)).Picture;
 
     /// <summary>The camera image (BGR, the viewport's shape).</summary>
     public Mat Render(Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {
         var scale = DeskPixelMarkers.FrameWidth / Math.Max(1, width);
         var frame = new Mat(Math.Max(1, (int)Math.Round(height * scale)), DeskPixelMarkers.FrameWidth, MatType.CV_8UC3, DeskColour);
-        foreach (var (item, picture) in _pictures)
+        foreach (var (item, picture) in pictures)
         {
             var corners = new[] { item.PointAt(0, 1), item.PointAt(1, 1), item.PointAt(1, 0), item.PointAt(0, 0) }
                 .Select(p => GlSpace.WorldToScreen(p, view, projection, width, height)).ToArray();
@@ -72,11 +74,11 @@ internal sealed class DeskPictures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, picture) in _pictures)
+        foreach (var (_, picture) in pictures)
         {
             picture.Dispose();
         }
 
-        _pictures.Clear();
+        pictures.Clear();
     }
 }

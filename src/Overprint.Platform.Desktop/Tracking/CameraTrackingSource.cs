@@ -23,16 +23,16 @@ namespace Overprint.Platform.Desktop.Tracking;
 /// </remarks>
 public sealed class CameraTrackingSource : ITrackingSource, IDisposable
 {
-    private readonly World _world;
-    private readonly ICameraSource _camera;
-    private readonly PixelTracking _pixels;
+    private readonly World world;
+    private readonly ICameraSource camera;
+    private readonly PixelTracking pixels;
 
     public CameraTrackingSource(World world, ICameraSource camera, CloudRecognitionClient? cloud, bool deviceTrackerPresent = true)
     {
-        _world = world ?? throw new ArgumentNullException(nameof(world));
-        _camera = camera ?? throw new ArgumentNullException(nameof(camera));
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
         SupportsDeviceTracker = deviceTrackerPresent;
-        _pixels = new PixelTracking(cloud, name => References?.Invoke(name)) { MarkerWidth = MarkerWidthOf };
+        pixels = new PixelTracking(cloud, name => References?.Invoke(name)) { MarkerWidth = MarkerWidthOf };
     }
 
     /// <inheritdoc />
@@ -51,27 +51,27 @@ public sealed class CameraTrackingSource : ITrackingSource, IDisposable
     public CameraFrame? LastFrame { get; private set; }
 
     /// <summary>The prints followed and the markers read.</summary>
-    public PixelTracking Pixels => _pixels;
+    public PixelTracking Pixels => pixels;
 
     /// <inheritdoc />
     public void Update(TrackingSystem tracking)
     {
         ArgumentNullException.ThrowIfNull(tracking);
-        var frame = _camera.Frame(_world.Time.RealTimeSinceStartup);
-        var main = _world.MainCamera;
+        var frame = camera.Frame(world.Time.RealTimeSinceStartup);
+        var main = world.MainCamera;
         if (frame is null || frame.Image.Empty() || (LastFrame is { } last && last.Sequence == frame.Sequence && ReferenceEquals(last.Image, frame.Image)))
         {
             // The window may have changed shape since the last frame.
             if (LastFrame is { } shown && main is not null)
             {
-                main.fieldOfView = FieldOfView(_camera.Intrinsics(shown.Image.Width, shown.Image.Height));
+                main.fieldOfView = FieldOfView(camera.Intrinsics(shown.Image.Width, shown.Image.Height));
             }
 
             return;
         }
 
         LastFrame = frame;
-        var intrinsics = _camera.Intrinsics(frame.Image.Width, frame.Image.Height);
+        var intrinsics = camera.Intrinsics(frame.Image.Width, frame.Image.Height);
         if (main is not null)
         {
             main.fieldOfView = FieldOfView(intrinsics);
@@ -80,15 +80,15 @@ public sealed class CameraTrackingSource : ITrackingSource, IDisposable
         var position = main?.Transform.Position ?? System.Numerics.Vector3.Zero;
         var rotation = main?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
         using var image = Bgr(frame.Image);
-        _pixels.Step(image, position, rotation, intrinsics, tracking, _world.Time.RealTimeSinceStartup, VuMarkTargetNames());
+        pixels.Step(image, position, rotation, intrinsics, tracking, world.Time.RealTimeSinceStartup, VuMarkTargetNames());
     }
 
-    public void Dispose() => _pixels.Dispose();
+    public void Dispose() => pixels.Dispose();
 
     // The picture is cut to the window's shape as a phone's view is; without a window the whole frame is the view.
     private float FieldOfView(CameraIntrinsics lens) =>
-        _world.Screen.Width > 0 && _world.Screen.Height > 0
-            ? CameraView.Fill(lens, _world.Screen.Width, _world.Screen.Height).VerticalFieldOfView
+        world.Screen.Width > 0 && world.Screen.Height > 0
+            ? CameraView.Fill(lens, world.Screen.Width, world.Screen.Height).VerticalFieldOfView
             : (float)(2 * Math.Atan(lens.Height / 2.0 / lens.Fy) * 180 / Math.PI);
 
     // Sources hand out BGR, but a gray or BGRA frame is read as well rather than refused.
@@ -124,5 +124,5 @@ public sealed class CameraTrackingSource : ITrackingSource, IDisposable
     }
 
     private List<string> VuMarkTargetNames() =>
-        _world.FindObjectsOfType<VuMarkTrackable>().Select(m => m.TrackableName).Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        world.FindObjectsOfType<VuMarkTrackable>().Select(m => m.TrackableName).Where(n => n.Length > 0).Distinct(StringComparer.Ordinal).ToList();
 }

@@ -27,44 +27,50 @@ public sealed class PixelTracking : IDisposable
     /// <summary>Steps a found print is followed without the scene tracking it before it is let go.</summary>
     public const int UnclaimedFrames = 120;
 
-    private readonly CloudRecognitionClient? _cloud;
-    private readonly Func<string, IndexedTarget?>? _references;
-    private readonly Dictionary<string, Followed> _prints = new(StringComparer.Ordinal);
-    private readonly List<SeenMark> _marks = [];
-    private readonly Dictionary<string, PoseHold> _markHolds = new(StringComparer.Ordinal);
-    private MarkerDetector? _detector;
-    private CameraIntrinsics? _detectorCamera;
-    private SeenMark? _followedMark;
-    private int _frame;
-    private bool _marksRunning;
-    private int _knownRestarts;
+    private readonly CloudRecognitionClient? cloud;
+    private readonly Func<string, IndexedTarget?>? references;
+    private readonly Dictionary<string, Followed> prints = new(StringComparer.Ordinal);
+    private readonly List<SeenMark> marks = [];
+    private readonly Dictionary<string, PoseHold> markHolds = new(StringComparer.Ordinal);
+    private MarkerDetector? detector;
+    private CameraIntrinsics? detectorCamera;
+    private SeenMark? followedMark;
+    private int frame;
+    private bool marksRunning;
+    private int knownRestarts;
 
     /// <param name="cloud">The recognition service's client; null when prints are not looked for.</param>
     /// <param name="references">A print's features by its name, for finding it again; null (or a null answer) to take them from its first sight.</param>
     public PixelTracking(CloudRecognitionClient? cloud, Func<string, IndexedTarget?>? references = null)
     {
-        _cloud = cloud;
-        _references = references;
+        this.cloud = cloud;
+        this.references = references;
     }
 
     /// <summary>A VuMark's width in scene units by its identifier (its pose's scale); 1 when null or unknown.</summary>
     public Func<VuMarkInstanceId, float?>? MarkerWidth { get; init; }
 
     /// <summary>The prints being followed, by target name.</summary>
-    public IReadOnlyDictionary<string, PrintTracker> Trackers => _prints.ToDictionary(p => p.Key, p => p.Value.Tracker, StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, PrintTracker> Trackers => prints.ToDictionary(p => p.Key, p => p.Value.Tracker, StringComparer.Ordinal);
 
     /// <summary>Whether a step would read a frame: while the cloud searches, prints are followed, or VuMarks are looked for.</summary>
     public bool NeedsFrame(TrackingSystem tracking, IReadOnlyList<string> markTargets)
     {
         ArgumentNullException.ThrowIfNull(tracking);
         ArgumentNullException.ThrowIfNull(markTargets);
-        return (_cloud is not null && tracking.CloudSearching) || _prints.Count > 0 || markTargets.Count > 0 || _marks.Count > 0;
+        return (cloud is not null && tracking.CloudSearching) || prints.Count > 0 || markTargets.Count > 0 || marks.Count > 0;
     }
 
     /// <summary>
     /// One tracking step over <paramref name="frame"/> (BGR), seen from <paramref name="cameraPosition"/> and
     /// <paramref name="cameraRotation"/> (engine space) at <paramref name="now"/> seconds.
     /// </summary>
+    /// <param name="frame">The camera image, BGR.</param>
+    /// <param name="cameraPosition">Where the camera is, in engine space.</param>
+    /// <param name="cameraRotation">How the camera is turned, in engine space.</param>
+    /// <param name="intrinsics">The camera's pinhole model, for the poses found.</param>
+    /// <param name="tracking">Receives the targets found and lost.</param>
+    /// <param name="now">The world's time of the frame, in seconds.</param>
     /// <param name="markTargets">The scene's named VuMark targets; empty while no VuMarks are looked for.</param>
     public void Step(Mat frame, Vector3 cameraPosition, Quaternion cameraRotation, CameraIntrinsics intrinsics, TrackingSystem tracking, double now, IReadOnlyList<string> markTargets)
     {
@@ -72,33 +78,33 @@ public sealed class PixelTracking : IDisposable
         ArgumentNullException.ThrowIfNull(intrinsics);
         ArgumentNullException.ThrowIfNull(tracking);
         ArgumentNullException.ThrowIfNull(markTargets);
-        _frame++;
-        _cloud?.Step(tracking.CloudSearching, now, frame.Clone, tracking.Events, match =>
+        this.frame++;
+        cloud?.Step(tracking.CloudSearching, now, frame.Clone, tracking.Events, match =>
         {
             Forget(match.Name);
-            var tracker = new PrintTracker(intrinsics, match.Width, match.PictureWidth, match.PictureHeight, _references?.Invoke(match.Name));
+            var tracker = new PrintTracker(intrinsics, match.Width, match.PictureWidth, match.PictureHeight, references?.Invoke(match.Name));
             tracker.Start(match.Frame, match.Corners, now);
-            _prints[match.Name] = new Followed(tracker) { Started = _frame };
+            prints[match.Name] = new Followed(tracker) { Started = this.frame };
         });
 
         // A print found in an older frame (an answer that took a while) is carried into this one by the flow.
-        foreach (var followed in _prints.Values)
+        foreach (var followed in prints.Values)
         {
             followed.Tracker.Track(frame, now);
         }
 
         var deviceTracking = tracking.DeviceTracker?.IsActive == true;
         var trackedNames = tracking.TrackedTargetNames;
-        foreach (var name in _prints.Keys.ToArray())
+        foreach (var name in prints.Keys.ToArray())
         {
-            var followed = _prints[name];
+            var followed = prints[name];
             if (trackedNames.Contains(name, StringComparer.Ordinal))
             {
                 followed.Reported = true;
                 var pose = followed.Tracker is { State: PrintTrackState.Tracking, Pose: { } p } ? ToWorld(p, followed.Tracker.PrintWidth, cameraPosition, cameraRotation) : (TargetPose?)null;
                 Report(tracking, name, followed.Hold, pose, deviceTracking);
             }
-            else if (followed.Reported || _frame - followed.Started > UnclaimedFrames)
+            else if (followed.Reported || this.frame - followed.Started > UnclaimedFrames)
             {
                 // The handler let it go (a new search), or never took it up: so does the device.
                 Forget(name);
@@ -110,7 +116,7 @@ public sealed class PixelTracking : IDisposable
 
     public void Dispose()
     {
-        foreach (var name in _prints.Keys.ToArray())
+        foreach (var name in prints.Keys.ToArray())
         {
             Forget(name);
         }
@@ -170,74 +176,74 @@ public sealed class PixelTracking : IDisposable
     {
         var events = tracking.Events;
         var running = markTargets.Count > 0;
-        if (tracking.VuMarks.Restarts != _knownRestarts || (running && !_marksRunning) || !running)
+        if (tracking.VuMarks.Restarts != knownRestarts || (running && !marksRunning) || !running)
         {
             // A restart asked of the engine has already lost the markers it knew: forget them without a word.
-            var restarted = tracking.VuMarks.Restarts != _knownRestarts;
-            _knownRestarts = tracking.VuMarks.Restarts;
-            foreach (var mark in _marks.Where(_ => !restarted && _marksRunning))
+            var restarted = tracking.VuMarks.Restarts != knownRestarts;
+            knownRestarts = tracking.VuMarks.Restarts;
+            foreach (var mark in marks.Where(_ => !restarted && marksRunning))
             {
                 events.VuMarkLost(mark.Instance);
             }
 
-            _marks.Clear();
-            _followedMark = null;
+            marks.Clear();
+            followedMark = null;
         }
 
-        _marksRunning = running;
+        marksRunning = running;
         if (!running)
         {
             return;
         }
 
-        if (_detector is null || _detectorCamera != intrinsics)
+        if (detector is null || detectorCamera != intrinsics)
         {
-            _detector = new MarkerDetector(intrinsics, 1);
-            _detectorCamera = intrinsics;
+            detector = new MarkerDetector(intrinsics, 1);
+            detectorCamera = intrinsics;
         }
 
-        foreach (var found in _detector.Detect(frame))
+        foreach (var found in detector.Detect(frame))
         {
             var width = MarkerWidth?.Invoke(found.Id) ?? 1f;
             var pose = ToWorld(new PrintPose(found.Pose.Position * width, found.Pose.Rotation), width, cameraPosition, cameraRotation);
-            var mark = _marks.FirstOrDefault(m => m.Instance.InstanceId.SameAs(found.Id));
+            var mark = marks.FirstOrDefault(m => m.Instance.InstanceId.SameAs(found.Id));
             if (mark is null)
             {
                 mark = new SeenMark(new VuMarkInstance(markTargets[0], found.Id));
-                _marks.Add(mark);
+                marks.Add(mark);
                 events.VuMarkDetected(mark.Instance);
-                _followedMark = mark;
+                followedMark = mark;
             }
 
-            mark.LastRead = _frame;
+            mark.LastRead = this.frame;
             mark.Pose = pose;
         }
 
-        foreach (var gone in _marks.Where(m => _frame - m.LastRead >= MarkerHoldFrames).ToArray())
+        foreach (var gone in marks.Where(m => this.frame - m.LastRead >= MarkerHoldFrames).ToArray())
         {
-            _marks.Remove(gone);
+            marks.Remove(gone);
             events.VuMarkLost(gone.Instance);
         }
 
-        if (_followedMark is not null && !_marks.Contains(_followedMark))
+        if (followedMark is not null && !marks.Contains(followedMark))
         {
-            _followedMark = _marks.FirstOrDefault();
+            followedMark = marks.FirstOrDefault();
         }
 
         foreach (var name in markTargets)
         {
-            if (!_markHolds.TryGetValue(name, out var hold))
+            if (!markHolds.TryGetValue(name, out var hold))
             {
-                _markHolds[name] = hold = new PoseHold();
+                markHolds[name] = hold = new PoseHold();
             }
 
-            Report(tracking, name, hold, _followedMark?.Pose, deviceTracking);
+            Report(tracking, name, hold, followedMark?.Pose, deviceTracking);
         }
     }
 
     private void Forget(string name)
     {
-        if (_prints.Remove(name, out var old))
+        if (prints.Remove(name, out var old))
         {
             old.Tracker.Dispose();
         }

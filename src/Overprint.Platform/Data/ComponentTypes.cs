@@ -10,9 +10,9 @@ namespace Overprint.Platform.Data;
 /// </summary>
 public sealed class ComponentTypes
 {
-    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
-    private readonly HashSet<Assembly> _assemblies = [];
+    private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> assemblies = [];
 
     internal ComponentTypes() => RegisterAssembly(typeof(Component).Assembly);
 
@@ -20,7 +20,7 @@ public sealed class ComponentTypes
     public void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        if (!_assemblies.Add(assembly))
+        if (!assemblies.Add(assembly))
         {
             return;
         }
@@ -41,15 +41,15 @@ public sealed class ComponentTypes
         {
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         }
-        if (!_byName.TryGetValue(type.Name, out List<Type>? list))
+        if (!byName.TryGetValue(type.Name, out List<Type>? list))
         {
-            _byName[type.Name] = list = [];
+            byName[type.Name] = list = [];
         }
         if (!list.Contains(type))
         {
             list.Add(type);
         }
-        _byFullName[type.FullName ?? type.Name] = type;
+        byFullName[type.FullName ?? type.Name] = type;
     }
 
     /// <summary>The type named <paramref name="name"/>; false with a reason when unknown or ambiguous.</summary>
@@ -57,12 +57,12 @@ public sealed class ComponentTypes
     {
         type = null;
         problem = null;
-        if (_byFullName.TryGetValue(name, out Type? full))
+        if (byFullName.TryGetValue(name, out Type? full))
         {
             type = full;
             return true;
         }
-        if (_byName.TryGetValue(name, out List<Type>? list))
+        if (byName.TryGetValue(name, out List<Type>? list))
         {
             if (list.Count == 1)
             {

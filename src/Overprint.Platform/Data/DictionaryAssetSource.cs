@@ -3,13 +3,13 @@ namespace Overprint.Platform.Data;
 /// <summary>Assets held in memory by path; what tests and generated content use.</summary>
 public sealed class DictionaryAssetSource : IAssetSource
 {
-    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
 
     /// <summary>Adds or replaces the asset at <paramref name="path"/>.</summary>
     public DictionaryAssetSource Add(string path, object asset)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _assets[path] = asset ?? throw new ArgumentNullException(nameof(asset));
+        assets[path] = asset ?? throw new ArgumentNullException(nameof(asset));
         return this;
     }
 
@@ -17,7 +17,7 @@ public sealed class DictionaryAssetSource : IAssetSource
     public object? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!_assets.TryGetValue(path, out object? asset))
+        if (!assets.TryGetValue(path, out object? asset))
         {
             return null;
         }

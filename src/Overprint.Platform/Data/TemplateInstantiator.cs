@@ -10,20 +10,20 @@ namespace Overprint.Platform.Data;
 /// <summary>Builds scene objects from a template and binds component fields; all or nothing.</summary>
 internal sealed class TemplateInstantiator
 {
-    private readonly World _world;
-    private readonly Template _template;
-    private readonly IAssetSource? _assets;
-    private readonly List<SceneObject> _roots = [];
-    private readonly List<(TemplateComponent Spec, Component Instance, string Path)> _components = [];
-    private readonly List<(ModelTree Tree, SceneObject Placer, SceneObject[] Nodes)> _models = [];
-    private readonly List<Component> _modelComponents = [];
-    private readonly Dictionary<string, (string Model, ModelTree Tree)> _placedModels = new(StringComparer.Ordinal);
+    private readonly World world;
+    private readonly Template template;
+    private readonly IAssetSource? assets;
+    private readonly List<SceneObject> roots = [];
+    private readonly List<(TemplateComponent Spec, Component Instance, string Path)> components = [];
+    private readonly List<(ModelTree Tree, SceneObject Placer, SceneObject[] Nodes)> models = [];
+    private readonly List<Component> modelComponents = [];
+    private readonly Dictionary<string, (string Model, ModelTree Tree)> placedModels = new(StringComparer.Ordinal);
 
     private TemplateInstantiator(World world, Template template, IAssetSource? assets)
     {
-        _world = world;
-        _template = template;
-        _assets = assets;
+        this.world = world;
+        this.template = template;
+        this.assets = assets;
     }
 
     public static IReadOnlyList<SceneObject> Run(World world, Template template, SceneObject? parent, IAssetSource? assets)
@@ -37,41 +37,41 @@ internal sealed class TemplateInstantiator
         try
         {
             run.Build(parent, types);
-            foreach ((TemplateComponent spec, Component c, string path) in run._components)
+            foreach ((TemplateComponent spec, Component c, string path) in run.components)
             {
                 run.Bind(spec, c, path);
             }
         }
         catch
         {
-            foreach (SceneObject r in run._roots)
+            foreach (SceneObject r in run.roots)
             {
                 world.Discard(r);
             }
             throw;
         }
-        var all = run._components.Select(c => c.Instance).Concat(run._modelComponents).ToArray();
+        var all = run.components.Select(c => c.Instance).Concat(run.modelComponents).ToArray();
         foreach (Component c in all)
         {
             world.Created(c);
         }
         foreach (Component c in all)
         {
-            if (!c._destroyed)
+            if (!c.destroyed)
             {
                 world.SyncActivation(c);
             }
         }
-        return run._roots;
+        return run.roots;
     }
 
     private void ResolveTypes(TemplateObject o, string path, Dictionary<TemplateComponent, Type> into)
     {
         foreach (TemplateComponent c in o.Components)
         {
-            if (!_world.Templates.TryResolve(c.TypeName, out Type? t, out string? problem))
+            if (!world.Templates.TryResolve(c.TypeName, out Type? t, out string? problem))
             {
-                throw new TemplateException(_template.SourceName, path, null, problem!);
+                throw new TemplateException(template.SourceName, path, null, problem!);
             }
             into[c] = t!;
         }
@@ -86,12 +86,12 @@ internal sealed class TemplateInstantiator
         // Every object first, then the components in the same order as before: the components then lie together
         // in memory, which the update walk over them reads much faster than components strewn between objects.
         var built = new List<(TemplateObject Spec, SceneObject Object, string Path)>();
-        foreach (TemplateObject root in _template.Roots)
+        foreach (TemplateObject root in template.Roots)
         {
-            _roots.Add(BuildObjects(root, parent, root.Name, built));
+            roots.Add(BuildObjects(root, parent, root.Name, built));
         }
-        _components.EnsureCapacity(types.Count);
-        _world.ReserveJoining(types.Count);
+        components.EnsureCapacity(types.Count);
+        world.ReserveJoining(types.Count);
         foreach ((TemplateObject s, SceneObject o, string p) in built)
         {
             foreach (TemplateComponent c in s.Components)
@@ -99,17 +99,17 @@ internal sealed class TemplateInstantiator
                 Component instance;
                 try
                 {
-                    instance = _world.CreateComponent(o, types[c]);
+                    instance = world.CreateComponent(o, types[c]);
                 }
                 catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
                 {
-                    throw new TemplateException(_template.SourceName, p, null, ex.Message, ex);
+                    throw new TemplateException(template.SourceName, p, null, ex.Message, ex);
                 }
                 instance.SetEnabledSilently(c.Enabled);
-                _components.Add((c, instance, p));
+                components.Add((c, instance, p));
             }
         }
-        foreach ((ModelTree tree, SceneObject placer, SceneObject[] nodes) in _models)
+        foreach ((ModelTree tree, SceneObject placer, SceneObject[] nodes) in models)
         {
             AddModelComponents(tree, placer, nodes);
         }
@@ -127,50 +127,50 @@ internal sealed class TemplateInstantiator
             }
             if (node.Joints.Count > 0 || node.Mesh.BlendShapes.Length > 0)
             {
-                var skinned = (SkinnedMeshRenderer)_world.CreateComponent(nodes[i], typeof(SkinnedMeshRenderer));
+                var skinned = (SkinnedMeshRenderer)world.CreateComponent(nodes[i], typeof(SkinnedMeshRenderer));
                 skinned.mesh = node.Mesh;
                 skinned.materials = [.. node.Materials];
                 skinned.bones = node.Joints.Select(j => nodes[j].Transform).ToArray();
                 skinned.rootBone = skinned.bones.Length > 0 ? skinned.bones[0] : null;
                 skinned.blendShapeWeights = [.. node.BlendShapeWeights];
-                _modelComponents.Add(skinned);
+                modelComponents.Add(skinned);
             }
             else
             {
-                var renderer = (MeshRenderer)_world.CreateComponent(nodes[i], typeof(MeshRenderer));
+                var renderer = (MeshRenderer)world.CreateComponent(nodes[i], typeof(MeshRenderer));
                 renderer.mesh = node.Mesh;
                 renderer.materials = [.. node.Materials];
-                _modelComponents.Add(renderer);
+                modelComponents.Add(renderer);
             }
         }
         // An Animation of the template's own on the placer plays the model's clips itself (see TryReference).
         if (tree.Clips.Count > 0 && placer.GetComponent<Media.Animation>() is null)
         {
-            var animation = (Media.Animation)_world.CreateComponent(placer, typeof(Media.Animation));
+            var animation = (Media.Animation)world.CreateComponent(placer, typeof(Media.Animation));
             animation.clips = [.. tree.Clips];
             animation.clip = tree.Clips[0];
-            _modelComponents.Add(animation);
+            modelComponents.Add(animation);
         }
     }
 
     private void BuildModel(TemplateObject spec, SceneObject placer, string path)
     {
-        if (_assets is null)
+        if (assets is null)
         {
-            throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' is placed but this template has no asset source.");
+            throw new TemplateException(template.SourceName, path, null, $"model '{spec.Model}' is placed but this template has no asset source.");
         }
         object? asset;
         try
         {
-            asset = _assets.Load(spec.Model!, typeof(ModelTree));
+            asset = assets.Load(spec.Model!, typeof(ModelTree));
         }
         catch (InvalidDataException ex)
         {
-            throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' cannot be placed: {ex.Message}", ex);
+            throw new TemplateException(template.SourceName, path, null, $"model '{spec.Model}' cannot be placed: {ex.Message}", ex);
         }
         if (asset is not ModelTree tree)
         {
-            throw new TemplateException(_template.SourceName, path, null, asset is null ? $"model '{spec.Model}' not found." : $"asset '{spec.Model}' is not a model.");
+            throw new TemplateException(template.SourceName, path, null, asset is null ? $"model '{spec.Model}' not found." : $"asset '{spec.Model}' is not a model.");
         }
         var nodes = new SceneObject[tree.Nodes.Count];
         for (int i = 0; i < nodes.Length; i++)
@@ -178,25 +178,25 @@ internal sealed class TemplateInstantiator
             ModelTreeNode node = tree.Nodes[i];
             if (node.Parent >= i || node.Joints.Any(j => (uint)j >= (uint)nodes.Length))
             {
-                throw new TemplateException(_template.SourceName, path, null, $"model '{spec.Model}' has a malformed node tree.");
+                throw new TemplateException(template.SourceName, path, null, $"model '{spec.Model}' has a malformed node tree.");
             }
             SceneObject parent = node.Parent < 0 ? placer : nodes[node.Parent];
-            SceneObject o = _world.CreateObject(node.Name, parent);
-            o._activeInHierarchy = parent.ActiveInHierarchy;
+            SceneObject o = world.CreateObject(node.Name, parent);
+            o.activeInHierarchy = parent.ActiveInHierarchy;
             o.Transform.SetLocalPose(node.Position, node.Rotation, node.Scale);
             nodes[i] = o;
         }
-        _models.Add((tree, placer, nodes));
-        _placedModels[path] = (spec.Model!, tree);
+        models.Add((tree, placer, nodes));
+        placedModels[path] = (spec.Model!, tree);
     }
 
     private SceneObject BuildObjects(TemplateObject spec, SceneObject? parent, string path, List<(TemplateObject, SceneObject, string)> built)
     {
-        SceneObject o = _world.CreateObject(spec.Name, parent);
+        SceneObject o = world.CreateObject(spec.Name, parent);
         o.Tag = spec.Tag;
         o.Layer = spec.Layer;
-        o._activeSelf = spec.Active;
-        o._activeInHierarchy = spec.Active && (parent is null || parent.ActiveInHierarchy);
+        o.activeSelf = spec.Active;
+        o.activeInHierarchy = spec.Active && (parent is null || parent.ActiveInHierarchy);
         o.Transform.SetLocalPose(spec.Position, spec.Rotation, spec.Scale);
         o.ReserveComponents(spec.Components.Count);
         built.Add((spec, o, path));
@@ -220,7 +220,7 @@ internal sealed class TemplateInstantiator
             FieldInfo? f = ComponentFields.Find(type, name);
             if (f is null)
             {
-                throw new TemplateException(_template.SourceName, path, fieldName, $"{type.Name} has no public field '{name}'.");
+                throw new TemplateException(template.SourceName, path, fieldName, $"{type.Name} has no public field '{name}'.");
             }
             var ctx = new Ctx(path, $"{type.Name}.{f.Name}");
             f.SetValue(c, Convert(value, f.FieldType, ctx));
@@ -230,7 +230,7 @@ internal sealed class TemplateInstantiator
     private readonly record struct Ctx(string Path, string Field);
 
     private TemplateException Error(Ctx ctx, string problem, Exception? inner = null) =>
-        new(_template.SourceName, ctx.Path, ctx.Field, problem, inner);
+        new(template.SourceName, ctx.Path, ctx.Field, problem, inner);
 
     private object? Convert(JsonElement v, Type t, Ctx ctx)
     {
@@ -351,7 +351,7 @@ internal sealed class TemplateInstantiator
     // model's root nodes below that object; elsewhere it is the clip as the asset source gives it (paths below the root).
     private Media.AnimationClip? PlacedClip(string path, Ctx ctx)
     {
-        if (!_placedModels.TryGetValue(ctx.Path, out var placed) || !path.StartsWith(placed.Model + "#", StringComparison.Ordinal))
+        if (!placedModels.TryGetValue(ctx.Path, out var placed) || !path.StartsWith(placed.Model + "#", StringComparison.Ordinal))
         {
             return null;
         }
@@ -374,7 +374,7 @@ internal sealed class TemplateInstantiator
                 throw Error(ctx, "\"asset\" must be a path string.");
             }
             string path = a.GetString()!;
-            if (_assets is null)
+            if (assets is null)
             {
                 throw Error(ctx, $"asset '{path}' is referenced but this template has no asset source.");
             }
@@ -386,7 +386,7 @@ internal sealed class TemplateInstantiator
             object? asset;
             try
             {
-                asset = _assets.Load(path, t);
+                asset = assets.Load(path, t);
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or NotSupportedException)
             {
@@ -406,7 +406,7 @@ internal sealed class TemplateInstantiator
                 throw Error(ctx, "\"resource\" must be a path string.");
             }
             string path = res.GetString()!;
-            object? asset = _world.Resources.Load(path) ?? throw Error(ctx, $"built-in resource '{path}' not found.");
+            object? asset = world.Resources.Load(path) ?? throw Error(ctx, $"built-in resource '{path}' not found.");
             result = t.IsInstanceOfType(asset) ? asset : throw Error(ctx, $"built-in resource '{path}' is a {asset.GetType().Name}, not a {t.Name}.");
             return true;
         }
@@ -428,7 +428,7 @@ internal sealed class TemplateInstantiator
             {
                 throw Error(ctx, "\"component\" must be a type name.");
             }
-            if (!_world.Templates.TryResolve(comp.GetString()!, out componentType, out string? problem))
+            if (!world.Templates.TryResolve(comp.GetString()!, out componentType, out string? problem))
             {
                 throw Error(ctx, $"reference '{path}': {problem}");
             }
@@ -457,9 +457,9 @@ internal sealed class TemplateInstantiator
     private SceneObject? FindByPath(string path)
     {
         string trimmed = path.Trim('/');
-        if (!_template.IsScene)
+        if (!template.IsScene)
         {
-            SceneObject root = _roots[0];
+            SceneObject root = roots[0];
             return trimmed.Length == 0 ? root : root.FindChild(trimmed);
         }
         if (trimmed.Length == 0)
@@ -468,7 +468,7 @@ internal sealed class TemplateInstantiator
         }
         int slash = trimmed.IndexOf('/', StringComparison.Ordinal);
         string first = slash < 0 ? trimmed : trimmed[..slash];
-        SceneObject? top = _roots.FirstOrDefault(o => o.Name == first);
+        SceneObject? top = roots.FirstOrDefault(o => o.Name == first);
         return top is null ? null : slash < 0 ? top : top.FindChild(trimmed[(slash + 1)..]);
     }
 

@@ -6,16 +6,16 @@ namespace Overprint.Platform.Diagnostics;
 /// </summary>
 public sealed class Analytics
 {
-    private readonly Log _log;
-    private readonly TimeProvider _time;
-    private IAnalyticsSink[] _sinks = [];
-    private readonly object _gate = new();
+    private readonly Log log;
+    private readonly TimeProvider time;
+    private IAnalyticsSink[] sinks = [];
+    private readonly object gate = new();
 
     /// <summary>Creates analytics that report sink failures to <paramref name="log"/>.</summary>
     public Analytics(Log log, TimeProvider? time = null)
     {
-        _log = log ?? throw new ArgumentNullException(nameof(log));
-        _time = time ?? TimeProvider.System;
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.time = time ?? TimeProvider.System;
     }
 
     /// <summary>Whether events are also passed to <see cref="Replication"/>.</summary>
@@ -28,15 +28,15 @@ public sealed class Analytics
     public void AddSink(IAnalyticsSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (_gate)
+        lock (gate)
         {
-            _sinks = [.. _sinks, sink];
+            sinks = [.. sinks, sink];
         }
     }
 
     /// <summary>The events of the first memory sink (including one set as replication), or none.</summary>
     public IReadOnlyList<AnalyticsEvent> Events =>
-        (_sinks.OfType<MemoryAnalyticsSink>().FirstOrDefault() ?? Replication as MemoryAnalyticsSink)?.Events ?? [];
+        (sinks.OfType<MemoryAnalyticsSink>().FirstOrDefault() ?? Replication as MemoryAnalyticsSink)?.Events ?? [];
 
     /// <summary>Logs an event with its string parameters (copied, so later changes by the caller do not leak in).</summary>
     public void LogEvent(string name, IReadOnlyDictionary<string, string>? parameters = null)
@@ -50,12 +50,12 @@ public sealed class Analytics
                 copy[p.Key] = p.Value ?? string.Empty;
             }
         }
-        var e = new AnalyticsEvent(_time.GetUtcNow(), name, copy);
-        foreach (IAnalyticsSink sink in _sinks)
+        var e = new AnalyticsEvent(time.GetUtcNow(), name, copy);
+        foreach (IAnalyticsSink sink in sinks)
         {
             Deliver(sink, e);
         }
-        if (ReplicationEnabled && Replication is { } replication && !_sinks.Contains(replication))
+        if (ReplicationEnabled && Replication is { } replication && !sinks.Contains(replication))
         {
             Deliver(replication, e);
         }
@@ -69,7 +69,7 @@ public sealed class Analytics
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            _log.Warning($"Analytics sink {sink.GetType().Name} failed: {ex.Message}");
+            log.Warning($"Analytics sink {sink.GetType().Name} failed: {ex.Message}");
         }
     }
 }

@@ -6,15 +6,19 @@ namespace Overprint.Platform.Diagnostics;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly LineFile _file;
-    private readonly Func<DateTimeOffset> _now;
+    private readonly LineFile file;
+    private readonly Func<DateTimeOffset> now;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
+    /// <param name="path">The log file.</param>
     /// <param name="now">The clock the lines are stamped with; the system's local time when null.</param>
     public FileLogSink(string path, Func<DateTimeOffset>? now = null)
     {
-        _file = new LineFile(path);
-        _now = now ?? (() => DateTimeOffset.Now);
+        file = new LineFile(path);
+        // The log is read by people, so its stamps are in their local time (with the offset, so they still sort).
+#pragma warning disable RS0030
+        this.now = now ?? (() => DateTimeOffset.Now);
+#pragma warning restore RS0030
     }
 
     /// <summary>A line as the file holds it: "2026-12-23T19:55:01.123+01:00 INFO text".</summary>
@@ -25,18 +29,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Writes <paramref name="text"/> (a crash's report, say) to the file alone, stamped as an error line.</summary>
-    public void WriteOnlyHere(string text) => _file.Append(Stamped(_now(), new LogLine(LogLevel.Error, text)));
+    public void WriteOnlyHere(string text) => file.Append(Stamped(now(), new LogLine(LogLevel.Error, text)));
 
     /// <summary>The full path of the log file.</summary>
-    public string Path => _file.Path;
+    public string Path => file.Path;
 
     /// <inheritdoc />
     public void Write(LogLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        _file.Append(Stamped(_now(), line));
+        file.Append(Stamped(now(), line));
     }
 
     /// <inheritdoc />
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => file.Dispose();
 }

@@ -10,14 +10,14 @@ namespace Overprint.Platform.Diagnostics;
 /// </summary>
 public sealed class HttpReplicationSink : IAnalyticsSink, IDisposable
 {
-    private readonly HttpClient _client;
-    private readonly bool _ownsClient;
-    private readonly Uri _endpoint;
-    private readonly Channel<AnalyticsEvent> _queue = Channel.CreateBounded<AnalyticsEvent>(
+    private readonly HttpClient client;
+    private readonly bool ownsClient;
+    private readonly Uri endpoint;
+    private readonly Channel<AnalyticsEvent> queue = Channel.CreateBounded<AnalyticsEvent>(
         new BoundedChannelOptions(1024) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-    private readonly Task _pump;
-    private int _failures;
-    private int _sent;
+    private readonly Task pump;
+    private int failures;
+    private int sent;
 
     /// <summary>Posts to <paramref name="endpoint"/> (http or https) with <paramref name="client"/>, or an own client when null.</summary>
     public HttpReplicationSink(Uri endpoint, HttpClient? client = null)
@@ -27,49 +27,52 @@ public sealed class HttpReplicationSink : IAnalyticsSink, IDisposable
         {
             throw new ArgumentException($"The replication endpoint must be an absolute http or https address: {endpoint}", nameof(endpoint));
         }
-        _endpoint = endpoint;
-        _ownsClient = client is null;
-        _client = client ?? new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        _pump = Task.Run(PumpAsync);
+        this.endpoint = endpoint;
+        ownsClient = client is null;
+        this.client = client ?? new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        pump = Task.Run(PumpAsync);
     }
 
     /// <summary>Posts that failed so far.</summary>
-    public int Failures => Volatile.Read(ref _failures);
+    public int Failures => Volatile.Read(ref failures);
 
     /// <summary>Posts that succeeded so far.</summary>
-    public int Sent => Volatile.Read(ref _sent);
+    public int Sent => Volatile.Read(ref sent);
 
     /// <inheritdoc />
-    public void Record(AnalyticsEvent analyticsEvent) => _queue.Writer.TryWrite(analyticsEvent);
+    public void Record(AnalyticsEvent analyticsEvent) => queue.Writer.TryWrite(analyticsEvent);
 
     /// <summary>Waits until every queued event has been posted (or failed), up to <paramref name="timeout"/>.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        _queue.Writer.TryComplete();
-        return _pump.Wait(timeout);
+        queue.Writer.TryComplete();
+        // A bounded wait when the run ends, never on the frame path.
+#pragma warning disable RS0030
+        return pump.Wait(timeout);
+#pragma warning restore RS0030
     }
 
     private async Task PumpAsync()
     {
-        await foreach (AnalyticsEvent e in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        await foreach (AnalyticsEvent e in queue.Reader.ReadAllAsync().ConfigureAwait(false))
         {
             try
             {
                 using var content = new StringContent(JsonLinesAnalyticsSink.ToJson(e), Encoding.UTF8);
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                using HttpResponseMessage response = await _client.PostAsync(_endpoint, content).ConfigureAwait(false);
+                using HttpResponseMessage response = await client.PostAsync(endpoint, content).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                 {
-                    Interlocked.Increment(ref _sent);
+                    Interlocked.Increment(ref sent);
                 }
                 else
                 {
-                    Interlocked.Increment(ref _failures);
+                    Interlocked.Increment(ref failures);
                 }
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
             {
-                Interlocked.Increment(ref _failures);
+                Interlocked.Increment(ref failures);
             }
         }
     }
@@ -77,11 +80,14 @@ public sealed class HttpReplicationSink : IAnalyticsSink, IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        _pump.Wait(TimeSpan.FromSeconds(2));
-        if (_ownsClient)
+        queue.Writer.TryComplete();
+        // As in Flush: events still queued get two seconds to go out.
+#pragma warning disable RS0030
+        pump.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
+        if (ownsClient)
         {
-            _client.Dispose();
+            client.Dispose();
         }
     }
 }

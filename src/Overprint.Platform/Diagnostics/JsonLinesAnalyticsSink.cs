@@ -6,13 +6,13 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>Appends events to a JSON-lines file: one object per line with "time", "name" and "parameters".</summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
-    private readonly LineFile _file;
+    private readonly LineFile file;
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
-    public JsonLinesAnalyticsSink(string path) => _file = new LineFile(path);
+    public JsonLinesAnalyticsSink(string path) => file = new LineFile(path);
 
     /// <summary>The full path of the file.</summary>
-    public string Path => _file.Path;
+    public string Path => file.Path;
 
     /// <summary>The event as one line of JSON (no line breaks).</summary>
     public static string ToJson(AnalyticsEvent analyticsEvent)
@@ -36,8 +36,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     }
 
     /// <inheritdoc />
-    public void Record(AnalyticsEvent analyticsEvent) => _file.Append(ToJson(analyticsEvent));
+    public void Record(AnalyticsEvent analyticsEvent) => file.Append(ToJson(analyticsEvent));
 
     /// <inheritdoc />
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => file.Dispose();
 }

@@ -5,8 +5,8 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>A UTF-8 text file that lines are appended to from any thread, each flushed as written so a crash keeps it.</summary>
 internal sealed class LineFile : IDisposable
 {
-    private readonly StreamWriter _writer;
-    private readonly object _gate = new();
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
 
     /// <summary>Opens (or creates) <paramref name="path"/> for appending; its directory is created when missing.</summary>
     public LineFile(string path)
@@ -18,7 +18,7 @@ internal sealed class LineFile : IDisposable
         {
             Directory.CreateDirectory(dir);
         }
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
         {
             AutoFlush = true,
         };
@@ -29,17 +29,17 @@ internal sealed class LineFile : IDisposable
 
     public void Append(string line)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _writer.WriteLine(line);
+            writer.WriteLine(line);
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _writer.Dispose();
+            writer.Dispose();
         }
     }
 }

@@ -3,33 +3,33 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>The world's diagnostic log (<c>world.Log</c>); every line goes to every sink.</summary>
 public sealed class Log
 {
-    private ILogSink[] _sinks = [];
-    private readonly object _gate = new();
+    private ILogSink[] sinks = [];
+    private readonly object gate = new();
 
     /// <summary>Adds a sink; lines written before are not replayed.</summary>
     public void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (_gate)
+        lock (gate)
         {
-            _sinks = [.. _sinks, sink];
+            sinks = [.. sinks, sink];
         }
     }
 
     /// <summary>Removes a sink added before.</summary>
     public void RemoveSink(ILogSink sink)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
         }
     }
 
     /// <summary>The sinks, in the order they were added.</summary>
-    public IReadOnlyList<ILogSink> Sinks => _sinks;
+    public IReadOnlyList<ILogSink> Sinks => sinks;
 
     /// <summary>The lines of the first memory sink, or none when there is no memory sink.</summary>
-    public IReadOnlyList<LogLine> Lines => _sinks.OfType<MemoryLogSink>().FirstOrDefault()?.Lines ?? [];
+    public IReadOnlyList<LogLine> Lines => sinks.OfType<MemoryLogSink>().FirstOrDefault()?.Lines ?? [];
 
     /// <summary>Writes an information line.</summary>
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -44,7 +44,7 @@ public sealed class Log
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text ?? string.Empty);
-        foreach (ILogSink sink in _sinks)
+        foreach (ILogSink sink in sinks)
         {
             try
             {

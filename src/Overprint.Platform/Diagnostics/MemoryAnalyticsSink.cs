@@ -3,17 +3,17 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>Keeps events in memory for tests.</summary>
 public sealed class MemoryAnalyticsSink : IAnalyticsSink
 {
-    private readonly List<AnalyticsEvent> _events = [];
-    private readonly object _gate = new();
+    private readonly List<AnalyticsEvent> events = [];
+    private readonly object gate = new();
 
     /// <summary>A snapshot of the events so far, oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Events
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _events.ToArray();
+                return events.ToArray();
             }
         }
     }
@@ -22,18 +22,18 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
     public void Record(AnalyticsEvent analyticsEvent)
     {
         ArgumentNullException.ThrowIfNull(analyticsEvent);
-        lock (_gate)
+        lock (gate)
         {
-            _events.Add(analyticsEvent);
+            events.Add(analyticsEvent);
         }
     }
 
     /// <summary>Forgets every event.</summary>
     public void Clear()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _events.Clear();
+            events.Clear();
         }
     }
 }

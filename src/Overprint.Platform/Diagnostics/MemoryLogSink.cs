@@ -3,8 +3,8 @@ namespace Overprint.Platform.Diagnostics;
 /// <summary>Keeps lines in memory: every line for tests and scripts, the newest <see cref="Capacity"/> in a live session.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<LogLine> _lines = [];
-    private readonly object _gate = new();
+    private readonly List<LogLine> lines = [];
+    private readonly object gate = new();
 
     /// <summary>Keeps every line.</summary>
     public MemoryLogSink()
@@ -26,9 +26,9 @@ public sealed class MemoryLogSink : ILogSink
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _lines.ToArray();
+                return lines.ToArray();
             }
         }
     }
@@ -37,23 +37,23 @@ public sealed class MemoryLogSink : ILogSink
     public void Write(LogLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        lock (_gate)
+        lock (gate)
         {
-            if (Capacity is { } most && _lines.Count >= most)
+            if (Capacity is { } most && lines.Count >= most)
             {
                 // Dropped in blocks, so a long session does not shift the list on every line.
-                _lines.RemoveRange(0, Math.Max(1, Math.Min(_lines.Count, most / 8)));
+                lines.RemoveRange(0, Math.Max(1, Math.Min(lines.Count, most / 8)));
             }
-            _lines.Add(line);
+            lines.Add(line);
         }
     }
 
     /// <summary>Forgets every line.</summary>
     public void Clear()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _lines.Clear();
+            lines.Clear();
         }
     }
 }

@@ -10,11 +10,11 @@ namespace Overprint.Platform.Input;
 /// </summary>
 public sealed class TouchSynthesizer
 {
-    private readonly SortedDictionary<int, Finger> _fingers = [];
-    private readonly List<(int Finger, Kind Kind, Vector2 Position)> _queue = [];
-    private double _lastTapEnd = double.NegativeInfinity;
-    private Vector2 _lastTapPosition;
-    private int _lastTapCount;
+    private readonly SortedDictionary<int, Finger> fingers = [];
+    private readonly List<(int Finger, Kind Kind, Vector2 Position)> queue = [];
+    private double lastTapEnd = double.NegativeInfinity;
+    private Vector2 lastTapPosition;
+    private int lastTapCount;
 
     private enum Kind
     {
@@ -43,35 +43,35 @@ public sealed class TouchSynthesizer
     public float MultiTapRadius { get; set; } = 40f;
 
     /// <summary>The number of fingers touching now (including those that lift at the next poll).</summary>
-    public int ActiveFingers => _fingers.Count(f => !f.Value.Up);
+    public int ActiveFingers => fingers.Count(f => !f.Value.Up);
 
     /// <summary>A finger touches at <paramref name="position"/>.</summary>
-    public void Down(int finger, Vector2 position) => _queue.Add((finger, Kind.Down, position));
+    public void Down(int finger, Vector2 position) => queue.Add((finger, Kind.Down, position));
 
     /// <summary>A finger moves to <paramref name="position"/>.</summary>
-    public void Move(int finger, Vector2 position) => _queue.Add((finger, Kind.Move, position));
+    public void Move(int finger, Vector2 position) => queue.Add((finger, Kind.Move, position));
 
     /// <summary>A finger lifts.</summary>
-    public void Up(int finger) => _queue.Add((finger, Kind.Up, default));
+    public void Up(int finger) => queue.Add((finger, Kind.Up, default));
 
     /// <summary>The system cancels a finger's touch.</summary>
-    public void Cancel(int finger) => _queue.Add((finger, Kind.Cancel, default));
+    public void Cancel(int finger) => queue.Add((finger, Kind.Cancel, default));
 
     /// <summary>The touches for the frame starting at <paramref name="now"/> (seconds).</summary>
     public IReadOnlyList<Touch> Advance(double now)
     {
-        foreach (int id in _fingers.Where(f => f.Value.Up).Select(f => f.Key).ToArray())
+        foreach (int id in fingers.Where(f => f.Value.Up).Select(f => f.Key).ToArray())
         {
-            _fingers.Remove(id);
+            fingers.Remove(id);
         }
-        foreach (Finger f in _fingers.Values)
+        foreach (Finger f in fingers.Values)
         {
             f.Fresh = false;
         }
         var deferred = new List<(int, Kind, Vector2)>();
-        foreach ((int id, Kind kind, Vector2 pos) in _queue)
+        foreach ((int id, Kind kind, Vector2 pos) in queue)
         {
-            _fingers.TryGetValue(id, out Finger? f);
+            fingers.TryGetValue(id, out Finger? f);
             if (f is { Fresh: true } && kind is Kind.Up or Kind.Cancel or Kind.Down)
             {
                 // A finger that began this frame must be seen once before it ends.
@@ -87,11 +87,11 @@ public sealed class TouchSynthesizer
             {
                 case Kind.Down when f is null || f.Up:
                     int taps = 1;
-                    if (now - _lastTapEnd <= MultiTapInterval && Vector2.Distance(pos, _lastTapPosition) <= MultiTapRadius)
+                    if (now - lastTapEnd <= MultiTapInterval && Vector2.Distance(pos, lastTapPosition) <= MultiTapRadius)
                     {
-                        taps = _lastTapCount + 1;
+                        taps = lastTapCount + 1;
                     }
-                    _fingers[id] = new Finger { Position = pos, Reported = pos, Phase = TouchPhase.Began, TapCount = taps, BeganAt = now, Fresh = true };
+                    fingers[id] = new Finger { Position = pos, Reported = pos, Phase = TouchPhase.Began, TapCount = taps, BeganAt = now, Fresh = true };
                     break;
                 case Kind.Move when f is not null && !f.Up:
                     f.Position = pos;
@@ -105,11 +105,11 @@ public sealed class TouchSynthesizer
                     break;
             }
         }
-        _queue.Clear();
-        _queue.AddRange(deferred);
+        queue.Clear();
+        queue.AddRange(deferred);
 
-        var touches = new List<Touch>(_fingers.Count);
-        foreach ((int id, Finger f) in _fingers)
+        var touches = new List<Touch>(fingers.Count);
+        foreach ((int id, Finger f) in fingers)
         {
             Vector2 delta = f.Position - f.Reported;
             TouchPhase phase;
@@ -124,9 +124,9 @@ public sealed class TouchSynthesizer
                 if (!f.Cancelled)
                 {
                     bool shortTap = now - f.BeganAt <= MultiTapInterval;
-                    _lastTapEnd = shortTap ? now : double.NegativeInfinity;
-                    _lastTapPosition = f.Position;
-                    _lastTapCount = f.TapCount;
+                    lastTapEnd = shortTap ? now : double.NegativeInfinity;
+                    lastTapPosition = f.Position;
+                    lastTapCount = f.TapCount;
                 }
             }
             else

@@ -7,7 +7,7 @@ namespace Overprint.Platform.Markers;
 /// </summary>
 public sealed class ReedSolomonCodec
 {
-    private readonly byte[] _generator;
+    private readonly byte[] generator;
 
     public ReedSolomonCodec(int parityCount)
     {
@@ -30,7 +30,7 @@ public sealed class ReedSolomonCodec
             g = next;
         }
 
-        _generator = g;
+        generator = g;
     }
 
     public int ParityCount { get; }
@@ -60,7 +60,7 @@ public sealed class ReedSolomonCodec
             {
                 for (var j = 0; j < ParityCount; j++)
                 {
-                    remainder[j] ^= GaloisField256.Multiply(_generator[j + 1], factor);
+                    remainder[j] ^= GaloisField256.Multiply(generator[j + 1], factor);
                 }
             }
         }

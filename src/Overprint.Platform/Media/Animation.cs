@@ -5,12 +5,12 @@ namespace Overprint.Platform.Media;
 
 /// <summary>
 /// Plays named clips on its object's transforms, advancing with scaled frame time in its per-frame step.
-/// <see cref="Play"/> stops the other clips and starts the named one (continuing it when it already plays).
+/// <see cref="Play(string)"/> stops the other clips and starts the named one (continuing it when it already plays).
 /// A clip that plays once stops and rewinds at its end, after applying its last pose.
 /// </summary>
 public sealed class Animation : Component
 {
-    private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationState> states = new(StringComparer.Ordinal);
 
     /// <summary>The clips, addressed by name.</summary>
     public AnimationClip[] clips = [];
@@ -28,7 +28,7 @@ public sealed class Animation : Component
     public AnimationWrapMode? wrapMode;
 
     /// <summary>Whether any clip plays.</summary>
-    public bool IsPlaying => _states.Values.Any(s => s.IsPlaying);
+    public bool IsPlaying => states.Values.Any(s => s.IsPlaying);
 
     /// <summary>Whether the clip <paramref name="name"/> plays.</summary>
     public bool IsPlayingClip(string name) => State(name) is { IsPlaying: true };
@@ -36,7 +36,7 @@ public sealed class Animation : Component
     /// <summary>The state of clip <paramref name="name"/>, or null when there is no such clip.</summary>
     public AnimationState? State(string name)
     {
-        if (_states.TryGetValue(name ?? "", out AnimationState? s))
+        if (states.TryGetValue(name ?? "", out AnimationState? s))
         {
             return s;
         }
@@ -46,7 +46,7 @@ public sealed class Animation : Component
             return null;
         }
         s = new AnimationState(c);
-        _states[c.Name] = s;
+        states[c.Name] = s;
         return s;
     }
 
@@ -65,7 +65,7 @@ public sealed class Animation : Component
             World.Log.Warning($"Animation on '{SceneObject.Name}' has no clip named '{name}'.");
             return false;
         }
-        foreach (AnimationState other in _states.Values)
+        foreach (AnimationState other in states.Values)
         {
             if (!ReferenceEquals(other, s) && other.IsPlaying)
             {
@@ -84,7 +84,7 @@ public sealed class Animation : Component
     /// <summary>Stops every clip and rewinds them.</summary>
     public void Stop()
     {
-        foreach (AnimationState s in _states.Values)
+        foreach (AnimationState s in states.Values)
         {
             s.IsPlaying = false;
             s.Time = 0f;
@@ -114,7 +114,7 @@ public sealed class Animation : Component
     /// <summary>Rewinds every clip.</summary>
     public void Rewind()
     {
-        foreach (AnimationState s in _states.Values)
+        foreach (AnimationState s in states.Values)
         {
             s.Time = 0f;
         }
@@ -133,7 +133,7 @@ public sealed class Animation : Component
     protected internal override void OnUpdate()
     {
         float dt = World.Time.DeltaTime;
-        foreach (AnimationState s in _states.Values)
+        foreach (AnimationState s in states.Values)
         {
             if (!s.IsPlaying)
             {

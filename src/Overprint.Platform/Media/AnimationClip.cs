@@ -5,7 +5,7 @@ namespace Overprint.Platform.Media;
 /// <summary>A named clip: channels of transform keyframes and a length (the last key when not given).</summary>
 public sealed class AnimationClip : Asset
 {
-    private float _length = -1f;
+    private float length = -1f;
 
     /// <summary>The channels.</summary>
     public AnimationChannel[] Channels { get; set; } = [];
@@ -13,8 +13,8 @@ public sealed class AnimationClip : Asset
     /// <summary>Length in seconds.</summary>
     public float Length
     {
-        get => _length >= 0f ? _length : LastKey();
-        set => _length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        get => length >= 0f ? length : LastKey();
+        set => length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     // Read every frame while the clip plays, so a loop rather than a query.

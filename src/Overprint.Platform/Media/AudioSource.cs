@@ -8,7 +8,7 @@ namespace Overprint.Platform.Media;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private bool _paused;
+    private bool paused;
 
     /// <summary>The clip played.</summary>
     public AudioClip? clip;
@@ -26,7 +26,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying { get; private set; }
 
     /// <summary>Whether it is paused (not playing, position kept).</summary>
-    public bool IsPaused => _paused;
+    public bool IsPaused => paused;
 
     /// <summary>Playback position in seconds.</summary>
     public float Time { get; set; }
@@ -40,11 +40,11 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        if (!_paused)
+        if (!paused)
         {
             Time = 0f;
         }
-        _paused = false;
+        paused = false;
         IsPlaying = true;
         Output?.Play(this);
     }
@@ -57,14 +57,14 @@ public sealed class AudioSource : Component
             return;
         }
         IsPlaying = false;
-        _paused = true;
+        paused = true;
         Output?.Pause(this);
     }
 
     /// <summary>Resumes a paused source.</summary>
     public void UnPause()
     {
-        if (_paused)
+        if (paused)
         {
             Play();
         }
@@ -73,9 +73,9 @@ public sealed class AudioSource : Component
     /// <summary>Stops and rewinds.</summary>
     public void Stop()
     {
-        bool wasOn = IsPlaying || _paused;
+        bool wasOn = IsPlaying || paused;
         IsPlaying = false;
-        _paused = false;
+        paused = false;
         Time = 0f;
         if (wasOn)
         {

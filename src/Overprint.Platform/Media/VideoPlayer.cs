@@ -17,25 +17,25 @@ public sealed class VideoPlayer : Component
 {
     private const double Epsilon = 1e-6;
 
-    private IVideoFrameSource? _source;
-    private string? _openedLocation;
-    private IVideoAudioChannel? _channel;
-    private VideoStreamInfo? _info;
-    private Texture? _texture;
-    private VideoFrame? _shown;
-    private Material? _overrideMaterial;
-    private Renderer? _overrideTarget;
-    private bool _prepared;
-    private bool _playRequested;
-    private bool _playing;
-    private bool _paused;
-    private bool _atEnd;
-    private bool _showDue;
-    private bool _failed;
-    private bool _holdClock;
-    private double _clock;
-    private double? _pendingSeek;
-    private double _lastShownTime = -1;
+    private IVideoFrameSource? source;
+    private string? openedLocation;
+    private IVideoAudioChannel? channel;
+    private VideoStreamInfo? info;
+    private Texture? texture;
+    private VideoFrame? shown;
+    private Material? overrideMaterial;
+    private Renderer? overrideTarget;
+    private bool prepared;
+    private bool playRequested;
+    private bool playing;
+    private bool paused;
+    private bool atEnd;
+    private bool showDue;
+    private bool failed;
+    private bool holdClock;
+    private double clock;
+    private double? pendingSeek;
+    private double lastShownTime = -1;
 
     /// <summary>The bundle clip: a bundle's video asset (an <see cref="InMemoryClips"/> location) or a local file.</summary>
     public string clip = "";
@@ -86,37 +86,37 @@ public sealed class VideoPlayer : Component
     public string Location => string.IsNullOrEmpty(url) ? clip ?? "" : url;
 
     /// <summary>Whether the clip in <see cref="Location"/> is open and ready to play.</summary>
-    public bool IsPrepared => _prepared && _source is not null && _openedLocation == Location;
+    public bool IsPrepared => prepared && source is not null && openedLocation == Location;
 
     /// <summary>Whether it is playing (not paused, stopped, ended or failed).</summary>
-    public bool IsPlaying => _playing && IsPrepared;
+    public bool IsPlaying => playing && IsPrepared;
 
     /// <summary>Whether it is paused (position kept).</summary>
-    public bool IsPaused => _paused && IsPrepared;
+    public bool IsPaused => paused && IsPrepared;
 
     /// <summary>The last cause of failure, or null; cleared when another clip is prepared.</summary>
     public string? Error { get; private set; }
 
     /// <summary>Frames a second of the prepared clip, else 0.</summary>
-    public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
+    public double FrameRate => IsPrepared ? info!.FrameRate : 0;
 
     /// <summary>Number of frames of the prepared clip, else 0.</summary>
-    public long FrameCount => IsPrepared ? _info!.FrameCount : 0;
+    public long FrameCount => IsPrepared ? info!.FrameCount : 0;
 
     /// <summary>Length of the prepared clip in seconds, else 0.</summary>
-    public double Length => IsPrepared ? _info!.Length : 0;
+    public double Length => IsPrepared ? info!.Length : 0;
 
     /// <summary>Picture width in pixels of the prepared clip, else 0.</summary>
-    public int Width => IsPrepared ? _info!.Width : 0;
+    public int Width => IsPrepared ? info!.Width : 0;
 
     /// <summary>Picture height in pixels of the prepared clip, else 0.</summary>
-    public int Height => IsPrepared ? _info!.Height : 0;
+    public int Height => IsPrepared ? info!.Height : 0;
 
     /// <summary>The picture codec of the prepared clip ("h264", "vp9", ...), else empty.</summary>
-    public string Codec => IsPrepared ? _info!.Codec : "";
+    public string Codec => IsPrepared ? info!.Codec : "";
 
     /// <summary>Whether the prepared clip has sound.</summary>
-    public bool HasAudio => IsPrepared && _info!.HasAudio;
+    public bool HasAudio => IsPrepared && info!.HasAudio;
 
     /// <summary>
     /// Index of the frame shown: -1 before the first, <see cref="FrameCount"/> once a clip that does not loop has
@@ -127,18 +127,18 @@ public sealed class VideoPlayer : Component
     /// <summary>Playback position in seconds; setting it seeks (before preparation, once prepared).</summary>
     public double Time
     {
-        get => IsPrepared ? _clock : _pendingSeek ?? 0;
+        get => IsPrepared ? clock : pendingSeek ?? 0;
         set => SeekToTime(value);
     }
 
     /// <summary>The picture, once prepared: a texture of the clip's size whose pixels change with each frame shown.</summary>
-    public Texture? Texture => IsPrepared ? _texture : null;
+    public Texture? Texture => IsPrepared ? texture : null;
 
     /// <summary>Opens <see cref="Location"/> (nothing happens when it is already open or opening).</summary>
     public void Prepare()
     {
         string location = Location;
-        if (_source is not null && _openedLocation == location)
+        if (source is not null && openedLocation == location)
         {
             return;
         }
@@ -159,10 +159,10 @@ public sealed class VideoPlayer : Component
             Fail("no video decoder is registered", location);
             return;
         }
-        _failed = false;
+        failed = false;
         Error = null;
-        _openedLocation = location;
-        _source = factory.Open(location, Options);
+        openedLocation = location;
+        source = factory.Open(location, Options);
     }
 
     /// <summary>Plays: resumes when paused, starts over at the end, prepares first when needed.</summary>
@@ -170,25 +170,25 @@ public sealed class VideoPlayer : Component
     {
         if (!IsPrepared)
         {
-            _playRequested = true;
+            playRequested = true;
             Prepare();
             return;
         }
-        if (_failed)
+        if (failed)
         {
             // The clip broke off: it keeps its last good picture and plays no further.
             return;
         }
-        if (_atEnd)
+        if (atEnd)
         {
             Seek(0);
         }
-        bool was = _playing;
-        _playing = true;
-        _paused = false;
+        bool was = playing;
+        playing = true;
+        paused = false;
         if (!was)
         {
-            _channel?.Play();
+            channel?.Play();
             Started?.Invoke(this);
         }
     }
@@ -196,21 +196,21 @@ public sealed class VideoPlayer : Component
     /// <summary>Pauses, keeping the position and the picture.</summary>
     public void Pause()
     {
-        _playRequested = false;
+        playRequested = false;
         if (!IsPrepared)
         {
             return;
         }
-        _playing = false;
-        _paused = true;
-        _channel?.Pause();
+        playing = false;
+        paused = true;
+        channel?.Pause();
     }
 
     /// <summary>Stops and closes the clip; the next <see cref="Play"/> or <see cref="Prepare"/> opens it again from the start.</summary>
     public void Stop()
     {
-        _playRequested = false;
-        _pendingSeek = null;
+        playRequested = false;
+        pendingSeek = null;
         CloseSource();
     }
 
@@ -234,7 +234,7 @@ public sealed class VideoPlayer : Component
         }
         if (!IsPrepared)
         {
-            _pendingSeek = Math.Max(0, seconds);
+            pendingSeek = Math.Max(0, seconds);
             return;
         }
         Seek(seconds);
@@ -252,7 +252,7 @@ public sealed class VideoPlayer : Component
     /// <inheritdoc />
     protected internal override void OnDeactivated()
     {
-        if (_playing)
+        if (playing)
         {
             Pause();
         }
@@ -264,39 +264,39 @@ public sealed class VideoPlayer : Component
     /// <inheritdoc />
     protected internal override void OnUpdate()
     {
-        if (_source is not null && _openedLocation != Location)
+        if (this.source is not null && openedLocation != Location)
         {
             // The clip or address changed: what was open no longer counts.
             CloseSource();
         }
-        if (_source is null)
+        if (this.source is null)
         {
             return;
         }
-        bool openedNow = !_prepared;
+        bool openedNow = !prepared;
         if (openedNow && !SettleOpen())
         {
             return;
         }
-        IVideoFrameSource source = _source;
-        if (_channel is not null)
+        IVideoFrameSource source = this.source;
+        if (channel is not null)
         {
-            _channel.Volume = muted ? 0f : Math.Clamp(volume, 0f, 1f);
+            channel.Volume = muted ? 0f : Math.Clamp(volume, 0f, 1f);
         }
         // The frame that opens the clip, or follows a seek, shows that point; time runs on from the next one.
-        bool hold = openedNow || _holdClock;
-        _holdClock = false;
-        if (_playing && !hold)
+        bool hold = openedNow || holdClock;
+        holdClock = false;
+        if (playing && !hold)
         {
-            _clock = _channel?.Clock is double heard ? heard : _clock + World.Time.UnscaledDeltaTime;
+            clock = channel?.Clock is double heard ? heard : clock + World.Time.UnscaledDeltaTime;
         }
-        if (_playing || _showDue)
+        if (playing || showDue)
         {
             if (WaitForDecoder)
             {
-                source.WaitForFrame(_clock, Options.ReadTimeout);
+                source.WaitForFrame(clock, Options.ReadTimeout);
             }
-            if (source.TakeFrame(_clock + Epsilon) is { } frame)
+            if (source.TakeFrame(clock + Epsilon) is { } frame)
             {
                 Show(frame);
             }
@@ -307,17 +307,17 @@ public sealed class VideoPlayer : Component
         }
         if (source.Error is { } error)
         {
-            if (!_failed)
+            if (!failed)
             {
                 // Cut off or broken midway: stay on the last good picture.
-                _playing = false;
-                _paused = true;
-                _channel?.Pause();
-                Fail(error, _openedLocation ?? Location);
+                playing = false;
+                paused = true;
+                channel?.Pause();
+                Fail(error, openedLocation ?? Location);
             }
             return;
         }
-        if (_playing && _clock + Epsilon >= _lastShownTime + (1.0 / _info!.FrameRate))
+        if (playing && clock + Epsilon >= lastShownTime + (1.0 / info!.FrameRate))
         {
             ReachEnd();
         }
@@ -331,7 +331,7 @@ public sealed class VideoPlayer : Component
 
     private bool SettleOpen()
     {
-        IVideoFrameSource source = _source!;
+        IVideoFrameSource source = this.source!;
         if (WaitForDecoder)
         {
             source.WaitUntilOpen(Options.OpenTimeout + TimeSpan.FromSeconds(1));
@@ -340,41 +340,41 @@ public sealed class VideoPlayer : Component
         {
             if (source.Error is { } error)
             {
-                string location = _openedLocation ?? Location;
+                string location = openedLocation ?? Location;
                 CloseSource();
                 Fail(error, location);
             }
             return false;
         }
-        _info = info;
-        _prepared = true;
-        _atEnd = false;
-        _clock = 0;
-        _lastShownTime = -1;
+        this.info = info;
+        prepared = true;
+        atEnd = false;
+        clock = 0;
+        lastShownTime = -1;
         Frame = -1;
         // One texture for the player's life (resized as clips change), so the GPU keeps one picture per player.
-        if (_texture is null)
+        if (texture is null)
         {
-            _texture = new Texture(info.Width, info.Height);
+            texture = new Texture(info.Width, info.Height);
         }
-        else if (_texture.Width != info.Width || _texture.Height != info.Height)
+        else if (texture.Width != info.Width || texture.Height != info.Height)
         {
-            _texture.Reinitialize(info.Width, info.Height, new byte[info.Width * info.Height * 4]);
+            texture.Reinitialize(info.Width, info.Height, new byte[info.Width * info.Height * 4]);
         }
-        _texture.Name = Path.GetFileName(Location);
-        _texture.Fill(Color.Black);
+        texture.Name = Path.GetFileName(Location);
+        texture.Fill(Color.Black);
         if (info.HasAudio && audioOutputMode == VideoAudioOutputMode.Direct)
         {
-            _channel = World.Services.Get<IVideoAudioOutput>()?.Open(source, info.SampleRate, info.Channels);
+            channel = World.Services.Get<IVideoAudioOutput>()?.Open(source, info.SampleRate, info.Channels);
         }
-        source.AudioEnabled = _channel is not null;
-        double start = _pendingSeek ?? 0;
-        _pendingSeek = null;
+        source.AudioEnabled = channel is not null;
+        double start = pendingSeek ?? 0;
+        pendingSeek = null;
         Seek(start);
         Prepared?.Invoke(this);
-        if (_playRequested && IsPrepared)
+        if (playRequested && IsPrepared)
         {
-            _playRequested = false;
+            playRequested = false;
             Play();
         }
         return IsPrepared;
@@ -382,37 +382,37 @@ public sealed class VideoPlayer : Component
 
     private void Seek(double seconds)
     {
-        IVideoFrameSource source = _source!;
-        double t = Math.Clamp(seconds, 0, Math.Max(0, _info!.Length));
-        long last = Math.Max(0, _info.FrameCount - 1);
-        _clock = t;
-        _atEnd = false;
-        _showDue = true;
-        _holdClock = true;
-        Frame = Math.Min(last, (long)Math.Floor((t * _info.FrameRate) + Epsilon));
+        IVideoFrameSource source = this.source!;
+        double t = Math.Clamp(seconds, 0, Math.Max(0, info!.Length));
+        long last = Math.Max(0, info.FrameCount - 1);
+        clock = t;
+        atEnd = false;
+        showDue = true;
+        holdClock = true;
+        Frame = Math.Min(last, (long)Math.Floor((t * info.FrameRate) + Epsilon));
         source.Seek(t);
-        _channel?.Flush();
+        channel?.Flush();
     }
 
     private void Show(VideoFrame frame)
     {
-        if (_texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height)
+        if (texture is null || texture.Width != frame.Width || texture.Height != frame.Height)
         {
-            _texture ??= new Texture(frame.Width, frame.Height) { Name = Path.GetFileName(Location) };
-            _texture.Reinitialize(frame.Width, frame.Height, frame.Pixels);
+            texture ??= new Texture(frame.Width, frame.Height) { Name = Path.GetFileName(Location) };
+            texture.Reinitialize(frame.Width, frame.Height, frame.Pixels);
         }
         else
         {
-            _texture.SetPixels(frame.Pixels);
+            texture.SetPixels(frame.Pixels);
         }
         // The texture now holds the new buffer, so the old one can go back to the decoder.
-        if (_shown is not null)
+        if (shown is not null)
         {
-            _source?.Release(_shown);
+            source?.Release(shown);
         }
-        _shown = frame;
-        _showDue = false;
-        _lastShownTime = frame.Time;
+        shown = frame;
+        showDue = false;
+        lastShownTime = frame.Time;
         Frame = frame.Index;
         if (renderMode == VideoRenderMode.MaterialOverride)
         {
@@ -423,21 +423,21 @@ public sealed class VideoPlayer : Component
     private void ApplyToMaterial()
     {
         Renderer? target = targetMaterialRenderer ?? SceneObject.GetComponent<Renderer>();
-        if (target is null || _texture is null)
+        if (target is null || texture is null)
         {
             return;
         }
-        if (ReferenceEquals(target, _overrideTarget) && ReferenceEquals(target.Material, _overrideMaterial))
+        if (ReferenceEquals(target, overrideTarget) && ReferenceEquals(target.Material, overrideMaterial))
         {
             return;
         }
         // A material of its own, so other objects sharing the authored one keep their look.
         Material own = target.Material?.Clone() ?? new Material();
-        own.Texture = _texture;
+        own.Texture = texture;
         own.Unlit = true;
         target.Material = own;
-        _overrideTarget = target;
-        _overrideMaterial = own;
+        overrideTarget = target;
+        overrideMaterial = own;
     }
 
     private void ReachEnd()
@@ -450,39 +450,39 @@ public sealed class VideoPlayer : Component
         if (isLooping)
         {
             Seek(0);
-            _holdClock = false;
+            holdClock = false;
             return;
         }
-        _playing = false;
-        _paused = false;
-        _atEnd = true;
-        _channel?.Pause();
-        Frame = _info!.FrameCount;
+        playing = false;
+        paused = false;
+        atEnd = true;
+        channel?.Pause();
+        Frame = info!.FrameCount;
     }
 
     private void Fail(string cause, string location)
     {
-        _failed = true;
+        failed = true;
         Error = cause;
-        _playRequested = false;
+        playRequested = false;
         World.Log.Warning($"Video \"{DisplayName(location)}\" cannot be played: {cause}");
         ErrorReceived?.Invoke(this, cause);
     }
 
     private void CloseSource()
     {
-        _channel?.Dispose();
-        _channel = null;
-        _source?.Dispose();
-        _source = null;
-        _openedLocation = null;
-        _shown = null;
-        _prepared = false;
-        _playing = false;
-        _paused = false;
-        _atEnd = false;
-        _showDue = false;
-        _info = null;
+        channel?.Dispose();
+        channel = null;
+        source?.Dispose();
+        source = null;
+        openedLocation = null;
+        shown = null;
+        prepared = false;
+        playing = false;
+        paused = false;
+        atEnd = false;
+        showDue = false;
+        info = null;
         Frame = -1;
     }
 

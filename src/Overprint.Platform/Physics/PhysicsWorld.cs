@@ -6,9 +6,9 @@ namespace Overprint.Platform.Physics;
 /// <summary>Ray casts against the colliders of a world (<c>world.Physics</c>).</summary>
 public sealed class PhysicsWorld
 {
-    private readonly World _world;
+    private readonly World world;
 
-    internal PhysicsWorld(World world) => _world = world;
+    internal PhysicsWorld(World world) => this.world = world;
 
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
@@ -44,7 +44,7 @@ public sealed class PhysicsWorld
         {
             return hits;
         }
-        foreach (Collider c in _world.FindObjectsOfType<Collider>())
+        foreach (Collider c in world.FindObjectsOfType<Collider>())
         {
             SceneObject o = c.SceneObject;
             if (!c.Enabled || o.Layer == Layers.IgnoreRaycast || (layerMask & (1 << (o.Layer & 31))) == 0)

@@ -5,8 +5,8 @@ namespace Overprint.Platform.Rendering;
 /// <summary>How a surface is drawn: a colour, an optional texture, lit or unlit.</summary>
 public sealed class Material : Asset
 {
-    private int _columns = 1;
-    private int _rows = 1;
+    private int columns = 1;
+    private int rows = 1;
 
     /// <summary>A white, lit material.</summary>
     public Material()
@@ -33,15 +33,15 @@ public sealed class Material : Asset
     /// <summary>Columns of the texture read as a sprite sheet (1: the whole texture).</summary>
     public int SpriteColumns
     {
-        get => _columns;
-        set => _columns = Math.Max(1, value);
+        get => columns;
+        set => columns = Math.Max(1, value);
     }
 
     /// <summary>Rows of the texture read as a sprite sheet (1: the whole texture).</summary>
     public int SpriteRows
     {
-        get => _rows;
-        set => _rows = Math.Max(1, value);
+        get => rows;
+        set => rows = Math.Max(1, value);
     }
 
     /// <summary>The sheet's cell drawn, counted from the top-left along rows; wraps round the cell count.</summary>
@@ -55,12 +55,12 @@ public sealed class Material : Asset
     {
         get
         {
-            int cells = _columns * _rows;
+            int cells = columns * rows;
             int frame = ((SpriteFrame % cells) + cells) % cells;
-            float w = 1f / _columns;
-            float h = 1f / _rows;
-            int row = frame / _columns;
-            return new System.Numerics.Vector4(frame % _columns * w, 1f - ((row + 1) * h), w, h);
+            float w = 1f / columns;
+            float h = 1f / rows;
+            int row = frame / columns;
+            return new System.Numerics.Vector4(frame % columns * w, 1f - ((row + 1) * h), w, h);
         }
     }
 

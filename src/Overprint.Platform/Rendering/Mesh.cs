@@ -10,16 +10,16 @@ namespace Overprint.Platform.Rendering;
 /// </summary>
 public sealed class Mesh : Asset
 {
-    private Vector3[] _vertices = [];
-    private Bounds _bounds;
+    private Vector3[] vertices = [];
+    private Bounds bounds;
 
     /// <summary>Vertex positions.</summary>
     public Vector3[] Vertices
     {
-        get => _vertices;
+        get => vertices;
         set
         {
-            _vertices = value ?? [];
+            vertices = value ?? [];
             RecalculateBounds();
         }
     }
@@ -49,7 +49,7 @@ public sealed class Mesh : Asset
     public BoneWeight[] BoneWeights { get; set; } = [];
 
     /// <summary>The local box around the vertices.</summary>
-    public Bounds Bounds => _bounds;
+    public Bounds Bounds => bounds;
 
     /// <summary>The number of triangles.</summary>
     public int TriangleCount => Indices.Length / 3;
@@ -57,19 +57,19 @@ public sealed class Mesh : Asset
     /// <summary>Recomputes <see cref="Bounds"/> after the vertex array was changed in place.</summary>
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0)
+        if (vertices.Length == 0)
         {
-            _bounds = default;
+            bounds = default;
             return;
         }
-        Vector3 min = _vertices[0];
-        Vector3 max = _vertices[0];
-        foreach (Vector3 v in _vertices)
+        Vector3 min = vertices[0];
+        Vector3 max = vertices[0];
+        foreach (Vector3 v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        _bounds = Bounds.FromMinMax(min, max);
+        bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Checks that indices, normals, uvs and weights fit the vertices; throws <see cref="InvalidDataException"/> otherwise.</summary>
@@ -81,9 +81,9 @@ public sealed class Mesh : Asset
         }
         foreach (int i in Indices)
         {
-            if ((uint)i >= (uint)_vertices.Length)
+            if ((uint)i >= (uint)vertices.Length)
             {
-                throw new InvalidDataException($"Mesh '{Name}': index {i} is outside its {_vertices.Length} vertices.");
+                throw new InvalidDataException($"Mesh '{Name}': index {i} is outside its {vertices.Length} vertices.");
             }
         }
         foreach (SubMesh part in SubMeshes)
@@ -94,14 +94,14 @@ public sealed class Mesh : Asset
                 throw new InvalidDataException($"Mesh '{Name}': a part of {part.IndexCount} indices from {part.IndexStart} is not whole triangles inside its {Indices.Length} indices.");
             }
         }
-        if ((Normals.Length != 0 && Normals.Length != _vertices.Length) || (Uvs.Length != 0 && Uvs.Length != _vertices.Length)
-            || (BoneWeights.Length != 0 && BoneWeights.Length != _vertices.Length))
+        if ((Normals.Length != 0 && Normals.Length != vertices.Length) || (Uvs.Length != 0 && Uvs.Length != vertices.Length)
+            || (BoneWeights.Length != 0 && BoneWeights.Length != vertices.Length))
         {
             throw new InvalidDataException($"Mesh '{Name}': normals, uvs and bone weights must have one entry per vertex.");
         }
         foreach (BlendShape shape in BlendShapes)
         {
-            if (shape.DeltaVertices.Length != _vertices.Length || (shape.DeltaNormals.Length != 0 && shape.DeltaNormals.Length != _vertices.Length))
+            if (shape.DeltaVertices.Length != vertices.Length || (shape.DeltaNormals.Length != 0 && shape.DeltaNormals.Length != vertices.Length))
             {
                 throw new InvalidDataException($"Mesh '{Name}': blend shape '{shape.Name}' must move every vertex.");
             }
@@ -119,7 +119,7 @@ public sealed class Mesh : Asset
         int[] idx = Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            Vector3 a = _vertices[idx[t]], b = _vertices[idx[t + 1]], c = _vertices[idx[t + 2]];
+            Vector3 a = vertices[idx[t]], b = vertices[idx[t + 1]], c = vertices[idx[t + 2]];
             Vector3 e1 = b - a, e2 = c - a;
             Vector3 p = Vector3.Cross(direction, e2);
             float det = Vector3.Dot(e1, p);

@@ -77,31 +77,31 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (mesh is null)
         {
-            return _inPlace ??= new Mesh { Name = "(no mesh)" };
+            return inPlace ??= new Mesh { Name = "(no mesh)" };
         }
-        Mesh target = _inPlace ??= new Mesh();
+        Mesh target = inPlace ??= new Mesh();
         int boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
         Vector3[] pos = target.Vertices.Length == mesh.Vertices.Length ? target.Vertices : new Vector3[mesh.Vertices.Length];
         Vector3[] nrm = target.Normals.Length == mesh.Normals.Length ? target.Normals : new Vector3[mesh.Normals.Length];
-        if (_skin.Length != boneCount)
+        if (skin.Length != boneCount)
         {
-            _skin = new Matrix4x4[boneCount];
-            _valid = new bool[boneCount];
+            skin = new Matrix4x4[boneCount];
+            valid = new bool[boneCount];
         }
         target.Name = mesh.Name;
         target.Uvs = mesh.Uvs;
         target.Indices = mesh.Indices;
         target.SubMeshes = mesh.SubMeshes;
-        Bake(target, pos, nrm, _skin, _valid);
+        Bake(target, pos, nrm, skin, valid);
         return target;
     }
 
-    private Mesh? _inPlace;
-    private Matrix4x4[] _skin = [];
-    private bool[] _valid = [];
+    private Mesh? inPlace;
+    private Matrix4x4[] skin = [];
+    private bool[] valid = [];
 
-    private Vector3[] _morphed = [];
-    private Vector3[] _morphedNormals = [];
+    private Vector3[] morphed = [];
+    private Vector3[] morphedNormals = [];
 
     // The base shape with the weighted blend shapes added, or the mesh's own arrays when no shape weighs anything.
     private (Vector3[] Vertices, Vector3[] Normals) Morphed(Mesh mesh)
@@ -116,16 +116,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             return (mesh.Vertices, mesh.Normals);
         }
-        if (_morphed.Length != mesh.Vertices.Length)
+        if (morphed.Length != mesh.Vertices.Length)
         {
-            _morphed = new Vector3[mesh.Vertices.Length];
+            morphed = new Vector3[mesh.Vertices.Length];
         }
-        if (_morphedNormals.Length != mesh.Normals.Length)
+        if (morphedNormals.Length != mesh.Normals.Length)
         {
-            _morphedNormals = new Vector3[mesh.Normals.Length];
+            morphedNormals = new Vector3[mesh.Normals.Length];
         }
-        mesh.Vertices.CopyTo(_morphed, 0);
-        mesh.Normals.CopyTo(_morphedNormals, 0);
+        mesh.Vertices.CopyTo(morphed, 0);
+        mesh.Normals.CopyTo(morphedNormals, 0);
         for (int k = 0; k < shapes.Length && k < blendShapeWeights.Length; k++)
         {
             float w = blendShapeWeights[k];
@@ -134,24 +134,24 @@ public sealed class SkinnedMeshRenderer : Renderer
                 continue;
             }
             Vector3[] dv = shapes[k].DeltaVertices;
-            for (int i = 0; i < _morphed.Length && i < dv.Length; i++)
+            for (int i = 0; i < morphed.Length && i < dv.Length; i++)
             {
-                _morphed[i] += dv[i] * w;
+                morphed[i] += dv[i] * w;
             }
             Vector3[] dn = shapes[k].DeltaNormals;
-            for (int i = 0; i < _morphedNormals.Length && i < dn.Length; i++)
+            for (int i = 0; i < morphedNormals.Length && i < dn.Length; i++)
             {
-                _morphedNormals[i] += dn[i] * w;
+                morphedNormals[i] += dn[i] * w;
             }
         }
         if (shapes.Any(s => s.DeltaNormals.Length != 0))
         {
-            for (int i = 0; i < _morphedNormals.Length; i++)
+            for (int i = 0; i < morphedNormals.Length; i++)
             {
-                _morphedNormals[i] = _morphedNormals[i].LengthSquared() > 0 ? Vector3.Normalize(_morphedNormals[i]) : mesh.Normals[i];
+                morphedNormals[i] = morphedNormals[i].LengthSquared() > 0 ? Vector3.Normalize(morphedNormals[i]) : mesh.Normals[i];
             }
         }
-        return (_morphed, _morphedNormals);
+        return (morphed, morphedNormals);
     }
 
     private void Bake(Mesh target, Vector3[] pos, Vector3[] nrm, Matrix4x4[] skin, bool[] valid)

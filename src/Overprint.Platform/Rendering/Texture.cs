@@ -10,8 +10,8 @@ namespace Overprint.Platform.Rendering;
 /// </summary>
 public sealed class Texture : Asset
 {
-    private byte[]? _pixels;
-    private readonly int _blockLevels;
+    private byte[]? pixels;
+    private readonly int blockLevels;
 
     /// <summary>A blank (transparent) texture of the given size in pixels.</summary>
     public Texture(int width, int height)
@@ -22,7 +22,7 @@ public sealed class Texture : Asset
         }
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * 4];
+        pixels = new byte[width * height * 4];
     }
 
     private Texture(TextureBlockFormat format, int width, int height, int levels, ReadOnlyMemory<byte> blocks)
@@ -31,7 +31,7 @@ public sealed class Texture : Asset
         Height = height;
         BlockFormat = format;
         Blocks = blocks;
-        _blockLevels = levels;
+        blockLevels = levels;
     }
 
     private Texture(byte[] encoded, string format, int width, int height)
@@ -55,7 +55,7 @@ public sealed class Texture : Asset
     public string? EncodedFormat { get; private set; }
 
     /// <summary>Raw RGBA8 pixels, row by row from the top, or null while the texture is only encoded.</summary>
-    public byte[]? Pixels => _pixels;
+    public byte[]? Pixels => pixels;
 
     /// <summary>Increases whenever pixels or encoded bytes are replaced, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -73,7 +73,7 @@ public sealed class Texture : Asset
     public TextureBlockFormat BlockFormat { get; private set; }
 
     /// <summary>Levels in <see cref="Pixels"/> and <see cref="MipChain"/> together (1 without a chain), or in <see cref="Blocks"/>.</summary>
-    public int MipLevels => Blocks is not null ? _blockLevels : MipChain is null ? 1 : LevelCount(Width, Height);
+    public int MipLevels => Blocks is not null ? blockLevels : MipChain is null ? 1 : LevelCount(Width, Height);
 
     /// <summary>Bytes of one level of <paramref name="width"/> x <paramref name="height"/> pixels packed as <paramref name="format"/>.</summary>
     public static long BlockLevelBytes(TextureBlockFormat format, int width, int height) =>
@@ -127,7 +127,7 @@ public sealed class Texture : Asset
         {
             throw new ArgumentException($"Expected {MipChainBytes(Width, Height)} bytes of smaller levels for {Width}x{Height}.", nameof(mipChain));
         }
-        _pixels = rgba;
+        pixels = rgba;
         MipChain = mipChain;
         Blocks = null;
         Encoded = null;
@@ -173,7 +173,7 @@ public sealed class Texture : Asset
         {
             throw new ArgumentException($"Expected {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
         }
-        _pixels = rgba;
+        pixels = rgba;
         MipChain = null;
         Blocks = null;
         Encoded = null;
@@ -191,7 +191,7 @@ public sealed class Texture : Asset
         }
         Width = width;
         Height = height;
-        _pixels = rgba;
+        pixels = rgba;
         MipChain = null;
         Blocks = null;
         Encoded = null;
@@ -202,7 +202,7 @@ public sealed class Texture : Asset
     /// <summary>The colour of one pixel of a raw texture (origin top-left).</summary>
     public Color GetPixel(int x, int y)
     {
-        if (_pixels is null)
+        if (pixels is null)
         {
             throw new InvalidOperationException($"Texture '{Name}' is {(Blocks is null ? "still encoded" : "block-compressed")}; its pixels are decoded by the drawing backend.");
         }
@@ -211,13 +211,13 @@ public sealed class Texture : Asset
             throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
         }
         int i = ((y * Width) + x) * 4;
-        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
     /// <summary>Sets one pixel of a raw texture.</summary>
     public void SetPixel(int x, int y, Color color)
     {
-        if (_pixels is null)
+        if (pixels is null)
         {
             throw new InvalidOperationException($"Texture '{Name}' is encoded; replace it with SetPixels first.");
         }
@@ -226,7 +226,7 @@ public sealed class Texture : Asset
             throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
         }
         int i = ((y * Width) + x) * 4;
-        (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = color.ToBytes();
+        (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = color.ToBytes();
         MipChain = null;
         Version++;
     }
@@ -235,7 +235,7 @@ public sealed class Texture : Asset
     public void Fill(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        byte[] px = _pixels ?? new byte[Width * Height * 4];
+        byte[] px = pixels ?? new byte[Width * Height * 4];
         for (int i = 0; i < px.Length; i += 4)
         {
             px[i] = r;
@@ -243,7 +243,7 @@ public sealed class Texture : Asset
             px[i + 2] = b;
             px[i + 3] = a;
         }
-        _pixels = px;
+        pixels = px;
         MipChain = null;
         Blocks = null;
         Encoded = null;

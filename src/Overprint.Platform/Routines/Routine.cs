@@ -6,19 +6,19 @@ namespace Overprint.Platform.Routines;
 /// <summary>A running routine: an iterator owned by a component, resumed by the world between waits.</summary>
 public sealed class Routine
 {
-    private readonly IEnumerator<Wait> _body;
-    private List<WebOperation>? _operations;
-    internal Wait? _wait;
-    internal int _yieldFrame;
-    internal int _endOfFrameAt;
-    internal double _deadline;
-    internal bool _executing;
-    private bool _disposePending;
+    private readonly IEnumerator<Wait> body;
+    private List<WebOperation>? operations;
+    internal Wait? wait;
+    internal int yieldFrame;
+    internal int endOfFrameAt;
+    internal double deadline;
+    internal bool executing;
+    private bool disposePending;
 
     internal Routine(Component owner, IEnumerator<Wait> body, bool running)
     {
         Owner = owner;
-        _body = body;
+        this.body = body;
         IsRunning = running;
     }
 
@@ -29,19 +29,19 @@ public sealed class Routine
     public bool IsRunning { get; private set; }
 
     /// <summary>The wait it is suspended on, or null.</summary>
-    public Wait? CurrentWait => _wait;
+    public Wait? CurrentWait => wait;
 
     /// <summary>Ends the routine (its finally blocks run) and cancels the web operations it started or waited on.</summary>
     public void Stop() => End();
 
-    internal IEnumerator<Wait> Body => _body;
+    internal IEnumerator<Wait> Body => body;
 
     internal void Track(WebOperation operation)
     {
-        _operations ??= [];
-        if (!_operations.Contains(operation))
+        operations ??= [];
+        if (!operations.Contains(operation))
         {
-            _operations.Add(operation);
+            operations.Add(operation);
         }
     }
 
@@ -52,19 +52,19 @@ public sealed class Routine
             return;
         }
         IsRunning = false;
-        _wait = null;
+        wait = null;
         Owner.World.Routines.Forget(this);
-        if (_operations is not null)
+        if (operations is not null)
         {
-            foreach (WebOperation op in _operations)
+            foreach (WebOperation op in operations)
             {
                 op.CancelIfRunning();
             }
-            _operations = null;
+            operations = null;
         }
-        if (_executing)
+        if (executing)
         {
-            _disposePending = true;
+            disposePending = true;
         }
         else
         {
@@ -74,10 +74,10 @@ public sealed class Routine
 
     internal void AfterStep()
     {
-        _executing = false;
-        if (_disposePending)
+        executing = false;
+        if (disposePending)
         {
-            _disposePending = false;
+            disposePending = false;
             DisposeBody();
         }
     }
@@ -86,7 +86,7 @@ public sealed class Routine
     {
         try
         {
-            _body.Dispose();
+            body.Dispose();
         }
         catch (Exception ex)
         {

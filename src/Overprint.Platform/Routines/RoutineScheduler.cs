@@ -9,43 +9,43 @@ namespace Overprint.Platform.Routines;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly World _world;
-    private readonly List<Routine> _routines = [];
-    private readonly List<Routine> _joining = [];
+    private readonly World world;
+    private readonly List<Routine> routines = [];
+    private readonly List<Routine> joining = [];
 
     // Kept here rather than on the component so components stay small for the update walk.
-    private readonly Dictionary<Component, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
 
-    internal RoutineScheduler(World world) => _world = world;
+    internal RoutineScheduler(World world) => this.world = world;
 
     /// <summary>The routine whose code is running right now, or null.</summary>
     public Routine? Current { get; private set; }
 
     /// <summary>The number of running routines.</summary>
-    public int RunningCount => _routines.Count(r => r.IsRunning) + _joining.Count(r => r.IsRunning);
+    public int RunningCount => routines.Count(r => r.IsRunning) + joining.Count(r => r.IsRunning);
 
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
         {
-            _world.Log.Warning($"Routine not started because {owner.SceneObject} is inactive or destroyed ({owner.GetType().Name}).");
+            world.Log.Warning($"Routine not started because {owner.SceneObject} is inactive or destroyed ({owner.GetType().Name}).");
             body.Dispose();
             return new Routine(owner, body, running: false);
         }
         var routine = new Routine(owner, body, running: true);
-        if (!_byOwner.TryGetValue(owner, out List<Routine>? owned))
+        if (!byOwner.TryGetValue(owner, out List<Routine>? owned))
         {
-            _byOwner[owner] = owned = [];
+            byOwner[owner] = owned = [];
         }
         owned.Add(routine);
-        _joining.Add(routine);
+        joining.Add(routine);
         Step(routine);
         return routine;
     }
 
     internal void StopAll(Component owner)
     {
-        if (_byOwner.Remove(owner, out List<Routine>? owned))
+        if (byOwner.Remove(owner, out List<Routine>? owned))
         {
             foreach (Routine r in owned)
             {
@@ -56,12 +56,12 @@ public sealed class RoutineScheduler
 
     internal void Forget(Routine routine)
     {
-        if (_byOwner.TryGetValue(routine.Owner, out List<Routine>? owned))
+        if (byOwner.TryGetValue(routine.Owner, out List<Routine>? owned))
         {
             owned.Remove(routine);
             if (owned.Count == 0)
             {
-                _byOwner.Remove(routine.Owner);
+                byOwner.Remove(routine.Owner);
             }
         }
     }
@@ -69,14 +69,14 @@ public sealed class RoutineScheduler
     internal void RunRoutineStep()
     {
         Join();
-        int frame = _world.Time.FrameCount;
-        double scaled = _world.Time.ScaledTotal;
-        double real = _world.Time.RealTotal;
-        int count = _routines.Count;
+        int frame = world.Time.FrameCount;
+        double scaled = world.Time.ScaledTotal;
+        double real = world.Time.RealTotal;
+        int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _routines[i];
-            if (!r.IsRunning || r._yieldFrame >= frame || r._wait is not { } wait)
+            Routine r = routines[i];
+            if (!r.IsRunning || r.yieldFrame >= frame || r.wait is not { } wait)
             {
                 continue;
             }
@@ -86,8 +86,8 @@ public sealed class RoutineScheduler
                 ready = wait.Kind switch
                 {
                     WaitKind.NextFrame => true,
-                    WaitKind.Seconds => scaled >= r._deadline - 1e-6,
-                    WaitKind.RealSeconds => real >= r._deadline - 1e-6,
+                    WaitKind.Seconds => scaled >= r.deadline - 1e-6,
+                    WaitKind.RealSeconds => real >= r.deadline - 1e-6,
                     WaitKind.Until => wait.Condition!(),
                     WaitKind.While => !wait.Condition!(),
                     WaitKind.Routine => !((Routine)wait.Target!).IsRunning,
@@ -98,7 +98,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                _world.Log.Error($"Exception in a wait condition of {r.Owner}: {ex}");
+                world.Log.Error($"Exception in a wait condition of {r.Owner}: {ex}");
                 r.End();
                 continue;
             }
@@ -112,12 +112,12 @@ public sealed class RoutineScheduler
     internal void RunEndOfFrameStep()
     {
         Join();
-        int frame = _world.Time.FrameCount;
-        int count = _routines.Count;
+        int frame = world.Time.FrameCount;
+        int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _routines[i];
-            if (r.IsRunning && r._wait is { Kind: WaitKind.EndOfFrame } && r._endOfFrameAt <= frame)
+            Routine r = routines[i];
+            if (r.IsRunning && r.wait is { Kind: WaitKind.EndOfFrame } && r.endOfFrameAt <= frame)
             {
                 Step(r);
             }
@@ -127,30 +127,30 @@ public sealed class RoutineScheduler
     internal void Compact()
     {
         Join();
-        _routines.RemoveAll(r => !r.IsRunning);
+        routines.RemoveAll(r => !r.IsRunning);
     }
 
     private void Join()
     {
-        if (_joining.Count == 0)
+        if (joining.Count == 0)
         {
             return;
         }
-        foreach (Routine r in _joining)
+        foreach (Routine r in joining)
         {
             if (r.IsRunning)
             {
-                _routines.Add(r);
+                routines.Add(r);
             }
         }
-        _joining.Clear();
+        joining.Clear();
     }
 
     private void Step(Routine r)
     {
         Routine? previous = Current;
         Current = r;
-        r._executing = true;
+        r.executing = true;
         try
         {
             if (!r.Body.MoveNext())
@@ -163,18 +163,18 @@ public sealed class RoutineScheduler
                 return;
             }
             Wait wait = r.Body.Current ?? Wait.NextFrame;
-            r._wait = wait;
-            r._yieldFrame = _world.Time.FrameCount;
+            r.wait = wait;
+            r.yieldFrame = world.Time.FrameCount;
             switch (wait.Kind)
             {
                 case WaitKind.Seconds:
-                    r._deadline = _world.Time.ScaledTotal + wait.Duration;
+                    r.deadline = world.Time.ScaledTotal + wait.Duration;
                     break;
                 case WaitKind.RealSeconds:
-                    r._deadline = _world.Time.RealTotal + wait.Duration;
+                    r.deadline = world.Time.RealTotal + wait.Duration;
                     break;
                 case WaitKind.EndOfFrame:
-                    r._endOfFrameAt = _world.InFrameBeforeEndOfFrame ? _world.Time.FrameCount : _world.Time.FrameCount + 1;
+                    r.endOfFrameAt = world.InFrameBeforeEndOfFrame ? world.Time.FrameCount : world.Time.FrameCount + 1;
                     break;
                 case WaitKind.WebOperation:
                     r.Track((WebOperation)wait.Target!);
@@ -183,7 +183,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            _world.Log.Error($"Exception in a routine of {r.Owner}: {ex}");
+            world.Log.Error($"Exception in a routine of {r.Owner}: {ex}");
             r.End();
         }
         finally

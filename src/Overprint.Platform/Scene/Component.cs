@@ -19,17 +19,17 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public abstract class Component
 {
-    private SceneObject? _sceneObject;
-    private bool _enabled = true;
-    internal bool _created;
-    internal bool _started;
-    internal bool _destroyed;
-    internal bool _destroyQueued;
-    internal bool _activeCalled;
-    internal bool _ticking;
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+    internal bool created;
+    internal bool started;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal bool activeCalled;
+    internal bool ticking;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");
 
     /// <summary>The transform of <see cref="SceneObject"/>.</summary>
     public Transform Transform => SceneObject.Transform;
@@ -40,15 +40,15 @@ public abstract class Component
     /// <summary>Whether per-frame calls run; switching it calls <see cref="OnActivated"/> / <see cref="OnDeactivated"/> when the object is active. Routines keep running.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value)
+            if (enabled == value)
             {
                 return;
             }
-            _enabled = value;
-            if (_sceneObject is not null && !_destroyed)
+            enabled = value;
+            if (sceneObject is not null && !destroyed)
             {
                 World.SyncActivation(this);
             }
@@ -56,10 +56,10 @@ public abstract class Component
     }
 
     /// <summary>Whether the object is active in hierarchy and the component is enabled (and not destroyed).</summary>
-    public bool IsActiveAndEnabled => _enabled && !_destroyed && _sceneObject is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => enabled && !destroyed && sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>False once the component's destruction has taken effect.</summary>
-    public bool IsAlive => !_destroyed && _sceneObject is not null;
+    public bool IsAlive => !destroyed && sceneObject is not null;
 
     /// <summary>Called once when the component is added or instantiated.</summary>
     protected internal virtual void OnCreated()
@@ -114,18 +114,18 @@ public abstract class Component
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines()
     {
-        if (_sceneObject is not null)
+        if (sceneObject is not null)
         {
             World.Routines.StopAll(this);
         }
     }
 
     /// <inheritdoc />
-    public override string ToString() => _sceneObject is null ? $"({GetType().Name})" : $"{_sceneObject.Name} ({GetType().Name})";
+    public override string ToString() => sceneObject is null ? $"({GetType().Name})" : $"{sceneObject.Name} ({GetType().Name})";
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner) => sceneObject = owner;
 
-    internal SceneObject SceneObjectUnchecked => _sceneObject!;
+    internal SceneObject SceneObjectUnchecked => sceneObject!;
 
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    internal void SetEnabledSilently(bool value) => enabled = value;
 }

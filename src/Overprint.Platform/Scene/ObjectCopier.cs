@@ -17,9 +17,9 @@ internal static class ObjectCopier
         SceneObject root = CloneTree(world, original, parent, map, objects);
         foreach ((SceneObject src, SceneObject o) in objects)
         {
-            foreach (Component c in src._components)
+            foreach (Component c in src.components)
             {
-                if (c._destroyed)
+                if (c.destroyed)
                 {
                     continue;
                 }
@@ -46,7 +46,7 @@ internal static class ObjectCopier
         }
         foreach ((_, Component dst) in pairs)
         {
-            if (!dst._destroyed)
+            if (!dst.destroyed)
             {
                 world.SyncActivation(dst);
             }
@@ -59,16 +59,16 @@ internal static class ObjectCopier
         SceneObject o = world.CreateObject(src.Name, parent);
         o.Tag = src.Tag;
         o.Layer = src.Layer;
-        o._activeSelf = src._activeSelf;
-        o._activeInHierarchy = o._activeSelf && (parent is null || parent._activeInHierarchy);
+        o.activeSelf = src.activeSelf;
+        o.activeInHierarchy = o.activeSelf && (parent is null || parent.activeInHierarchy);
         o.Transform.SetLocalPose(src.Transform.LocalPosition, src.Transform.LocalRotation, src.Transform.LocalScale);
         map[src] = o;
         map[src.Transform] = o.Transform;
-        o.ReserveComponents(src._components.Count);
+        o.ReserveComponents(src.components.Count);
         objects.Add((src, o));
-        foreach (SceneObject child in src._children)
+        foreach (SceneObject child in src.children)
         {
-            if (!child._destroyed)
+            if (!child.destroyed)
             {
                 CloneTree(world, child, o, map, objects);
             }

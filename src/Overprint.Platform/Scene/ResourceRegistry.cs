@@ -7,28 +7,28 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed class ResourceRegistry
 {
-    private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> items = new(StringComparer.Ordinal);
 
     /// <summary>Registers <paramref name="asset"/> under <paramref name="path"/> (no extension, '/' separated).</summary>
     public void Register(string path, object asset)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(asset);
-        _items[Normalize(path)] = asset;
+        items[Normalize(path)] = asset;
     }
 
     /// <summary>The asset at <paramref name="path"/> when it is a <typeparamref name="T"/>, or null.</summary>
     public T? Load<T>(string path)
-        where T : class => _items.TryGetValue(Normalize(path), out object? a) ? a as T : null;
+        where T : class => items.TryGetValue(Normalize(path), out object? a) ? a as T : null;
 
     /// <summary>The asset at <paramref name="path"/>, or null.</summary>
-    public object? Load(string path) => _items.TryGetValue(Normalize(path), out object? a) ? a : null;
+    public object? Load(string path) => items.TryGetValue(Normalize(path), out object? a) ? a : null;
 
     /// <summary>Whether an asset is registered at <paramref name="path"/>.</summary>
-    public bool Contains(string path) => _items.ContainsKey(Normalize(path));
+    public bool Contains(string path) => items.ContainsKey(Normalize(path));
 
     /// <summary>Every registered path.</summary>
-    public IReadOnlyCollection<string> Paths => _items.Keys;
+    public IReadOnlyCollection<string> Paths => items.Keys;
 
     private static string Normalize(string path) => (path ?? string.Empty).Replace('\\', '/').Trim('/');
 }

@@ -6,21 +6,21 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<SceneObject> _children = [];
-    internal readonly List<Component> _components = [];
-    internal SceneObject? _parent;
-    internal bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal bool _destroyed;
-    internal bool _destroyQueued;
-    internal bool _keptAcrossLoads;
-    private string _name;
-    private string _tag = "Untagged";
+    internal readonly List<SceneObject> children = [];
+    internal readonly List<Component> components = [];
+    internal SceneObject? parent;
+    internal bool activeSelf = true;
+    internal bool activeInHierarchy;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal bool keptAcrossLoads;
+    private string name;
+    private string tag = "Untagged";
 
     internal SceneObject(World world, string name)
     {
         World = world;
-        _name = name;
+        this.name = name;
         Transform = new Transform(this);
     }
 
@@ -30,43 +30,43 @@ public sealed class SceneObject
     /// <summary>The object's name (not unique).</summary>
     public string Name
     {
-        get => _name;
-        set => _name = value ?? string.Empty;
+        get => name;
+        set => name = value ?? string.Empty;
     }
 
     /// <summary>The object's tag; "Untagged" by default.</summary>
     public string Tag
     {
-        get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        get => tag;
+        set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
     }
 
     /// <summary>The object's layer (see <see cref="Layers"/>).</summary>
     public int Layer { get; set; }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => activeSelf;
 
     /// <summary>Whether this object and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>The object's transform.</summary>
     public Transform Transform { get; }
 
     /// <summary>The parent object, or null for a root.</summary>
-    public SceneObject? Parent => _parent;
+    public SceneObject? Parent => parent;
 
     /// <summary>The number of direct children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => children.Count;
 
     /// <summary>The direct children in order (a snapshot).</summary>
-    public IReadOnlyList<SceneObject> Children => _children.ToArray();
+    public IReadOnlyList<SceneObject> Children => children.ToArray();
 
     /// <summary>False once the object's destruction has taken effect.</summary>
-    public bool IsAlive => !_destroyed;
+    public bool IsAlive => !destroyed;
 
     /// <summary>Whether this root survives scene loads (see <see cref="World.KeepAcrossLoads"/>); its descendants go with it.</summary>
-    public bool KeptAcrossLoads => _keptAcrossLoads;
+    public bool KeptAcrossLoads => keptAcrossLoads;
 
     /// <summary>The topmost ancestor (this object when it is a root).</summary>
     public SceneObject Root
@@ -74,25 +74,25 @@ public sealed class SceneObject
         get
         {
             SceneObject o = this;
-            while (o._parent is not null)
+            while (o.parent is not null)
             {
-                o = o._parent;
+                o = o.parent;
             }
             return o;
         }
     }
 
     /// <summary>The path from the root: names joined by '/'.</summary>
-    public string Path => _parent is null ? _name : $"{_parent.Path}/{_name}";
+    public string Path => parent is null ? name : $"{parent.Path}/{name}";
 
     /// <summary>The child at <paramref name="index"/> (0-based).</summary>
     public SceneObject GetChild(int index)
     {
-        if ((uint)index >= (uint)_children.Count)
+        if ((uint)index >= (uint)children.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"{this} has {_children.Count} children.");
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{this} has {children.Count} children.");
         }
-        return _children[index];
+        return children[index];
     }
 
     /// <summary>Finds a descendant by a '/'-separated path of child names, active or not; null when missing.</summary>
@@ -109,9 +109,9 @@ public sealed class SceneObject
                 continue;
             }
             SceneObject? next = null;
-            foreach (SceneObject c in current._children)
+            foreach (SceneObject c in current.children)
             {
-                if (part.SequenceEqual(c._name))
+                if (part.SequenceEqual(c.name))
                 {
                     next = c;
                     break;
@@ -129,11 +129,11 @@ public sealed class SceneObject
     /// <summary>Sets the own active flag; components below are told when their activation changes, and their routines end on deactivation.</summary>
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || _destroyed)
+        if (activeSelf == value || destroyed)
         {
             return;
         }
-        _activeSelf = value;
+        activeSelf = value;
         World.RefreshActivation(this);
     }
 
@@ -148,9 +148,9 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (Component c in _components)
+        foreach (Component c in components)
         {
-            if (!c._destroyed && c is T t)
+            if (!c.destroyed && c is T t)
             {
                 return t;
             }
@@ -162,9 +162,9 @@ public sealed class SceneObject
     public Component? GetComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        foreach (Component c in _components)
+        foreach (Component c in components)
         {
-            if (!c._destroyed && type.IsInstanceOfType(c))
+            if (!c.destroyed && type.IsInstanceOfType(c))
             {
                 return c;
             }
@@ -177,9 +177,9 @@ public sealed class SceneObject
         where T : class
     {
         var list = new List<T>();
-        foreach (Component c in _components)
+        foreach (Component c in components)
         {
-            if (!c._destroyed && c is T t)
+            if (!c.destroyed && c is T t)
             {
                 list.Add(t);
             }
@@ -188,13 +188,13 @@ public sealed class SceneObject
     }
 
     /// <summary>All components, in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components.Where(c => !c._destroyed).ToArray();
+    public IReadOnlyList<Component> Components => components.Where(c => !c.destroyed).ToArray();
 
     /// <summary>The first <typeparamref name="T"/> on this object or a descendant (depth first), skipping inactive objects unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        if (!includeInactive && !activeInHierarchy)
         {
             return null;
         }
@@ -203,7 +203,7 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (SceneObject c in _children)
+        foreach (SceneObject c in children)
         {
             T? found = c.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -233,18 +233,18 @@ public sealed class SceneObject
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
-            if (!inactive && !o._activeInHierarchy)
+            if (!inactive && !o.activeInHierarchy)
             {
                 return;
             }
-            foreach (Component c in o._components)
+            foreach (Component c in o.components)
             {
-                if (!c._destroyed && c is T t)
+                if (!c.destroyed && c is T t)
                 {
                     into.Add(t);
                 }
             }
-            foreach (SceneObject child in o._children)
+            foreach (SceneObject child in o.children)
             {
                 Collect(child, into, inactive);
             }
@@ -255,7 +255,7 @@ public sealed class SceneObject
     public T? GetComponentInParent<T>()
         where T : class
     {
-        for (SceneObject? o = this; o is not null; o = o._parent)
+        for (SceneObject? o = this; o is not null; o = o.parent)
         {
             T? found = o.GetComponent<T>();
             if (found is not null)
@@ -276,7 +276,7 @@ public sealed class SceneObject
         static void Walk(SceneObject o, List<SceneObject> into)
         {
             into.Add(o);
-            foreach (SceneObject c in o._children)
+            foreach (SceneObject c in o.children)
             {
                 Walk(c, into);
             }
@@ -284,8 +284,8 @@ public sealed class SceneObject
     }
 
     /// <inheritdoc />
-    public override string ToString() => $"{_name} (SceneObject)";
+    public override string ToString() => $"{name} (SceneObject)";
 
     /// <summary>Sizes the component list ahead, so that adding the components allocates nothing between them.</summary>
-    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
+    internal void ReserveComponents(int count) => components.EnsureCapacity(count);
 }

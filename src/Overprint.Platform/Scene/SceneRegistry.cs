@@ -9,27 +9,27 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed class SceneRegistry
 {
-    private readonly World _world;
-    private readonly Dictionary<string, SceneSource> _scenes = new(StringComparer.Ordinal);
-    private SceneLoad? _pending;
+    private readonly World world;
+    private readonly Dictionary<string, SceneSource> scenes = new(StringComparer.Ordinal);
+    private SceneLoad? pending;
 
-    internal SceneRegistry(World world) => _world = world;
+    internal SceneRegistry(World world) => this.world = world;
 
     /// <summary>The name of the scene loaded last, or null before the first load.</summary>
     public string? ActiveScene { get; private set; }
 
     /// <summary>The registered scene names.</summary>
-    public IReadOnlyCollection<string> Names => _scenes.Keys;
+    public IReadOnlyCollection<string> Names => scenes.Keys;
 
     /// <summary>Registers (or replaces) the scene <paramref name="name"/>.</summary>
     public void Register(string name, SceneSource source)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        _scenes[name] = source ?? throw new ArgumentNullException(nameof(source));
+        scenes[name] = source ?? throw new ArgumentNullException(nameof(source));
     }
 
     /// <summary>Whether <paramref name="name"/> is registered.</summary>
-    public bool Contains(string name) => _scenes.ContainsKey(name);
+    public bool Contains(string name) => scenes.ContainsKey(name);
 
     /// <summary>
     /// Requests loading <paramref name="name"/>; applied at the next scene-load step. A later request in
@@ -39,43 +39,43 @@ public sealed class SceneRegistry
     public SceneLoad LoadAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_pending is { } earlier)
+        if (pending is { } earlier)
         {
             earlier.Error = $"Superseded by the load of '{name}'.";
             earlier.IsDone = true;
         }
-        _pending = new SceneLoad(name);
-        return _pending;
+        pending = new SceneLoad(name);
+        return pending;
     }
 
     /// <summary>Loads <paramref name="name"/> at once (start-up and tests); throws <see cref="TemplateException"/> or <see cref="KeyNotFoundException"/> on failure.</summary>
     public IReadOnlyList<SceneObject> LoadNow(string name)
     {
-        if (!_scenes.TryGetValue(name, out SceneSource? source))
+        if (!scenes.TryGetValue(name, out SceneSource? source))
         {
             throw new KeyNotFoundException($"No scene named '{name}' is registered.");
         }
         Template template = source.Read();
-        foreach (SceneObject root in _world.Roots)
+        foreach (SceneObject root in world.Roots)
         {
-            if (!root._keptAcrossLoads)
+            if (!root.keptAcrossLoads)
             {
-                _world.DestroyNow(root);
+                world.DestroyNow(root);
             }
         }
-        _world.RemoveDestroyed();
-        IReadOnlyList<SceneObject> roots = _world.InstantiateAll(template, null, source.Assets);
+        world.RemoveDestroyed();
+        IReadOnlyList<SceneObject> roots = world.InstantiateAll(template, null, source.Assets);
         ActiveScene = name;
         return roots;
     }
 
     internal void ApplyPending()
     {
-        if (_pending is not { } load)
+        if (pending is not { } load)
         {
             return;
         }
-        _pending = null;
+        pending = null;
         try
         {
             LoadNow(load.SceneName);
@@ -83,7 +83,7 @@ public sealed class SceneRegistry
         catch (Exception ex) when (ex is TemplateException or KeyNotFoundException)
         {
             load.Error = ex.Message;
-            _world.Log.Warning($"Scene '{load.SceneName}' could not be loaded: {ex.Message}");
+            world.Log.Warning($"Scene '{load.SceneName}' could not be loaded: {ex.Message}");
         }
         load.IsDone = true;
     }

@@ -5,12 +5,12 @@ namespace Overprint.Platform.Scene;
 /// <summary>Where a registered scene comes from: a template file, template text, or a ready template.</summary>
 public sealed class SceneSource
 {
-    private readonly Func<Template> _read;
+    private readonly Func<Template> read;
 
     private SceneSource(string description, Func<Template> read, IAssetSource? assets)
     {
         Description = description;
-        _read = read;
+        this.read = read;
         Assets = assets;
     }
 
@@ -41,5 +41,5 @@ public sealed class SceneSource
         return new SceneSource(template.SourceName, () => template, assets);
     }
 
-    internal Template Read() => _read();
+    internal Template Read() => read();
 }

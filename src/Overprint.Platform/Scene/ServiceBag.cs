@@ -9,22 +9,22 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed class ServiceBag
 {
-    private readonly Dictionary<Type, object> _services = [];
+    private readonly Dictionary<Type, object> services = [];
 
     // Rebuilt only when the bag changes, so the per-frame poll allocates nothing.
-    private IPolledService[]? _polled;
+    private IPolledService[]? polled;
 
     /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T service)
         where T : class
     {
-        _services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
-        _polled = null;
+        services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+        polled = null;
     }
 
     /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>()
-        where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+        where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
     /// <summary>The service registered under <typeparamref name="T"/>; throws a clear error when missing.</summary>
     public T Require<T>()
@@ -34,16 +34,16 @@ public sealed class ServiceBag
     public bool Remove<T>()
         where T : class
     {
-        _polled = null;
-        return _services.Remove(typeof(T));
+        polled = null;
+        return services.Remove(typeof(T));
     }
 
     /// <summary>Polls each registered <see cref="IPolledService"/> once (also when it is registered under several types); a throwing poll is logged and the rest still run.</summary>
     internal void Poll(Log log)
     {
         // The array is a snapshot: a listener may register or remove services while being notified.
-        _polled ??= _services.Values.OfType<IPolledService>().Distinct(ReferenceEqualityComparer.Instance).Cast<IPolledService>().ToArray();
-        foreach (IPolledService service in _polled)
+        polled ??= services.Values.OfType<IPolledService>().Distinct(ReferenceEqualityComparer.Instance).Cast<IPolledService>().ToArray();
+        foreach (IPolledService service in polled)
         {
             try
             {

@@ -9,9 +9,9 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -36,46 +36,46 @@ public sealed class Transform
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set => _localPosition = value;
+        get => localPosition;
+        set => localPosition = value;
     }
 
     /// <summary>Rotation relative to the parent (normalised on assignment).</summary>
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set => _localRotation = SafeNormalize(value);
+        get => localRotation;
+        set => localRotation = SafeNormalize(value);
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set => _localScale = value;
+        get => localScale;
+        set => localScale = value;
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEuler(_localRotation);
-        set => _localRotation = FromEuler(value);
+        get => ToEuler(localRotation);
+        set => localRotation = FromEuler(value);
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorldMatrix) : _localPosition;
-        set => _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+        get => Parent is { } p ? Vector3.Transform(localPosition, p.LocalToWorldMatrix) : localPosition;
+        set => localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
+        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * localRotation) : localRotation;
         set
         {
             Quaternion world = SafeNormalize(value);
-            _localRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * world) : world;
+            localRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * world) : world;
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class Transform
     }
 
     /// <summary>Approximate world scale (exact when no ancestor combines rotation with non-uniform scale).</summary>
-    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * _localScale : _localScale;
+    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * localScale : localScale;
 
     /// <summary>Matrix from this object's local space to the world.</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -104,7 +104,7 @@ public sealed class Transform
 
     /// <summary>Local translation, rotation and scale as one matrix.</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     /// <summary>World direction of local +Z.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -120,7 +120,7 @@ public sealed class Transform
         SceneObject.World.Reparent(SceneObject, parent?.SceneObject, keepWorldPose);
 
     /// <summary>Rotates by Euler angles in degrees about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * FromEuler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => localRotation = Quaternion.Normalize(localRotation * FromEuler(eulerDegrees));
 
     /// <summary>Rotates by <paramref name="degrees"/> about <paramref name="axis"/> given in the object's own space.</summary>
     public void Rotate(Vector3 axis, float degrees)
@@ -129,7 +129,7 @@ public sealed class Transform
         {
             return;
         }
-        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f)));
+        localRotation = Quaternion.Normalize(localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f)));
     }
 
     /// <summary>A local point in world space.</summary>
@@ -179,9 +179,9 @@ public sealed class Transform
 
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        _localPosition = position;
-        _localRotation = SafeNormalize(rotation);
-        _localScale = scale;
+        localPosition = position;
+        localRotation = SafeNormalize(rotation);
+        localScale = scale;
     }
 
     private static float Wrap(float degrees)

@@ -4,14 +4,14 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private ComponentTypes? _templates;
-    private SceneRegistry? _scenes;
+    private ComponentTypes? templates;
+    private SceneRegistry? scenes;
 
     /// <summary>Component types that templates may name.</summary>
-    public ComponentTypes Templates => _templates ??= new ComponentTypes();
+    public ComponentTypes Templates => templates ??= new ComponentTypes();
 
     /// <summary>The scene registry and loader.</summary>
-    public SceneRegistry Scenes => _scenes ??= new SceneRegistry(this);
+    public SceneRegistry Scenes => scenes ??= new SceneRegistry(this);
 
     /// <summary>
     /// Instantiates <paramref name="template"/> under <paramref name="parent"/>, resolving asset references through
@@ -32,45 +32,45 @@ public sealed partial class World
         return TemplateInstantiator.Run(this, template, parent, assets);
     }
 
-    partial void ApplySceneLoad() => _scenes?.ApplyPending();
+    partial void ApplySceneLoad() => scenes?.ApplyPending();
 
     /// <summary>Removes a tree whose components never received a hook (a template that failed to bind).</summary>
     internal void Discard(SceneObject root)
     {
         foreach (SceneObject o in root.SelfAndDescendants())
         {
-            foreach (Component c in o._components)
+            foreach (Component c in o.components)
             {
-                c._destroyed = true;
+                c.destroyed = true;
             }
-            o._destroyed = true;
-            _destroyedObjects++;
+            o.destroyed = true;
+            destroyedObjects++;
         }
-        if (root._parent is null)
+        if (root.parent is null)
         {
-            _roots.Remove(root);
+            roots.Remove(root);
         }
         else
         {
-            root._parent._children.Remove(root);
+            root.parent.children.Remove(root);
         }
-        _joining.RemoveAll(c => c._destroyed);
-        _objects.RemoveAll(o => o._destroyed);
+        joining.RemoveAll(c => c.destroyed);
+        objects.RemoveAll(o => o.destroyed);
     }
 
     /// <summary>Drops destroyed objects and components from the world's lists (outside the update walk).</summary>
     internal void RemoveDestroyed()
     {
-        if (_walkingComponents)
+        if (walkingComponents)
         {
             // The update walk holds a span over the list; the destroy step compacts it instead.
-            _componentsRemoved = true;
-            _objectsRemoved = true;
+            componentsRemoved = true;
+            objectsRemoved = true;
             return;
         }
-        _components.RemoveAll(c => c._destroyed);
-        _unstarted.RemoveAll(c => c._destroyed);
-        _joining.RemoveAll(c => c._destroyed);
-        _objects.RemoveAll(o => o._destroyed);
+        components.RemoveAll(c => c.destroyed);
+        unstarted.RemoveAll(c => c.destroyed);
+        joining.RemoveAll(c => c.destroyed);
+        objects.RemoveAll(o => o.destroyed);
     }
 }

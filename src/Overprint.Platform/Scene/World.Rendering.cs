@@ -5,14 +5,14 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private PhysicsWorld? _physics;
-    private long _destroyedObjects;
+    private PhysicsWorld? physics;
+    private long destroyedObjects;
 
     /// <summary>
     /// Objects and components destroyed so far; a drawing backend that holds resources for them checks again
     /// what is still in use when this moves.
     /// </summary>
-    public long Destructions => _destroyedObjects;
+    public long Destructions => destroyedObjects;
 
     /// <summary>
     /// Adds every live <typeparamref name="T"/> on active objects (and inactive ones with <paramref name="includeInactive"/>)
@@ -22,15 +22,15 @@ public sealed partial class World
         where T : class
     {
         ArgumentNullException.ThrowIfNull(into);
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (o._destroyed || (!includeInactive && !o._activeInHierarchy))
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy))
             {
                 continue;
             }
-            foreach (Component c in o._components)
+            foreach (Component c in o.components)
             {
-                if (!c._destroyed && c is T t)
+                if (!c.destroyed && c is T t)
                 {
                     into.Add(t);
                 }
@@ -39,16 +39,16 @@ public sealed partial class World
     }
 
     /// <summary>Ray casts against colliders.</summary>
-    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+    public PhysicsWorld Physics => physics ??= new PhysicsWorld(this);
 
     /// <summary>The first active, enabled camera on an object tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (SceneObject o in _objects)
+            foreach (SceneObject o in objects)
             {
-                if (o._activeInHierarchy && !o._destroyed && o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true } cam)
+                if (o.activeInHierarchy && !o.destroyed && o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true } cam)
                 {
                     return cam;
                 }

@@ -4,12 +4,12 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private AppPaths? _paths;
+    private AppPaths? paths;
 
     /// <summary>Where files go; from the XDG variables unless set (tests point it at a temporary directory).</summary>
     public AppPaths Paths
     {
-        get => _paths ??= AppPaths.FromEnvironment();
-        set => _paths = value ?? throw new ArgumentNullException(nameof(value));
+        get => paths ??= AppPaths.FromEnvironment();
+        set => paths = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -4,10 +4,10 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private TrackingSystem? _tracking;
+    private TrackingSystem? tracking;
 
     /// <summary>The AR tracking layer.</summary>
-    public TrackingSystem Tracking => _tracking ??= new TrackingSystem(this);
+    public TrackingSystem Tracking => tracking ??= new TrackingSystem(this);
 
-    partial void DeliverTracking() => _tracking?.Step();
+    partial void DeliverTracking() => tracking?.Step();
 }

@@ -4,14 +4,14 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private WidgetDispatcher? _widgets;
+    private WidgetDispatcher? widgets;
 
     /// <summary>Routes touches to overlay widgets.</summary>
-    public WidgetDispatcher Widgets => _widgets ??= new WidgetDispatcher(this);
+    public WidgetDispatcher Widgets => widgets ??= new WidgetDispatcher(this);
 
     partial void DispatchWidgets()
     {
-        if (Input.TouchCount > 0 || _widgets is not null)
+        if (Input.TouchCount > 0 || widgets is not null)
         {
             Widgets.Dispatch();
         }

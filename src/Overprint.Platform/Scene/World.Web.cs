@@ -4,10 +4,10 @@ namespace Overprint.Platform.Scene;
 
 public sealed partial class World
 {
-    private WebService? _web;
+    private WebService? web;
 
     /// <summary>HTTP requests.</summary>
-    public WebService Web => _web ??= new WebService(this);
+    public WebService Web => web ??= new WebService(this);
 
-    partial void PollWeb() => _web?.Poll();
+    partial void PollWeb() => web?.Poll();
 }

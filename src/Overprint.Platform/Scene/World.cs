@@ -13,26 +13,26 @@ namespace Overprint.Platform.Scene;
 /// </summary>
 public sealed partial class World
 {
-    private readonly List<SceneObject> _objects = [];
-    private readonly List<SceneObject> _roots = [];
-    private readonly List<Component> _components = [];
-    private readonly List<Component> _joining = [];
-    private List<Component> _unstarted = [];
-    private List<Component> _startBatch = [];
-    private readonly Dictionary<Type, bool> _overridesUpdate = [];
-    private readonly List<object> _destroyQueue = [];
-    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = [];
-    private readonly IClock _clock;
-    private bool _inFrame;
-    private bool _componentsRemoved;
-    private bool _objectsRemoved;
-    private bool _walkingComponents;
-    private int _updateCursor;
+    private readonly List<SceneObject> objects = [];
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> joining = [];
+    private List<Component> unstarted = [];
+    private List<Component> startBatch = [];
+    private readonly Dictionary<Type, bool> overridesUpdate = [];
+    private readonly List<object> destroyQueue = [];
+    private readonly List<(SceneObject Obj, double Due)> timedDestroys = [];
+    private readonly IClock clock;
+    private bool inFrame;
+    private bool componentsRemoved;
+    private bool objectsRemoved;
+    private bool walkingComponents;
+    private int updateCursor;
 
     /// <summary>Creates a world driven by <paramref name="clock"/> (a <see cref="RealClock"/> when null).</summary>
     public World(IClock? clock = null)
     {
-        _clock = clock ?? new RealClock();
+        this.clock = clock ?? new RealClock();
         Time = new FrameTime();
         Log = new Log();
         Analytics = new Analytics(Log);
@@ -62,10 +62,10 @@ public sealed partial class World
     public ServiceBag Services { get; } = new();
 
     /// <summary>The clock that drives <see cref="Time"/>.</summary>
-    public IClock Clock => _clock;
+    public IClock Clock => clock;
 
     /// <summary>True while <see cref="RunFrame"/> is running.</summary>
-    public bool InFrame => _inFrame;
+    public bool InFrame => inFrame;
 
     internal bool InFrameBeforeEndOfFrame { get; private set; }
 
@@ -101,15 +101,15 @@ public sealed partial class World
     /// </summary>
     public void RunFrame()
     {
-        if (_inFrame)
+        if (inFrame)
         {
             throw new InvalidOperationException("RunFrame was called from inside a frame.");
         }
-        _inFrame = true;
+        inFrame = true;
         InFrameBeforeEndOfFrame = true;
         try
         {
-            Time.Advance(_clock.Tick());
+            Time.Advance(clock.Tick());
             PollInput();
             PollWeb();
             DeliverTracking();
@@ -127,7 +127,7 @@ public sealed partial class World
         finally
         {
             InFrameBeforeEndOfFrame = false;
-            _inFrame = false;
+            inFrame = false;
         }
     }
 
@@ -139,26 +139,26 @@ public sealed partial class World
             CheckOwned(parent);
         }
         var o = new SceneObject(this, name ?? string.Empty);
-        _objects.Add(o);
+        objects.Add(o);
         if (parent is null)
         {
-            _roots.Add(o);
+            roots.Add(o);
         }
         else
         {
-            o._parent = parent;
-            parent._children.Add(o);
+            o.parent = parent;
+            parent.children.Add(o);
         }
-        o._activeInHierarchy = o._activeSelf && (parent is null || parent._activeInHierarchy);
+        o.activeInHierarchy = o.activeSelf && (parent is null || parent.activeInHierarchy);
         return o;
     }
 
     /// <summary>The first active object named <paramref name="name"/> (creation order), or null. Inactive objects are never found.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (o._activeInHierarchy && !o._destroyed && o.Name == name)
+            if (o.activeInHierarchy && !o.destroyed && o.Name == name)
             {
                 return o;
             }
@@ -169,9 +169,9 @@ public sealed partial class World
     /// <summary>The first live object named <paramref name="name"/>, active or not (creation order), or null.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (!o._destroyed && o.Name == name)
+            if (!o.destroyed && o.Name == name)
             {
                 return o;
             }
@@ -182,9 +182,9 @@ public sealed partial class World
     /// <summary>The first active object tagged <paramref name="tag"/>, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (o._activeInHierarchy && !o._destroyed && o.Tag == tag)
+            if (o.activeInHierarchy && !o.destroyed && o.Tag == tag)
             {
                 return o;
             }
@@ -194,15 +194,15 @@ public sealed partial class World
 
     /// <summary>Every active object tagged <paramref name="tag"/>, in creation order.</summary>
     public SceneObject[] FindAllWithTag(string tag) =>
-        _objects.Where(o => o._activeInHierarchy && !o._destroyed && o.Tag == tag).ToArray();
+        objects.Where(o => o.activeInHierarchy && !o.destroyed && o.Tag == tag).ToArray();
 
     /// <summary>The first <typeparamref name="T"/> on an active object (enabled or not), or null.</summary>
     public T? FindObjectOfType<T>()
         where T : class
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (o._activeInHierarchy && !o._destroyed)
+            if (o.activeInHierarchy && !o.destroyed)
             {
                 T? c = o.GetComponent<T>();
                 if (c is not null)
@@ -228,13 +228,13 @@ public sealed partial class World
         where T : class
     {
         into.Clear();
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in objects)
         {
-            if (o._activeInHierarchy && !o._destroyed)
+            if (o.activeInHierarchy && !o.destroyed)
             {
-                foreach (Component c in o._components)
+                foreach (Component c in o.components)
                 {
-                    if (!c._destroyed && c is T t)
+                    if (!c.destroyed && c is T t)
                     {
                         into.Add(t);
                     }
@@ -245,21 +245,21 @@ public sealed partial class World
 
     /// <summary>Every live object in creation order; inactive ones too when <paramref name="includeInactive"/>.</summary>
     public SceneObject[] AllObjects(bool includeInactive) =>
-        _objects.Where(o => !o._destroyed && (includeInactive || o._activeInHierarchy)).ToArray();
+        objects.Where(o => !o.destroyed && (includeInactive || o.activeInHierarchy)).ToArray();
 
     /// <summary>The live root objects in order.</summary>
-    public IReadOnlyList<SceneObject> Roots => _roots.ToArray();
+    public IReadOnlyList<SceneObject> Roots => roots.ToArray();
 
     /// <summary>Destroys <paramref name="obj"/> and its descendants at the end of the current frame (or of the next frame when called between frames).</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj._destroyed || obj._destroyQueued)
+        if (obj is null || obj.destroyed || obj.destroyQueued)
         {
             return;
         }
         CheckOwned(obj);
-        obj._destroyQueued = true;
-        _destroyQueue.Add(obj);
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
     }
 
     /// <summary>
@@ -274,24 +274,24 @@ public sealed partial class World
             Destroy(obj);
             return;
         }
-        if (obj is null || obj._destroyed || obj._destroyQueued)
+        if (obj is null || obj.destroyed || obj.destroyQueued)
         {
             return;
         }
         CheckOwned(obj);
-        _timedDestroys.Add((obj, Time.ScaledTotal + delaySeconds));
+        timedDestroys.Add((obj, Time.ScaledTotal + delaySeconds));
     }
 
     /// <summary>Removes <paramref name="component"/> from its object at the end of the current frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component is null || component._destroyed || component._destroyQueued)
+        if (component is null || component.destroyed || component.destroyQueued)
         {
             return;
         }
         CheckOwned(component.SceneObject);
-        component._destroyQueued = true;
-        _destroyQueue.Add(component);
+        component.destroyQueued = true;
+        destroyQueue.Add(component);
     }
 
     /// <summary>
@@ -302,11 +302,11 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(obj);
         CheckOwned(obj);
-        if (obj._parent is not null)
+        if (obj.parent is not null)
         {
             Reparent(obj, null, keepWorldPose: true);
         }
-        obj._keptAcrossLoads = true;
+        obj.keptAcrossLoads = true;
     }
 
     /// <summary>
@@ -318,7 +318,7 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(original);
         CheckOwned(original);
-        if (original._destroyed)
+        if (original.destroyed)
         {
             throw new InvalidOperationException($"{original} is destroyed and cannot be instantiated.");
         }
@@ -328,7 +328,7 @@ public sealed partial class World
     internal Component AddComponentTo(SceneObject obj, Type type, Action<Component>? configure)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (obj._destroyed)
+        if (obj.destroyed)
         {
             throw new InvalidOperationException($"Cannot add {type.Name} to destroyed {obj}.");
         }
@@ -360,18 +360,18 @@ public sealed partial class World
             throw new InvalidOperationException($"The constructor of {type.FullName} failed: {ex.InnerException.Message}", ex.InnerException);
         }
         c.Attach(obj);
-        obj._components.Add(c);
-        _joining.Add(c);
+        obj.components.Add(c);
+        joining.Add(c);
         return c;
     }
 
     /// <summary>Makes room for <paramref name="count"/> more new components, so creating them allocates nothing else.</summary>
-    internal void ReserveJoining(int count) => _joining.EnsureCapacity(_joining.Count + count);
+    internal void ReserveJoining(int count) => joining.EnsureCapacity(joining.Count + count);
 
     internal void Created(Component c)
     {
         Invoke(c, Hook.Created);
-        c._created = true;
+        c.created = true;
     }
 
     /// <summary>Calls OnActivated or OnDeactivated so the component's last hook matches its active-and-enabled state.</summary>
@@ -379,17 +379,17 @@ public sealed partial class World
     {
         // Until OnCreated has returned, activation changes (made by another component's OnCreated) wait for the
         // caller's own sync, so OnActivated never comes first.
-        if (!c._created)
+        if (!c.created)
         {
             return;
         }
         bool want = c.IsActiveAndEnabled;
-        if (want == c._activeCalled)
+        if (want == c.activeCalled)
         {
             return;
         }
-        c._activeCalled = want;
-        c._ticking = want && c._started;
+        c.activeCalled = want;
+        c.ticking = want && c.started;
         Invoke(c, want ? Hook.Activated : Hook.Deactivated);
     }
 
@@ -397,19 +397,19 @@ public sealed partial class World
     internal void RefreshActivation(SceneObject root)
     {
         var changed = new List<SceneObject>();
-        Recompute(root, root._parent is null || root._parent._activeInHierarchy, changed);
+        Recompute(root, root.parent is null || root.parent.activeInHierarchy, changed);
         foreach (SceneObject o in changed)
         {
-            if (!o._activeInHierarchy)
+            if (!o.activeInHierarchy)
             {
-                foreach (Component c in o._components.ToArray())
+                foreach (Component c in o.components.ToArray())
                 {
                     c.StopAllRoutines();
                 }
             }
-            foreach (Component c in o._components.ToArray())
+            foreach (Component c in o.components.ToArray())
             {
-                if (!c._destroyed)
+                if (!c.destroyed)
                 {
                     SyncActivation(c);
                 }
@@ -418,13 +418,13 @@ public sealed partial class World
 
         static void Recompute(SceneObject o, bool parentActive, List<SceneObject> into)
         {
-            bool now = parentActive && o._activeSelf && !o._destroyed;
-            if (now != o._activeInHierarchy)
+            bool now = parentActive && o.activeSelf && !o.destroyed;
+            if (now != o.activeInHierarchy)
             {
-                o._activeInHierarchy = now;
+                o.activeInHierarchy = now;
                 into.Add(o);
             }
-            foreach (SceneObject child in o._children)
+            foreach (SceneObject child in o.children)
             {
                 Recompute(child, now, into);
             }
@@ -434,18 +434,18 @@ public sealed partial class World
     internal void Reparent(SceneObject obj, SceneObject? parent, bool keepWorldPose)
     {
         CheckOwned(obj);
-        if (obj._destroyed)
+        if (obj.destroyed)
         {
             throw new InvalidOperationException($"{obj} is destroyed.");
         }
         if (parent is not null)
         {
             CheckOwned(parent);
-            if (parent._destroyed)
+            if (parent.destroyed)
             {
                 throw new InvalidOperationException($"Cannot parent {obj} to destroyed {parent}.");
             }
-            for (SceneObject? a = parent; a is not null; a = a._parent)
+            for (SceneObject? a = parent; a is not null; a = a.parent)
             {
                 if (ReferenceEquals(a, obj))
                 {
@@ -453,7 +453,7 @@ public sealed partial class World
                 }
             }
         }
-        if (ReferenceEquals(obj._parent, parent))
+        if (ReferenceEquals(obj.parent, parent))
         {
             return;
         }
@@ -461,23 +461,23 @@ public sealed partial class World
         System.Numerics.Vector3 position = t.Position;
         System.Numerics.Quaternion rotation = t.Rotation;
         System.Numerics.Vector3 scale = t.LossyScale;
-        if (obj._parent is null)
+        if (obj.parent is null)
         {
-            _roots.Remove(obj);
+            roots.Remove(obj);
         }
         else
         {
-            obj._parent._children.Remove(obj);
+            obj.parent.children.Remove(obj);
         }
-        obj._parent = parent;
+        obj.parent = parent;
         if (parent is null)
         {
-            _roots.Add(obj);
-            obj._keptAcrossLoads = false;
+            roots.Add(obj);
+            obj.keptAcrossLoads = false;
         }
         else
         {
-            parent._children.Add(obj);
+            parent.children.Add(obj);
         }
         if (keepWorldPose)
         {
@@ -504,28 +504,28 @@ public sealed partial class World
 
     private void JoinComponents()
     {
-        if (_joining.Count == 0)
+        if (joining.Count == 0)
         {
             return;
         }
-        foreach (Component c in _joining)
+        foreach (Component c in joining)
         {
-            if (!c._destroyed)
+            if (!c.destroyed)
             {
                 // Only components with their own OnUpdate join the update walk; the rest would cost a call for nothing.
                 if (OverridesUpdate(c.GetType()))
                 {
-                    _components.Add(c);
+                    components.Add(c);
                 }
-                _unstarted.Add(c);
+                unstarted.Add(c);
             }
         }
-        _joining.Clear();
+        joining.Clear();
     }
 
     private bool OverridesUpdate(Type type)
     {
-        if (!_overridesUpdate.TryGetValue(type, out bool overrides))
+        if (!overridesUpdate.TryGetValue(type, out bool overrides))
         {
             const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (Type? t = type; t is not null && t != typeof(Component) && !overrides; t = t.BaseType)
@@ -533,7 +533,7 @@ public sealed partial class World
                 overrides = t.GetMethod(nameof(Component.OnUpdate), Declared, Type.EmptyTypes) is { IsVirtual: true } m
                     && m.GetBaseDefinition().DeclaringType == typeof(Component);
             }
-            _overridesUpdate[type] = overrides;
+            overridesUpdate[type] = overrides;
         }
         return overrides;
     }
@@ -541,30 +541,30 @@ public sealed partial class World
     private void StartStep()
     {
         JoinComponents();
-        if (_unstarted.Count == 0)
+        if (unstarted.Count == 0)
         {
             return;
         }
-        // Components that stay inactive wait in _unstarted, in creation order, for a later frame. The lists swap
+        // Components that stay inactive wait in unstarted, in creation order, for a later frame. The lists swap
         // so hooks that add or remove components never touch the batch being walked, and nothing is allocated.
-        List<Component> batch = _unstarted;
-        _unstarted = _startBatch;
-        _startBatch = batch;
+        List<Component> batch = unstarted;
+        unstarted = startBatch;
+        startBatch = batch;
         foreach (Component c in batch)
         {
-            if (c._destroyed)
+            if (c.destroyed)
             {
                 continue;
             }
             if (c.IsActiveAndEnabled)
             {
-                c._started = true;
-                c._ticking = c._activeCalled;
+                c.started = true;
+                c.ticking = c.activeCalled;
                 Invoke(c, Hook.Start);
             }
             else
             {
-                _unstarted.Add(c);
+                unstarted.Add(c);
             }
         }
         batch.Clear();
@@ -573,9 +573,9 @@ public sealed partial class World
     private void UpdateStep()
     {
         // The list only grows at the start step and shrinks at the destroy step, so a span over it is stable here.
-        Span<Component> span = CollectionsMarshal.AsSpan(_components);
+        Span<Component> span = CollectionsMarshal.AsSpan(components);
         int next = 0;
-        _walkingComponents = true;
+        walkingComponents = true;
         try
         {
             while (next < span.Length)
@@ -587,14 +587,14 @@ public sealed partial class World
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Exception in {span[_updateCursor]}.OnUpdate: {ex}");
-                    next = _updateCursor + 1;
+                    Log.Error($"Exception in {span[updateCursor]}.OnUpdate: {ex}");
+                    next = updateCursor + 1;
                 }
             }
         }
         finally
         {
-            _walkingComponents = false;
+            walkingComponents = false;
         }
     }
 
@@ -605,11 +605,11 @@ public sealed partial class World
         for (int i = start; i < span.Length; i++)
         {
             Component c = span[i];
-            // _activeCalled mirrors IsActiveAndEnabled (SyncActivation keeps it in step), so the walk reads
+            // activeCalled mirrors IsActiveAndEnabled (SyncActivation keeps it in step), so the walk reads
             // nothing but the component itself.
-            if (c._ticking)
+            if (c.ticking)
             {
-                _updateCursor = i;
+                updateCursor = i;
                 c.OnUpdate();
             }
         }
@@ -618,26 +618,26 @@ public sealed partial class World
     private void DestroyStep()
     {
         // A plain loop, not a predicate: steady frames allocate nothing.
-        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
         {
-            (SceneObject due, double at) = _timedDestroys[i];
-            if (due._destroyed || Time.ScaledTotal >= at - 1e-6)
+            (SceneObject due, double at) = timedDestroys[i];
+            if (due.destroyed || Time.ScaledTotal >= at - 1e-6)
             {
-                _timedDestroys.RemoveAt(i);
+                timedDestroys.RemoveAt(i);
                 Destroy(due);
             }
         }
         // Destroying can queue more destruction (OnDestroyed of one object destroying another): keep going, bounded.
         int guard = 0;
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        for (int i = 0; i < destroyQueue.Count; i++)
         {
             if (++guard > 1_000_000)
             {
                 Log.Error("Destruction did not settle within one frame; the rest is left for the next frame.");
-                _destroyQueue.RemoveRange(0, i);
+                destroyQueue.RemoveRange(0, i);
                 return;
             }
-            switch (_destroyQueue[i])
+            switch (destroyQueue[i])
             {
                 case SceneObject o:
                     DestroyNow(o);
@@ -647,83 +647,83 @@ public sealed partial class World
                     break;
             }
         }
-        _destroyQueue.Clear();
-        if (_componentsRemoved)
+        destroyQueue.Clear();
+        if (componentsRemoved)
         {
-            _components.RemoveAll(c => c._destroyed);
-            _unstarted.RemoveAll(c => c._destroyed);
-            _componentsRemoved = false;
+            components.RemoveAll(c => c.destroyed);
+            unstarted.RemoveAll(c => c.destroyed);
+            componentsRemoved = false;
         }
-        if (_objectsRemoved)
+        if (objectsRemoved)
         {
-            _objects.RemoveAll(o => o._destroyed);
-            _objectsRemoved = false;
+            objects.RemoveAll(o => o.destroyed);
+            objectsRemoved = false;
         }
     }
 
     /// <summary>Destroys an object and its subtree immediately: deactivation hooks, routines end, then OnDestroyed.</summary>
     internal void DestroyNow(SceneObject obj)
     {
-        if (obj._destroyed)
+        if (obj.destroyed)
         {
             return;
         }
         IReadOnlyList<SceneObject> tree = obj.SelfAndDescendants();
         foreach (SceneObject o in tree)
         {
-            foreach (Component c in o._components.ToArray())
+            foreach (Component c in o.components.ToArray())
             {
                 c.StopAllRoutines();
             }
         }
         foreach (SceneObject o in tree)
         {
-            o._activeInHierarchy = false;
-            foreach (Component c in o._components.ToArray())
+            o.activeInHierarchy = false;
+            foreach (Component c in o.components.ToArray())
             {
                 SyncActivation(c);
             }
         }
         foreach (SceneObject o in tree)
         {
-            foreach (Component c in o._components.ToArray())
+            foreach (Component c in o.components.ToArray())
             {
-                if (!c._destroyed)
+                if (!c.destroyed)
                 {
-                    c._destroyed = true;
+                    c.destroyed = true;
                     c.StopAllRoutines();
                     Invoke(c, Hook.Destroyed);
                 }
             }
-            o._destroyed = true;
-            _destroyedObjects++;
+            o.destroyed = true;
+            destroyedObjects++;
         }
-        if (obj._parent is null)
+        if (obj.parent is null)
         {
-            _roots.Remove(obj);
+            roots.Remove(obj);
         }
         else
         {
-            obj._parent._children.Remove(obj);
+            obj.parent.children.Remove(obj);
         }
-        _componentsRemoved = true;
-        _objectsRemoved = true;
+        componentsRemoved = true;
+        objectsRemoved = true;
     }
 
     internal void DestroyNow(Component c)
     {
-        if (c._destroyed)
+        if (c.destroyed)
         {
             return;
         }
         SceneObject o = c.SceneObject;
         c.StopAllRoutines();
-        c._destroyed = true;
-        _destroyedObjects++;
+        c.destroyed = true;
+        destroyedObjects++;
         SyncActivation(c);
         Invoke(c, Hook.Destroyed);
-        o._components.Remove(c);
-        _componentsRemoved = true;
+        o.components.Remove(c);
+        componentsRemoved = true;
     }
 
     internal enum Hook

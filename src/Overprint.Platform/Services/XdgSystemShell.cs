@@ -9,15 +9,15 @@ namespace Overprint.Platform.Services;
 /// </summary>
 public sealed class XdgSystemShell : ISystemShell, IPolledService
 {
-    private readonly string _opener;
-    private readonly UnopenedPages? _unopened;
-    private readonly List<(Process Process, string Address)> _running = [];
+    private readonly string opener;
+    private readonly UnopenedPages? unopened;
+    private readonly List<(Process Process, string Address)> running = [];
 
     /// <summary>Uses <paramref name="opener"/> (default "xdg-open"); failures go to <paramref name="unopened"/>.</summary>
     public XdgSystemShell(string opener = "xdg-open", UnopenedPages? unopened = null)
     {
-        _opener = opener;
-        _unopened = unopened;
+        this.opener = opener;
+        this.unopened = unopened;
     }
 
     /// <summary>Whether <paramref name="url"/> is an address this shell passes on.</summary>
@@ -32,23 +32,23 @@ public sealed class XdgSystemShell : ISystemShell, IPolledService
         {
             return false;
         }
-        var info = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(new Uri(url).AbsoluteUri);
         var address = new Uri(url).AbsoluteUri;
         try
         {
             if (Process.Start(info) is not { } p)
             {
-                _unopened?.Report(address, $"{_opener} could not be started");
+                unopened?.Report(address, $"{opener} could not be started");
                 return false;
             }
 
-            _running.Add((p, address));
+            running.Add((p, address));
             return true;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            _unopened?.Report(address, $"{_opener} is not installed");
+            unopened?.Report(address, $"{opener} is not installed");
             return false;
         }
     }
@@ -56,9 +56,9 @@ public sealed class XdgSystemShell : ISystemShell, IPolledService
     /// <summary>Reports the addresses whose opener has ended with a failure since the last poll.</summary>
     public void Poll()
     {
-        for (var i = _running.Count - 1; i >= 0; i--)
+        for (var i = running.Count - 1; i >= 0; i--)
         {
-            var (process, address) = _running[i];
+            var (process, address) = running[i];
             if (!process.HasExited)
             {
                 continue;
@@ -66,11 +66,11 @@ public sealed class XdgSystemShell : ISystemShell, IPolledService
 
             if (process.ExitCode != 0)
             {
-                _unopened?.Report(address, $"no program took it ({_opener} exited with {process.ExitCode})");
+                unopened?.Report(address, $"no program took it ({opener} exited with {process.ExitCode})");
             }
 
             process.Dispose();
-            _running.RemoveAt(i);
+            running.RemoveAt(i);
         }
     }
 }

@@ -13,18 +13,18 @@ namespace Overprint.Platform.Storage;
 /// </summary>
 public sealed class Preferences
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private readonly Log? _log;
-    private bool _keepFile;
-    private bool _unsaved;
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly Log? log;
+    private bool keepFile;
+    private bool unsaved;
 
     /// <summary>Opens the store at <paramref name="path"/> (created on the first write).</summary>
     public Preferences(string path, Log? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        _log = log;
+        this.log = log;
         Load();
     }
 
@@ -32,20 +32,20 @@ public sealed class Preferences
     public string Path { get; }
 
     /// <summary>Whether <paramref name="key"/> holds a value.</summary>
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
     /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out int v) ? v : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
-    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out string? v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out string? v) ? v : defaultValue;
 
     /// <summary>Stores an integer.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _strings.Remove(key);
-        _ints[key] = value;
+        strings.Remove(key);
+        ints[key] = value;
         Save();
     }
 
@@ -54,15 +54,15 @@ public sealed class Preferences
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _ints.Remove(key);
-        _strings[key] = value;
+        ints.Remove(key);
+        strings[key] = value;
         Save();
     }
 
     /// <summary>Removes a key.</summary>
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _strings.Remove(key))
+        if (ints.Remove(key) | strings.Remove(key))
         {
             Save();
         }
@@ -71,38 +71,38 @@ public sealed class Preferences
     /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
-        _ints.Clear();
-        _strings.Clear();
+        ints.Clear();
+        strings.Clear();
         Save();
     }
 
     /// <summary>Writes the store to its file (atomically).</summary>
     public void Save()
     {
-        if (_keepFile)
+        if (keepFile)
         {
             return;
         }
         var root = new JsonObject
         {
-            ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
-            ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
+            ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
+            ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
         try
         {
             AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            _unsaved = false;
+            unsaved = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A config folder that is read-only, a file, or a preferences path that is a folder: the settings
             // still work for this run, and each later change tries again.
-            if (!_unsaved)
+            if (!unsaved)
             {
-                _log?.Warning($"Preferences cannot be saved to {Path} ({ex.Message}); changes hold until the viewer quits.");
+                log?.Warning($"Preferences cannot be saved to {Path} ({ex.Message}); changes hold until the viewer quits.");
             }
 
-            _unsaved = true;
+            unsaved = true;
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class Preferences
         string dir = System.IO.Path.GetDirectoryName(Path)!;
         foreach (string leftover in AtomicFile.RemoveLeftovers(dir, System.IO.Path.GetFileName(Path)))
         {
-            _log?.Info($"Removed {leftover}, left by a preferences write that was cut off.");
+            log?.Info($"Removed {leftover}, left by a preferences write that was cut off.");
         }
         if (!File.Exists(Path))
         {
@@ -125,8 +125,8 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Writing would replace a file that may be fine but that we cannot see.
-            _keepFile = true;
-            _log?.Warning($"Preferences file {Path} cannot be read ({ex.Message}); the preferences start empty and changes are not saved.");
+            keepFile = true;
+            log?.Warning($"Preferences file {Path} cannot be read ({ex.Message}); the preferences start empty and changes are not saved.");
             return;
         }
         try
@@ -135,8 +135,8 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException)
         {
-            _ints.Clear();
-            _strings.Clear();
+            ints.Clear();
+            strings.Clear();
             SetAside(ex.Message);
         }
     }
@@ -177,13 +177,13 @@ public sealed class Preferences
                 }
                 if (ints)
                 {
-                    _ints[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i)
+                    this.ints[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i)
                         ? i
                         : throw new InvalidDataException($"'{entry.Name}' is not an integer");
                 }
                 else
                 {
-                    _strings[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                    strings[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
                         ? entry.Value.GetString()!
                         : throw new InvalidDataException($"'{entry.Name}' is not a string");
                 }
@@ -202,11 +202,11 @@ public sealed class Preferences
         try
         {
             File.Move(Path, aside);
-            _log?.Warning($"Preferences file {Path} was unreadable ({reason}); it was kept as {aside} and the preferences start empty.");
+            log?.Warning($"Preferences file {Path} was unreadable ({reason}); it was kept as {aside} and the preferences start empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Warning($"Preferences file {Path} was unreadable ({reason}) and could not be kept as {aside} ({ex.Message}); the preferences start empty.");
+            log?.Warning($"Preferences file {Path} was unreadable ({reason}) and could not be kept as {aside} ({ex.Message}); the preferences start empty.");
         }
     }
 

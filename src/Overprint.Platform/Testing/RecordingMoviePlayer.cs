@@ -8,7 +8,7 @@ namespace Overprint.Platform.Testing;
 /// </summary>
 public sealed class RecordingMoviePlayer : IMoviePlayer, IPolledService
 {
-    private MovieEndReason? _due;
+    private MovieEndReason? due;
 
     /// <inheritdoc />
     public event Action<MovieEndReason>? Finished;
@@ -43,9 +43,9 @@ public sealed class RecordingMoviePlayer : IMoviePlayer, IPolledService
     /// <inheritdoc />
     public void Poll()
     {
-        if (_due is { } reason)
+        if (due is { } reason)
         {
-            _due = null;
+            due = null;
             Finished?.Invoke(reason);
         }
     }
@@ -57,6 +57,6 @@ public sealed class RecordingMoviePlayer : IMoviePlayer, IPolledService
             return;
         }
         Current = null;
-        _due = reason;
+        due = reason;
     }
 }

@@ -5,7 +5,7 @@ namespace Overprint.Platform.Testing;
 /// <summary>A push service that records its use and lets tests open notifications and change the permission.</summary>
 public sealed class RecordingPushService : IPushService
 {
-    private Action<PushNotification>? _onOpened;
+    private Action<PushNotification>? onOpened;
 
     /// <summary>Every call as text ("Start appId", "Subscription True").</summary>
     public List<string> Calls { get; } = [];
@@ -29,7 +29,7 @@ public sealed class RecordingPushService : IPushService
     public void Start(string appId, Action<PushNotification> onOpened)
     {
         AppId = appId;
-        _onOpened = onOpened;
+        this.onOpened = onOpened;
         Calls.Add($"Start {appId}");
     }
 
@@ -41,7 +41,7 @@ public sealed class RecordingPushService : IPushService
     }
 
     /// <summary>The user opens a notification (after <see cref="Start"/>).</summary>
-    public void OpenNotification(PushNotification notification) => _onOpened?.Invoke(notification);
+    public void OpenNotification(PushNotification notification) => onOpened?.Invoke(notification);
 
     /// <summary>The user changes the permission.</summary>
     public void ChangePermission(bool granted)

@@ -9,32 +9,32 @@ namespace Overprint.Platform.Testing;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly TouchSynthesizer _touches = new();
-    private (float Notches, Vector2 At) _wheel;
+    private readonly TouchSynthesizer touches = new();
+    private (float Notches, Vector2 At) wheel;
 
     /// <summary>The device orientation reported from the next frame on.</summary>
     public DeviceOrientation Orientation { get; set; } = DeviceOrientation.LandscapeLeft;
 
     /// <summary>The tap counting rules.</summary>
-    public TouchSynthesizer Touches => _touches;
+    public TouchSynthesizer Touches => touches;
 
     /// <summary>Finger <paramref name="finger"/> touches at <paramref name="position"/>.</summary>
-    public void Press(Vector2 position, int finger = 0) => _touches.Down(finger, position);
+    public void Press(Vector2 position, int finger = 0) => touches.Down(finger, position);
 
     /// <summary>Finger <paramref name="finger"/> moves to <paramref name="position"/>.</summary>
-    public void MoveTo(Vector2 position, int finger = 0) => _touches.Move(finger, position);
+    public void MoveTo(Vector2 position, int finger = 0) => touches.Move(finger, position);
 
     /// <summary>Finger <paramref name="finger"/> lifts.</summary>
-    public void Release(int finger = 0) => _touches.Up(finger);
+    public void Release(int finger = 0) => touches.Up(finger);
 
     /// <summary>The system cancels finger <paramref name="finger"/>.</summary>
-    public void CancelTouch(int finger = 0) => _touches.Cancel(finger);
+    public void CancelTouch(int finger = 0) => touches.Cancel(finger);
 
     /// <summary>A press and release: Began in the next frame, Ended in the one after.</summary>
     public void Tap(Vector2 position, int finger = 0)
     {
-        _touches.Down(finger, position);
-        _touches.Up(finger);
+        touches.Down(finger, position);
+        touches.Up(finger);
     }
 
     /// <summary>Three fingers down (ids 0, 1, 2) around <paramref name="centre"/>.</summary>
@@ -42,7 +42,7 @@ public sealed class ScriptedInput : IInputSource
     {
         for (int i = 0; i < 3; i++)
         {
-            _touches.Down(i, centre + new Vector2((i - 1) * 60f, 0f));
+            touches.Down(i, centre + new Vector2((i - 1) * 60f, 0f));
         }
     }
 
@@ -51,18 +51,18 @@ public sealed class ScriptedInput : IInputSource
     {
         for (int i = 0; i < 3; i++)
         {
-            _touches.Up(i);
+            touches.Up(i);
         }
     }
 
     /// <summary>The wheel turns <paramref name="notches"/> (positive scrolls up) over <paramref name="position"/> in the next frame.</summary>
-    public void Wheel(float notches, Vector2 position) => _wheel = (notches, position);
+    public void Wheel(float notches, Vector2 position) => wheel = (notches, position);
 
     /// <inheritdoc />
     public InputSample Poll(double realTime)
     {
-        var (notches, at) = _wheel;
-        _wheel = (0f, default);
-        return new(_touches.Advance(realTime), Orientation, notches, at);
+        var (notches, at) = wheel;
+        wheel = (0f, default);
+        return new(touches.Advance(realTime), Orientation, notches, at);
     }
 }

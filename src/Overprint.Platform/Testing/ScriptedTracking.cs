@@ -9,12 +9,12 @@ namespace Overprint.Platform.Testing;
 /// </summary>
 public sealed class ScriptedTracking : ITrackingSource
 {
-    private readonly TrackingSystem _tracking;
+    private readonly TrackingSystem tracking;
 
     /// <summary>A source posting into <paramref name="tracking"/>; it makes itself that system's source.</summary>
     public ScriptedTracking(TrackingSystem tracking)
     {
-        _tracking = tracking ?? throw new ArgumentNullException(nameof(tracking));
+        this.tracking = tracking ?? throw new ArgumentNullException(nameof(tracking));
         tracking.Source = this;
     }
 
@@ -25,39 +25,39 @@ public sealed class ScriptedTracking : ITrackingSource
     public CloudInitError? CloudInitError { get; set; }
 
     /// <summary>Whether a cloud recogniser is searching (so a result would be delivered).</summary>
-    public bool Searching => _tracking.CloudSearching;
+    public bool Searching => tracking.CloudSearching;
 
     /// <summary>Makes the device tracker available or not.</summary>
     public void SetDeviceTrackerSupported(bool supported)
     {
         SupportsDeviceTracker = supported;
-        _tracking.Source = this;
+        tracking.Source = this;
     }
 
     /// <summary>Every trackable named <paramref name="target"/> reports <paramref name="status"/>.</summary>
-    public void SetStatus(string target, TrackableStatus status) => _tracking.Events.Status(target, status);
+    public void SetStatus(string target, TrackableStatus status) => tracking.Events.Status(target, status);
 
     /// <summary>Moves the trackables named <paramref name="target"/>.</summary>
     public void SetPose(string target, Vector3 position, Quaternion rotation, float scale = 1f) =>
-        _tracking.Events.Pose(target, new TargetPose(position, rotation, scale));
+        tracking.Events.Pose(target, new TargetPose(position, rotation, scale));
 
     /// <summary>The cloud recognises <paramref name="targetName"/>.</summary>
     public void Recognize(string targetName, string metaData = "") =>
-        _tracking.Events.CloudResult(new CloudSearchResult(targetName, $"id-{targetName}", metaData));
+        tracking.Events.CloudResult(new CloudSearchResult(targetName, $"id-{targetName}", metaData));
 
     /// <summary>A cloud request fails with <paramref name="error"/>.</summary>
-    public void FailUpdate(CloudUpdateError error) => _tracking.Events.CloudUpdateError(error);
+    public void FailUpdate(CloudUpdateError error) => tracking.Events.CloudUpdateError(error);
 
     /// <summary>A VuMark of <paramref name="targetName"/> carrying <paramref name="id"/> is detected; returns the instance (to lose it later).</summary>
     public VuMarkInstance DetectVuMark(string targetName, VuMarkInstanceId id)
     {
         var instance = new VuMarkInstance(targetName, id);
-        _tracking.Events.VuMarkDetected(instance);
+        tracking.Events.VuMarkDetected(instance);
         return instance;
     }
 
     /// <summary>The VuMark <paramref name="instance"/> is lost.</summary>
-    public void LoseVuMark(VuMarkInstance instance) => _tracking.Events.VuMarkLost(instance);
+    public void LoseVuMark(VuMarkInstance instance) => tracking.Events.VuMarkLost(instance);
 
     /// <inheritdoc />
     public void Update(TrackingSystem tracking)

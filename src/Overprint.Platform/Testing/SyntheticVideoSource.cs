@@ -6,15 +6,15 @@ namespace Overprint.Platform.Testing;
 /// <summary>A frame source that computes its pictures on demand from a <see cref="SyntheticClip"/>: no decoder, no threads.</summary>
 public sealed class SyntheticVideoSource : IVideoFrameSource
 {
-    private readonly SyntheticClip _clip;
-    private long _next;
-    private double _audioPosition;
+    private readonly SyntheticClip clip;
+    private long next;
+    private double audioPosition;
 
     /// <summary>A source over <paramref name="clip"/> at <paramref name="location"/>.</summary>
     public SyntheticVideoSource(string location, SyntheticClip clip)
     {
         Location = location;
-        _clip = clip ?? throw new ArgumentNullException(nameof(clip));
+        this.clip = clip ?? throw new ArgumentNullException(nameof(clip));
         if (!clip.NeverOpens && clip.OpenError is null)
         {
             Info = new VideoStreamInfo(clip.Width, clip.Height, clip.FrameRate, clip.FrameCount, clip.FrameCount / clip.FrameRate, clip.SampleRate, clip.SampleRate > 0 ? 2 : 0, "synthetic");
@@ -28,16 +28,16 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
     public VideoStreamInfo? Info { get; }
 
     /// <inheritdoc />
-    public string? Error => _clip.OpenError ?? (Ended && _clip.CutOffAfter is not null ? _clip.CutOffError : null);
+    public string? Error => clip.OpenError ?? (Ended && clip.CutOffAfter is not null ? clip.CutOffError : null);
 
     /// <inheritdoc />
-    public bool Ended => _clip.OpenError is not null || (Info is not null && _next >= Limit);
+    public bool Ended => clip.OpenError is not null || (Info is not null && next >= Limit);
 
     /// <inheritdoc />
     public bool AudioEnabled { get; set; }
 
     /// <inheritdoc />
-    public double AudioPosition => _audioPosition;
+    public double AudioPosition => audioPosition;
 
     /// <summary>Whether <see cref="Dispose"/> was called.</summary>
     public bool Disposed { get; private set; }
@@ -45,7 +45,7 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
     /// <summary>Seeks so far, by time.</summary>
     public List<double> Seeks { get; } = [];
 
-    private long Limit => Math.Min(_clip.FrameCount, _clip.CutOffAfter ?? long.MaxValue);
+    private long Limit => Math.Min(clip.FrameCount, clip.CutOffAfter ?? long.MaxValue);
 
     /// <summary>The frame index a synthetic picture carries, read from its first pixel.</summary>
     public static long IndexOf(Texture texture)
@@ -62,13 +62,13 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
         {
             return null;
         }
-        long due = Math.Min(Limit - 1, (long)Math.Floor(time * _clip.FrameRate));
-        if (due < _next)
+        long due = Math.Min(Limit - 1, (long)Math.Floor(time * clip.FrameRate));
+        if (due < next)
         {
             return null;
         }
-        _next = due + 1;
-        var pixels = new byte[_clip.Width * _clip.Height * 4];
+        next = due + 1;
+        var pixels = new byte[clip.Width * clip.Height * 4];
         for (int i = 0; i < pixels.Length; i += 4)
         {
             pixels[i] = (byte)(due & 0xFF);
@@ -76,7 +76,7 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
             pixels[i + 2] = 0x80;
             pixels[i + 3] = 0xFF;
         }
-        return new VideoFrame(_clip.Width, _clip.Height, pixels) { Index = due, Time = due / _clip.FrameRate };
+        return new VideoFrame(clip.Width, clip.Height, pixels) { Index = due, Time = due / clip.FrameRate };
     }
 
     /// <inheritdoc />
@@ -88,8 +88,8 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
     public void Seek(double time)
     {
         Seeks.Add(time);
-        _next = Math.Max(0, (long)Math.Floor((time * _clip.FrameRate) + 1e-6));
-        _audioPosition = time;
+        next = Math.Max(0, (long)Math.Floor((time * clip.FrameRate) + 1e-6));
+        audioPosition = time;
     }
 
     /// <inheritdoc />
@@ -99,14 +99,14 @@ public sealed class SyntheticVideoSource : IVideoFrameSource
         {
             return 0;
         }
-        int frames = (int)Math.Min(buffer.Length / info.Channels, Math.Max(0, (long)((info.Length - _audioPosition) * info.SampleRate)));
+        int frames = (int)Math.Min(buffer.Length / info.Channels, Math.Max(0, (long)((info.Length - audioPosition) * info.SampleRate)));
         buffer[..(frames * info.Channels)].Clear();
-        _audioPosition += frames / (double)info.SampleRate;
+        audioPosition += frames / (double)info.SampleRate;
         return frames * info.Channels;
     }
 
     /// <inheritdoc />
-    public bool WaitUntilOpen(TimeSpan timeout) => !_clip.NeverOpens;
+    public bool WaitUntilOpen(TimeSpan timeout) => !clip.NeverOpens;
 
     /// <inheritdoc />
     public bool WaitForFrame(double time, TimeSpan timeout) => Info is not null;

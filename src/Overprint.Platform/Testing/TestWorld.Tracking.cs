@@ -2,10 +2,10 @@ namespace Overprint.Platform.Testing;
 
 public sealed partial class TestWorld
 {
-    private ScriptedTracking? _tracking;
+    private ScriptedTracking? tracking;
 
     /// <summary>The scripted tracking source of this world.</summary>
-    public ScriptedTracking Tracking => _tracking!;
+    public ScriptedTracking Tracking => tracking!;
 
-    partial void InitTracking() => _tracking = new ScriptedTracking(World.Tracking);
+    partial void InitTracking() => tracking = new ScriptedTracking(World.Tracking);
 }

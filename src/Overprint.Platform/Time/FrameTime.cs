@@ -3,7 +3,7 @@ namespace Overprint.Platform.Time;
 /// <summary>Time as the components see it (<c>world.Time</c>); advanced once a frame by the world's clock.</summary>
 public sealed class FrameTime
 {
-    private float _timeScale = 1f;
+    private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -14,14 +14,14 @@ public sealed class FrameTime
     /// <summary>Factor from real to scaled time; 0 pauses scaled time.</summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => timeScale;
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be finite and not negative.");
             }
-            _timeScale = value;
+            timeScale = value;
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class FrameTime
         }
         FrameCount++;
         UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * _timeScale;
+        DeltaTime = realDelta * timeScale;
         RealTotal += realDelta;
         ScaledTotal += DeltaTime;
     }

@@ -5,8 +5,8 @@ namespace Overprint.Platform.Time;
 /// <summary>Wall-clock time for the window; large stalls are clamped so one hiccup does not jump routines far ahead.</summary>
 public sealed class RealClock : IClock
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private long _last;
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private long last;
 
     /// <summary>Largest delta reported for one frame, in seconds.</summary>
     public float MaxDelta { get; set; } = 0.25f;
@@ -14,9 +14,9 @@ public sealed class RealClock : IClock
     /// <inheritdoc />
     public float Tick()
     {
-        long now = _watch.ElapsedTicks;
-        float delta = (float)((now - _last) / (double)Stopwatch.Frequency);
-        _last = now;
+        long now = watch.ElapsedTicks;
+        float delta = (float)((now - last) / (double)Stopwatch.Frequency);
+        last = now;
         return Math.Min(delta, MaxDelta);
     }
 }

@@ -11,10 +11,10 @@ namespace Overprint.Platform.Tracking;
 /// </summary>
 public sealed class CloudRecognition : Component
 {
-    private readonly List<ICloudRecognitionHandler> _handlers = [];
-    private readonly Queue<bool> _stateReports = new();
-    private bool _enabled;
-    private bool _wantsInit;
+    private readonly List<ICloudRecognitionHandler> handlers = [];
+    private readonly Queue<bool> stateReports = new();
+    private bool enabled;
+    private bool wantsInit;
 
     /// <summary>Whether searching starts right after initialisation.</summary>
     public bool startScanning = true;
@@ -25,36 +25,36 @@ public sealed class CloudRecognition : Component
     /// <summary>Whether recognition searches; a change is reported to handlers at the next tracking step.</summary>
     public bool RecognitionEnabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value)
+            if (enabled == value)
             {
                 return;
             }
-            _enabled = value;
-            _stateReports.Enqueue(value);
+            enabled = value;
+            stateReports.Enqueue(value);
         }
     }
 
     /// <summary>Whether it searches now (initialised, active and enabled).</summary>
-    public bool IsSearching => IsInitialized && _enabled && IsActiveAndEnabled;
+    public bool IsSearching => IsInitialized && enabled && IsActiveAndEnabled;
 
     /// <summary>Adds a handler (once).</summary>
     public void RegisterHandler(ICloudRecognitionHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.Contains(handler))
+        if (!handlers.Contains(handler))
         {
-            _handlers.Add(handler);
+            handlers.Add(handler);
         }
     }
 
     /// <summary>Removes a handler.</summary>
-    public void UnregisterHandler(ICloudRecognitionHandler handler) => _handlers.Remove(handler);
+    public void UnregisterHandler(ICloudRecognitionHandler handler) => handlers.Remove(handler);
 
     /// <inheritdoc />
-    protected internal override void OnStart() => _wantsInit = true;
+    protected internal override void OnStart() => wantsInit = true;
 
     /// <summary>Initialisation and queued state reports; run by the tracking step.</summary>
     internal void Step(TrackingSystem tracking)
@@ -63,18 +63,18 @@ public sealed class CloudRecognition : Component
         {
             return;
         }
-        if (_wantsInit && !Initialize(tracking))
+        if (wantsInit && !Initialize(tracking))
         {
             return;
         }
         if (!IsInitialized)
         {
-            _stateReports.Clear();
+            stateReports.Clear();
             return;
         }
-        while (_stateReports.Count > 0)
+        while (stateReports.Count > 0)
         {
-            bool scanning = _stateReports.Dequeue();
+            bool scanning = stateReports.Dequeue();
             Raise(h => h.OnStateChanged(scanning));
         }
     }
@@ -82,7 +82,7 @@ public sealed class CloudRecognition : Component
     // Apart from Step, whose every frame would otherwise make the closure over the tracking system.
     private bool Initialize(TrackingSystem tracking)
     {
-        _wantsInit = false;
+        wantsInit = false;
         if (tracking.Source?.CloudInitError is { } error)
         {
             Raise(h => h.OnInitError(error));
@@ -92,7 +92,7 @@ public sealed class CloudRecognition : Component
         Raise(h => h.OnInitialized(tracking.TargetFinder));
         if (startScanning)
         {
-            _enabled = false;
+            enabled = false;
             RecognitionEnabled = true;
         }
         return true;
@@ -116,7 +116,7 @@ public sealed class CloudRecognition : Component
 
     private void Raise(Action<ICloudRecognitionHandler> call)
     {
-        foreach (ICloudRecognitionHandler h in _handlers.ToArray())
+        foreach (ICloudRecognitionHandler h in handlers.ToArray())
         {
             try
             {

@@ -5,13 +5,13 @@ namespace Overprint.Platform.Tracking;
 /// <summary>Starts and clears the tracking of cloud results on image-target objects.</summary>
 public sealed class TargetFinder
 {
-    private readonly List<ImageTrackable> _tracked = [];
+    private readonly List<ImageTrackable> tracked = [];
 
     internal TargetFinder()
     {
     }
 
-    private string[] _names = [];
+    private string[] names = [];
 
     /// <summary>
     /// The distinct names of the live trackables, in tracking order. The same array comes back while they stay the same,
@@ -21,27 +21,27 @@ public sealed class TargetFinder
     {
         int count = 0;
         bool same = true;
-        foreach (ImageTrackable t in _tracked)
+        foreach (ImageTrackable t in tracked)
         {
             if (!t.IsAlive || SeenBefore(t))
             {
                 continue;
             }
-            same &= count < _names.Length && _names[count] == t.TrackableName;
+            same &= count < names.Length && names[count] == t.TrackableName;
             count++;
         }
-        if (same && count == _names.Length)
+        if (same && count == names.Length)
         {
-            return _names;
+            return names;
         }
-        _names = _tracked.Where(t => t.IsAlive).Select(t => t.TrackableName).Distinct().ToArray();
-        return _names;
+        names = tracked.Where(t => t.IsAlive).Select(t => t.TrackableName).Distinct().ToArray();
+        return names;
     }
 
     // Whether a live trackable before this one already has its name.
     private bool SeenBefore(ImageTrackable trackable)
     {
-        foreach (ImageTrackable t in _tracked)
+        foreach (ImageTrackable t in tracked)
         {
             if (ReferenceEquals(t, trackable))
             {
@@ -56,7 +56,7 @@ public sealed class TargetFinder
     }
 
     /// <summary>The trackables following a result now.</summary>
-    public IReadOnlyList<ImageTrackable> TrackedTrackables => _tracked.Where(t => t.IsAlive).ToArray();
+    public IReadOnlyList<ImageTrackable> TrackedTrackables => tracked.Where(t => t.IsAlive).ToArray();
 
     /// <summary>
     /// Tracks <paramref name="result"/> on <paramref name="target"/> itself: gives it an <see cref="ImageTrackable"/>
@@ -68,9 +68,9 @@ public sealed class TargetFinder
         ArgumentNullException.ThrowIfNull(target);
         ImageTrackable trackable = target.GetComponent<ImageTrackable>() ?? target.AddComponent<ImageTrackable>();
         trackable.TrackableName = result.TargetName;
-        if (!_tracked.Contains(trackable))
+        if (!tracked.Contains(trackable))
         {
-            _tracked.Add(trackable);
+            tracked.Add(trackable);
         }
         return trackable;
     }
@@ -81,8 +81,8 @@ public sealed class TargetFinder
     /// </summary>
     public void ClearTrackables(bool destroyObjects)
     {
-        ImageTrackable[] list = _tracked.ToArray();
-        _tracked.Clear();
+        ImageTrackable[] list = tracked.ToArray();
+        tracked.Clear();
         foreach (ImageTrackable t in list)
         {
             if (!t.IsAlive)
@@ -97,5 +97,5 @@ public sealed class TargetFinder
         }
     }
 
-    internal bool IsTracked(string name) => _tracked.Any(t => t.IsAlive && t.TrackableName == name);
+    internal bool IsTracked(string name) => tracked.Any(t => t.IsAlive && t.TrackableName == name);
 }

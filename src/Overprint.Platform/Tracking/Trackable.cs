@@ -8,7 +8,7 @@ namespace Overprint.Platform.Tracking;
 /// </summary>
 public abstract class Trackable : Component
 {
-    private readonly List<ITrackableStatusHandler> _handlers = [];
+    private readonly List<ITrackableStatusHandler> handlers = [];
 
     /// <summary>The target's name (the database or cloud target name).</summary>
     public string trackableName = "";
@@ -30,14 +30,14 @@ public abstract class Trackable : Component
     public void RegisterHandler(ITrackableStatusHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.Contains(handler))
+        if (!handlers.Contains(handler))
         {
-            _handlers.Add(handler);
+            handlers.Add(handler);
         }
     }
 
     /// <summary>Removes a handler.</summary>
-    public void UnregisterHandler(ITrackableStatusHandler handler) => _handlers.Remove(handler);
+    public void UnregisterHandler(ITrackableStatusHandler handler) => handlers.Remove(handler);
 
     /// <summary>Sets the status and tells the handlers when it changed; the engine calls it at the tracking step.</summary>
     internal void ChangeStatus(TrackableStatus next)
@@ -48,7 +48,7 @@ public abstract class Trackable : Component
             return;
         }
         CurrentStatus = next;
-        foreach (ITrackableStatusHandler h in _handlers.ToArray())
+        foreach (ITrackableStatusHandler h in handlers.ToArray())
         {
             try
             {

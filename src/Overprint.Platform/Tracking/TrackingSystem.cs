@@ -10,29 +10,29 @@ namespace Overprint.Platform.Tracking;
 /// </summary>
 public sealed class TrackingSystem
 {
-    private readonly World _world;
-    private readonly List<CloudRecognition> _recognisers = [];
-    private readonly List<Trackable> _trackables = [];
-    private readonly List<CloudRecognition> _searching = [];
-    private readonly List<Trackable> _lookup = [];
-    private readonly HashSet<string> _dropped = new(StringComparer.Ordinal);
-    private ITrackingSource? _source;
-    private DeviceTracker? _deviceTracker;
+    private readonly World world;
+    private readonly List<CloudRecognition> recognisers = [];
+    private readonly List<Trackable> trackables = [];
+    private readonly List<CloudRecognition> searching = [];
+    private readonly List<Trackable> lookup = [];
+    private readonly HashSet<string> dropped = new(StringComparer.Ordinal);
+    private ITrackingSource? source;
+    private DeviceTracker? deviceTracker;
 
     internal TrackingSystem(World world)
     {
-        _world = world;
+        this.world = world;
         VuMarks = new VuMarkManager(world.Log.Error);
     }
 
     /// <summary>The source of tracking events.</summary>
     public ITrackingSource? Source
     {
-        get => _source;
+        get => source;
         set
         {
-            _source = value;
-            _deviceTracker = value is { SupportsDeviceTracker: true } ? _deviceTracker ?? new DeviceTracker() : null;
+            source = value;
+            deviceTracker = value is { SupportsDeviceTracker: true } ? deviceTracker ?? new DeviceTracker() : null;
         }
     }
 
@@ -46,23 +46,23 @@ public sealed class TrackingSystem
     public TargetFinder TargetFinder { get; } = new();
 
     /// <summary>The positional device tracker, or null where the source has none.</summary>
-    public DeviceTracker? DeviceTracker => _deviceTracker;
+    public DeviceTracker? DeviceTracker => deviceTracker;
 
     /// <summary>Whether any cloud recogniser is searching now (a source reports results only then).</summary>
     public bool CloudSearching
     {
         get
         {
-            _world.CollectObjectsOfType(_searching);
-            foreach (CloudRecognition c in _searching)
+            world.CollectObjectsOfType(searching);
+            foreach (CloudRecognition c in searching)
             {
                 if (c.IsSearching)
                 {
-                    _searching.Clear();
+                    searching.Clear();
                     return true;
                 }
             }
-            _searching.Clear();
+            searching.Clear();
             return false;
         }
     }
@@ -72,14 +72,14 @@ public sealed class TrackingSystem
 
     /// <summary>Active trackables in the scene, by name.</summary>
     public IReadOnlyList<Trackable> FindTrackables(string name) =>
-        _world.FindObjectsOfType<Trackable>().Where(t => t.TrackableName == name).ToArray();
+        world.FindObjectsOfType<Trackable>().Where(t => t.TrackableName == name).ToArray();
 
     /// <summary>The first active trackable named <paramref name="name"/>, or null; for per-frame use, as it allocates nothing.</summary>
     public Trackable? FindTrackable(string name)
     {
-        _world.CollectObjectsOfType(_lookup);
+        world.CollectObjectsOfType(lookup);
         Trackable? found = null;
-        foreach (Trackable t in _lookup)
+        foreach (Trackable t in lookup)
         {
             if (t.TrackableName == name)
             {
@@ -87,7 +87,7 @@ public sealed class TrackingSystem
                 break;
             }
         }
-        _lookup.Clear();
+        lookup.Clear();
         return found;
     }
 
@@ -103,11 +103,11 @@ public sealed class TrackingSystem
         }
         try
         {
-            _source?.Update(this);
+            source?.Update(this);
         }
         catch (Exception ex)
         {
-            _world.Log.Error($"Exception in the tracking source: {ex}");
+            world.Log.Error($"Exception in the tracking source: {ex}");
         }
         // Only what is queued now is delivered, so a source posting from another thread cannot hold the frame.
         int budget = Events.Pending;
@@ -148,7 +148,7 @@ public sealed class TrackingSystem
                     break;
                 }
 
-                if (_world.MainCamera is { } cam)
+                if (world.MainCamera is { } cam)
                 {
                     cam.Transform.Position = e.Position;
                     cam.Transform.Rotation = e.Rotation;
@@ -196,32 +196,32 @@ public sealed class TrackingSystem
 
     private void Drop(string target, string pose)
     {
-        if (_dropped.Add(target))
+        if (dropped.Add(target))
         {
-            _world.Log.Warning($"Tracking: a pose of {target} that cannot be placed ({pose}) was dropped; later ones are dropped silently.");
+            world.Log.Warning($"Tracking: a pose of {target} that cannot be placed ({pose}) was dropped; later ones are dropped silently.");
         }
     }
 
     // Per-frame lookups fill reused lists rather than new arrays; each is walked to its end before it is filled again.
     private List<CloudRecognition> Recognisers()
     {
-        _world.CollectObjectsOfType(_recognisers);
-        return _recognisers;
+        world.CollectObjectsOfType(recognisers);
+        return recognisers;
     }
 
     private List<Trackable> Trackables(string name)
     {
-        _world.CollectObjectsOfType(_trackables);
+        world.CollectObjectsOfType(trackables);
         var kept = 0;
-        for (var i = 0; i < _trackables.Count; i++)
+        for (var i = 0; i < trackables.Count; i++)
         {
-            if (_trackables[i].TrackableName == name)
+            if (trackables[i].TrackableName == name)
             {
-                _trackables[kept++] = _trackables[i];
+                trackables[kept++] = trackables[i];
             }
         }
 
-        _trackables.RemoveRange(kept, _trackables.Count - kept);
-        return _trackables;
+        trackables.RemoveRange(kept, trackables.Count - kept);
+        return trackables;
     }
 }

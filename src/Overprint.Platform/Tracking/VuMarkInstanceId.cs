@@ -6,12 +6,12 @@ namespace Overprint.Platform.Tracking;
 /// <summary>The identifier carried by one VuMark.</summary>
 public sealed class VuMarkInstanceId
 {
-    private readonly byte[] _bytes;
+    private readonly byte[] bytes;
 
     private VuMarkInstanceId(VuMarkIdType type, byte[] bytes, ulong numeric)
     {
         DataType = type;
-        _bytes = bytes;
+        this.bytes = bytes;
         NumericValue = numeric;
     }
 
@@ -19,13 +19,13 @@ public sealed class VuMarkInstanceId
     public VuMarkIdType DataType { get; }
 
     /// <summary>The payload bytes (for numbers, big-endian).</summary>
-    public IReadOnlyList<byte> Bytes => _bytes;
+    public IReadOnlyList<byte> Bytes => bytes;
 
     /// <summary>The bytes as lower-case hexadecimal text.</summary>
-    public string HexStringValue => Convert.ToHexStringLower(_bytes);
+    public string HexStringValue => Convert.ToHexStringLower(bytes);
 
     /// <summary>The bytes as UTF-8 text (a string identifier's payload, trailing zero characters included).</summary>
-    public string StringValue => Encoding.UTF8.GetString(_bytes);
+    public string StringValue => Encoding.UTF8.GetString(bytes);
 
     /// <summary>The number of a numeric identifier (0 for other types).</summary>
     public ulong NumericValue { get; }
@@ -48,7 +48,7 @@ public sealed class VuMarkInstanceId
     }
 
     /// <summary>Equal type and payload.</summary>
-    public bool SameAs(VuMarkInstanceId? other) => other is not null && other.DataType == DataType && other._bytes.AsSpan().SequenceEqual(_bytes);
+    public bool SameAs(VuMarkInstanceId? other) => other is not null && other.DataType == DataType && other.bytes.AsSpan().SequenceEqual(bytes);
 
     /// <inheritdoc />
     public override string ToString() => DataType switch

@@ -3,16 +3,16 @@ namespace Overprint.Platform.Tracking;
 /// <summary>VuMark detections (<c>world.Tracking.VuMarks</c>): callbacks run on the main thread at the tracking step.</summary>
 public sealed class VuMarkManager
 {
-    private readonly List<Action<VuMarkInstance>> _detected = [];
-    private readonly List<Action<VuMarkInstance>> _lost = [];
-    private readonly List<VuMarkInstance> _active = [];
-    private readonly Action<string> _report;
-    private bool _restartPending;
+    private readonly List<Action<VuMarkInstance>> detected = [];
+    private readonly List<Action<VuMarkInstance>> lost = [];
+    private readonly List<VuMarkInstance> active = [];
+    private readonly Action<string> report;
+    private bool restartPending;
 
-    internal VuMarkManager(Action<string> report) => _report = report;
+    internal VuMarkManager(Action<string> report) => this.report = report;
 
     /// <summary>The markers detected and not lost since.</summary>
-    public IReadOnlyList<VuMarkInstance> ActiveInstances => _active.ToArray();
+    public IReadOnlyList<VuMarkInstance> ActiveInstances => active.ToArray();
 
     /// <summary>How often detection was restarted; a source that sees it change forgets what it reported, so markers still in view are detected anew.</summary>
     public int Restarts { get; private set; }
@@ -24,29 +24,29 @@ public sealed class VuMarkManager
     public void Restart()
     {
         Restarts++;
-        _restartPending = true;
+        restartPending = true;
     }
 
     /// <summary>Calls <paramref name="callback"/> for each detection.</summary>
-    public void RegisterDetectedCallback(Action<VuMarkInstance> callback) => _detected.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
+    public void RegisterDetectedCallback(Action<VuMarkInstance> callback) => detected.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
 
     /// <summary>Calls <paramref name="callback"/> for each loss.</summary>
-    public void RegisterLostCallback(Action<VuMarkInstance> callback) => _lost.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
+    public void RegisterLostCallback(Action<VuMarkInstance> callback) => lost.Add(callback ?? throw new ArgumentNullException(nameof(callback)));
 
     /// <summary>Removes a detection callback.</summary>
-    public void UnregisterDetectedCallback(Action<VuMarkInstance> callback) => _detected.Remove(callback);
+    public void UnregisterDetectedCallback(Action<VuMarkInstance> callback) => detected.Remove(callback);
 
     /// <summary>Removes a loss callback.</summary>
-    public void UnregisterLostCallback(Action<VuMarkInstance> callback) => _lost.Remove(callback);
+    public void UnregisterLostCallback(Action<VuMarkInstance> callback) => lost.Remove(callback);
 
     internal void ApplyRestart()
     {
-        if (!_restartPending)
+        if (!restartPending)
         {
             return;
         }
-        _restartPending = false;
-        foreach (VuMarkInstance instance in _active.ToArray())
+        restartPending = false;
+        foreach (VuMarkInstance instance in active.ToArray())
         {
             Lost(instance);
         }
@@ -54,17 +54,17 @@ public sealed class VuMarkManager
 
     internal void Detected(VuMarkInstance instance)
     {
-        if (!_active.Any(a => a.InstanceId.SameAs(instance.InstanceId)))
+        if (!active.Any(a => a.InstanceId.SameAs(instance.InstanceId)))
         {
-            _active.Add(instance);
+            active.Add(instance);
         }
-        Raise(_detected, instance);
+        Raise(detected, instance);
     }
 
     internal void Lost(VuMarkInstance instance)
     {
-        _active.RemoveAll(a => a.InstanceId.SameAs(instance.InstanceId));
-        Raise(_lost, instance);
+        active.RemoveAll(a => a.InstanceId.SameAs(instance.InstanceId));
+        Raise(lost, instance);
     }
 
     private void Raise(List<Action<VuMarkInstance>> list, VuMarkInstance instance)
@@ -77,7 +77,7 @@ public sealed class VuMarkManager
             }
             catch (Exception ex)
             {
-                _report($"Exception in a VuMark callback: {ex}");
+                report($"Exception in a VuMark callback: {ex}");
             }
         }
     }

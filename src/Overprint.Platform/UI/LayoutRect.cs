@@ -7,7 +7,7 @@ namespace Overprint.Platform.UI;
 /// <summary>
 /// A widget's rectangle relative to its parent's (or the canvas's), in canvas units with y up from the bottom
 /// left: anchors are fractions of the parent, the pivot a fraction of this rectangle, and
-/// <see cref="anchoredPosition"/> moves the pivot from the anchor point. <see cref="ScreenRect"/> gives pixels with
+/// <see cref="anchoredPosition"/> moves the pivot from the anchor point. <see cref="ScreenRect(World)"/> gives pixels with
 /// the origin at the top left, as touches use.
 /// </summary>
 public sealed class LayoutRect : Component

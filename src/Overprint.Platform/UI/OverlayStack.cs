@@ -13,7 +13,7 @@ namespace Overprint.Platform.UI;
 public static class OverlayStack
 {
     [ThreadStatic]
-    private static List<Canvas>? t_canvases;
+    private static List<Canvas>? scratch;
 
     /// <summary>The visible widgets, bottom first.</summary>
     public static IReadOnlyList<PlacedWidget> Visible(World world)
@@ -29,7 +29,7 @@ public static class OverlayStack
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        List<Canvas> roots = t_canvases ??= [];
+        List<Canvas> roots = scratch ??= [];
         roots.Clear();
         world.CollectComponents(roots);
         roots.RemoveAll(c => !c.Enabled || c.SceneObject.Parent?.GetComponentInParent<Canvas>() is not null);

@@ -11,20 +11,20 @@ namespace Overprint.Platform.UI;
 /// </summary>
 public sealed class WidgetDispatcher
 {
-    private readonly World _world;
-    private readonly Dictionary<int, Selectable> _pressed = [];
+    private readonly World world;
+    private readonly Dictionary<int, Selectable> pressed = [];
 
-    internal WidgetDispatcher(World world) => _world = world;
+    internal WidgetDispatcher(World world) => this.world = world;
 
     /// <summary>The widget a finger is pressing, or null.</summary>
-    public Selectable? PressedBy(int fingerId) => _pressed.TryGetValue(fingerId, out Selectable? s) ? s : null;
+    public Selectable? PressedBy(int fingerId) => pressed.TryGetValue(fingerId, out Selectable? s) ? s : null;
 
     /// <summary>The topmost visible widget object under <paramref name="screenPoint"/> that catches touches, or null.</summary>
-    public SceneObject? HitTest(System.Numerics.Vector2 screenPoint) => OverlayStack.TopmostAt(_world, screenPoint, CatchesTouches)?.Widget;
+    public SceneObject? HitTest(System.Numerics.Vector2 screenPoint) => OverlayStack.TopmostAt(world, screenPoint, CatchesTouches)?.Widget;
 
     internal void Dispatch()
     {
-        InputState input = _world.Input;
+        InputState input = world.Input;
         for (int i = 0; i < input.TouchCount; i++)
         {
             Touch t = input.GetTouch(i);
@@ -33,20 +33,20 @@ public sealed class WidgetDispatcher
                 case TouchPhase.Began:
                     if (HitTest(t.Position) is { } hit && hit.GetComponentInParent<Selectable>() is { } s && s.IsActiveAndEnabled && s.interactable)
                     {
-                        _pressed[t.FingerId] = s;
+                        pressed[t.FingerId] = s;
                         s.IsPressed = true;
                         Call(s, x => x.OnPress(t.Position));
                     }
                     break;
                 case TouchPhase.Moved:
-                    if (_pressed.TryGetValue(t.FingerId, out Selectable? dragged) && dragged.IsActiveAndEnabled)
+                    if (pressed.TryGetValue(t.FingerId, out Selectable? dragged) && dragged.IsActiveAndEnabled)
                     {
                         Call(dragged, x => x.OnDrag(t.Position, t.DeltaPosition));
                     }
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                    if (_pressed.Remove(t.FingerId, out Selectable? released))
+                    if (pressed.Remove(t.FingerId, out Selectable? released))
                     {
                         released.IsPressed = false;
                         bool over = t.Phase == TouchPhase.Ended && released.IsActiveAndEnabled && released.interactable
@@ -57,12 +57,12 @@ public sealed class WidgetDispatcher
             }
         }
         // Fingers that vanished without an end (source reset) release their widget.
-        foreach (int finger in _pressed.Keys.ToArray())
+        foreach (int finger in pressed.Keys.ToArray())
         {
             if (!input.Touches.Any(t => t.FingerId == finger))
             {
-                _pressed[finger].IsPressed = false;
-                _pressed.Remove(finger);
+                pressed[finger].IsPressed = false;
+                pressed.Remove(finger);
             }
         }
     }
@@ -80,7 +80,7 @@ public sealed class WidgetDispatcher
         }
         catch (Exception ex)
         {
-            _world.Log.Error($"Exception in {s} handling a touch: {ex}");
+            world.Log.Error($"Exception in {s} handling a touch: {ex}");
         }
     }
 }

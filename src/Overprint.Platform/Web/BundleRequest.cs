@@ -7,8 +7,8 @@ namespace Overprint.Platform.Web;
 /// </summary>
 public sealed class BundleRequest : WebOperation
 {
-    private ContentBundle? _read;
-    private string? _readError;
+    private ContentBundle? read;
+    private string? readError;
 
     internal BundleRequest(string url, WebTransfer? transfer, string? immediateError)
         : base(url, transfer, immediateError)
@@ -30,7 +30,7 @@ public sealed class BundleRequest : WebOperation
         }
         if (reader is null)
         {
-            _readError = "No bundle reader is registered.";
+            readError = "No bundle reader is registered.";
             return;
         }
         ReadWith(() => reader.Read(transfer.Body, Url));
@@ -53,17 +53,17 @@ public sealed class BundleRequest : WebOperation
     {
         try
         {
-            _read = read();
+            this.read = read();
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException or Data.TemplateException or NotSupportedException or ArgumentException)
         {
-            _readError = $"Invalid bundle: {ex.Message}";
+            readError = $"Invalid bundle: {ex.Message}";
             MissingFeature = Data.UnsupportedFeatureException.Find(ex)?.Feature;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // Anything else is a fault in the reader; it must still fail the load rather than look like success.
-            _readError = $"The bundle reader failed: {ex.GetType().Name}: {ex.Message}";
+            readError = $"The bundle reader failed: {ex.GetType().Name}: {ex.Message}";
         }
     }
 
@@ -73,17 +73,17 @@ public sealed class BundleRequest : WebOperation
         {
             return;
         }
-        if (_readError is not null)
+        if (readError is not null)
         {
-            Error = _readError;
+            Error = readError;
         }
-        else if (_read is null)
+        else if (read is null)
         {
             Error = "The bundle reader gave no bundle.";
         }
         else
         {
-            Bundle = _read;
+            Bundle = read;
         }
     }
 }

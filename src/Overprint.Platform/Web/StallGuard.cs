@@ -11,54 +11,54 @@ internal sealed class StallGuard : IDisposable
     /// <summary>What a stall window must bring to count as progress.</summary>
     public const int MinimumBytes = 1024;
 
-    private readonly Stream _stream;
-    private readonly TimeSpan _limit;
-    private readonly CancellationToken _outer;
-    private readonly CancellationTokenSource _timer;
-    private long _windowStart = Stopwatch.GetTimestamp();
-    private long _windowBytes;
+    private readonly Stream stream;
+    private readonly TimeSpan limit;
+    private readonly CancellationToken outer;
+    private readonly CancellationTokenSource timer;
+    private long windowStart = Stopwatch.GetTimestamp();
+    private long windowBytes;
 
     public StallGuard(Stream stream, TimeSpan limit, CancellationToken outer)
     {
-        _stream = stream;
-        _limit = limit;
-        _outer = outer;
-        _timer = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        this.stream = stream;
+        this.limit = limit;
+        this.outer = outer;
+        timer = CancellationTokenSource.CreateLinkedTokenSource(outer);
     }
 
     /// <summary>One read; <paramref name="receivedSoFar"/> only goes into the failure's message.</summary>
     public async ValueTask<int> ReadAsync(Memory<byte> buffer, long receivedSoFar)
     {
-        if (_limit == Timeout.InfiniteTimeSpan)
+        if (limit == Timeout.InfiniteTimeSpan)
         {
-            return await _stream.ReadAsync(buffer, _outer).ConfigureAwait(false);
+            return await stream.ReadAsync(buffer, outer).ConfigureAwait(false);
         }
-        TimeSpan left = _limit - Stopwatch.GetElapsedTime(_windowStart);
+        TimeSpan left = limit - Stopwatch.GetElapsedTime(windowStart);
         if (left <= TimeSpan.Zero)
         {
             throw Stalled(receivedSoFar);
         }
-        _timer.CancelAfter(left);
+        timer.CancelAfter(left);
         int read;
         try
         {
-            read = await _stream.ReadAsync(buffer, _timer.Token).ConfigureAwait(false);
+            read = await stream.ReadAsync(buffer, timer.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!_outer.IsCancellationRequested && _timer.IsCancellationRequested)
+        catch (OperationCanceledException) when (!outer.IsCancellationRequested && timer.IsCancellationRequested)
         {
             throw Stalled(receivedSoFar);
         }
-        _windowBytes += read;
-        if (_windowBytes >= MinimumBytes)
+        windowBytes += read;
+        if (windowBytes >= MinimumBytes)
         {
-            _windowStart = Stopwatch.GetTimestamp();
-            _windowBytes = 0;
+            windowStart = Stopwatch.GetTimestamp();
+            windowBytes = 0;
         }
         return read;
     }
 
     private StalledException Stalled(long receivedSoFar) => new(FormattableString.Invariant(
-        $"The download stalled: less than {MinimumBytes} bytes arrived in {_limit.TotalSeconds:0.###} s ({receivedSoFar} bytes in all)."));
+        $"The download stalled: less than {MinimumBytes} bytes arrived in {limit.TotalSeconds:0.###} s ({receivedSoFar} bytes in all)."));
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose() => timer.Dispose();
 }

@@ -7,12 +7,12 @@ namespace Overprint.Platform.Web;
 /// </summary>
 public abstract class WebOperation
 {
-    private readonly WebTransfer? _transfer;
+    private readonly WebTransfer? transfer;
 
     private protected WebOperation(string url, WebTransfer? transfer, string? immediateError)
     {
         Url = url;
-        _transfer = transfer;
+        this.transfer = transfer;
         if (immediateError is not null)
         {
             Fail(immediateError);
@@ -47,13 +47,13 @@ public abstract class WebOperation
     public bool IsCancelled { get; private set; }
 
     /// <summary>The response came without a length (chunked, or compressed), so <see cref="Progress"/> stays 0 until done; live.</summary>
-    public bool LengthUnknown => _transfer?.LengthUnknown ?? false;
+    public bool LengthUnknown => transfer?.LengthUnknown ?? false;
 
     /// <summary>Bytes received so far; live (read from the transfer, not only at frames), for progress read-outs and tests.</summary>
-    public long BytesReceived => _transfer?.Received ?? 0;
+    public long BytesReceived => transfer?.Received ?? 0;
 
     /// <summary>The background transfer, completed when its result can be observed; null for operations that failed at once.</summary>
-    internal Task? Transfer => _transfer?.Task;
+    internal Task? Transfer => transfer?.Task;
 
     /// <summary>Cancels the transfer; it becomes done with a network error "Request aborted".</summary>
     public void Cancel()
@@ -62,7 +62,7 @@ public abstract class WebOperation
         {
             return;
         }
-        _transfer?.Cancel();
+        transfer?.Cancel();
         IsCancelled = true;
         Fail("Request aborted");
     }
@@ -70,29 +70,29 @@ public abstract class WebOperation
     /// <summary>Copies the state of the background transfer into the observed properties; called on the main thread.</summary>
     internal void Poll()
     {
-        if (IsDone || _transfer is null)
+        if (IsDone || transfer is null)
         {
             return;
         }
-        long total = _transfer.Total;
-        Progress = total > 0 ? Math.Clamp(_transfer.Received / (float)total, 0f, 0.99f) : 0f;
-        if (!_transfer.Task.IsCompleted)
+        long total = transfer.Total;
+        Progress = total > 0 ? Math.Clamp(transfer.Received / (float)total, 0f, 0.99f) : 0f;
+        if (!transfer.Task.IsCompleted)
         {
             return;
         }
-        ResponseCode = _transfer.StatusCode;
-        if (_transfer.NetworkError is { } network)
+        ResponseCode = transfer.StatusCode;
+        if (transfer.NetworkError is { } network)
         {
-            IsNoAnswer = _transfer.NoAnswer;
+            IsNoAnswer = transfer.NoAnswer;
             Fail(network);
             return;
         }
-        if (_transfer.StatusCode >= 400)
+        if (transfer.StatusCode >= 400)
         {
             IsHttpError = true;
-            Error = WebTransfer.StatusText(_transfer.StatusCode, _transfer.ReasonPhrase);
+            Error = WebTransfer.StatusText(transfer.StatusCode, transfer.ReasonPhrase);
         }
-        Complete(_transfer);
+        Complete(transfer);
         Progress = 1f;
         IsDone = true;
     }

@@ -5,7 +5,7 @@ namespace Overprint.Platform.Web;
 /// <summary>A simple GET whose body is available as <see cref="Bytes"/> and <see cref="Text"/> once done.</summary>
 public sealed class WebRequest : WebOperation
 {
-    private string? _text;
+    private string? text;
 
     internal WebRequest(string url, WebTransfer? transfer, string? immediateError)
         : base(url, transfer, immediateError)
@@ -17,7 +17,7 @@ public sealed class WebRequest : WebOperation
 
     /// <summary>The body decoded as UTF-8 (a byte-order mark is dropped), or null.</summary>
     // Decoded on first use: most bodies fetched as bytes are never read as text.
-    public string? Text => _text ??= Bytes is { } bytes ? Decode(bytes) : null;
+    public string? Text => text ??= Bytes is { } bytes ? Decode(bytes) : null;
 
     // An error page is a body too: it is kept alongside the HTTP error.
     private protected override void Complete(WebTransfer transfer) => Bytes = transfer.Body ?? [];

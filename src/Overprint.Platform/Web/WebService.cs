@@ -9,15 +9,15 @@ namespace Overprint.Platform.Web;
 /// </summary>
 public sealed class WebService : IDisposable
 {
-    private readonly World _world;
-    private readonly List<WebOperation> _running = [];
-    private HttpClient _client;
-    private bool _ownsClient = true;
+    private readonly World world;
+    private readonly List<WebOperation> running = [];
+    private HttpClient client;
+    private bool ownsClient = true;
 
     internal WebService(World world)
     {
-        _world = world;
-        _client = ContentClient.Create(DefaultTimeout);
+        this.world = world;
+        client = ContentClient.Create(DefaultTimeout);
     }
 
     /// <summary>Time allowed for one whole request.</summary>
@@ -37,18 +37,18 @@ public sealed class WebService : IDisposable
     public TimeSpan BodyStallLimit { get; set; } = DefaultStallLimit;
 
     /// <summary>Operations not done yet.</summary>
-    public int RunningCount => _running.Count;
+    public int RunningCount => running.Count;
 
     /// <summary>Replaces the HTTP client (the caller keeps ownership of <paramref name="client"/>).</summary>
     public void UseClient(HttpClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
-        if (_ownsClient)
+        if (ownsClient)
         {
-            _client.Dispose();
+            this.client.Dispose();
         }
-        _client = client;
-        _ownsClient = false;
+        this.client = client;
+        ownsClient = false;
     }
 
     /// <summary>Starts downloading a content bundle from <paramref name="url"/> (no cache).</summary>
@@ -61,8 +61,8 @@ public sealed class WebService : IDisposable
         }
         var transfer = new WebTransfer(BodyStallLimit);
         var op = new BundleRequest(url!, transfer, null);
-        IBundleReader? reader = _world.Services.Get<IBundleReader>();
-        transfer.Start(_client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader), reader is null ? null : body => op.ReadArriving(body, reader));
+        IBundleReader? reader = world.Services.Get<IBundleReader>();
+        transfer.Start(client, uri!, MaxResponseBytes, t => op.ReadBody(t, reader), reader is null ? null : body => op.ReadArriving(body, reader));
         return Track(op);
     }
 
@@ -76,7 +76,7 @@ public sealed class WebService : IDisposable
         }
         var transfer = new WebTransfer(BodyStallLimit);
         var op = new WebRequest(url!, transfer, null);
-        transfer.Start(_client, uri!, MaxResponseBytes);
+        transfer.Start(client, uri!, MaxResponseBytes);
         return Track(op);
     }
 
@@ -92,7 +92,7 @@ public sealed class WebService : IDisposable
             throw new DownloadException(url ?? "", 0, problem);
         }
         var transfer = new WebTransfer(BodyStallLimit);
-        transfer.Start(_client, uri!, MaxResponseBytes);
+        transfer.Start(client, uri!, MaxResponseBytes);
         transfer.Task.GetAwaiter().GetResult();
         if (transfer.NetworkError is { } network)
         {
@@ -107,24 +107,24 @@ public sealed class WebService : IDisposable
 
     internal void Poll()
     {
-        if (_running.Count == 0)
+        if (running.Count == 0)
         {
             return;
         }
-        foreach (WebOperation op in _running.ToArray())
+        foreach (WebOperation op in running.ToArray())
         {
             op.Poll();
         }
-        _running.RemoveAll(op => op.IsDone);
+        running.RemoveAll(op => op.IsDone);
     }
 
     private T Track<T>(T op)
         where T : WebOperation
     {
-        _world.Routines.Current?.Track(op);
+        world.Routines.Current?.Track(op);
         if (!op.IsDone)
         {
-            _running.Add(op);
+            running.Add(op);
         }
         return op;
     }
@@ -146,14 +146,14 @@ public sealed class WebService : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (WebOperation op in _running)
+        foreach (WebOperation op in running)
         {
             op.CancelIfRunning();
         }
-        _running.Clear();
-        if (_ownsClient)
+        running.Clear();
+        if (ownsClient)
         {
-            _client.Dispose();
+            client.Dispose();
         }
     }
 }

@@ -6,26 +6,26 @@ namespace Overprint.Platform.Web;
 /// <summary>The background half of a web operation: one HTTP GET read in chunks, with thread-safe progress.</summary>
 internal sealed class WebTransfer
 {
-    private readonly CancellationTokenSource _cancel = new();
-    private readonly TimeSpan _stallLimit;
-    private long _received;
-    private long _total = -1;
-    private volatile bool _lengthUnknown;
+    private readonly CancellationTokenSource cancel = new();
+    private readonly TimeSpan stallLimit;
+    private long received;
+    private long total = -1;
+    private volatile bool lengthUnknown;
 
     /// <summary>A transfer whose body fails once no byte arrived for <paramref name="stallLimit"/> (infinite: never).</summary>
     public WebTransfer(TimeSpan stallLimit)
     {
-        _stallLimit = stallLimit;
+        this.stallLimit = stallLimit;
     }
 
     public Task Task { get; private set; } = Task.CompletedTask;
 
-    public long Received => Volatile.Read(ref _received);
+    public long Received => Volatile.Read(ref received);
 
-    public long Total => Interlocked.Read(ref _total);
+    public long Total => Interlocked.Read(ref total);
 
     /// <summary>The response came without a length (chunked, or decompressed on the way in).</summary>
-    public bool LengthUnknown => _lengthUnknown;
+    public bool LengthUnknown => lengthUnknown;
 
     public int StatusCode { get; private set; }
 
@@ -35,7 +35,7 @@ internal sealed class WebTransfer
 
     public string? NetworkError { get; private set; }
 
-    public bool Cancelled => _cancel.IsCancellationRequested;
+    public bool Cancelled => cancel.IsCancellationRequested;
 
     /// <summary>The server took the connection but sent no response within the stall limit.</summary>
     public bool NoAnswer { get; private set; }
@@ -57,7 +57,7 @@ internal sealed class WebTransfer
     {
         try
         {
-            _cancel.Cancel();
+            cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -75,10 +75,10 @@ internal sealed class WebTransfer
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
             request.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
             // A server that takes the connection and never answers is a stall too, not a wait for the whole-request limit.
-            using var answer = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            if (_stallLimit != Timeout.InfiniteTimeSpan)
+            using var answer = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            if (stallLimit != Timeout.InfiniteTimeSpan)
             {
-                answer.CancelAfter(_stallLimit);
+                answer.CancelAfter(stallLimit);
             }
             var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token);
             if (announced is not null)
@@ -90,10 +90,10 @@ internal sealed class WebTransfer
             {
                 answered = await sending.ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested && answer.IsCancellationRequested)
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested && answer.IsCancellationRequested)
             {
                 NoAnswer = true;
-                NetworkError = NoAnswerText(_stallLimit);
+                NetworkError = NoAnswerText(stallLimit);
                 return;
             }
             answer.CancelAfter(Timeout.InfiniteTimeSpan);
@@ -108,14 +108,14 @@ internal sealed class WebTransfer
                     NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
                     return;
                 }
-                Interlocked.Exchange(ref _total, l);
+                Interlocked.Exchange(ref total, l);
             }
             else
             {
-                _lengthUnknown = true;
+                lengthUnknown = true;
             }
-            using Stream stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            using var stall = new StallGuard(stream, _stallLimit, _cancel.Token);
+            using Stream stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            using var stall = new StallGuard(stream, stallLimit, cancel.Token);
             if (length is { } size)
             {
                 byte[] buffer = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(checked((int)size));
@@ -139,7 +139,7 @@ internal sealed class WebTransfer
                 after?.Invoke(this);
             }
         }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             NetworkError = "Request aborted";
         }
@@ -183,7 +183,7 @@ internal sealed class WebTransfer
         while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), filled).ConfigureAwait(false)) > 0)
         {
             filled += read;
-            Volatile.Write(ref _received, filled);
+            Volatile.Write(ref received, filled);
             arriving?.Advance(filled);
         }
         if (filled != body.Length)
@@ -207,7 +207,7 @@ internal sealed class WebTransfer
                 NetworkError = $"The response is larger than the limit of {maxBytes} bytes.";
                 return null;
             }
-            Volatile.Write(ref _received, filled);
+            Volatile.Write(ref received, filled);
             if (filled == body.Length)
             {
                 Array.Resize(ref body, (int)Math.Min(Array.MaxLength, (long)body.Length * 2));

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Overprint.Viewer.Content;
 
 /// <summary>Builds content-server addresses of content bundles.</summary>
-public static class BundleAddress
+internal static class BundleAddress
 {
     /// <summary>Path segment of printed-image bundles.</summary>
     public const string ImageSegment = "it_arscenes";

@@ -3,7 +3,7 @@ using Overprint.Platform.Web;
 namespace Overprint.Viewer.Content;
 
 /// <summary>Sorts a finished request into the cases the error card tells apart.</summary>
-public static class LoadFailure
+internal static class LoadFailure
 {
     /// <summary>The kind of failure of <paramref name="request"/>; <see cref="LoadFailureKind.NoContent"/> when it got an answer that holds nothing usable.</summary>
     public static LoadFailureKind Of(BundleRequest? request) => request switch

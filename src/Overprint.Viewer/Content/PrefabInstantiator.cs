@@ -13,13 +13,13 @@ public sealed class PrefabInstantiator : ContentInstantiator
     /// <summary>The request started most recently (null before the first download).</summary>
     public BundleRequest? www;
 
-    private SceneObject? TargetZone;
+    private SceneObject? targetZone;
 
     /// <inheritdoc />
     protected override string KindSegment => BundleAddress.ImageSegment;
 
     /// <inheritdoc />
-    protected override SceneObject? ContentZone => TargetZone;
+    protected override SceneObject? ContentZone => targetZone;
 
     /// <inheritdoc />
     protected override SceneObject? VisibilityRoot => SceneObject;
@@ -27,7 +27,7 @@ public sealed class PrefabInstantiator : ContentInstantiator
     /// <inheritdoc />
     protected override void Prepare()
     {
-        TargetZone = World.FindWithTag("ImageTarget");
+        targetZone = World.FindWithTag("ImageTarget");
         ApplyAddressSettings();
     }
 

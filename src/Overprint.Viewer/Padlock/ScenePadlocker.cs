@@ -140,7 +140,7 @@ public sealed class ScenePadlocker : Component
             check = null;
         }
 
-        return finished.IsCompletedSuccessfully && Accept(finished.Result);
+        return finished.IsCompletedSuccessfully && Accept(finished.GetAwaiter().GetResult());
     }
 
     private bool Accept(string? asset)

@@ -10,7 +10,7 @@ namespace Overprint.Viewer.Persistence;
 /// end marker). We write it ourselves and read it with System.Formats.Nrbf, which only decodes records and never
 /// creates a type that a file names, so a planted file cannot run code.
 /// </summary>
-public static class RecordFile
+internal static class RecordFile
 {
     /// <summary>The code library named in the files.</summary>
     public const string LibraryName = "Overprint.Viewer, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";

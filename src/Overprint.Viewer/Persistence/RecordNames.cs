@@ -6,7 +6,7 @@ namespace Overprint.Viewer.Persistence;
 /// A record name becomes one file in the data folder, never a path: no separators, no "." or "..", nothing the
 /// file system refuses, and short enough for one file name with its ".dat".
 /// </summary>
-public static class RecordNames
+internal static class RecordNames
 {
     // A file name holds 255 bytes; the write's temporary sibling adds about fifty to the record's file name.
     private const int MaxFileNameBytes = 200;

@@ -1,7 +1,7 @@
 namespace Overprint.Viewer.Shell;
 
 /// <summary>Whether the AR safety note was acknowledged in this run (a service of the world, so it outlives scene loads).</summary>
-public sealed class SafetyAcknowledgement
+internal sealed class SafetyAcknowledgement
 {
     public bool Given { get; set; }
 }

@@ -8,7 +8,7 @@ namespace Overprint.Viewer.Video;
 /// The video controls' symbols, drawn in code: a white play triangle, pause bars, rewind and forward arrows, each on
 /// a dark round plate so that they read over any picture. A control's colour tints and fades them.
 /// </summary>
-public static class VideoStateSprites
+internal static class VideoStateSprites
 {
     /// <summary>Shown while the video is paused: pressing it plays.</summary>
     public const string Play = "VideoStates/VideoState_Play";

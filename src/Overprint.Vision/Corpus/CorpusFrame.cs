@@ -3,7 +3,7 @@ using OpenCvSharp;
 namespace Overprint.Vision.Corpus;
 
 /// <summary>A generated camera frame (BGR) and the truth about the markers in it.</summary>
-public sealed class CorpusFrame(Mat image, IReadOnlyList<PlacedMarker> markers) : IDisposable
+internal sealed class CorpusFrame(Mat image, IReadOnlyList<PlacedMarker> markers) : IDisposable
 {
     public Mat Image { get; } = image;
 

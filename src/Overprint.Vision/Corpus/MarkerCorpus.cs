@@ -9,11 +9,12 @@ namespace Overprint.Vision.Corpus;
 /// over clutter (shapes, text and marker-like squares whose cells mean nothing), then blurred, noised, lit
 /// unevenly and JPEG-compressed. The same seed always makes the same frame and truth.
 /// </summary>
-public sealed class MarkerCorpus
+internal sealed class MarkerCorpus
 {
-    private readonly IReadOnlyList<Mat> _pictures;
+    private readonly IReadOnlyList<Mat> pictures;
 
     /// <param name="pictures">The marker pictures (BGR, square, margin included).</param>
+    /// <param name="camera">The pinhole camera that sees the markers, which sets the frame size.</param>
     public MarkerCorpus(IReadOnlyList<Mat> pictures, CameraIntrinsics camera)
     {
         ArgumentNullException.ThrowIfNull(pictures);
@@ -23,7 +24,7 @@ public sealed class MarkerCorpus
             throw new ArgumentException("the corpus needs square BGR marker pictures", nameof(pictures));
         }
 
-        _pictures = pictures;
+        this.pictures = pictures;
         Camera = camera;
     }
 
@@ -38,7 +39,7 @@ public sealed class MarkerCorpus
         var boxes = new List<Rect2d>();
         for (var m = 0; m < options.Markers; m++)
         {
-            var index = options.Markers == 1 ? random.Next(_pictures.Count) : m % _pictures.Count;
+            var index = options.Markers == 1 ? random.Next(pictures.Count) : m % pictures.Count;
             for (var attempt = 0; attempt < 40; attempt++)
             {
                 var fraction = CorpusDrawing.Between(random, options.ViewFraction.Min, options.ViewFraction.Max);
@@ -55,7 +56,7 @@ public sealed class MarkerCorpus
                 }
 
                 boxes.Add(box);
-                placed.Add(Paste(frame, _pictures[index], index, quad, fraction, tilt));
+                placed.Add(Paste(frame, pictures[index], index, quad, fraction, tilt));
                 break;
             }
         }

@@ -10,17 +10,18 @@ namespace Overprint.Vision.Corpus;
 /// background, and in half of them a photo that is not a print (a distractor) placed as a print would be. The
 /// same seed always makes the same frame and truth.
 /// </summary>
-public sealed class PhotoCorpus
+internal sealed class PhotoCorpus
 {
-    private readonly IReadOnlyList<Mat> _prints;
+    private readonly IReadOnlyList<Mat> prints;
 
-    private readonly IReadOnlyList<Mat> _backgrounds;
+    private readonly IReadOnlyList<Mat> backgrounds;
 
-    private readonly IReadOnlyList<Mat> _distractors;
+    private readonly IReadOnlyList<Mat> distractors;
 
     /// <param name="prints">The print pictures (BGR).</param>
     /// <param name="backgrounds">Photos the frames are cropped from (BGR).</param>
     /// <param name="distractors">Photos that are not prints, for frames without one (BGR; may be empty).</param>
+    /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     public PhotoCorpus(IReadOnlyList<Mat> prints, IReadOnlyList<Mat> backgrounds, IReadOnlyList<Mat> distractors, CameraIntrinsics camera)
     {
         ArgumentNullException.ThrowIfNull(prints);
@@ -32,9 +33,9 @@ public sealed class PhotoCorpus
             throw new ArgumentException("the corpus needs BGR print and background photos");
         }
 
-        _prints = prints;
-        _backgrounds = backgrounds;
-        _distractors = distractors;
+        this.prints = prints;
+        this.backgrounds = backgrounds;
+        this.distractors = distractors;
         Camera = camera;
     }
 
@@ -53,8 +54,8 @@ public sealed class PhotoCorpus
         var frame = Background(random);
         PlacedPrint? placed = null;
         Vector2[]? quad = null;
-        var pictures = withPrint ? _prints : _distractors;
-        if (withPrint || (_distractors.Count > 0 && random.Next(2) == 0))
+        var pictures = withPrint ? prints : distractors;
+        if (withPrint || (distractors.Count > 0 && random.Next(2) == 0))
         {
             var index = random.Next(pictures.Count);
             var picture = pictures[index];
@@ -90,7 +91,7 @@ public sealed class PhotoCorpus
     // A crop of a background photo at a random place and scale, filling the frame.
     private Mat Background(Random random)
     {
-        var photo = _backgrounds[random.Next(_backgrounds.Count)];
+        var photo = backgrounds[random.Next(backgrounds.Count)];
         var c = Camera;
         var fit = Math.Max(c.Width / (double)photo.Width, c.Height / (double)photo.Height);
         var scale = fit * CorpusDrawing.Between(random, 1, Math.Max(1, Math.Min(3, 1 / fit)));

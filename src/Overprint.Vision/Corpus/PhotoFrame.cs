@@ -6,7 +6,7 @@ namespace Overprint.Vision.Corpus;
 /// A <see cref="PhotoCorpus"/> frame (BGR) and its truth: the print in it (null when there is none), the share of
 /// the print a hand covers, and the motion blur's length in pixels.
 /// </summary>
-public sealed class PhotoFrame(Mat image, PlacedPrint? print, double cover, double motionBlur) : IDisposable
+internal sealed class PhotoFrame(Mat image, PlacedPrint? print, double cover, double motionBlur) : IDisposable
 {
     public Mat Image { get; } = image;
 

@@ -1,7 +1,7 @@
 namespace Overprint.Vision.Corpus;
 
 /// <summary>How one <see cref="PhotoCorpus"/> frame is made: where the print sits, what covers it and how the camera spoils it.</summary>
-public sealed record PhotoOptions
+internal sealed record PhotoOptions
 {
     /// <summary>The print's longer side as a fraction of the frame's shorter side, drawn from this range.</summary>
     public (double Min, double Max) ViewFraction { get; init; } = (0.1, 0.9);

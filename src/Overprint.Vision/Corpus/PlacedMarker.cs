@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Overprint.Vision.Corpus;
 
 /// <summary>Where the corpus put a marker: which one, its frame's true corners (top left, clockwise), its size and tilt.</summary>
-public sealed record PlacedMarker(int MarkerIndex, IReadOnlyList<Vector2> Corners, double ViewFraction, double TiltDegrees);
+internal sealed record PlacedMarker(int MarkerIndex, IReadOnlyList<Vector2> Corners, double ViewFraction, double TiltDegrees);

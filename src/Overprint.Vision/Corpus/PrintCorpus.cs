@@ -11,9 +11,10 @@ namespace Overprint.Vision.Corpus;
 /// </summary>
 public sealed class PrintCorpus
 {
-    private readonly IReadOnlyList<Mat> _pictures;
+    private readonly IReadOnlyList<Mat> pictures;
 
     /// <param name="pictures">The print pictures (BGR).</param>
+    /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     public PrintCorpus(IReadOnlyList<Mat> pictures, CameraIntrinsics camera)
     {
         ArgumentNullException.ThrowIfNull(pictures);
@@ -23,7 +24,7 @@ public sealed class PrintCorpus
             throw new ArgumentException("the corpus needs BGR print pictures", nameof(pictures));
         }
 
-        _pictures = pictures;
+        this.pictures = pictures;
         Camera = camera;
     }
 
@@ -43,8 +44,8 @@ public sealed class PrintCorpus
         PlacedPrint? placed = null;
         if (withPrint)
         {
-            var index = random.Next(_pictures.Count);
-            var picture = _pictures[index];
+            var index = random.Next(pictures.Count);
+            var picture = pictures[index];
             for (var attempt = 0; attempt < 60 && placed is null; attempt++)
             {
                 var fraction = CorpusDrawing.Between(random, options.ViewFraction.Min, options.ViewFraction.Max);

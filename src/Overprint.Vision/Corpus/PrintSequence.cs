@@ -11,9 +11,10 @@ namespace Overprint.Vision.Corpus;
 /// </summary>
 public sealed class PrintSequence
 {
-    private readonly Mat _picture;
+    private readonly Mat picture;
 
     /// <param name="picture">The print's picture (BGR).</param>
+    /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     /// <param name="printWidth">The print's physical width: the unit of the truth's positions.</param>
     public PrintSequence(Mat picture, CameraIntrinsics camera, float printWidth = 1f)
     {
@@ -24,7 +25,7 @@ public sealed class PrintSequence
             throw new ArgumentException("the sequence needs a BGR print picture", nameof(picture));
         }
 
-        _picture = picture;
+        this.picture = picture;
         Camera = camera;
         PrintWidth = printWidth;
     }
@@ -47,11 +48,11 @@ public sealed class PrintSequence
             var pose = PoseAt(u, v, fraction, tilt, axis, spin);
             var corners = Corners(pose);
             var image = background.Clone();
-            float w = _picture.Width, h = _picture.Height;
+            float w = picture.Width, h = picture.Height;
             var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
             using (var homography = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray()))
             {
-                CorpusDrawing.PasteWarped(image, _picture, homography);
+                CorpusDrawing.PasteWarped(image, picture, homography);
             }
 
             var cover = CoverAt(path, t, frames);
@@ -91,7 +92,7 @@ public sealed class PrintSequence
     private PrintPose PoseAt(double u, double v, double fraction, double tiltDegrees, double axisAngle, double spin)
     {
         var c = Camera;
-        var longer = Math.Max(1, _picture.Height / (double)_picture.Width) * PrintWidth;
+        var longer = Math.Max(1, picture.Height / (double)picture.Width) * PrintWidth;
         var depth = c.Fx * longer / (fraction * Math.Min(c.Width, c.Height));
         var centre = new Vector3((float)(u * (c.Width / 2.0) / c.Fx * depth), (float)(v * (c.Height / 2.0) / c.Fy * depth), (float)depth);
         var axis = new Vector3((float)Math.Cos(axisAngle), (float)Math.Sin(axisAngle), 0);
@@ -103,7 +104,7 @@ public sealed class PrintSequence
     {
         var c = Camera;
         var hw = PrintWidth / 2f;
-        var hh = PrintWidth * _picture.Height / _picture.Width / 2f;
+        var hh = PrintWidth * picture.Height / picture.Width / 2f;
         return new[] { new Vector3(-hw, -hh, 0), new Vector3(hw, -hh, 0), new Vector3(hw, hh, 0), new Vector3(-hw, hh, 0) }
             .Select(p => Vector3.Transform(p, pose.Rotation) + pose.Position)
             .Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy)))

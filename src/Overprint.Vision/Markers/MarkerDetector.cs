@@ -13,8 +13,8 @@ public sealed class MarkerDetector
 {
     private const int Modules = MarkerLayout.FrameModules;
 
-    private readonly CameraIntrinsics _camera;
-    private readonly double _frameWidth;
+    private readonly CameraIntrinsics camera;
+    private readonly double frameWidth;
 
     /// <param name="camera">The camera whose frames are given; frames of another size are refused.</param>
     /// <param name="pictureWidth">The printed picture's width (margin included), in the units poses are wanted in.</param>
@@ -26,8 +26,8 @@ public sealed class MarkerDetector
             throw new ArgumentOutOfRangeException(nameof(pictureWidth), "the marker's width must be positive");
         }
 
-        _camera = camera;
-        _frameWidth = pictureWidth * Modules / MarkerLayout.PictureModules;
+        this.camera = camera;
+        frameWidth = pictureWidth * Modules / MarkerLayout.PictureModules;
     }
 
     /// <summary>Quadrilaterals with a side shorter than this many pixels are not looked at: under a pixel a module nothing reads.</summary>
@@ -36,7 +36,7 @@ public sealed class MarkerDetector
     /// <summary>Every marker in <paramref name="frame"/> (8-bit gray, BGR or BGRA, of the camera's size).</summary>
     public IReadOnlyList<MarkerDetection> Detect(Mat? frame)
     {
-        if (frame is null || frame.IsDisposed || frame.Empty() || frame.Width != _camera.Width || frame.Height != _camera.Height ||
+        if (frame is null || frame.IsDisposed || frame.Empty() || frame.Width != camera.Width || frame.Height != camera.Height ||
             frame.Depth() != MatType.CV_8U || frame.Dims != 2 || frame.Channels() is not (1 or 3 or 4))
         {
             return [];
@@ -357,12 +357,12 @@ public sealed class MarkerDetector
 
     private MarkerPose Pose(Vector2[] corners)
     {
-        var half = (float)(_frameWidth / 2);
+        var half = (float)(frameWidth / 2);
         var plane = new[] { new Point2f(-half, -half), new Point2f(half, -half), new Point2f(half, half), new Point2f(-half, half) };
         using var h = Cv2.GetPerspectiveTransform(plane, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
 
         // K^-1 H = s [r1 r2 t]
-        var k = _camera;
+        var k = camera;
         var cols = new Vector3D[3];
         for (var j = 0; j < 3; j++)
         {

@@ -13,8 +13,8 @@ internal sealed class BitPicker
 
     private const int Choices = 24;
 
-    private readonly double[] _mean = new double[256];
-    private readonly double[,] _correlation = new double[256, 256];
+    private readonly double[] mean = new double[256];
+    private readonly double[,] correlation = new double[256, 256];
 
     public BitPicker(ReadOnlySpan<ulong> descriptors)
     {
@@ -45,7 +45,7 @@ internal sealed class BitPicker
         for (var b = 0; b < 256; b++)
         {
             ones[b] = columns[b].Sum(w => BitOperations.PopCount(w));
-            _mean[b] = ones[b] / (double)n;
+            mean[b] = ones[b] / (double)n;
         }
 
         for (var a = 0; a < 256; a++)
@@ -58,10 +58,10 @@ internal sealed class BitPicker
                     both += BitOperations.PopCount(columns[a][w] & columns[b][w]);
                 }
 
-                double pa = _mean[a], pb = _mean[b];
+                double pa = mean[a], pb = mean[b];
                 var denominator = Math.Sqrt(pa * (1 - pa) * pb * (1 - pb));
                 var c = denominator < 1e-9 ? 1 : ((both / (double)n) - (pa * pb)) / denominator;
-                _correlation[a, b] = _correlation[b, a] = Math.Abs(c);
+                correlation[a, b] = correlation[b, a] = Math.Abs(c);
             }
         }
     }
@@ -78,7 +78,7 @@ internal sealed class BitPicker
             var bestCost = double.MaxValue;
             foreach (var b in order.Where(b => !chosen.Contains(b)).Take(Choices))
             {
-                var cost = (4 * Math.Abs(_mean[b] - 0.5)) + chosen.Select(c => _correlation[b, c]).DefaultIfEmpty(0).Max();
+                var cost = (4 * Math.Abs(mean[b] - 0.5)) + chosen.Select(c => correlation[b, c]).DefaultIfEmpty(0).Max();
                 if (cost < bestCost)
                 {
                     bestCost = cost;

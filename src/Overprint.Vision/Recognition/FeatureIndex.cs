@@ -258,12 +258,12 @@ public sealed class FeatureIndex
 
     private ref struct SpanReader(ReadOnlySpan<byte> bytes)
     {
-        private readonly ReadOnlySpan<byte> _bytes = bytes;
-        private int _at;
+        private readonly ReadOnlySpan<byte> bytes = bytes;
+        private int at;
 
-        public readonly int Remaining => _bytes.Length - _at;
+        public readonly int Remaining => bytes.Length - at;
 
-        public void Skip(int n) => _at += n;
+        public void Skip(int n) => at += n;
 
         public ReadOnlySpan<byte> Bytes(string what, int n)
         {
@@ -272,8 +272,8 @@ public sealed class FeatureIndex
                 throw new FormatException($"feature index: cut short in the {what}");
             }
 
-            var span = _bytes.Slice(_at, n);
-            _at += n;
+            var span = bytes.Slice(at, n);
+            at += n;
             return span;
         }
 

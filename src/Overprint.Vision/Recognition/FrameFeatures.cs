@@ -7,19 +7,19 @@ internal sealed class FrameFeatures
 {
     private const int Cell = 16;
 
-    private readonly int _columns;
-    private readonly int _rowsOfCells;
-    private readonly int[] _cellStart;
-    private readonly int[] _byCell;
+    private readonly int columns;
+    private readonly int rowsOfCells;
+    private readonly int[] cellStart;
+    private readonly int[] byCell;
 
     public FrameFeatures(IReadOnlyList<Point2f> points, ulong[] descriptors, Size size)
     {
         Points = points;
         Descriptors = descriptors;
         Size = size;
-        _columns = (size.Width / Cell) + 1;
-        _rowsOfCells = (size.Height / Cell) + 1;
-        var counts = new int[(_columns * _rowsOfCells) + 1];
+        columns = (size.Width / Cell) + 1;
+        rowsOfCells = (size.Height / Cell) + 1;
+        var counts = new int[(columns * rowsOfCells) + 1];
         var cells = new int[points.Count];
         for (var i = 0; i < points.Count; i++)
         {
@@ -32,12 +32,12 @@ internal sealed class FrameFeatures
             counts[c] += counts[c - 1];
         }
 
-        _cellStart = counts;
+        cellStart = counts;
         var fill = counts.ToArray();
-        _byCell = new int[points.Count];
+        byCell = new int[points.Count];
         for (var i = 0; i < points.Count; i++)
         {
-            _byCell[fill[cells[i]]++] = i;
+            byCell[fill[cells[i]]++] = i;
         }
     }
 
@@ -63,16 +63,16 @@ internal sealed class FrameFeatures
         }
 
         var r2 = radius * radius;
-        int x0 = Math.Max(0, (int)((at.X - radius) / Cell)), x1 = Math.Min(_columns - 1, (int)((at.X + radius) / Cell));
-        int y0 = Math.Max(0, (int)((at.Y - radius) / Cell)), y1 = Math.Min(_rowsOfCells - 1, (int)((at.Y + radius) / Cell));
+        int x0 = Math.Max(0, (int)((at.X - radius) / Cell)), x1 = Math.Min(columns - 1, (int)((at.X + radius) / Cell));
+        int y0 = Math.Max(0, (int)((at.Y - radius) / Cell)), y1 = Math.Min(rowsOfCells - 1, (int)((at.Y + radius) / Cell));
         for (var cy = y0; cy <= y1; cy++)
         {
             for (var cx = x0; cx <= x1; cx++)
             {
-                var c = (cy * _columns) + cx;
-                for (var k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+                var c = (cy * columns) + cx;
+                for (var k = cellStart[c]; k < cellStart[c + 1]; k++)
                 {
-                    var i = _byCell[k];
+                    var i = byCell[k];
                     double dx = Points[i].X - at.X, dy = Points[i].Y - at.Y;
                     if ((dx * dx) + (dy * dy) > r2)
                     {
@@ -98,5 +98,5 @@ internal sealed class FrameFeatures
     }
 
     private int CellOf(float x, float y) =>
-        (Math.Clamp((int)(y / Cell), 0, _rowsOfCells - 1) * _columns) + Math.Clamp((int)(x / Cell), 0, _columns - 1);
+        (Math.Clamp((int)(y / Cell), 0, rowsOfCells - 1) * columns) + Math.Clamp((int)(x / Cell), 0, columns - 1);
 }

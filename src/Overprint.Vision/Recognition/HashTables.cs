@@ -27,6 +27,7 @@ public sealed class HashTables
     /// </summary>
     public const int ProbedFlips = 9;
 
+    /// <param name="rowCount">How many descriptor rows the tables index; every row number is below it.</param>
     /// <param name="bits">Per table, the descriptor bit numbers (0 to 255) that make its key, most significant first.</param>
     /// <param name="offsets">Per table, where each key's rows start in <paramref name="rows"/> (2^bits + 1 entries).</param>
     /// <param name="rows">Per table, the row numbers ordered by key.</param>

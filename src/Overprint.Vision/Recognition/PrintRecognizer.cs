@@ -53,9 +53,9 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // Unambiguous matches that must bunch together for a second look.
     private const int MinimumClusterMatches = 5;
 
-    private readonly int[] _targetOf = TargetOfRows(index);
+    private readonly int[] targetOf = TargetOfRows(index);
 
-    private readonly int[] _rowStart = RowStarts(index);
+    private readonly int[] rowStart = RowStarts(index);
 
     public FeatureIndex Index { get; } = index ?? throw new ArgumentNullException(nameof(index));
 
@@ -63,7 +63,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     public RecognitionMatch? Recognize(Mat frame, RecognitionProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Empty() || _targetOf.Length == 0)
+        if (frame.Empty() || targetOf.Length == 0)
         {
             return null;
         }
@@ -247,7 +247,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         {
             for (int q = block * MatchBlock, end = Math.Min(count, q + MatchBlock); q < end; q++)
             {
-                var nearest = new Nearest(Index.Rows, _targetOf, query.Descriptors.AsSpan(q * 4, 4));
+                var nearest = new Nearest(Index.Rows, targetOf, query.Descriptors.AsSpan(q * 4, 4));
                 Index.Tables.Probe(query.Descriptors.AsSpan(q * 4, 4), ref nearest);
                 nearest.CopyTo(rows.AsSpan(q * Nearest.Kept, Nearest.Kept), distances.AsSpan(q * Nearest.Kept, Nearest.Kept));
             }
@@ -260,7 +260,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             var first = q * Nearest.Kept;
             if (rows[first] >= 0 && distances[first] <= MaxDistance)
             {
-                var t = _targetOf[rows[first]];
+                var t = targetOf[rows[first]];
                 var clear = rows[first + 1] < 0 || distances[first] < RatioTest * distances[first + 1];
                 votes[t] = votes.GetValueOrDefault(t) + (clear ? 4 : 1);
             }
@@ -273,7 +273,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             int best = -1, rival = -1;
             for (var k = q * Nearest.Kept; k < (q + 1) * Nearest.Kept && rows[k] >= 0 && rival < 0; k++)
             {
-                if (shortList.Contains(_targetOf[rows[k]]))
+                if (shortList.Contains(targetOf[rows[k]]))
                 {
                     if (best < 0)
                     {
@@ -294,7 +294,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             // Strong: also clearly nearer than any other print's row, short-listed or not.
             var first = q * Nearest.Kept;
             var strong = best == first && (rows[first + 1] < 0 || distances[first] < RatioTest * distances[first + 1]);
-            var t = _targetOf[rows[best]];
+            var t = targetOf[rows[best]];
             if (!byTarget.TryGetValue(t, out var list))
             {
                 byTarget[t] = list = [];
@@ -403,7 +403,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         {
             var p = target.Keypoints[k];
             var at = Project(h, p.X, p.Y);
-            var row = _rowStart[t] + k;
+            var row = rowStart[t] + k;
             var descriptor = Index.Rows.AsSpan(row * 4, 4);
             var (bestQuery, best, second) = query.NearestTo(at, radius, descriptor);
             if (bestQuery < 0 || best > MaxDistance || (second != int.MaxValue && best >= 0.9 * second))
@@ -422,7 +422,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private Point2d Picture(int t, int row)
     {
-        var p = Index.Targets[t].Keypoints[row - _rowStart[t]];
+        var p = Index.Targets[t].Keypoints[row - rowStart[t]];
         return new Point2d(p.X, p.Y);
     }
 
@@ -539,27 +539,27 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     {
         public const int Kept = 4;
 
-        private readonly ulong _q0 = query[0], _q1 = query[1], _q2 = query[2], _q3 = query[3];
-        private Four _distance;
-        private Four _row;
-        private int _count;
+        private readonly ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+        private Four distance;
+        private Four row;
+        private int count;
 
         public void Visit(int row)
         {
             var o = row * 4;
-            var d = BitOperations.PopCount(rows[o] ^ _q0) + BitOperations.PopCount(rows[o + 1] ^ _q1) + BitOperations.PopCount(rows[o + 2] ^ _q2) + BitOperations.PopCount(rows[o + 3] ^ _q3);
-            if (_count == Kept && d >= _distance[Kept - 1])
+            var d = BitOperations.PopCount(rows[o] ^ q0) + BitOperations.PopCount(rows[o + 1] ^ q1) + BitOperations.PopCount(rows[o + 2] ^ q2) + BitOperations.PopCount(rows[o + 3] ^ q3);
+            if (count == Kept && d >= distance[Kept - 1])
             {
                 return;
             }
 
             var t = targetOf[row];
-            var at = _count;
-            for (var i = 0; i < _count; i++)
+            var at = count;
+            for (var i = 0; i < count; i++)
             {
-                if (targetOf[_row[i]] == t)
+                if (targetOf[this.row[i]] == t)
                 {
-                    if (d >= _distance[i])
+                    if (d >= distance[i])
                     {
                         return;
                     }
@@ -569,30 +569,30 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
                 }
             }
 
-            if (at == _count)
+            if (at == count)
             {
                 // A print not held yet: it takes the last place, or a new one.
-                at = _count == Kept ? Kept - 1 : _count++;
+                at = count == Kept ? Kept - 1 : count++;
             }
 
             // Move it up to its place by distance.
-            while (at > 0 && _distance[at - 1] > d)
+            while (at > 0 && distance[at - 1] > d)
             {
-                _distance[at] = _distance[at - 1];
-                _row[at] = _row[at - 1];
+                distance[at] = distance[at - 1];
+                this.row[at] = this.row[at - 1];
                 at--;
             }
 
-            _distance[at] = d;
-            _row[at] = row;
+            distance[at] = d;
+            this.row[at] = row;
         }
 
         public readonly void CopyTo(Span<int> rowsOut, Span<int> distancesOut)
         {
             for (var i = 0; i < Kept; i++)
             {
-                rowsOut[i] = i < _count ? _row[i] : -1;
-                distancesOut[i] = i < _count ? _distance[i] : int.MaxValue;
+                rowsOut[i] = i < count ? row[i] : -1;
+                distancesOut[i] = i < count ? distance[i] : int.MaxValue;
             }
         }
     }
@@ -600,6 +600,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     [System.Runtime.CompilerServices.InlineArray(Nearest.Kept)]
     private struct Four
     {
-        private int _element;
+        private int element;
     }
 }

@@ -4,11 +4,11 @@ namespace Overprint.Vision.Tracking;
 /// The One-Euro low-pass filter over a vector of values: a cutoff that rises with the signal's speed, so a
 /// still pose stops jittering while a fast move is followed without lag.
 /// </summary>
-public sealed class OneEuroFilter
+internal sealed class OneEuroFilter
 {
-    private readonly double[] _value;
-    private readonly double[] _speed;
-    private bool _primed;
+    private readonly double[] value;
+    private readonly double[] speed;
+    private bool primed;
 
     /// <param name="dimensions">How many values are filtered together (their speed is judged as one).</param>
     /// <param name="minCutoff">Cutoff frequency at rest, Hz: lower is steadier.</param>
@@ -22,8 +22,8 @@ public sealed class OneEuroFilter
             throw new ArgumentOutOfRangeException(nameof(minCutoff), "cutoffs must be positive and beta not negative");
         }
 
-        _value = new double[dimensions];
-        _speed = new double[dimensions];
+        value = new double[dimensions];
+        speed = new double[dimensions];
         MinCutoff = minCutoff;
         Beta = beta;
         SpeedCutoff = speedCutoff;
@@ -36,17 +36,17 @@ public sealed class OneEuroFilter
     public double SpeedCutoff { get; }
 
     /// <summary>Forgets the past: the next value passes through unchanged.</summary>
-    public void Reset() => _primed = false;
+    public void Reset() => primed = false;
 
     /// <summary>Filters <paramref name="value"/> in place, <paramref name="deltaSeconds"/> after the previous one.</summary>
     public void Filter(Span<double> value, double deltaSeconds)
     {
-        if (value.Length != _value.Length)
+        if (value.Length != this.value.Length)
         {
-            throw new ArgumentException($"the filter takes {_value.Length} values", nameof(value));
+            throw new ArgumentException($"the filter takes {this.value.Length} values", nameof(value));
         }
 
-        if (!_primed || !(deltaSeconds > 0))
+        if (!primed || !(deltaSeconds > 0))
         {
             Prime(value);
             return;
@@ -56,23 +56,23 @@ public sealed class OneEuroFilter
         var speed = 0.0;
         for (var i = 0; i < value.Length; i++)
         {
-            _speed[i] += speedAlpha * (((value[i] - _value[i]) / deltaSeconds) - _speed[i]);
-            speed += _speed[i] * _speed[i];
+            this.speed[i] += speedAlpha * (((value[i] - this.value[i]) / deltaSeconds) - this.speed[i]);
+            speed += this.speed[i] * this.speed[i];
         }
 
         var alpha = Alpha(MinCutoff + (Beta * Math.Sqrt(speed)), deltaSeconds);
         for (var i = 0; i < value.Length; i++)
         {
-            _value[i] += alpha * (value[i] - _value[i]);
-            value[i] = _value[i];
+            this.value[i] += alpha * (value[i] - this.value[i]);
+            value[i] = this.value[i];
         }
     }
 
     private void Prime(ReadOnlySpan<double> value)
     {
-        value.CopyTo(_value);
-        Array.Clear(_speed);
-        _primed = true;
+        value.CopyTo(this.value);
+        Array.Clear(speed);
+        primed = true;
     }
 
     private static double Alpha(double cutoff, double delta)

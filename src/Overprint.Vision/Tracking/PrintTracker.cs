@@ -50,21 +50,21 @@ public sealed class PrintTracker : IDisposable
     // few frames only, while the frame the track fails in always gets one at once.
     private const int SearchEveryLost = 3;
 
-    private readonly CameraIntrinsics _baseCamera;
-    private readonly OneEuroFilter _depth = new(1, 1.5, 20.0, 2.0);
-    private readonly OneEuroFilter _rotation = new(4, 1.5, 20.0, 2.0);
-    private IndexedTarget? _reference;
-    private Mat? _referenceDescriptors;
-    private Mat? _previous;
-    private Mat? _keyframe;
-    private Mat? _keyHomography;
-    private Point2f[] _keyPoints = [];
-    private Point2f[] _framePoints = [];
-    private Point2f[] _picturePoints = [];
-    private double _lastTime = double.NaN;
-    private int _sinceAnchored;
-    private int _lostFrames;
-    private Quaternion _lastRotation = Quaternion.Identity;
+    private readonly CameraIntrinsics baseCamera;
+    private readonly OneEuroFilter depth = new(1, 1.5, 20.0, 2.0);
+    private readonly OneEuroFilter rotation = new(4, 1.5, 20.0, 2.0);
+    private IndexedTarget? reference;
+    private Mat? referenceDescriptors;
+    private Mat? previous;
+    private Mat? keyframe;
+    private Mat? keyHomography;
+    private Point2f[] keyPoints = [];
+    private Point2f[] framePoints = [];
+    private Point2f[] picturePoints = [];
+    private double lastTime = double.NaN;
+    private int sinceAnchored;
+    private int lostFrames;
+    private Quaternion lastRotation = Quaternion.Identity;
 
     /// <param name="camera">The camera's intrinsics (scaled when frames of another size arrive).</param>
     /// <param name="printWidth">The print's physical width: the pose's unit.</param>
@@ -81,7 +81,7 @@ public sealed class PrintTracker : IDisposable
 
         ArgumentOutOfRangeException.ThrowIfLessThan(pictureWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(pictureHeight, 1);
-        _baseCamera = camera;
+        baseCamera = camera;
         Camera = camera;
         PrintWidth = printWidth;
         PictureWidth = pictureWidth;
@@ -110,7 +110,7 @@ public sealed class PrintTracker : IDisposable
     public PrintPose? Pose { get; private set; }
 
     /// <summary>The points followed in the latest frame.</summary>
-    public int PointCount => _framePoints.Length;
+    public int PointCount => framePoints.Length;
 
     /// <summary>How many times the print was found again by its features after the track had failed.</summary>
     public int Redetections { get; private set; }
@@ -130,17 +130,17 @@ public sealed class PrintTracker : IDisposable
         var gray = OrbFeatures.Gray(frame);
         Adopt(gray);
         using var h = Cv2.GetPerspectiveTransform(Outline(), corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
-        if (_reference is null && !TakeReference(gray, h))
+        if (reference is null && !TakeReference(gray, h))
         {
             Lose();
             return false;
         }
 
-        _depth.Reset();
-        _rotation.Reset();
+        depth.Reset();
+        rotation.Reset();
         Keep(gray, h);
         var seeded = Seed(gray, h);
-        _keyPoints = _picturePoints;
+        keyPoints = picturePoints;
         return Settle(seeded, h, time);
     }
 
@@ -155,9 +155,9 @@ public sealed class PrintTracker : IDisposable
         }
 
         var gray = OrbFeatures.Gray(frame);
-        var resized = _previous is not null && _previous.Size() != gray.Size();
-        var previous = _previous;
-        _previous = null;
+        var resized = this.previous is not null && this.previous.Size() != gray.Size();
+        var previous = this.previous;
+        this.previous = null;
         Adopt(gray);
         try
         {
@@ -171,7 +171,7 @@ public sealed class PrintTracker : IDisposable
             previous?.Dispose();
         }
 
-        if (State == PrintTrackState.Lost && !resized && ++_lostFrames % SearchEveryLost != 0)
+        if (State == PrintTrackState.Lost && !resized && ++lostFrames % SearchEveryLost != 0)
         {
             return State;
         }
@@ -182,24 +182,24 @@ public sealed class PrintTracker : IDisposable
 
     public void Dispose()
     {
-        _previous?.Dispose();
-        _referenceDescriptors?.Dispose();
-        _keyframe?.Dispose();
-        _keyHomography?.Dispose();
-        _keyframe = null;
-        _keyHomography = null;
-        _previous = null;
-        _referenceDescriptors = null;
+        previous?.Dispose();
+        referenceDescriptors?.Dispose();
+        keyframe?.Dispose();
+        keyHomography?.Dispose();
+        keyframe = null;
+        keyHomography = null;
+        previous = null;
+        referenceDescriptors = null;
     }
 
     // The latest frame becomes the one the next flow starts from, with intrinsics for its size.
     private void Adopt(Mat gray)
     {
-        _previous?.Dispose();
-        _previous = gray;
+        previous?.Dispose();
+        previous = gray;
         if (gray.Width != Camera.Width || gray.Height != Camera.Height)
         {
-            var c = _baseCamera;
+            var c = baseCamera;
             double sx = gray.Width / (double)c.Width, sy = gray.Height / (double)c.Height;
             Camera = new CameraIntrinsics(gray.Width, gray.Height, c.Fx * sx, c.Fy * sy, ((c.Cx + 0.5) * sx) - 0.5, ((c.Cy + 0.5) * sy) - 0.5);
         }
@@ -218,13 +218,13 @@ public sealed class PrintTracker : IDisposable
         var forward = Array.Empty<Point2f>();
         var back = Array.Empty<Point2f>();
         var window = new Size(21, 21);
-        Cv2.CalcOpticalFlowPyrLK(previous, gray, _framePoints, ref forward, out var status, out _, window, 3);
+        Cv2.CalcOpticalFlowPyrLK(previous, gray, framePoints, ref forward, out var status, out _, window, 3);
         Cv2.CalcOpticalFlowPyrLK(gray, previous, forward, ref back, out var backStatus, out _, window, 3);
         var kept = new List<int>(forward.Length);
         for (var i = 0; i < forward.Length; i++)
         {
-            var dx = back[i].X - _framePoints[i].X;
-            var dy = back[i].Y - _framePoints[i].Y;
+            var dx = back[i].X - framePoints[i].X;
+            var dy = back[i].Y - framePoints[i].Y;
             if (status[i] != 0 && backStatus[i] != 0 && (dx * dx) + (dy * dy) < ForwardBackwardPixels * ForwardBackwardPixels
                 && forward[i].X >= 0 && forward[i].Y >= 0 && forward[i].X < gray.Width && forward[i].Y < gray.Height)
             {
@@ -237,7 +237,7 @@ public sealed class PrintTracker : IDisposable
             return false;
         }
 
-        var picture = kept.Select(i => _picturePoints[i]).ToArray();
+        var picture = kept.Select(i => picturePoints[i]).ToArray();
         var seen = kept.Select(i => forward[i]).ToArray();
         using var h = Fit(picture, seen, out var inliers, out var error);
         if (h is null || inliers.Length < MinimumPoints || error > MaxReprojectionPixels || !Spread(inliers.Select(i => picture[i])))
@@ -245,19 +245,19 @@ public sealed class PrintTracker : IDisposable
             return false;
         }
 
-        _picturePoints = inliers.Select(i => picture[i]).ToArray();
-        _framePoints = inliers.Select(i => seen[i]).ToArray();
+        picturePoints = inliers.Select(i => picture[i]).ToArray();
+        framePoints = inliers.Select(i => seen[i]).ToArray();
         // Flow slides a little as the print turns and grows; now and then the first sight pulls the points back.
         var model = h;
-        if (++_sinceAnchored >= AnchorEvery && Anchor(gray, h) is { } anchored)
+        if (++sinceAnchored >= AnchorEvery && Anchor(gray, h) is { } anchored)
         {
-            _sinceAnchored = 0;
+            sinceAnchored = 0;
             model = anchored;
         }
 
         try
         {
-            if (_framePoints.Length < TargetPoints / 2)
+            if (framePoints.Length < TargetPoints / 2)
             {
                 Replenish(gray, model);
             }
@@ -276,7 +276,7 @@ public sealed class PrintTracker : IDisposable
     // Looks for the print in the whole frame by its features: the way back after the track failed.
     private void Redetect(Mat gray, double time)
     {
-        if (_reference is null || _referenceDescriptors is null || _reference.Keypoints.Count < RedetectInliers)
+        if (reference is null || referenceDescriptors is null || reference.Keypoints.Count < RedetectInliers)
         {
             Lose();
             return;
@@ -297,16 +297,16 @@ public sealed class PrintTracker : IDisposable
             return;
         }
 
-        _depth.Reset();
-        _rotation.Reset();
+        depth.Reset();
+        rotation.Reset();
         // Features place a print less finely than flow: the first sight, warped to where they put it, sharpens it.
-        if (_keyframe is not null && _keyframe.Size() == gray.Size() && _keyPoints.Length >= MinimumPoints)
+        if (keyframe is not null && keyframe.Size() == gray.Size() && keyPoints.Length >= MinimumPoints)
         {
-            _picturePoints = _keyPoints;
+            picturePoints = keyPoints;
             using var sharpened = Anchor(gray, h);
             if (sharpened is not null)
             {
-                if (_framePoints.Length < TargetPoints / 2)
+                if (framePoints.Length < TargetPoints / 2)
                 {
                     Replenish(gray, sharpened);
                 }
@@ -322,7 +322,7 @@ public sealed class PrintTracker : IDisposable
 
         Keep(gray, h);
         var seeded = Seed(gray, h);
-        _keyPoints = _picturePoints;
+        keyPoints = picturePoints;
         if (Settle(seeded, h, time))
         {
             Redetections++;
@@ -333,7 +333,7 @@ public sealed class PrintTracker : IDisposable
     private (Point2f[] Picture, Point2f[] Seen) Match(Mat gray)
     {
         var (points, bytes) = OrbFeatures.Describe(gray, RedetectFeatures);
-        if (_reference is null || _referenceDescriptors is null || points.Count < RedetectInliers)
+        if (reference is null || referenceDescriptors is null || points.Count < RedetectInliers)
         {
             return ([], []);
         }
@@ -343,7 +343,7 @@ public sealed class PrintTracker : IDisposable
         using var matcher = new BFMatcher(NormTypes.Hamming);
         var picture = new List<Point2f>();
         var seen = new List<Point2f>();
-        foreach (var neighbours in matcher.KnnMatch(query, _referenceDescriptors, 4))
+        foreach (var neighbours in matcher.KnnMatch(query, referenceDescriptors, 4))
         {
             if (neighbours.Length == 0)
             {
@@ -352,8 +352,8 @@ public sealed class PrintTracker : IDisposable
 
             // The reference describes the picture at two scales: the runner-up that counts is another place on it.
             var first = neighbours[0];
-            var at = _reference.Keypoints[first.TrainIdx];
-            var rival = neighbours.Skip(1).FirstOrDefault(n => Distance(_reference.Keypoints[n.TrainIdx], at) > 6, new DMatch(-1, -1, float.MaxValue));
+            var at = reference.Keypoints[first.TrainIdx];
+            var rival = neighbours.Skip(1).FirstOrDefault(n => Distance(reference.Keypoints[n.TrainIdx], at) > 6, new DMatch(-1, -1, float.MaxValue));
             if (first.Distance < RatioTest * rival.Distance)
             {
                 picture.Add(at);
@@ -367,18 +367,18 @@ public sealed class PrintTracker : IDisposable
     // The frame where the print was found, kept with its homography: flow is drawn back to it.
     private void Keep(Mat gray, Mat h)
     {
-        _keyframe?.Dispose();
-        _keyHomography?.Dispose();
-        _keyframe = gray.Clone();
-        _keyHomography = h.Clone();
-        _sinceAnchored = 0;
+        keyframe?.Dispose();
+        keyHomography?.Dispose();
+        keyframe = gray.Clone();
+        keyHomography = h.Clone();
+        sinceAnchored = 0;
     }
 
     // The kept frame warped into the current view shows each picture point where the homography puts it; the flow
     // from there into the frame finds where the point really is, so errors do not pile up from frame to frame.
     private Mat? Anchor(Mat gray, Mat h)
     {
-        if (_keyframe is null || _keyHomography is null || _keyframe.Size() != gray.Size())
+        if (keyframe is null || keyHomography is null || keyframe.Size() != gray.Size())
         {
             return null;
         }
@@ -391,16 +391,16 @@ public sealed class PrintTracker : IDisposable
             return null;
         }
 
-        using var back = _keyHomography.Inv();
+        using var back = keyHomography.Inv();
         using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
         using var toNow = h * back;
         using var keyToNow = toNow.ToMat();
         using var toBox = shift * keyToNow;
         using var keyToBox = toBox.ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(_keyframe, warped, keyToBox, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(keyframe, warped, keyToBox, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         using var part = new Mat(gray, box);
-        var expected = Cv2.PerspectiveTransform(_picturePoints, h).Select(p => new Point2f(p.X - box.X, p.Y - box.Y)).ToArray();
+        var expected = Cv2.PerspectiveTransform(picturePoints, h).Select(p => new Point2f(p.X - box.X, p.Y - box.Y)).ToArray();
         var found = expected.ToArray();
         Cv2.CalcOpticalFlowPyrLK(warped, part, expected, ref found, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
         var kept = Enumerable.Range(0, found.Length).Where(i => status[i] != 0 && Distance(found[i], expected[i]) < 12).ToArray();
@@ -414,7 +414,7 @@ public sealed class PrintTracker : IDisposable
             return null;
         }
 
-        var picture = kept.Select(i => _picturePoints[i]).ToArray();
+        var picture = kept.Select(i => picturePoints[i]).ToArray();
         var seen = kept.Select(i => found[i]).ToArray();
         var anchored = Fit(picture, seen, out var inliers, out var error);
         if (anchored is null || inliers.Length < Math.Max(MinimumPoints, kept.Length / 2) || error > MaxReprojectionPixels || !Plausible(Project(anchored), gray.Size()))
@@ -423,8 +423,8 @@ public sealed class PrintTracker : IDisposable
             return null;
         }
 
-        _picturePoints = inliers.Select(i => picture[i]).ToArray();
-        _framePoints = inliers.Select(i => seen[i]).ToArray();
+        picturePoints = inliers.Select(i => picture[i]).ToArray();
+        framePoints = inliers.Select(i => seen[i]).ToArray();
         return anchored;
     }
 
@@ -467,10 +467,10 @@ public sealed class PrintTracker : IDisposable
     // New points where the print shows texture, away from its edges, with their places on the picture.
     private bool Seed(Mat gray, Mat h)
     {
-        _framePoints = [];
-        _picturePoints = [];
+        framePoints = [];
+        picturePoints = [];
         Replenish(gray, h);
-        return _framePoints.Length >= MinimumPoints;
+        return framePoints.Length >= MinimumPoints;
     }
 
     private void Replenish(Mat gray, Mat h)
@@ -481,12 +481,12 @@ public sealed class PrintTracker : IDisposable
         using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0));
         Cv2.FillConvexPoly(mask, inner, Scalar.All(255));
         var spacing = Math.Max(4, Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / TargetPoints) * 0.7);
-        foreach (var p in _framePoints)
+        foreach (var p in framePoints)
         {
             Cv2.Circle(mask, new Point((int)p.X, (int)p.Y), (int)spacing, Scalar.All(0), -1);
         }
 
-        var wanted = TargetPoints - _framePoints.Length;
+        var wanted = TargetPoints - framePoints.Length;
         if (wanted <= 0)
         {
             return;
@@ -510,8 +510,8 @@ public sealed class PrintTracker : IDisposable
 
         using var inverse = h.Inv();
         var onPicture = Cv2.PerspectiveTransform(found, inverse);
-        _framePoints = [.. _framePoints, .. found];
-        _picturePoints = [.. _picturePoints, .. onPicture];
+        framePoints = [.. framePoints, .. found];
+        picturePoints = [.. picturePoints, .. onPicture];
     }
 
     // The print seen by a camera is a convex quadrilateral of one orientation, neither vanishing nor absurdly large.
@@ -538,7 +538,7 @@ public sealed class PrintTracker : IDisposable
     private bool Settle(bool held, Mat h, double time)
     {
         var quad = Project(h);
-        if (!held || !Plausible(quad, _previous!.Size()))
+        if (!held || !Plausible(quad, previous!.Size()))
         {
             Lose();
             return false;
@@ -546,8 +546,8 @@ public sealed class PrintTracker : IDisposable
 
         State = PrintTrackState.Tracking;
         Corners = quad.Select(p => new Vector2(p.X, p.Y)).ToArray();
-        var delta = double.IsNaN(_lastTime) ? 0 : time - _lastTime;
-        _lastTime = time;
+        var delta = double.IsNaN(lastTime) ? 0 : time - lastTime;
+        lastTime = time;
         Pose = Smooth(Solve(quad), delta);
         return true;
     }
@@ -556,16 +556,16 @@ public sealed class PrintTracker : IDisposable
     {
         if (State != PrintTrackState.Lost)
         {
-            _lostFrames = 0;
+            lostFrames = 0;
         }
 
         State = PrintTrackState.Lost;
         Corners = null;
         Pose = null;
-        _framePoints = [];
-        _picturePoints = [];
-        _depth.Reset();
-        _rotation.Reset();
+        framePoints = [];
+        picturePoints = [];
+        depth.Reset();
+        rotation.Reset();
     }
 
     // The pose from the four corners and the print's physical size (planar PnP).
@@ -596,29 +596,29 @@ public sealed class PrintTracker : IDisposable
     {
         var z = raw.Position.Z;
         Span<double> p = [z / PrintWidth];
-        _depth.Filter(p, delta);
+        depth.Filter(p, delta);
         var scale = (float)p[0] * PrintWidth / z;
         var q = raw.Rotation;
-        if (Quaternion.Dot(q, _lastRotation) < 0)
+        if (Quaternion.Dot(q, lastRotation) < 0)
         {
             q = Quaternion.Negate(q);
         }
 
         Span<double> r = [q.X, q.Y, q.Z, q.W];
-        _rotation.Filter(r, delta);
+        rotation.Filter(r, delta);
         var smoothed = Quaternion.Normalize(new Quaternion((float)r[0], (float)r[1], (float)r[2], (float)r[3]));
-        _lastRotation = smoothed;
+        lastRotation = smoothed;
         return new PrintPose(raw.Position * scale, smoothed);
     }
 
     private void UseReference(IndexedTarget reference)
     {
-        _reference = reference;
-        _referenceDescriptors?.Dispose();
-        _referenceDescriptors = new Mat(reference.Keypoints.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
+        this.reference = reference;
+        referenceDescriptors?.Dispose();
+        referenceDescriptors = new Mat(reference.Keypoints.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
         if (reference.Descriptors.Length > 0)
         {
-            System.Runtime.InteropServices.Marshal.Copy(reference.Descriptors, 0, _referenceDescriptors.Data, reference.Descriptors.Length);
+            System.Runtime.InteropServices.Marshal.Copy(reference.Descriptors, 0, referenceDescriptors.Data, reference.Descriptors.Length);
         }
     }
 

@@ -7,15 +7,15 @@ namespace Overprint.App.Tests.Signals;
 /// An X server of the test's own (Xvfb, 1280x800), so synthetic input reaches only the window under test, and
 /// xdotool to give it: real pointer and key events, as a user's hand or another program sends them.
 /// </summary>
-/// <param name="resets">
-/// Whether the server resets each time its last client leaves, as a plain <c>Xvfb</c> a user starts does; by
-/// default it does not (<c>-noreset</c>), so one window test's exit cannot fail the next one's window.
-/// </param>
-/// <param name="gl">Whether the server offers OpenGL (GLX) to its clients.</param>
 public sealed class PrivateDisplay : IDisposable
 {
     private readonly System.Diagnostics.Process server;
 
+    /// <param name="resets">
+    /// Whether the server resets each time its last client leaves, as a plain <c>Xvfb</c> a user starts does; by
+    /// default it does not (<c>-noreset</c>), so one window test's exit cannot fail the next one's window.
+    /// </param>
+    /// <param name="gl">Whether the server offers OpenGL (GLX) to its clients.</param>
     public PrivateDisplay(bool resets = false, bool gl = true)
     {
         var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", .. resets ? Array.Empty<string>() : ["-noreset"], .. gl ? Array.Empty<string>() : ["-extension", "GLX"],

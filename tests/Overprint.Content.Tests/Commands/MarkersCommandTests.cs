@@ -8,9 +8,9 @@ namespace Overprint.Content.Tests.Commands;
 
 public sealed class MarkersCommandTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("overprint-markers-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("overprint-markers-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose() => Directory.Delete(folder, true);
 
     [Theory]
     [InlineData("--string", "ToyRobot", VuMarkIdType.String)]
@@ -18,7 +18,7 @@ public sealed class MarkersCommandTests : IDisposable
     [InlineData("--numeric", "42", VuMarkIdType.Numeric)]
     public void WritesThePictureOfEachIdentifierType(string option, string value, VuMarkIdType type)
     {
-        var file = Path.Combine(_folder, "sub", "marker.png");
+        var file = Path.Combine(folder, "sub", "marker.png");
         var output = new StringWriter();
 
         Assert.Equal(0, MarkersCommand.Run([option, value, "--out", file, "--size", "220", "--caption", "hi"], output, new StringWriter()));
@@ -48,9 +48,9 @@ public sealed class MarkersCommandTests : IDisposable
     {
         var errors = new StringWriter();
         var current = Environment.CurrentDirectory;
-        Assert.Equal(2, MarkersCommand.Run(args.Split(' ').Select(a => a == "x.png" ? Path.Combine(_folder, a) : a).ToArray(), new StringWriter(), errors));
+        Assert.Equal(2, MarkersCommand.Run(args.Split(' ').Select(a => a == "x.png" ? Path.Combine(folder, a) : a).ToArray(), new StringWriter(), errors));
         Assert.StartsWith("overprint markers: ", errors.ToString(), StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(_folder));
+        Assert.Empty(Directory.GetFiles(folder));
         Assert.Equal(current, Environment.CurrentDirectory);
     }
 }

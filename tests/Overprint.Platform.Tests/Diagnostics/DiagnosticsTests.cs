@@ -8,13 +8,13 @@ namespace Overprint.Platform.Tests.Diagnostics;
 
 public sealed class DiagnosticsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
@@ -24,7 +24,7 @@ public sealed class DiagnosticsTests : IDisposable
         var log = new Log();
         var text = new StringWriter();
         log.AddSink(new ConsoleLogSink(text));
-        string path = Path.Combine(_dir, "logs", "overprint.log");
+        string path = Path.Combine(dir, "logs", "overprint.log");
         var time = new DateTimeOffset(2026, 12, 23, 19, 55, 1, 123, TimeSpan.FromHours(1));
         using (var file = new FileLogSink(path, () => time))
         {
@@ -42,7 +42,7 @@ public sealed class DiagnosticsTests : IDisposable
     public void Analytics_writes_json_lines_and_replicates_only_while_switched_on()
     {
         var tw = new TestWorld();
-        string path = Path.Combine(_dir, "analytics.jsonl");
+        string path = Path.Combine(dir, "analytics.jsonl");
         var replica = new MemoryAnalyticsSink();
         using (var file = new JsonLinesAnalyticsSink(path))
         {

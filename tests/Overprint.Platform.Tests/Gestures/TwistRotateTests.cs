@@ -7,13 +7,13 @@ namespace Overprint.Platform.Tests.Gestures;
 
 public sealed class TwistRotateTests
 {
-    private readonly TestWorld _t = new();
-    private readonly TwistRotate _rotate;
+    private readonly TestWorld t = new();
+    private readonly TwistRotate rotate;
 
     public TwistRotateTests()
     {
-        _rotate = _t.CreateObject("Pivot").AddComponent<TwistRotate>();
-        _rotate.rotationAxis = Vector3.UnitY;
+        rotate = t.CreateObject("Pivot").AddComponent<TwistRotate>();
+        rotate.rotationAxis = Vector3.UnitY;
     }
 
     // Finger 1 circles finger 0 from one screen angle to another in even steps; a third finger joins when asked.
@@ -21,24 +21,24 @@ public sealed class TwistRotateTests
     {
         var centre = new Vector2(300, 300);
         Vector2 At(float degrees) => centre + (80 * new Vector2(MathF.Cos(degrees * MathF.PI / 180f), MathF.Sin(degrees * MathF.PI / 180f)));
-        _t.Input.Press(centre, 0);
-        _t.Input.Press(At(fromDegrees), 1);
+        t.Input.Press(centre, 0);
+        t.Input.Press(At(fromDegrees), 1);
         if (third)
         {
-            _t.Input.Press(centre + new Vector2(0, 200), 2);
+            t.Input.Press(centre + new Vector2(0, 200), 2);
         }
 
-        _t.Step(2);
+        t.Step(2);
         for (int i = 1; i <= steps; i++)
         {
-            _t.Input.MoveTo(At(fromDegrees + ((toDegrees - fromDegrees) * i / steps)), 1);
-            _t.Step();
+            t.Input.MoveTo(At(fromDegrees + ((toDegrees - fromDegrees) * i / steps)), 1);
+            t.Step();
         }
 
-        _t.Input.Release(0);
-        _t.Input.Release(1);
-        _t.Input.Release(2);
-        _t.Step(2);
+        t.Input.Release(0);
+        t.Input.Release(1);
+        t.Input.Release(2);
+        t.Step(2);
     }
 
     [Theory]
@@ -50,23 +50,23 @@ public sealed class TwistRotateTests
     {
         Twist(from, to);
 
-        Assert.Equal(turned, _rotate.TurnedDegrees, 2);
+        Assert.Equal(turned, rotate.TurnedDegrees, 2);
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned * MathF.PI / 180f);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, _rotate.Transform.LocalRotation)) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rotate.Transform.LocalRotation)) > 0.9999f);
     }
 
     [Fact]
     public void Three_fingers_or_an_unselected_selectable_turn_nothing()
     {
         Twist(0, 90, third: true);
-        Assert.Equal(0f, _rotate.TurnedDegrees);
+        Assert.Equal(0f, rotate.TurnedDegrees);
 
-        _rotate.requiredSelectable = _t.CreateObject("Selectable").AddComponent<TouchSelectable>();
+        rotate.requiredSelectable = t.CreateObject("Selectable").AddComponent<TouchSelectable>();
         Twist(0, 90);
-        Assert.Equal(0f, _rotate.TurnedDegrees);
+        Assert.Equal(0f, rotate.TurnedDegrees);
 
-        _rotate.requiredSelectable.Select();
+        rotate.requiredSelectable.Select();
         Twist(0, 90);
-        Assert.Equal(90f, _rotate.TurnedDegrees, 2);
+        Assert.Equal(90f, rotate.TurnedDegrees, 2);
     }
 }

@@ -9,39 +9,39 @@ namespace Overprint.Platform.Tests.Services;
 
 public sealed class InAppBrowserEventsTests
 {
-    private readonly TestWorld _t = new();
-    private readonly RecordingBrowser _browser = new();
+    private readonly TestWorld t = new();
+    private readonly RecordingBrowser browser = new();
 
-    public InAppBrowserEventsTests() => _t.World.Services.Set<IInAppBrowser>(_browser);
+    public InAppBrowserEventsTests() => t.World.Services.Set<IInAppBrowser>(browser);
 
     [Fact]
     public void A_close_runs_the_bindings_at_the_next_frame_once_and_only_while_the_listener_is_active()
     {
-        var obj = _t.CreateObject("Web");
+        var obj = t.CreateObject("Web");
         var counter = obj.AddComponent<CloseCounter>();
         obj.AddComponent<InAppBrowserEvents>().onClosed = [new ControlBinding { target = counter, method = nameof(CloseCounter.Count) }];
-        _t.Step();
+        t.Step();
 
-        _browser.Open("https://example.org/", new BrowserOptions());
-        _browser.SimulateClose();
-        _browser.SimulateClose();
+        browser.Open("https://example.org/", new BrowserOptions());
+        browser.SimulateClose();
+        browser.SimulateClose();
         Assert.Equal(0, counter.Closes);
-        _t.Step(3);
+        t.Step(3);
         Assert.Equal(1, counter.Closes);
 
         // A closed browser closing again, or closes while the listener is inactive, run nothing.
-        _browser.Close();
+        browser.Close();
         obj.SetActive(false);
-        _browser.Open("https://example.org/", new BrowserOptions());
-        _browser.SimulateClose();
-        _t.Step();
+        browser.Open("https://example.org/", new BrowserOptions());
+        browser.SimulateClose();
+        t.Step();
         obj.SetActive(true);
-        _t.Step();
+        t.Step();
         Assert.Equal(1, counter.Closes);
 
-        _browser.Open("https://example.org/", new BrowserOptions());
-        _browser.Close();
-        _t.Step();
+        browser.Open("https://example.org/", new BrowserOptions());
+        browser.Close();
+        t.Step();
         Assert.Equal(2, counter.Closes);
     }
 
@@ -50,16 +50,16 @@ public sealed class InAppBrowserEventsTests
     {
         var twice = new CountingService();
         var after = new CountingService();
-        _t.World.Services.Set(twice);
-        _t.World.Services.Set<IPolledService>(twice);
-        _t.World.Services.Set(new ThrowingService());
-        _t.World.Services.Set<object>(after);
+        t.World.Services.Set(twice);
+        t.World.Services.Set<IPolledService>(twice);
+        t.World.Services.Set(new ThrowingService());
+        t.World.Services.Set<object>(after);
 
-        _t.Step(2);
+        t.Step(2);
 
         Assert.Equal(2, twice.Polls);
         Assert.Equal(2, after.Polls);
-        Assert.Equal(2, _t.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("ThrowingService.Poll", StringComparison.Ordinal)));
+        Assert.Equal(2, t.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("ThrowingService.Poll", StringComparison.Ordinal)));
     }
 
     private sealed class CloseCounter : Component

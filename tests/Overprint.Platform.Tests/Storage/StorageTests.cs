@@ -6,20 +6,20 @@ namespace Overprint.Platform.Tests.Storage;
 
 public sealed class StorageTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
     [Fact]
     public void Preferences_persist_each_change_and_one_key_holds_one_kind()
     {
-        string file = Path.Combine(_dir, "config", "preferences.json");
+        string file = Path.Combine(dir, "config", "preferences.json");
         var prefs = new Preferences(file);
         Assert.False(prefs.HasKey("ShowIntroPref"));
         Assert.Equal(1, prefs.GetInt("OS_Notifications", 1));
@@ -39,8 +39,8 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Unreadable_preferences_are_set_aside_with_a_warning()
     {
-        string file = Path.Combine(_dir, "p.json");
-        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(dir, "p.json");
+        Directory.CreateDirectory(dir);
         File.WriteAllText(file, "{ \"ints\": { \"a\": \"not a number\" } }");
         var log = new Log();
         var sink = new MemoryLogSink();

@@ -21,6 +21,8 @@ public sealed class DeskScanningRig
 {
     public const string VuMarkTargetName = "VuMark";
 
+    /// <param name="baseAddress">The content server the instantiators load from.</param>
+    /// <param name="deviceTracker">Whether the device tracker is started, as the scanning scene does on a phone.</param>
     /// <param name="makeSource">Builds the tracking source over the world and the desk; null for the plain desk.</param>
     public DeskScanningRig(string baseAddress, bool deviceTracker, Func<World, DeskSimulation, DeskTrackingSource>? makeSource = null)
     {

@@ -7,22 +7,22 @@ namespace Overprint.Viewer.Tests.Components;
 
 public sealed class InspectMarkerTests
 {
-    private readonly TestWorld _t = new();
-    private readonly SceneObject _camera;
+    private readonly TestWorld t = new();
+    private readonly SceneObject camera;
 
     public InspectMarkerTests()
     {
-        _camera = _t.CreateObject("ARCamera");
+        camera = t.CreateObject("ARCamera");
     }
 
-    private InspectMarker Marker() => _t.CreateObject("InspectMarker").AddComponent<InspectMarker>();
+    private InspectMarker Marker() => t.CreateObject("InspectMarker").AddComponent<InspectMarker>();
 
     [Fact]
     public void A_new_marker_reads_not_inspecting_and_no_object_even_if_raised_before_its_first_frame()
     {
         var marker = Marker();
         marker.inspecting = true;
-        _t.Step();
+        t.Step();
 
         Assert.False(marker.inspecting);
         Assert.Null(marker.currentInspectObj);
@@ -32,33 +32,33 @@ public sealed class InspectMarkerTests
     public void Destroying_the_marker_mid_inspection_takes_the_pivot_and_the_model_under_it()
     {
         var marker = Marker();
-        _t.Step();
-        _t.CreateObject("Other", _camera);
-        var pivot = _t.CreateObject("InspectRotatable", _camera);
-        var model = _t.CreateObject("Model", pivot);
+        t.Step();
+        t.CreateObject("Other", camera);
+        var pivot = t.CreateObject("InspectRotatable", camera);
+        var model = t.CreateObject("Model", pivot);
         marker.inspecting = true;
         marker.currentInspectObj = model;
 
-        _t.World.Destroy(marker.SceneObject);
-        _t.Step(2);
+        t.World.Destroy(marker.SceneObject);
+        t.Step(2);
 
         Assert.False(pivot.IsAlive);
         Assert.False(model.IsAlive);
-        Assert.True(_camera.IsAlive);
-        Assert.Equal(1, _camera.ChildCount);
+        Assert.True(camera.IsAlive);
+        Assert.Equal(1, camera.ChildCount);
     }
 
     [Fact]
     public void Destroying_the_marker_without_a_pivot_leaves_the_camera_alone()
     {
         var marker = Marker();
-        _t.Step();
+        t.Step();
 
-        _t.World.Destroy(marker.SceneObject);
-        _t.Step(2);
+        t.World.Destroy(marker.SceneObject);
+        t.Step(2);
 
         Assert.False(marker.SceneObject.IsAlive);
-        Assert.True(_camera.IsAlive);
-        Assert.Null(_t.World.Find("InspectMarker"));
+        Assert.True(camera.IsAlive);
+        Assert.Null(t.World.Find("InspectMarker"));
     }
 }

@@ -9,7 +9,7 @@ namespace Overprint.Viewer.Tests.Components;
 
 public sealed class ManipulationTests
 {
-    private readonly InteractionRig _rig = new();
+    private readonly InteractionRig rig = new();
 
     private static string Objects(int count) =>
         string.Join(", ", Enumerable.Range(0, count).Select(i => $$"""{ "name": "Item{{i}}" }"""));
@@ -19,7 +19,7 @@ public sealed class ManipulationTests
 
     private (SceneObject Root, ObjectCycleBehaviour Cycler) Cycler(int count, string fields)
     {
-        var root = _rig.Place($$"""
+        var root = rig.Place($$"""
             {
               "name": "Shelf",
               "components": [ { "type": "ObjectCycleBehaviour", "fields": { "cycleObject": [ {{Refs(count)}} ] {{fields}} } } ],
@@ -35,7 +35,7 @@ public sealed class ManipulationTests
         for (int i = 0; i < taps; i++)
         {
             InteractionRig.Tap(root);
-            _rig.Test.Step();
+            rig.Test.Step();
             shown.Add(Shown(root));
         }
 
@@ -69,7 +69,7 @@ public sealed class ManipulationTests
         Assert.Equal(1, cycler.currentObject);
 
         InteractionRig.Tap(root, twice: true);
-        _rig.Test.Step();
+        rig.Test.Step();
         Assert.Equal(1, cycler.currentObject);
         Assert.All(root.GetComponents<Viewer.Input.TappableBehaviour>(), t => Assert.False(t.hasBeenDoubleTapped));
     }
@@ -77,7 +77,7 @@ public sealed class ManipulationTests
     [Fact]
     public void A_synced_cycler_hands_its_next_index_to_the_others()
     {
-        var root = _rig.Place($$"""
+        var root = rig.Place($$"""
             {
               "name": "Pair",
               "children": [
@@ -98,11 +98,11 @@ public sealed class ManipulationTests
     [Fact]
     public void The_search_fills_the_list_by_name_from_inactive_objects_too_and_keeps_what_it_does_not_find()
     {
-        _rig.Test.CreateObject("Far").SetActive(false);
+        rig.Test.CreateObject("Far").SetActive(false);
         var (root, cycler) = Cycler(2, ", \"performSearchForObject\": true, \"objectName\": [\"Far\", \"Nowhere\"]");
         Assert.Equal("Far", cycler.cycleObject[0]!.Name);
         Assert.Same(root.GetChild(1), cycler.cycleObject[1]);
-        Assert.Contains(_rig.Test.LogTexts, t => t.StartsWith("hierarchy contains: ", StringComparison.Ordinal));
+        Assert.Contains(rig.Test.LogTexts, t => t.StartsWith("hierarchy contains: ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -112,9 +112,9 @@ public sealed class ManipulationTests
     {
         var (root, _) = Cycler(3, fields);
         InteractionRig.Tap(root);
-        _rig.Test.Step();
+        rig.Test.Step();
 
-        Assert.Single(_rig.Test.LogTexts, t => t.EndsWith(line, StringComparison.Ordinal));
+        Assert.Single(rig.Test.LogTexts, t => t.EndsWith(line, StringComparison.Ordinal));
         var active = root.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
         Assert.Equal(shownAfter < 0 ? ["Item0", "Item1", "Item2"] : [$"Item{shownAfter}"], active);
     }
@@ -125,9 +125,9 @@ public sealed class ManipulationTests
     [InlineData('q', true, 90, 0f)]
     public void A_spinner_turns_about_its_own_axis_at_its_speed(char axis, bool add, int speed, float degreesPerSecond)
     {
-        var root = _rig.Place($$"""{ "name": "Top", "rotation": [0, 0, 30], "components": [ { "type": "ObjectRotationBehaviour", "fields": { "spinSpeed": {{speed}}, "axisToSpin": "{{axis}}", "addToAxis": {{(add ? "true" : "false")}} } } ] }""");
+        var root = rig.Place($$"""{ "name": "Top", "rotation": [0, 0, 30], "components": [ { "type": "ObjectRotationBehaviour", "fields": { "spinSpeed": {{speed}}, "axisToSpin": "{{axis}}", "addToAxis": {{(add ? "true" : "false")}} } } ] }""");
         var start = root.Transform.LocalRotation;
-        _rig.Test.Step(30);
+        rig.Test.Step(30);
 
         var own = char.ToUpperInvariant(axis) switch { 'X' => Vector3.UnitX, 'Y' => Vector3.UnitY, _ => Vector3.UnitZ };
         var turned = Quaternion.Inverse(start) * root.Transform.LocalRotation;
@@ -143,7 +143,7 @@ public sealed class ManipulationTests
         var c = new Material("C", Color.White);
         var keep = new Material("Keep", Color.White);
         var assets = new DictionaryAssetSource().Add("a", a).Add("b", b).Add("c", c).Add("keep", keep);
-        var root = _rig.Place("""
+        var root = rig.Place("""
             {
               "name": "Car",
               "components": [
@@ -160,14 +160,14 @@ public sealed class ManipulationTests
         for (int i = 0; i < 3; i++)
         {
             InteractionRig.Tap(root);
-            _rig.Test.Step();
+            rig.Test.Step();
             seen.Add(renderer.materials[1].Name);
             Assert.Same(keep, renderer.materials[0]);
         }
 
         InteractionRig.Tap(root);
         InteractionRig.Tap(root, twice: true);
-        _rig.Test.Step();
+        rig.Test.Step();
 
         Assert.Equal(["A", "B", "A"], seen);
         Assert.Equal(["C", "B"], renderer.materials.Select(m => m.Name));
@@ -179,17 +179,17 @@ public sealed class ManipulationTests
     [InlineData(4, false)]
     public void Three_fingers_and_only_three_pin_the_parent_to_its_first_pose(int fingers, bool pinned)
     {
-        var root = _rig.Place("""{ "name": "Model", "position": [1, 2, 3], "children": [ { "name": "Handle", "components": [ { "type": "ResetObjectPositionAndRotation" } ] } ] }""");
+        var root = rig.Place("""{ "name": "Model", "position": [1, 2, 3], "children": [ { "name": "Handle", "components": [ { "type": "ResetObjectPositionAndRotation" } ] } ] }""");
         var start = root.Transform.Position;
         root.Transform.Position += new Vector3(5, 0, 0);
         root.Transform.Rotate(new Vector3(0, 40, 0));
 
         for (int f = 0; f < fingers; f++)
         {
-            _rig.Test.Input.Press(new Vector2(100 + (50 * f), 100), f);
+            rig.Test.Input.Press(new Vector2(100 + (50 * f), 100), f);
         }
 
-        _rig.Test.Step(2);
+        rig.Test.Step(2);
         Assert.Equal(pinned, Vector3.Distance(start, root.Transform.Position) < 1e-4f);
         Assert.Equal(pinned, MathF.Abs(Quaternion.Dot(Quaternion.Identity, root.Transform.Rotation)) > 0.9999f);
     }
@@ -197,9 +197,9 @@ public sealed class ManipulationTests
     [Fact]
     public void GetQuat_publishes_the_local_rotation_every_frame()
     {
-        var root = _rig.Place("""{ "name": "Dial", "components": [ { "type": "GetQuat" } ] }""");
+        var root = rig.Place("""{ "name": "Dial", "components": [ { "type": "GetQuat" } ] }""");
         root.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 33));
-        _rig.Test.Step();
+        rig.Test.Step();
         Assert.Equal(root.Transform.LocalRotation, root.GetComponent<GetQuat>()!.quat);
     }
 
@@ -208,13 +208,13 @@ public sealed class ManipulationTests
     [InlineData(false, true)]
     public void A_light_override_keeps_its_lights_off_while_it_lives_and_gives_them_back(bool main, bool back)
     {
-        var root = _rig.Place($$"""{ "name": "Night", "components": [ { "type": "OverrideLighting", "fields": { "overrideMainLight": {{(main ? "true" : "false")}}, "overrideBackLight": {{(back ? "true" : "false")}} } } ] }""");
-        Assert.Equal(!main, _rig.MainLight.ActiveSelf);
-        Assert.Equal(!back, _rig.BackLight.ActiveSelf);
+        var root = rig.Place($$"""{ "name": "Night", "components": [ { "type": "OverrideLighting", "fields": { "overrideMainLight": {{(main ? "true" : "false")}}, "overrideBackLight": {{(back ? "true" : "false")}} } } ] }""");
+        Assert.Equal(!main, rig.MainLight.ActiveSelf);
+        Assert.Equal(!back, rig.BackLight.ActiveSelf);
 
-        _rig.Content.DestroyPlaced(_rig.Content.ImageTarget);
+        rig.Content.DestroyPlaced(rig.Content.ImageTarget);
         Assert.False(root.IsAlive);
-        Assert.True(_rig.MainLight.ActiveSelf);
-        Assert.True(_rig.BackLight.ActiveSelf);
+        Assert.True(rig.MainLight.ActiveSelf);
+        Assert.True(rig.BackLight.ActiveSelf);
     }
 }

@@ -10,12 +10,12 @@ public sealed class OpenWebPageTests
 {
     private const string Online = "https://example.org/museum";
 
-    private readonly InteractionRig _rig = new();
+    private readonly InteractionRig rig = new();
 
     private SceneObject Link(string fields) =>
-        _rig.Place($$"""{ "name": "Link", "components": [ { "type": "OpenWebPage", "fields": { {{fields}} } } ] }""");
+        rig.Place($$"""{ "name": "Link", "components": [ { "type": "OpenWebPage", "fields": { {{fields}} } } ] }""");
 
-    private string LocalPage() => LocalPages.Extract(_rig.Test.World.Paths.Pages, "pages/about.html", new Dictionary<string, ReadOnlyMemory<byte>>
+    private string LocalPage() => LocalPages.Extract(rig.Test.World.Paths.Pages, "pages/about.html", new Dictionary<string, ReadOnlyMemory<byte>>
     {
         ["pages/about.html"] = Encoding.UTF8.GetBytes("<h1>About</h1><img src=\"logo.png\">"),
         ["pages/logo.png"] = new byte[] { 1, 2, 3 },
@@ -24,7 +24,7 @@ public sealed class OpenWebPageTests
     private void Tap(SceneObject link, bool twice = false)
     {
         InteractionRig.Tap(link, twice);
-        _rig.Test.Step();
+        rig.Test.Step();
     }
 
     [Fact]
@@ -36,13 +36,13 @@ public sealed class OpenWebPageTests
         Tap(link);
         Tap(link, twice: true);
 
-        Assert.Equal([$"Open {Online}", $"OpenFile {local}"], _rig.Browser.Calls);
+        Assert.Equal([$"Open {Online}", $"OpenFile {local}"], rig.Browser.Calls);
         Assert.Equal(
             new BrowserOptions(BackButtonText: "Close", BackButtonFontSize: "20", HistoryButtonsFontSize: "32", HistoryButtonsSpacing: "12", PinchAndZoom: true),
-            _rig.Browser.LastOptions);
-        Assert.Equal(1, _rig.Count("Opening Online Page"));
-        Assert.Equal(1, _rig.Count("Opening Local Page"));
-        Assert.Empty(_rig.Shell.Opened);
+            rig.Browser.LastOptions);
+        Assert.Equal(1, rig.Count("Opening Online Page"));
+        Assert.Equal(1, rig.Count("Opening Local Page"));
+        Assert.Empty(rig.Shell.Opened);
     }
 
     [Fact]
@@ -51,18 +51,18 @@ public sealed class OpenWebPageTests
         var link = Link($"\"singleTapURL_iOS\": \"{Online}\", \"doubleTapURL_iOS\": \"{Online}/2\", \"openSingleExternally\": true, \"openDoubleExternally\": true");
 
         Tap(link);
-        _rig.Test.StepSeconds(0.5f);
+        rig.Test.StepSeconds(0.5f);
         Tap(link, twice: true);
-        _rig.Test.StepSeconds(1f);
+        rig.Test.StepSeconds(1f);
         Tap(link);
-        Assert.Equal([Online], _rig.Shell.Opened);
-        Assert.Equal(2, _rig.Count("External delay still in effect"));
+        Assert.Equal([Online], rig.Shell.Opened);
+        Assert.Equal(2, rig.Count("External delay still in effect"));
 
-        _rig.Test.StepSeconds(0.6f);
-        Assert.Equal(1, _rig.Count("Delay returned"));
+        rig.Test.StepSeconds(0.6f);
+        Assert.Equal(1, rig.Count("Delay returned"));
         Tap(link, twice: true);
-        Assert.Equal([Online, Online + "/2"], _rig.Shell.Opened);
-        Assert.Empty(_rig.Browser.Calls);
+        Assert.Equal([Online, Online + "/2"], rig.Shell.Opened);
+        Assert.Empty(rig.Browser.Calls);
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public sealed class OpenWebPageTests
         InteractionRig.Tap(link);
         InteractionRig.Tap(link, twice: true);
 
-        _rig.Test.Step();
-        Assert.Equal([$"Open {Online}/single"], _rig.Browser.Calls);
-        _rig.Test.Step();
-        Assert.Equal([$"Open {Online}/single", $"Open {Online}/double"], _rig.Browser.Calls);
+        rig.Test.Step();
+        Assert.Equal([$"Open {Online}/single"], rig.Browser.Calls);
+        rig.Test.Step();
+        Assert.Equal([$"Open {Online}/single", $"Open {Online}/double"], rig.Browser.Calls);
     }
 
     [Fact]
@@ -87,10 +87,10 @@ public sealed class OpenWebPageTests
         Tap(link);
         Tap(link, twice: true);
 
-        Assert.Equal([Online], _rig.Shell.Opened);
-        Assert.Equal(1, _rig.Count("External delay still in effect: (PlatformSpecific)"));
-        Assert.Equal([$"Open {Online}/in"], _rig.Browser.Calls);
-        Assert.Equal(1, _rig.Count("Opening Online Page: (PlatformSpecific)"));
+        Assert.Equal([Online], rig.Shell.Opened);
+        Assert.Equal(1, rig.Count("External delay still in effect: (PlatformSpecific)"));
+        Assert.Equal([$"Open {Online}/in"], rig.Browser.Calls);
+        Assert.Equal(1, rig.Count("Opening Online Page: (PlatformSpecific)"));
     }
 
     [Theory]
@@ -106,10 +106,10 @@ public sealed class OpenWebPageTests
         Tap(link);
         Tap(link, twice: true);
 
-        Assert.Single(_rig.Test.LogTexts, t => t.Contains("is neither an http(s) address nor a page inside this content", StringComparison.Ordinal)
+        Assert.Single(rig.Test.LogTexts, t => t.Contains("is neither an http(s) address nor a page inside this content", StringComparison.Ordinal)
             || t.Contains("the system's handler takes only http(s) and mailto addresses", StringComparison.Ordinal));
-        Assert.Empty(_rig.Shell.Opened);
-        Assert.Equal([$"Open {Online}"], _rig.Browser.Calls);
+        Assert.Empty(rig.Shell.Opened);
+        Assert.Equal([$"Open {Online}"], rig.Browser.Calls);
     }
 
     [Fact]
@@ -120,11 +120,11 @@ public sealed class OpenWebPageTests
 
         Tap(link);
 
-        Assert.Equal([local], _rig.Shell.Refused);
-        Assert.Empty(_rig.Browser.Calls);
-        Assert.DoesNotContain(_rig.Test.LogTexts, t => t.Contains("nor a page inside this content", StringComparison.Ordinal));
-        Assert.Single(_rig.Test.LogTexts, t => t.Contains("the system's handler takes only http(s) and mailto addresses", StringComparison.Ordinal));
-        Assert.Equal(1, _rig.Count("Begining external delay"));
+        Assert.Equal([local], rig.Shell.Refused);
+        Assert.Empty(rig.Browser.Calls);
+        Assert.DoesNotContain(rig.Test.LogTexts, t => t.Contains("nor a page inside this content", StringComparison.Ordinal));
+        Assert.Single(rig.Test.LogTexts, t => t.Contains("the system's handler takes only http(s) and mailto addresses", StringComparison.Ordinal));
+        Assert.Equal(1, rig.Count("Begining external delay"));
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public sealed class OpenWebPageTests
         Tap(link);
         Tap(link, twice: true);
 
-        Assert.Empty(_rig.Browser.Calls);
-        Assert.Empty(_rig.Shell.Opened);
-        Assert.Empty(_rig.Shell.Refused);
-        Assert.Equal(0, _rig.Count("Begining external delay"));
+        Assert.Empty(rig.Browser.Calls);
+        Assert.Empty(rig.Shell.Opened);
+        Assert.Empty(rig.Shell.Refused);
+        Assert.Equal(0, rig.Count("Begining external delay"));
     }
 }

@@ -15,23 +15,23 @@ public sealed class ServerChecksTests : IDisposable
     private const string NotMatched = "Version Checker: Versions did NOT match. Warning was displayed to user.";
     private const string Unparsed = "Version Checker: Android version data could not be parsed.";
 
-    private readonly TestWorld _t = new();
-    private readonly LoopbackHttpServer _server = new();
+    private readonly TestWorld t = new();
+    private readonly LoopbackHttpServer server = new();
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => server.Dispose();
 
     private (VersionChecker Checker, SceneObject Warning) Version(int runningBuild, string? baseUrl = null)
     {
-        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl ?? _server.BaseUrl, NameOfApp = "Overprint" });
-        SceneObject warning = _t.CreateObject("VersionWarning");
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl ?? server.BaseUrl, NameOfApp = "Overprint" });
+        SceneObject warning = t.CreateObject("VersionWarning");
         warning.SetActive(false);
-        var checker = _t.CreateObject("VersionCheck").AddComponent<VersionChecker>();
+        var checker = t.CreateObject("VersionCheck").AddComponent<VersionChecker>();
         (checker.currentAndroidBuildID, checker.versionWarning) = (runningBuild, warning);
-        _t.Step();
+        t.Step();
         return (checker, warning);
     }
 
-    private IReadOnlyList<string> CheckerLines() => [.. _t.LogTexts.Where(l => l.StartsWith("Version Checker:", StringComparison.Ordinal))];
+    private IReadOnlyList<string> CheckerLines() => [.. t.LogTexts.Where(l => l.StartsWith("Version Checker:", StringComparison.Ordinal))];
 
     [Theory]
     [InlineData("12", 12, false, new[] { Matched })]
@@ -45,10 +45,10 @@ public sealed class ServerChecksTests : IDisposable
     [InlineData("99999999999", 1, false, new[] { Unparsed, Matched })]
     public void The_served_build_number_decides_the_warning(string file, int runningBuild, bool warned, string[] lines)
     {
-        _server.Answer(VersionPath, new LoopbackReply(200, Encoding.UTF8.GetBytes(file)));
+        server.Answer(VersionPath, new LoopbackReply(200, Encoding.UTF8.GetBytes(file)));
         var (checker, warning) = Version(runningBuild);
-        _t.StepUntilDone(checker.Request!);
-        _t.Step();
+        t.StepUntilDone(checker.Request!);
+        t.Step();
 
         Assert.Equal(lines, CheckerLines());
         Assert.Equal(warned, warning.ActiveSelf);
@@ -66,11 +66,11 @@ public sealed class ServerChecksTests : IDisposable
     {
         if (status != 404)
         {
-            _server.Answer(VersionPath, new LoopbackReply(status, "12"u8.ToArray()));
+            server.Answer(VersionPath, new LoopbackReply(status, "12"u8.ToArray()));
         }
         var (checker, warning) = Version(1);
-        _t.StepUntilDone(checker.Request!);
-        _t.Step();
+        t.StepUntilDone(checker.Request!);
+        t.Step();
         Assert.Equal(Failed, CheckerLines()[0]);
         Assert.Contains(VersionPath, CheckerLines()[1]);
         Assert.False(warning.ActiveSelf);
@@ -79,10 +79,10 @@ public sealed class ServerChecksTests : IDisposable
     [Fact]
     public void A_huge_version_file_is_refused()
     {
-        _server.Answer(VersionPath, new LoopbackReply(200, Encoding.ASCII.GetBytes(new string('9', 4 * 1024 * 1024))));
+        server.Answer(VersionPath, new LoopbackReply(200, Encoding.ASCII.GetBytes(new string('9', 4 * 1024 * 1024))));
         var (checker, warning) = Version(1);
-        _t.StepUntilDone(checker.Request!);
-        _t.Step();
+        t.StepUntilDone(checker.Request!);
+        t.Step();
         Assert.Equal(Failed, CheckerLines()[0]);
         Assert.Contains("larger than", CheckerLines()[1]);
         Assert.False(warning.ActiveSelf);
@@ -91,9 +91,9 @@ public sealed class ServerChecksTests : IDisposable
     [Fact]
     public void A_stalled_version_file_gives_up_in_time_and_the_frames_go_on_meanwhile()
     {
-        _server.Answer(VersionPath, LoopbackReply.Silence);
+        server.Answer(VersionPath, LoopbackReply.Silence);
         var (checker, warning) = Version(0);
-        int frames = _t.StepUntil(() => CheckerLines().Count > 0, maxFrames: 2000);
+        int frames = t.StepUntil(() => CheckerLines().Count > 0, maxFrames: 2000);
         Assert.InRange(frames, 800, 1000);
         Assert.Equal([Failed, $"Version Checker: {checker.VersionUrl}: no answer within 15 s"], CheckerLines());
         Assert.True(checker.Request!.IsDone);
@@ -102,12 +102,12 @@ public sealed class ServerChecksTests : IDisposable
 
     private (NetworkChecker Checker, SceneObject Notice) Network(string baseUrl)
     {
-        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
-        SceneObject notice = _t.CreateObject("NetworkNotice");
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = baseUrl });
+        SceneObject notice = t.CreateObject("NetworkNotice");
         notice.SetActive(false);
-        var checker = _t.CreateObject("NetworkCheck").AddComponent<NetworkChecker>();
+        var checker = t.CreateObject("NetworkCheck").AddComponent<NetworkChecker>();
         checker.networkNoticeObject = notice;
-        _t.Step();
+        t.Step();
         return (checker, notice);
     }
 
@@ -118,16 +118,16 @@ public sealed class ServerChecksTests : IDisposable
     [InlineData(503, true)]
     public void The_site_root_answer_decides_the_network_notice(int status, bool shown)
     {
-        _server.Answer("/", new LoopbackReply(status, "root"u8.ToArray()));
-        var (checker, notice) = Network(_server.BaseUrl + "/");
-        _t.StepUntilDone(checker.Request!);
+        server.Answer("/", new LoopbackReply(status, "root"u8.ToArray()));
+        var (checker, notice) = Network(server.BaseUrl + "/");
+        t.StepUntilDone(checker.Request!);
         Assert.False(notice.ActiveSelf);
-        _t.Step();
+        t.Step();
 
-        Assert.Contains(shown ? "User connection failed test" : "User connection passed test", _t.LogTexts);
+        Assert.Contains(shown ? "User connection failed test" : "User connection passed test", t.LogTexts);
         Assert.Equal(shown, notice.ActiveSelf);
         checker.HideNetworkPrompt();
-        _t.Step(3);
+        t.Step(3);
         Assert.False(notice.ActiveSelf);
     }
 
@@ -137,14 +137,14 @@ public sealed class ServerChecksTests : IDisposable
         string closed = ClosedPort();
         var (network, notice) = Network(closed);
         var (version, warning) = Version(0, closed);
-        _t.StepUntilDone(network.Request!);
-        _t.StepUntilDone(version.Request!);
-        _t.Step();
+        t.StepUntilDone(network.Request!);
+        t.StepUntilDone(version.Request!);
+        t.Step();
 
         Assert.True(notice.ActiveSelf);
         Assert.False(warning.ActiveSelf);
-        Assert.Contains("User connection failed test", _t.LogTexts);
-        Assert.Contains(Failed, _t.LogTexts);
+        Assert.Contains("User connection failed test", t.LogTexts);
+        Assert.Contains(Failed, t.LogTexts);
     }
 
     // One card for one trouble: the start's "Content server unreachable" card, with the address, already says it.
@@ -152,23 +152,23 @@ public sealed class ServerChecksTests : IDisposable
     public void A_closed_port_already_reported_at_start_shows_no_second_card()
     {
         string closed = ClosedPort();
-        _t.World.Services.Set(new ContentServerState { Address = closed, Problem = "connection refused" });
+        t.World.Services.Set(new ContentServerState { Address = closed, Problem = "connection refused" });
         var (network, notice) = Network(closed);
-        _t.StepUntilDone(network.Request!);
-        _t.Step(2);
+        t.StepUntilDone(network.Request!);
+        t.Step(2);
 
         Assert.False(notice.ActiveSelf);
-        Assert.Contains("User connection failed test", _t.LogTexts);
-        Assert.Contains("Network notice left out: the content server card says so already", _t.LogTexts);
+        Assert.Contains("User connection failed test", t.LogTexts);
+        Assert.Contains("Network notice left out: the content server card says so already", t.LogTexts);
     }
 
     [Fact]
     public void A_stalled_server_counts_as_unreachable()
     {
-        _server.Answer("/", LoopbackReply.Silence);
-        var (_, notice) = Network(_server.BaseUrl);
-        _t.StepUntil(() => notice.ActiveSelf, maxFrames: 2000);
-        Assert.Contains("User connection failed test", _t.LogTexts);
+        server.Answer("/", LoopbackReply.Silence);
+        var (_, notice) = Network(server.BaseUrl);
+        t.StepUntil(() => notice.ActiveSelf, maxFrames: 2000);
+        Assert.Contains("User connection failed test", t.LogTexts);
     }
 
     private static string ClosedPort()

@@ -7,10 +7,10 @@ namespace Overprint.Viewer.Tests.Input;
 
 public sealed class TapUtilityTests
 {
-    private readonly InteractionRig _rig = new();
+    private readonly InteractionRig rig = new();
 
     // A forwarder, two colour-demo targets (one with two tap-driven components, its taps switched off) and a bare object.
-    private SceneObject Forwarder(string trigger, string actions) => _rig.Place($$"""
+    private SceneObject Forwarder(string trigger, string actions) => rig.Place($$"""
         {
           "name": "Panel",
           "children": [
@@ -37,7 +37,7 @@ public sealed class TapUtilityTests
     {
         var panel = Forwarder(trigger, "[\"single\", \"twice\", \"single\"]");
         InteractionRig.Tap(InteractionRig.At(panel, "Button"), doubleTap);
-        _rig.Test.Step();
+        rig.Test.Step();
 
         Assert.Equal(forwards ? [(true, false)] : [(false, false)], Flags(InteractionRig.At(panel, "A")));
         Assert.Equal(forwards ? [(false, true), (false, true)] : [(false, false), (false, false)], Flags(InteractionRig.At(panel, "B")));
@@ -48,21 +48,21 @@ public sealed class TapUtilityTests
     {
         var panel = Forwarder("single", "[\"single\"]");
         InteractionRig.Tap(InteractionRig.At(panel, "Button"));
-        _rig.Test.Step(2);
+        rig.Test.Step(2);
 
         Assert.Equal([(true, false)], Flags(InteractionRig.At(panel, "A")));
         Assert.Equal([(false, false), (false, false)], Flags(InteractionRig.At(panel, "B")));
-        Assert.Single(_rig.Test.LogTexts, t => t.StartsWith("TapSimulator on Button: linked object 1 (B) has no action", StringComparison.Ordinal));
+        Assert.Single(rig.Test.LogTexts, t => t.StartsWith("TapSimulator on Button: linked object 1 (B) has no action", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_forwarder_that_lists_itself_taps_itself_again_every_frame()
     {
-        var root = _rig.Place("""{ "name": "Loop", "components": [ { "type": "TapSimulator", "fields": { "linkedObject": [ { "ref": "" } ], "action": ["single"], "triggerOnAction": "single" } } ] }""");
+        var root = rig.Place("""{ "name": "Loop", "components": [ { "type": "TapSimulator", "fields": { "linkedObject": [ { "ref": "" } ], "action": ["single"], "triggerOnAction": "single" } } ] }""");
         InteractionRig.Tap(root);
         for (int i = 0; i < 3; i++)
         {
-            _rig.Test.Step();
+            rig.Test.Step();
             Assert.True(root.GetComponent<TappableBehaviour>()!.hasBeenTapped);
         }
     }
@@ -77,7 +77,7 @@ public sealed class TapUtilityTests
     public void A_destroyable_goes_at_the_end_of_its_frame_or_after_its_timer_and_only_for_its_taps(
         bool onSingle, bool onDouble, bool timed, float seconds, bool doubleTap, int framesToGo)
     {
-        var root = _rig.Place($$"""
+        var root = rig.Place($$"""
             { "name": "Box", "children": [ { "name": "Balloon", "components": [ { "type": "TapDestroyableBehaviour", "fields": {
               "destroyOnSingleTap": {{(onSingle ? "true" : "false")}}, "destroyOnDoubleTap": {{(onDouble ? "true" : "false")}},
               "timedDestruction": {{(timed ? "true" : "false")}}, "destructionTimer": {{seconds}} } } ] } ] }
@@ -87,34 +87,34 @@ public sealed class TapUtilityTests
 
         if (framesToGo < 0)
         {
-            _rig.Test.Step(120);
+            rig.Test.Step(120);
             Assert.True(balloon.IsAlive);
             Assert.All(Flags(balloon), f => Assert.Equal((false, false), f));
             return;
         }
 
-        int frames = _rig.Test.StepUntil(() => !balloon.IsAlive, maxFrames: 200);
+        int frames = rig.Test.StepUntil(() => !balloon.IsAlive, maxFrames: 200);
         Assert.InRange(frames, Math.Max(1, framesToGo - 1), framesToGo + 1);
         Assert.True(root.IsAlive);
     }
     [Fact]
     public void A_timed_removal_goes_ahead_while_the_object_is_hidden_and_the_first_schedule_wins()
     {
-        var root = _rig.Place("""
+        var root = rig.Place("""
             { "name": "Box", "children": [ { "name": "Balloon", "components": [ { "type": "TapDestroyableBehaviour", "fields": {
               "destroyOnSingleTap": true, "timedDestruction": true, "destructionTimer": 1 } } ] } ] }
             """);
         var balloon = InteractionRig.At(root, "Balloon");
         InteractionRig.Tap(balloon);
-        _rig.Test.StepSeconds(0.5f);
+        rig.Test.StepSeconds(0.5f);
         InteractionRig.Tap(balloon);
-        _rig.Test.Step();
+        rig.Test.Step();
 
         // Another component (a cycler, a reveal) takes the object out of view while its removal is pending.
         balloon.SetActive(false);
-        _rig.Test.StepSeconds(0.45f);
+        rig.Test.StepSeconds(0.45f);
         Assert.True(balloon.IsAlive);
-        _rig.Test.StepSeconds(0.1f);
+        rig.Test.StepSeconds(0.1f);
         Assert.False(balloon.IsAlive);
         Assert.True(root.IsAlive);
     }

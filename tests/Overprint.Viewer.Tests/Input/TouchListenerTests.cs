@@ -11,22 +11,22 @@ namespace Overprint.Viewer.Tests.Input;
 
 public sealed class TouchListenerTests
 {
-    private readonly TestWorld _t = new();
-    private readonly Camera _camera;
-    private readonly TouchListener _listener;
+    private readonly TestWorld t = new();
+    private readonly Camera camera;
+    private readonly TouchListener listener;
 
     public TouchListenerTests()
     {
-        var cam = _t.CreateObject("ARCamera");
+        var cam = t.CreateObject("ARCamera");
         cam.Tag = "MainCamera";
-        _camera = cam.AddComponent<Camera>();
-        _listener = _t.CreateObject("TouchListener").AddComponent<TouchListener>();
-        _t.Step();
+        camera = cam.AddComponent<Camera>();
+        listener = t.CreateObject("TouchListener").AddComponent<TouchListener>();
+        t.Step();
     }
 
     private SceneObject Box(string name, Vector3 position)
     {
-        var o = _t.CreateObject(name);
+        var o = t.CreateObject(name);
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
         return o;
@@ -40,7 +40,7 @@ public sealed class TouchListenerTests
 
     private Vector2 ScreenOf(SceneObject o)
     {
-        var p = _camera.WorldToScreenPoint(o.Transform.Position);
+        var p = camera.WorldToScreenPoint(o.Transform.Position);
         return new Vector2(p.X, p.Y);
     }
 
@@ -49,14 +49,14 @@ public sealed class TouchListenerTests
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
 
-        _t.Hold(ScreenOf(obj), 0.2f);
-        _t.StepSeconds(0.2f);
+        t.Hold(ScreenOf(obj), 0.2f);
+        t.StepSeconds(0.2f);
         Assert.False(flags.hasBeenTapped);
 
-        _t.StepSeconds(0.07f);
+        t.StepSeconds(0.07f);
         Assert.True(flags.hasBeenTapped);
         Assert.False(flags.hasBeenDoubleTapped);
-        Assert.Contains("HandleSingleTap", _t.LogTexts);
+        Assert.Contains("HandleSingleTap", t.LogTexts);
     }
 
     [Theory]
@@ -66,12 +66,12 @@ public sealed class TouchListenerTests
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
 
-        _t.Hold(ScreenOf(obj), seconds);
-        _t.StepSeconds(1f);
+        t.Hold(ScreenOf(obj), seconds);
+        t.StepSeconds(1f);
 
         Assert.False(flags.hasBeenTapped);
         Assert.False(flags.hasBeenDoubleTapped);
-        Assert.DoesNotContain("HandleSingleTap", _t.LogTexts);
+        Assert.DoesNotContain("HandleSingleTap", t.LogTexts);
     }
 
     // A sixteenth of a second is exact in binary, so the summed duration lands on 0.25 itself.
@@ -84,14 +84,14 @@ public sealed class TouchListenerTests
     [InlineData(5, 1f, false)]
     public void Tap_timing_on_an_exact_clock(int framesHeld, float waited, bool tapped)
     {
-        _t.Clock.Delta = 1f / 16f;
+        t.Clock.Delta = 1f / 16f;
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
 
-        _t.Input.Press(ScreenOf(obj));
-        _t.Step(framesHeld - 1);
-        _t.Input.Release();
-        _t.Step();
-        _t.StepSeconds(waited);
+        t.Input.Press(ScreenOf(obj));
+        t.Step(framesHeld - 1);
+        t.Input.Release();
+        t.Step();
+        t.StepSeconds(waited);
 
         Assert.Equal(tapped, flags.hasBeenTapped);
         Assert.False(flags.hasBeenDoubleTapped);
@@ -102,11 +102,11 @@ public sealed class TouchListenerTests
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
 
-        _t.Input.Press(ScreenOf(obj));
-        _t.Step();
-        _t.Input.CancelTouch();
-        _t.Step();
-        _t.StepSeconds(1f);
+        t.Input.Press(ScreenOf(obj));
+        t.Step();
+        t.Input.CancelTouch();
+        t.Step();
+        t.StepSeconds(1f);
 
         Assert.False(flags.hasBeenTapped);
     }
@@ -114,20 +114,20 @@ public sealed class TouchListenerTests
     [Fact]
     public void Double_tap_raises_only_the_double_flag_on_the_object_under_the_second_tap()
     {
-        _t.Input.Touches.MultiTapRadius = 500f;
+        t.Input.Touches.MultiTapRadius = 500f;
         var (left, leftFlags) = Tappable("Left", new Vector3(-3f, 0f, 10f));
         var (right, rightFlags) = Tappable("Right", new Vector3(3f, 0f, 10f));
 
-        _t.Tap(ScreenOf(left));
-        _t.Step(2);
-        _t.Tap(ScreenOf(right));
-        _t.StepSeconds(0.5f);
+        t.Tap(ScreenOf(left));
+        t.Step(2);
+        t.Tap(ScreenOf(right));
+        t.StepSeconds(0.5f);
 
         Assert.False(leftFlags.hasBeenTapped);
         Assert.False(leftFlags.hasBeenDoubleTapped);
         Assert.False(rightFlags.hasBeenTapped);
         Assert.True(rightFlags.hasBeenDoubleTapped);
-        Assert.DoesNotContain("HandleSingleTap", _t.LogTexts);
+        Assert.DoesNotContain("HandleSingleTap", t.LogTexts);
     }
 
     // Taps an eighth of a second apart: on other objects each is a tap of its own, delivered in order and
@@ -142,9 +142,9 @@ public sealed class TouchListenerTests
         var arrived = new List<string>();
         void StepFor(float seconds)
         {
-            for (var t = 0f; t < seconds; t += _t.Clock.Delta)
+            for (var t = 0f; t < seconds; t += this.t.Clock.Delta)
             {
-                _t.Step();
+                this.t.Step();
                 foreach (var (name, (_, flags)) in objects)
                 {
                     switch (flags.TakeTap())
@@ -162,7 +162,7 @@ public sealed class TouchListenerTests
 
         foreach (var c in taps)
         {
-            _t.Tap(ScreenOf(objects[c].Obj));
+            t.Tap(ScreenOf(objects[c].Obj));
             StepFor(0.125f);
         }
 
@@ -177,11 +177,11 @@ public sealed class TouchListenerTests
 
         for (int i = 0; i < 3; i++)
         {
-            _t.Tap(ScreenOf(obj));
-            _t.Step();
+            t.Tap(ScreenOf(obj));
+            t.Step();
         }
 
-        _t.StepSeconds(1f);
+        t.StepSeconds(1f);
         Assert.False(flags.hasBeenTapped);
         Assert.False(flags.hasBeenDoubleTapped);
     }
@@ -191,13 +191,13 @@ public sealed class TouchListenerTests
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
 
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
         Assert.True(flags.hasBeenTapped);
         Assert.False(flags.hasBeenDoubleTapped);
 
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
         Assert.True(flags.hasBeenDoubleTapped);
     }
 
@@ -207,13 +207,13 @@ public sealed class TouchListenerTests
         var (obj, active) = Tappable("Cube", new Vector3(0f, 0f, 10f));
         var inactive = obj.AddComponent<TappableBehaviour>();
         inactive.isActive = false;
-        var childFlags = _t.CreateObject("Child", obj).AddComponent<TappableBehaviour>();
-        var parent = _t.CreateObject("Parent");
+        var childFlags = t.CreateObject("Child", obj).AddComponent<TappableBehaviour>();
+        var parent = t.CreateObject("Parent");
         obj.Transform.SetParent(parent.Transform);
         var parentFlags = parent.AddComponent<TappableBehaviour>();
 
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
 
         Assert.True(active.hasBeenTapped);
         Assert.False(inactive.hasBeenTapped);
@@ -226,22 +226,22 @@ public sealed class TouchListenerTests
     {
         Box("Plain", new Vector3(0f, 0f, 10f));
 
-        _t.Tap(new Vector2(640f, 400f));
-        _t.StepSeconds(0.3f);
-        _t.StepSeconds(0.3f);
-        _t.Tap(new Vector2(5f, 5f));
-        _t.StepSeconds(0.3f);
+        t.Tap(new Vector2(640f, 400f));
+        t.StepSeconds(0.3f);
+        t.StepSeconds(0.3f);
+        t.Tap(new Vector2(5f, 5f));
+        t.StepSeconds(0.3f);
 
-        Assert.DoesNotContain(_t.LogTexts, l => l.StartsWith("Could not", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.LogTexts, l => l.StartsWith("Could not", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Tap_through_an_overlay_button_still_flags_the_object_behind_it()
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
-        var canvas = _t.CreateObject("Canvas");
+        var canvas = t.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var buttonObj = _t.CreateObject("Button", canvas);
+        var buttonObj = t.CreateObject("Button", canvas);
         var rect = buttonObj.AddComponent<LayoutRect>();
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.One;
@@ -249,8 +249,8 @@ public sealed class TouchListenerTests
         var counter = buttonObj.AddComponent<ClickCounter>();
         buttonObj.AddComponent<Button>().onClick = [new ControlBinding { target = counter, method = nameof(ClickCounter.Count) }];
 
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
 
         Assert.Equal(1, counter.clicks);
         Assert.True(flags.hasBeenTapped);
@@ -260,18 +260,18 @@ public sealed class TouchListenerTests
     public void Inactive_listener_ignores_touches_and_keeps_its_duration()
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
-        _t.Input.Press(ScreenOf(obj));
-        _t.Step(3);
-        float held = _listener.touchDuration;
+        t.Input.Press(ScreenOf(obj));
+        t.Step(3);
+        float held = listener.touchDuration;
         Assert.True(held > 0f);
 
-        _listener.SceneObject.SetActive(false);
-        _t.Step(5);
-        _t.Input.Release();
-        _t.Step();
-        _t.StepSeconds(0.5f);
+        listener.SceneObject.SetActive(false);
+        t.Step(5);
+        t.Input.Release();
+        t.Step();
+        t.StepSeconds(0.5f);
 
-        Assert.Equal(held, _listener.touchDuration);
+        Assert.Equal(held, listener.touchDuration);
         Assert.False(flags.hasBeenTapped);
     }
 
@@ -279,14 +279,14 @@ public sealed class TouchListenerTests
     public void Deactivation_while_deciding_does_not_leave_the_listener_deaf()
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
-        _t.Tap(ScreenOf(obj));
-        _listener.SceneObject.SetActive(false);
-        _t.StepSeconds(1f);
+        t.Tap(ScreenOf(obj));
+        listener.SceneObject.SetActive(false);
+        t.StepSeconds(1f);
         Assert.False(flags.hasBeenTapped);
 
-        _listener.SceneObject.SetActive(true);
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        listener.SceneObject.SetActive(true);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
 
         Assert.True(flags.hasBeenTapped);
     }
@@ -294,18 +294,18 @@ public sealed class TouchListenerTests
     [Fact]
     public void Duration_sums_while_any_finger_is_down()
     {
-        _t.Input.Press(new Vector2(100f, 100f), finger: 0);
-        _t.Input.Press(new Vector2(300f, 100f), finger: 1);
-        _t.StepSeconds(0.2f);
-        _t.Input.Release(finger: 0);
-        _t.StepSeconds(0.2f);
+        t.Input.Press(new Vector2(100f, 100f), finger: 0);
+        t.Input.Press(new Vector2(300f, 100f), finger: 1);
+        t.StepSeconds(0.2f);
+        t.Input.Release(finger: 0);
+        t.StepSeconds(0.2f);
 
-        Assert.True(_listener.touchDuration > 0.39f);
-        Assert.Equal(1, _listener.touchCount);
+        Assert.True(listener.touchDuration > 0.39f);
+        Assert.Equal(1, listener.touchCount);
 
-        _t.Input.Release(finger: 1);
-        _t.Step(2);
-        Assert.Equal(0f, _listener.touchDuration);
+        t.Input.Release(finger: 1);
+        t.Step(2);
+        Assert.Equal(0f, listener.touchDuration);
     }
 
     public static TheoryData<bool, bool, bool, int, int, int, int, bool, bool> FullScreenCases => new()
@@ -328,21 +328,21 @@ public sealed class TouchListenerTests
         int reveals, int standardExits, int multiExits, bool single, bool dbl)
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
-        var standard = _t.CreateObject("Video").AddComponent<FakeVideo>();
+        var standard = t.CreateObject("Video").AddComponent<FakeVideo>();
         standard.inFullScreen = standardFull;
-        var multi = _t.CreateObject("MultiVideo").AddComponent<FakeMultiVideo>();
+        var multi = t.CreateObject("MultiVideo").AddComponent<FakeMultiVideo>();
         multi.inFullScreen = multiFull;
-        var overlay = _t.CreateObject("VideoControls").AddComponent<FakeControls>();
+        var overlay = t.CreateObject("VideoControls").AddComponent<FakeControls>();
         overlay.showingControls = showing;
-        _listener.videoControl_UI = overlay;
+        listener.videoControl_UI = overlay;
 
         for (int i = 0; i < taps; i++)
         {
-            _t.Tap(ScreenOf(obj));
-            _t.Step();
+            t.Tap(ScreenOf(obj));
+            t.Step();
         }
 
-        _t.StepSeconds(0.3f);
+        t.StepSeconds(0.3f);
 
         Assert.Equal(reveals, overlay.reveals);
         Assert.Equal(standardExits, standard.exits);
@@ -351,8 +351,8 @@ public sealed class TouchListenerTests
         Assert.Equal(dbl, flags.hasBeenDoubleTapped);
         if (standardFull && multiFull)
         {
-            Assert.Same(standard, _listener.fullscreenedVid);
-            Assert.Null(_listener.fullscreenedMultiVid);
+            Assert.Same(standard, listener.fullscreenedVid);
+            Assert.Null(listener.fullscreenedMultiVid);
         }
     }
 
@@ -360,20 +360,20 @@ public sealed class TouchListenerTests
     public void A_failing_full_screen_exit_does_not_leave_the_listener_deaf()
     {
         var (obj, flags) = Tappable("Cube", new Vector3(0f, 0f, 10f));
-        var video = _t.CreateObject("Video").AddComponent<FakeVideo>();
+        var video = t.CreateObject("Video").AddComponent<FakeVideo>();
         video.inFullScreen = true;
         video.throwOnExit = true;
 
-        _t.Tap(ScreenOf(obj));
-        _t.Step();
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.Tap(ScreenOf(obj));
+        t.Step();
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
         Assert.Equal(1, video.exits);
 
         video.inFullScreen = false;
-        _t.StepSeconds(0.5f);
-        _t.Tap(ScreenOf(obj));
-        _t.StepSeconds(0.3f);
+        t.StepSeconds(0.5f);
+        t.Tap(ScreenOf(obj));
+        t.StepSeconds(0.3f);
         Assert.True(flags.hasBeenTapped);
     }
 

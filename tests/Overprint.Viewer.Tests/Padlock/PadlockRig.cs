@@ -14,6 +14,9 @@ namespace Overprint.Viewer.Tests.Padlock;
 /// </summary>
 public sealed class PadlockRig
 {
+    /// <param name="padlockFields">More fields of the padlocker, as JSON members.</param>
+    /// <param name="xDoubleTaps">Whether a double tap on "x" types "y".</param>
+    /// <param name="lockMode">The padlocker's lock mode.</param>
     /// <param name="content">The scanning rig whose image target (and instantiator) holds the padlock; else a bare target.</param>
     public PadlockRig(string padlockFields, bool xDoubleTaps = false, string lockMode = "imageTarget", Content.ContentRig? content = null)
     {

@@ -8,25 +8,25 @@ namespace Overprint.Viewer.Tests.Persistence;
 
 public sealed class ValueSaverTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
-    private readonly TestWorld _t = new();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "overprint-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestWorld t = new();
 
-    public ValueSaverTests() => _t.World.Paths = new AppPaths(Path.Combine(_dir, "config"), Path.Combine(_dir, "data", "overprint"));
+    public ValueSaverTests() => t.World.Paths = new AppPaths(Path.Combine(dir, "config"), Path.Combine(dir, "data", "overprint"));
 
-    private string Data => _t.World.Paths.PersistentData;
+    private string Data => t.World.Paths.PersistentData;
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
     }
 
     [Fact]
     public void Preference_reads_give_the_default_without_storing_it_and_saved_values_survive_a_restart()
     {
-        var w = _t.World;
+        var w = t.World;
         Assert.Equal(1, ValueSaver.LoadFromPreferencesInt(w, "ShowIntroPref", 1));
         Assert.Equal("d", ValueSaver.LoadFromPreferencesString(w, "Name", "d"));
         Assert.False(File.Exists(w.Paths.PreferencesFile));
@@ -43,7 +43,7 @@ public sealed class ValueSaverTests : IDisposable
     [Fact]
     public void Each_record_kind_round_trips_with_values_empties_and_absent_members()
     {
-        var w = _t.World;
+        var w = t.World;
         var plain = new SavedRecord { identifier = "score", stringValue = "Zoë ✓", intValue = -42, boolValue = true };
         var arrays = new SavedArrayRecord { identifier = "a", stringValue = ["x", null, ""], intValue = [1, int.MaxValue], boolValue = [] };
         var lists = new SavedListRecord { identifier = null, stringList = ["p", null], intList = [], boolList = [true, false, true] };
@@ -72,7 +72,7 @@ public sealed class ValueSaverTests : IDisposable
     [Fact]
     public void A_record_file_reads_with_the_independent_decoder_member_by_member_in_declared_order()
     {
-        var w = _t.World;
+        var w = t.World;
         ValueSaver.SetSerializedRecord(w, "plain", new SavedRecord { identifier = "id", stringValue = null, intValue = 7, boolValue = true });
         ValueSaver.SetSerializedArrayRecord(w, "arrays", new SavedArrayRecord { identifier = "id", stringValue = ["s", null], intValue = [3, -3], boolValue = null });
         ValueSaver.SetSerializedListRecord(w, "lists", new SavedListRecord { identifier = "id", stringList = ["a", "b"], intList = [9], boolList = [false, true] });
@@ -110,11 +110,11 @@ public sealed class ValueSaverTests : IDisposable
     [Fact]
     public void Missing_foreign_and_damaged_files_each_answer_as_they_should()
     {
-        var w = _t.World;
+        var w = t.World;
         Assert.Null(ValueSaver.GetSerializedRecord(w, "none"));
         Assert.Null(ValueSaver.GetSerializedArrayRecord(w, "none"));
         Assert.Null(ValueSaver.GetSerializedListRecord(w, "none"));
-        Assert.Equal(["Record was not found.", "ArrayRecord was not found.", "ArrayRecord was not found."], _t.LogTexts);
+        Assert.Equal(["Record was not found.", "ArrayRecord was not found.", "ArrayRecord was not found."], t.LogTexts);
 
         ValueSaver.SetSerializedListRecord(w, "list", new SavedListRecord { intList = [1] });
         Assert.Throws<InvalidCastException>(() => ValueSaver.GetSerializedRecord(w, "list"));
@@ -149,7 +149,7 @@ public sealed class ValueSaverTests : IDisposable
     [MemberData(nameof(OverlongArrays))]
     public void Arrays_declaring_more_than_the_file_holds_or_a_record_may_have_are_refused_with_an_error_line(string kind, string items, int length, string says)
     {
-        var w = _t.World;
+        var w = t.World;
         byte[] file = kind == "list"
             ? RecordFile.Encode(new SavedListRecord { stringList = [null] })
             : items == "ints" ? RecordFile.Encode(new SavedArrayRecord { intValue = [7] }) : RecordFile.Encode(new SavedArrayRecord { stringValue = [null] });
@@ -162,7 +162,7 @@ public sealed class ValueSaverTests : IDisposable
             : Assert.Throws<InvalidDataException>(() => ValueSaver.GetSerializedArrayRecord(w, "forged"));
 
         Assert.Contains(says, e.Message, StringComparison.Ordinal);
-        Assert.Equal("Error: " + e.Message, _t.LogTexts[^1]);
+        Assert.Equal("Error: " + e.Message, t.LogTexts[^1]);
     }
 
     // A string array of one null, [0x11, id, 1, null], made to declare `length` elements, all one run of nulls.
@@ -192,35 +192,35 @@ public sealed class ValueSaverTests : IDisposable
     [InlineData("")]
     public void A_name_that_is_not_one_file_name_is_refused_and_nothing_is_written(string name)
     {
-        Assert.False(ValueSaver.SetSerializedRecord(_t.World, name, new SavedRecord { intValue = 1 }));
-        Assert.Null(ValueSaver.GetSerializedRecord(_t.World, name));
+        Assert.False(ValueSaver.SetSerializedRecord(t.World, name, new SavedRecord { intValue = 1 }));
+        Assert.Null(ValueSaver.GetSerializedRecord(t.World, name));
 
-        Assert.All(_t.LogTexts, l => Assert.StartsWith("Error: ", l));
-        Assert.Equal(2, _t.LogTexts.Count);
-        Assert.Empty(Directory.Exists(_dir) ? Directory.GetFiles(_dir, "*", SearchOption.AllDirectories) : []);
+        Assert.All(t.LogTexts, l => Assert.StartsWith("Error: ", l));
+        Assert.Equal(2, t.LogTexts.Count);
+        Assert.Empty(Directory.Exists(dir) ? Directory.GetFiles(dir, "*", SearchOption.AllDirectories) : []);
     }
 
     [Fact]
     public void A_name_too_long_for_the_file_system_is_refused_and_a_long_one_that_fits_is_written()
     {
-        Assert.False(ValueSaver.SetSerializedRecord(_t.World, new string('r', 197), new SavedRecord()));
-        Assert.StartsWith("Error: ", Assert.Single(_t.LogTexts));
-        Assert.True(ValueSaver.SetSerializedRecord(_t.World, new string('r', 196), new SavedRecord()));
+        Assert.False(ValueSaver.SetSerializedRecord(t.World, new string('r', 197), new SavedRecord()));
+        Assert.StartsWith("Error: ", Assert.Single(t.LogTexts));
+        Assert.True(ValueSaver.SetSerializedRecord(t.World, new string('r', 196), new SavedRecord()));
     }
 
     [Fact]
     public void A_write_that_fails_leaves_the_previous_record_whole_and_a_cut_off_one_is_cleaned_up_at_start()
     {
-        var w = _t.World;
+        var w = t.World;
         ValueSaver.SetSerializedRecord(w, "save", new SavedRecord { identifier = "old", intValue = 1 });
         // A lone surrogate cannot be encoded: the write fails half-way through making the file's bytes.
         Assert.False(ValueSaver.SetSerializedRecord(w, "save", new SavedRecord { identifier = "new", stringValue = "\uD800" }));
-        Assert.StartsWith("Error: ", _t.LogTexts[^1]);
+        Assert.StartsWith("Error: ", t.LogTexts[^1]);
         Assert.Equal("old", ValueSaver.GetSerializedRecord(w, "save")!.identifier);
 
         string leftover = Path.Combine(Data, $".save.dat.{int.MaxValue - 7}.{Guid.NewGuid():N}.tmp");
         File.WriteAllBytes(leftover, [0, 1, 0]);
-        _t.CreateObject("Saver").AddComponent<ValueSaver>();
+        t.CreateObject("Saver").AddComponent<ValueSaver>();
         Assert.False(File.Exists(leftover));
         Assert.Equal("old", ValueSaver.GetSerializedRecord(w, "save")!.identifier);
     }
@@ -228,16 +228,16 @@ public sealed class ValueSaverTests : IDisposable
     [Fact]
     public void Only_the_first_value_saver_lives_and_it_survives_scene_loads()
     {
-        _t.World.Templates.RegisterAssembly(typeof(ValueSaver).Assembly);
+        t.World.Templates.RegisterAssembly(typeof(ValueSaver).Assembly);
         const string scene = """[{ "name": "ValueSaver", "components": [{ "type": "ValueSaver" }] }]""";
-        _t.LoadSceneJson(scene, "First");
-        _t.LoadSceneJson(scene, "Second");
-        _t.Step(2);
+        t.LoadSceneJson(scene, "First");
+        t.LoadSceneJson(scene, "Second");
+        t.Step(2);
 
-        Assert.Single(_t.World.FindObjectsOfType<ValueSaver>());
-        Assert.True(_t.World.Find("ValueSaver")!.KeptAcrossLoads);
-        ValueSaver.TestResponse(_t.World);
-        Assert.Contains("ValueSaver Instance Response.", _t.LogTexts);
+        Assert.Single(t.World.FindObjectsOfType<ValueSaver>());
+        Assert.True(t.World.Find("ValueSaver")!.KeptAcrossLoads);
+        ValueSaver.TestResponse(t.World);
+        Assert.Contains("ValueSaver Instance Response.", t.LogTexts);
     }
 
     private ClassRecord Decode(string record)

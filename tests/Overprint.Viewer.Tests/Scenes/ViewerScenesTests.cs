@@ -16,30 +16,30 @@ namespace Overprint.Viewer.Tests.Scenes;
 
 public sealed class ViewerScenesTests
 {
-    private readonly TestWorld _t = new();
+    private readonly TestWorld t = new();
 
     public ViewerScenesTests()
     {
-        ViewerScenes.Register(_t.World);
-        _t.World.Services.Set<IInAppBrowser>(new RecordingBrowser());
-        _t.World.Services.Set<ISystemShell>(new RecordingShell());
-        _t.World.Services.Set<IPushService>(new RecordingPushService());
+        ViewerScenes.Register(t.World);
+        t.World.Services.Set<IInAppBrowser>(new RecordingBrowser());
+        t.World.Services.Set<ISystemShell>(new RecordingShell());
+        t.World.Services.Set<IPushService>(new RecordingPushService());
     }
 
     private SceneObject Named(string name) =>
-        _t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name)
+        t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name)
         ?? throw new Xunit.Sdk.XunitException($"the scene has no object named \"{name}\"");
 
     private void RunCleanly(int frames)
     {
-        _t.Step(frames);
-        Assert.Empty(_t.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
+        t.Step(frames);
+        Assert.Empty(t.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text));
     }
 
     [Fact]
     public void Menu_has_its_parts_and_runs_without_a_warning()
     {
-        _t.LoadScene(ViewerScenes.Menu);
+        t.LoadScene(ViewerScenes.Menu);
 
         foreach (var name in new[] { "Navigation", "WebPages", "Safety", "PlatformUI", "PushManager", "MenuCanvas", "LandscapePanel", "PortraitPanel", "ARSafetyWarning", "StoreBadgeAndroid", "StoreBadgeiOS", "StoreBadgeDesktop" })
         {
@@ -62,11 +62,11 @@ public sealed class ViewerScenesTests
     [InlineData(DeviceOrientation.Portrait, 800, 1280, "PortraitPanel")]
     public void Menu_buttons_lie_inside_the_screen_in_both_orientations(DeviceOrientation orientation, int width, int height, string panel)
     {
-        _t.World.Screen.Width = width;
-        _t.World.Screen.Height = height;
-        _t.Input.Orientation = orientation;
-        _t.LoadScene(ViewerScenes.Menu);
-        _t.Step(2);
+        t.World.Screen.Width = width;
+        t.World.Screen.Height = height;
+        t.Input.Orientation = orientation;
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step(2);
 
         var shown = Named(panel);
         Assert.True(shown.ActiveInHierarchy);
@@ -82,9 +82,9 @@ public sealed class ViewerScenesTests
     public void Menu_buttons_reach_their_components()
     {
         var browser = new RecordingBrowser();
-        _t.World.Services.Set<IInAppBrowser>(browser);
-        _t.LoadScene(ViewerScenes.Menu);
-        _t.Step();
+        t.World.Services.Set<IInAppBrowser>(browser);
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step();
 
         Click("AcknowledgeButton");
         Click("WebPageButton");
@@ -92,8 +92,8 @@ public sealed class ViewerScenesTests
 
         Assert.False(Named("ARSafetyWarning").ActiveSelf);
         Assert.Single(browser.Calls);
-        _t.Step();
-        Assert.Equal(ViewerScenes.Scanning, _t.World.Scenes.ActiveScene);
+        t.Step();
+        Assert.Equal(ViewerScenes.Scanning, t.World.Scenes.ActiveScene);
     }
 
     // The page numbers turn straight to their page; the notifications note follows the layout shown.
@@ -102,9 +102,9 @@ public sealed class ViewerScenesTests
     [InlineData(DeviceOrientation.Portrait, "PortraitPanel")]
     public void Page_numbers_open_their_page_and_the_push_note_follows_the_layout(DeviceOrientation orientation, string panel)
     {
-        _t.Input.Orientation = orientation;
-        _t.LoadScene(ViewerScenes.Menu);
-        _t.Step(2);
+        t.Input.Orientation = orientation;
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step(2);
         var pages = Named(panel).FindChild("Pages")!;
 
         foreach (var page in new[] { 3, 1, 2 })
@@ -122,24 +122,24 @@ public sealed class ViewerScenesTests
     public void Closing_the_browser_clears_its_cache_once_per_close_through_the_menu_binding()
     {
         var browser = new RecordingBrowser();
-        _t.World.Services.Set<IInAppBrowser>(browser);
-        _t.LoadScene(ViewerScenes.Menu);
-        _t.Step();
-        int Clears() => _t.LogTexts.Count(l => l == "WebViewClosed: Clearing resources");
+        t.World.Services.Set<IInAppBrowser>(browser);
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step();
+        int Clears() => t.LogTexts.Count(l => l == "WebViewClosed: Clearing resources");
 
         Click("WebPageButton");
-        _t.Step(3);
+        t.Step(3);
         Assert.Equal(0, Clears());
 
         browser.SimulateClose();
         Assert.Equal(0, Clears());
-        _t.Step(5);
+        t.Step(5);
         Assert.Equal(1, Clears());
         Assert.Equal("ClearCache", browser.Calls[^1]);
 
         Click("WebPageButton");
         browser.SimulateClose();
-        _t.Step(5);
+        t.Step(5);
         Assert.Equal(2, Clears());
         Assert.Equal(2, browser.Calls.Count(c => c == "ClearCache"));
     }
@@ -147,8 +147,8 @@ public sealed class ViewerScenesTests
     [Fact]
     public void Scanning_scene_has_every_named_part_and_runs_without_a_warning()
     {
-        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
-        _t.LoadScene(ViewerScenes.Scanning);
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
+        t.LoadScene(ViewerScenes.Scanning);
 
         foreach (var name in new[]
         {
@@ -167,7 +167,7 @@ public sealed class ViewerScenesTests
         Assert.NotNull(Named("TouchListener").GetComponent<TouchListener>());
         Assert.NotNull(Named("Spinner").GetComponent<LoadingObjectRotate>());
         Assert.NotNull(Named("LoadingLabel").GetComponent<LoadingTracker>());
-        var imageTarget = Assert.Single(_t.World.FindAllWithTag("ImageTarget"));
+        var imageTarget = Assert.Single(t.World.FindAllWithTag("ImageTarget"));
         Assert.NotNull(imageTarget.GetComponent<PrefabInstantiator>());
         Assert.NotNull(imageTarget.GetComponent<ImageTrackable>());
         Assert.Equal(0, imageTarget.ChildCount);
@@ -193,7 +193,7 @@ public sealed class ViewerScenesTests
     [InlineData("MenuButton", "GoToScene", "ChangeSceneToString")]
     public void Scanning_scene_controls_call_their_operations(string control, string component, string method)
     {
-        _t.LoadScene(ViewerScenes.Scanning);
+        t.LoadScene(ViewerScenes.Scanning);
 
         var bindings = Named(control).GetComponentsInChildren<Button>(includeInactive: true).SelectMany(b => b.onClick).ToArray();
 
@@ -202,7 +202,7 @@ public sealed class ViewerScenesTests
 
     private void Click(string name)
     {
-        var button = _t.World.Find(name)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"no active button \"{name}\"");
+        var button = t.World.Find(name)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"no active button \"{name}\"");
         button.Click();
     }
 }

@@ -13,18 +13,18 @@ namespace Overprint.Viewer.Tests.Shell;
 [Collection(SessionStartCollection.Name)]
 public sealed class FirstLaunchHandlerTests
 {
-    private readonly TestWorld _t = new();
+    private readonly TestWorld t = new();
 
     public FirstLaunchHandlerTests()
     {
         ValueSaver.isSessionStart = true;
-        (_t.World.Screen.Width, _t.World.Screen.Height) = (1280, 800);
-        ViewerScenes.Register(_t.World);
-        _t.World.Services.Set<Platform.Services.IPushService>(new RecordingPushService());
+        (t.World.Screen.Width, t.World.Screen.Height) = (1280, 800);
+        ViewerScenes.Register(t.World);
+        t.World.Services.Set<Platform.Services.IPushService>(new RecordingPushService());
     }
 
     private SceneObject Named(string path) =>
-        _t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Path == path)
+        t.World.AllObjects(includeInactive: true).FirstOrDefault(o => o.Path == path)
         ?? throw new Xunit.Sdk.XunitException($"no object at \"{path}\"");
 
     private FirstLaunchHandler Handler => Named("IntroManager").GetComponent<FirstLaunchHandler>()!;
@@ -35,10 +35,10 @@ public sealed class FirstLaunchHandlerTests
 
     private void Menu(DeviceOrientation orientation = DeviceOrientation.LandscapeLeft)
     {
-        _t.Input.Orientation = orientation;
-        _t.Step();
-        _t.LoadScene(ViewerScenes.Menu);
-        _t.Step(2);
+        t.Input.Orientation = orientation;
+        t.Step();
+        t.LoadScene(ViewerScenes.Menu);
+        t.Step(2);
     }
 
     [Fact]
@@ -47,17 +47,17 @@ public sealed class FirstLaunchHandlerTests
         Menu();
         Assert.True(IntroShown);
         Assert.True(FadesShown);
-        Assert.Contains("StartOfSession is True", _t.LogTexts);
+        Assert.Contains("StartOfSession is True", t.LogTexts);
         Assert.False(ValueSaver.isSessionStart);
 
         Handler.CloseAndManagePreference();
         Assert.False(IntroShown || FadesShown);
         // Closed without the box ticked: nothing is stored, so the next run shows it again.
-        Assert.Equal(-1, ValueSaver.LoadFromPreferencesInt(_t.World, UIResponder.ShowIntroKey, -1));
+        Assert.Equal(-1, ValueSaver.LoadFromPreferencesInt(t.World, UIResponder.ShowIntroKey, -1));
 
         Menu();
         Assert.False(IntroShown || FadesShown);
-        Assert.Contains("StartOfSession is False", _t.LogTexts);
+        Assert.Contains("StartOfSession is False", t.LogTexts);
     }
 
     // The note is told once a run: by the introduction's own step, or by the menu's card until it is acknowledged.
@@ -79,7 +79,7 @@ public sealed class FirstLaunchHandlerTests
         {
             Menu();
             Assert.True(SafetyShown());
-            _t.World.Find("AcknowledgeButton")!.GetComponent<Button>()!.Click();
+            t.World.Find("AcknowledgeButton")!.GetComponent<Button>()!.Click();
         }
 
         Assert.False(SafetyShown());
@@ -91,12 +91,12 @@ public sealed class FirstLaunchHandlerTests
     public void Lying_flat_at_start_the_introduction_waits_until_the_pick_me_up_panel_goes()
     {
         Menu(DeviceOrientation.FaceUp);
-        _t.Step(10);
+        t.Step(10);
         Assert.True(Named("PickMeUpCanvas/PickMeUp").ActiveSelf);
         Assert.False(IntroShown);
 
-        _t.Input.Orientation = DeviceOrientation.Portrait;
-        _t.Step(3);
+        t.Input.Orientation = DeviceOrientation.Portrait;
+        t.Step(3);
         Assert.True(IntroShown);
         Assert.Equal((false, true), (Named("IntroCanvas/IntroLandscape").ActiveSelf, Named("IntroCanvas/IntroPortrait").ActiveSelf));
         Assert.Equal(new Vector2(1536, 2048), Handler.AppliedResolution);
@@ -111,11 +111,11 @@ public sealed class FirstLaunchHandlerTests
         portraitBox.IsOn = true;
         Assert.True(landscapeBox.isOn);
 
-        _t.Input.Orientation = DeviceOrientation.LandscapeLeft;
-        _t.Step(2);
+        t.Input.Orientation = DeviceOrientation.LandscapeLeft;
+        t.Step(2);
         Assert.Equal((true, false), (Named("IntroCanvas/IntroLandscape").ActiveSelf, Named("IntroCanvas/IntroPortrait").ActiveSelf));
         Named("IntroCanvas/IntroLandscape/Card/StartButton").GetComponent<Button>()!.Click();
-        Assert.Equal(0, ValueSaver.LoadFromPreferencesInt(_t.World, UIResponder.ShowIntroKey, -1));
+        Assert.Equal(0, ValueSaver.LoadFromPreferencesInt(t.World, UIResponder.ShowIntroKey, -1));
 
         ValueSaver.isSessionStart = true;
         Menu();
@@ -129,7 +129,7 @@ public sealed class FirstLaunchHandlerTests
         var landscapeView = Named("IntroCanvas/IntroLandscape/Card/Scroll").GetComponent<ScrollView>()!;
         Assert.True(landscapeView.Extent > 150, $"extent {landscapeView.Extent} active {landscapeView.IsActiveAndEnabled}");
         landscapeView.ScrollBy(150);
-        _t.Step(2);
+        t.Step(2);
         var landscape = Named("IntroCanvas/IntroLandscape/Card/Scroll/Content").GetComponent<LayoutRect>()!;
         var portrait = Named("IntroCanvas/IntroPortrait/Card/Scroll/Content").GetComponent<LayoutRect>()!;
         Assert.Equal(150f, landscape.anchoredPosition.Y, 3);
@@ -141,7 +141,7 @@ public sealed class FirstLaunchHandlerTests
     [InlineData(0, false)]
     public void A_stored_opt_out_lifts_the_fade_and_an_unknown_value_leaves_it(int stored, bool fadesStay)
     {
-        ValueSaver.SaveInPreferencesInt(_t.World, UIResponder.ShowIntroKey, stored);
+        ValueSaver.SaveInPreferencesInt(t.World, UIResponder.ShowIntroKey, stored);
         Menu();
         Assert.False(IntroShown);
         Assert.Equal(fadesStay, FadesShown);
@@ -151,23 +151,23 @@ public sealed class FirstLaunchHandlerTests
     [Fact]
     public void Switched_off_it_lifts_the_fade_before_the_first_frame_without_reading_the_preference()
     {
-        SceneObject fadeL = _t.CreateObject("FadeL");
-        SceneObject fadeP = _t.CreateObject("FadeP");
-        var handler = _t.CreateObject("Intro").AddComponent<FirstLaunchHandler>();
+        SceneObject fadeL = t.CreateObject("FadeL");
+        SceneObject fadeP = t.CreateObject("FadeP");
+        var handler = t.CreateObject("Intro").AddComponent<FirstLaunchHandler>();
         (handler.fadePanelLandscape, handler.fadePanelPortrait) = (fadeL, fadeP);
-        ValueSaver.SaveInPreferencesInt(_t.World, UIResponder.ShowIntroKey, 1);
-        _t.Step();
+        ValueSaver.SaveInPreferencesInt(t.World, UIResponder.ShowIntroKey, 1);
+        t.Step();
         Assert.False(fadeL.ActiveSelf || fadeP.ActiveSelf);
         Assert.True(ValueSaver.isSessionStart);
-        Assert.DoesNotContain(_t.LogTexts, l => l.StartsWith("StartOfSession", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.LogTexts, l => l.StartsWith("StartOfSession", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_reset_switch_shows_the_introduction_again()
     {
-        ValueSaver.SaveInPreferencesInt(_t.World, UIResponder.ShowIntroKey, 0);
-        _t.World.Templates.RegisterAssembly(typeof(FirstLaunchHandler).Assembly);
-        _t.LoadSceneJson("""[{ "name": "Intro", "components": [{ "type": "FirstLaunchHandler", "fields": { "forceDataReset": true } }] }]""");
-        Assert.Equal(1, ValueSaver.LoadFromPreferencesInt(_t.World, UIResponder.ShowIntroKey, -1));
+        ValueSaver.SaveInPreferencesInt(t.World, UIResponder.ShowIntroKey, 0);
+        t.World.Templates.RegisterAssembly(typeof(FirstLaunchHandler).Assembly);
+        t.LoadSceneJson("""[{ "name": "Intro", "components": [{ "type": "FirstLaunchHandler", "fields": { "forceDataReset": true } }] }]""");
+        Assert.Equal(1, ValueSaver.LoadFromPreferencesInt(t.World, UIResponder.ShowIntroKey, -1));
     }
 }

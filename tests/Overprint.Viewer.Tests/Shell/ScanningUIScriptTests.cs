@@ -11,71 +11,71 @@ namespace Overprint.Viewer.Tests.Shell;
 
 public sealed class ScanningUIScriptTests
 {
-    private readonly TestWorld _t = new();
-    private readonly ScanningUIScript _ui;
-    private readonly PrefabInstantiator _image;
-    private readonly VuMarkInstantiator _vumark;
-    private readonly CloudHandler _cloud;
-    private readonly VuMarkHandler _vumarkHandler;
-    private readonly LoadingTracker _loading;
-    private readonly SceneObject _imageSetup;
-    private readonly SceneObject _vumarkSetup;
-    private readonly SceneObject _imageTarget;
-    private readonly SceneObject _vumarkZone;
+    private readonly TestWorld t = new();
+    private readonly ScanningUIScript ui;
+    private readonly PrefabInstantiator image;
+    private readonly VuMarkInstantiator vumark;
+    private readonly CloudHandler cloud;
+    private readonly VuMarkHandler vumarkHandler;
+    private readonly LoadingTracker loading;
+    private readonly SceneObject imageSetup;
+    private readonly SceneObject vumarkSetup;
+    private readonly SceneObject imageTarget;
+    private readonly SceneObject vumarkZone;
 
     public ScanningUIScriptTests()
     {
-        _t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
-        _imageSetup = _t.CreateObject("ImageRecognitionSetup");
-        _cloud = _t.CreateObject("CloudRecognition", _imageSetup).AddComponent<CloudHandler>();
-        _imageTarget = _t.CreateObject("ImageTarget", _imageSetup);
-        _imageTarget.Tag = "ImageTarget";
-        _image = _imageTarget.AddComponent<PrefabInstantiator>();
+        t.World.Services.Set(new ContentAddressSettings { BaseAddress = "http://127.0.0.1:9" });
+        imageSetup = t.CreateObject("ImageRecognitionSetup");
+        cloud = t.CreateObject("CloudRecognition", imageSetup).AddComponent<CloudHandler>();
+        imageTarget = t.CreateObject("ImageTarget", imageSetup);
+        imageTarget.Tag = "ImageTarget";
+        image = imageTarget.AddComponent<PrefabInstantiator>();
 
-        _vumarkSetup = _t.CreateObject("VuMarkSetup");
-        _vumarkHandler = _t.CreateObject("VuMarkManager", _vumarkSetup).AddComponent<VuMarkHandler>();
-        var vumarkTarget = _t.CreateObject("VuMarkTarget", _vumarkSetup);
+        vumarkSetup = t.CreateObject("VuMarkSetup");
+        vumarkHandler = t.CreateObject("VuMarkManager", vumarkSetup).AddComponent<VuMarkHandler>();
+        var vumarkTarget = t.CreateObject("VuMarkTarget", vumarkSetup);
         vumarkTarget.Tag = "VuMark";
-        _vumarkZone = _t.CreateObject("VuMarkContentZone", vumarkTarget);
-        _vumark = vumarkTarget.AddComponent<VuMarkInstantiator>();
-        _vumark.imageTarget = _imageTarget;
+        vumarkZone = t.CreateObject("VuMarkContentZone", vumarkTarget);
+        vumark = vumarkTarget.AddComponent<VuMarkInstantiator>();
+        vumark.imageTarget = imageTarget;
 
         var loadingObject = Overlay("LoadingObject");
-        _loading = _t.CreateObject("LoadingLabel", loadingObject).AddComponent<LoadingTracker>();
+        loading = t.CreateObject("LoadingLabel", loadingObject).AddComponent<LoadingTracker>();
 
-        var manager = _t.CreateObject("ScanningUIManager");
+        var manager = t.CreateObject("ScanningUIManager");
         manager.SetActive(false);
-        _ui = manager.AddComponent<ScanningUIScript>();
-        _ui.uiBackPlate = Overlay("BackPlate", active: true);
-        _ui.uiMenuBurger = Overlay("MenuButton", active: true);
-        _ui.uiResetPrompt = Overlay("ResetPrompt");
-        _ui.uiAssetLoadErrorPrompt = Overlay("AssetErrorPrompt");
-        _ui.uiLoadingObject = loadingObject;
-        _ui.imageTargetObject = _imageTarget;
-        _ui.sandboxObject = Overlay("SandboxMarker");
-        _ui.cloudRecognition = _cloud.SceneObject;
-        _ui.loadingValue = _loading.SceneObject;
-        _ui.uiResetPromptVumark = Overlay("VuMarkResetPrompt");
-        _ui.vumarkObject = vumarkTarget;
-        _ui.vumarkContentObject = _vumarkZone;
-        _ui.uiVumarkAssetLoadErrorPrompt = Overlay("VuMarkAssetErrorPrompt");
-        _ui.vumarkManagerObject = _vumarkHandler.SceneObject;
-        _ui.imageRecognitionSetup = _imageSetup;
-        _ui.vuMarkRecognitionSetup = _vumarkSetup;
+        ui = manager.AddComponent<ScanningUIScript>();
+        ui.uiBackPlate = Overlay("BackPlate", active: true);
+        ui.uiMenuBurger = Overlay("MenuButton", active: true);
+        ui.uiResetPrompt = Overlay("ResetPrompt");
+        ui.uiAssetLoadErrorPrompt = Overlay("AssetErrorPrompt");
+        ui.uiLoadingObject = loadingObject;
+        ui.imageTargetObject = imageTarget;
+        ui.sandboxObject = Overlay("SandboxMarker");
+        ui.cloudRecognition = cloud.SceneObject;
+        ui.loadingValue = loading.SceneObject;
+        ui.uiResetPromptVumark = Overlay("VuMarkResetPrompt");
+        ui.vumarkObject = vumarkTarget;
+        ui.vumarkContentObject = vumarkZone;
+        ui.uiVumarkAssetLoadErrorPrompt = Overlay("VuMarkAssetErrorPrompt");
+        ui.vumarkManagerObject = vumarkHandler.SceneObject;
+        ui.imageRecognitionSetup = imageSetup;
+        ui.vuMarkRecognitionSetup = vumarkSetup;
         manager.SetActive(true);
-        _t.Step();
+        t.Step();
     }
 
     private SceneObject Overlay(string name, bool active = false)
     {
-        var o = _t.CreateObject(name);
+        var o = t.CreateObject(name);
         o.SetActive(active);
         return o;
     }
 
-    private void Place(SceneObject zone) => _t.CreateObject("Content", zone);
+    private void Place(SceneObject zone) => t.CreateObject("Content", zone);
 
-    private int Lines(string text) => _t.LogTexts.Count(l => l == text);
+    private int Lines(string text) => t.LogTexts.Count(l => l == text);
 
     [Theory]
     // lost, placed, prompt shown before → prompt shown after, the "hidden" line written
@@ -90,16 +90,16 @@ public sealed class ScanningUIScriptTests
     {
         if (placed)
         {
-            Place(_imageTarget);
+            Place(imageTarget);
         }
 
-        _ui.uiResetPrompt!.SetActive(shownBefore);
-        _image.mLostTracking = lost;
-        _t.Step();
+        ui.uiResetPrompt!.SetActive(shownBefore);
+        image.mLostTracking = lost;
+        t.Step();
 
-        Assert.Equal(shownAfter, _ui.uiResetPrompt.ActiveSelf);
-        Assert.Equal(hiddenLine, _t.LogTexts.Contains("Reset Prompt hidden"));
-        Assert.Equal(lost, _ui.targetOffScreen);
+        Assert.Equal(shownAfter, ui.uiResetPrompt.ActiveSelf);
+        Assert.Equal(hiddenLine, t.LogTexts.Contains("Reset Prompt hidden"));
+        Assert.Equal(lost, ui.targetOffScreen);
         Assert.Equal(lost ? 1 : 0, Lines("Updating trackable status."));
     }
 
@@ -112,64 +112,64 @@ public sealed class ScanningUIScriptTests
     {
         if (placed)
         {
-            Place(_vumarkZone);
+            Place(vumarkZone);
         }
 
-        _ui.uiResetPromptVumark!.SetActive(shownBefore);
-        _vumark.mLostTracking = lost;
-        _t.Step();
+        ui.uiResetPromptVumark!.SetActive(shownBefore);
+        vumark.mLostTracking = lost;
+        t.Step();
 
-        Assert.Equal(shownAfter, _ui.uiResetPromptVumark.ActiveSelf);
-        Assert.Equal(hiddenLine, _t.LogTexts.Contains("Reset Prompt hidden"));
-        Assert.Equal(lost && placed && !shownBefore, _t.LogTexts.Contains("VuMark Reset Prompt shown"));
+        Assert.Equal(shownAfter, ui.uiResetPromptVumark.ActiveSelf);
+        Assert.Equal(hiddenLine, t.LogTexts.Contains("Reset Prompt hidden"));
+        Assert.Equal(lost && placed && !shownBefore, t.LogTexts.Contains("VuMark Reset Prompt shown"));
     }
 
     [Fact]
     public void VuMark_prompt_under_an_inactive_parent_counts_as_hidden_and_is_shown_again()
     {
-        var panel = _t.CreateObject("Panel");
-        _ui.uiResetPromptVumark!.Transform.SetParent(panel.Transform, keepWorldPose: false);
-        _ui.uiResetPromptVumark.SetActive(true);
+        var panel = t.CreateObject("Panel");
+        ui.uiResetPromptVumark!.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        ui.uiResetPromptVumark.SetActive(true);
         panel.SetActive(false);
-        Place(_vumarkZone);
-        _vumark.mLostTracking = true;
-        _t.Step();
+        Place(vumarkZone);
+        vumark.mLostTracking = true;
+        t.Step();
 
         Assert.Equal(1, Lines("VuMark Reset Prompt shown"));
-        _t.Step();
+        t.Step();
         Assert.Equal(2, Lines("VuMark Reset Prompt shown"));
     }
 
     [Fact]
     public void Lost_target_in_full_screen_or_inspection_keeps_the_prompt_hidden_until_the_flag_clears()
     {
-        var marker = _t.CreateObject("InspectMarker").AddComponent<InspectMarker>();
-        Place(_imageTarget);
-        _image.mLostTracking = true;
-        _image.isSetToFullscreen = true;
-        _t.Step(3);
-        Assert.False(_ui.uiResetPrompt!.ActiveSelf);
+        var marker = t.CreateObject("InspectMarker").AddComponent<InspectMarker>();
+        Place(imageTarget);
+        image.mLostTracking = true;
+        image.isSetToFullscreen = true;
+        t.Step(3);
+        Assert.False(ui.uiResetPrompt!.ActiveSelf);
 
-        _image.isSetToFullscreen = false;
+        image.isSetToFullscreen = false;
         marker.inspecting = true;
-        _t.Step(3);
-        Assert.False(_ui.uiResetPrompt.ActiveSelf);
+        t.Step(3);
+        Assert.False(ui.uiResetPrompt.ActiveSelf);
 
         marker.inspecting = false;
-        _t.Step();
-        Assert.True(_ui.uiResetPrompt.ActiveSelf);
+        t.Step();
+        Assert.True(ui.uiResetPrompt.ActiveSelf);
         Assert.Equal(1, Lines("Reset Prompt shown"));
     }
 
     [Fact]
     public void Without_an_inspect_marker_the_full_screen_flags_do_not_hold_the_prompt_back()
     {
-        Place(_imageTarget);
-        _image.mLostTracking = true;
-        _image.isSetToMultiFullscreen = true;
-        _t.Step();
+        Place(imageTarget);
+        image.mLostTracking = true;
+        image.isSetToMultiFullscreen = true;
+        t.Step();
 
-        Assert.True(_ui.uiResetPrompt!.ActiveSelf);
+        Assert.True(ui.uiResetPrompt!.ActiveSelf);
     }
 
     [Theory]
@@ -179,13 +179,13 @@ public sealed class ScanningUIScriptTests
     [InlineData(true, false, false, true)]
     public void Image_asset_error_prompt_rules(bool successful, bool scanning, bool shown, bool successfulAfter)
     {
-        _image.loadingAssetSuccessful = successful;
-        _cloud.mIsScanning = scanning;
-        _ui.uiAssetLoadErrorPrompt!.SetActive(scanning);
-        _t.Step();
+        image.loadingAssetSuccessful = successful;
+        cloud.mIsScanning = scanning;
+        ui.uiAssetLoadErrorPrompt!.SetActive(scanning);
+        t.Step();
 
-        Assert.Equal(shown, _ui.uiAssetLoadErrorPrompt.ActiveSelf);
-        Assert.Equal(successfulAfter, _image.loadingAssetSuccessful);
+        Assert.Equal(shown, ui.uiAssetLoadErrorPrompt.ActiveSelf);
+        Assert.Equal(successfulAfter, image.loadingAssetSuccessful);
     }
 
     [Theory]
@@ -196,31 +196,31 @@ public sealed class ScanningUIScriptTests
     [InlineData(true, false, true, false)]
     public void VuMark_asset_error_prompt_rules(bool successful, bool found, bool scanning, bool shown)
     {
-        _imageSetup.SetActive(false);
-        _vumark.loadingAssetSuccessful = successful;
-        _vumarkHandler.markerWasFound = found;
-        _cloud.mIsScanning = scanning;
-        _t.Step();
+        imageSetup.SetActive(false);
+        vumark.loadingAssetSuccessful = successful;
+        vumarkHandler.markerWasFound = found;
+        cloud.mIsScanning = scanning;
+        t.Step();
 
-        Assert.Equal(shown, _ui.uiVumarkAssetLoadErrorPrompt!.ActiveSelf);
-        Assert.Equal(successful, _vumark.loadingAssetSuccessful);
+        Assert.Equal(shown, ui.uiVumarkAssetLoadErrorPrompt!.ActiveSelf);
+        Assert.Equal(successful, vumark.loadingAssetSuccessful);
     }
 
     [Fact]
     public void VuMark_asset_error_prompt_stays_until_dismissed()
     {
-        _vumark.loadingAssetSuccessful = false;
-        _t.Step();
-        Assert.True(_ui.uiVumarkAssetLoadErrorPrompt!.ActiveSelf);
+        vumark.loadingAssetSuccessful = false;
+        t.Step();
+        Assert.True(ui.uiVumarkAssetLoadErrorPrompt!.ActiveSelf);
 
-        _ui.uiVumarkAssetLoadErrorPrompt.SetActive(false);
-        _t.Step();
-        Assert.True(_ui.uiVumarkAssetLoadErrorPrompt.ActiveSelf);
+        ui.uiVumarkAssetLoadErrorPrompt.SetActive(false);
+        t.Step();
+        Assert.True(ui.uiVumarkAssetLoadErrorPrompt.ActiveSelf);
 
-        _ui.HideVumarkAssetErrorPrompt();
-        _t.Step(3);
-        Assert.False(_ui.uiVumarkAssetLoadErrorPrompt.ActiveSelf);
-        Assert.True(_vumark.loadingAssetSuccessful);
+        ui.HideVumarkAssetErrorPrompt();
+        t.Step(3);
+        Assert.False(ui.uiVumarkAssetLoadErrorPrompt.ActiveSelf);
+        Assert.True(vumark.loadingAssetSuccessful);
     }
 
     [Theory]
@@ -236,16 +236,16 @@ public sealed class ScanningUIScriptTests
     {
         if (requested)
         {
-            _image.www = _t.World.Web.GetBundle("http://127.0.0.1:9/bundle");
+            image.www = t.World.Web.GetBundle("http://127.0.0.1:9/bundle");
         }
 
-        _image.loadingAsset = loading;
-        _cloud.mIsScanning = scanning;
-        _loading.downloadProgress = percent;
-        _ui.uiLoadingObject!.SetActive(shownBefore);
-        _t.Step();
+        image.loadingAsset = loading;
+        cloud.mIsScanning = scanning;
+        this.loading.downloadProgress = percent;
+        ui.uiLoadingObject!.SetActive(shownBefore);
+        t.Step();
 
-        Assert.Equal(shownAfter, _ui.uiLoadingObject.ActiveSelf);
+        Assert.Equal(shownAfter, ui.uiLoadingObject.ActiveSelf);
     }
 
     [Theory]
@@ -259,57 +259,57 @@ public sealed class ScanningUIScriptTests
     [InlineData(false, false, false, 100f, true, true, false)]
     public void VuMark_loading_object_rules(bool loading, bool found, bool requested, float percent, bool shownBefore, bool shownAfter, bool enabledLine)
     {
-        _imageSetup.SetActive(false);
+        imageSetup.SetActive(false);
         if (requested)
         {
-            _vumark.wwwReq = _t.World.Web.GetBundle("http://127.0.0.1:9/bundle");
+            vumark.wwwReq = t.World.Web.GetBundle("http://127.0.0.1:9/bundle");
         }
 
-        _vumark.loadingAsset = loading;
-        _vumarkHandler.markerWasFound = found;
-        _loading.downloadProgress = percent;
-        _ui.uiLoadingObject!.SetActive(shownBefore);
-        _t.Step();
+        vumark.loadingAsset = loading;
+        vumarkHandler.markerWasFound = found;
+        this.loading.downloadProgress = percent;
+        ui.uiLoadingObject!.SetActive(shownBefore);
+        t.Step();
 
-        Assert.Equal(shownAfter, _ui.uiLoadingObject.ActiveSelf);
-        Assert.Equal(enabledLine, _t.LogTexts.Contains("Vumark Loading Object Enabled."));
+        Assert.Equal(shownAfter, ui.uiLoadingObject.ActiveSelf);
+        Assert.Equal(enabledLine, t.LogTexts.Contains("Vumark Loading Object Enabled."));
     }
 
     [Fact]
     public void Hiding_the_loading_object_undoes_the_spin_and_the_percentage()
     {
-        _ui.uiLoadingObject!.SetActive(true);
-        _ui.uiLoadingObject.Transform.EulerAngles = new Vector3(0f, 0f, 123f);
-        _loading.downloadProgress = 100f;
+        ui.uiLoadingObject!.SetActive(true);
+        ui.uiLoadingObject.Transform.EulerAngles = new Vector3(0f, 0f, 123f);
+        loading.downloadProgress = 100f;
 
-        _ui.HideLoadingObject();
+        ui.HideLoadingObject();
 
-        Assert.False(_ui.uiLoadingObject.ActiveSelf);
-        Assert.True(Quaternion.Dot(Quaternion.Identity, _ui.uiLoadingObject.Transform.Rotation) > 0.9999f);
-        Assert.Equal(0f, _loading.downloadProgress);
+        Assert.False(ui.uiLoadingObject.ActiveSelf);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, ui.uiLoadingObject.Transform.Rotation) > 0.9999f);
+        Assert.Equal(0f, loading.downloadProgress);
     }
 
     [Fact]
     public void Both_setups_run_and_operations_act_on_the_image_instantiator()
     {
-        Place(_imageTarget);
-        Place(_vumarkZone);
-        _image.mLostTracking = true;
-        _vumark.mLostTracking = true;
-        _t.Step();
-        Assert.True(_ui.uiResetPrompt!.ActiveSelf);
-        Assert.True(_ui.uiResetPromptVumark!.ActiveSelf);
+        Place(imageTarget);
+        Place(vumarkZone);
+        image.mLostTracking = true;
+        vumark.mLostTracking = true;
+        t.Step();
+        Assert.True(ui.uiResetPrompt!.ActiveSelf);
+        Assert.True(ui.uiResetPromptVumark!.ActiveSelf);
 
-        _ui.SignalEnterFullscreenMode();
-        _ui.SignalEnterMultiFullscreenMode();
-        Assert.True(_image.isSetToFullscreen && _image.isSetToMultiFullscreen);
-        Assert.False(_vumark.isSetToFullscreen || _vumark.isSetToMultiFullscreen);
+        ui.SignalEnterFullscreenMode();
+        ui.SignalEnterMultiFullscreenMode();
+        Assert.True(image.isSetToFullscreen && image.isSetToMultiFullscreen);
+        Assert.False(vumark.isSetToFullscreen || vumark.isSetToMultiFullscreen);
 
-        _imageSetup.SetActive(false);
-        _ui.SignalEnterInspectMode();
-        Assert.True(_vumark.isSetToFullscreen);
-        _ui.SignalExitFullscreenMode();
-        Assert.False(_vumark.isSetToFullscreen);
+        imageSetup.SetActive(false);
+        ui.SignalEnterInspectMode();
+        Assert.True(vumark.isSetToFullscreen);
+        ui.SignalExitFullscreenMode();
+        Assert.False(vumark.isSetToFullscreen);
     }
 
     [Theory]
@@ -317,15 +317,15 @@ public sealed class ScanningUIScriptTests
     [InlineData(false)]
     public void A_reset_prompt_left_up_when_its_setup_is_switched_off_for_the_other_kind_goes_down(bool imageSide)
     {
-        var (zone, prompt, setupOff) = imageSide ? (_imageTarget, _ui.uiResetPrompt!, _imageSetup) : (_vumarkZone, _ui.uiResetPromptVumark!, _vumarkSetup);
+        var (zone, prompt, setupOff) = imageSide ? (imageTarget, ui.uiResetPrompt!, imageSetup) : (vumarkZone, ui.uiResetPromptVumark!, vumarkSetup);
         Place(zone);
-        _image.mLostTracking = _vumark.mLostTracking = true;
-        _t.Step();
+        image.mLostTracking = vumark.mLostTracking = true;
+        t.Step();
         Assert.True(prompt.ActiveSelf);
 
         // Reset pressed and the other kind of target seen in the same frame: this side never gets to run its rules.
         setupOff.SetActive(false);
-        _t.Step();
+        t.Step();
         Assert.False(prompt.ActiveSelf);
         Assert.Equal(1, Lines("Reset Prompt hidden"));
     }
@@ -333,38 +333,38 @@ public sealed class ScanningUIScriptTests
     [Fact]
     public void Neither_setup_active_changes_nothing()
     {
-        _imageSetup.SetActive(false);
-        _vumarkSetup.SetActive(false);
-        _image.mLostTracking = true;
-        _image.loadingAssetSuccessful = false;
-        _t.Step(3);
+        imageSetup.SetActive(false);
+        vumarkSetup.SetActive(false);
+        image.mLostTracking = true;
+        image.loadingAssetSuccessful = false;
+        t.Step(3);
 
-        _ui.SignalEnterFullscreenMode();
-        _ui.CheckToShowARScene();
+        ui.SignalEnterFullscreenMode();
+        ui.CheckToShowARScene();
 
-        Assert.False(_ui.targetOffScreen);
-        Assert.False(_ui.uiAssetLoadErrorPrompt!.ActiveSelf);
-        Assert.False(_image.isSetToFullscreen || _vumark.isSetToFullscreen);
-        Assert.True(_image.mLostTracking);
+        Assert.False(ui.targetOffScreen);
+        Assert.False(ui.uiAssetLoadErrorPrompt!.ActiveSelf);
+        Assert.False(image.isSetToFullscreen || vumark.isSetToFullscreen);
+        Assert.True(image.mLostTracking);
     }
 
     [Fact]
     public void Base_overlay_and_sandbox_marker_follow_full_screen()
     {
-        _ui.HideBaseUI();
-        Assert.False(_ui.uiBackPlate!.ActiveSelf || _ui.uiMenuBurger!.ActiveSelf);
-        _ui.ShowBaseUI();
-        Assert.True(_ui.uiBackPlate.ActiveSelf && _ui.uiMenuBurger!.ActiveSelf);
-        Assert.False(_ui.sandboxObject!.ActiveSelf);
+        ui.HideBaseUI();
+        Assert.False(ui.uiBackPlate!.ActiveSelf || ui.uiMenuBurger!.ActiveSelf);
+        ui.ShowBaseUI();
+        Assert.True(ui.uiBackPlate.ActiveSelf && ui.uiMenuBurger!.ActiveSelf);
+        Assert.False(ui.sandboxObject!.ActiveSelf);
 
-        _image.sandboxMode = true;
-        _ui.CheckForSandboxMode();
-        Assert.True(_ui.sandboxObject.ActiveSelf);
-        _ui.HideBaseUI();
-        Assert.False(_ui.sandboxObject.ActiveSelf);
-        _ui.CheckForSandboxMode();
-        _image.sandboxMode = false;
-        _ui.CheckForSandboxMode();
-        Assert.True(_ui.sandboxObject.ActiveSelf);
+        image.sandboxMode = true;
+        ui.CheckForSandboxMode();
+        Assert.True(ui.sandboxObject.ActiveSelf);
+        ui.HideBaseUI();
+        Assert.False(ui.sandboxObject.ActiveSelf);
+        ui.CheckForSandboxMode();
+        image.sandboxMode = false;
+        ui.CheckForSandboxMode();
+        Assert.True(ui.sandboxObject.ActiveSelf);
     }
 }

@@ -10,44 +10,44 @@ namespace Overprint.Viewer.Tests.Shell;
 
 public sealed class SceneHelperTests
 {
-    private readonly TestWorld _t = new();
-    private readonly SceneHelperBehaviour _helper;
-    private readonly SceneObject _button;
-    private readonly SceneObject _panel;
-    private readonly Text _text;
-    private readonly ScrollBar _bar;
-    private readonly SceneObject _imageSetup;
-    private readonly SceneObject _imageTarget;
+    private readonly TestWorld t = new();
+    private readonly SceneHelperBehaviour helper;
+    private readonly SceneObject button;
+    private readonly SceneObject panel;
+    private readonly Text text;
+    private readonly ScrollBar bar;
+    private readonly SceneObject imageSetup;
+    private readonly SceneObject imageTarget;
 
     public SceneHelperTests()
     {
-        InterfaceSprites.Register(_t.World.Resources);
-        _imageSetup = _t.CreateObject("ImageRecognitionSetup");
-        _imageTarget = _t.CreateObject("ImageTarget", _imageSetup);
-        _button = _t.CreateObject("HelpButton");
-        _button.AddComponent<Image>();
-        _panel = _t.CreateObject("HelperPanel");
-        _text = _t.CreateObject("Text", _panel).AddComponent<Text>();
-        _bar = _t.CreateObject("Bar", _panel).AddComponent<ScrollBar>();
-        _button.SetActive(false);
-        _panel.SetActive(false);
-        _helper = _t.CreateObject("SceneHelperManager").AddComponent<SceneHelperBehaviour>();
-        (_helper.helperButton, _helper.helperScrollView, _helper.helperScrollViewContent, _helper.helperScrollBar) = (_button, _panel, _text.SceneObject, _bar.SceneObject);
-        (_helper.imageTarget, _helper.imageRecoSet) = (_imageTarget, _imageSetup);
+        InterfaceSprites.Register(t.World.Resources);
+        imageSetup = t.CreateObject("ImageRecognitionSetup");
+        imageTarget = t.CreateObject("ImageTarget", imageSetup);
+        button = t.CreateObject("HelpButton");
+        button.AddComponent<Image>();
+        panel = t.CreateObject("HelperPanel");
+        text = t.CreateObject("Text", panel).AddComponent<Text>();
+        bar = t.CreateObject("Bar", panel).AddComponent<ScrollBar>();
+        button.SetActive(false);
+        panel.SetActive(false);
+        helper = t.CreateObject("SceneHelperManager").AddComponent<SceneHelperBehaviour>();
+        (helper.helperButton, helper.helperScrollView, helper.helperScrollViewContent, helper.helperScrollBar) = (button, panel, text.SceneObject, bar.SceneObject);
+        (helper.imageTarget, helper.imageRecoSet) = (imageTarget, imageSetup);
     }
 
     private SceneObject Place(params string[] lines)
     {
-        SceneObject content = _t.CreateObject("Content", _imageTarget);
+        SceneObject content = t.CreateObject("Content", imageTarget);
         content.AddComponent<HelperTetherBehaviour>().helperText = [.. lines];
-        _t.Step(2);
+        t.Step(2);
         return content;
     }
 
     private IReadOnlyList<string> Presses() =>
-        [.. _t.Events.Where(e => e.Name == "UI_BUTTON_PRESSED").Select(e => e.Parameters["UIButton"])];
+        [.. t.Events.Where(e => e.Name == "UI_BUTTON_PRESSED").Select(e => e.Parameters["UIButton"])];
 
-    private string? Icon => _button.GetComponent<Image>()!.sprite?.Texture.Name;
+    private string? Icon => button.GetComponent<Image>()!.sprite?.Texture.Name;
 
     [Theory]
     [InlineData(new[] { "tap the tower to paint it" }, "tap the tower to paint it")]
@@ -56,28 +56,28 @@ public sealed class SceneHelperTests
     public void Placed_content_hands_its_lines_to_the_panel_and_the_button_appears(string[] lines, string text)
     {
         Place(lines);
-        Assert.Equal(text, _text.text);
-        Assert.True(_button.ActiveSelf);
-        Assert.False(_panel.ActiveSelf);
-        Assert.Contains("Helper Asset Configured", _t.LogTexts);
+        Assert.Equal(text, this.text.text);
+        Assert.True(button.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+        Assert.Contains("Helper Asset Configured", t.LogTexts);
     }
 
     [Fact]
     public void A_single_press_opens_and_the_next_closes_the_panel_each_after_the_double_press_window()
     {
         Place("tip");
-        _bar.value = 0.2f;
-        _helper.DetectTap();
-        _t.StepSeconds(0.25f);
-        Assert.False(_panel.ActiveSelf);
-        _t.StepSeconds(0.1f);
-        Assert.True(_panel.ActiveSelf);
-        Assert.Equal((1f, SceneHelperBehaviour.CloseIcon), (_bar.value, Icon));
+        bar.value = 0.2f;
+        helper.DetectTap();
+        t.StepSeconds(0.25f);
+        Assert.False(panel.ActiveSelf);
+        t.StepSeconds(0.1f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal((1f, SceneHelperBehaviour.CloseIcon), (bar.value, Icon));
 
-        _t.StepSeconds(0.15f);
-        _helper.DetectTap();
-        _t.StepSeconds(0.4f);
-        Assert.False(_panel.ActiveSelf);
+        t.StepSeconds(0.15f);
+        helper.DetectTap();
+        t.StepSeconds(0.4f);
+        Assert.False(panel.ActiveSelf);
         Assert.Equal(SceneHelperBehaviour.HelpIcon, Icon);
         Assert.Equal(["HelperTextShown", "HelperClosed"], Presses());
     }
@@ -86,34 +86,34 @@ public sealed class SceneHelperTests
     public void A_double_press_puts_button_and_panel_away_and_new_lines_bring_the_button_back()
     {
         Place("tip");
-        _helper.DetectTap();
-        _t.StepSeconds(0.2f);
-        _helper.DetectTap();
-        _t.StepSeconds(0.5f);
+        helper.DetectTap();
+        t.StepSeconds(0.2f);
+        helper.DetectTap();
+        t.StepSeconds(0.5f);
 
-        Assert.False(_button.ActiveSelf || _panel.ActiveSelf);
+        Assert.False(button.ActiveSelf || panel.ActiveSelf);
         Assert.Equal(["HelperDismissed"], Presses());
 
         Place("another tip");
-        Assert.True(_button.ActiveSelf);
-        _helper.DetectTap();
-        _t.StepSeconds(0.4f);
-        Assert.True(_panel.ActiveSelf);
-        Assert.Equal("another tip", _text.text);
+        Assert.True(button.ActiveSelf);
+        helper.DetectTap();
+        t.StepSeconds(0.4f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("another tip", text.text);
     }
 
     [Fact]
     public void The_help_goes_with_the_content_but_stays_while_no_setup_is_in_use()
     {
         SceneObject content = Place("tip");
-        _helper.ShowHelperButtonAndContent();
-        _t.World.Destroy(content);
-        _t.Step(2);
-        Assert.False(_button.ActiveSelf || _panel.ActiveSelf);
+        helper.ShowHelperButtonAndContent();
+        t.World.Destroy(content);
+        t.Step(2);
+        Assert.False(button.ActiveSelf || panel.ActiveSelf);
 
-        _helper.ShowHelperButtonAndContent();
-        _imageSetup.SetActive(false);
-        _t.Step(2);
-        Assert.True(_button.ActiveSelf && _panel.ActiveSelf);
+        helper.ShowHelperButtonAndContent();
+        imageSetup.SetActive(false);
+        t.Step(2);
+        Assert.True(button.ActiveSelf && panel.ActiveSelf);
     }
 }

@@ -8,18 +8,18 @@ namespace Overprint.Viewer.Tests.Shell;
 
 public sealed class SmallShellComponentTests
 {
-    private readonly TestWorld _t = new();
+    private readonly TestWorld t = new();
 
     [Fact]
     public void Push_starts_at_creation_with_the_app_id_and_system_notifications_in_focus()
     {
         var push = new RecordingPushService();
-        _t.World.Services.Set<IPushService>(push);
+        t.World.Services.Set<IPushService>(push);
 
-        _t.World.Templates.RegisterAssembly(typeof(PushInitializer).Assembly);
+        t.World.Templates.RegisterAssembly(typeof(PushInitializer).Assembly);
 
         // A scene binds the fields before creation, so the id is there when the service starts.
-        _t.LoadSceneJson("""[{ "name": "Push", "components": [{ "type": "PushInitializer", "fields": { "pushAppID": "app-123" } }] }]""");
+        t.LoadSceneJson("""[{ "name": "Push", "components": [{ "type": "PushInitializer", "fields": { "pushAppID": "app-123" } }] }]""");
 
         Assert.Equal(["Start app-123"], push.Calls);
         Assert.Equal(PushDisplayMode.Notification, push.InFocusDisplay);
@@ -33,8 +33,8 @@ public sealed class SmallShellComponentTests
     public void Push_panels_follow_the_orientation(DeviceOrientation orientation, bool portrait, bool landscape)
     {
         var (push, portraitPanel, landscapePanel) = PushWithPanels();
-        _t.Input.Orientation = orientation;
-        _t.Step();
+        t.Input.Orientation = orientation;
+        t.Step();
 
         Assert.Equal((portrait, landscape), (portraitPanel.ActiveSelf, landscapePanel.ActiveSelf));
         Assert.NotNull(push);
@@ -47,10 +47,10 @@ public sealed class SmallShellComponentTests
     public void Push_panels_keep_their_state_when_the_device_lies_flat(DeviceOrientation flat)
     {
         var (_, portraitPanel, landscapePanel) = PushWithPanels();
-        _t.Input.Orientation = DeviceOrientation.Portrait;
-        _t.Step();
-        _t.Input.Orientation = flat;
-        _t.Step(3);
+        t.Input.Orientation = DeviceOrientation.Portrait;
+        t.Step();
+        t.Input.Orientation = flat;
+        t.Step(3);
 
         Assert.True(portraitPanel.ActiveSelf);
         Assert.False(landscapePanel.ActiveSelf);
@@ -58,9 +58,9 @@ public sealed class SmallShellComponentTests
 
     private (PushInitializer Push, Platform.Scene.SceneObject Portrait, Platform.Scene.SceneObject Landscape) PushWithPanels()
     {
-        var portrait = _t.CreateObject("PortraitPanel");
-        var landscape = _t.CreateObject("LandscapePanel");
-        var push = _t.CreateObject("Push").AddComponent<PushInitializer>();
+        var portrait = t.CreateObject("PortraitPanel");
+        var landscape = t.CreateObject("LandscapePanel");
+        var push = t.CreateObject("Push").AddComponent<PushInitializer>();
         push.portraitPanel = portrait;
         push.landscapePanel = landscape;
         return (push, portrait, landscape);
@@ -70,10 +70,10 @@ public sealed class SmallShellComponentTests
     public void Push_without_a_service_logs_and_keeps_the_panels_working()
     {
         var (_, portrait, landscape) = PushWithPanels();
-        _t.Input.Orientation = DeviceOrientation.LandscapeRight;
-        _t.Step();
+        t.Input.Orientation = DeviceOrientation.LandscapeRight;
+        t.Step();
 
-        Assert.Contains("No push-notification service is available.", _t.LogTexts);
+        Assert.Contains("No push-notification service is available.", t.LogTexts);
         Assert.False(portrait.ActiveSelf);
         Assert.True(landscape.ActiveSelf);
     }
@@ -81,13 +81,13 @@ public sealed class SmallShellComponentTests
     [Fact]
     public void Platform_variant_shows_android_and_hides_ios_before_the_first_frame()
     {
-        var ios = _t.CreateObject("iOS");
-        var android = _t.CreateObject("Android");
+        var ios = t.CreateObject("iOS");
+        var android = t.CreateObject("Android");
         android.SetActive(false);
-        var ui = _t.CreateObject("Variants").AddComponent<PlatformSpecificUI>();
+        var ui = t.CreateObject("Variants").AddComponent<PlatformSpecificUI>();
         ui.iOS_UI = ios;
         ui.android_UI = android;
-        _t.Step();
+        t.Step();
 
         Assert.False(ios.ActiveSelf);
         Assert.True(android.ActiveSelf);
@@ -96,10 +96,10 @@ public sealed class SmallShellComponentTests
     [Fact]
     public void AR_warning_hides_on_acknowledge()
     {
-        var prompt = _t.CreateObject("ARSafetyWarning");
-        var safety = _t.CreateObject("Safety").AddComponent<ARSafety>();
+        var prompt = t.CreateObject("ARSafetyWarning");
+        var safety = t.CreateObject("Safety").AddComponent<ARSafety>();
         safety.promptUI = prompt;
-        _t.Step();
+        t.Step();
         Assert.True(prompt.ActiveSelf);
 
         safety.HideARWarning();

@@ -9,13 +9,13 @@ namespace Overprint.Viewer.Tests.Video;
 
 public sealed class MultiVideoTests
 {
-    private readonly VideoRig _rig = new();
+    private readonly VideoRig rig = new();
 
-    private MultiVideoPlayerBehaviour Screen => _rig.Get<MultiVideoPlayerBehaviour>("VideoPlayer");
+    private MultiVideoPlayerBehaviour Screen => rig.Get<MultiVideoPlayerBehaviour>("VideoPlayer");
 
-    private VideoPlayer Player => _rig.Get<VideoPlayer>("VideoPlayer");
+    private VideoPlayer Player => rig.Get<VideoPlayer>("VideoPlayer");
 
-    private MultiVideoManager Manager => _rig.Get<MultiVideoManager>("Manager");
+    private MultiVideoManager Manager => rig.Get<MultiVideoManager>("Manager");
 
     private static string Wall(string firstClip, string triggers) => $$"""
         {
@@ -56,77 +56,77 @@ public sealed class MultiVideoTests
         }
         """;
 
-    private readonly Material _plain = new("plain", Color.White);
-    private readonly Material _lit = new("lit", new Color(1f, 0.8f, 0.2f));
+    private readonly Material plain = new("plain", Color.White);
+    private readonly Material lit = new("lit", new Color(1f, 0.8f, 0.2f));
 
     private void PlaceWall(string firstClip = "/clips/a.mp4", bool thirdAllowsFullScreen = false)
     {
-        _rig.Clip("/clips/a.mp4", 100);
-        _rig.Clip("/clips/b.webm", 60);
-        _rig.Clip("/clips/c.webm", 50);
+        rig.Clip("/clips/a.mp4", 100);
+        rig.Clip("/clips/b.webm", 60);
+        rig.Clip("/clips/c.webm", 50);
         var json = Wall(firstClip, string.Join(",", Trigger("One", 0), Trigger("Two", 1), Trigger("TwoAgain", 1), Trigger("Three", 2, thirdAllowsFullScreen)));
-        var assets = new Overprint.Platform.Data.DictionaryAssetSource().Add("plain", _plain).Add("lit", _lit);
-        _rig.T.World.Instantiate(Overprint.Platform.Data.TemplateReader.Parse(json, "wall.json"), _rig.Image.SceneObject, assets);
-        _rig.Step(2);
+        var assets = new Overprint.Platform.Data.DictionaryAssetSource().Add("plain", plain).Add("lit", lit);
+        rig.T.World.Instantiate(Overprint.Platform.Data.TemplateReader.Parse(json, "wall.json"), rig.Image.SceneObject, assets);
+        rig.Step(2);
     }
 
-    private Material MaterialOf(string trigger) => _rig.Get<MeshRenderer>(trigger).materials[0];
+    private Material MaterialOf(string trigger) => rig.Get<MeshRenderer>(trigger).materials[0];
 
     private void Tap(string trigger)
     {
-        _rig.Get<TappableBehaviour>(trigger).hasBeenTapped = true;
-        _rig.Step();
+        rig.Get<TappableBehaviour>(trigger).hasBeenTapped = true;
+        rig.Step();
     }
 
     [Fact]
     public void The_first_clip_plays_at_once_and_a_trigger_switches_the_screen_and_the_materials_follow_the_current_clip()
     {
         PlaceWall();
-        _rig.StepUntil(() => Player.IsPlaying);
+        rig.StepUntil(() => Player.IsPlaying);
         Assert.True(Screen.checksDone);
         Assert.Equal(100, Screen.videoLength);
-        Assert.Contains(_rig.T.Events, e => e.Name == "MULTIVIDEO_PREPARED" && e.Parameters["VideoURL"] == "/clips/a.mp4");
-        Assert.Same(_lit, MaterialOf("One"));
-        Assert.Same(_plain, MaterialOf("Two"));
+        Assert.Contains(rig.T.Events, e => e.Name == "MULTIVIDEO_PREPARED" && e.Parameters["VideoURL"] == "/clips/a.mp4");
+        Assert.Same(lit, MaterialOf("One"));
+        Assert.Same(plain, MaterialOf("Two"));
 
         Tap("Two");
-        _rig.StepUntil(() => Player.IsPlaying && Player.Location == "/clips/b.webm");
+        rig.StepUntil(() => Player.IsPlaying && Player.Location == "/clips/b.webm");
 
         Assert.Equal(1, Manager.lastClipNumberChanged);
         Assert.Equal(60, Screen.videoLength);
-        Assert.Contains(_rig.T.Events, e => e.Name == "MULTIVIDEO_PREPARED" && e.Parameters["VideoURL"] == "/clips/b.webm");
-        Assert.Same(_plain, MaterialOf("One"));
-        Assert.Same(_lit, MaterialOf("Two"));
-        Assert.Same(_lit, MaterialOf("TwoAgain"));
-        Assert.True(_rig.Lines("Attempting mat swap to Active") >= 3);
+        Assert.Contains(rig.T.Events, e => e.Name == "MULTIVIDEO_PREPARED" && e.Parameters["VideoURL"] == "/clips/b.webm");
+        Assert.Same(plain, MaterialOf("One"));
+        Assert.Same(lit, MaterialOf("Two"));
+        Assert.Same(lit, MaterialOf("TwoAgain"));
+        Assert.True(rig.Lines("Attempting mat swap to Active") >= 3);
     }
 
     [Fact]
     public void The_current_clip_tapped_again_stops_and_plays_it_from_the_start()
     {
         PlaceWall();
-        _rig.StepUntil(() => Player.IsPlaying);
-        _rig.StepSeconds(2f);
+        rig.StepUntil(() => Player.IsPlaying);
+        rig.StepSeconds(2f);
         Assert.True(Player.Frame > 30);
 
         Tap("One");
         Assert.False(Player.IsPlaying);
-        _rig.StepUntil(() => Player.IsPlaying);
+        rig.StepUntil(() => Player.IsPlaying);
 
         Assert.InRange(Player.Frame, 0, 2);
-        Assert.Equal(2, _rig.T.Events.Count(e => e.Name == "MULTIVIDEO_PREPARED"));
+        Assert.Equal(2, rig.T.Events.Count(e => e.Name == "MULTIVIDEO_PREPARED"));
     }
 
     [Fact]
     public void A_screen_without_a_clip_stays_dark_until_a_trigger_is_tapped()
     {
         PlaceWall(firstClip: "");
-        _rig.Step(10);
+        rig.Step(10);
         Assert.False(Player.IsPrepared);
-        Assert.DoesNotContain(_rig.T.Events, e => e.Name.StartsWith("MULTIVIDEO", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.T.Events, e => e.Name.StartsWith("MULTIVIDEO", StringComparison.Ordinal));
 
         Tap("Three");
-        _rig.StepUntil(() => Player.IsPlaying);
+        rig.StepUntil(() => Player.IsPlaying);
         Assert.Equal("/clips/c.webm", Player.Location);
     }
 
@@ -135,12 +135,12 @@ public sealed class MultiVideoTests
     {
         PlaceWall();
         Tap("Three");
-        _rig.StepUntil(() => Player.IsPlaying);
-        _rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped = true;
-        _rig.Step();
+        rig.StepUntil(() => Player.IsPlaying);
+        rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped = true;
+        rig.Step();
 
         Assert.False(Screen.inFullScreen);
-        Assert.False(_rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped);
+        Assert.False(rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped);
     }
 
     [Fact]
@@ -148,27 +148,27 @@ public sealed class MultiVideoTests
     {
         PlaceWall();
         Tap("Three");
-        _rig.StepUntil(() => Player.IsPlaying);
+        rig.StepUntil(() => Player.IsPlaying);
         Tap("Two");
-        _rig.StepUntil(() => Player.IsPlaying);
-        _rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped = true;
-        _rig.Step();
+        rig.StepUntil(() => Player.IsPlaying);
+        rig.Get<TappableBehaviour>("VideoPlayer").hasBeenDoubleTapped = true;
+        rig.Step();
 
         Assert.True(Screen.inFullScreen);
-        Assert.True(_rig.Image.isSetToMultiFullscreen);
-        Assert.False(_rig.Image.isSetToFullscreen);
-        Assert.False(_rig.Background.ActiveSelf);
-        Assert.Same(Player, _rig.Overlay.linkedVideoPlayer);
-        Assert.False(_rig.Overlay.isStandardVideo);
+        Assert.True(rig.Image.isSetToMultiFullscreen);
+        Assert.False(rig.Image.isSetToFullscreen);
+        Assert.False(rig.Background.ActiveSelf);
+        Assert.Same(Player, rig.Overlay.linkedVideoPlayer);
+        Assert.False(rig.Overlay.isStandardVideo);
         Assert.Equal(VideoRenderMode.CameraNearPlane, Player.renderMode);
-        Assert.False(_rig.Get<MeshRenderer>("One").Enabled);
+        Assert.False(rig.Get<MeshRenderer>("One").Enabled);
 
         // Clip two is 60 frames long: at its end the screen gives the window back by itself.
-        _rig.StepSeconds(3f);
+        rig.StepSeconds(3f);
         Assert.False(Screen.inFullScreen);
-        Assert.False(_rig.Image.isSetToMultiFullscreen);
-        Assert.True(_rig.Background.ActiveSelf);
-        Assert.True(_rig.Get<MeshRenderer>("One").Enabled);
+        Assert.False(rig.Image.isSetToMultiFullscreen);
+        Assert.True(rig.Background.ActiveSelf);
+        Assert.True(rig.Get<MeshRenderer>("One").Enabled);
         Assert.Equal(VideoRenderMode.MaterialOverride, Player.renderMode);
     }
 
@@ -176,13 +176,13 @@ public sealed class MultiVideoTests
     public void A_lost_print_pauses_the_screen_and_its_return_resumes_it()
     {
         PlaceWall();
-        _rig.StepUntil(() => Player.IsPlaying);
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step();
+        rig.StepUntil(() => Player.IsPlaying);
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step();
         Assert.False(Player.IsPlaying);
 
-        _rig.SetStatus(TrackableStatus.Tracked);
-        _rig.Step();
+        rig.SetStatus(TrackableStatus.Tracked);
+        rig.Step();
         Assert.True(Player.IsPlaying);
     }
 
@@ -190,10 +190,10 @@ public sealed class MultiVideoTests
     public void A_clip_number_outside_the_list_is_reported_and_changes_nothing_else()
     {
         PlaceWall();
-        _rig.StepUntil(() => Player.IsPlaying);
+        rig.StepUntil(() => Player.IsPlaying);
         Manager.PrepareVideoPlayerWithClipNumber(7, true);
 
-        Assert.Equal(1, _rig.Lines("Something went wrong when trying to change clip to URL: "));
+        Assert.Equal(1, rig.Lines("Something went wrong when trying to change clip to URL: "));
         Assert.Equal(0, Manager.lastClipNumberChanged);
         Assert.Equal("/clips/a.mp4", Player.Location);
     }

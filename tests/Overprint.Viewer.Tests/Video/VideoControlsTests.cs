@@ -10,30 +10,30 @@ namespace Overprint.Viewer.Tests.Video;
 
 public sealed class VideoControlsTests
 {
-    private readonly VideoRig _rig = new();
+    private readonly VideoRig rig = new();
 
-    private VideoControl_Object Controls => _rig.Get<VideoControl_Object>("VideoControlGroup_Object");
+    private VideoControl_Object Controls => rig.Get<VideoControl_Object>("VideoControlGroup_Object");
 
-    private VideoPlayer Player => _rig.Get<VideoPlayer>("VideoPlayer");
+    private VideoPlayer Player => rig.Get<VideoPlayer>("VideoPlayer");
 
-    private SpriteRenderer Toggle => _rig.Get<SpriteRenderer>("PlayToggle");
+    private SpriteRenderer Toggle => rig.Get<SpriteRenderer>("PlayToggle");
 
     private void PlaceVideo(long frames = 250, bool controlsEnabled = true)
     {
-        var json = VideoRig.StandardVideo(_rig.Clip("/clips/film.mp4", frames), "\"autoPlay\": true, \"allowFullscreen\": true");
+        var json = VideoRig.StandardVideo(rig.Clip("/clips/film.mp4", frames), "\"autoPlay\": true, \"allowFullscreen\": true");
         if (!controlsEnabled)
         {
             json = json.Replace("\"enableControlSystem\": true", "\"enableControlSystem\": false", StringComparison.Ordinal);
         }
 
-        _rig.Place(json);
-        _rig.StepUntil(() => _rig.Get<VideoPlayerBehaviour>("VideoPlayer").checksDone);
+        rig.Place(json);
+        rig.StepUntil(() => rig.Get<VideoPlayerBehaviour>("VideoPlayer").checksDone);
     }
 
     private void SeekTo(double seconds)
     {
         Player.Time = seconds;
-        _rig.Step();
+        rig.Step();
     }
 
     [Fact]
@@ -45,14 +45,14 @@ public sealed class VideoControlsTests
 
         Controls.VideoControlReveal(true);
         Assert.True(Toggle.SceneObject.ActiveSelf);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), Toggle.sprite);
-        var opaque = _rig.StepUntil(() => Toggle.color.A < 1f) / 60f;
+        Assert.Same(VideoRig.PauseSprite(rig.T), Toggle.sprite);
+        var opaque = rig.StepUntil(() => Toggle.color.A < 1f) / 60f;
         Assert.InRange(opaque, 3f, 4.05f);
 
-        var fading = _rig.StepUntil(() => !Toggle.SceneObject.ActiveSelf) / 60f;
+        var fading = rig.StepUntil(() => !Toggle.SceneObject.ActiveSelf) / 60f;
         Assert.InRange(fading, 0.4f, 0.6f);
         Assert.False(Controls.showingControls);
-        Assert.False(_rig.Named("Forward").ActiveSelf);
+        Assert.False(rig.Named("Forward").ActiveSelf);
     }
 
     [Fact]
@@ -60,15 +60,15 @@ public sealed class VideoControlsTests
     {
         PlaceVideo();
         Controls.VideoControlReveal(true);
-        _rig.StepSeconds(2f);
+        rig.StepSeconds(2f);
         Controls.SignalPlayToggle();
-        var opaque = _rig.StepUntil(() => Toggle.color.A < 1f) / 60f;
+        var opaque = rig.StepUntil(() => Toggle.color.A < 1f) / 60f;
         Assert.InRange(opaque, 3f, 4.05f);
 
-        _rig.StepSeconds(0.2f);
+        rig.StepSeconds(0.2f);
         Controls.VideoControlReveal(Player.IsPlaying);
         Assert.Equal(1f, Toggle.color.A);
-        Assert.InRange(_rig.StepUntil(() => Toggle.color.A < 1f) / 60f, 3f, 4.05f);
+        Assert.InRange(rig.StepUntil(() => Toggle.color.A < 1f) / 60f, 3f, 4.05f);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public sealed class VideoControlsTests
         PlaceVideo();
         Controls.SignalPlayToggle();
         Assert.False(Player.IsPlaying);
-        Assert.Same(VideoRig.PlaySprite(_rig.T), Toggle.sprite);
+        Assert.Same(VideoRig.PlaySprite(rig.T), Toggle.sprite);
 
         Controls.SignalPlayToggle();
         Assert.True(Player.IsPlaying);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), Toggle.sprite);
+        Assert.Same(VideoRig.PauseSprite(rig.T), Toggle.sprite);
     }
 
     [Fact]
@@ -89,14 +89,14 @@ public sealed class VideoControlsTests
     {
         PlaceVideo();
         Controls.VideoControlReveal(true);
-        var button = _rig.Get<TappableBehaviour>("PlayToggle");
+        var button = rig.Get<TappableBehaviour>("PlayToggle");
         button.hasBeenDoubleTapped = true;
-        _rig.Step();
+        rig.Step();
         Assert.True(Player.IsPlaying);
         Assert.True(button.hasBeenDoubleTapped);
 
         button.hasBeenTapped = true;
-        _rig.Step();
+        rig.Step();
         Assert.False(button.hasBeenTapped);
         Assert.False(Player.IsPlaying);
     }
@@ -106,13 +106,13 @@ public sealed class VideoControlsTests
     {
         PlaceVideo();
         Controls.VideoControlReveal(true);
-        _rig.Step();
-        var set = _rig.Named("StandardVideoSet");
+        rig.Step();
+        var set = rig.Named("StandardVideoSet");
         set.SetActive(false);
-        _rig.Step();
+        rig.Step();
         set.SetActive(true);
 
-        _rig.StepSeconds(5f);
+        rig.StepSeconds(5f);
         Assert.False(Controls.showingControls);
         Assert.False(Toggle.SceneObject.ActiveSelf);
     }
@@ -124,21 +124,21 @@ public sealed class VideoControlsTests
     {
         PlaceVideo(frames: 5000);
         Controls.VideoControlReveal(true);
-        var video = _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+        var video = rig.Get<VideoPlayerBehaviour>("VideoPlayer");
         if (throughFullScreen)
         {
             video.EnterFullScreenMode();
-            _rig.StepSeconds(5f);
+            rig.StepSeconds(5f);
             video.ExitFullScreenMode();
         }
         else
         {
-            _rig.SetStatus(TrackableStatus.NoPose);
-            _rig.StepSeconds(5f);
-            _rig.SetStatus(TrackableStatus.Tracked);
+            rig.SetStatus(TrackableStatus.NoPose);
+            rig.StepSeconds(5f);
+            rig.SetStatus(TrackableStatus.Tracked);
         }
 
-        _rig.Step();
+        rig.Step();
         Assert.False(Controls.showingControls);
 
         Controls.VideoControlReveal(true);
@@ -161,43 +161,43 @@ public sealed class VideoControlsTests
         Assert.Equal(expected, Player.Time, 3);
         Assert.True(Player.IsPlaying);
 
-        var video = _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+        var video = rig.Get<VideoPlayerBehaviour>("VideoPlayer");
         video.EnterFullScreenMode();
         SeekTo(at);
-        _rig.Overlay.RewindByTen();
+        rig.Overlay.RewindByTen();
         Assert.Equal(expected, Player.Time, 3);
         Assert.True(Player.IsPlaying);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), _rig.Overlay.vidControl[0]!.sprite);
+        Assert.Same(VideoRig.PauseSprite(rig.T), rig.Overlay.vidControl[0]!.sprite);
     }
 
     [Fact]
     public void Overlay_forward_past_the_end_stops_just_before_it_paused_and_says_where()
     {
         PlaceVideo(frames: 250);
-        var video = _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+        var video = rig.Get<VideoPlayerBehaviour>("VideoPlayer");
         video.EnterFullScreenMode();
         SeekTo(5);
 
-        _rig.Overlay.ForwardByTen();
+        rig.Overlay.ForwardByTen();
 
         Assert.Equal(9.8, Player.Time, 3);
         Assert.False(Player.IsPlaying);
-        Assert.Equal(1, _rig.Lines("New Time = 9.8"));
-        Assert.Same(VideoRig.PlaySprite(_rig.T), _rig.Overlay.vidControl[0]!.sprite);
+        Assert.Equal(1, rig.Lines("New Time = 9.8"));
+        Assert.Same(VideoRig.PlaySprite(rig.T), rig.Overlay.vidControl[0]!.sprite);
     }
 
     [Fact]
     public void Overlay_forward_within_the_clip_plays_on_from_ten_seconds_later()
     {
         PlaceVideo(frames: 500);
-        _rig.Get<VideoPlayerBehaviour>("VideoPlayer").EnterFullScreenMode();
+        rig.Get<VideoPlayerBehaviour>("VideoPlayer").EnterFullScreenMode();
         SeekTo(1);
 
-        _rig.Overlay.ForwardByTen();
+        rig.Overlay.ForwardByTen();
 
         Assert.Equal(11, Player.Time, 3);
         Assert.True(Player.IsPlaying);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), _rig.Overlay.vidControl[0]!.sprite);
+        Assert.Same(VideoRig.PauseSprite(rig.T), rig.Overlay.vidControl[0]!.sprite);
     }
 
     [Fact]
@@ -228,17 +228,17 @@ public sealed class VideoControlsTests
     [Fact]
     public void The_overlay_without_a_linked_video_shows_play_and_its_buttons_do_nothing()
     {
-        var overlay = _rig.Overlay;
+        var overlay = rig.Overlay;
         overlay.VideoControlReveal();
         overlay.TogglePlay();
         overlay.ForwardByTen();
         overlay.RewindByTen();
 
         Assert.True(overlay.showingControls);
-        Assert.Same(VideoRig.PlaySprite(_rig.T), overlay.vidControl[0]!.sprite);
+        Assert.Same(VideoRig.PlaySprite(rig.T), overlay.vidControl[0]!.sprite);
 
         overlay.QuickHideControls_UI();
-        Assert.False(_rig.Named("VideoPlayPause").ActiveSelf);
+        Assert.False(rig.Named("VideoPlayPause").ActiveSelf);
         Assert.Equal(0f, overlay.vidControl[2]!.color.A);
         Assert.True(overlay.showingControls);
     }

@@ -12,11 +12,11 @@ namespace Overprint.Viewer.Tests.Video;
 
 public sealed class VideoLinkedContentTests
 {
-    private readonly VideoRig _rig = new();
+    private readonly VideoRig rig = new();
 
-    private VideoPlayer Player => _rig.Get<VideoPlayer>("VideoPlayer");
+    private VideoPlayer Player => rig.Get<VideoPlayer>("VideoPlayer");
 
-    private VideoPlayerBehaviour Video => _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+    private VideoPlayerBehaviour Video => rig.Get<VideoPlayerBehaviour>("VideoPlayer");
 
     private static string Movie(string extra) => $$"""
         {
@@ -50,33 +50,33 @@ public sealed class VideoLinkedContentTests
 
     private void PlaceMovie(string extra)
     {
-        _rig.Clip("/clips/film.mp4", 500);
-        _rig.Place(Movie(extra));
-        _rig.StepUntil(() => Video.checksDone);
+        rig.Clip("/clips/film.mp4", 500);
+        rig.Place(Movie(extra));
+        rig.StepUntil(() => Video.checksDone);
     }
 
-    private bool StarShown => _rig.Named("Star").ActiveSelf;
+    private bool StarShown => rig.Named("Star").ActiveSelf;
 
     private void PlayFrom(double seconds)
     {
         Player.Time = seconds;
         Player.Play();
-        _rig.Step(2);
+        rig.Step(2);
     }
 
     [Fact]
     public void The_dependent_object_shows_between_its_seconds_and_a_rewind_before_the_first_re_arms_it()
     {
         PlaceMovie(string.Join(",", Slave(", { \"type\": \"Animation\" }"), Sync(5, 8, ", \"animateOnShow\": true, \"animationToPlay\": \"Spin\"")));
-        var star = _rig.Named("Star");
+        var star = rig.Named("Star");
         var animation = star.GetComponent<Animation>()!;
         animation.clips = [new AnimationClip { Name = "Spin", Length = 10f }];
         Assert.False(StarShown);
         Assert.True(star.GetComponent<MeshRenderer>()!.Enabled);
 
-        _rig.StepSeconds(4.5f);
+        rig.StepSeconds(4.5f);
         Assert.False(StarShown);
-        _rig.StepSeconds(1f);
+        rig.StepSeconds(1f);
         Assert.True(StarShown);
         Assert.True(animation.IsPlayingClip("Spin"));
 
@@ -84,16 +84,16 @@ public sealed class VideoLinkedContentTests
         PlayFrom(3);
         Assert.True(StarShown);
         PlayFrom(7.9);
-        _rig.StepSeconds(0.3f);
+        rig.StepSeconds(0.3f);
         Assert.False(StarShown);
-        _rig.StepSeconds(1f);
+        rig.StepSeconds(1f);
         Assert.False(StarShown);
 
         // Rewound to 3 seconds, the object is shown again at 5, with its animation again.
         animation.Stop();
         PlayFrom(3);
         Assert.False(StarShown);
-        _rig.StepSeconds(2.2f);
+        rig.StepSeconds(2.2f);
         Assert.True(StarShown);
         Assert.True(animation.IsPlayingClip("Spin"));
     }
@@ -101,13 +101,13 @@ public sealed class VideoLinkedContentTests
     [Fact]
     public void At_second_zero_with_both_seconds_zero_the_object_blinks_until_the_video_runs_past_it()
     {
-        _rig.Clip("/clips/film.mp4", 500, neverOpens: true);
-        _rig.Place(Movie(string.Join(",", Slave(), Sync(0, 0))));
-        _rig.Step(3);
+        rig.Clip("/clips/film.mp4", 500, neverOpens: true);
+        rig.Place(Movie(string.Join(",", Slave(), Sync(0, 0))));
+        rig.Step(3);
         var seen = new List<bool>();
         for (var i = 0; i < 4; i++)
         {
-            _rig.Step();
+            rig.Step();
             seen.Add(StarShown);
         }
 
@@ -120,12 +120,12 @@ public sealed class VideoLinkedContentTests
     public void With_no_second_to_disappear_a_video_stopped_at_frame_zero_hides_the_shown_object()
     {
         PlaceMovie(string.Join(",", Slave(), Sync(1, 0)));
-        _rig.StepSeconds(1.5f);
+        rig.StepSeconds(1.5f);
         Assert.True(StarShown);
 
         Player.Pause();
         Player.SeekToFrame(0);
-        _rig.Step(2);
+        rig.Step(2);
         Assert.False(StarShown);
     }
 
@@ -133,9 +133,9 @@ public sealed class VideoLinkedContentTests
     public void An_animated_reveal_with_sound_but_no_audio_source_shows_the_object_without_animating()
     {
         PlaceMovie(string.Join(",", Slave(", { \"type\": \"Animation\" }"), Sync(0.5f, 0, ", \"animateOnShow\": true, \"animationToPlay\": \"Spin\", \"playAudioWithAnimation\": true")));
-        var animation = _rig.Named("Star").GetComponent<Animation>()!;
+        var animation = rig.Named("Star").GetComponent<Animation>()!;
         animation.clips = [new AnimationClip { Name = "Spin", Length = 10f }];
-        _rig.StepSeconds(1f);
+        rig.StepSeconds(1f);
 
         Assert.True(StarShown);
         Assert.False(animation.IsPlaying);
@@ -145,15 +145,15 @@ public sealed class VideoLinkedContentTests
     public void Until_the_dependent_object_exists_the_search_goes_on_writing_its_two_lines()
     {
         PlaceMovie(Sync(1, 0));
-        _rig.Step(5);
-        Assert.True(_rig.Lines("Still Searching For Object") >= 5);
+        rig.Step(5);
+        Assert.True(rig.Lines("Still Searching For Object") >= 5);
 
         // Beside the sync object: the scanning scene has other objects named "Content".
-        _rig.T.CreateObject("Star", _rig.Named("StarSync").Parent).AddComponent<MeshRenderer>();
-        _rig.Step(2);
-        var lines = _rig.Lines("Still Searching For Object");
-        _rig.Step(5);
-        Assert.Equal(lines, _rig.Lines("Still Searching For Object"));
+        rig.T.CreateObject("Star", rig.Named("StarSync").Parent).AddComponent<MeshRenderer>();
+        rig.Step(2);
+        var lines = rig.Lines("Still Searching For Object");
+        rig.Step(5);
+        Assert.Equal(lines, rig.Lines("Still Searching For Object"));
         Assert.False(StarShown);
     }
 
@@ -171,12 +171,12 @@ public sealed class VideoLinkedContentTests
               ]
             }
             """);
-        var chip = _rig.Named("Chip");
-        _rig.Step(2);
+        var chip = rig.Named("Chip");
+        rig.Step(2);
         Player.Pause();
-        _rig.Step();
+        rig.Step();
         Player.Play();
-        _rig.Step();
+        rig.Step();
         var taps = chip.GetComponents<TappableBehaviour>();
         Assert.Equal(2, taps.Length);
         Assert.All(taps, t => Assert.False(t.isActive));
@@ -188,7 +188,7 @@ public sealed class VideoLinkedContentTests
         Assert.All(taps, t => Assert.False(t.hasBeenTapped));
 
         Player.Pause();
-        _rig.Step();
+        rig.Step();
         Assert.All(taps, t => Assert.True(t.isActive));
     }
 
@@ -199,38 +199,38 @@ public sealed class VideoLinkedContentTests
     public void A_tap_plays_the_movie_full_screen_and_hides_the_scene_unless_the_print_is_tracked(TrackableStatus status, bool sceneStays)
     {
         PlaceMovie("""{ "name": "Ticket", "components": [ { "type": "MeshRenderer" }, { "type": "BoxCollider" }, { "type": "PlayFullscreenVideoBehaviour", "fields": { "videoURL": "https://example.org/feature.webm" } } ] }""");
-        _rig.SetStatus(status);
-        _rig.Get<TappableBehaviour>("Ticket").hasBeenTapped = true;
-        _rig.Step();
+        rig.SetStatus(status);
+        rig.Get<TappableBehaviour>("Ticket").hasBeenTapped = true;
+        rig.Step();
 
-        Assert.Equal(["https://example.org/feature.webm"], _rig.Movies.Played);
-        Assert.Equal(MoviePlayerOptions.Default, _rig.Movies.LastOptions);
-        Assert.Equal(sceneStays, _rig.Get<MeshRenderer>("Ticket").Enabled);
-        Assert.Contains(_rig.T.Events, e => e.Name == "SCENE_ELEMENT" && e.Parameters["FullscreenVideo"] == "https://example.org/feature.webm");
+        Assert.Equal(["https://example.org/feature.webm"], rig.Movies.Played);
+        Assert.Equal(MoviePlayerOptions.Default, rig.Movies.LastOptions);
+        Assert.Equal(sceneStays, rig.Get<MeshRenderer>("Ticket").Enabled);
+        Assert.Contains(rig.T.Events, e => e.Name == "SCENE_ELEMENT" && e.Parameters["FullscreenVideo"] == "https://example.org/feature.webm");
     }
 
     [Fact]
     public void With_nothing_tracked_the_movie_tap_does_nothing()
     {
         PlaceMovie("""{ "name": "Ticket", "components": [ { "type": "PlayFullscreenVideoBehaviour", "fields": { "videoURL": "https://example.org/feature.webm" } } ] }""");
-        _rig.Tracked.currentlyTracked = TrackedTypeLogic.TargetTypeTracked.None;
-        var taps = _rig.Get<TappableBehaviour>("Ticket");
+        rig.Tracked.currentlyTracked = TrackedTypeLogic.TargetTypeTracked.None;
+        var taps = rig.Get<TappableBehaviour>("Ticket");
         taps.hasBeenTapped = true;
-        _rig.Step();
+        rig.Step();
 
         Assert.False(taps.hasBeenTapped);
-        Assert.Empty(_rig.Movies.Played);
-        Assert.DoesNotContain(_rig.T.Events, e => e.Name == "SCENE_ELEMENT");
+        Assert.Empty(rig.Movies.Played);
+        Assert.DoesNotContain(rig.T.Events, e => e.Name == "SCENE_ELEMENT");
     }
 
     [Fact]
     public void The_entered_video_size_sets_the_surface_scale_once()
     {
-        var surface = _rig.Place("""{ "name": "Surface", "scale": [3, 0.5, 7], "components": [ { "type": "ScaleVideoConfiguration", "fields": { "enteredVideoWidth": 1920, "enteredVideoHeight": 1080 } } ] }""");
+        var surface = rig.Place("""{ "name": "Surface", "scale": [3, 0.5, 7], "components": [ { "type": "ScaleVideoConfiguration", "fields": { "enteredVideoWidth": 1920, "enteredVideoHeight": 1080 } } ] }""");
         Assert.Equal(new Vector3(0.192f, 0.5f, 0.108f), surface.Transform.LocalScale);
 
         surface.GetComponent<ScaleVideoConfiguration>()!.enteredVideoWidth = 100;
-        _rig.Step();
+        rig.Step();
         Assert.Equal(new Vector3(0.192f, 0.5f, 0.108f), surface.Transform.LocalScale);
     }
 }

@@ -12,19 +12,19 @@ namespace Overprint.Viewer.Tests.Video;
 
 public sealed class VideoPlayerBehaviourTests
 {
-    private readonly VideoRig _rig = new();
+    private readonly VideoRig rig = new();
 
-    private VideoPlayerBehaviour Video => _rig.Get<VideoPlayerBehaviour>("VideoPlayer");
+    private VideoPlayerBehaviour Video => rig.Get<VideoPlayerBehaviour>("VideoPlayer");
 
-    private VideoPlayer Player => _rig.Get<VideoPlayer>("VideoPlayer");
+    private VideoPlayer Player => rig.Get<VideoPlayer>("VideoPlayer");
 
-    private Renderer Surface => _rig.Get<MeshRenderer>("VideoPlayer");
+    private Renderer Surface => rig.Get<MeshRenderer>("VideoPlayer");
 
-    private TappableBehaviour Taps => _rig.Get<TappableBehaviour>("VideoPlayer");
+    private TappableBehaviour Taps => rig.Get<TappableBehaviour>("VideoPlayer");
 
     private VideoPlayerBehaviour PlaceVideo(string fields, long frames = 250, string playerFields = "")
     {
-        _rig.Place(VideoRig.StandardVideo(_rig.Clip("/clips/film.mp4", frames), fields, playerFields));
+        rig.Place(VideoRig.StandardVideo(rig.Clip("/clips/film.mp4", frames), fields, playerFields));
         return Video;
     }
 
@@ -32,19 +32,19 @@ public sealed class VideoPlayerBehaviourTests
     public void Set_up_hides_the_surface_until_prepared_then_autoplay_shows_and_plays_and_the_second_follows_the_frame()
     {
         PlaceVideo("\"autoPlay\": true");
-        _rig.Step();
+        rig.Step();
 
         Assert.Equal(2, Video.videoLength);
         Assert.False(Surface.Enabled);
-        Assert.Contains(_rig.T.LogLines, l => l.Level == LogLevel.Warning && l.Text == "ConfigureVideo was initialised");
-        Assert.Contains(_rig.T.LogLines, l => l.Level == LogLevel.Warning && l.Text == "Start event");
+        Assert.Contains(rig.T.LogLines, l => l.Level == LogLevel.Warning && l.Text == "ConfigureVideo was initialised");
+        Assert.Contains(rig.T.LogLines, l => l.Level == LogLevel.Warning && l.Text == "Start event");
 
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Assert.Equal(250, Video.videoLength);
         Assert.True(Surface.Enabled);
         Assert.True(Player.IsPlaying);
 
-        _rig.StepSeconds(2f);
+        rig.StepSeconds(2f);
         Assert.InRange(Video.currentFrame, 48, 52);
         Assert.Equal(Video.currentFrame / 25f, Video.currentSecond, 4);
         Assert.Same(Player.Texture, Surface.Material?.Texture);
@@ -54,13 +54,13 @@ public sealed class VideoPlayerBehaviourTests
     public void Without_autoplay_the_surface_stays_off_and_a_start_from_the_controls_is_paused_again_next_frame()
     {
         PlaceVideo("\"autoPlay\": false");
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Assert.False(Surface.Enabled);
         Assert.False(Player.IsPlaying);
 
-        _rig.Get<VideoControl_Object>("VideoControlGroup_Object").SignalPlayToggle();
+        rig.Get<VideoControl_Object>("VideoControlGroup_Object").SignalPlayToggle();
         Assert.True(Player.IsPlaying);
-        _rig.Step();
+        rig.Step();
         Assert.False(Player.IsPlaying);
     }
 
@@ -68,12 +68,12 @@ public sealed class VideoPlayerBehaviourTests
     public void A_double_tap_during_preparation_is_acted_on_when_the_set_up_ends()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": true");
-        _rig.Step();
+        rig.Step();
         Taps.hasBeenDoubleTapped = true;
         Assert.False(Video.checksDone);
 
-        _rig.StepUntil(() => Video.checksDone);
-        _rig.Step();
+        rig.StepUntil(() => Video.checksDone);
+        rig.Step();
 
         Assert.False(Taps.hasBeenDoubleTapped);
         Assert.True(Video.inFullScreen);
@@ -83,13 +83,13 @@ public sealed class VideoPlayerBehaviourTests
     public void A_double_tap_without_full_screen_allowed_is_consumed_and_does_nothing()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": false");
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Taps.hasBeenDoubleTapped = true;
-        _rig.Step();
+        rig.Step();
 
         Assert.False(Taps.hasBeenDoubleTapped);
         Assert.False(Video.inFullScreen);
-        Assert.True(_rig.Background.ActiveSelf);
+        Assert.True(rig.Background.ActiveSelf);
     }
 
     [Theory]
@@ -98,19 +98,19 @@ public sealed class VideoPlayerBehaviourTests
     public void A_lost_print_pauses_the_video_and_only_resume_when_retracked_plays_it_again(bool resume)
     {
         PlaceVideo($"\"autoPlay\": true, \"resumeWhenRetracked\": {(resume ? "true" : "false")}");
-        _rig.StepUntil(() => Video.checksDone);
-        _rig.StepSeconds(1f);
-        var controls = _rig.Named("PlayToggle");
+        rig.StepUntil(() => Video.checksDone);
+        rig.StepSeconds(1f);
+        var controls = rig.Named("PlayToggle");
         var before = Player.Frame;
 
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step();
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step();
         Assert.False(Player.IsPlaying);
-        _rig.StepSeconds(1f);
+        rig.StepSeconds(1f);
         Assert.InRange(Player.Frame, before, before + 1);
 
-        _rig.SetStatus(TrackableStatus.ExtendedTracked);
-        _rig.Step();
+        rig.SetStatus(TrackableStatus.ExtendedTracked);
+        rig.Step();
         Assert.Equal(resume, Player.IsPlaying);
         Assert.Equal(resume, controls.ActiveSelf);
     }
@@ -119,16 +119,16 @@ public sealed class VideoPlayerBehaviourTests
     public void Without_resume_only_the_first_loss_pauses_a_video_the_user_started_again()
     {
         PlaceVideo("\"autoPlay\": true");
-        _rig.StepUntil(() => Video.checksDone);
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step();
+        rig.StepUntil(() => Video.checksDone);
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step();
         Assert.False(Player.IsPlaying);
 
-        _rig.SetStatus(TrackableStatus.Tracked);
+        rig.SetStatus(TrackableStatus.Tracked);
         Player.Play();
-        _rig.Step();
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step(3);
+        rig.Step();
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step(3);
         Assert.True(Player.IsPlaying);
     }
 
@@ -136,56 +136,56 @@ public sealed class VideoPlayerBehaviourTests
     public void Full_screen_takes_the_window_with_the_overlay_controls_and_gives_it_back_as_it_was()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": true, \"resumeWhenRetracked\": true");
-        _rig.StepUntil(() => Video.checksDone);
-        var controls = _rig.Get<VideoControl_Object>("VideoControlGroup_Object");
+        rig.StepUntil(() => Video.checksDone);
+        var controls = rig.Get<VideoControl_Object>("VideoControlGroup_Object");
         Taps.hasBeenTapped = true;
-        _rig.Step();
+        rig.Step();
         Assert.True(controls.showingControls);
 
         Taps.hasBeenDoubleTapped = true;
-        _rig.Step();
+        rig.Step();
 
         Assert.True(Video.inFullScreen);
-        Assert.True(_rig.Image.isSetToFullscreen);
-        Assert.False(_rig.Background.ActiveSelf);
-        Assert.False(_rig.Named("MenuButton").ActiveSelf);
-        Assert.False(_rig.Get<MeshRenderer>("Decor").Enabled);
+        Assert.True(rig.Image.isSetToFullscreen);
+        Assert.False(rig.Background.ActiveSelf);
+        Assert.False(rig.Named("MenuButton").ActiveSelf);
+        Assert.False(rig.Get<MeshRenderer>("Decor").Enabled);
         Assert.True(Surface.Enabled);
         Assert.Equal(VideoRenderMode.CameraNearPlane, Player.renderMode);
         Assert.Equal(VideoAspectRatio.FitInside, Player.aspectRatio);
-        Assert.Same(_rig.T.World.MainCamera, Player.targetCamera);
-        Assert.Same(Player, _rig.Overlay.linkedVideoPlayer);
-        Assert.True(_rig.Overlay.isStandardVideo);
-        Assert.True(_rig.Overlay.showingControls);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), _rig.Overlay.vidControl[0]!.sprite);
-        Assert.Equal(1, _rig.Lines("Sync control entities: Enter Fullscreen"));
+        Assert.Same(rig.T.World.MainCamera, Player.targetCamera);
+        Assert.Same(Player, rig.Overlay.linkedVideoPlayer);
+        Assert.True(rig.Overlay.isStandardVideo);
+        Assert.True(rig.Overlay.showingControls);
+        Assert.Same(VideoRig.PauseSprite(rig.T), rig.Overlay.vidControl[0]!.sprite);
+        Assert.Equal(1, rig.Lines("Sync control entities: Enter Fullscreen"));
 
         // Paused from the overlay, the print controls take the play symbol back with them.
-        _rig.Overlay.TogglePlay();
+        rig.Overlay.TogglePlay();
         Video.ExitFullScreenMode();
 
         Assert.False(Video.inFullScreen);
-        Assert.False(_rig.Image.isSetToFullscreen);
-        Assert.True(_rig.Background.ActiveSelf);
-        Assert.True(_rig.Named("MenuButton").ActiveSelf);
-        Assert.True(_rig.Get<MeshRenderer>("Decor").Enabled);
+        Assert.False(rig.Image.isSetToFullscreen);
+        Assert.True(rig.Background.ActiveSelf);
+        Assert.True(rig.Named("MenuButton").ActiveSelf);
+        Assert.True(rig.Get<MeshRenderer>("Decor").Enabled);
         Assert.Equal(VideoRenderMode.MaterialOverride, Player.renderMode);
         Assert.Same(Surface, Player.targetMaterialRenderer);
-        Assert.Null(_rig.Overlay.linkedVideoPlayer);
-        Assert.False(_rig.Overlay.showingControls);
-        Assert.False(_rig.Named("VideoPlayPause").ActiveSelf);
+        Assert.Null(rig.Overlay.linkedVideoPlayer);
+        Assert.False(rig.Overlay.showingControls);
+        Assert.False(rig.Named("VideoPlayPause").ActiveSelf);
         Assert.True(controls.showingControls);
-        Assert.Same(VideoRig.PlaySprite(_rig.T), _rig.Get<SpriteRenderer>("PlayToggle").sprite);
+        Assert.Same(VideoRig.PlaySprite(rig.T), rig.Get<SpriteRenderer>("PlayToggle").sprite);
     }
 
     [Fact]
     public void While_full_screen_a_lost_print_neither_pauses_the_video_nor_hides_it()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": true");
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Video.EnterFullScreenMode();
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step(5);
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step(5);
 
         Assert.True(Player.IsPlaying);
         Assert.True(Surface.Enabled);
@@ -193,30 +193,30 @@ public sealed class VideoPlayerBehaviourTests
         // Back from full screen with the print still away, the scene hides as lost.
         Video.ExitFullScreenMode();
         Assert.False(Surface.Enabled);
-        Assert.True(_rig.Image.mLostTracking);
+        Assert.True(rig.Image.mLostTracking);
     }
 
     [Fact]
     public void Full_screen_while_inspecting_hides_the_inspected_model_and_brings_it_back()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": true");
-        var marker = _rig.T.CreateObject("InspectMarker").AddComponent<InspectMarker>();
-        var pivot = _rig.T.CreateObject("InspectRotatable", _rig.T.World.Find("ARCamera"));
-        var model = _rig.T.CreateObject("Model", pivot).AddComponent<MeshRenderer>();
-        var part = _rig.T.CreateObject("Part", model.SceneObject).AddComponent<MeshRenderer>();
-        _rig.StepUntil(() => Video.checksDone);
+        var marker = rig.T.CreateObject("InspectMarker").AddComponent<InspectMarker>();
+        var pivot = rig.T.CreateObject("InspectRotatable", rig.T.World.Find("ARCamera"));
+        var model = rig.T.CreateObject("Model", pivot).AddComponent<MeshRenderer>();
+        var part = rig.T.CreateObject("Part", model.SceneObject).AddComponent<MeshRenderer>();
+        rig.StepUntil(() => Video.checksDone);
         marker.inspecting = true;
 
         Video.EnterFullScreenMode();
         Assert.False(model.Enabled);
         Assert.False(part.Enabled);
-        Assert.True(_rig.Image.isSetToFullscreen);
-        Assert.Equal(0, _rig.Lines("Sync control entities: Enter Fullscreen"));
+        Assert.True(rig.Image.isSetToFullscreen);
+        Assert.Equal(0, rig.Lines("Sync control entities: Enter Fullscreen"));
 
         Video.ExitFullScreenMode();
         Assert.True(model.Enabled);
         Assert.True(part.Enabled);
-        Assert.False(_rig.Image.isSetToFullscreen);
+        Assert.False(rig.Image.isSetToFullscreen);
     }
 
     [Theory]
@@ -226,20 +226,20 @@ public sealed class VideoPlayerBehaviourTests
     public void The_end_of_the_clip_leaves_full_screen_unless_the_player_itself_loops(bool loopVideo, bool playerLoops, bool staysFullScreen)
     {
         PlaceVideo($"\"autoPlay\": true, \"allowFullscreen\": true, \"loopVideo\": {(loopVideo ? "true" : "false")}", frames: 25, playerFields: $", \"isLooping\": {(playerLoops ? "true" : "false")}");
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Video.EnterFullScreenMode();
-        _rig.StepSeconds(1.5f);
+        rig.StepSeconds(1.5f);
 
         Assert.Equal(staysFullScreen, Video.inFullScreen);
-        Assert.Equal(staysFullScreen, _rig.Image.isSetToFullscreen);
+        Assert.Equal(staysFullScreen, rig.Image.isSetToFullscreen);
     }
 
     [Fact]
     public void Loop_video_plays_again_from_the_start_when_the_clip_ends()
     {
         PlaceVideo("\"autoPlay\": true, \"loopVideo\": true", frames: 25);
-        _rig.StepUntil(() => Video.checksDone);
-        _rig.StepSeconds(1.5f);
+        rig.StepUntil(() => Video.checksDone);
+        rig.StepSeconds(1.5f);
 
         Assert.True(Player.IsPlaying);
         Assert.InRange(Video.currentFrame, 5, 20);
@@ -249,33 +249,33 @@ public sealed class VideoPlayerBehaviourTests
     public void Play_on_enable_with_delayed_initialisation_sets_up_only_at_the_second_activation()
     {
         PlaceVideo("\"playOnEnable\": true, \"delayedInitialisation\": true");
-        var video = _rig.Named("VideoPlayer");
-        _rig.Step(3);
-        Assert.Equal(0, _rig.Lines("ConfigureVideo was initialised"));
+        var video = rig.Named("VideoPlayer");
+        rig.Step(3);
+        Assert.Equal(0, rig.Lines("ConfigureVideo was initialised"));
         Assert.False(Video.delayedInitialisation);
 
         video.SetActive(false);
         video.SetActive(true);
-        _rig.StepUntil(() => Player.IsPlaying);
-        Assert.Equal(1, _rig.Lines("ConfigureVideo was initialised"));
+        rig.StepUntil(() => Player.IsPlaying);
+        Assert.Equal(1, rig.Lines("ConfigureVideo was initialised"));
         Assert.True(Surface.Enabled);
-        Assert.Same(VideoRig.PauseSprite(_rig.T), _rig.Get<SpriteRenderer>("PlayToggle").sprite);
+        Assert.Same(VideoRig.PauseSprite(rig.T), rig.Get<SpriteRenderer>("PlayToggle").sprite);
 
         // Once set up, a later activation only plays.
         video.SetActive(false);
         video.SetActive(true);
-        _rig.Step();
+        rig.Step();
         Assert.True(Player.IsPlaying);
-        Assert.Equal(1, _rig.Lines("ConfigureVideo was initialised"));
+        Assert.Equal(1, rig.Lines("ConfigureVideo was initialised"));
     }
 
     [Fact]
     public void A_clip_that_never_opens_leaves_the_video_preparing_with_its_taps_raised()
     {
-        _rig.Place(VideoRig.StandardVideo(_rig.Clip("/clips/stuck.mp4", neverOpens: true), "\"autoPlay\": true"));
-        _rig.Step(2);
+        rig.Place(VideoRig.StandardVideo(rig.Clip("/clips/stuck.mp4", neverOpens: true), "\"autoPlay\": true"));
+        rig.Step(2);
         Taps.hasBeenTapped = true;
-        _rig.Step(30);
+        rig.Step(30);
 
         Assert.False(Video.checksDone);
         Assert.True(Taps.hasBeenTapped);
@@ -285,16 +285,16 @@ public sealed class VideoPlayerBehaviourTests
     [Fact]
     public void A_missing_instantiator_writes_its_line_and_leaves_the_video_paused_after_a_loss()
     {
-        _rig.Tracked.currentlyTracked = Overprint.Viewer.Recognition.TrackedTypeLogic.TargetTypeTracked.None;
-        _rig.T.World.FindWithTag("VuMark")!.Tag = "Untagged";
+        rig.Tracked.currentlyTracked = Overprint.Viewer.Recognition.TrackedTypeLogic.TargetTypeTracked.None;
+        rig.T.World.FindWithTag("VuMark")!.Tag = "Untagged";
         PlaceVideo("\"autoPlay\": true, \"resumeWhenRetracked\": true");
-        _rig.StepUntil(() => Video.checksDone);
-        Assert.Equal(1, _rig.Lines("Something went wrong when finding the VuMarkInstantiator"));
+        rig.StepUntil(() => Video.checksDone);
+        Assert.Equal(1, rig.Lines("Something went wrong when finding the VuMarkInstantiator"));
 
-        _rig.SetStatus(TrackableStatus.NoPose);
-        _rig.Step();
-        _rig.SetStatus(TrackableStatus.Tracked);
-        _rig.Step(3);
+        rig.SetStatus(TrackableStatus.NoPose);
+        rig.Step();
+        rig.SetStatus(TrackableStatus.Tracked);
+        rig.Step(3);
         Assert.False(Player.IsPlaying);
     }
 
@@ -302,16 +302,16 @@ public sealed class VideoPlayerBehaviourTests
     public void The_touch_listener_finds_the_video_in_full_screen()
     {
         PlaceVideo("\"autoPlay\": true, \"allowFullscreen\": true");
-        _rig.StepUntil(() => Video.checksDone);
+        rig.StepUntil(() => Video.checksDone);
         Video.EnterFullScreenMode();
-        var listener = _rig.Get<TouchListener>("TouchListener");
+        var listener = rig.Get<TouchListener>("TouchListener");
 
-        _rig.T.Tap(new System.Numerics.Vector2(10, 10));
-        _rig.StepSeconds(0.5f);
+        rig.T.Tap(new System.Numerics.Vector2(10, 10));
+        rig.StepSeconds(0.5f);
 
-        Assert.True(_rig.Overlay.showingControls);
+        Assert.True(rig.Overlay.showingControls);
         Assert.Same(Video, listener.fullscreenedVid);
-        Assert.Same(_rig.Overlay, listener.videoControl_UI);
+        Assert.Same(rig.Overlay, listener.videoControl_UI);
     }
 
 }

@@ -13,7 +13,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
 
     private static readonly MarkerCorpus Corpus = new(DemoMarkers.Pictures(), Camera);
 
-    private readonly MarkerDetector _detector = new(Camera, 1.0);
+    private readonly MarkerDetector detector = new(Camera, 1.0);
 
     [Theory]
     // Below about 15% of the view a module is under three pixels and blur erases it (bench/README.md has the curve).
@@ -29,7 +29,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
         {
             using var frame = Corpus.Generate(1000 + seed, options);
             var truth = Assert.Single(frame.Markers);
-            var found = _detector.Detect(frame.Image);
+            var found = detector.Detect(frame.Image);
 
             // Nothing but the marker placed, and never under another identifier.
             Assert.All(found, d => Assert.True(d.Id.SameAs(DemoMarkers.Ids[truth.MarkerIndex]), $"seed {1000 + seed}: read {d.Id} for {DemoMarkers.Ids[truth.MarkerIndex]}"));
@@ -53,7 +53,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
         for (var seed = 0; seed < 10; seed++)
         {
             using var frame = Corpus.Generate(2000 + seed, new CorpusOptions { Markers = 3, ViewFraction = (0.25, 0.4), TiltDegrees = (0, 35) });
-            var found = _detector.Detect(frame.Image);
+            var found = detector.Detect(frame.Image);
             Assert.All(found, d => Assert.Contains(frame.Markers, m => DemoMarkers.Ids[m.MarkerIndex].SameAs(d.Id)));
             all += found.Count == frame.Markers.Count && frame.Markers.Count > 1 ? 1 : 0;
         }
@@ -67,7 +67,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
         for (var seed = 0; seed < 150; seed++)
         {
             using var frame = Corpus.Generate(3000 + seed, new CorpusOptions { Markers = 0 });
-            Assert.Empty(_detector.Detect(frame.Image));
+            Assert.Empty(detector.Detect(frame.Image));
         }
     }
 
@@ -79,10 +79,10 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
         using var bgra = new Mat();
         Cv2.CvtColor(frame.Image, gray, ColorConversionCodes.BGR2GRAY);
         Cv2.CvtColor(frame.Image, bgra, ColorConversionCodes.BGR2BGRA);
-        var colour = Assert.Single(_detector.Detect(frame.Image));
+        var colour = Assert.Single(detector.Detect(frame.Image));
         foreach (var other in new[] { gray, bgra })
         {
-            var found = Assert.Single(_detector.Detect(other));
+            var found = Assert.Single(detector.Detect(other));
             Assert.True(found.Id.SameAs(colour.Id));
             Assert.All(Enumerable.Range(0, 4), i => Assert.True(Vector2.Distance(found.Corners[i], colour.Corners[i]) < 0.5f));
         }
@@ -92,7 +92,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
     public void BadFramesGiveNoDetection()
     {
         using var frame = Corpus.Generate(4000, new CorpusOptions { ViewFraction = (0.5, 0.5), TiltDegrees = (0, 0) });
-        Assert.Single(_detector.Detect(frame.Image));
+        Assert.Single(detector.Detect(frame.Image));
         using var smaller = new Mat();
         Cv2.Resize(frame.Image, smaller, new Size(320, 240));
         using var floats = new Mat();
@@ -106,7 +106,7 @@ public sealed class MarkerDetectorCorpusTests(ITestOutputHelper output)
 
         foreach (var bad in new[] { null, empty, smaller, floats, garbage, black, disposed })
         {
-            Assert.Empty(_detector.Detect(bad));
+            Assert.Empty(detector.Detect(bad));
         }
     }
 }

@@ -14,25 +14,25 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
 {
     private static readonly CameraIntrinsics Camera = CameraIntrinsics.FromFieldOfView(640, 480, 60);
 
-    private readonly string _site = Directory.CreateTempSubdirectory("overprint-recognition-").FullName;
-    private readonly HttpClient _client = new();
-    private ContentServer? _server;
+    private readonly string site = Directory.CreateTempSubdirectory("overprint-recognition-").FullName;
+    private readonly HttpClient client = new();
+    private ContentServer? server;
 
-    private string Url => _server!.BaseUrl + RecognitionService.Path;
+    private string Url => server!.BaseUrl + RecognitionService.Path;
 
     public async Task InitializeAsync()
     {
-        var file = ContentPaths.ToFile(_site, ContentPaths.FeatureIndexFile);
+        var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         await File.WriteAllBytesAsync(file, DemoPrints.Index.ToBytes());
-        _server = await ContentServer.StartAsync(_site);
+        server = await ContentServer.StartAsync(site);
     }
 
     public async Task DisposeAsync()
     {
-        _client.Dispose();
-        await _server!.DisposeAsync();
-        Directory.Delete(_site, recursive: true);
+        client.Dispose();
+        await server!.DisposeAsync();
+        Directory.Delete(site, recursive: true);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, Url) { Content = content };
         request.Headers.TransferEncodingChunked = true;
 
-        using var response = await _client.SendAsync(request);
+        using var response = await client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
     }
@@ -110,7 +110,7 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
     {
         using var frame = new PrintCorpus(DemoPrints.Pictures, Camera).Generate(79, new CorpusOptions { ViewFraction = (0.6, 0.8), TiltDegrees = (0, 10) });
         var jpeg = Jpeg(frame.Image);
-        var file = ContentPaths.ToFile(_site, ContentPaths.FeatureIndexFile);
+        var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
         var good = await File.ReadAllBytesAsync(file);
 
         await File.WriteAllBytesAsync(file, good[..100]);
@@ -167,6 +167,6 @@ public sealed class RecognitionServiceTests : IAsyncLifetime
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
-        return await _client.PostAsync(Url, content);
+        return await client.PostAsync(Url, content);
     }
 }

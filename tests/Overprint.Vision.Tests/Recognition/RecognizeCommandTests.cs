@@ -8,32 +8,32 @@ namespace Overprint.Vision.Tests.Recognition;
 
 public sealed class RecognizeCommandTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("overprint-recognize-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("overprint-recognize-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
     public void PrintsThePrintItsCornersAndScoreForEachImage_NoneForAnEmptyOne_AndFailsOnAnUnreadableOrOversizedOne()
     {
-        var site = Path.Combine(_folder, "site");
+        var site = Path.Combine(folder, "site");
         var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, DemoPrints.Index.ToBytes());
         var corpus = new PrintCorpus(DemoPrints.Pictures, CameraIntrinsics.FromFieldOfView(640, 480, 60));
         using var shot = corpus.Generate(31, new CorpusOptions { ViewFraction = (0.6, 0.8), TiltDegrees = (0, 15) });
         using var empty = corpus.GenerateEmpty(32, new CorpusOptions());
-        var shotFile = Path.Combine(_folder, "shot.jpg");
-        var emptyFile = Path.Combine(_folder, "empty.png");
-        var textFile = Path.Combine(_folder, "notes.jpg");
+        var shotFile = Path.Combine(folder, "shot.jpg");
+        var emptyFile = Path.Combine(folder, "empty.png");
+        var textFile = Path.Combine(folder, "notes.jpg");
         Cv2.ImWrite(shotFile, shot.Image);
         Cv2.ImWrite(emptyFile, empty.Image);
         File.WriteAllText(textFile, "not a picture");
-        var hugeFile = Path.Combine(_folder, "huge.png");
+        var hugeFile = Path.Combine(folder, "huge.png");
         File.WriteAllBytes(hugeFile, RecognitionServiceTests.PngHeader(30000, 30000));
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var missingFile = Path.Combine(_folder, "missing.jpg");
+        var missingFile = Path.Combine(folder, "missing.jpg");
         var code = RecognizeCommand.Run(["--site", site, shotFile, emptyFile, textFile, hugeFile, missingFile], output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -51,7 +51,7 @@ public sealed class RecognizeCommandTests : IDisposable
     {
         var errors = new StringWriter();
 
-        var code = RecognizeCommand.Run(["--site", _folder, "x.jpg"], new StringWriter(), errors);
+        var code = RecognizeCommand.Run(["--site", folder, "x.jpg"], new StringWriter(), errors);
 
         Assert.Equal(1, code);
         Assert.Contains("cannot read the feature index", errors.ToString());

@@ -2,6 +2,7 @@ using System.Globalization;
 using Overprint.Content.Imaging;
 using Overprint.Content.Options;
 using Overprint.Platform.Desktop.Branding;
+using Overprint.Platform.Storage;
 
 namespace Overprint.App;
 
@@ -43,11 +44,7 @@ internal static class IconCommand
             }
 
             var full = Path.GetFullPath(outPath);
-            var folder = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(folder);
-            var aside = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-            File.WriteAllBytes(aside, PngEncoder.Encode(size, size, AppIcon.Paint(size)));
-            File.Move(aside, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, PngEncoder.Encode(size, size, AppIcon.Paint(size)));
             output.WriteLine($"icon: {full} ({size}x{size})");
             return 0;
         }
@@ -57,12 +54,7 @@ internal static class IconCommand
             errors.WriteLine(Help);
             return 2;
         }
-        catch (IOException e)
-        {
-            errors.WriteLine($"overprint icon: {e.Message}");
-            return 1;
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"overprint icon: {e.Message}");
             return 1;

@@ -16,17 +16,21 @@ public static class BenchBundle
 {
     public const string Name = "BenchScene";
 
-    /// <summary>Photo side in pixels and sound length in seconds for a bundle of about <paramref name="megabytes"/> MB (1, 5 or 50).</summary>
-    public static (int PhotoSide, int SoundSeconds) Shape(int megabytes) => megabytes switch
+    /// <summary>The bundles' names, each the size it is built at with texture files, in MB.</summary>
+    public static readonly string[] Sizes = ["1.5", "3", "37"];
+
+    /// <summary>Photo side in pixels and sound length in seconds for the bundle named <paramref name="size"/> (one of <see cref="Sizes"/>).</summary>
+    public static (int PhotoSide, int SoundSeconds) Shape(string size) => size switch
     {
-        <= 1 => (256, 10),
-        <= 5 => (1024, 30),
-        _ => (2048, 800),
+        "1.5" => (256, 10),
+        "3" => (1024, 30),
+        "37" => (2048, 800),
+        _ => throw new ArgumentException($"no bundle of size {size}: the sizes are {string.Join(", ", Sizes)} (MB)"),
     };
 
-    public static byte[] Build(int megabytes = 5, bool convertTextures = true)
+    public static byte[] Build(string size = "3", bool convertTextures = true)
     {
-        var (side, seconds) = Shape(megabytes);
+        var (side, seconds) = Shape(size);
         var random = new Random(1);
         var photo = new Raster(side, side);
         for (var y = 0; y < side; y++)

@@ -12,7 +12,8 @@ using Overprint.Platform.Testing;
 // bundle request (download, checks, templates) and into the scene with every asset made, against a
 // plain HttpClient download of the same bytes on the same client; both in this run, the ratio is the figure.
 // The load ends when the content is drawable: every image decoded, every mesh made, the next frame reached.
-// "--mb 1" or "--mb 50" take a smaller or a larger bundle; "--png" keeps its photo a PNG, as bundles were built before
+// "--bundle 1.5" or "--bundle 37" take a smaller or a larger bundle than the 3 MB one, each named for the MB it is built
+// at ("--mb 1|5|50", their old names, still take them, with a note); "--png" keeps its photo a PNG, as bundles were built before
 // textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
 // "--models" times loading the bench's model alone: deflated as bundles store it, against meshopt-compressed and stored.
 if (args.Contains("--models"))
@@ -25,13 +26,23 @@ var mbit = Number("--mbit", 0);
 var Warmup = mbit > 0 ? 3 : 10;
 var Runs = mbit > 0 ? 20 : 60;
 
+string size;
+try
+{
+    size = BundleSize();
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"bench: {e.Message}");
+    return 2;
+}
+
 var site = Directory.CreateTempSubdirectory("overprint-bench-").FullName;
 try
 {
-    var megabytes = (int)Number("--mb", 5);
-    var side = BenchBundle.Shape(megabytes).PhotoSide;
+    var side = BenchBundle.Shape(size).PhotoSide;
     var png = args.Contains("--png");
-    var bytes = BenchBundle.Build(megabytes, convertTextures: !png);
+    var bytes = BenchBundle.Build(size, convertTextures: !png);
     var path = ContentPaths.Bundle(TargetKind.ImageTarget, "Overprint", "1", "Android", false, BenchBundle.Name);
     var file = ContentPaths.ToFile(site, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -147,12 +158,42 @@ try
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");
+    // Over loopback the download is a few milliseconds, so there the aim is a time beyond it rather than a ratio.
+    Console.WriteLine($"beyond the download: {loadMedian - baseMedian:0.00} ms");
     return 0;
 }
 finally
 {
     Directory.Delete(site, recursive: true);
 }
+
+// The bundle asked for: "--bundle" with its size in MB, or the old "--mb" names, which were not the sizes built.
+string BundleSize()
+{
+    if (Text("--bundle") is { } size)
+    {
+        BenchBundle.Shape(size);
+        return size;
+    }
+
+    if (Text("--mb") is not { } old)
+    {
+        return "3";
+    }
+
+    var named = old switch
+    {
+        "1" => "1.5",
+        "5" => "3",
+        "50" => "37",
+        _ => throw new ArgumentException($"--mb {old}: no such bundle; use --bundle {string.Join("|", BenchBundle.Sizes)} (its size in MB)"),
+    };
+    Console.Error.WriteLine($"--mb {old} is the {named} MB bundle: --bundle {named} names it");
+    return named;
+}
+
+string? Text(string option) => Array.IndexOf(args, option) is var at and >= 0 ? at + 1 < args.Length ? args[at + 1]
+    : throw new ArgumentException($"{option} needs a value") : null;
 
 // The number after an option, or the default when the option is not given.
 double Number(string option, double fallback) =>

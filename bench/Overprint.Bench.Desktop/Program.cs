@@ -85,6 +85,40 @@ try
         var logged = testWorld.Log.Lines.Count;
         AwaitPlacement(host, "the test cube", () => host.Script.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
         rows.Add(Measure(host, "DesktopTestScene, cube on HarbourPoster", "5-test-scene"));
+
+        // What each placed object costs: the test cube hidden, then 10, 100 and 1,000 small cubes standing on the print
+        // in a grid, all one mesh and one material as repeated content is.
+        var print = testWorld.Find("TestCube")!;
+        var placedOn = print.Parent!;
+        var sharedMesh = print.GetComponent<MeshRenderer>()!.mesh;
+        var sharedMaterial = print.GetComponent<MeshRenderer>()!.Material!;
+        print.SetActive(false);
+        var placed = new List<SceneObject>();
+        foreach (var count in (int[])[0, 10, 100, 1000])
+        {
+            var across = (int)MathF.Ceiling(MathF.Sqrt(count));
+            var side = 0.9f / Math.Max(1, across);
+            while (placed.Count < count)
+            {
+                var i = placed.Count;
+                var cube = testWorld.CreateObject("BenchCube", placedOn);
+                cube.Transform.LocalScale = new Vector3(side * 0.6f);
+                cube.Transform.LocalPosition = new Vector3(-0.45f + side * (i % across + 0.5f), side * 0.3f, -0.45f + side * (i / across + 0.5f));
+                var renderer = cube.AddComponent<MeshRenderer>();
+                renderer.mesh = sharedMesh;
+                renderer.SetMaterials([sharedMaterial]);
+                placed.Add(cube);
+            }
+
+            // Laid out again for this count, so each row's grid fills the print.
+            for (var i = 0; i < placed.Count; i++)
+            {
+                placed[i].Transform.LocalScale = new Vector3(side * 0.6f);
+                placed[i].Transform.LocalPosition = new Vector3(-0.45f + side * (i % across + 0.5f), side * 0.3f, -0.45f + side * (i / across + 0.5f));
+            }
+
+            rows.Add(Measure(host, string.Create(CultureInfo.InvariantCulture, $"DesktopTestScene, {count:N0} cubes on HarbourPoster"), $"6-objects-{count}"));
+        }
     }
 }
 catch (Exception e) when (e is InvalidOperationException or ScriptException)

@@ -24,6 +24,9 @@ bool Measure(string layout, Layout how)
 {
     var world = new World(new FixedStepClock(1f / 60f));
     Counter[] counters = how == Layout.Scene ? LoadScene(world) : BuildInCode(world, interleaved: how == Layout.Interleaved);
+    // The frame's steps other than the update walk (time, input, web, tracking, services, routines, destruction):
+    // the same frame of a world without components.
+    var empty = new World(new FixedStepClock(1f / 60f));
 
     void Baseline()
     {
@@ -54,9 +57,11 @@ bool Measure(string layout, Layout how)
         Baseline();
         TypeTested();
         world.RunFrame();
+        empty.RunFrame();
     }
 
     var baseline = new List<double>();
+    var emptyFrames = new List<double>();
     var typeTested = new List<double>();
     var engine = new List<double>();
     long allocated = 0;
@@ -68,6 +73,7 @@ bool Measure(string layout, Layout how)
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.Add(Time(world.RunFrame, framesPerRound));
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        emptyFrames.Add(Time(empty.RunFrame, framesPerRound));
     }
 
     long expected = (long)(Warmup + (Rounds * framesPerRound)) * 3;
@@ -82,6 +88,7 @@ bool Measure(string layout, Layout how)
     Console.WriteLine($"  plain loop:   {baseMedian:0.0} us a frame");
     Console.WriteLine($"  type-tested:  {Median(typeTested):0.0} us a frame ({Median(typeTested) / baseMedian:0.00} of the plain loop)");
     Console.WriteLine($"  engine frame: {engineMedian:0.0} us a frame, {allocated / (double)(Rounds * framesPerRound):0} bytes allocated a frame");
+    Console.WriteLine($"  frame without components: {Median(emptyFrames):0.00} us; the walk alone about {engineMedian - Median(emptyFrames):0.0} us ({(engineMedian - Median(emptyFrames)) / baseMedian:0.00} of the plain loop)");
     Console.WriteLine($"  ratio: {engineMedian / baseMedian:0.00}");
     return true;
 }

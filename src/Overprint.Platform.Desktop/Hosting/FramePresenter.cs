@@ -26,6 +26,7 @@ internal sealed class FramePresenter : IDisposable
     private readonly List<VideoPlayer> players = [];
     private FontLibrary? fonts;
     private SceneRenderer? sceneRenderer;
+    private ContactShadows? contactShadows;
     private OverlayRenderer? overlayRenderer;
     private VideoPlaneRenderer? videoPlanes;
     private int presentedFingerprint;
@@ -63,6 +64,7 @@ internal sealed class FramePresenter : IDisposable
         world.Services.Set<ITextMeasure>(new FontTextMeasure(fonts));
         session.OpenBackdrops(session.BackdropVisible);
         sceneRenderer = new SceneRenderer(fonts) { Skip = o => o.Name == "BackgroundPlane" };
+        contactShadows = new ContactShadows();
         overlayRenderer = new OverlayRenderer(fonts, sceneRenderer.Textures);
         videoPlanes = new VideoPlaneRenderer(sceneRenderer.Textures);
     }
@@ -152,7 +154,7 @@ internal sealed class FramePresenter : IDisposable
             }
 
             videoPlanes!.Draw(world, width, height, VideoRenderMode.CameraFarPlane);
-            ContactShadows.Draw(world, view, projection);
+            contactShadows!.Draw(world, view, projection);
             sceneRenderer.DrawCollected();
             videoPlanes.Draw(world, width, height, VideoRenderMode.CameraNearPlane);
             overlayRenderer.DrawCollected();
@@ -196,6 +198,7 @@ internal sealed class FramePresenter : IDisposable
     public void Dispose()
     {
         sceneRenderer?.Dispose();
+        contactShadows?.Dispose();
         world.Services.Remove<ITextMeasure>();
         fonts?.Dispose();
     }

@@ -1,9 +1,13 @@
+using System.Globalization;
 using System.Numerics;
 using Overprint.Platform.Desktop.Geometry;
 using Overprint.Platform.Rendering;
 using Overprint.Platform.Scene;
 using Overprint.Platform.Tracking;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Overprint.Platform.Desktop.Rendering;
 
@@ -11,7 +15,7 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Soft dark patches on a tracked target's surface under the content that stands on it, so placed content looks
 /// set down on the print rather than pasted over it. Drawn before the scene's meshes, which then cover them.
 /// </summary>
-internal static class ContactShadows
+internal sealed class ContactShadows : IDisposable
 {
     /// <summary>How high above the surface, in target widths, a renderer's lowest point may be and still cast one.</summary>
     public const float ReachHeight = 0.12f;
@@ -19,19 +23,61 @@ internal static class ContactShadows
     /// <summary>Darkness of a shadow under a renderer that touches the surface (0 to 1).</summary>
     public const float Darkness = 0.45f;
 
-    private const int Segments = 28;
+    // An octagon just round the fading rim; the shader makes it round, so a shadow costs eight triangles.
+    private const int Segments = 8;
 
     // Reused from frame to frame by the thread that draws (tests may look from others).
     [ThreadStatic]
     private static List<Trackable>? scratchTargets;
     [ThreadStatic]
     private static List<Renderer>? scratchRenderers;
-    [ThreadStatic]
-    private static List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)>? drawn;
 
     // The solid core and the fading rim, in footprint half widths.
     private const float Core = 0.9f;
     private const float Fade = 1.35f;
+
+    private const int VerticesPerDisc = Segments * 3;
+
+    // Corners of the octagon in footprint half widths, as the shader reads them.
+    private static readonly Vector2[] Ring = Enumerable.Range(0, Segments + 1)
+        .Select(i => MathF.SinCos(i * 2 * MathF.PI / Segments))
+        .Select(sc => new Vector2(sc.Cos, sc.Sin) * (Fade / MathF.Cos(MathF.PI / Segments)))
+        .ToArray();
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 footprint;
+        out float darkness;
+        void main()
+        {
+            footprint = vertexTexCoord;
+            darkness = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Dark out to the footprint's edge, then fading to nothing a little past it.
+    private static readonly string FragmentShader = string.Create(CultureInfo.InvariantCulture, $$"""
+        #version 330
+        in vec2 footprint;
+        in float darkness;
+        out vec4 finalColor;
+        void main()
+        {
+            float fade = clamp(({{Fade:0.0###}} - length(footprint)) / {{Fade - Core:0.0###}}, 0.0, 1.0);
+            finalColor = vec4(0.0, 0.0, 0.0, darkness * fade);
+        }
+        """);
+
+    private readonly List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> drawn = [];
+    private Mesh mesh;
+    private Material material;
+    private Shader shader;
+    private int capacity;
 
     /// <summary>The shadow ellipses of <paramref name="world"/>'s active targets: centre on the surface, the two half axes, darkness.</summary>
     public static IReadOnlyList<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> Find(World world)
@@ -91,66 +137,110 @@ internal static class ContactShadows
         renderers.Clear();
     }
 
-    public static void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>
+    /// Draws the shadows of <paramref name="world"/>'s active targets. Every disc goes into one vertex buffer kept from frame
+    /// to frame and drawn in one call, rather than vertex by vertex through immediate calls (a few hundred native calls
+    /// a shadow each frame).
+    /// </summary>
+    public unsafe void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
     {
-        var shadows = drawn ??= [];
+        var shadows = drawn;
         Find(world, shadows);
         if (shadows.Count == 0)
         {
             return;
         }
 
+        var count = shadows.Count * VerticesPerDisc;
+        if (count > capacity)
+        {
+            Grow(count);
+        }
+
+        var positions = mesh.VerticesAs<Vector3>();
+        var colors = mesh.ColorsAs<Color>();
+        var at = 0;
+        Span<Vector3> ring = stackalloc Vector3[Segments + 1];
+        foreach (var (center, a, b, darkness) in shadows)
+        {
+            var dark = new Color((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(darkness, 0, 1)));
+            var c = GlSpace.ToGl(center);
+            for (var i = 0; i <= Segments; i++)
+            {
+                ring[i] = GlSpace.ToGl(center + a * Ring[i].X + b * Ring[i].Y);
+            }
+
+            for (var i = 0; i < Segments; i++)
+            {
+                positions[at] = c;
+                positions[at + 1] = ring[i];
+                positions[at + 2] = ring[i + 1];
+                colors[at] = colors[at + 1] = colors[at + 2] = dark;
+                at += 3;
+            }
+        }
+
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, count * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, count * sizeof(Color), 0);
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlSpace.ForRaylib(projection));
         Rlgl.SetMatrixModelView(GlSpace.ForRaylib(view));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var (center, a, b, darkness) in shadows)
-        {
-            var alpha = (byte)(255 * Math.Clamp(darkness, 0, 1));
-            for (var i = 0; i < Segments; i++)
-            {
-                // Dark out to the footprint's edge, then fading to nothing a little past it.
-                var inner0 = Edge(center, a * Core, b * Core, i);
-                var inner1 = Edge(center, a * Core, b * Core, i + 1);
-                var outer0 = Edge(center, a * Fade, b * Fade, i);
-                var outer1 = Edge(center, a * Fade, b * Fade, i + 1);
-                Vertex(center, alpha);
-                Vertex(inner0, alpha);
-                Vertex(inner1, alpha);
-                Vertex(inner0, alpha);
-                Vertex(outer0, 0);
-                Vertex(outer1, 0);
-                Vertex(inner0, alpha);
-                Vertex(outer1, 0);
-                Vertex(inner1, alpha);
-            }
-        }
-
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        var used = mesh;
+        used.VertexCount = count;
+        used.TriangleCount = count / 3;
+        Raylib.DrawMesh(used, material, Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
+    }
+
+    public unsafe void Dispose()
+    {
+        if (capacity > 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadShader(shader);
+            // The material's maps only: its shader is ours and gone already.
+            material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(material);
+        }
+
+        capacity = 0;
+    }
+
+    // Room for at least this many vertices (twice what was there, so growing stays rare). Texture coordinates place
+    // each vertex in its shadow's footprint, the same for every shadow, so they are written once.
+    private unsafe void Grow(int vertices)
+    {
+        var size = Math.Max(Math.Max(vertices, VerticesPerDisc * 64), capacity * 2);
+        Dispose();
+        mesh = new Mesh(size, size / 3);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        for (var i = 0; i + 3 <= size; i += 3)
+        {
+            var segment = i / 3 % Segments;
+            uv[i] = Vector2.Zero;
+            uv[i + 1] = Ring[segment];
+            uv[i + 2] = Ring[segment + 1];
+        }
+
+        Raylib.UploadMesh(ref mesh, dynamic: true);
+        material = Raylib.LoadMaterialDefault();
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("the contact shadows' shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        material.Shader = shader;
+        capacity = size;
     }
 
     // How far a box of these half extents reaches along a unit direction.
     private static float Spread(Vector3 extents, Vector3 direction) =>
         MathF.Abs(extents.X * direction.X) + MathF.Abs(extents.Y * direction.Y) + MathF.Abs(extents.Z * direction.Z);
-
-    private static Vector3 Edge(Vector3 center, Vector3 a, Vector3 b, int i)
-    {
-        var angle = i * 2 * MathF.PI / Segments;
-        return center + a * MathF.Cos(angle) + b * MathF.Sin(angle);
-    }
-
-    private static void Vertex(Vector3 p, byte alpha)
-    {
-        var gl = GlSpace.ToGl(p);
-        Rlgl.Color4ub(0, 0, 0, alpha);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Vertex3f(gl.X, gl.Y, gl.Z);
-    }
 }

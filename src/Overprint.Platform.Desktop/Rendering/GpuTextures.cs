@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Overprint.Platform.Rendering;
 using Raylib_cs;
 using EngineTexture = Overprint.Platform.Rendering.Texture;
@@ -8,20 +9,30 @@ namespace Overprint.Platform.Desktop.Rendering;
 /// Engine textures uploaded once and kept on the GPU; a texture is uploaded again only when its pixels
 /// change (its version moves). Decoded pixels with their smaller levels, and block-compressed levels, go up as they
 /// are (blocks unpacked first on a GPU that cannot read them); a texture whose pixels
-/// keep changing is updated in place without levels. New uploads in one frame stop at <see cref="FrameBudgetBytes"/>
-/// (the first always goes); a decoded image larger than what is left goes up in bands of rows over the next frames and is
+/// keep changing is updated in place without levels. New uploads in one frame stop at <see cref="FrameBudgetBytes"/> or
+/// <see cref="FrameBudgetTime"/>, whichever comes first (the first always goes); a decoded image larger than what is left goes up in bands of rows over the next frames and is
 /// drawn once whole, so content with large images appears a few frames later instead of stalling one.
 /// Entries of textures the engine has dropped are freed in <see cref="Sweep"/> or <see cref="Keep"/>.
 /// </summary>
 public sealed class GpuTextures : IDisposable
 {
     private readonly GpuResourceCache<EngineTexture, Entry> cache = new(Unload);
+    // Rows go up in writes of at most this much, so the time budget is looked at often enough to hold.
+    private const int SliceBytes = 512 * 1024;
+
     private long uploadedThisFrame;
+    private long frameStart;
 
     public int Count => cache.Count;
 
     /// <summary>Bytes of new textures uploaded in one frame before the rest wait for the next.</summary>
     public long FrameBudgetBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Time spent uploading new textures in one frame before the rest wait for the next. Bytes alone do not bound a frame:
+    /// the same upload takes several times longer when the machine's cores are busy with other work.
+    /// </summary>
+    public TimeSpan FrameBudgetTime { get; set; } = TimeSpan.FromMilliseconds(6);
 
     /// <summary>Textures asked for in this frame that wait for a later one.</summary>
     public int Deferred { get; private set; }
@@ -30,6 +41,7 @@ public sealed class GpuTextures : IDisposable
     public void BeginFrame()
     {
         uploadedThisFrame = 0;
+        frameStart = Stopwatch.GetTimestamp();
         Deferred = 0;
     }
 
@@ -96,7 +108,7 @@ public sealed class GpuTextures : IDisposable
             return entry.Valid ? entry.Gpu : null;
         }
 
-        if (uploadedThisFrame > 0 && uploadedThisFrame + bytes > FrameBudgetBytes)
+        if (uploadedThisFrame > 0 && (uploadedThisFrame + bytes > FrameBudgetBytes || OutOfTime))
         {
             Deferred++;
             return entry.Valid ? entry.Gpu : null;
@@ -135,6 +147,8 @@ public sealed class GpuTextures : IDisposable
     public void Keep(IReadOnlySet<object> used) => cache.Keep(used);
 
     public void Dispose() => cache.Dispose();
+
+    private bool OutOfTime => Stopwatch.GetElapsedTime(frameStart) >= FrameBudgetTime;
 
     private static unsafe void Upload(EngineTexture texture, Entry entry)
     {
@@ -227,7 +241,7 @@ public sealed class GpuTextures : IDisposable
     {
         var blocks = entry.BlockFormat is not null;
         var rowsPerBand = blocks ? 4 : 1;
-        while (entry.Level < entry.Levels && (uploadedThisFrame < FrameBudgetBytes || uploadedThisFrame == 0))
+        while (entry.Level < entry.Levels && ((uploadedThisFrame < FrameBudgetBytes && !OutOfTime) || uploadedThisFrame == 0))
         {
             var width = Math.Max(1, texture.Width >> entry.Level);
             var height = Math.Max(1, texture.Height >> entry.Level);
@@ -235,7 +249,7 @@ public sealed class GpuTextures : IDisposable
             var bandCount = (height + rowsPerBand - 1) / rowsPerBand;
             ReadOnlySpan<byte> level = blocks ? texture.Blocks!.Value.Span.Slice(entry.ChainOffset, bandBytes * bandCount)
                 : entry.Level == 0 ? texture.Pixels : texture.MipChain.AsSpan(entry.ChainOffset, bandBytes * bandCount);
-            var bands = (int)Math.Clamp((FrameBudgetBytes - uploadedThisFrame) / bandBytes, 1, bandCount - entry.Row);
+            var bands = (int)Math.Clamp(Math.Min(FrameBudgetBytes - uploadedThisFrame, SliceBytes) / bandBytes, 1, bandCount - entry.Row);
             var data = level.Slice(entry.Row * bandBytes, bands * bandBytes);
             var y = entry.Row * rowsPerBand;
             var rows = Math.Min(bands * rowsPerBand, height - y);

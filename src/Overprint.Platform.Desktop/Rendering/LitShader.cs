@@ -40,6 +40,32 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The same for many copies of one mesh in one draw: each copy's model matrix comes with it as an attribute, mvp
+    // is then the view and projection only, and the normal matrix is worked out as the single draw's is.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvRect;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragTexCoord = uvRect.xy + vertexTexCoord * uvRect.zw;
+            fragNormal = vec3(transpose(inverse(instanceTransform)) * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private readonly Dictionary<int, Program> programs = [];
 
     // The frame's lights, kept for programs first used later in the frame.
@@ -55,7 +81,7 @@ internal sealed class LitShader : IDisposable
     public LitShader()
     {
         SetLights([], Vector3.Zero);
-        current = ProgramFor(unlit: false, cutout: true);
+        current = ProgramFor(unlit: false, cutout: true, instanced: false);
     }
 
     /// <summary>The program the last <see cref="Select"/> chose.</summary>
@@ -105,11 +131,12 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// Chooses the program for a part: unlit, or lit by the lights set; with <paramref name="cutout"/>, fragments all
-    /// but fully transparent are dropped (parts that may be see-through). Sends it the lights when it has not had them.
+    /// but fully transparent are dropped (parts that may be see-through); <paramref name="instanced"/> for the program
+    /// that draws copies of a mesh in one call. Sends it the lights when it has not had them.
     /// </summary>
-    public Shader Select(bool unlit, bool cutout)
+    public Shader Select(bool unlit, bool cutout, bool instanced = false)
     {
-        current = ProgramFor(unlit, cutout);
+        current = ProgramFor(unlit, cutout, instanced);
         if (!unlit && current.LightsVersion != lightsVersion)
         {
             var shader = current.Shader;
@@ -150,7 +177,7 @@ internal sealed class LitShader : IDisposable
         programs.Clear();
     }
 
-    private Program ProgramFor(bool unlit, bool cutout)
+    private Program ProgramFor(bool unlit, bool cutout, bool instanced)
     {
         // Lit programs are keyed by their lights: the count, and a bit for each point light.
         var points = 0;
@@ -159,16 +186,25 @@ internal sealed class LitShader : IDisposable
             points |= isPoint[i] << i;
         }
 
-        var key = (unlit ? 0 : 1 + lightCount + (points << 3)) * 2 + (cutout ? 1 : 0);
+        var key = ((unlit ? 0 : 1 + lightCount + (points << 3)) * 2 + (cutout ? 1 : 0)) * 2 + (instanced ? 1 : 0);
         if (programs.TryGetValue(key, out var known))
         {
             return known;
         }
 
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(unlit, isPoint.AsSpan(0, lightCount), cutout));
+        var shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment(unlit, isPoint.AsSpan(0, lightCount), cutout));
         if (!Raylib.IsShaderValid(shader))
         {
             throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        if (instanced)
+        {
+            // Raylib's instanced draw feeds the copies' matrices to the attribute at the model matrix's slot.
+            unsafe
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
         }
 
         var program = new Program(shader)

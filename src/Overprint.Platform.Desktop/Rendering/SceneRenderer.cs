@@ -6,6 +6,7 @@ using Overprint.Platform.Scene;
 using Raylib_cs;
 using EngineColor = Overprint.Platform.Rendering.Color;
 using EngineMaterial = Overprint.Platform.Rendering.Material;
+using EngineMesh = Overprint.Platform.Rendering.Mesh;
 using RayColor = Raylib_cs.Color;
 using UiImage = Overprint.Platform.UI.Image;
 
@@ -29,6 +30,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> everything = [];
     private readonly List<UiImage> images = [];
     private readonly HashSet<object> inUse = new(ReferenceEqualityComparer.Instance);
+
+    // Opaque meshes drawn many times over: for each opaque entry its group (-1 for none), the groups kept this frame,
+    // every group made so far (reused), and the groups by mesh, material and culling.
+    private const int MinCopies = 8;
+    private readonly List<int> copiesOf = [];
+    private readonly List<Copies> batches = [];
+    private readonly List<Copies> batchPool = [];
+    private readonly Dictionary<(EngineMesh, EngineMaterial?, float), int> batchKeys = new(new CopiesKey());
+    private Matrix4x4[] transforms = new Matrix4x4[64];
     private Raylib_cs.Material material;
     private Matrix4x4 collectedView;
     private Matrix4x4 collectedProjection;
@@ -147,9 +157,21 @@ internal sealed class SceneRenderer : IDisposable
         shader.SetLights(lights, new Vector3(0.35f));
         viewSign = MathF.Sign(collectedView.GetDeterminant());
         cullOpaque = true;
-        foreach (var (_, _, r) in opaque)
+        FindCopies();
+        for (var i = 0; i < opaque.Count; i++)
         {
-            DrawOne(r);
+            if (copiesOf[i] is var copies and >= 0)
+            {
+                // A mesh drawn many times with one material goes in one draw, where its nearest copy would be.
+                if (batches[copies].First == i)
+                {
+                    DrawCopies(batches[copies]);
+                }
+
+                continue;
+            }
+
+            DrawOne(opaque[i].Renderer);
         }
 
         // See-through parts show their far side through the near one, so they stay two-sided.
@@ -358,14 +380,117 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawMesh(Raylib_cs.Mesh mesh, int facing, EngineMaterial? m, Matrix4x4 localToWorld)
+    // Groups the opaque meshes that repeat (one mesh, one material, faces culled alike) and are many enough that
+    // one draw beats several: under a software renderer each draw costs about as much as a small mesh's fragments.
+    private void FindCopies()
+    {
+        copiesOf.Clear();
+        foreach (var batch in batches)
+        {
+            batch.Transforms.Clear();
+        }
+
+        batches.Clear();
+        batchKeys.Clear();
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            copiesOf.Add(-1);
+            // One part in one material only: a mesh of several parts is drawn part by part.
+            if (opaque[i].Renderer is not MeshRenderer { mesh: { } mesh, materials.Length: <= 1 } mr
+                || meshes.Get(mesh, null, out var facing) is not [{ VertexCount: > 0 }])
+            {
+                continue;
+            }
+
+            var model = GlSpace.ModelToGl(mr.Transform.LocalToWorldMatrix);
+            var key = (mesh, mr.Material, facing * MathF.Sign(model.GetDeterminant()) * viewSign);
+            if (!batchKeys.TryGetValue(key, out var index))
+            {
+                index = batches.Count;
+                batchKeys.Add(key, index);
+                if (index == batchPool.Count)
+                {
+                    batchPool.Add(new Copies());
+                }
+
+                var batch = batchPool[index];
+                batch.First = i;
+                batch.Renderer = mr;
+                batch.Members.Clear();
+                batches.Add(batch);
+            }
+
+            batches[index].Members.Add(i);
+            batches[index].Transforms.Add(GlSpace.ForRaylib(model));
+        }
+
+        // Groups too small to pay for a draw of their own are drawn one by one; the rest keep their place in the list.
+        var kept = 0;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Members.Count < MinCopies)
+            {
+                batch.Transforms.Clear();
+                continue;
+            }
+
+            foreach (var member in batch.Members)
+            {
+                copiesOf[member] = kept;
+            }
+
+            batches[kept++] = batch;
+        }
+
+        batches.RemoveRange(kept, batches.Count - kept);
+    }
+
+    private void DrawCopies(Copies batch)
+    {
+        var r = batch.Renderer!;
+        var mesh = meshes.Get(r.mesh!, null, out var facing)[0];
+        if (!PrepareMaterial(r.Material, instanced: true))
+        {
+            return;
+        }
+
+        var sign = facing * MathF.Sign(GlSpace.ModelToGl(r.Transform.LocalToWorldMatrix).GetDeterminant()) * viewSign;
+        Cull(sign);
+        var count = batch.Transforms.Count;
+        if (transforms.Length < count)
+        {
+            transforms = new Matrix4x4[Math.Max(count, transforms.Length * 2)];
+        }
+
+        batch.Transforms.CopyTo(transforms);
+        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        Drawn += count;
+    }
+
+    private void DrawMesh(Raylib_cs.Mesh mesh, int facing, EngineMaterial? m, Matrix4x4 localToWorld)
+    {
+        if (!PrepareMaterial(m, instanced: false))
+        {
+            return;
+        }
+
+        var model = GlSpace.ModelToGl(localToWorld);
+        // A closed opaque mesh hides its own back faces; not rasterising them saves the software renderer half its
+        // fragments. Mirroring transforms turn the winding seen on screen round.
+        Cull(cullOpaque ? facing * MathF.Sign(model.GetDeterminant()) * viewSign : 0);
+        Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(model));
+    }
+
+    // The material's texture, colour and program for a part; false while its texture waits for a later frame.
+    private unsafe bool PrepareMaterial(EngineMaterial? m, bool instanced)
     {
         var waiting = textures.Deferred;
         var texture = m?.Texture is { } t ? textures.Get(t) : null;
         if (texture is null && textures.Deferred > waiting)
         {
             // Its image goes up in a later frame; until then the part is not drawn rather than drawn blank.
-            return;
+            return false;
         }
 
         var color = ToRay(m?.Color ?? EngineColor.White);
@@ -373,15 +498,11 @@ internal sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // Only a part that may be see-through needs its fragments tested for alpha.
         var cutout = color.A < 255 || (texture is not null && !textures.IsOpaque(m!.Texture!));
-        material.Shader = shader.Select(m?.Unlit ?? false, cutout);
+        material.Shader = shader.Select(m?.Unlit ?? false, cutout, instanced);
         // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
         var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));
-        var model = GlSpace.ModelToGl(localToWorld);
-        // A closed opaque mesh hides its own back faces; not rasterising them saves the software renderer half its
-        // fragments. Mirroring transforms turn the winding seen on screen round.
-        Cull(cullOpaque ? facing * MathF.Sign(model.GetDeterminant()) * viewSign : 0);
-        Raylib.DrawMesh(mesh, material, GlSpace.ForRaylib(model));
+        return true;
     }
 
     private static bool IsFinite(in Matrix4x4 m) =>

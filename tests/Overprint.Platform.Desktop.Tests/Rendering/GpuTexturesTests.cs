@@ -81,6 +81,36 @@ public sealed class GpuTexturesTests
         }
     }
 
+    [Fact]
+    public void AFrameOutOfUploadTime_StopsAfterOneWrite_WhateverItsBytesAllow()
+    {
+        // 1024x1024 (4 MB and 1.3 MB of levels) against 4 MB a frame: in about two frames while time allows, and in
+        // writes of 512 KB or less, one a frame, when every frame is already out of time.
+        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.FromMinutes(1) }, 1024), 2, 3);
+        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.Zero }, 1024), 18, 20);
+    }
+
+    private static int FramesToWhole(GpuTextures textures, int side)
+    {
+        using (textures)
+        {
+            var texture = Decoded(side);
+            var frames = 0;
+            while (frames < 100)
+            {
+                textures.BeginFrame();
+                frames++;
+                if (textures.Get(texture) is { } gpu)
+                {
+                    Assert.Equal(side, gpu.Width);
+                    return frames;
+                }
+            }
+
+            return frames;
+        }
+    }
+
     [Theory]
     [InlineData(TextureBlockFormat.Bc1, PixelFormat.CompressedDxt1Rgb)]
     [InlineData(TextureBlockFormat.Bc3, PixelFormat.CompressedDxt5Rgba)]

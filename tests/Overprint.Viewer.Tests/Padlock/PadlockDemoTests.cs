@@ -47,6 +47,25 @@ public sealed class PadlockDemoTests
         Assert.Equal(asset, padlock.assetToLoad);
     }
 
+    // The chest's lid turns about its hinge at the back: built and placed, it stands up over the chest's top, behind
+    // the lock plate, rather than sunk into the chest's front.
+    [Fact]
+    public void The_unlocked_chests_lid_stands_open_above_the_back_of_the_chest()
+    {
+        var world = new World();
+        var source = BundleBuilder.FindSources(ContentFolder()).Single(s => s.Name == DemoPadlock.VaultTreasure);
+        var zip = new BundleBuilder(new TemplateValidator(world.Templates)).BuildBundle(source);
+        var loaded = BundleReader.Register(world).Read(zip, DemoPadlock.VaultTreasure);
+        var root = world.Instantiate(loaded.LoadTemplate(DemoPadlock.VaultTreasure)!, world.CreateObject("ImageTarget"), loaded.Assets);
+        Bounds Of(string name) => root.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.SceneObject.Name == name).Bounds;
+
+        var chest = Of("Chest");
+        var lid = Of("Lid");
+        var plate = Of("LockPlate");
+        Assert.True(lid.Center.Y > chest.Max.Y, $"the lid ({lid}) sinks into the chest ({chest})");
+        Assert.True(lid.Center.Z > chest.Center.Z && plate.Center.Z < chest.Center.Z, $"the lid ({lid}) is not behind the lock plate ({plate})");
+    }
+
     // Clicked as a quick typist does, eight keys a second: every key lands, SHIFT included.
     [Fact]
     public void The_vaults_keypad_takes_a_code_clicked_at_eight_keys_a_second()

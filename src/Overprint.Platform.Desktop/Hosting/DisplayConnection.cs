@@ -47,7 +47,7 @@ internal sealed unsafe class DisplayConnection : IDisposable
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
-            problem = "there is no display (DISPLAY is not set; run under a desktop session or xvfb-run)";
+            problem = "there is no display (DISPLAY is not set; run under a desktop session, or under xvfb-run -s -noreset)";
             return null;
         }
 

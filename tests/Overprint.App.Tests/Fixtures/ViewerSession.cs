@@ -78,19 +78,7 @@ public sealed class ViewerSession : IDisposable
     private (int Code, string Output) RunToExit(IEnumerable<string> arguments, Action<string>? onLine)
     {
         var hasDisplay = Environment.ContainsKey("DISPLAY") || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "dotnet" : "xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (!hasDisplay)
-        {
-            foreach (var a in new[] { "-a", "-s", "-noreset -screen 0 1280x800x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
+        var start = ChildProcess.Start("dotnet", hasDisplay);
 
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "overprint.dll"));
         foreach (var a in arguments)

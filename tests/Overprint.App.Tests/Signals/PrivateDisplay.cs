@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Overprint.App.Tests.Signals;
 
 /// <summary>
-/// An X server of the test's own (Xvfb, 1280x800), so synthetic input reaches only the window under test, and
+/// An X server of the test's own (Xvfb -noreset unless a test asks for a plain one, 1280x800), so synthetic input reaches only the window under test, and
 /// xdotool to give it: real pointer and key events, as a user's hand or another program sends them.
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
@@ -25,7 +25,7 @@ public sealed class PrivateDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        server = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        server = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the test's X server did not start");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         // Xvfb writes the number it took once it accepts connections.
@@ -33,7 +33,7 @@ public sealed class PrivateDisplay : IDisposable
         if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
             server.Kill();
-            throw new InvalidOperationException($"Xvfb gave no display number (\"{line}\")");
+            throw new InvalidOperationException($"the test's X server gave no display number (\"{line}\")");
         }
 
         Name = ":" + number.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Overprint.App.Tests.Fixtures;
 
 namespace Overprint.App.Tests.Signals;
 
@@ -24,19 +25,7 @@ public sealed class SignalledProcess : IDisposable
     private SignalledProcess(string home, string? display, string? workingDirectory, IReadOnlyList<string> arguments)
     {
         var hasDisplay = display is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(hasDisplay ? "sh" : "xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (!hasDisplay)
-        {
-            foreach (var a in new[] { "-a", "-s", "-noreset -screen 0 1280x800x24", "sh" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
+        var start = ChildProcess.Start("sh", hasDisplay);
 
         // The shell prints its own id and then becomes the command, so the id is the command's.
         foreach (var a in new[] { "-c", "echo \"pid $$\"; exec \"$@\"", "sh", "dotnet", Path.Combine(AppContext.BaseDirectory, "overprint.dll") })

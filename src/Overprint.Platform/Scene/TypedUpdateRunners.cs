@@ -42,7 +42,8 @@ internal static class TypedUpdateRunners
         try
         {
             MethodInfo? update = type.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (update is null)
+            // A method that hides the override under the same name is not what the virtual call reaches.
+            if (update is not { IsVirtual: true } || update.GetBaseDefinition().DeclaringType != typeof(Component))
             {
                 return null;
             }

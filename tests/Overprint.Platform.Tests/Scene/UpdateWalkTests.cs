@@ -161,6 +161,31 @@ public class UpdateWalkTests
         NoErrors(tw);
     }
 
+    [Fact]
+    public void A_long_stretch_of_a_type_that_hides_its_update_by_name_still_runs_the_override()
+    {
+        var tw = new TestWorld();
+        var journal = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var c = tw.CreateObject($"h{i}").AddComponent<HidesUpdate>();
+            c.label = $"h{i}";
+            c.journal = journal;
+        }
+
+        tw.Step();
+
+        Assert.Equal(20, Updates(journal).Length);
+        Assert.DoesNotContain("hidden", journal);
+        NoErrors(tw);
+    }
+
+    private sealed class HidesUpdate : Recorder
+    {
+        // Never called by the engine: only the override of the base is.
+        public new void OnUpdate() => journal?.Add("hidden");
+    }
+
     private sealed class InheritsUpdate : Recorder
     {
         protected override void OnStart() => journal?.Add($"{label}.Start");

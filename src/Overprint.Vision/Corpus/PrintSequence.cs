@@ -6,8 +6,9 @@ namespace Overprint.Vision.Corpus;
 
 /// <summary>
 /// Camera sequences made from a seed for print tracking: one print picture moving along a known
-/// <see cref="SequencePath"/> in front of a still, cluttered background, each frame with its own noise and
-/// slight blur. The same seed always makes the same frames and truth.
+/// <see cref="SequencePath"/> in front of a still, cluttered background, or lying on a photo
+/// (<see cref="Surface"/>) that moves with it as a desk does under a moving camera, each frame with its own
+/// noise and slight blur. The same seed always makes the same frames and truth.
 /// </summary>
 public sealed class PrintSequence
 {
@@ -34,28 +35,39 @@ public sealed class PrintSequence
 
     public float PrintWidth { get; }
 
-    /// <summary>The frames, made one at a time as they are enumerated; each belongs to the caller.</summary>
-    public IEnumerable<SequenceFrame> Generate(int seed, SequencePath path, int frames)
+    /// <summary>
+    /// A photo (BGR) the print lies in the middle of, <see cref="SurfaceWidths"/> print widths across; null for
+    /// the still cluttered background.
+    /// </summary>
+    public Mat? Surface { get; init; }
+
+    /// <summary>How many print widths the <see cref="Surface"/> spans.</summary>
+    public const double SurfaceWidths = 10;
+
+    /// <summary>
+    /// The frames, made one at a time as they are enumerated; each belongs to the caller. The first
+    /// <paramref name="hold"/> of them (beyond <paramref name="frames"/>) keep the path's first place, as a
+    /// camera held still before it moves, each with its own noise.
+    /// </summary>
+    public IEnumerable<SequenceFrame> Generate(int seed, SequencePath path, int frames, int hold = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 2);
+        ArgumentOutOfRangeException.ThrowIfNegative(hold);
         var random = new Random(seed);
         using var background = Background(random);
         var phase = random.NextDouble() * Math.PI * 2;
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames + hold; i++)
         {
-            var t = i / (double)(frames - 1);
+            var t = Math.Max(0, i - hold) / (double)(frames - 1);
             var (u, v, fraction, tilt, axis, spin) = Place(path, t, phase);
             var pose = PoseAt(u, v, fraction, tilt, axis, spin);
             var corners = Corners(pose);
-            var image = background.Clone();
             float w = picture.Width, h = picture.Height;
             var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
-            using (var homography = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray()))
-            {
-                CorpusDrawing.PasteWarped(image, picture, homography);
-            }
-
-            var cover = CoverAt(path, t, frames);
+            using var homography = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+            var image = Surface is null ? background.Clone() : OnSurface(homography);
+            CorpusDrawing.PasteWarped(image, picture, homography);
+            var cover = i < hold ? 0 : CoverAt(path, t, frames);
             if (cover > 0)
             {
                 Cover(image, corners, cover, random.Next());
@@ -109,6 +121,25 @@ public sealed class PrintSequence
             .Select(p => Vector3.Transform(p, pose.Rotation) + pose.Position)
             .Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy)))
             .ToArray();
+    }
+
+    // The surface through the print's own homography: it lies in the print's plane, centred on it; beyond its
+    // edge, a plain dark floor.
+    private Mat OnSurface(Mat homography)
+    {
+        var surface = Surface!;
+        var k = picture.Width * SurfaceWidths / surface.Width;
+        using var place = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
+        place.Set(0, 0, k);
+        place.Set(1, 1, k);
+        place.Set(0, 2, (picture.Width - (k * surface.Width)) / 2);
+        place.Set(1, 2, (picture.Height - (k * surface.Height)) / 2);
+        place.Set(2, 2, 1.0);
+        using var toFrame = homography * place;
+        using var full = toFrame.ToMat();
+        var image = new Mat();
+        Cv2.WarpPerspective(surface, image, full, new Size(Camera.Width, Camera.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(60, 62, 66));
+        return image;
     }
 
     private Mat Background(Random random)

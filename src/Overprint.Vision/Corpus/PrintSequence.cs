@@ -14,6 +14,8 @@ public sealed class PrintSequence
 {
     private readonly Mat picture;
 
+    private readonly Mat? surface;
+
     /// <param name="picture">The print's picture (BGR).</param>
     /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
     /// <param name="printWidth">The print's physical width: the unit of the truth's positions.</param>
@@ -39,10 +41,14 @@ public sealed class PrintSequence
     /// A photo (BGR) the print lies in the middle of, <see cref="SurfaceWidths"/> print widths across; null for
     /// the still cluttered background.
     /// </summary>
-    public Mat? Surface { get; init; }
+    public Mat? Surface
+    {
+        get => surface;
+        init => surface = value is null || (!value.Empty() && value.Type() == MatType.CV_8UC3) ? value : throw new ArgumentException("the surface must be a BGR photo", nameof(value));
+    }
 
     /// <summary>How many print widths the <see cref="Surface"/> spans.</summary>
-    public const double SurfaceWidths = 10;
+    public const double SurfaceWidths = 6;
 
     /// <summary>
     /// The frames, made one at a time as they are enumerated; each belongs to the caller. The first
@@ -62,11 +68,16 @@ public sealed class PrintSequence
             var (u, v, fraction, tilt, axis, spin) = Place(path, t, phase);
             var pose = PoseAt(u, v, fraction, tilt, axis, spin);
             var corners = Corners(pose);
-            float w = picture.Width, h = picture.Height;
-            var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
-            using var homography = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
-            var image = Surface is null ? background.Clone() : OnSurface(homography);
-            CorpusDrawing.PasteWarped(image, picture, homography);
+            var image = Surface is null ? background.Clone() : OnSurface(Homography(picture.Width, picture.Height, corners));
+            // Shrunk first where it lands small, as a lens would blur it, so the warp does not alias.
+            var side = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], corners[(k + 1) % 4]));
+            var shrink = Math.Min(1.0, 1.5 * side / Math.Max(picture.Width, picture.Height));
+            using var small = shrink > 0.95 ? picture.Clone() : picture.Resize(new Size(Math.Max(2, (int)Math.Round(picture.Width * shrink)), Math.Max(2, (int)Math.Round(picture.Height * shrink))), 0, 0, InterpolationFlags.Area);
+            using (var homography = Homography(small.Width, small.Height, corners))
+            {
+                CorpusDrawing.PasteWarped(image, small, homography);
+            }
+
             var cover = i < hold ? 0 : CoverAt(path, t, frames);
             if (cover > 0)
             {
@@ -87,7 +98,7 @@ public sealed class PrintSequence
         SequencePath.Approach => (0.1 * Math.Sin(phase), 0.1 * Math.Cos(phase), 0.35 + (0.45 * t), 20, phase, 0.6 * t),
         SequencePath.Exit => (1.8 * Math.Pow(Math.Sin(Math.PI * t), 4), 0.1 * Math.Sin(phase), 0.4, 15, phase, 0.1),
         SequencePath.Cover => (0.05 * Math.Sin(2 * Math.PI * t), 0, 0.45, 20, phase, 0.1 * t),
-        SequencePath.Handheld => (0.3 * Math.Sin(2 * Math.PI * t), 0.15 * Math.Sin((3 * Math.PI * t) + phase), 0.4 - (0.2 * Math.Cos(2 * Math.PI * t * 1.5)), 5 + (30 * Math.Abs(Math.Sin(1.5 * Math.PI * t))), phase + t, 0.3 * Math.Sin(2 * Math.PI * t)),
+        SequencePath.Handheld => (0.3 * Math.Sin(2 * Math.PI * t), 0.15 * Math.Sin((3 * Math.PI * t) + phase), 0.45 + (0.2 * Math.Sin(3 * Math.PI * t)), 5 + (30 * Math.Abs(Math.Sin(1.5 * Math.PI * t))), phase + t, 0.3 * Math.Sin(2 * Math.PI * t)),
         _ => throw new ArgumentOutOfRangeException(nameof(path)),
     };
 
@@ -123,6 +134,14 @@ public sealed class PrintSequence
             .ToArray();
     }
 
+    // From a picture of this size (its outer edges at -0.5 and size - 0.5) to the corners.
+    private static Mat Homography(int width, int height, Vector2[] corners)
+    {
+        float w = width, h = height;
+        var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
+        return Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+    }
+
     // The surface through the print's own homography: it lies in the print's plane, centred on it; beyond its
     // edge, a plain dark floor.
     private Mat OnSurface(Mat homography)
@@ -137,6 +156,7 @@ public sealed class PrintSequence
         place.Set(2, 2, 1.0);
         using var toFrame = homography * place;
         using var full = toFrame.ToMat();
+        homography.Dispose();
         var image = new Mat();
         Cv2.WarpPerspective(surface, image, full, new Size(Camera.Width, Camera.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(60, 62, 66));
         return image;

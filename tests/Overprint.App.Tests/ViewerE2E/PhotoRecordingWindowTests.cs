@@ -11,7 +11,7 @@ namespace Overprint.App.Tests.ViewerE2E;
 /// content, a magenta sheet the print's size, is read back from a screenshot of every frame and laid against
 /// where the print really is in the frame the window shows.
 /// </summary>
-public sealed class PhotoRecordingWindowTests(PhotoRecordingSite recording, ITestOutputHelper output) : IClassFixture<PhotoRecordingSite>, IDisposable
+public sealed class PhotoRecordingWindowTests(PhotoRecordingSite site, ITestOutputHelper output) : IClassFixture<PhotoRecordingSite>, IDisposable
 {
     private const int Width = 640;
 
@@ -22,17 +22,20 @@ public sealed class PhotoRecordingWindowTests(PhotoRecordingSite recording, ITes
     public void Dispose() => session.Dispose();
 
     // Aims: on the print within 2% of its width in every frame it is in sight, and back on it within 0.3 s of the cover.
-    [Fact]
-    public void Content_stays_on_a_photo_print_through_a_handheld_recording_and_comes_back_after_a_cover()
+    [Theory]
+    [InlineData("squirrel_cls")]
+    [InlineData("butterfly")]
+    public void Content_stays_on_a_photo_print_through_a_handheld_recording_and_comes_back_after_a_cover(string print)
     {
+        var recording = site.Recording(print);
         // One shot a frame of the recording (two engine frames at 1/60 s), from the content's arrival to past the end.
         var shots = Enumerable.Range(0, recording.FrameCount).Select(i => session.File($"shot-{i:000}.png")).ToArray();
         string[] script =
         [
-            $"expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad={PhotoRecordingSite.Print} within 10s",
+            $"expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad={print} within 10s",
             .. shots.SelectMany(s => new[] { $"screenshot \"{s}\"", "wait 1f" }),
         ];
-        var (code, log) = session.Play(script, null, "--content-root", recording.Site, "--scene", "ARScanningScene", "--camera-file", recording.Recording, "--size", $"{Width}x{Height}", "--no-sound");
+        var (code, log) = session.Play(script, null, "--content-root", site.Site, "--scene", "ARScanningScene", "--camera-file", recording.Folder, "--size", $"{Width}x{Height}", "--no-sound");
         Assert.True(code == 0, log);
 
         var coverEnds = Enumerable.Range(0, recording.FrameCount).Last(i => recording.Truth[i].Hidden) + 1;
@@ -59,15 +62,15 @@ public sealed class PhotoRecordingWindowTests(PhotoRecordingSite recording, ITes
         }
 
         output.WriteLine(string.Join(", ", measured.Select(m => $"{m.Key}: {m.Value * 100:0.0}%")));
-        var moving = measured.Keys.Where(f => f >= PhotoRecordingSite.Hold).ToArray();
+        var moving = measured.Keys.Where(f => f >= PhotoRecording.Hold).ToArray();
         Assert.True(moving.Length > 60, $"only {moving.Length} frames of the camera's motion were seen with the print in sight: {string.Join(' ', measured.Keys)}");
-        Assert.True(moving.First() <= PhotoRecordingSite.Hold + 2, $"the content was first seen in frame {moving.First()}: it came after the camera began to move");
+        Assert.True(moving.First() <= PhotoRecording.Hold + 2, $"the content was first seen in frame {moving.First()}: it came after the camera began to move");
 
         // Back: the first frame after the cover from which the content stays on the print.
         var after = measured.Where(m => m.Key >= coverEnds).ToArray();
         Assert.NotEmpty(after);
         var back = after.Select(m => m.Key).FirstOrDefault(f => after.Where(m => m.Key >= f).All(m => m.Value <= 0.02), -1);
-        Assert.True(back >= 0 && back - coverEnds <= 0.3 * PhotoRecordingSite.Fps, $"after the cover (ending at frame {coverEnds}) the content is back on the print only from frame {back}");
+        Assert.True(back >= 0 && back - coverEnds <= 0.3 * PhotoRecording.Fps, $"after the cover (ending at frame {coverEnds}) the content is back on the print only from frame {back}");
         var off = measured.Where(m => m.Key < coverEnds || m.Key >= back).MaxBy(m => m.Value);
         Assert.True(off.Value <= 0.02, $"frame {off.Key}: the content is {off.Value * 100:0.0}% of the print's width off it");
     }

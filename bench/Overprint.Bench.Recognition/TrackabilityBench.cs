@@ -14,9 +14,9 @@ namespace Overprint.Bench.Recognition;
 /// <summary>
 /// The trackability note against how often each print is really found: the fourteen photo prints and the demo
 /// prints, each seen in its own frames of the real-photo corpus (over other photos, with hands, blur, light and
-/// JPEG), recognised against one index of them all. Two sets of seeds: the one the rating's thresholds were
-/// picked on and a held-out one; the rank correlation and the rates of prints rated poor against the others
-/// are given on each.
+/// JPEG), recognised against one index of them all, on two sets of seeds (SEED and SEED + 500000; the
+/// rating was chosen on seeds 0 and 500000, so others check it): the rank correlation and the rates of prints
+/// rated poor against the others on each.
 /// </summary>
 internal sealed class TrackabilityBench(string content, int perPrint, int pickSeed, int heldSeed)
 {
@@ -47,12 +47,12 @@ internal sealed class TrackabilityBench(string content, int perPrint, int pickSe
         var held = FoundRates(prints, backgrounds, index, names, heldSeed);
         Console.WriteLine($"frames recognised in {clock.Elapsed.TotalSeconds:0} s");
         Console.WriteLine();
-        Console.WriteLine("| print | kind | features | found again | spread | score | rating | found, picking seeds | found, held out |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (var i in Enumerable.Range(0, prints.Length).OrderBy(i => ratings[i].Score))
+        Console.WriteLine($"| print | kind | features | found again | spread | rating | found, seeds {pickSeed} | found, seeds {heldSeed} |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var i in Enumerable.Range(0, prints.Length).OrderBy(i => ratings[i].Spread))
         {
             var r = ratings[i];
-            Console.WriteLine($"| {names[i]} | {(demo[i] ? "demo" : "photo")} | {r.Features} | {r.Kept:0} | {r.Spread:0.00} | {r.Score:0.00} | {r.Stars}{(r.IsPoor ? " poor" : "")} | {100 * pick[i]:0}% | {100 * held[i]:0}% |");
+            Console.WriteLine($"| {names[i]} | {(demo[i] ? "demo" : "photo")} | {r.Features} | {r.Kept:0} | {r.Spread:0.00} | {r.Stars}{(r.IsPoor ? " poor" : "")} | {100 * pick[i]:0}% | {100 * held[i]:0}% |");
         }
 
         if (Environment.GetEnvironmentVariable("OVERPRINT_BENCH_TRACKABILITY_VIEWS") == "1")
@@ -61,14 +61,14 @@ internal sealed class TrackabilityBench(string content, int perPrint, int pickSe
         }
 
         Console.WriteLine();
-        foreach (var (label, rates) in new[] { ("picking seeds", pick), ("held out", held) })
+        foreach (var (label, rates) in new[] { ($"seeds {pickSeed}", pick), ($"seeds {heldSeed}", held) })
         {
             foreach (var (group, members) in new[] { ("all", Enumerable.Range(0, prints.Length).ToArray()), ("photos", Enumerable.Range(0, prints.Length).Where(i => !demo[i]).ToArray()), ("demo", Enumerable.Range(0, prints.Length).Where(i => demo[i]).ToArray()) })
             {
                 var poor = members.Where(i => ratings[i].IsPoor).ToArray();
                 var fine = members.Where(i => !ratings[i].IsPoor).ToArray();
                 string Rates(int[] set) => set.Length == 0 ? "none" : $"{100 * set.Average(i => rates[i]):0}% ({100 * set.Min(i => rates[i]):0} - {100 * set.Max(i => rates[i]):0}%, {set.Length})";
-                Console.WriteLine($"{label}, {group}: rank correlation of score and found {Spearman(members.Select(i => ratings[i].Score).ToArray(), members.Select(i => rates[i]).ToArray()):0.00}, of stars {Spearman(members.Select(i => (double)ratings[i].Stars).ToArray(), members.Select(i => rates[i]).ToArray()):0.00}; rated poor found {Rates(poor)}, the others {Rates(fine)}");
+                Console.WriteLine($"{label}, {group}: rank correlation of spread and found {Spearman(members.Select(i => ratings[i].Spread).ToArray(), members.Select(i => rates[i]).ToArray()):0.00}, of stars {Spearman(members.Select(i => (double)ratings[i].Stars).ToArray(), members.Select(i => rates[i]).ToArray()):0.00}; rated poor found {Rates(poor)}, the others {Rates(fine)}");
             }
         }
     }
@@ -105,8 +105,10 @@ internal sealed class TrackabilityBench(string content, int perPrint, int pickSe
     // Each print in perPrint frames of its own: a realistic mix of sizes, tilts, blur and (in half of them) a hand.
     private double[] FoundRates(Mat[] prints, Mat[] backgrounds, FeatureIndex index, string[] names, int seed)
     {
-        // Recognising takes minutes and the rating seconds: the rates are kept to try ratings against.
-        var cache = Path.Combine(Path.GetTempPath(), $"overprint-trackability-{seed}-{perPrint}-{prints.Length}.csv");
+        // Recognising takes minutes and the rating seconds: the rates are kept to try ratings against, for this
+        // very build of the recognizer only.
+        var build = typeof(PrintRecognizer).Assembly.ManifestModule.ModuleVersionId;
+        var cache = Path.Combine(Path.GetTempPath(), $"overprint-trackability-{build:N}-{seed}-{perPrint}-{prints.Length}.csv");
         if (File.Exists(cache))
         {
             return [.. File.ReadAllLines(cache).Select(l => double.Parse(l, CultureInfo.InvariantCulture))];

@@ -12,6 +12,9 @@ namespace Overprint.Vision.Corpus;
 /// </summary>
 public sealed class PrintSequence
 {
+    /// <summary>How many print widths the <see cref="Surface"/> spans.</summary>
+    public const double SurfaceWidths = 6;
+
     private readonly Mat picture;
 
     private readonly Mat? surface;
@@ -47,9 +50,6 @@ public sealed class PrintSequence
         init => surface = value is null || (!value.Empty() && value.Type() == MatType.CV_8UC3) ? value : throw new ArgumentException("the surface must be a BGR photo", nameof(value));
     }
 
-    /// <summary>How many print widths the <see cref="Surface"/> spans.</summary>
-    public const double SurfaceWidths = 6;
-
     /// <summary>
     /// The frames, made one at a time as they are enumerated; each belongs to the caller. The first
     /// <paramref name="hold"/> of them (beyond <paramref name="frames"/>) keep the path's first place, as a
@@ -68,7 +68,17 @@ public sealed class PrintSequence
             var (u, v, fraction, tilt, axis, spin) = Place(path, t, phase);
             var pose = PoseAt(u, v, fraction, tilt, axis, spin);
             var corners = Corners(pose);
-            var image = Surface is null ? background.Clone() : OnSurface(Homography(picture.Width, picture.Height, corners));
+            Mat image;
+            if (surface is null)
+            {
+                image = background.Clone();
+            }
+            else
+            {
+                using var onPrint = Homography(picture.Width, picture.Height, corners);
+                image = OnSurface(surface, onPrint);
+            }
+
             // Shrunk first where it lands small, as a lens would blur it, so the warp does not alias.
             var side = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], corners[(k + 1) % 4]));
             var shrink = Math.Min(1.0, 1.5 * side / Math.Max(picture.Width, picture.Height));
@@ -144,9 +154,8 @@ public sealed class PrintSequence
 
     // The surface through the print's own homography: it lies in the print's plane, centred on it; beyond its
     // edge, a plain dark floor.
-    private Mat OnSurface(Mat homography)
+    private Mat OnSurface(Mat surface, Mat homography)
     {
-        var surface = Surface!;
         var k = picture.Width * SurfaceWidths / surface.Width;
         using var place = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
         place.Set(0, 0, k);
@@ -156,7 +165,6 @@ public sealed class PrintSequence
         place.Set(2, 2, 1.0);
         using var toFrame = homography * place;
         using var full = toFrame.ToMat();
-        homography.Dispose();
         var image = new Mat();
         Cv2.WarpPerspective(surface, image, full, new Size(Camera.Width, Camera.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(60, 62, 66));
         return image;

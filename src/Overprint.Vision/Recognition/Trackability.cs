@@ -18,11 +18,11 @@ public sealed record Trackability(int Features, double Kept, double Spread)
     /// <summary>Fewer face-on features than this and there is nothing to match.</summary>
     public const int MinimumFeatures = 150;
 
-    /// <summary>Less spread than this and the print is found markedly less often than most (2 stars or fewer).</summary>
-    public const double MinimumSpread = 0.25;
+    /// <summary>Stars for each whole spread: 5 from 0.45 up.</summary>
+    private const int StarsPerSpread = 10;
 
-    /// <summary>The spread of each further star: 5 stars from 0.45 up.</summary>
-    private const double SpreadPerStar = 0.1;
+    // A spread under 0.25: found markedly less often than most prints.
+    private const int PoorStars = 2;
 
     private const int ReferenceSide = 640;
     private const int ReferenceFeatures = 900;
@@ -34,12 +34,9 @@ public sealed record Trackability(int Features, double Kept, double Spread)
         [new(160, 1, 0, 0.8, 0.6, 4, 60), new(240, 1, 0, 1, 0.5, 5, 50), new(400, 2.5, 0, 1, 0.6, 4, 60)];
 
     /// <summary>Stars from 0 to 5, as a user reads them; 2 or fewer is <see cref="IsPoor"/>.</summary>
-    public int Stars => Features < MinimumFeatures ? 0 : Math.Clamp((int)Math.Floor((Spread / SpreadPerStar) + 0.5), 0, 5);
+    public int Stars => Features < MinimumFeatures ? 0 : Math.Clamp((int)Math.Floor((Spread * StarsPerSpread) + 0.5), 0, 5);
 
-    /// <summary>The rating before it is rounded to stars.</summary>
-    public double Score => Spread;
-
-    public bool IsPoor => Features < MinimumFeatures || Spread < MinimumSpread;
+    public bool IsPoor => Stars <= PoorStars;
 
     /// <summary>Rates a print's picture (any OpenCV colour layout).</summary>
     public static Trackability Rate(Mat picture)

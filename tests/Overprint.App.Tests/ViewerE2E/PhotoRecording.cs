@@ -58,12 +58,19 @@ public sealed class PhotoRecording : IDisposable
 
     public int FrameCount => frames.Length;
 
-    /// <summary>The frame a screenshot shows behind what is drawn over it: the one its unpainted pixels differ least from.</summary>
-    public int ShownFrame(Screenshot shot, Mat painted)
+    /// <summary>
+    /// The frame a screenshot shows behind what is drawn over it: the one its unpainted pixels differ least from,
+    /// among all, or when the last shot's frame is given, among those just after it and the first few (the folder
+    /// plays in a loop).
+    /// </summary>
+    public int ShownFrame(Screenshot shot, Mat painted, int? after = null)
     {
         var view = CameraView.Fill(Intrinsics, shot.Width, shot.Height);
         var best = (Frame: -1, Difference: double.MaxValue);
-        for (var i = 0; i < frames.Length; i++)
+        var candidates = after is { } a
+            ? Enumerable.Range(Math.Max(0, a - 2), Math.Min(frames.Length, a + 9) - Math.Max(0, a - 2)).Concat(Enumerable.Range(0, 9)).Distinct()
+            : Enumerable.Range(0, frames.Length);
+        foreach (var i in candidates)
         {
             double sum = 0;
             var count = 0;

@@ -28,8 +28,10 @@ public sealed class PhotoRecordingWindowTests(PhotoRecordingSite site, ITestOutp
     public void Content_stays_on_a_photo_print_through_a_handheld_recording_and_comes_back_after_a_cover(string print)
     {
         var recording = site.Recording(print);
-        // One shot a frame of the recording (two engine frames at 1/60 s), from the content's arrival to past the end.
-        var shots = Enumerable.Range(0, recording.FrameCount).Select(i => session.File($"shot-{i:000}.png")).ToArray();
+        // One shot a frame of the recording (two engine frames at 1/60 s) from the content's arrival: enough to see
+        // the camera's whole motion once, in this pass of the looping folder or, had the content come after the
+        // camera began to move, in the next.
+        var shots = Enumerable.Range(0, (2 * recording.FrameCount) - PhotoRecording.Hold).Select(i => session.File($"shot-{i:000}.png")).ToArray();
         string[] script =
         [
             $"expect event LOAD_IMAGE_CONTENT_SUCCESS ITSceneLoad={print} within 10s",
@@ -39,32 +41,34 @@ public sealed class PhotoRecordingWindowTests(PhotoRecordingSite site, ITestOutp
         Assert.True(code == 0, log);
 
         var coverEnds = Enumerable.Range(0, recording.FrameCount).Last(i => recording.Truth[i].Hidden) + 1;
-        var measured = new SortedDictionary<int, double>();
-        var last = -1;
+        var passes = new List<SortedDictionary<int, double>> { new() };
+        int? last = null;
         foreach (var path in shots)
         {
             using var shot = new Screenshot(path);
             using var painted = PhotoRecordingSite.Painted(shot);
-            var frame = recording.ShownFrame(shot, painted);
-            // The folder plays in a loop: once it starts again the camera has jumped.
-            if (frame < last)
+            var frame = recording.ShownFrame(shot, painted, last);
+            // Back to the start: the camera has jumped.
+            if (frame < last - 30)
             {
-                break;
+                passes.Add([]);
             }
 
             last = frame;
-            if (!recording.Truth[frame].Visible || measured.ContainsKey(frame))
+            // Right after the jump the content is found again, as after any cut: the motion is what is measured.
+            var settling = passes.Count > 1 && frame < 5;
+            if (recording.Truth[frame].Visible && !settling && !passes[^1].ContainsKey(frame))
             {
-                continue;
+                passes[^1][frame] = Off(painted, recording.OnWindow(frame, shot.Width, shot.Height));
             }
-
-            measured[frame] = Off(painted, recording.OnWindow(frame, shot.Width, shot.Height));
         }
 
+        // The first pass in which the content was there as the camera began to move.
+        var measured = passes.FirstOrDefault(p => p.Keys.Any(f => f >= PhotoRecording.Hold && f <= PhotoRecording.Hold + 2));
+        Assert.True(measured is not null, $"the content never sat on the print as the camera began to move: {string.Join(" | ", passes.Select(p => string.Join(' ', p.Keys)))}");
         output.WriteLine(string.Join(", ", measured.Select(m => $"{m.Key}: {m.Value * 100:0.0}%")));
         var moving = measured.Keys.Where(f => f >= PhotoRecording.Hold).ToArray();
         Assert.True(moving.Length > 60, $"only {moving.Length} frames of the camera's motion were seen with the print in sight: {string.Join(' ', measured.Keys)}");
-        Assert.True(moving.First() <= PhotoRecording.Hold + 2, $"the content was first seen in frame {moving.First()}: it came after the camera began to move");
 
         // Back: the first frame after the cover from which the content stays on the print.
         var after = measured.Where(m => m.Key >= coverEnds).ToArray();

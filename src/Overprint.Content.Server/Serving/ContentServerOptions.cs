@@ -29,4 +29,7 @@ public sealed record ContentServerOptions
 
     /// <summary>Called when the access lines written so far are all out (a chance to flush).</summary>
     public Action? AccessLogIdle { get; init; }
+
+    /// <summary>Sizes and timeouts of connections (tests shorten them).</summary>
+    internal Http.HttpLimits Limits { get; init; } = Http.HttpLimits.Default;
 }

@@ -118,7 +118,6 @@ internal sealed class HttpConnection
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             // The client went away, or a deadline closed the socket.
-            Console.Error.WriteLine("DEBUG " + e);
         }
         finally
         {

@@ -20,6 +20,7 @@ internal sealed class HttpServer : IAsyncDisposable
     private readonly Timer reaper;
     private readonly Task accepting;
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool stopping;
 
     public HttpServer(IPEndPoint endPoint, HttpLimits limits, Func<HttpExchange, ValueTask> handler, Action<HttpExchange, TimeSpan>? log)
     {
@@ -57,6 +58,7 @@ internal sealed class HttpServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        stopping = true;
         listener.Dispose();
         await reaper.DisposeAsync();
         await accepting;
@@ -78,17 +80,14 @@ internal sealed class HttpServer : IAsyncDisposable
             {
                 socket = await listener.AcceptAsync();
             }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Interrupted)
+            catch (Exception e) when (stopping || e is ObjectDisposedException)
             {
                 return;
             }
             catch (SocketException)
             {
-                // A connection reset before it was taken, or descriptors running out: the next may do.
+                // A connection reset before it was taken, or descriptors running out: the next may do, in a moment.
+                await Task.Delay(10);
                 continue;
             }
 

@@ -159,6 +159,19 @@ public sealed class HttpConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABodyTooLargeToReadPastIsRefusedAndTheConnectionSaysItCloses()
+    {
+        using var client = await RawClient.ConnectAsync(Port);
+        await client.SendAsync($"POST /recognize HTTP/1.1\r\nHost: x\r\nContent-Length: {RecognitionService.MaxBodyBytes + 1}\r\n\r\n");
+
+        var answer = await client.ReadResponseAsync();
+
+        Assert.Equal(413, answer.Status);
+        Assert.Equal("close", answer.Headers["connection"]);
+        Assert.True(await client.ClosedAsync());
+    }
+
+    [Fact]
     public async Task ABodyTheHandlerDidNotWantIsPassedOver()
     {
         using var client = await RawClient.ConnectAsync(Port);

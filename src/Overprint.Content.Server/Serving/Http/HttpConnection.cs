@@ -60,6 +60,9 @@ internal sealed class HttpConnection
     /// <summary>Where answers' heads are written (and small bodies copied after them, to go out in one send).</summary>
     public byte[] WriteBuffer { get; }
 
+    /// <summary>Whether what is left of the request's body will not be read past, so the connection must close after the answer.</summary>
+    public bool BodyBlocksReuse => continuePending || (!chunked && bodyLeft > limits.MaxDrainBytes);
+
     /// <summary>Whether the current wait on the client has run past its deadline.</summary>
     public bool Overdue(long now) => now > Volatile.Read(ref deadline);
 
@@ -431,7 +434,7 @@ internal sealed class HttpConnection
     private async ValueTask<bool> DrainBodyAsync()
     {
         // A client still waiting for "100 Continue" may never send the body: the connection cannot be reused.
-        if (continuePending || (!chunked && bodyLeft > limits.MaxDrainBytes))
+        if (BodyBlocksReuse)
         {
             return false;
         }

@@ -77,6 +77,7 @@ internal sealed class HttpExchange
     private int WriteHead(long? contentLength)
     {
         Sent = true;
+        KeepAlive &= !connection.BodyBlocksReuse;
         var w = new HeadWriter(connection.WriteBuffer);
         w.Append("HTTP/1.1 ");
         w.Append(Status.ToString(CultureInfo.InvariantCulture));

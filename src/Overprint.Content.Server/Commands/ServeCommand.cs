@@ -150,7 +150,7 @@ public static class ServeCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(options with { AccessLog = Write, AccessLogIdle = Flush }, stop);
+            server = await ContentServer.StartAsync(options with { AccessLog = Write, AccessLogIdle = Flush, AccessLogGather = TimeSpan.FromMilliseconds(50) }, stop);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or ArgumentException or IOException)
         {

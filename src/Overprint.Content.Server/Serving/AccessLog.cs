@@ -4,57 +4,63 @@ namespace Overprint.Content.Serving;
 
 /// <summary>
 /// Hands access lines to their writer on a task of its own, in order, so no request waits on the output (a
-/// terminal or a pipe) or on the other requests' lines. The writer looks for lines a few times a second rather
-/// than being woken for each: at tens of thousands of requests a second, a wake-up per line kept thread-pool
-/// threads spinning beside the connections. It is told when the lines run dry, to flush.
+/// terminal or a pipe) or on the other requests' lines. The writer is woken by the first line after it ran dry;
+/// given a gather time it then waits that long for more before writing, so that at tens of thousands of
+/// requests a second it is not woken for every line (each wake-up kept thread-pool threads spinning beside the
+/// connections). It is told when the lines run dry, to flush.
 /// </summary>
 internal sealed class AccessLog : IAsyncDisposable
 {
-    /// <summary>The longest a line waits before it is written.</summary>
-    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(50);
-
     private readonly ConcurrentQueue<string> lines = new();
-    private readonly PeriodicTimer timer = new(Interval);
-    private readonly Action<string> write;
-    private readonly Action? idle;
+    private readonly SemaphoreSlim signal = new(0);
     private readonly Task writing;
+    private int armed;
+    private volatile bool stopping;
 
-    public AccessLog(Action<string> write, Action? idle)
+    public AccessLog(Action<string> write, Action? idle, TimeSpan gather)
     {
-        this.write = write;
-        this.idle = idle;
         writing = Task.Run(async () =>
         {
-            while (await timer.WaitForNextTickAsync().ConfigureAwait(false))
+            while (!stopping)
             {
-                Drain();
-            }
+                await signal.WaitAsync().ConfigureAwait(false);
+                if (gather > TimeSpan.Zero && !stopping)
+                {
+                    await Task.Delay(gather).ConfigureAwait(false);
+                }
 
-            Drain();
+                // Lines queued from here on wake the writer again; those before are written now.
+                Volatile.Write(ref armed, 0);
+                var any = false;
+                while (lines.TryDequeue(out var line))
+                {
+                    write(line);
+                    any = true;
+                }
+
+                if (any)
+                {
+                    idle?.Invoke();
+                }
+            }
         });
     }
 
-    public void Write(string line) => lines.Enqueue(line);
+    public void Write(string line)
+    {
+        lines.Enqueue(line);
+        if (Interlocked.Exchange(ref armed, 1) == 0)
+        {
+            signal.Release();
+        }
+    }
 
     /// <summary>Writes what is still queued, then stops.</summary>
     public async ValueTask DisposeAsync()
     {
-        timer.Dispose();
+        stopping = true;
+        signal.Release();
         await writing.ConfigureAwait(false);
-    }
-
-    private void Drain()
-    {
-        if (lines.IsEmpty)
-        {
-            return;
-        }
-
-        while (lines.TryDequeue(out var line))
-        {
-            write(line);
-        }
-
-        idle?.Invoke();
+        signal.Dispose();
     }
 }

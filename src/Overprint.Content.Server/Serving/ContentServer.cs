@@ -83,7 +83,7 @@ public sealed class ContentServer : IAsyncDisposable
             recognition = new RecognitionService(fullRoot, queue);
         }
 
-        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle) : null;
+        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle, options.AccessLogGather) : null;
         HttpServer http;
         try
         {

@@ -31,18 +31,11 @@ internal sealed class AccessLog : IAsyncDisposable
 
                 // Lines queued from here on wake the writer again; those before are written now.
                 Volatile.Write(ref armed, 0);
-                var any = false;
-                while (lines.TryDequeue(out var line))
-                {
-                    write(line);
-                    any = true;
-                }
-
-                if (any)
-                {
-                    idle?.Invoke();
-                }
+                Drain(write, idle);
             }
+
+            // Lines queued after the last drain but before the log was told to stop.
+            Drain(write, idle);
         });
     }
 
@@ -52,6 +45,21 @@ internal sealed class AccessLog : IAsyncDisposable
         if (Interlocked.Exchange(ref armed, 1) == 0)
         {
             signal.Release();
+        }
+    }
+
+    private void Drain(Action<string> write, Action? idle)
+    {
+        var any = false;
+        while (lines.TryDequeue(out var line))
+        {
+            write(line);
+            any = true;
+        }
+
+        if (any)
+        {
+            idle?.Invoke();
         }
     }
 

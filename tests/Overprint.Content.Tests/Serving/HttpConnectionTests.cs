@@ -140,6 +140,25 @@ public sealed class HttpConnectionTests : IAsyncLifetime
         Assert.True(await client.ClosedAsync());
     }
 
+    [Theory]
+    [InlineData(3_000, 200)]
+    [InlineData(20_000, 200)]
+    [InlineData(40_000, 431)]
+    public async Task AHeadMayGrowPastTheFirstBufferUpToTheDefaultLimit(int cookieLength, int status)
+    {
+        await using var roomy = await ContentServer.StartAsync(site.Path);
+        using var client = await RawClient.ConnectAsync(roomy.BaseAddress.Port);
+        await client.SendAsync($"GET {Small} HTTP/1.1\r\nHost: x\r\nCookie: {new string('c', cookieLength)}\r\n\r\nGET {Small} HTTP/1.1\r\nHost: x\r\n\r\n");
+
+        var first = await client.ReadResponseAsync();
+
+        Assert.Equal(status, first.Status);
+        if (status == 200)
+        {
+            Assert.Equal(200, (await client.ReadResponseAsync()).Status);
+        }
+    }
+
     [Fact]
     public async Task AChunkedBodyIsReadAndTheConnectionGoesOn()
     {

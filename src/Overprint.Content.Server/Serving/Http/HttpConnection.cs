@@ -16,6 +16,8 @@ internal sealed class HttpConnection
 {
     private const int FileSlice = 1 << 20;
     private const int MemorySlice = 256 * 1024;
+    private const int FirstReadBuffer = 4096;
+    private const int WriteBufferSize = 64 * 1024;
     private static readonly byte[] Continue = "HTTP/1.1 100 Continue\r\n\r\n"u8.ToArray();
 
     private readonly Socket socket;
@@ -28,6 +30,7 @@ internal sealed class HttpConnection
     private readonly SendPacketsElement[] fileOnly = new SendPacketsElement[1];
     private readonly HttpExchange exchange;
     private byte[] read;
+    private byte[]? writeBuffer;
     private int start;
     private int end;
 
@@ -44,8 +47,7 @@ internal sealed class HttpConnection
         this.limits = limits;
         this.handler = handler;
         this.log = log;
-        read = ArrayPool<byte>.Shared.Rent(Math.Max(limits.MaxHeadBytes, 16 * 1024));
-        WriteBuffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        read = ArrayPool<byte>.Shared.Rent(Math.Min(limits.MaxHeadBytes, FirstReadBuffer));
         exchange = new HttpExchange(this);
         Body = new RequestBody(this);
         Remote = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "-";
@@ -57,8 +59,11 @@ internal sealed class HttpConnection
 
     public Stream Body { get; }
 
-    /// <summary>Where answers' heads are written (and small bodies copied after them, to go out in one send).</summary>
-    public byte[] WriteBuffer { get; }
+    /// <summary>
+    /// Where answers' heads are written (and small bodies copied after them, to go out in one send); held only
+    /// while an answer goes out, so an idle or a stalled-reading connection holds just its small read buffer.
+    /// </summary>
+    public byte[] WriteBuffer => writeBuffer ??= ArrayPool<byte>.Shared.Rent(WriteBufferSize);
 
     /// <summary>Whether what is left of the request's body will not be read past, so the connection must close after the answer.</summary>
     public bool BodyBlocksReuse => continuePending || (!chunked && bodyLeft > limits.MaxDrainBytes);
@@ -128,8 +133,8 @@ internal sealed class HttpConnection
             socket.Dispose();
             sender.Dispose();
             ArrayPool<byte>.Shared.Return(read);
-            ArrayPool<byte>.Shared.Return(WriteBuffer);
             read = [];
+            ReleaseWriteBuffer();
         }
     }
 
@@ -225,6 +230,15 @@ internal sealed class HttpConnection
             start = 0;
         }
 
+        if (end == read.Length && read.Length < limits.MaxHeadBytes)
+        {
+            // A head longer than the first buffer: a larger one, up to the limit.
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Min(read.Length * 4, limits.MaxHeadBytes));
+            read.AsSpan(0, end).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(read);
+            read = larger;
+        }
+
         var room = Math.Min(read.Length, start + limits.MaxHeadBytes) - end;
         if (room <= 0)
         {
@@ -255,6 +269,7 @@ internal sealed class HttpConnection
             }
         }
 
+        ReleaseWriteBuffer();
         Wait(null);
     }
 
@@ -284,7 +299,18 @@ internal sealed class HttpConnection
             Cork(false);
         }
 
+        ReleaseWriteBuffer();
+
         Wait(null);
+    }
+
+    private void ReleaseWriteBuffer()
+    {
+        if (writeBuffer is { } buffer)
+        {
+            writeBuffer = null;
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private async ValueTask SendAllAsync(ReadOnlyMemory<byte> bytes)
@@ -350,14 +376,19 @@ internal sealed class HttpConnection
         Wait(limits.TransferTimeout);
         try
         {
-            if (start == end && !await ReceiveMoreAsync())
+            var want = (int)Math.Min(bodyLeft, into.Length);
+            int n;
+            if (start < end)
+            {
+                n = Math.Min(want, end - start);
+                read.AsMemory(start, n).CopyTo(into);
+                start += n;
+            }
+            else if ((n = await socket.ReceiveAsync(into[..want], SocketFlags.None)) == 0)
             {
                 throw new IOException("the client closed the connection inside a request body");
             }
 
-            var n = (int)Math.Min(Math.Min(bodyLeft, into.Length), end - start);
-            read.AsMemory(start, n).CopyTo(into);
-            start += n;
             bodyLeft -= n;
             if (chunked && bodyLeft == 0)
             {

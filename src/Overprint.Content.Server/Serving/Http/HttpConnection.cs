@@ -106,8 +106,13 @@ internal sealed class HttpConnection
                 }
                 catch (Exception e) when (!exchange.Sent && e is not (SocketException or ObjectDisposedException))
                 {
-                    exchange.Status = e is IOException ? 400 : 500;
-                    exchange.KeepAlive = false;
+                    // A body that could not be read is the client's fault; anything else is ours and is said.
+                    if (e is not IOException)
+                    {
+                        await Console.Error.WriteLineAsync($"overprint serve: \"{request.Method} {request.Target}\" failed: {e}");
+                    }
+
+                    exchange.Fail(e is IOException ? 400 : 500);
                     await exchange.SendEmptyAsync();
                 }
                 finally

@@ -46,6 +46,14 @@ internal sealed class HttpExchange
         headers.Clear();
     }
 
+    /// <summary>Drops what the handler had set and answers <paramref name="status"/>, closing the connection after it.</summary>
+    public void Fail(int status)
+    {
+        Status = status;
+        KeepAlive = false;
+        headers.Clear();
+    }
+
     /// <summary>Adds a header; values come from the server itself, never raw from a client.</summary>
     public void Header(string name, string value) =>
         headers.Add((name, value.Contains('\r') || value.Contains('\n') ? value.Replace('\r', ' ').Replace('\n', ' ') : value));

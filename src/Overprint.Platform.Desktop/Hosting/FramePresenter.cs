@@ -132,18 +132,25 @@ internal sealed class FramePresenter : IDisposable
         }
 
         Raylib.BeginDrawing();
-        // The desk replaces every pixel of the window, so only depth needs clearing under it.
-        if (!(showDesk && !movie.IsShowing && GlFrame.ClearDepth()))
+        // The desk replaces every pixel of the window, so no colour is cleared under it, and it goes first, while
+        // nothing is queued for its copy to wait on. Depth is cleared only for a scene that will use it.
+        var deskCovers = showDesk && !movie.IsShowing && GlFrame.CanClear && backdrop!.DrawFullScreen(width, height);
+        if (!deskCovers)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
+        else if (sceneRenderer.HasCollected)
+        {
+            GlFrame.ClearDepth();
+        }
+
         if (movie.IsShowing)
         {
             movie.Draw(sceneRenderer!.Textures, fonts!, width, height);
         }
         else
         {
-            if (showDesk)
+            if (showDesk && !deskCovers)
             {
                 backdrop!.DrawFullScreen(width, height);
             }

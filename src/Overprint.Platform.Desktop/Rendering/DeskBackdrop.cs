@@ -157,6 +157,7 @@ public sealed class DeskBackdrop : IDisposable
             }
 
             target = Raylib.LoadRenderTexture(w, h);
+            GlFrame.StoreLikeWindow(target.Texture.Id, w, h);
             stale = true;
         }
 
@@ -225,21 +226,23 @@ public sealed class DeskBackdrop : IDisposable
 
     /// <summary>
     /// Puts the last rendered desk over the whole window, every pixel replaced (the target holds what the window shows),
-    /// so the frame needs no colour cleared under it.
+    /// so the frame needs no colour cleared under it; false when there is no desk yet. Cheapest as the frame's first
+    /// draw: the copy then waits for nothing queued before it.
     /// </summary>
-    public void DrawFullScreen(int width, int height)
+    public bool DrawFullScreen(int width, int height)
     {
         if (target.Id == 0)
         {
-            return;
+            return false;
         }
 
         Rlgl.DrawRenderBatchActive();
-        // A framebuffer copy costs a software renderer less than a textured quad over the window. The window's own
-        // pixels, which can outnumber its size's on a scaled display, are the copy's destination.
+        // A framebuffer copy costs a software renderer less than a textured quad over the window, and from a target
+        // stored like the window it is a memory copy. The window's own pixels, which can outnumber its size's on a
+        // scaled display, are the copy's destination.
         if (GlFrame.CopyToWindow(target.Id, target.Texture.Width, target.Texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
-            return;
+            return true;
         }
 
         // Render textures are stored bottom-up.
@@ -249,6 +252,7 @@ public sealed class DeskBackdrop : IDisposable
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return true;
     }
 
     public void Dispose()

@@ -112,6 +112,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Engine textures and meshes held on the GPU now.</summary>
     public (int Textures, int Meshes) GpuResources => presenter.GpuResources;
 
+    /// <summary>Textures the last frame drew without, still waiting to go up.</summary>
+    public int TexturesWaiting => presenter.TexturesWaiting;
+
     /// <summary>The desk image, once the window is open.</summary>
     public DeskBackdrop? Backdrop => session.Backdrop;
 

@@ -57,6 +57,9 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Engine textures and meshes held on the GPU now.</summary>
     public (int Textures, int Meshes) GpuResources => sceneRenderer is null ? (0, 0) : (sceneRenderer.Textures.Count, sceneRenderer.Meshes.Count);
 
+    /// <summary>Textures the last frame drew without, since they were still waiting for an upload budget.</summary>
+    public int TexturesWaiting => sceneRenderer?.Textures.Deferred ?? 0;
+
     /// <summary>Makes the fonts and renderers, once the window's GL is there.</summary>
     public void Open()
     {
@@ -133,15 +136,19 @@ internal sealed class FramePresenter : IDisposable
 
         Raylib.BeginDrawing();
         // The desk replaces every pixel of the window, so no colour is cleared under it, and it goes first, while
-        // nothing is queued for its copy to wait on. Depth is cleared only for a scene that will use it.
+        // nothing is queued for its copy to wait on. Depth is cleared only for a scene that will draw in it.
         var deskCovers = showDesk && !movie.IsShowing && GlFrame.CanClear && backdrop!.DrawFullScreen(width, height);
-        if (!deskCovers)
+        var depth = sceneRenderer.HasCollected && !movie.IsShowing;
+        if (deskCovers)
+        {
+            if (depth)
+            {
+                GlFrame.ClearDepth();
+            }
+        }
+        else if (!GlFrame.ClearToBlack(depth))
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-        }
-        else if (sceneRenderer.HasCollected)
-        {
-            GlFrame.ClearDepth();
         }
 
         if (movie.IsShowing)

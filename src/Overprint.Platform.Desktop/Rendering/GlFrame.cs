@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Overprint.Platform.Desktop.Rendering;
 
 /// <summary>
@@ -54,6 +56,23 @@ internal static class GlFrame
         }
 
         clear(DepthBufferBit | StencilBufferBit);
+        return true;
+    }
+
+    /// <summary>
+    /// Clears colour to black, and depth (with stencil, as <see cref="ClearDepth"/>) only when <paramref name="depth"/>:
+    /// a frame that draws nothing in depth need not clear it. False when it cannot.
+    /// </summary>
+    public static unsafe bool ClearToBlack(bool depth)
+    {
+        Look();
+        if (clear is null)
+        {
+            return false;
+        }
+
+        Rlgl.ClearColor(0, 0, 0, 255);
+        clear(ColorBufferBit | (depth ? DepthBufferBit | StencilBufferBit : 0));
         return true;
     }
 

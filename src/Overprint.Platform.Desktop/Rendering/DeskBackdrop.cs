@@ -132,6 +132,9 @@ public sealed class DeskBackdrop : IDisposable
         : data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
         : null;
 
+    /// <summary>Whether the off-screen image is stored in the window's own pixel order, so each frame's copy is a memory copy.</summary>
+    public bool StoredLikeWindow { get; private set; }
+
     /// <summary>Times the desk was rendered off-screen.</summary>
     public int Renders { get; private set; }
 
@@ -157,7 +160,7 @@ public sealed class DeskBackdrop : IDisposable
             }
 
             target = Raylib.LoadRenderTexture(w, h);
-            GlFrame.StoreLikeWindow(target.Texture.Id, w, h);
+            StoredLikeWindow = GlFrame.StoreLikeWindow(target.Texture.Id, w, h);
             stale = true;
         }
 

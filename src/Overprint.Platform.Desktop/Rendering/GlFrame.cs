@@ -15,8 +15,6 @@ internal static class GlFrame
     private const int UnsignedByte = 0x1401;
     private const int Rgba = 0x1908;
     private const int Bgra = 0x80E1;
-    private const int ImplementationColorReadType = 0x8B9A;
-    private const int ImplementationColorReadFormat = 0x8B9B;
     private const int ColorBufferBit = 0x4000;
     private const int Nearest = 0x2600;
     private const int Framebuffer = 0x8D40;
@@ -27,7 +25,6 @@ internal static class GlFrame
     private static bool copyChecked;
     private static unsafe delegate* unmanaged<int, void> clear;
     private static unsafe delegate* unmanaged<int> getError;
-    private static unsafe delegate* unmanaged<int, int*, void> getIntegerv;
     private static unsafe delegate* unmanaged<int, uint, void> bindTexture;
     private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
     private static unsafe delegate* unmanaged<int, uint, void> bindFramebuffer;
@@ -77,24 +74,16 @@ internal static class GlFrame
     }
 
     /// <summary>
-    /// Gives colour texture <paramref name="texture"/> new, undefined pixels of this size, stored in the order the
-    /// window's own pixels are read in (blue first on Mesa's software renderer), so that a copy from it into the window
-    /// is a plain memory copy rather than a converting draw. False, leaving it as it was, when the window's pixels are
-    /// not blue first or the driver refuses.
+    /// Gives colour texture <paramref name="texture"/> new, undefined pixels of this size, stored blue first as an X
+    /// window's own pixels are (32-bit ARGB words on a little-endian machine; GL's read format does not say so, it
+    /// answers RGBA whatever the window holds), so that Mesa's software renderer copies it into the window with a plain
+    /// memory copy rather than a converting draw. False, leaving it as it was, on a big-endian machine or when the
+    /// driver refuses.
     /// </summary>
     public static unsafe bool StoreLikeWindow(uint texture, int width, int height)
     {
         Look();
-        if (getIntegerv is null || texImage2D is null || bindTexture is null || getError is null || bindFramebuffer is null)
-        {
-            return false;
-        }
-
-        int format = 0, type = 0;
-        bindFramebuffer(Framebuffer, 0);
-        getIntegerv(ImplementationColorReadFormat, &format);
-        getIntegerv(ImplementationColorReadType, &type);
-        if (format != Bgra || type != UnsignedByte)
+        if (!BitConverter.IsLittleEndian || texImage2D is null || bindTexture is null || getError is null)
         {
             return false;
         }
@@ -105,6 +94,7 @@ internal static class GlFrame
         }
 
         bindTexture(Texture2D, texture);
+        // An unsized format with blue-first bytes is what makes Mesa pick blue-first storage.
         texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
         // A refused call leaves the texture as it was.
         var stored = getError() == 0;
@@ -160,7 +150,6 @@ internal static class GlFrame
         looked = true;
         clear = (delegate* unmanaged<int, void>)GlLibrary.Export("glClear");
         getError = (delegate* unmanaged<int>)GlLibrary.Export("glGetError");
-        getIntegerv = (delegate* unmanaged<int, int*, void>)GlLibrary.Export("glGetIntegerv");
         bindTexture = (delegate* unmanaged<int, uint, void>)GlLibrary.Export("glBindTexture");
         texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlLibrary.Export("glTexImage2D");
         var bind = GlLibrary.Export("glBindFramebuffer");

@@ -33,7 +33,9 @@ var home = Directory.CreateTempSubdirectory("overprint-bench-");
 var options = new AppOptions { Sound = false };
 var content = await ContentSource.OpenAsync(options, TextWriter.Null);
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-var rows = new List<(string What, double Fps, double Bytes)>();
+var rows = new List<(string What, double Fps, double Bytes, double Interleaved)>();
+// Frames of a row, then of the blank baseline, in turns.
+const int InterleaveBlock = 15;
 try
 {
     if (soak > 0)
@@ -133,12 +135,13 @@ finally
 }
 
 var baseline = rows[0].Fps;
+var interleavedBaseline = rows[0].Interleaved;
 var deskBaseline = rows[1].Fps;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"desktop window 1280x800, {frames} frames a row, uncapped, sound off"));
-foreach (var (what, fps, bytes) in rows)
+foreach (var (what, fps, bytes, interleaved) in rows)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  {what,-58} {fps,7:0.0} fps   ratio {fps / baseline:0.00}   to the desk {fps / deskBaseline:0.00}   {bytes,8:0} B allocated a frame"));
+        $"  {what,-58} {fps,7:0.0} fps   ratio {fps / baseline:0.00}   to the desk {fps / deskBaseline:0.00}   {bytes,8:0} B allocated a frame   interleaved ratio {interleaved / interleavedBaseline:0.00}"));
 }
 
 return 0;
@@ -298,7 +301,7 @@ DesktopHost OpenHost(World world)
         picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
 }
 
-(string What, double Fps, double Bytes) Measure(DesktopHost host, string what, string shot)
+(string What, double Fps, double Bytes, double Interleaved) Measure(DesktopHost host, string what, string shot)
 {
     for (var i = 0; i < settleFrames; i++)
     {
@@ -316,6 +319,7 @@ DesktopHost OpenHost(World world)
 
     var fps = frames / clock.Elapsed.TotalSeconds;
     var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+
     Console.WriteLine($"  ({what}: the desk rendered {(host.Backdrop?.Renders ?? 0) - renders} times in {frames} frames)");
     if (shots is not null)
     {
@@ -325,7 +329,30 @@ DesktopHost OpenHost(World world)
         host.Script.CheckScreenshot();
     }
 
-    return (what, fps, bytes);
+    // The same number of frames again in turns with a blank frame (what the empty world shows), blocks of 15, so both
+    // see the same load. The row's time against the blank's, over the empty world's against the blank's, is the row's
+    // ratio to the empty window with the load's drift taken out: the interleaved ratio. After the screenshot, which so
+    // shows the frame it always did.
+    double rowTime = 0, blankTime = 0;
+    for (var done = 0; done < frames; done += InterleaveBlock)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < InterleaveBlock; i++)
+        {
+            host.Frame();
+        }
+
+        rowTime += Stopwatch.GetElapsedTime(start).TotalSeconds;
+        start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < InterleaveBlock; i++)
+        {
+            host.BlankFrame();
+        }
+
+        blankTime += Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    return (what, fps, bytes, blankTime / rowTime);
 }
 
 // Runs frames until placed() says true (placed) or false (failed), or the time is up.

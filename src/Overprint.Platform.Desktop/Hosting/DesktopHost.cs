@@ -197,6 +197,20 @@ public sealed class DesktopHost : IDisposable
         return exit;
     }
 
+    /// <summary>
+    /// Shows one frame of what a window with an empty world shows (black and the hint), and runs nothing else: a baseline
+    /// that a benchmark takes turns with in the same window, so that the machine's load drifting does not tell in the ratio.
+    /// </summary>
+    public void BlankFrame()
+    {
+        if (!windowOpen)
+        {
+            Open();
+        }
+
+        presenter.DrawBlank(Raylib.GetScreenHeight());
+    }
+
     /// <summary>Runs one frame: input, simulation, engine, drawing.</summary>
     public void Frame()
     {

@@ -209,6 +209,19 @@ internal sealed class FramePresenter : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Draws what a window with an empty world shows: black, and the hint.</summary>
+    public void DrawBlank(int height)
+    {
+        Raylib.BeginDrawing();
+        if (!GlFrame.ClearToBlack(false))
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        Hosting.Legend.DrawHint(fonts!, height);
+        Raylib.EndDrawing();
+    }
+
     public void Dispose()
     {
         sceneRenderer?.Dispose();

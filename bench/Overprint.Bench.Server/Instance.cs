@@ -55,6 +55,23 @@ internal sealed class Instance : IDisposable
         return double.NaN;
     }
 
+    /// <summary>Resident, proportional, private and shared memory in MiB, from /proc's smaps_rollup.</summary>
+    public (double Rss, double Pss, double Private, double Shared) Memory()
+    {
+        var kib = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/smaps_rollup"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 3 && parts[2] == "kB")
+            {
+                kib[parts[0].TrimEnd(':')] = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        double MiB(params string[] keys) => keys.Sum(k => kib.GetValueOrDefault(k)) / 1024.0;
+        return (MiB("Rss"), MiB("Pss"), MiB("Private_Clean", "Private_Dirty"), MiB("Shared_Clean", "Shared_Dirty"));
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

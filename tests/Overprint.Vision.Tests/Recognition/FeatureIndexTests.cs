@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Overprint.Vision.Corpus;
 using Overprint.Vision.Recognition;
 using Xunit;
 
@@ -39,6 +40,46 @@ public sealed class FeatureIndexTests
         }
 
         Assert.True(found >= words.Length / 4 * 0.95, $"{found} of {words.Length / 4} rows found themselves");
+    }
+
+    [Fact]
+    public void AnIndexOpenedInPlaceFindsWhatTheIndexItWasWrittenFromFinds()
+    {
+        // The mapped file's bytes are all the search reads: the same print, corners and score on every frame.
+        var file = Path.Combine(Path.GetTempPath(), $"overprint-index-{Guid.NewGuid():N}");
+        try
+        {
+            using (var stream = File.Create(file))
+            {
+                DemoPrints.Index.Write(stream);
+            }
+
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var opened = FeatureIndex.Open(file);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            Assert.True(allocated < opened.Length / 10, $"opening the {opened.Length}-byte index put {allocated} bytes on the heap");
+
+            using var built = new PrintRecognizer(DemoPrints.Index);
+            using var mapped = new PrintRecognizer(opened);
+            var corpus = new PrintCorpus(DemoPrints.Pictures, CameraIntrinsics.FromFieldOfView(640, 480, 60));
+            var found = 0;
+            for (var seed = 0; seed < 30; seed++)
+            {
+                using var frame = seed % 5 == 4 ? corpus.GenerateEmpty(7000 + seed, new CorpusOptions()) : corpus.Generate(7000 + seed, new CorpusOptions { ViewFraction = (0.2, 0.9), TiltDegrees = (0, 50) });
+                var expected = built.Recognize(frame.Image);
+                var actual = mapped.Recognize(frame.Image);
+                Assert.Equal(expected?.Target.Name, actual?.Target.Name);
+                Assert.Equal(expected?.Corners, actual?.Corners);
+                Assert.Equal(expected?.Score, actual?.Score);
+                found += actual is null ? 0 : 1;
+            }
+
+            Assert.True(found >= 15, $"found {found} of 24 prints");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damages() => new()

@@ -16,10 +16,10 @@ using Overprint.Vision.Recognition;
 // all): files (an 11 KB picture and a 5 MB bundle at 1/16/64 connections, nginx and `overprint serve` taking
 // turns, ratios), load (static files while 100 clients post frames to the recognition service), scale (nginx
 // in front of 1, 2 and 4 recognition-only instances), and on request index (an index of --targets N prints, the
-// demo prints and crops of other Debian photos: its size, and for 1 and then 4 instances over it each one's time to
-// listening and to its first answer, --queries N frames' answer times, and its memory, resident, proportional,
-// private and shared). Options: --seconds N (a files run), --rounds N, --load-seconds N, --workers N
-// (recognition threads per instance in the scale part).
+// demo prints and crops of other Debian photos, or with --repeat 1 the demo prints repeated under new names: its
+// size, and for 1 and then 4 instances over it each one's time to listening and to its first answer, --queries N
+// frames' answer times, and its memory, resident, proportional, private and shared). Options: --seconds N (a
+// files run), --rounds N, --load-seconds N, --workers N (recognition threads per instance in the scale part).
 // "serve ..." runs `overprint serve` itself: the benchmark starts its servers that way, each in its own process.
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -190,15 +190,24 @@ async Task LargeIndex(string demo, string frame)
 {
     var targets = Option("--targets", 10_000);
     var queries = Option("--queries", 60);
+    var repeat = Option("--repeat", 0) == 1;
     var demoIndex = FeatureIndex.Open(ContentPaths.ToFile(demo, ContentPaths.FeatureIndexFile));
     var build = Stopwatch.StartNew();
 
     // The demo prints, then crops of other Debian photos, each its own place and size: distinct prints, so the
     // hash tables' buckets hold what a real index's would (repeating the demo prints overfills them).
-    var sources = PhotoLibrary.Load(PhotoLibrary.Others(), 1600);
+    // With --repeat 1, the demo prints repeated under new names instead, as the figures before format 3 were taken.
+    var demoTargets = demoIndex.Targets.ToList();
+    var sources = repeat ? [] : PhotoLibrary.Load(PhotoLibrary.Others(), 1600);
     var made = new IndexedTarget[Math.Max(0, targets - demoIndex.Targets.Count)];
     Parallel.For(0, made.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
     {
+        if (repeat)
+        {
+            made[i] = demoTargets[i % demoTargets.Count] with { Name = $"{demoTargets[i % demoTargets.Count].Name}-{i}" };
+            return;
+        }
+
         var r = new Random(1000 + i);
         var photo = sources[i % sources.Length];
         var side = r.Next(Math.Min(photo.Width, photo.Height) / 4, Math.Min(photo.Width, photo.Height));
@@ -212,15 +221,19 @@ async Task LargeIndex(string demo, string frame)
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
     using (var stream = File.Create(file))
     {
-        new FeatureIndex(demoIndex.Targets.Concat(made)).Write(stream);
+        new FeatureIndex(demoTargets.Concat(made)).Write(stream);
     }
 
     made = null;
-    GC.Collect();
     var written = FeatureIndex.Open(file);
     Console.WriteLine();
     Console.WriteLine($"an index of {written.Targets.Count} prints: {written.Length / 1_048_576.0:0} MiB, {written.RowCount / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s (load {Load()})");
     written = null;
+
+    // Unmapped here, so that the instances' memory counts no page as shared with this process.
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
 
     // Frames of the demo prints, each posted in turn; the first answer of each instance includes reading the index.
     var database = TargetDatabase.Parse(File.ReadAllText(FindUp("content/" + BundleBuilder.TargetDatabaseSource)));

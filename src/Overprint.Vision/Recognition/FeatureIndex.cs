@@ -164,6 +164,8 @@ public sealed class FeatureIndex
         {
             stream.Write(memory.Span<byte>(at, (int)Math.Min(piece, memory.Length - at)));
         }
+
+        GC.KeepAlive(this);
     }
 
     public byte[] ToBytes()
@@ -173,7 +175,9 @@ public sealed class FeatureIndex
             throw new InvalidOperationException($"the index is {memory.Length} bytes, too large for one array; write it to a stream");
         }
 
-        return memory.Span<byte>(0, (int)memory.Length).ToArray();
+        var bytes = memory.Span<byte>(0, (int)memory.Length).ToArray();
+        GC.KeepAlive(this);
+        return bytes;
     }
 
     /// <summary>Target <paramref name="target"/>'s name.</summary>
@@ -196,7 +200,11 @@ public sealed class FeatureIndex
         var e = entries[t];
         var descriptors = MemoryMarshal.AsBytes(Rows.Slice(e.FirstRow * 4, e.Rows * 4)).ToArray();
         var thumbnail = e.ThumbnailBytes == 0 ? null : Thumbnail(t).ToArray();
-        return new IndexedTarget(names[t], Text(e.MetadataAt, e.MetadataBytes), e.Width, e.PictureWidth, e.PictureHeight, Keypoints(t).ToArray(), descriptors, e.Frontal, thumbnail);
+        var target = new IndexedTarget(names[t], Text(e.MetadataAt, e.MetadataBytes), e.Width, e.PictureWidth, e.PictureHeight, Keypoints(t).ToArray(), descriptors, e.Frontal, thumbnail);
+
+        // The spans read above are views of memory freed once this index is collected.
+        GC.KeepAlive(this);
+        return target;
     }
 
     private string Text(int at, int bytes) => Encoding.UTF8.GetString(memory.Span<byte>(textsAt + at, bytes));

@@ -154,6 +154,9 @@ public sealed class HashTables
                 }
             }
         }
+
+        // The spans above are views of the index's memory, freed once this is collected.
+        GC.KeepAlive(this);
     }
 
     internal static int Key(ReadOnlySpan<ulong> descriptor, ReadOnlySpan<byte> bits)

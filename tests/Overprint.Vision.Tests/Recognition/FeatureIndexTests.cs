@@ -54,9 +54,9 @@ public sealed class FeatureIndexTests
                 DemoPrints.Index.Write(stream);
             }
 
-            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var opened = FeatureIndex.Open(file);
-            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated < opened.Length / 10, $"opening the {opened.Length}-byte index put {allocated} bytes on the heap");
 
             using var built = new PrintRecognizer(DemoPrints.Index);

@@ -87,13 +87,14 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         profile?.Fitting += Lap(clock);
+
+        // The index's spans are views of memory that lives as long as it: it must stay reachable until the search is done.
+        GC.KeepAlive(Index);
         if (best is null || scale == 1)
         {
             return best;
         }
 
-        // The index's spans are views of memory that lives as long as it: it must stay reachable until the search is done.
-        GC.KeepAlive(Index);
         var unscale = 1 / scale;
         return best with { Corners = [.. best.Corners.Select(p => new Vector2((float)(((p.X + 0.5) * unscale) - 0.5), (float)(((p.Y + 0.5) * unscale) - 0.5)))] };
     }

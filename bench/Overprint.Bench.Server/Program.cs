@@ -219,21 +219,18 @@ async Task LargeIndex(string demo, string frame)
     var site = Path.Combine(scratch, "large-index");
     var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+    var built = new FeatureIndex(demoTargets.Concat(made));
     using (var stream = File.Create(file))
     {
-        new FeatureIndex(demoTargets.Concat(made)).Write(stream);
+        built.Write(stream);
     }
 
-    made = null;
-    var written = FeatureIndex.Open(file);
     Console.WriteLine();
-    Console.WriteLine($"an index of {written.Targets.Count} prints: {written.Length / 1_048_576.0:0} MiB, {written.RowCount / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s (load {Load()})");
-    written = null;
-
-    // Unmapped here, so that the instances' memory counts no page as shared with this process.
+    Console.WriteLine($"an index of {built.Targets.Count} prints: {built.Length / 1_048_576.0:0} MiB, {built.RowCount / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s (load {Load()})");
+    made = null;
+    built = null;
     GC.Collect();
     GC.WaitForPendingFinalizers();
-    GC.Collect();
 
     // Frames of the demo prints, each posted in turn; the first answer of each instance includes reading the index.
     var database = TargetDatabase.Parse(File.ReadAllText(FindUp("content/" + BundleBuilder.TargetDatabaseSource)));
@@ -246,8 +243,8 @@ async Task LargeIndex(string demo, string frame)
         return CloudRecognitionClient.Encode(sample.Image);
     }).Prepend(File.ReadAllBytes(frame)).ToArray();
     using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-    Console.WriteLine($"| instances | instance | listening after | first answer after | query median / p95 (found) | RSS MiB | Pss MiB | private MiB | shared MiB | load |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine($"| instances | instance | listening after | first answer after | query median / p95 (found) | RSS MiB | Pss MiB | private MiB | shared MiB | anonymous MiB | index file RSS / Pss MiB | load |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var count in new[] { 1, 4 })
     {
         var instances = new List<Instance>();
@@ -285,7 +282,8 @@ async Task LargeIndex(string demo, string frame)
             for (var i = 0; i < count; i++)
             {
                 var m = instances[i].Memory();
-                Console.WriteLine($"| {count} | {i + 1} | {rows[i]} | {m.Rss:0} | {m.Pss:0} | {m.Private:0} | {m.Shared:0} | {Load()} |");
+                var f = instances[i].Mapped(ContentPaths.FeatureIndexFile);
+                Console.WriteLine($"| {count} | {i + 1} | {rows[i]} | {m.Rss:0} | {m.Pss:0} | {m.Private:0} | {m.Shared:0} | {m.Anonymous:0} | {f.Rss:0} / {f.Pss:0} | {Load()} |");
             }
         }
         finally

@@ -138,7 +138,7 @@ public sealed class FeatureIndex
             using var picture = Cv2.ImRead(file, ImreadModes.Color);
             if (picture.Empty())
             {
-                throw new FormatException($"image target \"{t.Picture}\" cannot be decoded");
+                throw new FormatException($"image target \"{t.Name}\": picture \"{t.Picture}\" cannot be decoded");
             }
 
             targets.Add(Describe(t.Name, t.Metadata ?? "", t.Width, picture));
@@ -262,6 +262,12 @@ public sealed class FeatureIndex
             (long)keys.Length * ((1L << keyBits) + 1) * 4,
             keys.Length * rowCount * 4,
         ];
+        // Targets find their texts and thumbnails by 32-bit offsets.
+        if (lengths[1] > int.MaxValue || lengths[5] > int.MaxValue)
+        {
+            throw new ArgumentException($"the targets' texts ({lengths[1]} bytes) or thumbnails ({lengths[5]} bytes) pass the {int.MaxValue} bytes an index holds", nameof(source));
+        }
+
         var starts = new long[lengths.Length];
         var end = (long)HeaderBytes;
         for (var s = 0; s < lengths.Length; s++)

@@ -178,7 +178,7 @@ internal sealed class OverlayRenderer
         }
     }
 
-    // Words wrap at the rectangle's width, as overlay texts are laid out on a phone; a text keeps its lines
+    // Texts wrap at the rectangle's width, as overlay texts are laid out on a phone; a text keeps its lines
     // while it and its box stay the same.
     private List<string> Wrap(string text, float size, bool bold, float width)
     {
@@ -192,28 +192,8 @@ internal sealed class OverlayRenderer
             wrapped.Clear();
         }
 
-        var result = new List<string>();
+        var result = TextWrap.Lines(text, width, run => fonts.Measure(run, size, bold).X);
         wrapped[(text, size, bold, width)] = result;
-        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && fonts.Measure(candidate, size, bold).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-
-            result.Add(line);
-        }
-
         return result;
     }
 

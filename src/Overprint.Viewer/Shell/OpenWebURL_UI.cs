@@ -55,7 +55,7 @@ public sealed class OpenWebURL_UI : Component
         if (path is null)
         {
             World.Log.Warning($"Not opening the page \"{pageURL}\": it is not one of the app's pages.");
-            World.Services.Get<UnopenedPages>()?.Report(pageURL, "it is not one of the pages this app comes with");
+            World.Services.Get<UnopenedPages>()?.Report(pageURL, "it is not one of the pages this app comes with", "This page is not part of the app");
             return;
         }
 

@@ -17,7 +17,11 @@ public sealed class PageNotice : Component
     /// <summary>The prompt's explanation, replaced by the page's address and what went wrong.</summary>
     public Text? body;
 
+    /// <summary>The prompt's heading: its own text unless the report brings one.</summary>
+    public Text? title;
+
     private int seen = -1;
+    private string? usualTitle;
 
     /// <inheritdoc />
     protected override void OnUpdate()
@@ -34,6 +38,12 @@ public sealed class PageNotice : Component
         }
 
         seen = pages.Count;
+        if (title is not null)
+        {
+            usualTitle ??= title.text;
+            title.text = pages.Heading.Length > 0 ? pages.Heading : usualTitle;
+        }
+
         var copied = World.Services.Get<IClipboard>()?.SetText(pages.Address) == true;
         if (body is not null)
         {
@@ -42,7 +52,9 @@ public sealed class PageNotice : Component
         }
 
         prompt?.SetActive(true);
-        World.Log.Info($"Page notice shown: no browser could open {pages.Address}");
+        World.Log.Info(pages.Heading.Length > 0
+            ? $"Page notice shown: {pages.Heading}: {pages.Address}"
+            : $"Page notice shown: no browser could open {pages.Address}");
     }
 
     /// <summary>Hides the prompt (its close button).</summary>

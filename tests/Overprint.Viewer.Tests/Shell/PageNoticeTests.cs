@@ -51,4 +51,30 @@ public sealed class PageNoticeTests
         test.Step(3);
         Assert.False(prompt.ActiveSelf);
     }
+
+    // A page the app refused before any browser was asked brings its own heading; the next report gets the usual.
+    [Fact]
+    public void A_report_with_a_heading_shows_it_and_the_next_report_gets_the_cards_own_heading_back()
+    {
+        var test = new TestWorld();
+        var pages = new UnopenedPages();
+        test.World.Services.Set(pages);
+        var prompt = test.CreateObject("PagePrompt");
+        prompt.SetActive(false);
+        var title = test.CreateObject("Title", prompt).AddComponent<Text>();
+        title.text = "No browser could open the page";
+        var notice = test.CreateObject("PageNotice").AddComponent<PageNotice>();
+        notice.prompt = prompt;
+        notice.title = title;
+        test.Step(2);
+
+        pages.Report("missing.html", "it is not one of the pages this app comes with", "This page is not part of the app");
+        test.Step();
+        Assert.Equal("This page is not part of the app", title.text);
+        Assert.Contains("Page notice shown: This page is not part of the app: missing.html", test.LogTexts);
+
+        pages.Report("https://example.org/map", "no program took it (xdg-open exited with 3)");
+        test.Step();
+        Assert.Equal("No browser could open the page", title.text);
+    }
 }

@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features of the frame, each
+/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features spread over the frame, each
 /// matched through the index's hash tables to its nearest print descriptor (kept when clearly nearer than the
 /// nearest of any other print), a RANSAC homography for the few prints with most matches, then the fit refined:
 /// the print's own features matched again where the first homography puts them, and its picture aligned to the
@@ -34,14 +34,25 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // The least share of the picture that the agreeing matches' outline must span.
     private const double MinimumSpread = 0.1;
 
+    // A print whose picture does not line up (a hand over it) is still taken on its features alone when this many
+    // agree with the fit, lying around its middle (this many in each quarter), its sides this many pixels at least,
+    // and an affine fit to them puts its corners within this share of a side of the homography's.
+    private const int GeometryInliers = 40;
+
+    private const int GeometryQuarterMatches = 6;
+
+    private const double GeometrySide = 120;
+
+    private const double GeometryAffineShare = 0.06;
+
     private const int MaxQuerySide = 960;
 
-    private const int CandidatePrints = 3;
+    private const int CandidatePrints = 4;
 
     private const int MatchBlock = 384;
 
     // Prints whose matches are compared with each other; the rest of the index only votes.
-    private const int ShortList = 5;
+    private const int ShortList = 8;
 
     // A second look at a small print: its region (this many frame pixels a side) enlarged this many times.
     private const int SecondLookSide = 200;
@@ -52,6 +63,11 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     // Unambiguous matches that must bunch together for a second look.
     private const int MinimumClusterMatches = 5;
+
+    // Prints whose bunches are looked for, and how many bunches get a second look.
+    private const int ClusterPrints = 8;
+
+    private const int SecondLooks = 2;
 
     public FeatureIndex Index { get; } = index ?? throw new ArgumentNullException(nameof(index));
 
@@ -72,7 +88,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             Cv2.Resize(gray, gray, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
         }
 
-        var (points, bytes) = OrbFeatures.Describe(gray, QueryFeatures);
+        var (points, bytes) = OrbFeatures.DescribeSpread(gray, QueryFeatures);
         profile?.Features += Lap(clock);
         if (points.Count < MinimumInliers)
         {
@@ -81,9 +97,15 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
         var query = new FrameFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), gray.Size());
         var (best, byTarget) = Search(query, gray, clock, profile);
-        if (best is null && Cluster(byTarget, query) is { } region)
+        if (best is null)
         {
-            best = SecondLook(gray, region, clock, profile);
+            foreach (var region in Clusters(byTarget, query))
+            {
+                if ((best = SecondLook(gray, region, clock, profile)) is not null)
+                {
+                    break;
+                }
+            }
         }
 
         profile?.Fitting += Lap(clock);
@@ -123,52 +145,69 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         return (best, byTarget);
     }
 
-    // Where in the frame the strongest few prints' unambiguous matches bunch together, as a small print's do: the
-    // square around the densest bunch, or null when no bunch stands out.
-    private static Rect? Cluster(Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> byTarget, FrameFeatures query)
+    // Where in the frame a print's matches bunch together, as a small print's do while a wrong print's lie
+    // scattered: for each of the prints with most matches the square around its densest bunch (an unambiguous
+    // match counting twice), the densest bunches first, each square apart from those before it.
+    private static List<Rect> Clusters(Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> byTarget, FrameFeatures query)
     {
         const int cell = 24;
         int columns = (query.Size.Width / cell) + 1, rows = (query.Size.Height / cell) + 1;
-        var counts = new int[columns * rows];
-        foreach (var matches in byTarget.Values.OrderByDescending(m => m.Count(x => x.Strong)).Take(2))
+        var bunches = new List<(int Count, int X, int Y)>();
+        foreach (var matches in byTarget.Values.OrderByDescending(m => m.Count).Take(ClusterPrints))
         {
-            foreach (var m in matches.Where(m => m.Strong))
+            var counts = new int[columns * rows];
+            foreach (var m in matches)
             {
                 var p = query.At(m.Query);
-                counts[((int)(p.Y / cell) * columns) + (int)(p.X / cell)]++;
+                counts[((int)(p.Y / cell) * columns) + (int)(p.X / cell)] += m.Strong ? 2 : 1;
             }
-        }
 
-        int bestCount = 0, bx = 0, by = 0;
-        for (var y = 0; y + 2 < rows; y++)
-        {
-            for (var x = 0; x + 2 < columns; x++)
+            int bestCount = 0, bx = 0, by = 0;
+            for (var y = 0; y + 2 < rows; y++)
             {
-                var sum = 0;
-                for (var k = 0; k < 9; k++)
+                for (var x = 0; x + 2 < columns; x++)
                 {
-                    sum += counts[((y + (k / 3)) * columns) + x + (k % 3)];
-                }
+                    var sum = 0;
+                    for (var k = 0; k < 9; k++)
+                    {
+                        sum += counts[((y + (k / 3)) * columns) + x + (k % 3)];
+                    }
 
-                if (sum > bestCount)
-                {
-                    (bestCount, bx, by) = (sum, x, y);
+                    if (sum > bestCount)
+                    {
+                        (bestCount, bx, by) = (sum, x, y);
+                    }
                 }
             }
-        }
 
-        if (bestCount < MinimumClusterMatches)
-        {
-            return null;
+            if (bestCount >= MinimumClusterMatches)
+            {
+                bunches.Add((bestCount, bx, by));
+            }
         }
 
         // Twice the bunch's size, so a print a little larger than the bunch is still whole in it.
         var side = Math.Min(Math.Min(query.Size.Width, query.Size.Height), SecondLookSide);
-        var cx = ((bx + 1.5) * cell) - (side / 2.0);
-        var cy = ((by + 1.5) * cell) - (side / 2.0);
-        var x0 = (int)Math.Clamp(Math.Round(cx), 0, query.Size.Width - side);
-        var y0 = (int)Math.Clamp(Math.Round(cy), 0, query.Size.Height - side);
-        return new Rect(x0, y0, side, side);
+        var regions = new List<Rect>();
+        foreach (var (_, bx, by) in bunches.OrderByDescending(b => b.Count))
+        {
+            var cx = ((bx + 1.5) * cell) - (side / 2.0);
+            var cy = ((by + 1.5) * cell) - (side / 2.0);
+            var x0 = (int)Math.Clamp(Math.Round(cx), 0, query.Size.Width - side);
+            var y0 = (int)Math.Clamp(Math.Round(cy), 0, query.Size.Height - side);
+            var region = new Rect(x0, y0, side, side);
+            if (regions.All(r => (r & region).Width * (r & region).Height < side * side / 4))
+            {
+                regions.Add(region);
+            }
+
+            if (regions.Count == SecondLooks)
+            {
+                break;
+            }
+        }
+
+        return regions;
     }
 
     // A small print has too few pixels for the frame's features: look at its region again, enlarged, with more
@@ -319,7 +358,8 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             }
 
             var (g, n) = Fit([.. guided.Select(m => Picture(t, m.Row))], [.. guided.Select(m => query.At(m.Query))], radius / 2.5);
-            if (g is null || n < inliers)
+            // A refit that locked onto a repeat of the pattern can fold the print over: keep the fit before it.
+            if (g is null || n < inliers || !Plausible(Corners(picture, g), query.Size))
             {
                 break;
             }
@@ -341,10 +381,20 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             profile?.Fitting += Lap(clock);
             var aligned = PictureAlignment.Refine(picture.Width, picture.Height, Index.Thumbnail(t), h, gray);
             profile?.Alignment += Lap(clock);
-            if (aligned is null || !Plausible(corners = Corners(picture, aligned), query.Size))
+            if (aligned is null || !Plausible(Corners(picture, aligned), query.Size))
             {
-                return null;
+                // A hand over much of the print spoils its picture, not its features: many matches spread over
+                // the print, agreeing with one fit at a few pixels, are evidence enough on their own.
+                var held = Guided(t, h, query, AgreementPixels);
+                if (held.Count < GeometryInliers || MinSide(corners) < GeometrySide || !Surrounds(picture, [.. held.Select(m => Picture(t, m.Row))]) || !NearlyAffine(picture, h, held.Select(m => Picture(t, m.Row)), held.Select(m => query.At(m.Query))))
+                {
+                    return null;
+                }
+
+                return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
             }
+
+            corners = Corners(picture, aligned);
 
             // The features must agree with the aligned picture too: an alignment that settled on part of the print
             // (the rest behind a hand, or a repeat of a pattern) carries its far corners off, and most of the
@@ -358,6 +408,38 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
         return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
     }
+
+    // The print's corners follow from its features only when these lie all around its middle: in each quarter
+    // of the picture a few of them.
+    private static bool Surrounds((int Width, int Height) picture, Point2d[] picturePoints)
+    {
+        var quarters = new int[4];
+        foreach (var p in picturePoints)
+        {
+            quarters[(p.X < picture.Width / 2.0 ? 0 : 1) + (p.Y < picture.Height / 2.0 ? 0 : 2)]++;
+        }
+
+        return quarters.Min() >= GeometryQuarterMatches;
+    }
+
+    // A print facing the camera is seen nearly as an affine image of itself: where the homography's corners lie
+    // far from those of an affine fit to the same matches, its perspective rests on too little and is not trusted.
+    private static bool NearlyAffine((int Width, int Height) picture, double[] h, IEnumerable<Point2d> from, IEnumerable<Point2d> to)
+    {
+        using var affine = Cv2.EstimateAffine2D(InputArray.Create(from.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), InputArray.Create(to.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), null, RobustEstimationAlgorithms.LMEDS);
+        if (affine is null || affine.Empty())
+        {
+            return false;
+        }
+
+        affine.GetArray(out double[] a);
+        var q = Corners(picture, [a[0], a[1], a[2], a[3], a[4], a[5], 0, 0, 1]);
+        var c = Corners(picture, h);
+        var side = MinSide(c);
+        return Enumerable.Range(0, 4).Max(i => q[i].DistanceTo(c[i])) <= Math.Max(3, GeometryAffineShare * side);
+    }
+
+    private static double MinSide(Point2d[] q) => Enumerable.Range(0, 4).Min(i => q[i].DistanceTo(q[(i + 1) % 4]));
 
     // Matches bunched on a small part of the print (a tree in a field, a pier in mist) fix its far corners poorly,
     // and a smooth picture still correlates when they are off: such a fit is not reported.

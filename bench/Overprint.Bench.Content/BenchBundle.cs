@@ -28,7 +28,8 @@ public static class BenchBundle
         _ => throw new ArgumentException($"no bundle of size {size}: the sizes are {string.Join(", ", Sizes)} (MB)"),
     };
 
-    public static byte[] Build(string size = "3", bool convertTextures = true)
+    /// <summary>The bundle named <paramref name="size"/>; with <paramref name="meshopt"/>, its model compressed by gltfpack (<c>-cc</c>, names kept), as that tool's users ship it.</summary>
+    public static byte[] Build(string size = "3", bool convertTextures = true, bool meshopt = false)
     {
         var (side, seconds) = Shape(size);
         var random = new Random(1);
@@ -53,13 +54,21 @@ public static class BenchBundle
 
         var model = GlbWriter.Write(new ModelDescription(
             [new ModelNode("Rock") { Mesh = mesh, Material = new ModelMaterial("Photo", Vector4.One, PngEncoder.Encode(new Raster(8, 8))) }], []));
+        // gltfpack moves the mesh off the named node, so the packed model is referred to whole.
+        var modelRef = "models/rock.glb#Rock";
+        if (meshopt)
+        {
+            model = ModelLoads.Pack(model, "-cc");
+            modelRef = "models/rock.glb";
+        }
+
         var sound = WavEncoder.Encode(Enumerable.Range(0, 22050 * seconds).Select(i => MathF.Sin(i * 0.05f) * (float)random.NextDouble()).ToArray(), 22050);
         // Every asset is used, so instantiating makes the mesh, both textures and the sound.
         var template =
             $$"""
             { "name": "{{Name}}", "children": [
               { "name": "Model", "scale": [0.3, 0.3, 0.3], "components": [
-                { "type": "MeshRenderer", "fields": { "mesh": { "asset": "models/rock.glb#Rock" }, "materials": [ { "asset": "models/rock.glb#Rock" }, { "asset": "textures/photo.png" } ] } },
+                { "type": "MeshRenderer", "fields": { "mesh": { "asset": "{{modelRef}}" }, "materials": [ { "asset": "{{modelRef}}" }, { "asset": "textures/photo.png" } ] } },
                 { "type": "BoxCollider", "fields": { "size": [2, 2, 2] } } ] },
               { "name": "Ambience", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "audio/ambience.wav" }, "loop": true } } ] } ] }
             """;

@@ -61,18 +61,34 @@ public static class ModelLoads
         }
     }
 
-    private static byte[] Pack(string source, string output, string option)
+    /// <summary><paramref name="glb"/> through gltfpack with <paramref name="options"/>.</summary>
+    public static byte[] Pack(byte[] glb, params string[] options)
+    {
+        var folder = Directory.CreateTempSubdirectory("overprint-bench-pack-").FullName;
+        try
+        {
+            var source = Path.Combine(folder, "in.glb");
+            File.WriteAllBytes(source, glb);
+            return Pack(source, Path.Combine(folder, "out.glb"), options);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static byte[] Pack(string source, string output, params string[] options)
     {
         var tool = FindTool("gltfpack");
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-i", source, "-o", output, option })
+        foreach (var a in new[] { "-i", source, "-o", output }.Concat(options))
         {
             start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start)!;
         process.WaitForExit();
-        return process.ExitCode == 0 ? File.ReadAllBytes(output) : throw new InvalidOperationException($"gltfpack {option} failed: {process.StandardError.ReadToEnd()}");
+        return process.ExitCode == 0 ? File.ReadAllBytes(output) : throw new InvalidOperationException($"gltfpack {string.Join(' ', options)} failed: {process.StandardError.ReadToEnd()}");
     }
 
     private static string FindTool(string name)

@@ -15,7 +15,8 @@ using Overprint.Platform.Testing;
 // "--bundle 1.5" or "--bundle 37" take a smaller or a larger bundle than the 3 MB one, each named for the MB it is built
 // at ("--mb 1|5|50", their old names, still take them, with a note); "--png" keeps its photo a PNG, as bundles were built before
 // textures became texture files; "--mbit N" lets both downloads arrive at N Mbit/s, as over a real link, with 20 runs.
-// "--models" times loading the bench's model alone: deflated as bundles store it, against meshopt-compressed and stored.
+// "--meshopt" compresses the bundle's model with gltfpack (EXT_meshopt_compression), the route that needs no inflating
+// where the writer stores it. "--models" times loading the bench's model alone: deflated as bundles store it, against meshopt-compressed and stored.
 if (args.Contains("--models"))
 {
     ModelLoads.Run();
@@ -42,7 +43,8 @@ try
 {
     var side = BenchBundle.Shape(size).PhotoSide;
     var png = args.Contains("--png");
-    var bytes = BenchBundle.Build(size, convertTextures: !png);
+    var meshopt = args.Contains("--meshopt");
+    var bytes = BenchBundle.Build(size, convertTextures: !png, meshopt);
     var path = ContentPaths.Bundle(TargetKind.ImageTarget, "Overprint", "1", "Android", false, BenchBundle.Name);
     var file = ContentPaths.ToFile(site, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -154,7 +156,7 @@ try
     var mb = bytes.Length / (1024.0 * 1024.0);
     var baseMedian = Median(baseline);
     var loadMedian = Median(load);
-    Console.WriteLine($"bundle: {mb:0.00} MB ({(png ? "PNG photo" : "texture files")}), {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores{(mbit > 0 ? $", at {mbit} Mbit/s" : ", loopback")}");
+    Console.WriteLine($"bundle: {mb:0.00} MB ({(png ? "PNG photo" : "texture files")}{(meshopt ? ", meshopt model" : "")}), {Runs} runs after {Warmup} warm-up, {Environment.ProcessorCount} cores{(mbit > 0 ? $", at {mbit} Mbit/s" : ", loopback")}");
     Console.WriteLine($"HttpClient download:       median {baseMedian:0.00} ms");
     Console.WriteLine($"download and instantiate:  median {loadMedian:0.00} ms");
     Console.WriteLine($"ratio: {loadMedian / baseMedian:0.00}");

@@ -12,9 +12,10 @@ using Overprint.Platform.Time;
 const int Components = 10_000;
 const int Warmup = 2_000;
 const int Rounds = 15;
+TimeSpan WarmupTime = TimeSpan.FromSeconds(1);
 int framesPerRound = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 500;
 
-Console.WriteLine($"{Components} components, {Rounds} rounds of {framesPerRound} frames after {Warmup} warm-up frames, medians");
+Console.WriteLine($"{Components} components, {Rounds} rounds of {framesPerRound} frames after at least {Warmup} warm-up frames and {WarmupTime.TotalSeconds:0} s, medians");
 bool ok = Measure("scene loaded from data", Layout.Scene)
     & Measure("code: object then component", Layout.Interleaved)
     & Measure("code: components in one block", Layout.Block);
@@ -23,6 +24,7 @@ return ok ? 0 : 1;
 bool Measure(string layout, Layout how)
 {
     var world = new World(new FixedStepClock(1f / 60f));
+    long warmFrames = 0;
     Counter[] counters = how == Layout.Scene ? LoadScene(world) : BuildInCode(world, interleaved: how == Layout.Interleaved);
     // The frame's steps other than the update walk (time, input, web, tracking, services, routines, destruction):
     // the same frame of a world without components.
@@ -51,13 +53,17 @@ bool Measure(string layout, Layout how)
         }
     }
 
-    // Warm-up lets tiered compilation settle on both paths before anything is timed.
-    for (int i = 0; i < Warmup; i++)
+    // Warm-up lets tiered compilation settle on every path before anything is timed: the runtime waits about
+    // 100 ms without new methods before it recompiles hot ones, so a count of frames alone (2,000 take 40 ms)
+    // left the first layout timed partly on unoptimised code.
+    var warm = Stopwatch.StartNew();
+    for (int i = 0; i < Warmup || warm.Elapsed < WarmupTime; i++)
     {
         Baseline();
         TypeTested();
         world.RunFrame();
         empty.RunFrame();
+        warmFrames++;
     }
 
     var baseline = new List<double>();
@@ -76,7 +82,7 @@ bool Measure(string layout, Layout how)
         emptyFrames.Add(Time(empty.RunFrame, framesPerRound));
     }
 
-    long expected = (long)(Warmup + (Rounds * framesPerRound)) * 3;
+    long expected = (warmFrames + (Rounds * framesPerRound)) * 3;
     if (counters.Any(c => c.Total != expected))
     {
         Console.Error.WriteLine($"{layout}: a component missed or repeated a frame");

@@ -92,20 +92,47 @@ public sealed class BundleArchive
         var manifest = ParseManifest(name, manifestBytes);
         CheckListing(name, manifest, entries);
 
-        // Entries are independent: checksums and inflating run side by side.
+        // What arrived early is taken here; the rest is independent, so checksums and inflating run side by side.
+        // Waking the pool for entries that are all in already cost more than taking them (a few tenths of a ms).
         var contents = new ReadOnlyMemory<byte>[entries.Count];
         var faults = new InvalidDataException?[entries.Count];
-        Parallel.For(0, entries.Count, i =>
+        var left = new List<int>();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (i == manifestAt)
+            {
+                contents[i] = manifestBytes;
+            }
+            else if (early?.Content(entries[i]) is { } arrived)
+            {
+                contents[i] = arrived;
+            }
+            else
+            {
+                left.Add(i);
+            }
+        }
+
+        void Unpack(int i)
         {
             try
             {
-                contents[i] = i == manifestAt ? manifestBytes : early?.Content(entries[i]) ?? ZipReader.ReadEntry(bytes, entries[i]);
+                contents[i] = ZipReader.ReadEntry(bytes, entries[i]);
             }
             catch (InvalidDataException e)
             {
                 faults[i] = e;
             }
-        });
+        }
+
+        if (left.Count == 1)
+        {
+            Unpack(left[0]);
+        }
+        else if (left.Count > 1)
+        {
+            Parallel.ForEach(left, Unpack);
+        }
 
         var files = new Dictionary<string, ReadOnlyMemory<byte>>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)

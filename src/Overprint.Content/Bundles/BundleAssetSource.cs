@@ -162,9 +162,22 @@ public sealed class BundleAssetSource : IAssetSource, IAssetContext
 
         try
         {
-            Parallel.ForEach(distinct, TextureDecoder.Decode);
+            // Most images were decoded while the bundle arrived; the pool is woken only for what is left.
+            var encoded = distinct.Where(image => image.Encoded is not null).ToList();
+            if (encoded.Count == 1)
+            {
+                TextureDecoder.Decode(encoded[0]);
+            }
+            else if (encoded.Count > 1)
+            {
+                Parallel.ForEach(encoded, TextureDecoder.Decode);
+            }
         }
         catch (AggregateException e) when (e.InnerException is InvalidDataException bad)
+        {
+            throw new BundleLoadException(bundleName, bad.Message, bad);
+        }
+        catch (InvalidDataException bad)
         {
             throw new BundleLoadException(bundleName, bad.Message, bad);
         }

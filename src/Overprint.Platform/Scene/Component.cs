@@ -26,7 +26,7 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyQueued;
     internal bool activeCalled;
-    internal bool ticking;
+    internal int updateSlot = -1;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object; create components with AddComponent.");

@@ -68,7 +68,7 @@ public sealed partial class World
             objectsRemoved = true;
             return;
         }
-        components.RemoveAll(c => c.destroyed);
+        walk.Compact();
         unstarted.RemoveAll(c => c.destroyed);
         joining.RemoveAll(c => c.destroyed);
         objects.RemoveAll(o => o.destroyed);

@@ -15,7 +15,7 @@ public sealed partial class World
 {
     private readonly List<SceneObject> objects = [];
     private readonly List<SceneObject> roots = [];
-    private readonly List<Component> components = [];
+    private readonly UpdateWalk walk = new();
     private readonly List<Component> joining = [];
     private List<Component> unstarted = [];
     private List<Component> startBatch = [];
@@ -27,7 +27,6 @@ public sealed partial class World
     private bool componentsRemoved;
     private bool objectsRemoved;
     private bool walkingComponents;
-    private int updateCursor;
 
     /// <summary>Creates a world driven by <paramref name="clock"/> (a <see cref="RealClock"/> when null).</summary>
     public World(IClock? clock = null)
@@ -389,7 +388,7 @@ public sealed partial class World
             return;
         }
         c.activeCalled = want;
-        c.ticking = want && c.started;
+        UpdateWalk.SetTicking(c, walk, want && c.started);
         Invoke(c, want ? Hook.Activated : Hook.Deactivated);
     }
 
@@ -515,7 +514,7 @@ public sealed partial class World
                 // Only components with their own OnUpdate join the update walk; the rest would cost a call for nothing.
                 if (OverridesUpdate(c.GetType()))
                 {
-                    components.Add(c);
+                    walk.Add(c);
                 }
                 unstarted.Add(c);
             }
@@ -559,7 +558,7 @@ public sealed partial class World
             if (c.IsActiveAndEnabled)
             {
                 c.started = true;
-                c.ticking = c.activeCalled;
+                UpdateWalk.SetTicking(c, walk, c.activeCalled);
                 Invoke(c, Hook.Start);
             }
             else
@@ -572,46 +571,39 @@ public sealed partial class World
 
     private void UpdateStep()
     {
-        // The list only grows at the start step and shrinks at the destroy step, so a span over it is stable here.
-        Span<Component> span = CollectionsMarshal.AsSpan(components);
-        int next = 0;
+        if (walk.Count == 0)
+        {
+            return;
+        }
         walkingComponents = true;
         try
         {
-            while (next < span.Length)
+            try
             {
-                try
+                walk.Run();
+            }
+            catch (Exception ex)
+            {
+                // The walk goes on after the component that threw, which may throw in turn.
+                Exception? thrown = ex;
+                while (thrown is not null)
                 {
-                    UpdateFrom(span, next);
-                    next = span.Length;
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"Exception in {span[updateCursor]}.OnUpdate: {ex}");
-                    next = updateCursor + 1;
+                    Log.Error($"Exception in {walk.Member(walk.cursor)}.OnUpdate: {thrown}");
+                    thrown = null;
+                    try
+                    {
+                        walk.RunFrom(walk.cursor + 1);
+                    }
+                    catch (Exception next)
+                    {
+                        thrown = next;
+                    }
                 }
             }
         }
         finally
         {
             walkingComponents = false;
-        }
-    }
-
-    // Kept out of the try block so that the walk's locals stay in registers; the cursor says who threw.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void UpdateFrom(Span<Component> span, int start)
-    {
-        for (int i = start; i < span.Length; i++)
-        {
-            Component c = span[i];
-            // activeCalled mirrors IsActiveAndEnabled (SyncActivation keeps it in step), so the walk reads
-            // nothing but the component itself.
-            if (c.ticking)
-            {
-                updateCursor = i;
-                c.OnUpdate();
-            }
         }
     }
 
@@ -650,7 +642,7 @@ public sealed partial class World
         destroyQueue.Clear();
         if (componentsRemoved)
         {
-            components.RemoveAll(c => c.destroyed);
+            walk.Compact();
             unstarted.RemoveAll(c => c.destroyed);
             componentsRemoved = false;
         }

@@ -19,6 +19,11 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private const int QueryFeatures = 2500;
 
+    // The share of the frame's features spread over its grid; the rest go to the strongest anywhere. Spreading
+    // them all took so many from the print's strongest corners that a repeated pattern (a grid of pumpkins) was
+    // now and then fitted one repeat over.
+    private const double FrameSpreadShare = 0.5;
+
     private const float RatioTest = 0.8f;
 
     // Past this many differing bits of 256 two ORB descriptors are no longer the same point.
@@ -37,9 +42,9 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // A print whose picture does not line up (a hand over it) is still taken on its features alone when this many
     // agree with the fit, lying around its middle (this many in each quarter), its sides this many pixels at least,
     // and an affine fit to them puts its corners within this share of a side of the homography's.
-    private const int GeometryInliers = 40;
+    private const int GeometryInliers = 80;
 
-    private const int GeometryQuarterMatches = 6;
+    private const int GeometryQuarterMatches = 12;
 
     private const double GeometrySide = 120;
 
@@ -88,7 +93,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             Cv2.Resize(gray, gray, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
         }
 
-        var (points, bytes) = OrbFeatures.DescribeSpread(gray, QueryFeatures);
+        var (points, bytes) = OrbFeatures.DescribeSpread(gray, QueryFeatures, spreadShare: FrameSpreadShare);
         profile?.Features += Lap(clock);
         if (points.Count < MinimumInliers)
         {

@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features of the frame, each
+/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features spread over the frame, each
 /// matched through the index's hash tables to its nearest print descriptor (kept when clearly nearer than the
 /// nearest of any other print), a RANSAC homography for the few prints with most matches, then the fit refined:
 /// the print's own features matched again where the first homography puts them, and its picture aligned to the
@@ -18,6 +18,11 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     public const int MinimumInliers = 18;
 
     private const int QueryFeatures = 2500;
+
+    // The share of the frame's features spread over its grid; the rest go to the strongest anywhere. Spreading
+    // them all took so many from the print's strongest corners that a repeated pattern (a grid of pumpkins) was
+    // now and then fitted one repeat over.
+    private const double FrameSpreadShare = 0.5;
 
     private const float RatioTest = 0.8f;
 
@@ -34,14 +39,25 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // The least share of the picture that the agreeing matches' outline must span.
     private const double MinimumSpread = 0.1;
 
+    // A print whose picture does not line up (a hand over it) is still taken on its features alone when this many
+    // agree with the fit, lying around its middle (this many in each quarter), its sides this many pixels at least,
+    // and an affine fit to them puts its corners within this share of a side of the homography's.
+    private const int GeometryInliers = 80;
+
+    private const int GeometryQuarterMatches = 12;
+
+    private const double GeometrySide = 120;
+
+    private const double GeometryAffineShare = 0.06;
+
     private const int MaxQuerySide = 960;
 
-    private const int CandidatePrints = 3;
+    private const int CandidatePrints = 4;
 
     private const int MatchBlock = 384;
 
     // Prints whose matches are compared with each other; the rest of the index only votes.
-    private const int ShortList = 5;
+    private const int ShortList = 8;
 
     // A second look at a small print: its region (this many frame pixels a side) enlarged this many times.
     private const int SecondLookSide = 200;
@@ -53,9 +69,10 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     // Unambiguous matches that must bunch together for a second look.
     private const int MinimumClusterMatches = 5;
 
-    private readonly int[] targetOf = TargetOfRows(index);
+    // Prints whose bunches are looked for, and how many bunches get a second look.
+    private const int ClusterPrints = 8;
 
-    private readonly int[] rowStart = RowStarts(index);
+    private const int SecondLooks = 2;
 
     public FeatureIndex Index { get; } = index ?? throw new ArgumentNullException(nameof(index));
 
@@ -63,7 +80,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     public RecognitionMatch? Recognize(Mat frame, RecognitionProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Empty() || targetOf.Length == 0)
+        if (frame.Empty() || Index.RowCount == 0)
         {
             return null;
         }
@@ -76,7 +93,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             Cv2.Resize(gray, gray, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
         }
 
-        var (points, bytes) = OrbFeatures.Describe(gray, QueryFeatures);
+        var (points, bytes) = OrbFeatures.DescribeSpread(gray, QueryFeatures, spreadShare: FrameSpreadShare);
         profile?.Features += Lap(clock);
         if (points.Count < MinimumInliers)
         {
@@ -85,12 +102,21 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
         var query = new FrameFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), gray.Size());
         var (best, byTarget) = Search(query, gray, clock, profile);
-        if (best is null && Cluster(byTarget, query) is { } region)
+        if (best is null)
         {
-            best = SecondLook(gray, region, clock, profile);
+            foreach (var region in Clusters(byTarget, query))
+            {
+                if ((best = SecondLook(gray, region, clock, profile)) is not null)
+                {
+                    break;
+                }
+            }
         }
 
         profile?.Fitting += Lap(clock);
+
+        // The index's spans are views of memory that lives as long as it: it must stay reachable until the search is done.
+        GC.KeepAlive(Index);
         if (best is null || scale == 1)
         {
             return best;
@@ -124,52 +150,69 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         return (best, byTarget);
     }
 
-    // Where in the frame the strongest few prints' unambiguous matches bunch together, as a small print's do: the
-    // square around the densest bunch, or null when no bunch stands out.
-    private static Rect? Cluster(Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> byTarget, FrameFeatures query)
+    // Where in the frame a print's matches bunch together, as a small print's do while a wrong print's lie
+    // scattered: for each of the prints with most matches the square around its densest bunch (an unambiguous
+    // match counting twice), the densest bunches first, each square apart from those before it.
+    private static List<Rect> Clusters(Dictionary<int, List<(int Row, int Query, bool Strong, int Distance)>> byTarget, FrameFeatures query)
     {
         const int cell = 24;
         int columns = (query.Size.Width / cell) + 1, rows = (query.Size.Height / cell) + 1;
-        var counts = new int[columns * rows];
-        foreach (var matches in byTarget.Values.OrderByDescending(m => m.Count(x => x.Strong)).Take(2))
+        var bunches = new List<(int Count, int X, int Y)>();
+        foreach (var matches in byTarget.Values.OrderByDescending(m => m.Count).Take(ClusterPrints))
         {
-            foreach (var m in matches.Where(m => m.Strong))
+            var counts = new int[columns * rows];
+            foreach (var m in matches)
             {
                 var p = query.At(m.Query);
-                counts[((int)(p.Y / cell) * columns) + (int)(p.X / cell)]++;
+                counts[((int)(p.Y / cell) * columns) + (int)(p.X / cell)] += m.Strong ? 2 : 1;
             }
-        }
 
-        int bestCount = 0, bx = 0, by = 0;
-        for (var y = 0; y + 2 < rows; y++)
-        {
-            for (var x = 0; x + 2 < columns; x++)
+            int bestCount = 0, bx = 0, by = 0;
+            for (var y = 0; y + 2 < rows; y++)
             {
-                var sum = 0;
-                for (var k = 0; k < 9; k++)
+                for (var x = 0; x + 2 < columns; x++)
                 {
-                    sum += counts[((y + (k / 3)) * columns) + x + (k % 3)];
-                }
+                    var sum = 0;
+                    for (var k = 0; k < 9; k++)
+                    {
+                        sum += counts[((y + (k / 3)) * columns) + x + (k % 3)];
+                    }
 
-                if (sum > bestCount)
-                {
-                    (bestCount, bx, by) = (sum, x, y);
+                    if (sum > bestCount)
+                    {
+                        (bestCount, bx, by) = (sum, x, y);
+                    }
                 }
             }
-        }
 
-        if (bestCount < MinimumClusterMatches)
-        {
-            return null;
+            if (bestCount >= MinimumClusterMatches)
+            {
+                bunches.Add((bestCount, bx, by));
+            }
         }
 
         // Twice the bunch's size, so a print a little larger than the bunch is still whole in it.
         var side = Math.Min(Math.Min(query.Size.Width, query.Size.Height), SecondLookSide);
-        var cx = ((bx + 1.5) * cell) - (side / 2.0);
-        var cy = ((by + 1.5) * cell) - (side / 2.0);
-        var x0 = (int)Math.Clamp(Math.Round(cx), 0, query.Size.Width - side);
-        var y0 = (int)Math.Clamp(Math.Round(cy), 0, query.Size.Height - side);
-        return new Rect(x0, y0, side, side);
+        var regions = new List<Rect>();
+        foreach (var (_, bx, by) in bunches.OrderByDescending(b => b.Count))
+        {
+            var cx = ((bx + 1.5) * cell) - (side / 2.0);
+            var cy = ((by + 1.5) * cell) - (side / 2.0);
+            var x0 = (int)Math.Clamp(Math.Round(cx), 0, query.Size.Width - side);
+            var y0 = (int)Math.Clamp(Math.Round(cy), 0, query.Size.Height - side);
+            var region = new Rect(x0, y0, side, side);
+            if (regions.All(r => (r & region).Width * (r & region).Height < side * side / 4))
+            {
+                regions.Add(region);
+            }
+
+            if (regions.Count == SecondLooks)
+            {
+                break;
+            }
+        }
+
+        return regions;
     }
 
     // A small print has too few pixels for the frame's features: look at its region again, enlarged, with more
@@ -207,32 +250,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         // Nothing native is held between calls; kept disposable for callers written against the earlier matcher.
     }
 
-    private static int[] TargetOfRows(FeatureIndex index)
-    {
-        ArgumentNullException.ThrowIfNull(index);
-        var targetOf = new int[index.Targets.Sum(t => t.Keypoints.Count)];
-        for (int i = 0, row = 0; i < index.Targets.Count; i++)
-        {
-            Array.Fill(targetOf, i, row, index.Targets[i].Keypoints.Count);
-            row += index.Targets[i].Keypoints.Count;
-        }
-
-        return targetOf;
-    }
-
-    private static int[] RowStarts(FeatureIndex index)
-    {
-        ArgumentNullException.ThrowIfNull(index);
-        var starts = new int[index.Targets.Count];
-        for (int i = 0, at = 0; i < starts.Length; i++)
-        {
-            starts[i] = at;
-            at += index.Targets[i].Keypoints.Count;
-        }
-
-        return starts;
-    }
-
     // Each query row's nearest index rows of a few different prints, through the hash tables. Every row's
     // nearest print gets a vote and the prints with most votes make the short list; a query row then matches its
     // nearest short-listed print when that is clearly nearer than the next short-listed one. Comparing within the
@@ -247,12 +264,13 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         {
             for (int q = block * MatchBlock, end = Math.Min(count, q + MatchBlock); q < end; q++)
             {
-                var nearest = new Nearest(Index.Rows, targetOf, query.Descriptors.AsSpan(q * 4, 4));
+                var nearest = new Nearest(Index.Rows, Index.RowTargets, query.Descriptors.AsSpan(q * 4, 4));
                 Index.Tables.Probe(query.Descriptors.AsSpan(q * 4, 4), ref nearest);
                 nearest.CopyTo(rows.AsSpan(q * Nearest.Kept, Nearest.Kept), distances.AsSpan(q * Nearest.Kept, Nearest.Kept));
             }
         });
 
+        var targetOf = Index.RowTargets;
         var votes = new Dictionary<int, int>();
         for (var q = 0; q < count; q++)
         {
@@ -315,7 +333,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, bool thorough, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
     {
-        var target = Index.Targets[t];
         // The unambiguous matches first; RANSAC copes with few outliers far better than with many. The short
         // list's matches only when those are not enough (in a large index few matches are unambiguous).
         var strong = matches.Where(m => m.Strong).ToList();
@@ -329,7 +346,8 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             }
         }
 
-        if (!Plausible(Corners(target, h), query.Size))
+        var picture = Index.PictureSize(t);
+        if (!Plausible(Corners(picture, h), query.Size))
         {
             return null;
         }
@@ -345,7 +363,8 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             }
 
             var (g, n) = Fit([.. guided.Select(m => Picture(t, m.Row))], [.. guided.Select(m => query.At(m.Query))], radius / 2.5);
-            if (g is null || n < inliers)
+            // A refit that locked onto a repeat of the pattern can fold the print over: keep the fit before it.
+            if (g is null || n < inliers || !Plausible(Corners(picture, g), query.Size))
             {
                 break;
             }
@@ -354,7 +373,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             inliers = n;
         }
 
-        var corners = Corners(target, h);
+        var corners = Corners(picture, h);
         if (!Plausible(corners, query.Size))
         {
             return null;
@@ -362,49 +381,92 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
         // The picture itself must line up with the frame's pixels: a fit whose features agree by chance, or
         // whose far corners drift, does not correlate and is dropped rather than reported with wrong corners.
-        if (target.Thumbnail is not null)
+        if (!Index.Thumbnail(t).IsEmpty)
         {
             profile?.Fitting += Lap(clock);
-            var aligned = PictureAlignment.Refine(target, h, gray);
+            var aligned = PictureAlignment.Refine(picture.Width, picture.Height, Index.Thumbnail(t), h, gray);
             profile?.Alignment += Lap(clock);
-            if (aligned is null || !Plausible(corners = Corners(target, aligned), query.Size))
+            if (aligned is null || !Plausible(Corners(picture, aligned), query.Size))
             {
-                return null;
+                // A hand over much of the print spoils its picture, not its features: many matches spread over
+                // the print, agreeing with one fit at a few pixels, are evidence enough on their own.
+                var held = Guided(t, h, query, AgreementPixels);
+                if (held.Count < GeometryInliers || MinSide(corners) < GeometrySide || !Surrounds(picture, [.. held.Select(m => Picture(t, m.Row))]) || !NearlyAffine(picture, h, held.Select(m => Picture(t, m.Row)), held.Select(m => query.At(m.Query))))
+                {
+                    return null;
+                }
+
+                return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
             }
+
+            corners = Corners(picture, aligned);
 
             // The features must agree with the aligned picture too: an alignment that settled on part of the print
             // (the rest behind a hand, or a repeat of a pattern) carries its far corners off, and most of the
             // matched features with them.
             var agreeing = Guided(t, aligned, query, AgreementPixels);
-            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(target, agreeing.Select(m => Picture(t, m.Row))))
+            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(picture, agreeing.Select(m => Picture(t, m.Row))))
             {
                 return null;
             }
         }
 
-        return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+        return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
     }
+
+    // The print's corners follow from its features only when these lie all around its middle: in each quarter
+    // of the picture a few of them.
+    private static bool Surrounds((int Width, int Height) picture, Point2d[] picturePoints)
+    {
+        var quarters = new int[4];
+        foreach (var p in picturePoints)
+        {
+            quarters[(p.X < picture.Width / 2.0 ? 0 : 1) + (p.Y < picture.Height / 2.0 ? 0 : 2)]++;
+        }
+
+        return quarters.Min() >= GeometryQuarterMatches;
+    }
+
+    // A print facing the camera is seen nearly as an affine image of itself: where the homography's corners lie
+    // far from those of an affine fit to the same matches, its perspective rests on too little and is not trusted.
+    private static bool NearlyAffine((int Width, int Height) picture, double[] h, IEnumerable<Point2d> from, IEnumerable<Point2d> to)
+    {
+        using var affine = Cv2.EstimateAffine2D(InputArray.Create(from.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), InputArray.Create(to.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), null, RobustEstimationAlgorithms.LMEDS);
+        if (affine is null || affine.Empty())
+        {
+            return false;
+        }
+
+        affine.GetArray(out double[] a);
+        var q = Corners(picture, [a[0], a[1], a[2], a[3], a[4], a[5], 0, 0, 1]);
+        var c = Corners(picture, h);
+        var side = MinSide(c);
+        return Enumerable.Range(0, 4).Max(i => q[i].DistanceTo(c[i])) <= Math.Max(3, GeometryAffineShare * side);
+    }
+
+    private static double MinSide(Point2d[] q) => Enumerable.Range(0, 4).Min(i => q[i].DistanceTo(q[(i + 1) % 4]));
 
     // Matches bunched on a small part of the print (a tree in a field, a pier in mist) fix its far corners poorly,
     // and a smooth picture still correlates when they are off: such a fit is not reported.
-    private static bool Spread(IndexedTarget target, IEnumerable<Point2d> picturePoints)
+    private static bool Spread((int Width, int Height) picture, IEnumerable<Point2d> picturePoints)
     {
         var hull = Cv2.ConvexHull(picturePoints.Select(p => new Point2f((float)p.X, (float)p.Y)));
-        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * target.PictureWidth * target.PictureHeight;
+        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * picture.Width * picture.Height;
     }
 
     // For each of the print's keypoints, the frame keypoint within the radius of where the homography puts it
     // whose descriptor is nearest (and clearly nearer than the next), each frame keypoint used once.
     private List<(int Row, int Query)> Guided(int t, double[] h, FrameFeatures query, double radius)
     {
-        var target = Index.Targets[t];
+        var keypoints = Index.Keypoints(t);
+        var rows = Index.Rows;
         var claimed = new Dictionary<int, (int Row, int Distance)>();
-        for (var k = 0; k < target.Keypoints.Count; k++)
+        for (var k = 0; k < keypoints.Length; k++)
         {
-            var p = target.Keypoints[k];
+            var p = keypoints[k];
             var at = Project(h, p.X, p.Y);
-            var row = rowStart[t] + k;
-            var descriptor = Index.Rows.AsSpan(row * 4, 4);
+            var row = Index.FirstRow(t) + k;
+            var descriptor = rows.Slice(row * 4, 4);
             var (bestQuery, best, second) = query.NearestTo(at, radius, descriptor);
             if (bestQuery < 0 || best > MaxDistance || (second != int.MaxValue && best >= 0.9 * second))
             {
@@ -422,7 +484,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private Point2d Picture(int t, int row)
     {
-        var p = Index.Targets[t].Keypoints[row - rowStart[t]];
+        var p = Index.Keypoints(t)[row - Index.FirstRow(t)];
         return new Point2d(p.X, p.Y);
     }
 
@@ -479,9 +541,9 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     }
 
     // The picture's outer corners (pixel centres at integers, so its edges at -0.5 and size - 0.5).
-    private static Point2d[] Corners(IndexedTarget target, double[] h)
+    private static Point2d[] Corners((int Width, int Height) picture, double[] h)
     {
-        double w = target.PictureWidth, ht = target.PictureHeight;
+        double w = picture.Width, ht = picture.Height;
         return [Project(h, -0.5, -0.5), Project(h, w - 0.5, -0.5), Project(h, w - 0.5, ht - 0.5), Project(h, -0.5, ht - 0.5)];
     }
 
@@ -535,9 +597,12 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     }
 
     // The nearest index rows to one query row of a few different prints, nearest first.
-    private struct Nearest(ulong[] rows, int[] targetOf, ReadOnlySpan<ulong> query) : IRowVisitor
+    private ref struct Nearest(ReadOnlySpan<ulong> rows, ReadOnlySpan<int> targetOf, ReadOnlySpan<ulong> query) : IRowVisitor
     {
         public const int Kept = 4;
+
+        private readonly ReadOnlySpan<ulong> rows = rows;
+        private readonly ReadOnlySpan<int> targetOf = targetOf;
 
         private readonly ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         private Four distance;

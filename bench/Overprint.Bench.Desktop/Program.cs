@@ -33,7 +33,9 @@ var home = Directory.CreateTempSubdirectory("overprint-bench-");
 var options = new AppOptions { Sound = false };
 var content = await ContentSource.OpenAsync(options, TextWriter.Null);
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-var rows = new List<(string What, double Fps, double Bytes)>();
+var rows = new List<(string What, double Fps, double Bytes, double Interleaved)>();
+// Frames of a row, then of the blank baseline, in turns.
+const int InterleaveBlock = 15;
 try
 {
     if (soak > 0)
@@ -133,12 +135,13 @@ finally
 }
 
 var baseline = rows[0].Fps;
+var interleavedBaseline = rows[0].Interleaved;
 var deskBaseline = rows[1].Fps;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"desktop window 1280x800, {frames} frames a row, uncapped, sound off"));
-foreach (var (what, fps, bytes) in rows)
+foreach (var (what, fps, bytes, interleaved) in rows)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"  {what,-58} {fps,7:0.0} fps   ratio {fps / baseline:0.00}   to the desk {fps / deskBaseline:0.00}   {bytes,8:0} B allocated a frame"));
+        $"  {what,-58} {fps,7:0.0} fps   ratio {fps / baseline:0.00}   to the desk {fps / deskBaseline:0.00}   {bytes,8:0} B allocated a frame   interleaved ratio {interleaved / interleavedBaseline:0.00}"));
 }
 
 return 0;
@@ -189,7 +192,9 @@ void Soak(int count)
 
 // The worst frame while large content appears (its texture and mesh uploaded, first drawn) against the frames of the
 // same window before it, in the same round: each round times 30 frames of the test scene, then makes the content and
-// times the 30 frames after it, then destroys it.
+// times the 30 frames after it, then destroys it. For each round's worst frame it says what the frame was doing: whether
+// the texture was still going up, the main thread's time on a CPU and waiting for one, the renderer's threads' wait for
+// a CPU (from the kernel's scheduler counters), and the collector's pauses.
 void Appear(int count)
 {
     var world = NewWorld();
@@ -203,12 +208,16 @@ void Appear(int count)
     var pixels = new byte[side * side * 4];
     new Random(1).NextBytes(pixels);
     var chain = TextureDecoder.MipChain(pixels, side, side);
-    var times = new double[30];
+    using var sched = new SchedulerCounters();
+    var before = new FrameRecord[30];
+    var after = new FrameRecord[30];
+    var over = new List<string>();
     Console.WriteLine("round  before: median, worst ms  appearing: worst ms (frame)  drawn  placed, median ms  worst / median before");
     for (var round = 1; round <= count; round++)
     {
-        var before = TimeFrames(host, times);
-        var beforeMedian = Median(times);
+        TimeFrames(host, sched, before);
+        var beforeMedian = Median(before);
+        var beforeWorst = before.Max(f => f.Ms);
         // Made as the bundle reader makes them: decoded pixels with their levels, a mesh straight from the import.
         var texture = new Texture(1, 1);
         texture.Reinitialize(side, side, (byte[])pixels.Clone());
@@ -219,33 +228,58 @@ void Appear(int count)
         renderer.mesh = Mesh.Sphere(48, 32);
         renderer.SetMaterials([new Material("Photo", Color.White, texture)]);
         var textures = host.GpuResources.Textures;
-        TimeFrames(host, times);
-        var worst = times.Max();
-        var worstAt = Array.IndexOf(times, worst);
+        TimeFrames(host, sched, after);
+        var worstAt = 0;
+        for (var i = 1; i < after.Length; i++)
+        {
+            worstAt = after[i].Ms > after[worstAt].Ms ? i : worstAt;
+        }
+
+        var worst = after[worstAt];
         var drawnAfter = host.GpuResources.Textures > textures ? "yes" : "NOT drawn";
-        var after = Median(times[15..]);
+        var median = Median(after[15..]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{round,5}  {beforeMedian,14:0.00} {before,6:0.00}  {worst,18:0.00} ({worstAt,2})  {drawnAfter,5}  {after,17:0.00}  {worst / beforeMedian,8:0.0}"));
+            $"{round,5}  {beforeMedian,14:0.00} {beforeWorst,6:0.00}  {worst.Ms,18:0.00} ({worstAt,2})  {drawnAfter,5}  {median,17:0.00}  {worst.Ms / beforeMedian,8:0.0}"));
+        var uploadEnd = Array.FindIndex(after, f => !f.Uploading);
+        var what = string.Create(CultureInfo.InvariantCulture,
+            $"frame {worstAt} ({(worst.Uploading ? "uploading" : uploadEnd >= 0 ? $"{worstAt - uploadEnd} after the upload ended" : "?")}): main thread on a CPU {worst.CpuMs:0.0} ms, waiting for one {worst.QueuedMs:0.0} ms; renderer threads waiting for a CPU {worst.RendererQueuedMs:0.0} ms in all; collections {worst.Collections} ({worst.PauseMs:0.0} ms)");
+        Console.WriteLine("         worst " + what);
+        if (worst.Ms > 25)
+        {
+            over.Add(string.Create(CultureInfo.InvariantCulture, $"round {round}: {worst.Ms:0.0} ms at {what}; worst frame before it {beforeWorst:0.0} ms"));
+        }
+
         world.Destroy(photo);
-        TimeFrames(host, times);
+        TimeFrames(host, sched, after);
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rounds over 25 ms: {over.Count} of {count}"));
+    foreach (var line in over)
+    {
+        Console.WriteLine("  " + line);
     }
 }
 
-static double TimeFrames(DesktopHost host, double[] times)
+static void TimeFrames(DesktopHost host, SchedulerCounters sched, FrameRecord[] frames)
 {
-    for (var i = 0; i < times.Length; i++)
+    for (var i = 0; i < frames.Length; i++)
     {
+        var (cpu, queued) = sched.MainThread();
+        var rendererQueued = sched.RendererQueued();
+        var pause = GC.GetTotalPauseDuration();
+        var collections = GC.CollectionCount(0);
         var start = Stopwatch.GetTimestamp();
         host.Frame();
-        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var (cpu2, queued2) = sched.MainThread();
+        frames[i] = new FrameRecord(ms, (cpu2 - cpu) / 1e6, (queued2 - queued) / 1e6, (sched.RendererQueued() - rendererQueued) / 1e6,
+            GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, host.TexturesWaiting > 0);
     }
-
-    return times.Max();
 }
 
-static double Median(double[] values)
+static double Median(FrameRecord[] frames)
 {
-    var sorted = values.Order().ToArray();
+    var sorted = frames.Select(f => f.Ms).Order().ToArray();
     return sorted[sorted.Length / 2];
 }
 
@@ -267,7 +301,7 @@ DesktopHost OpenHost(World world)
         picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
 }
 
-(string What, double Fps, double Bytes) Measure(DesktopHost host, string what, string shot)
+(string What, double Fps, double Bytes, double Interleaved) Measure(DesktopHost host, string what, string shot)
 {
     for (var i = 0; i < settleFrames; i++)
     {
@@ -285,6 +319,7 @@ DesktopHost OpenHost(World world)
 
     var fps = frames / clock.Elapsed.TotalSeconds;
     var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+
     Console.WriteLine($"  ({what}: the desk rendered {(host.Backdrop?.Renders ?? 0) - renders} times in {frames} frames)");
     if (shots is not null)
     {
@@ -294,7 +329,30 @@ DesktopHost OpenHost(World world)
         host.Script.CheckScreenshot();
     }
 
-    return (what, fps, bytes);
+    // The same number of frames again in turns with a blank frame (what the empty world shows), blocks of 15, so both
+    // see the same load. The row's time against the blank's, over the empty world's against the blank's, is the row's
+    // ratio to the empty window with the load's drift taken out: the interleaved ratio. After the screenshot, which so
+    // shows the frame it always did.
+    double rowTime = 0, blankTime = 0;
+    for (var done = 0; done < frames; done += InterleaveBlock)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < InterleaveBlock; i++)
+        {
+            host.Frame();
+        }
+
+        rowTime += Stopwatch.GetElapsedTime(start).TotalSeconds;
+        start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < InterleaveBlock; i++)
+        {
+            host.BlankFrame();
+        }
+
+        blankTime += Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    return (what, fps, bytes, blankTime / rowTime);
 }
 
 // Runs frames until placed() says true (placed) or false (failed), or the time is up.

@@ -16,7 +16,9 @@ using Overprint.Vision.Recognition;
 // from the same server, with where its time goes, and an index of 1,000 prints (the demo prints and generated
 // ones) against one of 10: query time and recognition rate; and recognition on real photographs beside SIFT and
 // ORB (PhotoBench). Arguments: CONTENT [PER-CELL] [EMPTIES] [SEED] [PARTS] [EXTRA-TARGETS], PARTS a comma list of
-// corpus, trip, scale, photos (default the first three), EXTRA-TARGETS the photo part's added index targets.
+// corpus, trip, scale, photos, trackability (default the first three), EXTRA-TARGETS the photo part's added index
+// targets. The trackability part (TrackabilityBench) takes PER-CELL as frames a print and SEED and SEED + 500000
+// as its two sets of seeds.
 var content = args.Length > 0 ? args[0] : "content";
 var perCell = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
 var empties = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000;
@@ -25,6 +27,11 @@ var parts = args.Length > 4 ? args[4].Split(',') : ["corpus", "trip", "scale"];
 if (parts.Contains("photos"))
 {
     new Overprint.Bench.Recognition.PhotoBench(perCell, empties, seedBase, args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : 0).Run();
+}
+
+if (parts.Contains("trackability"))
+{
+    new Overprint.Bench.Recognition.TrackabilityBench(content, perCell, seedBase, seedBase + 500_000).Run();
 }
 
 var camera = CameraIntrinsics.FromFieldOfView(640, 480, 60);

@@ -55,6 +55,52 @@ internal sealed class Instance : IDisposable
         return double.NaN;
     }
 
+    /// <summary>Resident, proportional, private and shared memory in MiB, from /proc's smaps_rollup.</summary>
+    public (double Rss, double Pss, double Private, double Shared, double Anonymous) Memory()
+    {
+        var kib = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/smaps_rollup"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 3 && parts[2] == "kB")
+            {
+                kib[parts[0].TrimEnd(':')] = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        double MiB(params string[] keys) => keys.Sum(k => kib.GetValueOrDefault(k)) / 1024.0;
+        return (MiB("Rss"), MiB("Pss"), MiB("Private_Clean", "Private_Dirty"), MiB("Shared_Clean", "Shared_Dirty"), MiB("Anonymous"));
+    }
+
+    /// <summary>The resident and proportional MiB of the mappings of files whose path ends with <paramref name="suffix"/>, from /proc's smaps.</summary>
+    public (double Rss, double Pss) Mapped(string suffix)
+    {
+        long rss = 0, pss = 0;
+        var inside = false;
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-', StringComparison.Ordinal) && !parts[0].EndsWith(':'))
+            {
+                inside = parts.Length >= 6 && parts[^1].EndsWith(suffix, StringComparison.Ordinal);
+            }
+            else if (inside && parts.Length == 3 && parts[0] is "Rss:" or "Pss:")
+            {
+                var kib = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (parts[0] == "Rss:")
+                {
+                    rss += kib;
+                }
+                else
+                {
+                    pss += kib;
+                }
+            }
+        }
+
+        return (rss / 1024.0, pss / 1024.0);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

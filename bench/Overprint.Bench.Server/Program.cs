@@ -15,10 +15,11 @@ using Overprint.Vision.Recognition;
 // The content server under wrk (Debian's), beside nginx (Debian's) in the same run. Parts (a comma list, default
 // all): files (an 11 KB picture and a 5 MB bundle at 1/16/64 connections, nginx and `overprint serve` taking
 // turns, ratios), load (static files while 100 clients post frames to the recognition service), scale (nginx
-// in front of 1, 2 and 4 recognition-only instances), and on request index (an index of --targets N prints,
-// the demo prints repeated under new names: its size, and each of --instances N instances' time to its first
-// answer and resident memory). Options: --seconds N (a files run), --rounds N, --load-seconds N, --workers N
-// (recognition threads per instance in the scale part).
+// in front of 1, 2 and 4 recognition-only instances), and on request index (an index of --targets N prints, the
+// demo prints and crops of other Debian photos, or with --repeat 1 the demo prints repeated under new names: its
+// size, and for 1 and then 4 instances over it each one's time to listening and to its first answer, --queries N
+// frames' answer times, and its memory, resident, proportional, private and shared). Options: --seconds N (a
+// files run), --rounds N, --load-seconds N, --workers N (recognition threads per instance in the scale part).
 // "serve ..." runs `overprint serve` itself: the benchmark starts its servers that way, each in its own process.
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -188,47 +189,107 @@ async Task Scale(string site, string frame)
 async Task LargeIndex(string demo, string frame)
 {
     var targets = Option("--targets", 10_000);
-    var count = Option("--instances", 2);
-    var demoIndex = FeatureIndex.Read(File.ReadAllBytes(ContentPaths.ToFile(demo, ContentPaths.FeatureIndexFile)));
+    var queries = Option("--queries", 60);
+    var repeat = Option("--repeat", 0) == 1;
+    var demoIndex = FeatureIndex.Open(ContentPaths.ToFile(demo, ContentPaths.FeatureIndexFile));
     var build = Stopwatch.StartNew();
-    var many = Enumerable.Range(0, targets).Select(i =>
+
+    // The demo prints, then crops of other Debian photos, each its own place and size: distinct prints, so the
+    // hash tables' buckets hold what a real index's would (repeating the demo prints overfills them).
+    // With --repeat 1, the demo prints repeated under new names instead, as the figures before format 3 were taken.
+    var demoTargets = demoIndex.Targets.ToList();
+    var sources = repeat ? [] : PhotoLibrary.Load(PhotoLibrary.Others(), 1600);
+    var made = new IndexedTarget[Math.Max(0, targets - demoIndex.Targets.Count)];
+    Parallel.For(0, made.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
     {
-        var t = demoIndex.Targets[i % demoIndex.Targets.Count];
-        return i < demoIndex.Targets.Count ? t : t with { Name = $"{t.Name}-{i}" };
-    }).ToList();
-    var index = new FeatureIndex(many);
+        if (repeat)
+        {
+            made[i] = demoTargets[i % demoTargets.Count] with { Name = $"{demoTargets[i % demoTargets.Count].Name}-{i}" };
+            return;
+        }
+
+        var r = new Random(1000 + i);
+        var photo = sources[i % sources.Length];
+        var side = r.Next(Math.Min(photo.Width, photo.Height) / 4, Math.Min(photo.Width, photo.Height));
+        var w = Math.Min(photo.Width, (int)(side * CorpusDrawing.Between(r, 0.7, 1.4)));
+        using var crop = new Mat(photo, new Rect(r.Next(photo.Width - w + 1), r.Next(photo.Height - side + 1), w, side));
+        using var copy = crop.Clone();
+        made[i] = FeatureIndex.Describe($"other{i}", "", 10, copy);
+    });
     var site = Path.Combine(scratch, "large-index");
     var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+    var built = new FeatureIndex(demoTargets.Concat(made));
     using (var stream = File.Create(file))
     {
-        index.Write(stream);
+        built.Write(stream);
     }
 
-    index = null;
-    many = null;
-    GC.Collect();
     Console.WriteLine();
-    Console.WriteLine($"an index of {targets} prints: {new FileInfo(file).Length / 1_048_576.0:0} MiB, {demoIndex.Tables.RowCount * (long)targets / demoIndex.Targets.Count / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s");
-    var body = File.ReadAllBytes(frame);
+    Console.WriteLine($"an index of {built.Targets.Count} prints: {built.Length / 1_048_576.0:0} MiB, {built.RowCount / 1e6:0.0} million descriptor rows; made in {build.Elapsed.TotalSeconds:0} s (load {Load()})");
+    made = null;
+    built = null;
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+
+    // Frames of the demo prints, each posted in turn; the first answer of each instance includes reading the index.
+    var database = TargetDatabase.Parse(File.ReadAllText(FindUp("content/" + BundleBuilder.TargetDatabaseSource)));
+    var content = Path.GetDirectoryName(FindUp("content/" + BundleBuilder.TargetDatabaseSource))!;
+    var pictures = database.ImageTargets.Select(t => Cv2.ImRead(Path.Combine(content, t.Picture), ImreadModes.Color)).ToArray();
+    var corpus = new PrintCorpus(pictures, CameraIntrinsics.FromFieldOfView(640, 480, 60));
+    var bodies = Enumerable.Range(0, 20).Select(i =>
+    {
+        using var sample = corpus.Generate(5000 + i, new CorpusOptions { ViewFraction = (0.3, 0.9), TiltDegrees = (0, 40) });
+        return CloudRecognitionClient.Encode(sample.Image);
+    }).Prepend(File.ReadAllBytes(frame)).ToArray();
     using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-    var instances = new List<Instance>();
-    try
+    Console.WriteLine($"| instances | instance | listening after | first answer after | query median / p95 (found) | RSS MiB | Pss MiB | private MiB | shared MiB | anonymous MiB | index file RSS / Pss MiB | load |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var count in new[] { 1, 4 })
     {
-        for (var i = 0; i < count; i++)
+        var instances = new List<Instance>();
+        var rows = new List<string>();
+        try
         {
-            var started = Stopwatch.StartNew();
-            var instance = Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, $"index-{i}.log"), "--recognition-only", "--recognition-workers", "1");
-            instances.Add(instance);
-            var listening = started.Elapsed.TotalSeconds;
-            using var answer = await http.PostAsync(instance.BaseUrl + "/recognize", new ByteArrayContent(body));
-            var first = started.Elapsed.TotalSeconds;
-            Console.WriteLine($"  instance {i + 1}: listening after {listening:0.0} s, first answer ({(int)answer.StatusCode}) after {first:0.0} s, resident {instance.ResidentMiB():0} MiB (load {Load()})");
+            for (var i = 0; i < count; i++)
+            {
+                var started = Stopwatch.StartNew();
+                var instance = Instance.Start(site, Nginx.FreePort(), Path.Combine(scratch, $"index-{count}-{i}.log"), "--recognition-only", "--recognition-workers", "1");
+                instances.Add(instance);
+                var listening = started.Elapsed.TotalSeconds;
+                using (var answer = await http.PostAsync(instance.BaseUrl + "/recognize", new ByteArrayContent(bodies[0])))
+                {
+                    answer.EnsureSuccessStatusCode();
+                }
+
+                var first = started.Elapsed.TotalSeconds;
+                var times = new List<double>();
+                var found = 0;
+                for (var q = 0; q < queries; q++)
+                {
+                    var clock = Stopwatch.StartNew();
+                    using var answer = await http.PostAsync(instance.BaseUrl + "/recognize", new ByteArrayContent(bodies[1 + (q % (bodies.Length - 1))]));
+                    var text = await answer.Content.ReadAsStringAsync();
+                    times.Add(clock.Elapsed.TotalMilliseconds);
+                    found += text.Contains("\"found\":true", StringComparison.Ordinal) ? 1 : 0;
+                }
+
+                times.Sort();
+                rows.Add($"{listening:0.0} s | {first:0.0} s | {times[times.Count / 2]:0} / {times[(int)(times.Count * 0.95)]:0} ms ({found}/{queries})");
+            }
+
+            // Read once all are up: a shared page counts in each instance's Pss by its share.
+            for (var i = 0; i < count; i++)
+            {
+                var m = instances[i].Memory();
+                var f = instances[i].Mapped(ContentPaths.FeatureIndexFile);
+                Console.WriteLine($"| {count} | {i + 1} | {rows[i]} | {m.Rss:0} | {m.Pss:0} | {m.Private:0} | {m.Shared:0} | {m.Anonymous:0} | {f.Rss:0} / {f.Pss:0} | {Load()} |");
+            }
         }
-    }
-    finally
-    {
-        instances.ForEach(x => x.Dispose());
+        finally
+        {
+            instances.ForEach(x => x.Dispose());
+        }
     }
 }
 

@@ -329,7 +329,26 @@ public sealed class BundleBuilder(TemplateValidator validator)
                 : $"print \"{target.Name}\": trackability {rating.Stars}/5; {figures}");
         }
 
-        WriteFile(output, ContentPaths.FeatureIndexFile, new FeatureIndex(targets).ToBytes());
+        // Servers read the file in place through a mapping, and one cut short under them would fault: the new index
+        // is written beside it and renamed over it, so a running server keeps the old file until it reads the new.
+        var file = ContentPaths.ToFile(output, ContentPaths.FeatureIndexFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var temp = Path.Combine(Path.GetDirectoryName(file)!, $".{Path.GetFileName(file)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                new FeatureIndex(targets).Write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, file, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+
         return notes;
     }
 

@@ -50,7 +50,7 @@ public static class RecognizeCommand
         FeatureIndex index;
         try
         {
-            index = FeatureIndex.Read(File.ReadAllBytes(ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile)));
+            index = FeatureIndex.Open(ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {

@@ -28,9 +28,9 @@ public static class ServeCommand
     /// <summary>Runs the server until Ctrl+C, SIGTERM or <paramref name="stop"/>; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? errors = null, CancellationToken stop = default)
     {
-        // Socket completions run on the thread that polled them, not queued to the thread pool: with the server's
-        // inline scheduling a small file is answered without waking another thread (about half the time on
-        // loopback). Read once, when the first socket is made, so it is set before any; a value given wins.
+        // Socket completions run on the thread that polled them, not queued to the thread pool: a connection's
+        // loop then answers a small file without waking another thread (about half the time on loopback). Read
+        // once, when the first socket is made, so it is set before any; a value given wins.
         if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
         {
             Environment.SetEnvironmentVariable(InlineCompletions, "1");
@@ -150,7 +150,7 @@ public static class ServeCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(options with { AccessLog = Write, AccessLogIdle = Flush }, stop);
+            server = await ContentServer.StartAsync(options with { AccessLog = Write, AccessLogIdle = Flush, AccessLogGather = TimeSpan.FromMilliseconds(50) }, stop);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or ArgumentException or IOException)
         {

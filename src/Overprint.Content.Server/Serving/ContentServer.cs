@@ -1,40 +1,33 @@
-using System.Diagnostics;
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Primitives;
+using Microsoft.AspNetCore.Http.Features;
+using Overprint.Content.Serving.Http;
 
 namespace Overprint.Content.Serving;
 
 /// <summary>
-/// Serves a content tree as plain static files over HTTP (Kestrel, one handler and no middleware):
+/// Serves a content tree as plain static files over HTTP (our own HTTP/1.1 server, <see cref="HttpServer"/>):
 /// <see cref="StaticFiles"/> for GET and HEAD, 200 at the site root (connectivity and health checks), the
 /// recognition service's POST endpoint (<see cref="RecognitionService"/>) on its own bounded queue, and one
 /// access-log line per request. Either half can be switched off (<see cref="ContentServerOptions"/>).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
-    private static readonly StringValues PlainText = "text/plain; charset=utf-8";
-    private static readonly StringValues NoStore = "no-store";
-    private static readonly StringValues AllowPost = "POST";
+    private const string PlainText = "text/plain; charset=utf-8";
+    private const string NoStore = "no-store";
     private static readonly byte[] RootText = "Overprint content server\n"u8.ToArray();
 
-    private readonly WebApplication app;
+    private readonly HttpServer http;
     private readonly StaticFiles? files;
     private readonly AccessLog? log;
 
-    private ContentServer(WebApplication app, Uri baseAddress, StaticFiles? files, RecognitionQueue? queue, AccessLog? log)
+    private ContentServer(HttpServer http, StaticFiles? files, RecognitionQueue? queue, AccessLog? log)
     {
-        this.app = app;
+        this.http = http;
         this.files = files;
         this.log = log;
-        BaseAddress = baseAddress;
+        BaseAddress = new Uri($"http://{http.EndPoint}");
         RecognitionQueue = queue;
     }
 
@@ -59,10 +52,11 @@ public sealed class ContentServer : IAsyncDisposable
         StartAsync(new ContentServerOptions { Root = root, Host = host, Port = port, AccessLog = accessLog }, cancellationToken);
 
     /// <summary>Starts serving as <paramref name="options"/> say.</summary>
-    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(options.Root);
+        cancellationToken.ThrowIfCancellationRequested();
         var fullRoot = Path.GetFullPath(options.Root);
         if (!Directory.Exists(fullRoot))
         {
@@ -80,24 +74,6 @@ public sealed class ContentServer : IAsyncDisposable
         }
 
         var address = ParseHost(options.Host);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ContentRootPath = fullRoot,
-            WebRootPath = fullRoot,
-            Args = [],
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
-        // Requests are answered on the thread that read them, without a hop to the thread pool: no handler here
-        // blocks (recognition waits on its own queue), and on a busy machine each hop is a wake-up that can wait.
-        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Listen(address, options.Port);
-        });
-        var app = builder.Build();
-
         var files = options.ServeFiles ? new StaticFiles(fullRoot) : null;
         RecognitionQueue? queue = null;
         RecognitionService? recognition = null;
@@ -107,49 +83,32 @@ public sealed class ContentServer : IAsyncDisposable
             recognition = new RecognitionService(fullRoot, queue);
         }
 
-        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle) : null;
-        app.Run(async context =>
-        {
-            var started = Stopwatch.GetTimestamp();
-            try
-            {
-                await Answer(context, files, recognition);
-            }
-            finally
-            {
-                log?.Write(AccessLine(context, Stopwatch.GetElapsedTime(started)));
-            }
-        });
-
+        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle, options.AccessLogGather) : null;
+        HttpServer http;
         try
         {
-            await app.StartAsync(cancellationToken);
+            http = new HttpServer(
+                new IPEndPoint(address, options.Port), options.Limits, exchange => Answer(exchange, files, recognition),
+                log is null ? null : (exchange, elapsed) => log.Write(AccessLine(exchange, elapsed)));
         }
-        catch
+        catch (SocketException e)
         {
             files?.Dispose();
             queue?.Dispose();
-            if (log is not null)
-            {
-                await log.DisposeAsync();
-            }
-
-            await app.DisposeAsync();
-            throw;
+            _ = log?.DisposeAsync();
+            throw new IOException($"cannot listen on {options.Host}:{options.Port}: {e.Message}", e);
         }
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ContentServer(app, new Uri(bound), files, queue, log);
+        return Task.FromResult(new ContentServer(http, files, queue, log));
     }
 
     /// <summary>Waits until the server is stopped (by <paramref name="cancellationToken"/> or disposal).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
-        app.WaitForShutdownAsync(cancellationToken);
+        http.Stopped.WaitAsync(cancellationToken);
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await http.DisposeAsync();
         files?.Dispose();
         RecognitionQueue?.Dispose();
         if (log is not null)
@@ -158,46 +117,87 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    private static Task Answer(HttpContext context, StaticFiles? files, RecognitionService? recognition)
+    private static ValueTask Answer(HttpExchange exchange, StaticFiles? files, RecognitionService? recognition)
     {
-        var request = context.Request;
-        var path = request.Path.Value;
-        if (path is "/" or null or "")
+        var request = exchange.Request;
+        var path = request.Path;
+        if (path is "/")
         {
             // Connectivity checks ask for the bare root; an answer must come even with no index file.
-            var isHead = HttpMethods.IsHead(request.Method);
-            if (!isHead && !HttpMethods.IsGet(request.Method))
+            if (!request.IsHead && !request.IsGet)
             {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                return Task.CompletedTask;
+                exchange.Status = 405;
+                exchange.Header("Allow", "GET, HEAD");
+                return exchange.SendEmptyAsync();
             }
 
-            context.Response.ContentType = PlainText;
-            context.Response.Headers.CacheControl = NoStore;
-            context.Response.ContentLength = RootText.Length;
-            return isHead ? Task.CompletedTask : context.Response.Body.WriteAsync(RootText, context.RequestAborted).AsTask();
+            exchange.Header("Content-Type", PlainText);
+            exchange.Header("Cache-Control", NoStore);
+            return exchange.SendAsync(RootText);
         }
 
         if (recognition is not null && path == RecognitionService.Path)
         {
-            if (!HttpMethods.IsPost(request.Method))
+            if (!request.IsPost)
             {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                context.Response.Headers.Allow = AllowPost;
-                return Task.CompletedTask;
+                exchange.Status = 405;
+                exchange.Header("Allow", "POST");
+                return exchange.SendEmptyAsync();
             }
 
-            context.Response.Headers.CacheControl = NoStore;
-            return recognition.HandleAsync(context);
+            return Recognise(exchange, recognition);
         }
 
         if (files is null)
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
+            exchange.Status = 404;
+            return exchange.SendEmptyAsync();
         }
 
-        return files.HandleAsync(context);
+        return files.HandleAsync(exchange);
+    }
+
+    // The recognition service speaks ASP.NET Core's request and response: it is handed one over this exchange,
+    // and what it answers is sent once it is done (the answer is a short JSON text).
+    private static async ValueTask Recognise(HttpExchange exchange, RecognitionService recognition)
+    {
+        var request = exchange.Request;
+        var features = new FeatureCollection();
+        var requestHeaders = new HeaderDictionary();
+        if (request.ContentType is { } type)
+        {
+            requestHeaders["Content-Type"] = type;
+        }
+
+        requestHeaders.ContentLength = request.ContentLength;
+        features.Set<IHttpRequestFeature>(new HttpRequestFeature
+        {
+            Method = request.Method,
+            Protocol = request.Protocol,
+            Scheme = "http",
+            Path = request.Path,
+            RawTarget = request.Target,
+            Headers = requestHeaders,
+            Body = exchange.Body,
+        });
+        var response = new HttpResponseFeature();
+        features.Set<IHttpResponseFeature>(response);
+        using var body = new MemoryStream();
+        features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body));
+        features.Set<IHttpRequestLifetimeFeature>(new HttpRequestLifetimeFeature { RequestAborted = exchange.Aborted });
+        await recognition.HandleAsync(new DefaultHttpContext(features));
+
+        exchange.Status = response.StatusCode;
+        exchange.Header("Cache-Control", NoStore);
+        foreach (var (name, values) in response.Headers)
+        {
+            if (!name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                exchange.Header(name, values.ToString());
+            }
+        }
+
+        await exchange.SendAsync(body.GetBuffer().AsMemory(0, (int)body.Length));
     }
 
     private static IPAddress ParseHost(string host)
@@ -212,13 +212,12 @@ public sealed class ContentServer : IAsyncDisposable
             : throw new ArgumentException($"host \"{host}\" must be an IP address (or localhost)", nameof(host));
     }
 
-    private static string AccessLine(HttpContext context, TimeSpan elapsed)
+    private static string AccessLine(HttpExchange exchange, TimeSpan elapsed)
     {
-        var request = context.Request;
-        var response = context.Response;
-        var length = response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
-        var range = request.Headers.Range.Count > 0 ? $" range={request.Headers.Range}" : "";
-        return $"{context.Connection.RemoteIpAddress} \"{request.Method} {request.Path}{request.QueryString} {request.Protocol}\" "
-               + $"{response.StatusCode} {length}{range} {elapsed.TotalMilliseconds:0.0}ms";
+        var request = exchange.Request;
+        var length = exchange.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
+        var range = request.Range is { } r ? $" range={r}" : "";
+        return $"{exchange.Remote} \"{request.Method} {request.Target} {request.Protocol}\" "
+               + $"{exchange.Status} {length}{range} {elapsed.TotalMilliseconds:0.0}ms";
     }
 }

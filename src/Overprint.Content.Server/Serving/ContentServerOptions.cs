@@ -29,4 +29,13 @@ public sealed record ContentServerOptions
 
     /// <summary>Called when the access lines written so far are all out (a chance to flush).</summary>
     public Action? AccessLogIdle { get; init; }
+
+    /// <summary>
+    /// How long the log's writer, once woken, waits for more lines before writing: zero writes each line at once;
+    /// a busy server gives some milliseconds so its writer is not woken for every request.
+    /// </summary>
+    public TimeSpan AccessLogGather { get; init; }
+
+    /// <summary>Sizes and timeouts of connections (tests shorten them).</summary>
+    internal Http.HttpLimits Limits { get; init; } = Http.HttpLimits.Default;
 }

@@ -186,8 +186,10 @@ public sealed class RecognitionService(string siteRoot, RecognitionQueue? queue 
                 return l.Recognizer;
             }
 
-            // The old recognizer may still serve a request in flight; it holds only managed memory, so it is left to the collector.
-            var recognizer = new PrintRecognizer(MappedFeatureIndex.Read(indexFile));
+            // The index is read in place through a read-only mapping, so every instance on the machine shares one copy
+            // of it in the page cache. The old recognizer may still serve a request in flight: its mapping is released
+            // by the collector once nothing uses it, and the old file, renamed over, stays whole until then.
+            var recognizer = new PrintRecognizer(FeatureIndex.Open(indexFile));
             loaded = (info.LastWriteTimeUtc, info.Length, recognizer);
             return recognizer;
         }

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Primitives;
-
 namespace Overprint.Content.Serving;
 
 /// <summary>
@@ -15,13 +13,13 @@ internal sealed class ServedFile
     /// <summary>Whole seconds, as Last-Modified carries them.</summary>
     public required DateTimeOffset LastModified { get; init; }
 
-    public required StringValues ETag { get; init; }
+    public required string ETag { get; init; }
 
-    public required StringValues LastModifiedText { get; init; }
+    public required string LastModifiedText { get; init; }
 
-    public required StringValues ContentType { get; init; }
+    public required string ContentType { get; init; }
 
-    public required StringValues CacheControl { get; init; }
+    public required string CacheControl { get; init; }
 
     /// <summary>The whole file, when it is small enough to keep; otherwise null and the file is read per request.</summary>
     public byte[]? Bytes { get; init; }
@@ -37,5 +35,5 @@ internal sealed class ServedFile
     public long HeldBytes => (Bytes?.Length ?? 0) + (Gzip?.Bytes.Length ?? 0) + (Brotli?.Bytes.Length ?? 0);
 
     /// <summary>One compressed form: its bytes, its coding's name and its own ETag (it is another representation).</summary>
-    public sealed record Encoded(byte[] Bytes, StringValues Name, StringValues ETag);
+    public sealed record Encoded(byte[] Bytes, string Name, string ETag);
 }

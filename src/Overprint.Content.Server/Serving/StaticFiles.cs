@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Compression;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
+using Overprint.Content.Serving.Http;
 
 namespace Overprint.Content.Serving;
 
@@ -18,20 +17,24 @@ namespace Overprint.Content.Serving;
 /// </summary>
 internal sealed class StaticFiles : IDisposable
 {
-    /// <summary>Files up to this size are kept in memory.</summary>
-    public const long MemoryFileLimit = 8L << 20;
+    /// <summary>
+    /// Files up to this size are kept in memory and copied out with their head in one send; larger ones go from
+    /// the page cache to the socket, which spares a copy of every byte.
+    /// </summary>
+    public const long MemoryFileLimit = 56 * 1024;
+
+    /// <summary>Text up to this size is kept in memory with its gzip and Brotli forms.</summary>
+    public const long TextFileLimit = 8L << 20;
 
     /// <summary>At most this much of the tree is kept in memory; files beyond it are read per request.</summary>
     public const long MemoryBudget = 512L << 20;
 
     private const int CompressMin = 256;
 
-    private const int WriteSlice = 256 * 1024;
-
     private static readonly FileExtensionContentTypeProvider Types = new();
-    private static readonly StringValues AcceptRanges = "bytes";
-    private static readonly StringValues VaryEncoding = "Accept-Encoding";
-    private static readonly StringValues AllowGetHead = "GET, HEAD";
+    private const string AcceptRanges = "bytes";
+    private const string VaryEncoding = "Accept-Encoding";
+    private const string AllowGetHead = "GET, HEAD";
 
     private readonly string root;
     private readonly ConcurrentDictionary<string, ServedFile> kept = new(StringComparer.Ordinal);
@@ -66,106 +69,107 @@ internal sealed class StaticFiles : IDisposable
     /// <summary>Files kept, for tests and figures.</summary>
     public int KeptCount => kept.Count;
 
-    public async Task HandleAsync(HttpContext context)
+    public async ValueTask HandleAsync(HttpExchange exchange)
     {
-        var request = context.Request;
-        var response = context.Response;
+        var request = exchange.Request;
         // As nginx: what is not there is 404 whatever the method; what is there takes GET and HEAD only.
-        var path = request.Path.Value ?? "/";
-        if (Find(path) is not { } file)
+        if (Find(request.Path) is not { } file)
         {
-            response.StatusCode = StatusCodes.Status404NotFound;
+            exchange.Status = 404;
+            await exchange.SendEmptyAsync();
             return;
         }
 
-        var isHead = HttpMethods.IsHead(request.Method);
-        if (!isHead && !HttpMethods.IsGet(request.Method))
+        if (!request.IsHead && !request.IsGet)
         {
-            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            response.Headers.Allow = AllowGetHead;
+            exchange.Status = 405;
+            exchange.Header("Allow", AllowGetHead);
+            await exchange.SendEmptyAsync();
             return;
         }
 
-        var headers = request.Headers;
-        var encoded = !file.Compressible || headers.Range.Count > 0 ? null : Choose(file, headers.AcceptEncoding);
+        var encoded = !file.Compressible || request.Range is not null ? null : Choose(file, request.AcceptEncoding);
         var etag = encoded?.ETag ?? file.ETag;
-        var outHeaders = response.Headers;
-        outHeaders.ETag = etag;
-        outHeaders.LastModified = file.LastModifiedText;
-        outHeaders.CacheControl = file.CacheControl;
+        exchange.Header("ETag", etag);
+        exchange.Header("Last-Modified", file.LastModifiedText);
+        exchange.Header("Cache-Control", file.CacheControl);
         if (file.Compressible)
         {
-            outHeaders.Vary = VaryEncoding;
+            exchange.Header("Vary", VaryEncoding);
         }
 
-        if (NotModified(headers, etag, file.LastModified))
+        if (NotModified(request, etag, file.LastModified))
         {
-            response.StatusCode = StatusCodes.Status304NotModified;
+            exchange.Status = 304;
+            await exchange.SendEmptyAsync();
             return;
         }
 
-        outHeaders.ContentType = file.ContentType;
+        exchange.Header("Content-Type", file.ContentType);
         if (encoded is not null)
         {
-            outHeaders.ContentEncoding = encoded.Name;
-            response.ContentLength = encoded.Bytes.Length;
-            if (!isHead)
-            {
-                await response.Body.WriteAsync(encoded.Bytes, context.RequestAborted);
-            }
-
+            exchange.Header("Content-Encoding", encoded.Name);
+            await exchange.SendAsync(encoded.Bytes);
             return;
         }
 
-        outHeaders.AcceptRanges = AcceptRanges;
+        exchange.Header("Accept-Ranges", AcceptRanges);
         long offset = 0;
         var count = file.Length;
-        if (headers.Range.Count > 0 && RangeApplies(headers, file))
+        if (request.Range is { } range && RangeApplies(request, file))
         {
-            switch (ParseRange(headers.Range.ToString(), file.Length))
+            switch (ParseRange(range, file.Length))
             {
                 case (true, var from, var to):
                     offset = from;
                     count = to - from + 1;
-                    response.StatusCode = StatusCodes.Status206PartialContent;
-                    outHeaders.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {from}-{to}/{file.Length}");
+                    exchange.Status = 206;
+                    exchange.Header("Content-Range", string.Create(CultureInfo.InvariantCulture, $"bytes {from}-{to}/{file.Length}"));
                     break;
                 case (false, _, _):
-                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                    outHeaders.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes */{file.Length}");
+                    exchange.Status = 416;
+                    exchange.Header("Content-Range", string.Create(CultureInfo.InvariantCulture, $"bytes */{file.Length}"));
+                    await exchange.SendEmptyAsync();
                     return;
                 default:
                     break;
             }
         }
 
-        response.ContentLength = count;
-
-        if (isHead || count == 0)
-        {
-            return;
-        }
-
         if (file.Bytes is { } bytes)
         {
-            // In slices, so the socket sends the first while the next is copied into the response's buffers.
-            var body = bytes.AsMemory((int)offset, (int)count);
-            while (body.Length > WriteSlice)
-            {
-                await response.Body.WriteAsync(body[..WriteSlice], context.RequestAborted);
-                body = body[WriteSlice..];
-            }
-
-            await response.Body.WriteAsync(body, context.RequestAborted);
+            await exchange.SendAsync(bytes.AsMemory((int)offset, (int)count));
             return;
         }
 
+        FileStream stream;
         try
         {
-            await response.SendFileAsync(file.FullPath, offset, count, context.RequestAborted);
+            stream = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, FileOptions.Asynchronous);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Gone or changed since it was described: what is kept of it is stale.
+            Forget();
+            exchange.Status = e is FileNotFoundException or DirectoryNotFoundException ? 404 : 500;
+            exchange.KeepAlive = exchange.KeepAlive && exchange.Status == 404;
+            await exchange.SendEmptyAsync();
+            return;
+        }
+
+        await using (stream)
+        {
+            if (stream.Length != file.Length)
+            {
+                // Rewritten since it was described (the watcher has not said so yet): the headers would be wrong.
+                Forget();
+                exchange.Status = 503;
+                exchange.Header("Retry-After", "1");
+                await exchange.SendEmptyAsync();
+                return;
+            }
+
+            await exchange.SendFileAsync(stream, offset, count);
         }
     }
 
@@ -257,7 +261,9 @@ internal sealed class StaticFiles : IDisposable
         var length = info.Length;
         var modified = Seconds(info.LastWriteTimeUtc);
         byte[]? bytes = null;
-        if (length <= MemoryFileLimit && Interlocked.Read(ref keptBytes) + length <= MemoryBudget)
+        var type = Types.TryGetContentType(full, out var known) ? known : "application/octet-stream";
+        var text = type.StartsWith("text/", StringComparison.Ordinal) || type is "application/json";
+        if ((length <= MemoryFileLimit || (text && length <= TextFileLimit)) && Interlocked.Read(ref keptBytes) + length <= MemoryBudget)
         {
             try
             {
@@ -272,9 +278,8 @@ internal sealed class StaticFiles : IDisposable
             length = bytes.Length;
         }
 
-        var type = Types.TryGetContentType(full, out var known) ? known : "application/octet-stream";
         var etag = string.Create(CultureInfo.InvariantCulture, $"\"{modified.ToUnixTimeSeconds():x}-{length:x}\"");
-        var compressible = bytes is { Length: >= CompressMin } && (type.StartsWith("text/", StringComparison.Ordinal) || type is "application/json");
+        var compressible = bytes is { Length: >= CompressMin } && text;
         return new ServedFile
         {
             FullPath = full,
@@ -307,66 +312,58 @@ internal sealed class StaticFiles : IDisposable
         DateTimeOffset.FromUnixTimeSeconds(new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeSeconds());
 
     // Brotli where the client takes it, else gzip; "q=0" refuses a coding.
-    private static ServedFile.Encoded? Choose(ServedFile file, StringValues acceptEncoding)
+    private static ServedFile.Encoded? Choose(ServedFile file, string? acceptEncoding)
     {
-        if (acceptEncoding.Count == 0)
+        if (acceptEncoding is null || !StringWithQualityHeaderValue.TryParseList([acceptEncoding], out var codings))
         {
             return null;
         }
 
         var br = false;
         var gzip = false;
-        foreach (var value in acceptEncoding)
+        foreach (var c in codings)
         {
-            if (value is null || !StringWithQualityHeaderValue.TryParseList([value], out var codings))
+            if (c.Quality is 0)
             {
                 continue;
             }
 
-            foreach (var c in codings)
-            {
-                if (c.Quality is 0)
-                {
-                    continue;
-                }
-
-                br |= c.Value.Equals("br", StringComparison.OrdinalIgnoreCase);
-                gzip |= c.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase) || c.Value.Equals("*", StringComparison.Ordinal);
-            }
+            br |= c.Value.Equals("br", StringComparison.OrdinalIgnoreCase);
+            gzip |= c.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase) || c.Value.Equals("*", StringComparison.Ordinal);
         }
 
         return br ? file.Brotli : gzip ? file.Gzip : null;
     }
 
     // If-None-Match wins over If-Modified-Since; weak comparison, as for GET and HEAD.
-    private static bool NotModified(IHeaderDictionary headers, StringValues etag, DateTimeOffset modified)
+    private static bool NotModified(HttpRequestHead request, string etag, DateTimeOffset modified)
     {
-        if (headers.IfNoneMatch.Count > 0)
+        if (request.IfNoneMatch is { } noneMatch)
         {
-            if (!EntityTagHeaderValue.TryParseList(headers.IfNoneMatch, out var tags))
+            if (!EntityTagHeaderValue.TryParseList([noneMatch], out var tags))
             {
                 return false;
             }
 
-            var ours = EntityTagHeaderValue.Parse(etag.ToString());
+            var ours = EntityTagHeaderValue.Parse(etag);
             return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(ours, useStrongComparison: false));
         }
 
-        return headers.IfModifiedSince.Count > 0
-               && HeaderUtilities.TryParseDate(headers.IfModifiedSince.ToString(), out var since)
-               && modified <= since;
+        return request.IfModifiedSince is { } since
+               && HeaderUtilities.TryParseDate(since, out var date)
+               && modified <= date;
     }
 
     // A range with If-Range applies only to the representation it names (the ETag, or exactly the date).
-    private static bool RangeApplies(IHeaderDictionary headers, ServedFile file)
+    private static bool RangeApplies(HttpRequestHead request, ServedFile file)
     {
-        if (headers.IfRange.Count == 0)
+        if (request.IfRange is not { } ifRange)
         {
             return true;
         }
 
-        var value = headers.IfRange.ToString().Trim();
-        return value.StartsWith('"') ? value == file.ETag.ToString() : value == file.LastModifiedText.ToString();
+        var value = ifRange.Trim();
+        return value.StartsWith('"') ? value == file.ETag : value == file.LastModifiedText;
     }
 
     /// <summary>

@@ -112,6 +112,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Engine textures and meshes held on the GPU now.</summary>
     public (int Textures, int Meshes) GpuResources => presenter.GpuResources;
 
+    /// <summary>Textures the last frame drew without, still waiting to go up.</summary>
+    public int TexturesWaiting => presenter.TexturesWaiting;
+
     /// <summary>The desk image, once the window is open.</summary>
     public DeskBackdrop? Backdrop => session.Backdrop;
 
@@ -192,6 +195,20 @@ public sealed class DesktopHost : IDisposable
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// Shows one frame of what a window with an empty world shows (black and the hint), and runs nothing else: a baseline
+    /// that a benchmark takes turns with in the same window, so that the machine's load drifting does not tell in the ratio.
+    /// </summary>
+    public void BlankFrame()
+    {
+        if (!windowOpen)
+        {
+            Open();
+        }
+
+        presenter.DrawBlank(Raylib.GetScreenHeight());
     }
 
     /// <summary>Runs one frame: input, simulation, engine, drawing.</summary>

@@ -57,6 +57,9 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Engine textures and meshes held on the GPU now.</summary>
     public (int Textures, int Meshes) GpuResources => sceneRenderer is null ? (0, 0) : (sceneRenderer.Textures.Count, sceneRenderer.Meshes.Count);
 
+    /// <summary>Textures the last frame drew without, since they were still waiting for an upload budget.</summary>
+    public int TexturesWaiting => sceneRenderer?.Textures.Deferred ?? 0;
+
     /// <summary>Makes the fonts and renderers, once the window's GL is there.</summary>
     public void Open()
     {
@@ -132,18 +135,29 @@ internal sealed class FramePresenter : IDisposable
         }
 
         Raylib.BeginDrawing();
-        // The desk replaces every pixel of the window, so only depth needs clearing under it.
-        if (!(showDesk && !movie.IsShowing && GlFrame.ClearDepth()))
+        // The desk replaces every pixel of the window, so no colour is cleared under it, and it goes first, while
+        // nothing is queued for its copy to wait on. Depth is cleared only for a scene that will draw in it.
+        var deskCovers = showDesk && !movie.IsShowing && GlFrame.CanClear && backdrop!.DrawFullScreen(width, height);
+        var depth = sceneRenderer.HasCollected && !movie.IsShowing;
+        if (deskCovers)
+        {
+            if (depth)
+            {
+                GlFrame.ClearDepth();
+            }
+        }
+        else if (!GlFrame.ClearToBlack(depth))
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
+
         if (movie.IsShowing)
         {
             movie.Draw(sceneRenderer!.Textures, fonts!, width, height);
         }
         else
         {
-            if (showDesk)
+            if (showDesk && !deskCovers)
             {
                 backdrop!.DrawFullScreen(width, height);
             }
@@ -192,6 +206,19 @@ internal sealed class FramePresenter : IDisposable
             Hosting.Legend.DrawHint(fonts!, height);
         }
 
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws what a window with an empty world shows: black, and the hint.</summary>
+    public void DrawBlank(int height)
+    {
+        Raylib.BeginDrawing();
+        if (!GlFrame.ClearToBlack(false))
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        Hosting.Legend.DrawHint(fonts!, height);
         Raylib.EndDrawing();
     }
 

@@ -132,6 +132,9 @@ public sealed class DeskBackdrop : IDisposable
         : data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
         : null;
 
+    /// <summary>Whether the off-screen image is stored in the window's own pixel order, so each frame's copy is a memory copy.</summary>
+    public bool StoredLikeWindow { get; private set; }
+
     /// <summary>Times the desk was rendered off-screen.</summary>
     public int Renders { get; private set; }
 
@@ -157,6 +160,7 @@ public sealed class DeskBackdrop : IDisposable
             }
 
             target = Raylib.LoadRenderTexture(w, h);
+            StoredLikeWindow = GlFrame.StoreLikeWindow(target.Texture.Id, w, h);
             stale = true;
         }
 
@@ -225,21 +229,23 @@ public sealed class DeskBackdrop : IDisposable
 
     /// <summary>
     /// Puts the last rendered desk over the whole window, every pixel replaced (the target holds what the window shows),
-    /// so the frame needs no colour cleared under it.
+    /// so the frame needs no colour cleared under it; false when there is no desk yet. Cheapest as the frame's first
+    /// draw: the copy then waits for nothing queued before it.
     /// </summary>
-    public void DrawFullScreen(int width, int height)
+    public bool DrawFullScreen(int width, int height)
     {
         if (target.Id == 0)
         {
-            return;
+            return false;
         }
 
         Rlgl.DrawRenderBatchActive();
-        // A framebuffer copy costs a software renderer less than a textured quad over the window. The window's own
-        // pixels, which can outnumber its size's on a scaled display, are the copy's destination.
+        // A framebuffer copy costs a software renderer less than a textured quad over the window, and from a target
+        // stored like the window it is a memory copy. The window's own pixels, which can outnumber its size's on a
+        // scaled display, are the copy's destination.
         if (GlFrame.CopyToWindow(target.Id, target.Texture.Width, target.Texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
-            return;
+            return true;
         }
 
         // Render textures are stored bottom-up.
@@ -249,6 +255,7 @@ public sealed class DeskBackdrop : IDisposable
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return true;
     }
 
     public void Dispose()

@@ -192,10 +192,14 @@ internal sealed class OverlayRenderer
             wrapped.Clear();
         }
 
-        var result = TextWrap.Lines(text, width, run => fonts.Measure(run, size, bold).X);
+        var result = WrapAnew(text, size, bold, width);
         wrapped[(text, size, bold, width)] = result;
         return result;
     }
+
+    // Apart from Wrap, whose every call would otherwise make the measuring lambda's closure, known lines or not.
+    private List<string> WrapAnew(string text, float size, bool bold, float width) =>
+        TextWrap.Lines(text, width, run => fonts.Measure(run, size, bold).X);
 
     private static RayColor Tint(Overprint.Platform.Rendering.Color c, float shade)
     {

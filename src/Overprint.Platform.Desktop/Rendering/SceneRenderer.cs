@@ -55,6 +55,9 @@ internal sealed class SceneRenderer : IDisposable
         material.Shader = shader.Shader;
     }
 
+    /// <summary>Whether the last <see cref="Collect"/> found anything to draw, and so whether the frame needs depth.</summary>
+    public bool HasCollected => opaque.Count + transparent.Count > 0;
+
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 

@@ -6,12 +6,18 @@ namespace Overprint.Vision.Corpus;
 
 /// <summary>
 /// Camera sequences made from a seed for print tracking: one print picture moving along a known
-/// <see cref="SequencePath"/> in front of a still, cluttered background, each frame with its own noise and
-/// slight blur. The same seed always makes the same frames and truth.
+/// <see cref="SequencePath"/> in front of a still, cluttered background, or lying on a photo
+/// (<see cref="Surface"/>) that moves with it as a desk does under a moving camera, each frame with its own
+/// noise and slight blur. The same seed always makes the same frames and truth.
 /// </summary>
 public sealed class PrintSequence
 {
+    /// <summary>How many print widths the <see cref="Surface"/> spans.</summary>
+    public const double SurfaceWidths = 6;
+
     private readonly Mat picture;
+
+    private readonly Mat? surface;
 
     /// <param name="picture">The print's picture (BGR).</param>
     /// <param name="camera">The pinhole camera that sees the print, which sets the frame size.</param>
@@ -34,28 +40,55 @@ public sealed class PrintSequence
 
     public float PrintWidth { get; }
 
-    /// <summary>The frames, made one at a time as they are enumerated; each belongs to the caller.</summary>
-    public IEnumerable<SequenceFrame> Generate(int seed, SequencePath path, int frames)
+    /// <summary>
+    /// A photo (BGR) the print lies in the middle of, <see cref="SurfaceWidths"/> print widths across; null for
+    /// the still cluttered background.
+    /// </summary>
+    public Mat? Surface
+    {
+        get => surface;
+        init => surface = value is null || (!value.Empty() && value.Type() == MatType.CV_8UC3) ? value : throw new ArgumentException("the surface must be a BGR photo", nameof(value));
+    }
+
+    /// <summary>
+    /// The frames, made one at a time as they are enumerated; each belongs to the caller. The first
+    /// <paramref name="hold"/> of them (beyond <paramref name="frames"/>) keep the path's first place, as a
+    /// camera held still before it moves, each with its own noise.
+    /// </summary>
+    public IEnumerable<SequenceFrame> Generate(int seed, SequencePath path, int frames, int hold = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 2);
+        ArgumentOutOfRangeException.ThrowIfNegative(hold);
         var random = new Random(seed);
         using var background = Background(random);
         var phase = random.NextDouble() * Math.PI * 2;
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames + hold; i++)
         {
-            var t = i / (double)(frames - 1);
+            var t = Math.Max(0, i - hold) / (double)(frames - 1);
             var (u, v, fraction, tilt, axis, spin) = Place(path, t, phase);
             var pose = PoseAt(u, v, fraction, tilt, axis, spin);
             var corners = Corners(pose);
-            var image = background.Clone();
-            float w = picture.Width, h = picture.Height;
-            var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
-            using (var homography = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray()))
+            Mat image;
+            if (surface is null)
             {
-                CorpusDrawing.PasteWarped(image, picture, homography);
+                image = background.Clone();
+            }
+            else
+            {
+                using var onPrint = Homography(picture.Width, picture.Height, corners);
+                image = OnSurface(surface, onPrint);
             }
 
-            var cover = CoverAt(path, t, frames);
+            // Shrunk first where it lands small, as a lens would blur it, so the warp does not alias.
+            var side = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], corners[(k + 1) % 4]));
+            var shrink = Math.Min(1.0, 1.5 * side / Math.Max(picture.Width, picture.Height));
+            using var small = shrink > 0.95 ? picture.Clone() : picture.Resize(new Size(Math.Max(2, (int)Math.Round(picture.Width * shrink)), Math.Max(2, (int)Math.Round(picture.Height * shrink))), 0, 0, InterpolationFlags.Area);
+            using (var homography = Homography(small.Width, small.Height, corners))
+            {
+                CorpusDrawing.PasteWarped(image, small, homography);
+            }
+
+            var cover = i < hold ? 0 : CoverAt(path, t, frames);
             if (cover > 0)
             {
                 Cover(image, corners, cover, random.Next());
@@ -75,7 +108,7 @@ public sealed class PrintSequence
         SequencePath.Approach => (0.1 * Math.Sin(phase), 0.1 * Math.Cos(phase), 0.35 + (0.45 * t), 20, phase, 0.6 * t),
         SequencePath.Exit => (1.8 * Math.Pow(Math.Sin(Math.PI * t), 4), 0.1 * Math.Sin(phase), 0.4, 15, phase, 0.1),
         SequencePath.Cover => (0.05 * Math.Sin(2 * Math.PI * t), 0, 0.45, 20, phase, 0.1 * t),
-        SequencePath.Handheld => (0.3 * Math.Sin(2 * Math.PI * t), 0.15 * Math.Sin((3 * Math.PI * t) + phase), 0.4 - (0.2 * Math.Cos(2 * Math.PI * t * 1.5)), 5 + (30 * Math.Abs(Math.Sin(1.5 * Math.PI * t))), phase + t, 0.3 * Math.Sin(2 * Math.PI * t)),
+        SequencePath.Handheld => (0.3 * Math.Sin(2 * Math.PI * t), 0.15 * Math.Sin((3 * Math.PI * t) + phase), 0.45 + (0.2 * Math.Sin(3 * Math.PI * t)), 5 + (30 * Math.Abs(Math.Sin(1.5 * Math.PI * t))), phase + t, 0.3 * Math.Sin(2 * Math.PI * t)),
         _ => throw new ArgumentOutOfRangeException(nameof(path)),
     };
 
@@ -109,6 +142,32 @@ public sealed class PrintSequence
             .Select(p => Vector3.Transform(p, pose.Rotation) + pose.Position)
             .Select(p => new Vector2((float)((c.Fx * p.X / p.Z) + c.Cx), (float)((c.Fy * p.Y / p.Z) + c.Cy)))
             .ToArray();
+    }
+
+    // From a picture of this size (its outer edges at -0.5 and size - 0.5) to the corners.
+    private static Mat Homography(int width, int height, Vector2[] corners)
+    {
+        float w = width, h = height;
+        var source = new[] { new Point2f(-0.5f, -0.5f), new Point2f(w - 0.5f, -0.5f), new Point2f(w - 0.5f, h - 0.5f), new Point2f(-0.5f, h - 0.5f) };
+        return Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+    }
+
+    // The surface through the print's own homography: it lies in the print's plane, centred on it; beyond its
+    // edge, a plain dark floor.
+    private Mat OnSurface(Mat surface, Mat homography)
+    {
+        var k = picture.Width * SurfaceWidths / surface.Width;
+        using var place = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
+        place.Set(0, 0, k);
+        place.Set(1, 1, k);
+        place.Set(0, 2, (picture.Width - (k * surface.Width)) / 2);
+        place.Set(1, 2, (picture.Height - (k * surface.Height)) / 2);
+        place.Set(2, 2, 1.0);
+        using var toFrame = homography * place;
+        using var full = toFrame.ToMat();
+        var image = new Mat();
+        Cv2.WarpPerspective(surface, image, full, new Size(Camera.Width, Camera.Height), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(60, 62, 66));
+        return image;
     }
 
     private Mat Background(Random random)

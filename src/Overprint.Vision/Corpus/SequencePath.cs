@@ -19,7 +19,7 @@ public enum SequencePath
     Cover = 4,
 
     /// <summary>
-    /// As a hand-held camera sees it: panning, zooming in and out (a fifth to three fifths of the view), tilting up
+    /// As a hand-held camera sees it: panning, zooming in and out (from 0.45 of the view to 0.65, 0.25 and back), tilting up
     /// to 35 degrees, and briefly covered whole (a third of a second) halfway through.
     /// </summary>
     Handheld = 5,

@@ -27,16 +27,19 @@ public sealed class HashTables
     /// </summary>
     public const int ProbedFlips = 9;
 
+    private readonly IndexMemory memory;
+    private readonly byte[][] bits;
+    private readonly long[] offsetsAt;
+    private readonly long[] rowsAt;
+
+    /// <param name="memory">The index's bytes, where the tables lie.</param>
     /// <param name="rowCount">How many descriptor rows the tables index; every row number is below it.</param>
     /// <param name="bits">Per table, the descriptor bit numbers (0 to 255) that make its key, most significant first.</param>
-    /// <param name="offsets">Per table, where each key's rows start in <paramref name="rows"/> (2^bits + 1 entries).</param>
-    /// <param name="rows">Per table, the row numbers ordered by key.</param>
-    public HashTables(int rowCount, byte[][] bits, int[][] offsets, int[][] rows)
+    /// <param name="offsetsAt">Per table, where in <paramref name="memory"/> its 2^bits + 1 bucket starts lie (32-bit each).</param>
+    /// <param name="rowsAt">Per table, where its row numbers ordered by key lie (32-bit each).</param>
+    internal HashTables(IndexMemory memory, int rowCount, byte[][] bits, long[] offsetsAt, long[] rowsAt)
     {
-        ArgumentNullException.ThrowIfNull(bits);
-        ArgumentNullException.ThrowIfNull(offsets);
-        ArgumentNullException.ThrowIfNull(rows);
-        if (bits.Length == 0 || bits.Length > MaxTables || offsets.Length != bits.Length || rows.Length != bits.Length)
+        if (bits.Length == 0 || bits.Length > MaxTables || offsetsAt.Length != bits.Length || rowsAt.Length != bits.Length)
         {
             throw new FormatException($"hash tables: {bits.Length} tables, expected 1 to {MaxTables}");
         }
@@ -47,34 +50,44 @@ public sealed class HashTables
             throw new FormatException($"hash tables: keys of {KeyBits} bits, expected 1 to {MaxKeyBits}");
         }
 
-        for (var t = 0; t < bits.Length; t++)
-        {
-            Check(rowCount, t, bits[t], offsets[t], rows[t], KeyBits);
-        }
-
+        this.memory = memory;
+        this.bits = bits;
+        this.offsetsAt = offsetsAt;
+        this.rowsAt = rowsAt;
         RowCount = rowCount;
-        Bits = bits;
-        Offsets = offsets;
-        Rows = rows;
+
+        // The tables are checked side by side: in an index of 10,000 prints each lists some 20 million rows.
+        var failures = new string?[bits.Length];
+        Parallel.For(0, bits.Length, t => failures[t] = Check(t));
+        if (failures.FirstOrDefault(f => f is not null) is { } failure)
+        {
+            throw new FormatException(failure);
+        }
     }
 
     public int RowCount { get; }
 
     public int KeyBits { get; }
 
-    public int TableCount => Bits.Length;
+    public int TableCount => bits.Length;
 
-    internal byte[][] Bits { get; }
+    /// <summary>Table <paramref name="table"/>'s key bits.</summary>
+    internal ReadOnlySpan<byte> Bits(int table) => bits[table];
 
-    internal int[][] Offsets { get; }
+    /// <summary>Where each key's rows start in <see cref="Rows"/>, 2^bits + 1 entries.</summary>
+    internal ReadOnlySpan<int> Offsets(int table) => memory.Span<int>(offsetsAt[table], (1 << KeyBits) + 1);
 
-    internal int[][] Rows { get; }
+    /// <summary>Table <paramref name="table"/>'s row numbers, ordered by key.</summary>
+    internal ReadOnlySpan<int> Rows(int table) => memory.Span<int>(rowsAt[table], RowCount);
 
     /// <summary>Key bits that keep a table's buckets to about four rows.</summary>
     public static int KeyBitsFor(int rows) => Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, rows) / 4.0)), 6, 20);
 
-    /// <summary>Tables over <paramref name="descriptors"/> (four 64-bit words a row); the same rows always give the same tables.</summary>
-    public static HashTables Build(ReadOnlySpan<ulong> descriptors, int tables = DefaultTables)
+    /// <summary>
+    /// Tables over <paramref name="descriptors"/> (four 64-bit words a row), as the index file lays them out; the same
+    /// rows always give the same tables.
+    /// </summary>
+    internal static (byte[][] Bits, int[][] Offsets, int[][] Rows) Build(ReadOnlySpan<ulong> descriptors, int tables = DefaultTables)
     {
         var rowCount = descriptors.Length / 4;
         var keyBits = KeyBitsFor(rowCount);
@@ -110,7 +123,7 @@ public sealed class HashTables
             rows[t] = order;
         }
 
-        return new HashTables(rowCount, bits, offsets, rows);
+        return (bits, offsets, rows);
     }
 
     /// <summary>
@@ -118,13 +131,13 @@ public sealed class HashTables
     /// from it in one of the first <see cref="ProbedFlips"/> key bits, leaving out overfull buckets; a row may come more than once.
     /// </summary>
     public void Probe<TVisitor>(ReadOnlySpan<ulong> query, ref TVisitor visit)
-        where TVisitor : struct, IRowVisitor
+        where TVisitor : struct, IRowVisitor, allows ref struct
     {
-        for (var t = 0; t < Bits.Length; t++)
+        for (var t = 0; t < bits.Length; t++)
         {
-            var key = Key(query, Bits[t]);
-            var offsets = Offsets[t];
-            var rows = Rows[t];
+            var key = Key(query, bits[t]);
+            var offsets = Offsets(t);
+            var rows = Rows(t);
             for (var flip = -1; flip < Math.Min(KeyBits, ProbedFlips); flip++)
             {
                 var k = flip < 0 ? key : key ^ (1 << flip);
@@ -141,9 +154,12 @@ public sealed class HashTables
                 }
             }
         }
+
+        // The spans above are views of the index's memory, freed once this is collected.
+        GC.KeepAlive(this);
     }
 
-    internal static int Key(ReadOnlySpan<ulong> descriptor, byte[] bits)
+    internal static int Key(ReadOnlySpan<ulong> descriptor, ReadOnlySpan<byte> bits)
     {
         var key = 0;
         foreach (var b in bits)
@@ -159,35 +175,39 @@ public sealed class HashTables
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1]) + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
     // A damaged table would send queries out of bounds or hide rows: every row must sit in exactly one bucket.
-    private static void Check(int rowCount, int table, byte[] bits, int[] offsets, int[] rows, int keyBits)
+    private string? Check(int table)
     {
-        if (bits.Length != keyBits || bits.Distinct().Count() != keyBits)
+        var key = bits[table];
+        if (key.Length != KeyBits || key.Distinct().Count() != KeyBits)
         {
-            throw new FormatException($"hash tables: table {table} does not have {keyBits} distinct key bits");
+            return $"hash tables: table {table} does not have {KeyBits} distinct key bits";
         }
 
-        if (offsets.Length != (1 << keyBits) + 1 || offsets[0] != 0 || offsets[^1] != rowCount || rows.Length != rowCount)
+        var offsets = Offsets(table);
+        if (offsets[0] != 0 || offsets[^1] != RowCount)
         {
-            throw new FormatException($"hash tables: table {table} does not cover the {rowCount} rows");
+            return $"hash tables: table {table} does not cover the {RowCount} rows";
         }
 
         for (var k = 1; k < offsets.Length; k++)
         {
             if (offsets[k] < offsets[k - 1])
             {
-                throw new FormatException($"hash tables: table {table} has buckets out of order");
+                return $"hash tables: table {table} has buckets out of order";
             }
         }
 
-        var seen = new bool[rowCount];
-        foreach (var r in rows)
+        var seen = new ulong[(RowCount + 63) / 64];
+        foreach (var r in Rows(table))
         {
-            if ((uint)r >= (uint)rowCount || seen[r])
+            if ((uint)r >= (uint)RowCount || (seen[r >> 6] & (1UL << (r & 63))) != 0)
             {
-                throw new FormatException($"hash tables: table {table} lists a row outside the index or twice");
+                return $"hash tables: table {table} lists a row outside the index or twice";
             }
 
-            seen[r] = true;
+            seen[r >> 6] |= 1UL << (r & 63);
         }
+
+        return null;
     }
 }

@@ -24,18 +24,18 @@ internal static class PictureAlignment
     private const double MinimumCellContrast = 6;
 
     /// <summary>The refined picture-to-frame homography (row major), or null when the alignment fails or wanders.</summary>
-    internal static double[]? Refine(IndexedTarget target, double[] h, Mat gray)
+    internal static unsafe double[]? Refine(int pictureWidth, int pictureHeight, ReadOnlySpan<byte> thumbnail, double[] h, Mat gray)
     {
-        if (target.Thumbnail is not { } bytes)
+        var thumbSize = IndexedTarget.ThumbnailSize(pictureWidth, pictureHeight);
+        if (thumbnail.Length != thumbSize.Width * thumbSize.Height)
         {
             return null;
         }
 
-        var thumbSize = IndexedTarget.ThumbnailSize(target.PictureWidth, target.PictureHeight);
         using var thumb = new Mat(thumbSize.Height, thumbSize.Width, MatType.CV_8UC1);
-        thumb.SetArray(bytes);
+        thumbnail.CopyTo(new Span<byte>((void*)thumb.Data, thumbnail.Length));
 
-        var corners = new[] { (-0.5, -0.5), (target.PictureWidth - 0.5, -0.5), (target.PictureWidth - 0.5, target.PictureHeight - 0.5), (-0.5, target.PictureHeight - 0.5) }
+        var corners = new[] { (-0.5, -0.5), (pictureWidth - 0.5, -0.5), (pictureWidth - 0.5, pictureHeight - 0.5), (-0.5, pictureHeight - 0.5) }
             .Select(c => PrintRecognizer.Project(h, c.Item1, c.Item2)).ToArray();
         var side = Enumerable.Range(0, 4).Max(i => corners[i].DistanceTo(corners[(i + 1) % 4]));
         var thumbSide = Math.Max(thumbSize.Width, thumbSize.Height);
@@ -75,7 +75,7 @@ internal static class PictureAlignment
         // Template to picture, frame to patch: each a scale with pixel centres kept in register. The template's
         // outermost pixels are left out: the frame's pixels there are blended with whatever lies around the
         // print, and fitting them pulled every corner inwards by up to about one thumbnail pixel.
-        double tsx = template.Width / (double)target.PictureWidth, tsy = template.Height / (double)target.PictureHeight;
+        double tsx = template.Width / (double)pictureWidth, tsy = template.Height / (double)pictureHeight;
         var inset = Math.Min(template.Width, template.Height) >= 40 ? 2 : 1;
         using var inner = new Mat(template, new Rect(inset, inset, template.Width - (2 * inset), template.Height - (2 * inset)));
         double psx = crop.Width / (double)patch.Width, psy = crop.Height / (double)patch.Height;
@@ -108,7 +108,7 @@ internal static class PictureAlignment
         }
 
         var refined = Multiply(Invert(frameToPatch), Multiply(warp, Invert(templateToPicture)));
-        var moved = new[] { (-0.5, -0.5), (target.PictureWidth - 0.5, -0.5), (target.PictureWidth - 0.5, target.PictureHeight - 0.5), (-0.5, target.PictureHeight - 0.5) }
+        var moved = new[] { (-0.5, -0.5), (pictureWidth - 0.5, -0.5), (pictureWidth - 0.5, pictureHeight - 0.5), (-0.5, pictureHeight - 0.5) }
             .Select((c, i) => PrintRecognizer.Project(refined, c.Item1, c.Item2).DistanceTo(corners[i])).Max();
         return moved <= Math.Max(4, 0.25 * side) ? refined : null;
     }

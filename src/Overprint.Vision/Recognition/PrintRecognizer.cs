@@ -69,17 +69,13 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private const int SecondLooks = 2;
 
-    private readonly int[] targetOf = TargetOfRows(index);
-
-    private readonly int[] rowStart = RowStarts(index);
-
     public FeatureIndex Index { get; } = index ?? throw new ArgumentNullException(nameof(index));
 
     /// <summary>The best-matching print in <paramref name="frame"/> (gray, BGR or BGRA), or null; <paramref name="profile"/>, when given, is told where the time went.</summary>
     public RecognitionMatch? Recognize(Mat frame, RecognitionProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Empty() || targetOf.Length == 0)
+        if (frame.Empty() || Index.RowCount == 0)
         {
             return null;
         }
@@ -113,6 +109,9 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         profile?.Fitting += Lap(clock);
+
+        // The index's spans are views of memory that lives as long as it: it must stay reachable until the search is done.
+        GC.KeepAlive(Index);
         if (best is null || scale == 1)
         {
             return best;
@@ -246,32 +245,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         // Nothing native is held between calls; kept disposable for callers written against the earlier matcher.
     }
 
-    private static int[] TargetOfRows(FeatureIndex index)
-    {
-        ArgumentNullException.ThrowIfNull(index);
-        var targetOf = new int[index.Targets.Sum(t => t.Keypoints.Count)];
-        for (int i = 0, row = 0; i < index.Targets.Count; i++)
-        {
-            Array.Fill(targetOf, i, row, index.Targets[i].Keypoints.Count);
-            row += index.Targets[i].Keypoints.Count;
-        }
-
-        return targetOf;
-    }
-
-    private static int[] RowStarts(FeatureIndex index)
-    {
-        ArgumentNullException.ThrowIfNull(index);
-        var starts = new int[index.Targets.Count];
-        for (int i = 0, at = 0; i < starts.Length; i++)
-        {
-            starts[i] = at;
-            at += index.Targets[i].Keypoints.Count;
-        }
-
-        return starts;
-    }
-
     // Each query row's nearest index rows of a few different prints, through the hash tables. Every row's
     // nearest print gets a vote and the prints with most votes make the short list; a query row then matches its
     // nearest short-listed print when that is clearly nearer than the next short-listed one. Comparing within the
@@ -286,12 +259,13 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         {
             for (int q = block * MatchBlock, end = Math.Min(count, q + MatchBlock); q < end; q++)
             {
-                var nearest = new Nearest(Index.Rows, targetOf, query.Descriptors.AsSpan(q * 4, 4));
+                var nearest = new Nearest(Index.Rows, Index.RowTargets, query.Descriptors.AsSpan(q * 4, 4));
                 Index.Tables.Probe(query.Descriptors.AsSpan(q * 4, 4), ref nearest);
                 nearest.CopyTo(rows.AsSpan(q * Nearest.Kept, Nearest.Kept), distances.AsSpan(q * Nearest.Kept, Nearest.Kept));
             }
         });
 
+        var targetOf = Index.RowTargets;
         var votes = new Dictionary<int, int>();
         for (var q = 0; q < count; q++)
         {
@@ -354,7 +328,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private RecognitionMatch? Verify(int t, List<(int Row, int Query, bool Strong, int Distance)> matches, bool thorough, FrameFeatures query, Mat gray, System.Diagnostics.Stopwatch clock, RecognitionProfile? profile)
     {
-        var target = Index.Targets[t];
         // The unambiguous matches first; RANSAC copes with few outliers far better than with many. The short
         // list's matches only when those are not enough (in a large index few matches are unambiguous).
         var strong = matches.Where(m => m.Strong).ToList();
@@ -368,7 +341,8 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             }
         }
 
-        if (!Plausible(Corners(target, h), query.Size))
+        var picture = Index.PictureSize(t);
+        if (!Plausible(Corners(picture, h), query.Size))
         {
             return null;
         }
@@ -385,7 +359,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
             var (g, n) = Fit([.. guided.Select(m => Picture(t, m.Row))], [.. guided.Select(m => query.At(m.Query))], radius / 2.5);
             // A refit that locked onto a repeat of the pattern can fold the print over: keep the fit before it.
-            if (g is null || n < inliers || !Plausible(Corners(target, g), query.Size))
+            if (g is null || n < inliers || !Plausible(Corners(picture, g), query.Size))
             {
                 break;
             }
@@ -394,7 +368,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             inliers = n;
         }
 
-        var corners = Corners(target, h);
+        var corners = Corners(picture, h);
         if (!Plausible(corners, query.Size))
         {
             return null;
@@ -402,47 +376,47 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
         // The picture itself must line up with the frame's pixels: a fit whose features agree by chance, or
         // whose far corners drift, does not correlate and is dropped rather than reported with wrong corners.
-        if (target.Thumbnail is not null)
+        if (!Index.Thumbnail(t).IsEmpty)
         {
             profile?.Fitting += Lap(clock);
-            var aligned = PictureAlignment.Refine(target, h, gray);
+            var aligned = PictureAlignment.Refine(picture.Width, picture.Height, Index.Thumbnail(t), h, gray);
             profile?.Alignment += Lap(clock);
-            if (aligned is null || !Plausible(Corners(target, aligned), query.Size))
+            if (aligned is null || !Plausible(Corners(picture, aligned), query.Size))
             {
                 // A hand over much of the print spoils its picture, not its features: many matches spread over
                 // the print, agreeing with one fit at a few pixels, are evidence enough on their own.
                 var held = Guided(t, h, query, AgreementPixels);
-                if (held.Count < GeometryInliers || MinSide(corners) < GeometrySide || !Surrounds(target, [.. held.Select(m => Picture(t, m.Row))]) || !NearlyAffine(target, h, held.Select(m => Picture(t, m.Row)), held.Select(m => query.At(m.Query))))
+                if (held.Count < GeometryInliers || MinSide(corners) < GeometrySide || !Surrounds(picture, [.. held.Select(m => Picture(t, m.Row))]) || !NearlyAffine(picture, h, held.Select(m => Picture(t, m.Row)), held.Select(m => query.At(m.Query))))
                 {
                     return null;
                 }
 
-                return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+                return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
             }
 
-            corners = Corners(target, aligned);
+            corners = Corners(picture, aligned);
 
             // The features must agree with the aligned picture too: an alignment that settled on part of the print
             // (the rest behind a hand, or a repeat of a pattern) carries its far corners off, and most of the
             // matched features with them.
             var agreeing = Guided(t, aligned, query, AgreementPixels);
-            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(target, agreeing.Select(m => Picture(t, m.Row))))
+            if (agreeing.Count < Math.Max(MinimumInliers, inliers * MinimumAgreement) || !Spread(picture, agreeing.Select(m => Picture(t, m.Row))))
             {
                 return null;
             }
         }
 
-        return new RecognitionMatch(target, [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
+        return new RecognitionMatch(Index.Targets[t], [.. corners.Select(p => new Vector2((float)p.X, (float)p.Y))], inliers);
     }
 
     // The print's corners follow from its features only when these lie all around its middle: in each quarter
     // of the picture a few of them.
-    private static bool Surrounds(IndexedTarget target, Point2d[] picturePoints)
+    private static bool Surrounds((int Width, int Height) picture, Point2d[] picturePoints)
     {
         var quarters = new int[4];
         foreach (var p in picturePoints)
         {
-            quarters[(p.X < target.PictureWidth / 2.0 ? 0 : 1) + (p.Y < target.PictureHeight / 2.0 ? 0 : 2)]++;
+            quarters[(p.X < picture.Width / 2.0 ? 0 : 1) + (p.Y < picture.Height / 2.0 ? 0 : 2)]++;
         }
 
         return quarters.Min() >= GeometryQuarterMatches;
@@ -450,7 +424,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     // A print facing the camera is seen nearly as an affine image of itself: where the homography's corners lie
     // far from those of an affine fit to the same matches, its perspective rests on too little and is not trusted.
-    private static bool NearlyAffine(IndexedTarget target, double[] h, IEnumerable<Point2d> from, IEnumerable<Point2d> to)
+    private static bool NearlyAffine((int Width, int Height) picture, double[] h, IEnumerable<Point2d> from, IEnumerable<Point2d> to)
     {
         using var affine = Cv2.EstimateAffine2D(InputArray.Create(from.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), InputArray.Create(to.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray()), null, RobustEstimationAlgorithms.LMEDS);
         if (affine is null || affine.Empty())
@@ -459,8 +433,8 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
         }
 
         affine.GetArray(out double[] a);
-        var q = Corners(target, [a[0], a[1], a[2], a[3], a[4], a[5], 0, 0, 1]);
-        var c = Corners(target, h);
+        var q = Corners(picture, [a[0], a[1], a[2], a[3], a[4], a[5], 0, 0, 1]);
+        var c = Corners(picture, h);
         var side = MinSide(c);
         return Enumerable.Range(0, 4).Max(i => q[i].DistanceTo(c[i])) <= Math.Max(3, GeometryAffineShare * side);
     }
@@ -469,24 +443,25 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     // Matches bunched on a small part of the print (a tree in a field, a pier in mist) fix its far corners poorly,
     // and a smooth picture still correlates when they are off: such a fit is not reported.
-    private static bool Spread(IndexedTarget target, IEnumerable<Point2d> picturePoints)
+    private static bool Spread((int Width, int Height) picture, IEnumerable<Point2d> picturePoints)
     {
         var hull = Cv2.ConvexHull(picturePoints.Select(p => new Point2f((float)p.X, (float)p.Y)));
-        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * target.PictureWidth * target.PictureHeight;
+        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * picture.Width * picture.Height;
     }
 
     // For each of the print's keypoints, the frame keypoint within the radius of where the homography puts it
     // whose descriptor is nearest (and clearly nearer than the next), each frame keypoint used once.
     private List<(int Row, int Query)> Guided(int t, double[] h, FrameFeatures query, double radius)
     {
-        var target = Index.Targets[t];
+        var keypoints = Index.Keypoints(t);
+        var rows = Index.Rows;
         var claimed = new Dictionary<int, (int Row, int Distance)>();
-        for (var k = 0; k < target.Keypoints.Count; k++)
+        for (var k = 0; k < keypoints.Length; k++)
         {
-            var p = target.Keypoints[k];
+            var p = keypoints[k];
             var at = Project(h, p.X, p.Y);
-            var row = rowStart[t] + k;
-            var descriptor = Index.Rows.AsSpan(row * 4, 4);
+            var row = Index.FirstRow(t) + k;
+            var descriptor = rows.Slice(row * 4, 4);
             var (bestQuery, best, second) = query.NearestTo(at, radius, descriptor);
             if (bestQuery < 0 || best > MaxDistance || (second != int.MaxValue && best >= 0.9 * second))
             {
@@ -504,7 +479,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private Point2d Picture(int t, int row)
     {
-        var p = Index.Targets[t].Keypoints[row - rowStart[t]];
+        var p = Index.Keypoints(t)[row - Index.FirstRow(t)];
         return new Point2d(p.X, p.Y);
     }
 
@@ -561,9 +536,9 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     }
 
     // The picture's outer corners (pixel centres at integers, so its edges at -0.5 and size - 0.5).
-    private static Point2d[] Corners(IndexedTarget target, double[] h)
+    private static Point2d[] Corners((int Width, int Height) picture, double[] h)
     {
-        double w = target.PictureWidth, ht = target.PictureHeight;
+        double w = picture.Width, ht = picture.Height;
         return [Project(h, -0.5, -0.5), Project(h, w - 0.5, -0.5), Project(h, w - 0.5, ht - 0.5), Project(h, -0.5, ht - 0.5)];
     }
 
@@ -617,9 +592,12 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     }
 
     // The nearest index rows to one query row of a few different prints, nearest first.
-    private struct Nearest(ulong[] rows, int[] targetOf, ReadOnlySpan<ulong> query) : IRowVisitor
+    private ref struct Nearest(ReadOnlySpan<ulong> rows, ReadOnlySpan<int> targetOf, ReadOnlySpan<ulong> query) : IRowVisitor
     {
         public const int Kept = 4;
+
+        private readonly ReadOnlySpan<ulong> rows = rows;
+        private readonly ReadOnlySpan<int> targetOf = targetOf;
 
         private readonly ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         private Four distance;

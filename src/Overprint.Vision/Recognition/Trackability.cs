@@ -3,13 +3,13 @@ using OpenCvSharp;
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// How trackable a print is, judged the way a camera will meet it: the picture is seen small and blurred,
-/// squeezed as a steep tilt, and obliquely and softly, and each view's features are matched back to the face-on
-/// picture. <see cref="Kept"/> is how many of them, on average over the views, are found again at their own
-/// place and unambiguously (a repeated texture or a field of alike stars matches itself and drops out);
-/// <see cref="Spread"/> is the share of a 4 by 4 grid's cells those reach, on average over the views.
-/// Counting the face-on features alone said the opposite of the truth: flat sky with a few crisp ripples looked
-/// poor, and a star field, all alike, looked rich.
+/// How trackable a print is, judged the way a camera will meet it: the picture is seen small, half size, and
+/// squeezed as a steep tilt, each time in dim light with sensor noise and JPEG, and each view's features are
+/// matched back to the face-on picture. <see cref="Kept"/> is how many of them, on average over the views, are
+/// found again at their own place and unambiguously (a repeated texture or a field of alike stars matches
+/// itself and drops out); <see cref="Spread"/> is the share of a 4 by 4 grid's cells those reach, on average
+/// over the views. Seen sharp, clean and large, low-contrast pictures looked as good as any: what a print loses
+/// to dim light, noise and compression is what tells the ones that are often missed.
 /// </summary>
 public sealed record Trackability(int Features, double Kept, double Spread)
 {
@@ -18,26 +18,40 @@ public sealed record Trackability(int Features, double Kept, double Spread)
     /// <summary>Fewer face-on features than this and there is nothing to match.</summary>
     public const int MinimumFeatures = 150;
 
-    /// <summary>Less spread than this and a small, blurred or tilted print is often missed.</summary>
-    public const double MinimumSpread = 0.4;
+    /// <summary>Stars for each whole spread: 5 from 0.45 up.</summary>
+    private const int StarsPerSpread = 10;
+
+    // A spread under 0.25: found markedly less often than most prints.
+    private const int PoorStars = 2;
 
     private const int ReferenceSide = 640;
     private const int ReferenceFeatures = 900;
     private const int ViewFeatures = 500;
 
-    // Long side in pixels, squeeze (a tilt), the squeeze's direction in degrees, blur sigma.
-    private static readonly (int Side, double Squeeze, double Degrees, double Blur)[] Views =
-        [(200, 1, 0, 1.5), (400, 2, 90, 0), (300, 1.5, 45, 1)];
+    // The camera's views at their worst but common: a print a fifth of the view, one half of it, and one tilted
+    // steeply; each in light that halves its contrast, with noise and JPEG as a webcam's stream has them.
+    private static readonly TrackabilityView[] Views =
+        [new(160, 1, 0, 0.8, 0.6, 4, 60), new(240, 1, 0, 1, 0.5, 5, 50), new(400, 2.5, 0, 1, 0.6, 4, 60)];
 
-    /// <summary>Stars from 0 to 5, as a user reads them.</summary>
-    public int Stars => Features < MinimumFeatures ? 0 : (int)Math.Round(5 * Math.Min(1, Spread / 0.6));
+    /// <summary>Stars from 0 to 5, as a user reads them; 2 or fewer is <see cref="IsPoor"/>.</summary>
+    public int Stars => Features < MinimumFeatures ? 0 : Math.Clamp((int)Math.Floor((Spread * StarsPerSpread) + 0.5), 0, 5);
 
-    public bool IsPoor => Features < MinimumFeatures || Spread < MinimumSpread;
+    public bool IsPoor => Stars <= PoorStars;
 
     /// <summary>Rates a print's picture (any OpenCV colour layout).</summary>
     public static Trackability Rate(Mat picture)
     {
+        var (features, views) = Measure(picture, Views);
+        return views.Length == 0
+            ? new Trackability(features, 0, 0)
+            : new Trackability(features, views.Average(v => v.Found), views.Average(v => v.Cells) / (GridCells * GridCells));
+    }
+
+    /// <summary>The face-on features, and for each view how many are found again and in how many grid cells (none when there is nothing to match).</summary>
+    internal static (int Features, (int Found, int Cells)[] Views) Measure(Mat picture, IReadOnlyList<TrackabilityView> views)
+    {
         ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(views);
         if (picture.Empty())
         {
             throw new ArgumentException("the picture is empty", nameof(picture));
@@ -52,21 +66,13 @@ public sealed record Trackability(int Features, double Kept, double Spread)
         orb.DetectAndCompute(reference, null, out var referencePoints, referenceDescriptors);
         if (referencePoints.Length < 2)
         {
-            return new Trackability(referencePoints.Length, 0, 0);
+            return (referencePoints.Length, []);
         }
 
-        double kept = 0, spread = 0;
-        foreach (var view in Views)
-        {
-            var (found, cells) = FoundAgain(reference, referencePoints, referenceDescriptors, view);
-            kept += found;
-            spread += cells;
-        }
-
-        return new Trackability(referencePoints.Length, kept / Views.Length, spread / Views.Length / (GridCells * GridCells));
+        return (referencePoints.Length, [.. views.Select(v => FoundAgain(reference, referencePoints, referenceDescriptors, v))]);
     }
 
-    private static (int Found, int Cells) FoundAgain(Mat reference, KeyPoint[] referencePoints, Mat referenceDescriptors, (int Side, double Squeeze, double Degrees, double Blur) view)
+    private static (int Found, int Cells) FoundAgain(Mat reference, KeyPoint[] referencePoints, Mat referenceDescriptors, TrackabilityView view)
     {
         double w = reference.Width, h = reference.Height;
         var s = view.Side / Math.Max(w, h);
@@ -92,6 +98,37 @@ public sealed record Trackability(int Features, double Kept, double Spread)
         if (view.Blur > 0)
         {
             Cv2.GaussianBlur(seen, seen, new Size(0, 0), view.Blur);
+        }
+
+        if (view.Contrast < 1)
+        {
+            // Dim light: the picture's range pressed towards a mid gray.
+            seen.ConvertTo(seen, -1, view.Contrast, 128 * (1 - view.Contrast));
+        }
+
+        if (view.Noise > 0)
+        {
+            // A fixed seed: the same picture always gets the same rating.
+            var random = new Random(7);
+            var grain = new short[seen.Width * seen.Height];
+            for (var i = 0; i < grain.Length; i++)
+            {
+                grain[i] = (short)Math.Round(view.Noise * Corpus.CorpusDrawing.Gaussian(random));
+            }
+
+            using var noise = new Mat(seen.Size(), MatType.CV_16SC1);
+            System.Runtime.InteropServices.Marshal.Copy(grain, 0, noise.Data, grain.Length);
+            using var wide = new Mat();
+            seen.ConvertTo(wide, MatType.CV_16SC1);
+            Cv2.Add(wide, noise, wide);
+            wide.ConvertTo(seen, MatType.CV_8UC1);
+        }
+
+        if (view.Jpeg > 0)
+        {
+            Cv2.ImEncode(".jpg", seen, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, view.Jpeg));
+            using var decoded = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+            decoded.CopyTo(seen);
         }
 
         using var orb = ORB.Create(ViewFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);

@@ -16,6 +16,7 @@ public sealed class RecognitionIndexTests
     [InlineData("empty")]
     [InlineData("not an index")]
     [InlineData("cut short")]
+    [InlineData("format 2")]
     public async Task AnUnusableIndexIs503UntilAGoodOneReplacesIt(string damage)
     {
         using var site = new TempDirectory();
@@ -27,6 +28,7 @@ public sealed class RecognitionIndexTests
             case "empty": File.WriteAllBytes(file, []); break;
             case "not an index": File.WriteAllBytes(file, new byte[4096]); break;
             case "cut short": File.WriteAllBytes(file, good[..^3]); break;
+            case "format 2": File.WriteAllBytes(file, [.. good[..4], 2, .. good[5..]]); break;
         }
 
         await using var server = await ContentServer.StartAsync(site.Path);
@@ -40,7 +42,13 @@ public sealed class RecognitionIndexTests
         using var answered = await client.PostAsync(server.BaseUrl + RecognitionService.Path, new ByteArrayContent(jpeg));
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
-        Assert.Contains("no usable feature index", await refused.Content.ReadAsStringAsync());
+        var refusal = await refused.Content.ReadAsStringAsync();
+        Assert.Contains("no usable feature index", refusal);
+        if (damage == "format 2")
+        {
+            Assert.Contains("version 2 is not supported (this build reads 3); rebuild it with `overprint bundle`", refusal);
+        }
+
         Assert.Null(refused.Headers.RetryAfter);
         Assert.Equal(HttpStatusCode.OK, answered.StatusCode);
         Assert.Contains("\"found\":false", await answered.Content.ReadAsStringAsync());

@@ -26,7 +26,7 @@ public sealed class DeskBackdropTests
         Raylib.BeginDrawing();
         // Magenta is nothing the desk holds: any left shows a pixel the desk did not replace.
         Raylib.ClearBackground(Color.Magenta);
-        desk.DrawFullScreen(Side, Side);
+        Assert.True(desk.DrawFullScreen(Side, Side));
         Rlgl.DrawRenderBatchActive();
         var shown = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -58,6 +58,14 @@ public sealed class DeskBackdropTests
                 Assert.True(darkness is > 0.5f and < 0.66f, $"shadow at {shadow} is {darkness:0.00} of the wood at {wood}");
                 Assert.Equal(255, row[shadow].A);
             }
+
+            // Stored in the window's pixel order (blue first under Mesa's software renderer), so the copy is a memory
+            // copy, with red, green and blue still each in its place: the wood is redder than it is blue.
+            Assert.True(desk.StoredLikeWindow, "the desk's image is not stored like the window's pixels");
+            var woodColour = row[left - 20];
+            Assert.True(woodColour.R > woodColour.G && woodColour.G > woodColour.B, $"the wood shows as {woodColour}");
+            var sheetColour = row[Side / 2];
+            Assert.True(sheetColour.R > 220 && sheetColour.G > 220 && sheetColour.B > 215 && sheetColour.B <= sheetColour.R, $"the sheet shows as {sheetColour}");
         }
         finally
         {

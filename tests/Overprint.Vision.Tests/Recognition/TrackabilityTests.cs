@@ -7,8 +7,8 @@ namespace Overprint.Vision.Tests.Recognition;
 
 public sealed class TrackabilityTests
 {
-    // On the photo corpus an apple on a plain ground is found about 60% of the time, a squirrel and a baboon
-    // 86 - 90%: the rating has to say the same, though the apple's face-on features look plentiful.
+    // On the photo corpus an apple on a plain ground is found 40 - 48% of the time, a squirrel and a baboon
+    // 68 - 87%: the rating has to say the same, though the apple's face-on features look plentiful.
     [Fact]
     public void RatesPhotosAsTheyAreFound()
     {
@@ -24,6 +24,20 @@ public sealed class TrackabilityTests
         Assert.False(ratings[1].IsPoor, $"squirrel {ratings[1]}");
         Assert.False(ratings[2].IsPoor, $"baboon {ratings[2]}");
         Assert.True(ratings[0].Stars < ratings[1].Stars && ratings[0].Stars < ratings[2].Stars, string.Join(", ", ratings));
+    }
+
+    // Over real photos, with hands, blur, dim light and JPEG, the film poster, the solar system and the movie-night
+    // flyer are found 39 - 52% of the time and the harbour, museum, puppet and city-guide posters 61 - 79%: a
+    // fresh demo build warns about the first and not the others, and a warning is always 2 stars or fewer.
+    [Fact]
+    public void WarnsOnlyAboutTheDemoPrintsThatAreFoundLessOften()
+    {
+        var names = DemoPrints.Index.Targets.Select(t => t.Name).ToArray();
+        var ratings = names.Select((n, i) => (Name: n, Rating: Trackability.Rate(DemoPrints.Pictures[i]))).ToDictionary(r => r.Name, r => r.Rating);
+        var all = string.Join(", ", ratings.Select(r => $"{r.Key} {r.Value.Stars}{(r.Value.IsPoor ? " poor" : "")}"));
+        Assert.All(new[] { "FilmPoster", "SolarSystemPoster", "MovieNightFlyer" }, n => Assert.True(ratings[n].IsPoor, $"{n} is not rated poor: {all}"));
+        Assert.All(new[] { "HarbourPoster", "MuseumPoster", "PuppetPoster", "CityGuidePoster" }, n => Assert.False(ratings[n].IsPoor, $"{n} is rated poor: {all}"));
+        Assert.All(ratings.Values, r => Assert.Equal(r.IsPoor, r.Stars <= 2));
     }
 
     [Fact]

@@ -123,16 +123,21 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
     }
 
-    // A hand-held camera over a photo print: panned, zoomed, tilted and briefly covered. Wherever the print is in
-    // sight its content stays on it within 2% of its width, and it is followed again within 0.3 s of the cover.
+    // A hand-held camera over a photo print: panned, zoomed, tilted and briefly covered, before clutter or lying on
+    // another photo that moves with it (whose features the flow must not follow). Wherever the print is in sight
+    // its content stays on it within 2% of its width, and it is followed again within 0.3 s of the cover.
     [Theory]
-    [InlineData(6, 51)]
-    [InlineData(1, 52)]
-    [InlineData(4, 53)]
-    public void FollowsAHandheldRecordingOfAPhotoPrint(int print, int seed)
+    [InlineData(6, 51, null)]
+    [InlineData(1, 52, null)]
+    [InlineData(4, 53, null)]
+    [InlineData(6, 54, "aero1")]
+    [InlineData(3, 55, "stuff")]
+    [InlineData(5, 56, "messi5")]
+    public void FollowsAHandheldRecordingOfAPhotoPrint(int print, int seed, string? surface)
     {
         var photos = Photos.Value;
-        var run = Run(SequencePath.Handheld, seed, 90, givenReference: false, photos.Pictures[print], photos.Recognizer, photos.Recognizer.Index.Targets[print]);
+        using var desk = surface is null ? null : PhotoLibrary.Load(PhotoLibrary.SmallBackgrounds.Where(p => PhotoLibrary.Name(p) == surface), 1600)[0];
+        var run = Run(SequencePath.Handheld, seed, 90, givenReference: false, photos.Pictures[print], photos.Recognizer, photos.Recognizer.Index.Targets[print], desk);
         output.WriteLine(run.Summary);
         var frames = run.Frames;
         var uncovered = Enumerable.Range(0, frames.Count).SkipWhile(i => !frames[i].Hidden).SkipWhile(i => frames[i].Hidden).First();
@@ -176,9 +181,9 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
     private static SequenceRun Run(SequencePath path, int print, int seed, int count, bool givenReference) =>
         Run(path, seed, count, givenReference, DemoPrints.Pictures[print], Recognizer.Value, DemoPrints.Index.Targets[print]);
 
-    private static SequenceRun Run(SequencePath path, int seed, int count, bool givenReference, Mat picture, PrintRecognizer recognizer, IndexedTarget expected)
+    private static SequenceRun Run(SequencePath path, int seed, int count, bool givenReference, Mat picture, PrintRecognizer recognizer, IndexedTarget expected, Mat? surface = null)
     {
-        var sequence = new PrintSequence(picture, Camera, expected.Width);
+        var sequence = new PrintSequence(picture, Camera, expected.Width) { Surface = surface };
         var results = new List<TrackedFrame>();
         PrintTracker? tracker = null;
         try

@@ -55,6 +55,7 @@ public sealed class PrintTracker : IDisposable
     private readonly OneEuroFilter rotation = new(4, 1.5, 20.0, 2.0);
     private IndexedTarget? reference;
     private Mat? referenceDescriptors;
+    private double referenceArea;
     private Mat? previous;
     private Mat? keyframe;
     private Mat? keyHomography;
@@ -207,10 +208,13 @@ public sealed class PrintTracker : IDisposable
 
     // Points bunched on a small part of the print (most of it out of view, or behind something) fix its far corners
     // poorly: a homography from them puts the rest of it tens of pixels off, so the print counts as lost instead.
-    private bool Spread(IEnumerable<Point2f> picturePoints)
+    private bool Spread(IEnumerable<Point2f> picturePoints) => Area(picturePoints) >= MinimumSpread * PictureWidth * PictureHeight;
+
+    // The area of the points' convex hull, picture pixels.
+    private static double Area(IEnumerable<Point2f> points)
     {
-        var hull = Cv2.ConvexHull(picturePoints);
-        return hull.Length >= 3 && Cv2.ContourArea(hull) >= MinimumSpread * PictureWidth * PictureHeight;
+        var hull = Cv2.ConvexHull(points);
+        return hull.Length >= 3 ? Cv2.ContourArea(hull) : 0;
     }
 
     private bool Follow(Mat previous, Mat gray, double time)
@@ -240,7 +244,7 @@ public sealed class PrintTracker : IDisposable
         var picture = kept.Select(i => picturePoints[i]).ToArray();
         var seen = kept.Select(i => forward[i]).ToArray();
         using var h = Fit(picture, seen, out var inliers, out var error);
-        if (h is null || inliers.Length < MinimumPoints || error > MaxReprojectionPixels || !Spread(inliers.Select(i => picture[i])))
+        if (h is null || inliers.Length < MinimumPoints || inliers.Length < kept.Count / 2 || error > MaxReprojectionPixels || !Spread(inliers.Select(i => picture[i])))
         {
             return false;
         }
@@ -290,8 +294,12 @@ public sealed class PrintTracker : IDisposable
         }
 
         using var h = Fit(picture, seen, out var inliers, out _);
-        // Chance alignments in clutter gather a few agreeing matches; the print's own gather a good share.
-        if (h is null || inliers.Length < RedetectInliers || inliers.Length < picture.Length / 5 || !Plausible(Project(h), gray.Size()))
+        // Chance alignments in clutter or beside a hand gather a few agreeing matches; the print's own gather a third
+        // or more. Matches bunched on a sliver of it (a hand over the rest) place the far corners tens of pixels off,
+        // and the found fit becomes the frame later flow is drawn back to: they must span a fifth of what the
+        // print's features do.
+        if (h is null || inliers.Length < RedetectInliers || inliers.Length < picture.Length / 3 || Area(inliers.Select(i => picture[i])) < MinimumSpread * referenceArea
+            || !Plausible(Project(h), gray.Size()))
         {
             Lose();
             return;
@@ -614,6 +622,7 @@ public sealed class PrintTracker : IDisposable
     private void UseReference(IndexedTarget reference)
     {
         this.reference = reference;
+        referenceArea = reference.Keypoints.Count >= 3 ? Area(reference.Keypoints) : 0;
         referenceDescriptors?.Dispose();
         referenceDescriptors = new Mat(reference.Keypoints.Count, OrbFeatures.DescriptorBytes, MatType.CV_8UC1);
         if (reference.Descriptors.Length > 0)

@@ -123,6 +123,22 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
         Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
     }
 
+    // A hand slid over a photo print and left there: no flow on the hand nor features found again beside it place
+    // the print while it is hidden (points seeded on the hand's mottle once agreed by chance often enough, and
+    // matches bunched on the last strip in sight were taken for it).
+    [Theory]
+    [InlineData(6, 200)]
+    [InlineData(0, 206)]
+    [InlineData(1, 208)]
+    public void APhotoPrintUnderAHandIsLostRatherThanPlacedWrong(int print, int seed)
+    {
+        var photos = Photos.Value;
+        var run = Run(SequencePath.Cover, seed, 90, givenReference: false, photos.Pictures[print], photos.Recognizer, photos.Recognizer.Index.Targets[print]);
+        output.WriteLine(run.Summary);
+        Assert.All(run.Frames.Where(f => f.Hidden), f => Assert.Equal(PrintTrackState.Lost, f.State));
+        Assert.All(run.Frames.Where(f => f.State == PrintTrackState.Tracking), f => Assert.True(f.CornerError <= 12, $"tracked with corners {f.CornerError:0} px off; {run.Summary}"));
+    }
+
     // A hand-held camera over a photo print: panned, zoomed, tilted and briefly covered, before clutter or lying on
     // another photo that moves with it (whose features the flow must not follow). Wherever the print is in sight
     // its content stays on it within 2% of its width, and it is followed again within 0.3 s of the cover.
@@ -157,6 +173,8 @@ public sealed class PrintTrackerTests(ITestOutputHelper output)
             }
         }
     }
+
+
 
     private static readonly Lazy<(Mat[] Pictures, PrintRecognizer Recognizer)> Photos = new(() =>
     {

@@ -20,6 +20,8 @@ using Overprint.Viewer.Recognition;
 var soak = args.Length > 1 && args[0] == "soak" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var scans) && scans > 0 ? scans : 0;
 // "appear N": N times content with a 2048x2048 texture and a 43,000-vertex model appears on the test scene's print.
 var appear = args.Length > 1 && args[0] == "appear" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 0;
+// "appear N cold": without the warm-up that draws each kind of part once before content needs it, for comparison.
+var warmUp = !(appear > 0 && args.Length > 2 && args[2] == "cold");
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
 // Optional: a folder for a screenshot of each row's last measured frame, to see what was measured.
 var shots = args.Length > 1 && soak == 0 && appear == 0 ? Path.GetFullPath(args[1]) : null;
@@ -212,6 +214,25 @@ void Appear(int count)
     var before = new FrameRecord[30];
     var after = new FrameRecord[30];
     var over = new List<string>();
+    if (warmUp)
+    {
+        // The warm-up's frames, timed: what drawing each kind of part once costs the frames before any content.
+        var warming = new List<double>();
+        while (host.WarmingUp && warming.Count < 2000)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.Frame();
+            warming.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        Console.WriteLine(warming.Count == 0 ? "warm-up: done before the scene was placed" : string.Create(CultureInfo.InvariantCulture,
+            $"warm-up after placement: {warming.Count} frames, {warming.Sum():0} ms in all, median {warming.Order().ElementAt(warming.Count / 2):0.0} ms, worst {warming.Max():0.0} ms{(host.WarmingUp ? ", NOT done" : "")}"));
+    }
+    else
+    {
+        Console.WriteLine("no warm-up");
+    }
+
     Console.WriteLine("round  before: median, worst ms  appearing: worst ms (frame)  drawn  placed, median ms  worst / median before");
     for (var round = 1; round <= count; round++)
     {
@@ -297,7 +318,7 @@ DesktopHost OpenHost(World world)
 {
     var database = ViewerRun.FetchDatabase(http, content.BaseUrl, world.Log)
         ?? throw new InvalidOperationException($"no target database at {content.BaseUrl}");
-    return new DesktopHost(world, new HostSettings { TargetFps = 0, Sound = false }, database,
+    return new DesktopHost(world, new HostSettings { TargetFps = 0, Sound = false, WarmUp = warmUp }, database,
         picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
 }
 

@@ -96,9 +96,23 @@ public sealed class GpuTextures : IDisposable
         {
             // Blocks always go this way (Raylib misjudges their small levels); a decoded image only when too large for what is left
             // of this frame (video frames never are: they have no levels). Its rows go up over the next frames, drawn once whole.
+            if (OutOfTime && !entry.WaitedForStorage)
+            {
+                // Making a large image's storage takes milliseconds of its own (fresh pages, the first times in a
+                // process): it waits, once, for a frame whose time other uploads have not spent.
+                entry.WaitedForStorage = true;
+                Deferred++;
+                return entry.Valid ? entry.Gpu : null;
+            }
+
             Unload(entry);
             StartSlices(texture, entry);
-            WriteSlices(texture, entry);
+            // Its rows start in the next frame when making it took what was left of this one.
+            if (!OutOfTime)
+            {
+                WriteSlices(texture, entry);
+            }
+
             if (entry.Slicing)
             {
                 Deferred++;
@@ -324,6 +338,7 @@ public sealed class GpuTextures : IDisposable
         public int Row;
         public int ChainOffset;
         public int? BlockFormat;
+        public bool WaitedForStorage;
         public int OpaqueVersion = -1;
         public bool Opaque;
     }

@@ -166,6 +166,8 @@ internal sealed class RenderWarmUp
         if (scene.Textures.Get(pictures[index]) is { } gpu)
         {
             Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), new Rectangle(0, 0, 64, 64), Vector2.Zero, 0, Raylib_cs.Color.White);
+            // Drawn now, not with the next batch: each new kind's first draw is a step's worth of time on its own.
+            Rlgl.DrawRenderBatchActive();
         }
     }
 

@@ -201,10 +201,45 @@ void Appear(int count)
 {
     var world = NewWorld();
     using var host = OpenHost(world);
+    if (warmUp)
+    {
+        // The warm-up's frames, timed, in the empty window as while a menu shows: what drawing each kind of part once
+        // costs the frames before any content.
+        // The first frame opens the window.
+        var warming = new List<double>();
+        do
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.Frame();
+            warming.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        while (host.WarmingUp && warming.Count < 2000);
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window opened in {warming[0]:0} ms; warm-up after it in the empty window: {warming.Count - 1} frames, {warming.Sum() - warming[0]:0} ms in all, median {warming.Skip(1).Order().ElementAtOrDefault((warming.Count - 1) / 2):0.0} ms, worst {warming.Skip(1).DefaultIfEmpty().Max():0.0} ms{(host.WarmingUp ? ", NOT done" : "")}"));
+    }
+    else
+    {
+        Console.WriteLine("no warm-up");
+    }
+
     new TestScene().Start(world, TestScene.Name);
     host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
     var logged = world.Log.Lines.Count;
     AwaitPlacement(host, "the test cube", () => host.Script.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+    if (warmUp)
+    {
+        // The scene's own lights call for their lit programs.
+        var frames = 0;
+        while (host.WarmingUp && frames < 2000)
+        {
+            host.Frame();
+            frames++;
+        }
+
+        Console.WriteLine($"warm-up for the scene's lights: {frames} more frames");
+    }
+
     var target = world.Find("TestCube")!.Parent!;
     const int side = 2048;
     var pixels = new byte[side * side * 4];
@@ -214,25 +249,6 @@ void Appear(int count)
     var before = new FrameRecord[30];
     var after = new FrameRecord[30];
     var over = new List<string>();
-    if (warmUp)
-    {
-        // The warm-up's frames, timed: what drawing each kind of part once costs the frames before any content.
-        var warming = new List<double>();
-        while (host.WarmingUp && warming.Count < 2000)
-        {
-            var started = Stopwatch.GetTimestamp();
-            host.Frame();
-            warming.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-
-        Console.WriteLine(warming.Count == 0 ? "warm-up: done before the scene was placed" : string.Create(CultureInfo.InvariantCulture,
-            $"warm-up after placement: {warming.Count} frames, {warming.Sum():0} ms in all, median {warming.Order().ElementAt(warming.Count / 2):0.0} ms, worst {warming.Max():0.0} ms{(host.WarmingUp ? ", NOT done" : "")}"));
-    }
-    else
-    {
-        Console.WriteLine("no warm-up");
-    }
-
     Console.WriteLine("round  before: median, worst ms  appearing: worst ms (frame)  drawn  placed, median ms  worst / median before");
     for (var round = 1; round <= count; round++)
     {

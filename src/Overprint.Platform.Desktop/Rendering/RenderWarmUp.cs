@@ -39,58 +39,71 @@ internal sealed class RenderWarmUp
         this.shadows = shadows;
         // One mesh for all, in front of the view and covering it; drawn into one pixel, so its size costs nothing.
         var cube = EngineMesh.Cube();
-        var kinds = new List<(string Name, EngineTexture? Opaque, EngineTexture? Holed)>
-        {
-            ("untextured", null, null),
-            ("levels, power of two", Levels(4, 4, 255), Levels(4, 4, 0)),
-            ("levels, other sizes", Levels(6, 3, 255), Levels(6, 3, 0)),
-            ("changing, power of two", Changing(4, 4), null),
-            ("changing, other sizes", Changing(6, 3), null),
-            ("BC1 blocks", Blocks(TextureBlockFormat.Bc1, 4, 4), null),
-            ("BC1 blocks, other sizes", Blocks(TextureBlockFormat.Bc1, 12, 8), null),
-            ("BC3 blocks", Blocks(TextureBlockFormat.Bc3, 4, 4), null),
-            ("BC3 blocks, other sizes", Blocks(TextureBlockFormat.Bc3, 12, 8), null),
-        };
+        // In the order content is likely to need them, so what is drawn first is ready soonest: decoded images (what
+        // bundles mostly bring), then pictures that keep changing (video), then blocks, which cost a software GL most.
+        List<(string Name, EngineTexture? Opaque, EngineTexture? Holed)>[] groups =
+        [
+            [
+                ("untextured", null, null),
+                ("levels, power of two", Levels(4, 4, 255), Levels(4, 4, 0)),
+                ("levels, other sizes", Levels(6, 3, 255), Levels(6, 3, 0)),
+            ],
+            [
+                ("changing, power of two", Changing(4, 4), null),
+                ("changing, other sizes", Changing(6, 3), null),
+            ],
+            [
+                ("BC1 blocks", Blocks(TextureBlockFormat.Bc1, 4, 4), null),
+                ("BC1 blocks, other sizes", Blocks(TextureBlockFormat.Bc1, 12, 8), null),
+                ("BC3 blocks", Blocks(TextureBlockFormat.Bc3, 4, 4), null),
+                ("BC3 blocks, other sizes", Blocks(TextureBlockFormat.Bc3, 12, 8), null),
+            ],
+        ];
 
-        // The usual first: lit, then unlit; one by one, then instanced.
-        foreach (var instanced in (bool[])[false, true])
+        foreach (var kinds in groups)
         {
-            foreach (var unlit in (bool[])[false, true])
+            // Lit, then unlit; one by one, then instanced.
+            foreach (var instanced in (bool[])[false, true])
             {
-                foreach (var (name, opaque, holed) in kinds)
+                foreach (var unlit in (bool[])[false, true])
                 {
-                    var texture = opaque ?? holed;
-                    // Opaque, cut out by the texture's clear texels, see-through by the colour's alpha (not instanced:
-                    // see-through parts are drawn one by one).
-                    Add(name, unlit, instanced, texture, 1f, cube);
-                    if (holed is not null && holed != texture)
+                    foreach (var (name, opaque, holed) in kinds)
                     {
-                        Add(name, unlit, instanced, holed, 1f, cube);
-                    }
+                        var texture = opaque ?? holed;
+                        // Opaque, cut out by the texture's clear texels, see-through by the colour's alpha (not
+                        // instanced: see-through parts are drawn one by one).
+                        Add(name, unlit, instanced, texture, 1f, cube);
+                        if (holed is not null && holed != texture)
+                        {
+                            Add(name, unlit, instanced, holed, 1f, cube);
+                        }
 
-                    if (!instanced)
-                    {
-                        Add(name, unlit, instanced, texture, 0.5f, cube);
+                        if (!instanced)
+                        {
+                            Add(name, unlit, instanced, texture, 0.5f, cube);
+                        }
                     }
                 }
             }
-        }
 
-        foreach (var (_, opaque, _) in kinds)
-        {
-            if (opaque is not null)
+            foreach (var (_, opaque, _) in kinds)
             {
-                pictures.Add(opaque);
-                var sprite = Part("sprite");
-                sprite.AddComponent<SpriteRenderer>().sprite = new Sprite(opaque, pixelsPerUnit: 0.1f);
-                sprite.Transform.Position = new Vector3(0, 0, 3);
+                if (opaque is not null)
+                {
+                    pictures.Add(opaque);
+                    var sprite = Part("sprite");
+                    sprite.AddComponent<SpriteRenderer>().sprite = new Sprite(opaque, pixelsPerUnit: 0.1f);
+                    sprite.Transform.Position = new Vector3(0, 0, 3);
+                }
+            }
+
+            if (kinds == groups[0])
+            {
+                var text = Part("text");
+                text.AddComponent<TextMesh>().text = "Ag";
+                text.Transform.Position = new Vector3(0, 0, 3);
             }
         }
-
-        var text = Part("text");
-        var mesh = text.AddComponent<TextMesh>();
-        mesh.text = "Ag";
-        text.Transform.Position = new Vector3(0, 0, 3);
     }
 
     /// <summary>Whether something is still to be drawn for the scene's lights as last collected.</summary>

@@ -216,13 +216,7 @@ internal sealed class PhotoBench(int perCell, int empties, int seed, int extraTa
         var made = new IndexedTarget[extra];
         Parallel.For(0, extra, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
         {
-            var r = new Random(seed + 1000 + i);
-            var photo = sources[i % sources.Length];
-            var side = r.Next(Math.Min(photo.Width, photo.Height) / 4, Math.Min(photo.Width, photo.Height));
-            var w = Math.Min(photo.Width, (int)(side * CorpusDrawing.Between(r, 0.7, 1.4)));
-            using var crop = new Mat(photo, new Rect(r.Next(photo.Width - w + 1), r.Next(photo.Height - side + 1), w, side));
-            using var copy = crop.Clone();
-            made[i] = FeatureIndex.Describe($"other{i}", "", 10, copy);
+            made[i] = PhotoLibrary.DistractorPrint(sources, i, new Random(seed + 1000 + i));
         });
         var index = new FeatureIndex(targets.Concat(made));
         var bytes = index.ToBytes();

@@ -208,13 +208,7 @@ async Task LargeIndex(string demo, string frame)
             return;
         }
 
-        var r = new Random(1000 + i);
-        var photo = sources[i % sources.Length];
-        var side = r.Next(Math.Min(photo.Width, photo.Height) / 4, Math.Min(photo.Width, photo.Height));
-        var w = Math.Min(photo.Width, (int)(side * CorpusDrawing.Between(r, 0.7, 1.4)));
-        using var crop = new Mat(photo, new Rect(r.Next(photo.Width - w + 1), r.Next(photo.Height - side + 1), w, side));
-        using var copy = crop.Clone();
-        made[i] = FeatureIndex.Describe($"other{i}", "", 10, copy);
+        made[i] = PhotoLibrary.DistractorPrint(sources, i, new Random(1000 + i));
     });
     var site = Path.Combine(scratch, "large-index");
     var file = ContentPaths.ToFile(site, ContentPaths.FeatureIndexFile);

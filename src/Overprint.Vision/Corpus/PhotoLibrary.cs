@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Corpus;
 
@@ -84,6 +85,25 @@ public static class PhotoLibrary
 
             return photo;
         })];
+    }
+
+    /// <summary>
+    /// A print that is not searched for, cut from one of <paramref name="sources"/> (a random crop of a quarter to
+    /// all of its shorter side, a little wider or narrower), described as index entry "other<paramref name="number"/>".
+    /// </summary>
+    /// <param name="sources">Photos from <see cref="Others"/>.</param>
+    /// <param name="number">Which distractor: picks the photo and names the entry.</param>
+    /// <param name="random">Where the crop falls.</param>
+    public static IndexedTarget DistractorPrint(IReadOnlyList<Mat> sources, int number, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        ArgumentNullException.ThrowIfNull(random);
+        var photo = sources[number % sources.Count];
+        var side = random.Next(Math.Min(photo.Width, photo.Height) / 4, Math.Min(photo.Width, photo.Height));
+        var w = Math.Min(photo.Width, (int)(side * CorpusDrawing.Between(random, 0.7, 1.4)));
+        using var crop = new Mat(photo, new Rect(random.Next(photo.Width - w + 1), random.Next(photo.Height - side + 1), w, side));
+        using var copy = crop.Clone();
+        return FeatureIndex.Describe($"other{number}", "", 10, copy);
     }
 
     /// <summary>The photo's short name: a wallpaper's folder, or the file name without its extension.</summary>

@@ -158,16 +158,15 @@ internal static class OrbFeatures
     }
 
     /// <summary>
-    /// A camera frame's features, spread over it: the strongest of a larger set in each cell of a grid first (up to
-    /// <paramref name="spreadShare"/> of <paramref name="features"/> in all), the strongest of the rest after, so a
-    /// busy background (a dotted cloth, foliage) cannot take them all from the print.
+    /// A camera frame's features, spread over it: the strongest of a larger set in each cell of a grid first, the
+    /// strongest of the rest after, so a busy background (a dotted cloth, foliage) cannot take them all from the print.
     /// </summary>
-    public static (List<Point2f> Points, byte[] Descriptors) DescribeSpread(Mat gray, int features, int fastThreshold = 12, double spreadShare = 1)
+    public static (List<Point2f> Points, byte[] Descriptors) DescribeSpread(Mat gray, int features, int fastThreshold = 12)
     {
         using var orb = ORB.Create(features * 3, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, fastThreshold);
         var found = orb.Detect(gray);
         const int columns = 8, rows = 6;
-        var quota = (int)(features * spreadShare) / (columns * rows);
+        var quota = features / (columns * rows);
         var chosen = new List<KeyPoint>(features);
         var rest = new List<KeyPoint>();
         foreach (var cell in found.GroupBy(k => (Math.Clamp((int)(k.Pt.X * columns / gray.Width), 0, columns - 1), Math.Clamp((int)(k.Pt.Y * rows / gray.Height), 0, rows - 1))))

@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features spread over the frame, each
+/// Finds the print of a <see cref="FeatureIndex"/> that a camera frame shows: ORB features of the frame, each
 /// matched through the index's hash tables to its nearest print descriptor (kept when clearly nearer than the
 /// nearest of any other print), a RANSAC homography for the few prints with most matches, then the fit refined:
 /// the print's own features matched again where the first homography puts them, and its picture aligned to the
@@ -18,11 +18,6 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
     public const int MinimumInliers = 18;
 
     private const int QueryFeatures = 2500;
-
-    // The share of the frame's features spread over its grid; the rest go to the strongest anywhere. Spreading
-    // them all took so many from the print's strongest corners that a repeated pattern (a grid of pumpkins) was
-    // now and then fitted one repeat over.
-    private const double FrameSpreadShare = 0.5;
 
     private const float RatioTest = 0.8f;
 
@@ -52,12 +47,12 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
 
     private const int MaxQuerySide = 960;
 
-    private const int CandidatePrints = 4;
+    private const int CandidatePrints = 3;
 
     private const int MatchBlock = 384;
 
     // Prints whose matches are compared with each other; the rest of the index only votes.
-    private const int ShortList = 8;
+    private const int ShortList = 5;
 
     // A second look at a small print: its region (this many frame pixels a side) enlarged this many times.
     private const int SecondLookSide = 200;
@@ -93,7 +88,7 @@ public sealed class PrintRecognizer(FeatureIndex index) : IDisposable
             Cv2.Resize(gray, gray, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
         }
 
-        var (points, bytes) = OrbFeatures.DescribeSpread(gray, QueryFeatures, spreadShare: FrameSpreadShare);
+        var (points, bytes) = OrbFeatures.Describe(gray, QueryFeatures);
         profile?.Features += Lap(clock);
         if (points.Count < MinimumInliers)
         {

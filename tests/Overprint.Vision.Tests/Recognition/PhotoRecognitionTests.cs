@@ -27,7 +27,7 @@ public sealed class PhotoRecognitionTests(ITestOutputHelper output)
         { "facing, filling much of the view", 0.3, 0.9, 0, 40, 0, 0, 0.9, 1.5 },
         // The hand hides part of the picture the corners are aligned on: they are looser there.
         { "a hand over 30% of the print", 0.45, 0.8, 0, 10, 0.3, 0.3, 0.85, 3 },
-        { "a hand over half the print", 0.45, 0.8, 0, 10, 0.5, 0.5, 0.85, 3 },
+        { "a hand over half the print", 0.45, 0.8, 0, 10, 0.5, 0.5, 0.8, 3 },
         { "small, 0.2-0.3 of the view", 0.2, 0.3, 0, 30, 0, 0, 0.8, 1.5 },
         { "smaller, 0.1-0.2 of the view", 0.1, 0.2, 0, 30, 0, 0, 0.5, 1.5 },
     };

@@ -148,6 +148,12 @@ internal sealed class RenderWarmUp
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+
+        if (!Pending)
+        {
+            // The code the driver made stays with the context; the warm-up's own meshes and textures go.
+            scene.ReleaseAside();
+        }
     }
 
     private void DrawPart(SceneObject part)
@@ -157,7 +163,7 @@ internal sealed class RenderWarmUp
         {
             if (r.Material?.Texture is { } t && changing.Contains(t))
             {
-                scene.Textures.Get(t);
+                scene.AsideTextures.Get(t);
                 t.SetPixels(t.Pixels!);
             }
         }
@@ -176,7 +182,7 @@ internal sealed class RenderWarmUp
         }
 
         // Flat pictures as video planes and the overlay draw them: no depth, the default program.
-        if (scene.Textures.Get(pictures[index]) is { } gpu)
+        if (scene.AsideTextures.Get(pictures[index]) is { } gpu)
         {
             Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), new Rectangle(0, 0, 64, 64), Vector2.Zero, 0, Raylib_cs.Color.White);
             // Drawn now, not with the next batch: each new kind's first draw is a step's worth of time on its own.

@@ -19,8 +19,14 @@ namespace Overprint.Platform.Desktop.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
-    private readonly GpuMeshes meshes = new();
-    private readonly GpuTextures textures = new();
+    private readonly GpuMeshes sceneMeshes = new();
+    private readonly GpuTextures sceneTextures = new();
+    // What worlds drawn aside (the warm-up's) upload is kept apart, so it neither counts nor lingers as the scene's.
+    private readonly GpuMeshes asideMeshes = new();
+    private readonly GpuTextures asideTextures = new();
+    private static readonly HashSet<object> Nothing = [];
+    private GpuMeshes meshes;
+    private GpuTextures textures;
     private readonly FontLibrary fonts;
     private readonly List<Renderer> found = [];
     private readonly List<(float Distance, int Order, Renderer Renderer)> opaque = [];
@@ -53,6 +59,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
+        meshes = sceneMeshes;
+        textures = sceneTextures;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -63,9 +71,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    public GpuMeshes Meshes => meshes;
+    public GpuMeshes Meshes => sceneMeshes;
 
-    public GpuTextures Textures => textures;
+    public GpuTextures Textures => sceneTextures;
+
+    /// <summary>The GPU copies of what <see cref="DrawAside"/> drew.</summary>
+    public GpuTextures AsideTextures => asideTextures;
 
     /// <summary>Every pair of program (<see cref="LitShader.Key"/>) and texture kind (<see cref="TextureKind"/>) drawn so far.</summary>
     public IReadOnlySet<(int Program, int Texture)> StatesDrawn => statesDrawn;
@@ -96,10 +107,27 @@ internal sealed class SceneRenderer : IDisposable
     {
         sceneLights.Clear();
         sceneLights.AddRange(lights);
-        CollectFrom(world, view, projection, scene: false);
-        lights.Clear();
-        lights.AddRange(sceneLights);
-        DrawCollected();
+        meshes = asideMeshes;
+        textures = asideTextures;
+        try
+        {
+            CollectFrom(world, view, projection, scene: false);
+            lights.Clear();
+            lights.AddRange(sceneLights);
+            DrawCollected();
+        }
+        finally
+        {
+            meshes = sceneMeshes;
+            textures = sceneTextures;
+        }
+    }
+
+    /// <summary>Frees the GPU copies of what <see cref="DrawAside"/> drew.</summary>
+    public void ReleaseAside()
+    {
+        asideMeshes.Keep(Nothing);
+        asideTextures.Keep(Nothing);
     }
 
     private void CollectFrom(World world, Matrix4x4 view, Matrix4x4 projection, bool scene)
@@ -337,8 +365,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        meshes.Dispose();
-        textures.Dispose();
+        sceneMeshes.Dispose();
+        sceneTextures.Dispose();
+        asideMeshes.Dispose();
+        asideTextures.Dispose();
         shader.Dispose();
     }
 

@@ -38,6 +38,8 @@ public sealed class RenderWarmUpTests
         renderer.Collect(scene, View, Projection);
 
         WarmUp(warmUp);
+        // Nothing of the warm-up's stays on the GPU, nor ever counted as the scene's.
+        Assert.Equal((0, 0, 0), (renderer.Textures.Count, renderer.Meshes.Count, renderer.AsideTextures.Count));
         var warmed = renderer.StatesDrawn.ToHashSet();
         var programs = renderer.Programs;
 

@@ -234,10 +234,10 @@ internal sealed class FramePresenter : IDisposable
     }
 
     // Into one pixel of the back buffer, which the frame then clears or covers; not in the first frame, so the window
-    // shows as soon as it did.
+    // shows as soon as it did, and not while a film or video plays, whose pictures would fall behind their sound.
     private void WarmUp()
     {
-        if (framesDrawn++ > 0)
+        if (framesDrawn++ > 0 && warmUp is { Pending: true } && !movie.IsShowing && !VideoPlaying())
         {
             warmUp?.Step(WarmUpBudget);
         }

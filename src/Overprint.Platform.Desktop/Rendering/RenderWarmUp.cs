@@ -163,6 +163,7 @@ internal sealed class RenderWarmUp
         {
             if (r.Material?.Texture is { } t && changing.Contains(t))
             {
+                scene.AsideTextures.BeginFrame();
                 scene.AsideTextures.Get(t);
                 t.SetPixels(t.Pixels!);
             }
@@ -182,6 +183,7 @@ internal sealed class RenderWarmUp
         }
 
         // Flat pictures as video planes and the overlay draw them: no depth, the default program.
+        scene.AsideTextures.BeginFrame();
         if (scene.AsideTextures.Get(pictures[index]) is { } gpu)
         {
             Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), new Rectangle(0, 0, 64, 64), Vector2.Zero, 0, Raylib_cs.Color.White);

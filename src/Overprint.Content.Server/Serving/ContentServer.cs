@@ -214,10 +214,37 @@ public sealed class ContentServer : IAsyncDisposable
 
     private static string AccessLine(HttpExchange exchange, TimeSpan elapsed)
     {
+        // Made in a stack buffer, so the line itself is the only string a request leaves behind.
         var request = exchange.Request;
-        var length = exchange.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
-        var range = request.Range is { } r ? $" range={r}" : "";
-        return $"{exchange.Remote} \"{request.Method} {request.Target} {request.Protocol}\" "
-               + $"{exchange.Status} {length}{range} {elapsed.TotalMilliseconds:0.0}ms";
+        var line = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, System.Globalization.CultureInfo.InvariantCulture, stackalloc char[256]);
+        line.AppendLiteral(exchange.Remote);
+        line.AppendLiteral(" \"");
+        line.AppendLiteral(request.Method);
+        line.AppendLiteral(" ");
+        line.AppendLiteral(request.Target);
+        line.AppendLiteral(" ");
+        line.AppendLiteral(request.Protocol);
+        line.AppendLiteral("\" ");
+        line.AppendFormatted(exchange.Status);
+        line.AppendLiteral(" ");
+        if (exchange.ContentLength is { } length)
+        {
+            line.AppendFormatted(length);
+        }
+        else
+        {
+            line.AppendLiteral("-");
+        }
+
+        if (request.Range is { } range)
+        {
+            line.AppendLiteral(" range=");
+            line.AppendLiteral(range);
+        }
+
+        line.AppendLiteral(" ");
+        line.AppendFormatted(elapsed.TotalMilliseconds, "0.0");
+        line.AppendLiteral("ms");
+        return line.ToStringAndClear();
     }
 }

@@ -69,6 +69,7 @@ internal sealed class StaticFiles : IDisposable
     /// <summary>Files kept, for tests and figures.</summary>
     public int KeptCount => kept.Count;
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
     public async ValueTask HandleAsync(HttpExchange exchange)
     {
         var request = exchange.Request;

@@ -28,16 +28,18 @@ public sealed class RequestAllocationTests
         using var site = new TempDirectory();
         site.Write(Picture.TrimStart('/'), Enumerable.Range(0, 11_471).Select(i => (byte)(i * 7)).ToArray());
         long lines = 0;
+        var lineLength = 0;
         await using var server = await ContentServer.StartAsync(new ContentServerOptions
         {
             Root = site.Path,
             ServeRecognition = false,
-            AccessLog = accessLog ? _ => Interlocked.Increment(ref lines) : null,
+            AccessLog = accessLog ? line => { lineLength = line.Length; Interlocked.Increment(ref lines); } : null,
             AccessLogGather = TimeSpan.FromMilliseconds(50),
         });
 
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.BaseAddress.Port));
+        // Connected blocking and read blocking: the client's own receives then allocate nothing either.
+        socket.Connect(new IPEndPoint(IPAddress.Loopback, server.BaseAddress.Port));
         var request = Encoding.ASCII.GetBytes($"GET {Picture} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
         var buffer = new byte[64 * 1024];
 
@@ -55,7 +57,10 @@ public sealed class RequestAllocationTests
         }
 
         var perRequest = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / Requests;
-        Assert.True(perRequest < BoundPerRequest, $"{perRequest:0} bytes allocated per request (bound {BoundPerRequest})");
+
+        // With the log on, each request's line is a string of its own: that, and nothing else.
+        var bound = BoundPerRequest + (accessLog ? 24 + (2 * Volatile.Read(ref lineLength)) : 0);
+        Assert.True(perRequest < bound, $"{perRequest:0} bytes allocated per request (bound {bound})");
         if (accessLog)
         {
             // The lines were made and written, not skipped.

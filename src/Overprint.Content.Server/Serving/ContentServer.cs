@@ -83,7 +83,8 @@ public sealed class ContentServer : IAsyncDisposable
             recognition = new RecognitionService(fullRoot, queue);
         }
 
-        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle, options.AccessLogGather) : null;
+        Action<ReadOnlySpan<char>>? writeLine = options.AccessLogText ?? (options.AccessLog is { } write ? line => write(new string(line)) : null);
+        var log = writeLine is null ? null : new AccessLog(writeLine, options.AccessLogIdle, options.AccessLogGather);
         HttpServer http;
         try
         {
@@ -212,39 +213,9 @@ public sealed class ContentServer : IAsyncDisposable
             : throw new ArgumentException($"host \"{host}\" must be an IP address (or localhost)", nameof(host));
     }
 
-    private static string AccessLine(HttpExchange exchange, TimeSpan elapsed)
+    private static AccessEntry AccessLine(HttpExchange exchange, TimeSpan elapsed)
     {
-        // Made in a stack buffer, so the line itself is the only string a request leaves behind.
         var request = exchange.Request;
-        var line = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, System.Globalization.CultureInfo.InvariantCulture, stackalloc char[256]);
-        line.AppendLiteral(exchange.Remote);
-        line.AppendLiteral(" \"");
-        line.AppendLiteral(request.Method);
-        line.AppendLiteral(" ");
-        line.AppendLiteral(request.Target);
-        line.AppendLiteral(" ");
-        line.AppendLiteral(request.Protocol);
-        line.AppendLiteral("\" ");
-        line.AppendFormatted(exchange.Status);
-        line.AppendLiteral(" ");
-        if (exchange.ContentLength is { } length)
-        {
-            line.AppendFormatted(length);
-        }
-        else
-        {
-            line.AppendLiteral("-");
-        }
-
-        if (request.Range is { } range)
-        {
-            line.AppendLiteral(" range=");
-            line.AppendLiteral(range);
-        }
-
-        line.AppendLiteral(" ");
-        line.AppendFormatted(elapsed.TotalMilliseconds, "0.0");
-        line.AppendLiteral("ms");
-        return line.ToStringAndClear();
+        return new AccessEntry(exchange.Remote, request.Method, request.Target, request.Protocol, exchange.Status, exchange.ContentLength, request.Range, elapsed);
     }
 }

@@ -1,22 +1,21 @@
+using System.Collections.Concurrent;
+
 namespace Overprint.Content.Serving;
 
 /// <summary>
 /// Hands access lines to their writer on a task of its own, in order, so no request waits on the output (a
 /// terminal or a pipe) or on the other requests' lines. Requests queue what their line says, not its text: the
 /// writer makes each line in a buffer of its own, so a request leaves no garbage behind, and a busy server's
-/// backlog of lines is not a heap of young strings for every collection to copy. Lines wait in one of two arrays
-/// that the writer swaps, so queueing them allocates nothing either once the arrays have grown to the busiest
-/// gather's size. The writer is woken by the
+/// backlog of lines is not a heap of young strings for every collection to copy. The queue takes lines without
+/// a lock (a lock's holder, put off a core on a busy machine, would hold up every request behind it) and, once it
+/// has grown to the busiest gather's size, without allocating. The writer is woken by the
 /// first line after it ran dry; given a gather time it then waits that long for more before writing, so that at
 /// tens of thousands of requests a second it is not woken for every line. It is told when the lines run dry, to
 /// flush.
 /// </summary>
 internal sealed class AccessLog : IAsyncDisposable
 {
-    private readonly Lock gate = new();
-    private AccessEntry[] queued = new AccessEntry[1024];
-    private AccessEntry[] writing = new AccessEntry[1024];
-    private int queuedCount;
+    private readonly ConcurrentQueue<AccessEntry> lines = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly Task writer;
     private char[] text = new char[512];
@@ -47,15 +46,7 @@ internal sealed class AccessLog : IAsyncDisposable
 
     public void Write(in AccessEntry line)
     {
-        lock (gate)
-        {
-            if (queuedCount == queued.Length)
-            {
-                Array.Resize(ref queued, queued.Length * 2);
-            }
-
-            queued[queuedCount++] = line;
-        }
+        lines.Enqueue(line);
         if (Interlocked.Exchange(ref armed, 1) == 0)
         {
             signal.Release();
@@ -65,34 +56,15 @@ internal sealed class AccessLog : IAsyncDisposable
     private void Drain(Action<ReadOnlySpan<char>> write, Action? idle)
     {
         var any = false;
-        while (true)
+        while (lines.TryDequeue(out var line))
         {
-            int count;
-            lock (gate)
+            int length;
+            while (!line.TryFormat(text, out length))
             {
-                (queued, writing) = (writing, queued);
-                count = queuedCount;
-                queuedCount = 0;
+                text = new char[text.Length * 2];
             }
 
-            if (count == 0)
-            {
-                break;
-            }
-
-            foreach (ref readonly var line in writing.AsSpan(0, count))
-            {
-                int length;
-                while (!line.TryFormat(text, out length))
-                {
-                    text = new char[text.Length * 2];
-                }
-
-                write(text.AsSpan(0, length));
-            }
-
-            // The texts the lines point at need not outlive them.
-            Array.Clear(writing, 0, count);
+            write(text.AsSpan(0, length));
             any = true;
         }
 

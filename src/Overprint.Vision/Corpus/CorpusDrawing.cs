@@ -20,6 +20,29 @@ public static class CorpusDrawing
         return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
     }
 
+    /// <summary>
+    /// Adds Gaussian grain of <paramref name="sigma"/> grey levels to every channel of an 8-bit
+    /// <paramref name="image"/>, in place. The draws are managed, so one seed gives the same grain on every thread
+    /// and run.
+    /// </summary>
+    public static void AddGrain(Mat image, double sigma, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var channels = image.Channels();
+        var grain = new short[image.Width * image.Height * channels];
+        for (var i = 0; i < grain.Length; i++)
+        {
+            grain[i] = (short)Math.Round(sigma * Gaussian(random));
+        }
+
+        using var noise = new Mat(image.Size(), MatType.MakeType(MatType.CV_16S, channels));
+        System.Runtime.InteropServices.Marshal.Copy(grain, 0, noise.Data, grain.Length);
+        using var wide = new Mat();
+        image.ConvertTo(wide, MatType.MakeType(MatType.CV_16S, channels));
+        Cv2.Add(wide, noise, wide);
+        wide.ConvertTo(image, MatType.MakeType(MatType.CV_8U, channels));
+    }
+
     /// <summary>Draws <paramref name="picture"/> into <paramref name="frame"/> through <paramref name="homography"/>, leaving the rest of the frame as it was.</summary>
     public static void PasteWarped(Mat frame, Mat picture, Mat homography)
     {

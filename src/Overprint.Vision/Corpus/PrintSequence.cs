@@ -230,19 +230,6 @@ public sealed class PrintSequence
             Cv2.GaussianBlur(image, image, new Size(0, 0), blur);
         }
 
-        // Managed draws, so the same seed gives the same grain on every thread and run.
-        var sigma = 2 + (random.NextDouble() * 3);
-        var grain = new short[image.Width * image.Height * 3];
-        for (var i = 0; i < grain.Length; i++)
-        {
-            grain[i] = (short)Math.Round(sigma * CorpusDrawing.Gaussian(random));
-        }
-
-        using var noise = new Mat(image.Size(), MatType.CV_16SC3);
-        System.Runtime.InteropServices.Marshal.Copy(grain, 0, noise.Data, grain.Length);
-        using var wide = new Mat();
-        image.ConvertTo(wide, MatType.CV_16SC3);
-        Cv2.Add(wide, noise, wide);
-        wide.ConvertTo(image, MatType.CV_8UC3);
+        CorpusDrawing.AddGrain(image, 2 + (random.NextDouble() * 3), random);
     }
 }

@@ -109,19 +109,7 @@ public sealed record Trackability(int Features, double Kept, double Spread)
         if (view.Noise > 0)
         {
             // A fixed seed: the same picture always gets the same rating.
-            var random = new Random(7);
-            var grain = new short[seen.Width * seen.Height];
-            for (var i = 0; i < grain.Length; i++)
-            {
-                grain[i] = (short)Math.Round(view.Noise * Corpus.CorpusDrawing.Gaussian(random));
-            }
-
-            using var noise = new Mat(seen.Size(), MatType.CV_16SC1);
-            System.Runtime.InteropServices.Marshal.Copy(grain, 0, noise.Data, grain.Length);
-            using var wide = new Mat();
-            seen.ConvertTo(wide, MatType.CV_16SC1);
-            Cv2.Add(wide, noise, wide);
-            wide.ConvertTo(seen, MatType.CV_8UC1);
+            Corpus.CorpusDrawing.AddGrain(seen, view.Noise, new Random(7));
         }
 
         if (view.Jpeg > 0)

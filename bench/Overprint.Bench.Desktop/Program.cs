@@ -20,6 +20,8 @@ using Overprint.Viewer.Recognition;
 var soak = args.Length > 1 && args[0] == "soak" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var scans) && scans > 0 ? scans : 0;
 // "appear N": N times content with a 2048x2048 texture and a 43,000-vertex model appears on the test scene's print.
 var appear = args.Length > 1 && args[0] == "appear" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 0;
+// "appear N cold": without the warm-up that draws each kind of part once before content needs it, for comparison.
+var warmUp = !(appear > 0 && args.Length > 2 && args[2] == "cold");
 var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
 // Optional: a folder for a screenshot of each row's last measured frame, to see what was measured.
 var shots = args.Length > 1 && soak == 0 && appear == 0 ? Path.GetFullPath(args[1]) : null;
@@ -199,10 +201,45 @@ void Appear(int count)
 {
     var world = NewWorld();
     using var host = OpenHost(world);
+    if (warmUp)
+    {
+        // The warm-up's frames, timed, in the empty window as while a menu shows: what drawing each kind of part once
+        // costs the frames before any content.
+        // The first frame opens the window.
+        var warming = new List<double>();
+        do
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.Frame();
+            warming.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        while (host.WarmingUp && warming.Count < 2000);
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window opened in {warming[0]:0} ms; warm-up after it in the empty window: {warming.Count - 1} frames, {warming.Sum() - warming[0]:0} ms in all, median {warming.Skip(1).Order().ElementAtOrDefault((warming.Count - 1) / 2):0.0} ms, worst {warming.Skip(1).DefaultIfEmpty().Max():0.0} ms{(host.WarmingUp ? ", NOT done" : "")}"));
+    }
+    else
+    {
+        Console.WriteLine("no warm-up");
+    }
+
     new TestScene().Start(world, TestScene.Name);
     host.Script.MovePhoneTo(DeskItemKind.Print, 0, "HarbourPoster");
     var logged = world.Log.Lines.Count;
     AwaitPlacement(host, "the test cube", () => host.Script.FindLogLine("test scene: tracking HarbourPoster", logged) >= 0 ? true : null);
+    if (warmUp)
+    {
+        // The scene's own lights call for their lit programs.
+        var frames = 0;
+        while (host.WarmingUp && frames < 2000)
+        {
+            host.Frame();
+            frames++;
+        }
+
+        Console.WriteLine($"warm-up for the scene's lights: {frames} more frames");
+    }
+
     var target = world.Find("TestCube")!.Parent!;
     const int side = 2048;
     var pixels = new byte[side * side * 4];
@@ -297,7 +334,7 @@ DesktopHost OpenHost(World world)
 {
     var database = ViewerRun.FetchDatabase(http, content.BaseUrl, world.Log)
         ?? throw new InvalidOperationException($"no target database at {content.BaseUrl}");
-    return new DesktopHost(world, new HostSettings { TargetFps = 0, Sound = false }, database,
+    return new DesktopHost(world, new HostSettings { TargetFps = 0, Sound = false, WarmUp = warmUp }, database,
         picture => ViewerRun.FetchPicture(http, content.BaseUrl, picture));
 }
 

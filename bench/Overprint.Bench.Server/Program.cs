@@ -19,7 +19,8 @@ using Overprint.Vision.Recognition;
 // demo prints and crops of other Debian photos, or with --repeat 1 the demo prints repeated under new names: its
 // size, and for 1 and then 4 instances over it each one's time to listening and to its first answer, --queries N
 // frames' answer times, and its memory, resident, proportional, private and shared). Options: --seconds N (a
-// files run), --rounds N, --load-seconds N, --workers N (recognition threads per instance in the scale part).
+// files run), --rounds N, --load-seconds N, --workers N (recognition threads per instance in the scale part),
+// --picture-only (the files part without the bundle's rows).
 // "serve ..." runs `overprint serve` itself: the benchmark starts its servers that way, each in its own process.
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -38,6 +39,7 @@ var rounds = Option("--rounds", 3);
 var loadSeconds = Option("--load-seconds", 60);
 var workersPerInstance = Option("--workers", 2);
 var loadWorkers = Option("--load-workers", 0);
+var pictureOnly = args.Contains("--picture-only");
 var scratch = Directory.CreateTempSubdirectory("overprint-bench-server-").FullName;
 
 // nginx's workers run as an unprivileged user when it is started as root: they must be able to read the trees.
@@ -110,7 +112,7 @@ async Task Files()
     Console.WriteLine($"wrk, {seconds} s a run, {rounds} rounds taking turns; nginx {nginx.BaseUrl}, overprint serve {ours.BaseUrl}");
     Console.WriteLine("| Case | connections | nginx req/s | overprint serve req/s | ratio | p99 nginx | p99 overprint serve |");
     Console.WriteLine("|---|---|---|---|---|---|---|");
-    foreach (var (name, path) in new[] { ("11 KB picture", picture), ("5 MB bundle", bundle) })
+    foreach (var (name, path) in pictureOnly ? [("11 KB picture", picture)] : new[] { ("11 KB picture", picture), ("5 MB bundle", bundle) })
     {
         foreach (var connections in new[] { 1, 16, 64 })
         {

@@ -139,6 +139,14 @@ public static class ServeCommand
             }
         }
 
+        void WriteText(ReadOnlySpan<char> text)
+        {
+            lock (gate)
+            {
+                output.WriteLine(text);
+            }
+        }
+
         void Flush()
         {
             lock (gate)
@@ -150,7 +158,7 @@ public static class ServeCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(options with { AccessLog = Write, AccessLogIdle = Flush, AccessLogGather = TimeSpan.FromMilliseconds(50) }, stop);
+            server = await ContentServer.StartAsync(options with { AccessLogText = WriteText, AccessLogIdle = Flush, AccessLogGather = TimeSpan.FromMilliseconds(50) }, stop);
         }
         catch (Exception e) when (e is DirectoryNotFoundException or ArgumentException or IOException)
         {

@@ -83,7 +83,8 @@ public sealed class ContentServer : IAsyncDisposable
             recognition = new RecognitionService(fullRoot, queue);
         }
 
-        var log = options.AccessLog is { } write ? new AccessLog(write, options.AccessLogIdle, options.AccessLogGather) : null;
+        Action<ReadOnlySpan<char>>? writeLine = options.AccessLogText ?? (options.AccessLog is { } write ? line => write(new string(line)) : null);
+        var log = writeLine is null ? null : new AccessLog(writeLine, options.AccessLogIdle, options.AccessLogGather);
         HttpServer http;
         try
         {
@@ -212,12 +213,9 @@ public sealed class ContentServer : IAsyncDisposable
             : throw new ArgumentException($"host \"{host}\" must be an IP address (or localhost)", nameof(host));
     }
 
-    private static string AccessLine(HttpExchange exchange, TimeSpan elapsed)
+    private static AccessEntry AccessLine(HttpExchange exchange, TimeSpan elapsed)
     {
         var request = exchange.Request;
-        var length = exchange.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
-        var range = request.Range is { } r ? $" range={r}" : "";
-        return $"{exchange.Remote} \"{request.Method} {request.Target} {request.Protocol}\" "
-               + $"{exchange.Status} {length}{range} {elapsed.TotalMilliseconds:0.0}ms";
+        return new AccessEntry(exchange.Remote, request.Method, request.Target, request.Protocol, exchange.Status, exchange.ContentLength, request.Range, elapsed);
     }
 }

@@ -27,6 +27,12 @@ public sealed record ContentServerOptions
     /// <summary>Receives one line per request, in order, on a thread of its own; null discards them.</summary>
     public Action<string>? AccessLog { get; init; }
 
+    /// <summary>
+    /// As <see cref="AccessLog"/>, each line handed over in the log's own buffer (valid only during the call), so
+    /// no string is made per request; used instead of <see cref="AccessLog"/> when both are given.
+    /// </summary>
+    public Action<ReadOnlySpan<char>>? AccessLogText { get; init; }
+
     /// <summary>Called when the access lines written so far are all out (a chance to flush).</summary>
     public Action? AccessLogIdle { get; init; }
 

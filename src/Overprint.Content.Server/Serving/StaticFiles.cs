@@ -69,11 +69,12 @@ internal sealed class StaticFiles : IDisposable
     /// <summary>Files kept, for tests and figures.</summary>
     public int KeptCount => kept.Count;
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
     public async ValueTask HandleAsync(HttpExchange exchange)
     {
         var request = exchange.Request;
         // As nginx: what is not there is 404 whatever the method; what is there takes GET and HEAD only.
-        if (Find(request.Path) is not { } file)
+        if ((Kept(request.Path) ?? await FindAsync(request.Path)) is not { } file)
         {
             exchange.Status = 404;
             await exchange.SendEmptyAsync();
@@ -182,6 +183,13 @@ internal sealed class StaticFiles : IDisposable
     }
 
     public void Dispose() => watcher?.Dispose();
+
+    // Off the connection's thread: reading and compressing a file can take a while, and that thread may be the
+    // one that serves the sockets' events.
+    private Task<ServedFile?> FindAsync(string servedPath) => Task.Run(() => Find(servedPath));
+
+    private ServedFile? Kept(string servedPath) =>
+        kept.TryGetValue(servedPath, out var file) && (watcher is not null || StillCurrent(file)) ? file : null;
 
     private ServedFile? Find(string servedPath)
     {

@@ -115,6 +115,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Textures the last frame drew without, still waiting to go up.</summary>
     public int TexturesWaiting => presenter.TexturesWaiting;
 
+    /// <summary>Whether kinds of parts are still being drawn once, unseen, before content needs them.</summary>
+    public bool WarmingUp => presenter.WarmingUp;
+
     /// <summary>The desk image, once the window is open.</summary>
     public DeskBackdrop? Backdrop => session.Backdrop;
 

@@ -19,6 +19,9 @@ internal sealed class FramePresenter : IDisposable
     // An unchanged picture is still presented now and then, for window systems that drop a stale buffer.
     private const double RepresentSeconds = 1.0;
 
+    // What a frame gives to drawing each kind of part once before content needs it (at least one part a frame).
+    private static readonly TimeSpan WarmUpBudget = TimeSpan.FromMilliseconds(4);
+
     private readonly World world;
     private readonly HostSettings settings;
     private readonly DeskSession session;
@@ -29,6 +32,8 @@ internal sealed class FramePresenter : IDisposable
     private ContactShadows? contactShadows;
     private OverlayRenderer? overlayRenderer;
     private VideoPlaneRenderer? videoPlanes;
+    private RenderWarmUp? warmUp;
+    private int framesDrawn;
     private int presentedFingerprint;
     private double presentedAt = double.NegativeInfinity;
     private string? screenshotRequest;
@@ -70,7 +75,11 @@ internal sealed class FramePresenter : IDisposable
         contactShadows = new ContactShadows();
         overlayRenderer = new OverlayRenderer(fonts, sceneRenderer.Textures);
         videoPlanes = new VideoPlaneRenderer(sceneRenderer.Textures);
+        warmUp = settings.WarmUp ? new RenderWarmUp(sceneRenderer, contactShadows) : null;
     }
+
+    /// <summary>Whether parts are still to be drawn once before content needs them.</summary>
+    public bool WarmingUp => warmUp?.Pending ?? false;
 
     /// <summary>The next frame drawn is written to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
@@ -86,6 +95,7 @@ internal sealed class FramePresenter : IDisposable
     /// <param name="fingers">The fingers down this frame, for the legend.</param>
     public void Draw(int width, int height, double frameStartedAt, bool scripted, IReadOnlyList<FingerTouch> fingers)
     {
+        WarmUp();
         var camera = session.Camera;
         var backdrop = session.Backdrop;
         var (deskView, deskProjection) = session.Tracking.PhoneMatrices();
@@ -212,6 +222,7 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws what a window with an empty world shows: black, and the hint.</summary>
     public void DrawBlank(int height)
     {
+        WarmUp();
         Raylib.BeginDrawing();
         if (!GlFrame.ClearToBlack(false))
         {
@@ -220,6 +231,16 @@ internal sealed class FramePresenter : IDisposable
 
         Hosting.Legend.DrawHint(fonts!, height);
         Raylib.EndDrawing();
+    }
+
+    // Into one pixel of the back buffer, which the frame then clears or covers; not in the first frame, so the window
+    // shows as soon as it did, and not while a film or video plays, whose pictures would fall behind their sound.
+    private void WarmUp()
+    {
+        if (framesDrawn++ > 0 && warmUp is { Pending: true } && !movie.IsShowing && !VideoPlaying())
+        {
+            warmUp?.Step(WarmUpBudget);
+        }
     }
 
     public void Dispose()

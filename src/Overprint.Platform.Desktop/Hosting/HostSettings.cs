@@ -49,4 +49,7 @@ public sealed record HostSettings
 
     /// <summary>False to keep sound silent even where there is a sound device.</summary>
     public bool Sound { get; init; } = true;
+
+    /// <summary>Draw each kind of part once, unseen, in the first frames, so its first real draw is not slow; false for comparisons.</summary>
+    public bool WarmUp { get; init; } = true;
 }

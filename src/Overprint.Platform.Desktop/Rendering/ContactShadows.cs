@@ -142,10 +142,23 @@ internal sealed class ContactShadows : IDisposable
     /// to frame and drawn in one call, rather than vertex by vertex through immediate calls (a few hundred native calls
     /// a shadow each frame).
     /// </summary>
-    public unsafe void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
+    public void Draw(World world, Matrix4x4 view, Matrix4x4 projection)
     {
-        var shadows = drawn;
-        Find(world, shadows);
+        Find(world, drawn);
+        Draw(drawn, view, projection);
+    }
+
+    /// <summary>Draws one shadow the way <see cref="Draw(World, Matrix4x4, Matrix4x4)"/> draws them, so its program is made and first used early.</summary>
+    public void WarmUp(Matrix4x4 view, Matrix4x4 projection)
+    {
+        drawn.Clear();
+        drawn.Add((new Vector3(0, 0, 5), Vector3.UnitX, Vector3.UnitY, Darkness));
+        Draw(drawn, view, projection);
+        drawn.Clear();
+    }
+
+    private unsafe void Draw(List<(Vector3 Center, Vector3 AxisA, Vector3 AxisB, float Darkness)> shadows, Matrix4x4 view, Matrix4x4 projection)
+    {
         if (shadows.Count == 0)
         {
             return;

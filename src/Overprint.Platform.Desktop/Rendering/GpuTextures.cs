@@ -50,7 +50,7 @@ public sealed class GpuTextures : IDisposable
     {
         ArgumentNullException.ThrowIfNull(texture);
         var entry = cache.For(texture, out var created);
-        if (!created && entry.Version == texture.Version)
+        if (!created && entry.Version == texture.Version && !entry.StorageWaiting)
         {
             if (entry.Slicing)
             {
@@ -96,9 +96,28 @@ public sealed class GpuTextures : IDisposable
         {
             // Blocks always go this way (Raylib misjudges their small levels); a decoded image only when too large for what is left
             // of this frame (video frames never are: they have no levels). Its rows go up over the next frames, drawn once whole.
+            if (entry.StorageWaiting)
+            {
+                entry.StorageWaiting = false;
+            }
+            else if (bytes > FrameBudgetBytes)
+            {
+                // Making the storage of an image too large for one frame takes milliseconds of its own (fresh pages, the first times in a
+                // process): it waits for the next frame rather than join the rest of what content brings in its
+                // first (its meshes' uploads), and its rows wait once more if making it spent that frame's time.
+                entry.StorageWaiting = true;
+                Deferred++;
+                return entry.Valid ? entry.Gpu : null;
+            }
+
             Unload(entry);
             StartSlices(texture, entry);
-            WriteSlices(texture, entry);
+            // Its rows start in the next frame when making it took what was left of this one.
+            if (!OutOfTime)
+            {
+                WriteSlices(texture, entry);
+            }
+
             if (entry.Slicing)
             {
                 Deferred++;
@@ -324,6 +343,7 @@ public sealed class GpuTextures : IDisposable
         public int Row;
         public int ChainOffset;
         public int? BlockFormat;
+        public bool StorageWaiting;
         public int OpaqueVersion = -1;
         public bool Opaque;
     }

@@ -87,6 +87,26 @@ internal sealed class LitShader : IDisposable
     /// <summary>The program the last <see cref="Select"/> chose.</summary>
     public Shader Shader => current.Shader;
 
+    /// <summary>What tells the last chosen program from the others.</summary>
+    public int Key => current.Key;
+
+    /// <summary>Programs made so far.</summary>
+    public int Count => programs.Count;
+
+    /// <summary>What sets a lit program apart for a set of lights: how many (at least the one default light), and which are points.</summary>
+    public static int LightsKey(IReadOnlyList<SceneLight> lights)
+    {
+        ArgumentNullException.ThrowIfNull(lights);
+        var count = Math.Clamp(lights.Count, 1, MaxLights);
+        var points = 0;
+        for (var i = 0; i < Math.Min(lights.Count, MaxLights); i++)
+        {
+            points |= (lights[i].IsPoint ? 1 : 0) << i;
+        }
+
+        return count + (points << 3);
+    }
+
     /// <summary>Sets the frame's lights; with none, a soft light from above the viewer keeps shapes readable.</summary>
     public void SetLights(IReadOnlyList<SceneLight> lights, Vector3 ambient)
     {
@@ -209,6 +229,7 @@ internal sealed class LitShader : IDisposable
 
         var program = new Program(shader)
         {
+            Key = key,
             AmbientLoc = Raylib.GetShaderLocation(shader, "ambient"),
             VectorLoc = Raylib.GetShaderLocation(shader, "lightVector"),
             ColorLoc = Raylib.GetShaderLocation(shader, "lightColor"),
@@ -305,6 +326,8 @@ internal sealed class LitShader : IDisposable
     private sealed class Program(Shader shader)
     {
         public Shader Shader { get; } = shader;
+
+        public int Key { get; init; }
 
         public int AmbientLoc { get; init; }
 

@@ -19,8 +19,14 @@ namespace Overprint.Platform.Desktop.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new();
-    private readonly GpuMeshes meshes = new();
-    private readonly GpuTextures textures = new();
+    private readonly GpuMeshes sceneMeshes = new();
+    private readonly GpuTextures sceneTextures = new();
+    // What worlds drawn aside (the warm-up's) upload is kept apart, so it neither counts nor lingers as the scene's.
+    private readonly GpuMeshes asideMeshes = new();
+    private readonly GpuTextures asideTextures = new();
+    private static readonly HashSet<object> Nothing = [];
+    private GpuMeshes meshes;
+    private GpuTextures textures;
     private readonly FontLibrary fonts;
     private readonly List<Renderer> found = [];
     private readonly List<(float Distance, int Order, Renderer Renderer)> opaque = [];
@@ -30,6 +36,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> everything = [];
     private readonly List<UiImage> images = [];
     private readonly HashSet<object> inUse = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(int Program, int Texture)> statesDrawn = [];
+    private readonly List<SceneLight> sceneLights = [];
 
     // Opaque meshes drawn many times over: for each opaque entry its group (-1 for none), the groups kept this frame,
     // every group made so far (reused), and the groups by mesh, material and culling.
@@ -51,6 +59,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
+        meshes = sceneMeshes;
+        textures = sceneTextures;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -61,9 +71,21 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    public GpuMeshes Meshes => meshes;
+    public GpuMeshes Meshes => sceneMeshes;
 
-    public GpuTextures Textures => textures;
+    public GpuTextures Textures => sceneTextures;
+
+    /// <summary>The GPU copies of what <see cref="DrawAside"/> drew.</summary>
+    public GpuTextures AsideTextures => asideTextures;
+
+    /// <summary>Every pair of program (<see cref="LitShader.Key"/>) and texture kind (<see cref="TextureKind"/>) drawn so far.</summary>
+    public IReadOnlySet<(int Program, int Texture)> StatesDrawn => statesDrawn;
+
+    /// <summary>Programs made so far.</summary>
+    public int Programs => shader.Count;
+
+    /// <summary>What sets the lit programs apart (see <see cref="LitShader.LightsKey"/>) for the lights of the last scene collected.</summary>
+    public int SceneLightsKey => LitShader.LightsKey(lights);
 
     /// <summary>Objects whose renderers are not drawn (the backdrop object, which the desk image replaces).</summary>
     public Func<SceneObject, bool>? Skip { get; set; }
@@ -75,14 +97,50 @@ internal sealed class SceneRenderer : IDisposable
     public int Fingerprint { get; private set; }
 
     /// <summary>Finds what to draw this frame, in drawing order, and its <see cref="Fingerprint"/>; allocates nothing in steady state.</summary>
-    public void Collect(World world, Matrix4x4 view, Matrix4x4 projection)
+    public void Collect(World world, Matrix4x4 view, Matrix4x4 projection) => CollectFrom(world, view, projection, scene: true);
+
+    /// <summary>
+    /// Draws the renderers of a world that is not the scene (the warm-up's) lit by the lights of the scene last collected,
+    /// and frees nothing of the scene's; what was collected before is replaced, so it goes before the frame's <see cref="Collect"/>.
+    /// </summary>
+    public void DrawAside(World world, Matrix4x4 view, Matrix4x4 projection)
+    {
+        sceneLights.Clear();
+        sceneLights.AddRange(lights);
+        meshes = asideMeshes;
+        textures = asideTextures;
+        try
+        {
+            CollectFrom(world, view, projection, scene: false);
+            lights.Clear();
+            lights.AddRange(sceneLights);
+            DrawCollected();
+        }
+        finally
+        {
+            meshes = sceneMeshes;
+            textures = sceneTextures;
+        }
+    }
+
+    /// <summary>Frees the GPU copies of what <see cref="DrawAside"/> drew.</summary>
+    public void ReleaseAside()
+    {
+        asideMeshes.Keep(Nothing);
+        asideTextures.Keep(Nothing);
+    }
+
+    private void CollectFrom(World world, Matrix4x4 view, Matrix4x4 projection, bool scene)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ReleaseUnused(world);
-        if (++frames % 300 == 0)
+        if (scene)
         {
-            meshes.Sweep();
-            textures.Sweep();
+            ReleaseUnused(world);
+            if (++frames % 300 == 0)
+            {
+                meshes.Sweep();
+                textures.Sweep();
+            }
         }
 
         found.Clear();
@@ -307,8 +365,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        meshes.Dispose();
-        textures.Dispose();
+        sceneMeshes.Dispose();
+        sceneTextures.Dispose();
+        asideMeshes.Dispose();
+        asideTextures.Dispose();
         shader.Dispose();
     }
 
@@ -502,11 +562,19 @@ internal sealed class SceneRenderer : IDisposable
         // Only a part that may be see-through needs its fragments tested for alpha.
         var cutout = color.A < 255 || (texture is not null && !textures.IsOpaque(m!.Texture!));
         material.Shader = shader.Select(m?.Unlit ?? false, cutout, instanced);
+        statesDrawn.Add((shader.Key, TextureKind(texture)));
         // The rectangle counts from the bottom-left, as engine UVs do; GL rows run down from the top.
         var cell = m?.TextureRect ?? new Vector4(0, 0, 1, 1);
         shader.SetTextureRect(new Vector4(cell.X, 1 - cell.Y - cell.W, cell.Z, cell.W));
         return true;
     }
+
+    /// <summary>
+    /// What a software GL compiles a textured draw's code for, besides the program: the texel format, whether it samples
+    /// between levels, and whether both sides are powers of two; 0 for no texture (the 1x1 white one).
+    /// </summary>
+    public static int TextureKind(Texture2D? texture) => texture is not { } t ? 0
+        : 1 + (((int)t.Format * 2 + (t.Mipmaps > 1 ? 1 : 0)) * 2) + (BitOperations.IsPow2(t.Width) && BitOperations.IsPow2(t.Height) ? 1 : 0);
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24

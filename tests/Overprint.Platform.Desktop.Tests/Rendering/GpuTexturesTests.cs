@@ -85,9 +85,11 @@ public sealed class GpuTexturesTests
     public void AFrameOutOfUploadTime_StopsAfterOneWrite_WhateverItsBytesAllow()
     {
         // 1024x1024 (4 MB and 1.3 MB of levels) against 4 MB a frame: in about two frames while time allows, and in
-        // writes of 512 KB or less, one a frame, when every frame is already out of time.
-        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.FromMinutes(1) }, 1024), 2, 3);
-        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.Zero }, 1024), 18, 20);
+        // writes of 512 KB or less, one a frame, when every frame is already out of time. Either way its storage is
+        // not made in the frame it is first asked for (content's first, with its meshes' uploads) but in the next, and
+        // out of time that frame writes no rows.
+        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.FromMinutes(1) }, 1024), 3, 4);
+        Assert.InRange(FramesToWhole(new GpuTextures { FrameBudgetTime = TimeSpan.Zero }, 1024), 20, 22);
     }
 
     private static int FramesToWhole(GpuTextures textures, int side)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Overprint.Content.Serving.Http;
@@ -18,6 +19,8 @@ internal sealed class HttpConnection
     private const int MemorySlice = 256 * 1024;
     private const int FirstReadBuffer = 4096;
     private const int WriteBufferSize = 64 * 1024;
+    private static readonly byte[] CorkOn = BitConverter.GetBytes(1);
+    private static readonly byte[] CorkOff = BitConverter.GetBytes(0);
     private static readonly byte[] Continue = "HTTP/1.1 100 Continue\r\n\r\n"u8.ToArray();
 
     private readonly Socket socket;
@@ -29,6 +32,7 @@ internal sealed class HttpConnection
     private readonly SendPacketsElement[] headAndFile = new SendPacketsElement[2];
     private readonly SendPacketsElement[] fileOnly = new SendPacketsElement[1];
     private readonly HttpExchange exchange;
+    private readonly HttpRequestHead head = new();
     private byte[] read;
     private byte[]? writeBuffer;
     private int start;
@@ -158,6 +162,7 @@ internal sealed class HttpConnection
     }
 
     /// <summary>The next request's head, or null when the client closed or was refused (the refusal is sent here).</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<HttpRequestHead?> NextRequestAsync()
     {
         Wait(start < end ? limits.HeadTimeout : limits.IdleTimeout);
@@ -178,14 +183,14 @@ internal sealed class HttpConnection
             if (found >= 0 || bare >= 0)
             {
                 var headEnd = start + searched + (bare >= 0 && (found < 0 || bare < found) ? bare + 2 : found + 3);
-                var status = HttpRequestHead.TryParse(read.AsSpan(start, headEnd - start), out var request);
+                var status = head.Parse(read.AsSpan(start, headEnd - start));
                 start = headEnd;
                 if (status == 0)
                 {
-                    return request;
+                    return head;
                 }
 
-                await RefuseAsync(status, request);
+                await RefuseAsync(status, head);
                 return null;
             }
 
@@ -222,6 +227,7 @@ internal sealed class HttpConnection
     }
 
     /// <summary>Reads more from the client after what is buffered, moving that to the front first; false at its end.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> ReceiveMoreAsync()
     {
         if (start == end)
@@ -255,6 +261,7 @@ internal sealed class HttpConnection
         return n > 0;
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     internal async ValueTask SendAsync(int headLength, ReadOnlyMemory<byte> body)
     {
         Wait(limits.TransferTimeout);
@@ -278,6 +285,7 @@ internal sealed class HttpConnection
         Wait(null);
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     internal async ValueTask SendFileAsync(int headLength, FileStream file, long offset, long count)
     {
         Wait(limits.TransferTimeout);
@@ -318,6 +326,7 @@ internal sealed class HttpConnection
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask SendAllAsync(ReadOnlyMemory<byte> bytes)
     {
         while (!bytes.IsEmpty)
@@ -334,7 +343,7 @@ internal sealed class HttpConnection
         {
             try
             {
-                socket.SetRawSocketOption(6 /* IPPROTO_TCP */, 3 /* TCP_CORK */, BitConverter.GetBytes(on ? 1 : 0));
+                socket.SetRawSocketOption(6 /* IPPROTO_TCP */, 3 /* TCP_CORK */, on ? CorkOn : CorkOff);
             }
             catch (SocketException)
             {
@@ -354,6 +363,7 @@ internal sealed class HttpConnection
     }
 
     /// <summary>Reads the request body into <paramref name="into"/>; 0 at its end.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     internal async ValueTask<int> ReadBodyAsync(Memory<byte> into)
     {
         if (into.IsEmpty)
@@ -467,12 +477,18 @@ internal sealed class HttpConnection
     }
 
     /// <summary>Reads past what the handler left of the body, so the next request can be found; false to close instead.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> DrainBodyAsync()
     {
         // A client still waiting for "100 Continue" may never send the body: the connection cannot be reused.
         if (BodyBlocksReuse)
         {
             return false;
+        }
+
+        if (!chunked && bodyLeft == 0)
+        {
+            return true;
         }
 
         var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);

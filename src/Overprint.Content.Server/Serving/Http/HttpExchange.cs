@@ -88,7 +88,7 @@ internal sealed class HttpExchange
         KeepAlive &= !connection.BodyBlocksReuse;
         var w = new HeadWriter(connection.WriteBuffer);
         w.Append("HTTP/1.1 ");
-        w.Append(Status.ToString(CultureInfo.InvariantCulture));
+        w.Append(Status);
         w.Append(" ");
         w.Append(Reason(Status));
         w.Append("\r\n");
@@ -104,7 +104,7 @@ internal sealed class HttpExchange
         if (contentLength is { } length)
         {
             w.Append("Content-Length: ");
-            w.Append(length.ToString(CultureInfo.InvariantCulture));
+            w.Append(length);
             w.Append("\r\n");
         }
 
@@ -158,6 +158,16 @@ internal sealed class HttpExchange
             }
 
             Length += text.Length;
+        }
+
+        public void Append(long number)
+        {
+            if (!number.TryFormat(buffer.AsSpan(Length), out var written, default, CultureInfo.InvariantCulture))
+            {
+                throw new InvalidOperationException("an answer's head outgrew its buffer");
+            }
+
+            Length += written;
         }
 
         public void Append(ReadOnlySpan<byte> bytes)

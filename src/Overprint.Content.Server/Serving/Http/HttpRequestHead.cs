@@ -14,6 +14,14 @@ internal sealed class HttpRequestHead
     private static readonly SearchValues<byte> TokenBytes =
         SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz"u8);
 
+    private const int MaxRememberedTarget = 1024;
+
+    // The last target read into this instance and the texts made of it.
+    private byte[] lastTarget = [];
+    private int lastTargetLength;
+    private string lastTargetText = "";
+    private string? lastPath;
+
     public string Method { get; private set; } = "";
 
     /// <summary>The target as sent (visible ASCII only), for the log.</summary>
@@ -62,19 +70,32 @@ internal sealed class HttpRequestHead
     public static int TryParse(ReadOnlySpan<byte> head, out HttpRequestHead request)
     {
         request = new HttpRequestHead();
+        return request.Parse(head);
+    }
+
+    /// <summary>
+    /// As <see cref="TryParse"/>, into this instance: a connection reads each of its requests into the same one,
+    /// so a request costs no garbage (and a target asked for again reuses the texts made of it last time).
+    /// </summary>
+    public int Parse(ReadOnlySpan<byte> head)
+    {
+        Method = Target = Path = "";
+        Http11 = KeepAlive = Chunked = ExpectContinue = false;
+        ContentLength = null;
+        ContentType = Range = IfRange = IfNoneMatch = IfModifiedSince = AcceptEncoding = null;
         var lineEnd = head.IndexOf((byte)'\n');
         if (lineEnd < 0)
         {
             return 400;
         }
 
-        var status = request.ReadRequestLine(TrimCr(head[..lineEnd]));
+        var status = ReadRequestLine(TrimCr(head[..lineEnd]));
         if (status != 0)
         {
             return status;
         }
 
-        var keepAlive = request.Http11;
+        var keepAlive = Http11;
         var hasHost = false;
         var rest = head[(lineEnd + 1)..];
         while (true)
@@ -117,13 +138,13 @@ internal sealed class HttpRequestHead
                     hasHost = true;
                     break;
                 case 5 when Is(name, "range"u8):
-                    request.Range = Text(value);
+                    Range = Text(value);
                     break;
                 case 6 when Is(name, "expect"u8):
-                    request.ExpectContinue = Is(value, "100-continue"u8);
+                    ExpectContinue = Is(value, "100-continue"u8);
                     break;
                 case 8 when Is(name, "if-range"u8):
-                    request.IfRange = Text(value);
+                    IfRange = Text(value);
                     break;
                 case 10 when Is(name, "connection"u8):
                     foreach (var option in Encoding.ASCII.GetString(value).Split(',', StringSplitOptions.TrimEntries))
@@ -134,46 +155,46 @@ internal sealed class HttpRequestHead
 
                     break;
                 case 12 when Is(name, "content-type"u8):
-                    request.ContentType = Text(value);
+                    ContentType = Text(value);
                     break;
                 case 13 when Is(name, "if-none-match"u8):
-                    request.IfNoneMatch = request.IfNoneMatch is null ? Text(value) : request.IfNoneMatch + ", " + Text(value);
+                    IfNoneMatch = IfNoneMatch is null ? Text(value) : IfNoneMatch + ", " + Text(value);
                     break;
                 case 14 when Is(name, "content-length"u8):
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var length)
-                        || (request.ContentLength is { } seen && seen != length))
+                        || (ContentLength is { } seen && seen != length))
                     {
                         return 400;
                     }
 
-                    request.ContentLength = length;
+                    ContentLength = length;
                     break;
                 case 15 when Is(name, "accept-encoding"u8):
-                    request.AcceptEncoding = request.AcceptEncoding is null ? Text(value) : request.AcceptEncoding + ", " + Text(value);
+                    AcceptEncoding = AcceptEncoding is null ? Text(value) : AcceptEncoding + ", " + Text(value);
                     break;
                 case 17 when Is(name, "if-modified-since"u8):
-                    request.IfModifiedSince = Text(value);
+                    IfModifiedSince = Text(value);
                     break;
                 case 17 when Is(name, "transfer-encoding"u8):
                     // Only chunked alone is understood; anything else cannot be framed.
-                    if (!Is(value, "chunked"u8) || request.Chunked)
+                    if (!Is(value, "chunked"u8) || Chunked)
                     {
                         return 501;
                     }
 
-                    request.Chunked = true;
+                    Chunked = true;
                     break;
                 default:
                     break;
             }
         }
 
-        if ((request.Http11 && !hasHost) || (request.Chunked && request.ContentLength is not null) || (request.Chunked && !request.Http11))
+        if ((Http11 && !hasHost) || (Chunked && ContentLength is not null) || (Chunked && !Http11))
         {
             return 400;
         }
 
-        request.KeepAlive = keepAlive;
+        KeepAlive = keepAlive;
         return 0;
     }
 
@@ -204,6 +225,14 @@ internal sealed class HttpRequestHead
         }
 
         Method = method.SequenceEqual("GET"u8) ? "GET" : method.SequenceEqual("HEAD"u8) ? "HEAD" : method.SequenceEqual("POST"u8) ? "POST" : Encoding.ASCII.GetString(method);
+        if (lastPath is not null && target.SequenceEqual(lastTarget.AsSpan(0, lastTargetLength)))
+        {
+            Target = lastTargetText;
+            Path = lastPath;
+            return 0;
+        }
+
+        lastPath = null;
         Target = Encoding.ASCII.GetString(target);
 
         // Absolute form ("http://host/path") as a proxy would send it: the path is what counts.
@@ -226,12 +255,25 @@ internal sealed class HttpRequestHead
             pathPart = pathPart[..query];
         }
 
-        return Decode(pathPart) is { } path ? SetPath(path) : 400;
+        return Decode(pathPart) is { } path ? SetPath(path, target) : 400;
     }
 
-    private int SetPath(string path)
+    private int SetPath(string path, ReadOnlySpan<byte> target)
     {
         Path = path;
+        if (target.Length <= MaxRememberedTarget)
+        {
+            if (lastTarget.Length < target.Length)
+            {
+                lastTarget = new byte[Math.Max(target.Length, 128)];
+            }
+
+            target.CopyTo(lastTarget);
+            lastTargetLength = target.Length;
+            lastTargetText = Target;
+            lastPath = path;
+        }
+
         return 0;
     }
 

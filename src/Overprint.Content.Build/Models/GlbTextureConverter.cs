@@ -21,10 +21,6 @@ internal static class GlbTextureConverter
     // Other readers show a model's textures from a picture this small, so the fallback costs little.
     private const int FallbackSide = 64;
 
-    private const uint Magic = 0x46546C67; // "glTF"
-    private const uint JsonChunk = 0x4E4F534A; // "JSON"
-    private const uint BinChunk = 0x004E4942; // "BIN\0"
-
     /// <summary>
     /// The model with its images as texture files, or the model as it was when it has none it can convert (no images,
     /// images outside the binary chunk, or any it cannot read); never throws for a model it cannot read.
@@ -51,7 +47,7 @@ internal static class GlbTextureConverter
 
         var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
         var binAt = 20 + jsonLength;
-        if (binAt + 8 > glb.Length || BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(binAt + 4)) != BinChunk)
+        if (binAt + 8 > glb.Length || BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(binAt + 4)) != GlbContainer.BinChunk)
         {
             return null;
         }
@@ -222,7 +218,7 @@ internal static class GlbTextureConverter
             Drop(root, "extensionsRequired", Webp);
         }
 
-        return Write(Encoding.UTF8.GetBytes(root.ToJsonString()), output.ToArray());
+        return GlbContainer.Write(Encoding.UTF8.GetBytes(root.ToJsonString()), output.ToArray());
     }
 
     private static (long Start, long End, int View) Range(JsonObject holder, int view)
@@ -312,32 +308,12 @@ internal static class GlbTextureConverter
 
     private static byte[]? Json(ReadOnlySpan<byte> glb)
     {
-        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != JsonChunk)
+        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != GlbContainer.Magic || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != GlbContainer.JsonChunk)
         {
             return null;
         }
 
         var length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
         return length > (uint)(glb.Length - 20) ? null : glb.Slice(20, (int)length).ToArray();
-    }
-
-    private static byte[] Write(byte[] json, byte[] bin)
-    {
-        var jsonPadded = (json.Length + 3) / 4 * 4;
-        var total = 12 + 8 + jsonPadded + 8 + bin.Length;
-        var glb = new byte[total];
-        var span = glb.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonPadded);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], JsonChunk);
-        json.CopyTo(span[20..]);
-        span.Slice(20 + json.Length, jsonPadded - json.Length).Fill((byte)' ');
-        var at = 20 + jsonPadded;
-        BinaryPrimitives.WriteUInt32LittleEndian(span[at..], (uint)bin.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[(at + 4)..], BinChunk);
-        bin.CopyTo(span[(at + 8)..]);
-        return glb;
     }
 }

@@ -13,9 +13,6 @@ namespace Overprint.Content.Models;
 /// </summary>
 public static class GltfPacker
 {
-    private const uint Magic = 0x46546C67; // "glTF"
-    private const uint JsonChunk = 0x4E4F534A; // "JSON"
-    private const uint BinChunk = 0x004E4942; // "BIN\0"
     private const string Meshopt = "EXT_meshopt_compression";
 
     /// <summary>
@@ -130,7 +127,7 @@ public static class GltfPacker
             root["bufferViews"] = views;
         }
 
-        return (Write(Encoding.UTF8.GetBytes(root.ToJsonString()), bin.ToArray()), used);
+        return (GlbContainer.Write(Encoding.UTF8.GetBytes(root.ToJsonString()), bin.ToArray()), used);
     }
 
     private static void Repoint(JsonObject holder, (int Buffer, long Offset)[] moved, string path, string what)
@@ -192,29 +189,5 @@ public static class GltfPacker
         {
             bin.WriteByte(0);
         }
-    }
-
-    private static byte[] Write(byte[] json, byte[] bin)
-    {
-        var jsonPadded = (json.Length + 3) / 4 * 4;
-        var total = 12 + 8 + jsonPadded + (bin.Length > 0 ? 8 + bin.Length : 0);
-        var glb = new byte[total];
-        var span = glb.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, Magic);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonPadded);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], JsonChunk);
-        json.CopyTo(span[20..]);
-        span.Slice(20 + json.Length, jsonPadded - json.Length).Fill((byte)' ');
-        if (bin.Length > 0)
-        {
-            var at = 20 + jsonPadded;
-            BinaryPrimitives.WriteUInt32LittleEndian(span[at..], (uint)bin.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[(at + 4)..], BinChunk);
-            bin.CopyTo(span[(at + 8)..]);
-        }
-
-        return glb;
     }
 }
